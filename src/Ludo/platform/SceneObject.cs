@@ -1,0 +1,152 @@
+using System.Numerics;
+
+namespace Ludo.Platform;
+
+/// <summary>
+/// A named node of a scene tree. Its world position is its parent's world position plus its local
+/// position; its rectangle (<see cref="Size"/>, centred on the position) is what is drawn and pressed.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> children = [];
+    private readonly List<Component> components = [];
+    private SceneObject? parent;
+
+    public SceneObject(string name, Scene scene)
+    {
+        Name = name;
+        Scene = scene;
+    }
+
+    public string Name { get; set; }
+
+    public string Tag { get; set; } = "";
+
+    public Scene Scene { get; }
+
+    /// <summary>The object's own shown flag.</summary>
+    public bool ActiveSelf { get; private set; } = true;
+
+    /// <summary>Shown, and every parent shown.</summary>
+    public bool ActiveInHierarchy => ActiveSelf && (parent is null || parent.ActiveInHierarchy);
+
+    public SceneObject? Parent => parent;
+
+    public IReadOnlyList<SceneObject> Children => children;
+
+    public IReadOnlyList<Component> Components => components;
+
+    public Vector3 LocalPosition { get; set; }
+
+    public Vector3 Position
+    {
+        get => parent is null ? LocalPosition : parent.Position + LocalPosition;
+        set => LocalPosition = parent is null ? value : value - parent.Position;
+    }
+
+    public Vector2 Position2 => new(Position.X, Position.Y);
+
+    /// <summary>Size of the rectangle drawn and pressed, in world units.</summary>
+    public Vector2 Size { get; set; }
+
+    /// <summary>An offset applied when drawing only (tokens sharing a cell fan out); it never moves the object.</summary>
+    public Vector2 DrawOffset { get; set; }
+
+    /// <summary>A scale applied when drawing only.</summary>
+    public float DrawScale { get; set; } = 1f;
+
+    public RectF Rect => RectF.Centered(Position2, Size);
+
+    public RectF DrawRect
+    {
+        get
+        {
+            var size = Size * DrawScale;
+            return RectF.Centered(Position2 + DrawOffset, size);
+        }
+    }
+
+    public void SetActive(bool active) => ActiveSelf = active;
+
+    public SceneObject SetParent(SceneObject? newParent, bool keepWorldPosition = false)
+    {
+        var world = Position;
+        parent?.children.Remove(this);
+        parent = newParent;
+        newParent?.children.Add(this);
+        if (keepWorldPosition)
+        {
+            Position = world;
+        }
+
+        Scene.TreeChanged();
+        return this;
+    }
+
+    /// <summary>Adds a component; a behaviour added after the scene was built takes part from the next frame.</summary>
+    public T Add<T>(T component)
+        where T : Component
+    {
+        component.Attach(this);
+        components.Add(component);
+        Scene.ComponentAdded(component);
+        return component;
+    }
+
+    public T? Get<T>()
+        where T : Component
+    {
+        foreach (var c in components)
+        {
+            if (c is T t)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public T Require<T>()
+        where T : Component =>
+        Get<T>() ?? throw new InvalidOperationException($"{Name} has no {typeof(T).Name}");
+
+    /// <summary>Invokes the named operation on every behaviour of this object that offers it.</summary>
+    public bool SendMessage(string operation)
+    {
+        var found = false;
+        foreach (var c in components)
+        {
+            if (c is Behaviour b && b.TryInvoke(operation))
+            {
+                found = true;
+            }
+        }
+
+        return found;
+    }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>A part of a scene object. Disabled components are not drawn, pressed or called.</summary>
+public abstract class Component
+{
+    private SceneObject? owner;
+
+    public SceneObject Owner => owner ?? throw new InvalidOperationException("component is not attached");
+
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Enabled and its object shown in the hierarchy.</summary>
+    public bool IsLive => Enabled && owner is not null && owner.ActiveInHierarchy;
+
+    public AppRun App => Owner.Scene.App;
+
+    internal void Attach(SceneObject o) => owner = o;
+
+    /// <summary>Draws the component into its object's draw rectangle; most components draw nothing.</summary>
+    public virtual void Draw(IPainter painter)
+    {
+    }
+}
