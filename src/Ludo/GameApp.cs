@@ -1,0 +1,16 @@
+using Ludo.Platform;
+using Ludo.Scenes;
+
+namespace Ludo;
+
+/// <summary>Registers the game's two scenes with an app run; "Main Menu" is the first scene.</summary>
+public static class GameApp
+{
+    public const string FirstScene = MenuScene.Name;
+
+    public static void Configure(AppRun app)
+    {
+        app.RegisterScene(MenuScene.Name, MenuScene.Build);
+        app.RegisterScene(BoardScene.Name, BoardScene.Build);
+    }
+}
