@@ -1,0 +1,6 @@
+namespace Ludo.Match;
+
+public sealed partial class GameScript
+{
+    private static string CellRecordOf(Token t) => t.Id;
+}
