@@ -32,7 +32,7 @@ public sealed partial class GameScript
     /// Picks uniformly, except that on a six a token at home is preferred with chance 1 in (11 − AILevel): the
     /// harder the level, the more often a six brings a new token out.
     /// </summary>
-    private SceneObject Choose(Colour c, List<SceneObject> candidates, IRandom random)
+    internal SceneObject Choose(Colour c, List<SceneObject> candidates, IRandom random)
     {
         if (selectDiceNumAnimation != 6)
         {

@@ -42,6 +42,8 @@ public sealed partial class GameScript
         new([R, B, Y], null, [B, R, Y], [R, B, Y], null, null),
     ];
 
+    private static readonly Colour[] TwoPlayerColours = [R, G];
+
     private static readonly FinishRow[] ThreePlayerRows =
     [
         new([R], [R], [R], [R], "Red Player WON", B),
@@ -135,7 +137,7 @@ public sealed partial class GameScript
     // Two players: each finished colour ends the match on its own, with the win sound every time.
     private void FinishTwoPlayers()
     {
-        foreach (var c in (Colour[])[R, G])
+        foreach (var c in TwoPlayerColours)
         {
             if (HasFinished(c))
             {
