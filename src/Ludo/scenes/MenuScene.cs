@@ -67,7 +67,9 @@ public static class MenuScene
         menu.easySelectedImage = MenuPictures.DifficultyButton("EASY", true);
         menu.mediumSelectedImage = MenuPictures.DifficultyButton("MEDIUM", true);
         menu.hardSelectedImage = MenuPictures.DifficultyButton("HARD", true);
-        menu.easyImage = AddButton(scene, screen, "EasyButton", new Vector2(-180, 90), DifficultyButtonSize, menu.easyNImage, menu.AIEasySelect).Require<Image>();
+
+        // The scene shows easy, the default level, as chosen; the menu's first start in a run resets that face.
+        menu.easyImage = AddButton(scene, screen, "EasyButton", new Vector2(-180, 90), DifficultyButtonSize, menu.easySelectedImage, menu.AIEasySelect).Require<Image>();
         menu.mediumImage = AddButton(scene, screen, "MediumButton", new Vector2(0, 90), DifficultyButtonSize, menu.mediumNImage, menu.AIMediumSelect).Require<Image>();
         menu.hardImage = AddButton(scene, screen, "HardButton", new Vector2(180, 90), DifficultyButtonSize, menu.hardNImage, menu.AIHardSelect).Require<Image>();
         return screen;
