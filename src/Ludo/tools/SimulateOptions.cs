@@ -1,0 +1,124 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+
+namespace Ludo.Tools;
+
+/// <summary>What `simulate` was asked to run.</summary>
+public sealed record SimulateOptions(int Players, bool VsComputer, string Level, int Matches, long Seed, int Jobs, string? TracePath, bool Json)
+{
+    public BotJourney Journey => new(VsComputer, Players, VsComputer ? Level : null);
+
+    /// <summary>The AI level of a difficulty word, as the menu stores it.</summary>
+    public int AILevel => Level switch
+    {
+        "easy" => 1,
+        "hard" => 10,
+        _ => 5,
+    };
+}
+
+/// <summary>
+/// The `simulate` command: runs whole matches headless through the real scenes, with the bot at every
+/// person's seat, and prints a summary. Bad arguments exit with code 2 after a one-line error.
+/// </summary>
+public static class SimulateCommand
+{
+    public const int BadArguments = 2;
+
+    private static readonly Option<int> PlayersOption = Ranged("--players", "Players at the table: 2, 3 or 4", 2, 4, required: true);
+    private static readonly Option<string> ModeOption = Choice("--mode", "friends: every colour a person; ai: Red against the computer", "friends", ["friends", "ai"]);
+    private static readonly Option<string> LevelOption = Choice("--level", "The computer's difficulty in ai mode", "medium", ["easy", "medium", "hard"]);
+    private static readonly Option<int> MatchesOption = Ranged("--matches", "How many matches", 1, int.MaxValue, required: true);
+    private static readonly Option<long> SeedOption = new("--seed") { Description = "Seeds every match (match i from the seed and i)", DefaultValueFactory = _ => 1 };
+    private static readonly Option<int> JobsOption = Ranged("--jobs", "Matches played at once (default: one per core)", 1, 1024, required: false);
+    private static readonly Option<FileInfo?> TraceOption = new("--trace") { Description = "Write every match as JSON lines to this file, in match order" };
+    private static readonly Option<bool> JsonOption = new("--json") { Description = "Print the summary as one JSON object" };
+
+    /// <summary>The command, for a root command's subcommands; its action runs the matches.</summary>
+    public static Command Create()
+    {
+        var command = new Command("simulate", "Play whole matches headless with the bot at every person's seat and print a summary");
+        command.Options.Add(PlayersOption);
+        command.Options.Add(ModeOption);
+        command.Options.Add(LevelOption);
+        command.Options.Add(MatchesOption);
+        command.Options.Add(SeedOption);
+        command.Options.Add(JobsOption);
+        command.Options.Add(TraceOption);
+        command.Options.Add(JsonOption);
+        command.SetAction(result => Simulate.Run(OptionsOf(result), Console.Out, Console.Error));
+        return command;
+    }
+
+    /// <summary>
+    /// Parses the arguments that follow "simulate" and runs. Parse errors are one line on standard error and
+    /// exit code 2; otherwise the exit code is the run's (0, or 1 when a match stalled or failed).
+    /// </summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        if (!TryParse(args, out var options, out var message))
+        {
+            error.WriteLine($"simulate: {message}");
+            return BadArguments;
+        }
+
+        return options is null ? 0 : Simulate.Run(options, output, error);
+    }
+
+    /// <summary>Parses the arguments after "simulate"; a null options with no error means help was asked for (and printed).</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out SimulateOptions? options, out string? error)
+    {
+        options = null;
+        error = null;
+        var command = Create();
+        command.Options.Add(new HelpOption());
+        var result = command.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            error = result.Errors[0].Message;
+            return false;
+        }
+
+        if (result.Action is HelpAction)
+        {
+            result.Invoke();
+            return true;
+        }
+
+        options = OptionsOf(result);
+        return true;
+    }
+
+    private static SimulateOptions OptionsOf(ParseResult result) => new(
+        result.GetValue(PlayersOption),
+        result.GetValue(ModeOption) == "ai",
+        result.GetValue(LevelOption)!,
+        result.GetValue(MatchesOption),
+        result.GetValue(SeedOption),
+        result.GetValue(JobsOption) is var jobs and > 0 ? jobs : Environment.ProcessorCount,
+        result.GetValue(TraceOption)?.FullName,
+        result.GetValue(JsonOption));
+
+    private static Option<int> Ranged(string name, string description, int min, int max, bool required)
+    {
+        var option = new Option<int>(name) { Description = description, Required = required };
+        option.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && r.GetValueOrDefault<int>() is var v && (v < min || v > max))
+            {
+                r.AddError(max == int.MaxValue || max > 100
+                    ? $"{name} must be at least {min}, not {v}"
+                    : $"{name} must be from {min} to {max}, not {v}");
+            }
+        });
+        return option;
+    }
+
+    private static Option<string> Choice(string name, string description, string fallback, string[] words)
+    {
+        var option = new Option<string>(name) { Description = description, DefaultValueFactory = _ => fallback };
+        option.AcceptOnlyFromAmong(words);
+        return option;
+    }
+}

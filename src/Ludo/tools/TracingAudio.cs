@@ -1,0 +1,22 @@
+using Ludo.Platform;
+
+namespace Ludo.Tools;
+
+/// <summary>
+/// Wraps a host's audio device and writes a "sound" line for every play while the app run is traced. The
+/// channel's name is its clip's: "button", "dismissal", "dice", "win", "safeHouse" or "player".
+/// </summary>
+public sealed class TracingAudio(IAudioDevice inner, AppRun app) : IAudioDevice
+{
+    public void Play(SoundChannel channel)
+    {
+        if (MatchTrace.Of(app) is { } trace && channel.Clip is { } clip)
+        {
+            trace.Sound(clip.Name);
+        }
+
+        inner.Play(channel);
+    }
+
+    public void Release(SoundChannel channel) => inner.Release(channel);
+}
