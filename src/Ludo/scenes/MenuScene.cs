@@ -13,10 +13,12 @@ public static class MenuScene
 {
     public const string Name = "Main Menu";
 
-    /// <summary>Where the bottom-left quit and back buttons sit; the store link mirrors it at the right.</summary>
+    /// <summary>Where the bottom-left quit and back buttons sit.</summary>
     public static readonly Vector2 CornerButtonSize = new(124, 44);
     public static readonly Vector2 QuitPosition = new(82, 466);
-    public static readonly Vector2 StoreLinkPosition = new(800 - 82, 466);
+
+    /// <summary>The free spot at the bottom right, kept for the "MORE GAMES" store link (180 × 44 fits).</summary>
+    public static readonly Vector2 StoreLinkPosition = new(800 - 20 - 90, 466);
 
     private static readonly Vector2 CountButtonSize = new(160, 88);
     private static readonly Vector2 DifficultyButtonSize = new(150, 50);
