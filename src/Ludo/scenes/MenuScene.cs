@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ludo.Extras;
 using Ludo.Menu;
 using Ludo.Platform;
 using Ludo.Sound;
@@ -35,6 +36,7 @@ public static class MenuScene
         menu.aiPlayerSelectionContainer = BuildAIScreen(scene, menu);
         menu.quitObjRef = AddButton(scene, null, "QuitButton", QuitPosition, CornerButtonSize, Theme.ButtonPicture("QUIT", Theme.Danger), menu.quit);
         menu.backObjRef = AddButton(scene, null, "BackButton", QuitPosition, CornerButtonSize, MenuPictures.BackButton(), menu.BackButtonHit);
+        MoreApps.AddButton(scene, StoreLinkPosition);
     }
 
     private static SceneObject BuildModeScreen(Scene scene, MainMenuScript menu)
