@@ -7,7 +7,8 @@ namespace Ludo.Platform.Desktop;
 /// <summary>
 /// Gathers input between frames. raylib only keeps the state of the latest poll, so the host polls every few
 /// milliseconds and this collects after each poll: every press with its place, and every key that went
-/// down, so a click or a tap shorter than a frame still reaches the game.
+/// down, so a click or a tap shorter than a frame still reaches the game. A press and release that arrive
+/// in the same poll (a synthetic click, as xdotool's "click" sends) still cancel out inside raylib.
 /// </summary>
 internal sealed class DesktopInput
 {
