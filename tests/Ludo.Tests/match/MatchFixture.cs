@@ -1,5 +1,6 @@
 using Ludo.Match;
 using Ludo.Menu;
+using Ludo.Pieces;
 using Ludo.Platform;
 using Ludo.Platform.Headless;
 
@@ -90,6 +91,13 @@ internal sealed class MatchFixture
         obj.Position = s == 0 ? Game.homePositions[t.Index] : Game.movementBlocks[(int)t.Colour][s - 1].Position;
         Host.Frame();
     }
+
+    public string CellRecord(Token t) => TokenPiece.RecordOf(t);
+
+    public void SetCellRecord(Token t, string name) => Host.App.State<CellRecords>().Names[t.Index] = name;
+
+    /// <summary>Presses NO on the exit confirmation.</summary>
+    public void PressNo() => Assert.True(Host.Tap("NoButton"));
 
     public int Sound(string clip) => Sounds.Count(s => s == clip);
 
