@@ -30,14 +30,14 @@ internal sealed class ScriptedRandom(params int[] values) : IRandom
 /// <summary>A board scene in the headless host with scripted dice, and the steps the tests read as.</summary>
 internal sealed class MatchFixture
 {
-    public MatchFixture(int players, bool ai = false, int aiLevel = 5, int seed = 1, ScriptedRandom? dice = null)
+    public MatchFixture(int players, bool ai = false, int aiLevel = 5, int seed = 1, bool scriptedDice = true)
     {
         Host = new HeadlessHost(GameApp.Configure, seed);
         MainMenuScript.howManyPlayers = players;
         MainMenuScript.isAIActive = ai;
         MainMenuScript.AILevel = aiLevel;
-        Dice = dice ?? new ScriptedRandom();
-        if (dice is not null || seed == 1)
+        Dice = new ScriptedRandom();
+        if (scriptedDice)
         {
             Host.App.Random.MatchFactory = _ => Dice;
         }
