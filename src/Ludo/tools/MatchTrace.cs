@@ -1,0 +1,227 @@
+using System.Text;
+using System.Text.Json;
+using Ludo.Match;
+using Ludo.Platform;
+
+namespace Ludo.Tools;
+
+/// <summary>
+/// The match trace: one JSON object per line, written by the game code as things happen. Every event line
+/// carries "t", the seconds of game time since the board scene loaded. The format is public (see the README):
+/// keep it exactly so.
+/// </summary>
+public sealed class MatchTrace : IDisposable
+{
+    private readonly Stream stream;
+    private readonly bool ownsStream;
+    private readonly Utf8JsonWriter json;
+    private readonly DebugLog log;
+    private double matchStart;
+    private AppRun? app;
+
+    public MatchTrace(Stream stream, bool ownsStream, DebugLog log)
+    {
+        this.stream = stream;
+        this.ownsStream = ownsStream;
+        this.log = log;
+        json = new Utf8JsonWriter(stream, new JsonWriterOptions { SkipValidation = true });
+        log.GameLine += Log;
+    }
+
+    /// <summary>The seed written in the next match header.</summary>
+    public long Seed { get; set; }
+
+    /// <summary>The trace of an app run, or null when it is not traced (the common case: no work at all).</summary>
+    public static MatchTrace? Of(AppRun app) => app.State<Holder>().Trace;
+
+    /// <summary>Starts tracing an app run.</summary>
+    public void Attach(AppRun run)
+    {
+        app = run;
+        run.State<Holder>().Trace = this;
+    }
+
+    public void Match(int players, bool ai, int level, GameScript game)
+    {
+        matchStart = app?.Clock.Time ?? 0;
+        json.WriteStartObject();
+        json.WriteString("type", "match");
+        json.WriteNumber("players", players);
+        json.WriteBoolean("ai", ai);
+        json.WriteNumber("level", level);
+        json.WriteNumber("seed", Seed);
+        json.WriteStartObject("paths");
+        foreach (var c in Colours.All)
+        {
+            json.WriteStartArray(c.Id());
+            foreach (var cell in game.movementBlocks[(int)c])
+            {
+                json.WriteStringValue(cell.Name);
+            }
+
+            json.WriteEndArray();
+        }
+
+        json.WriteEndObject();
+        End();
+    }
+
+    public void Roll(string colour, int value)
+    {
+        Begin("roll");
+        json.WriteString("colour", colour);
+        json.WriteNumber("value", value);
+        End();
+    }
+
+    /// <summary>The end of an evaluation: outcome is "pick", "auto", "pass" or "none".</summary>
+    public void Evaluate(string colour, int value, ReadOnlySpan<Token> movable, string outcome)
+    {
+        Begin("evaluate");
+        json.WriteString("colour", colour);
+        json.WriteNumber("value", value);
+        json.WriteStartArray("movable");
+        foreach (var t in movable)
+        {
+            json.WriteStringValue(t.Id);
+        }
+
+        json.WriteEndArray();
+        json.WriteString("outcome", outcome);
+        End();
+    }
+
+    public void Move(Token token, int from, int to)
+    {
+        Begin("move");
+        json.WriteString("token", token.Id);
+        json.WriteNumber("from", from);
+        json.WriteNumber("to", to);
+        End();
+    }
+
+    public void NoMove(Token token, int steps)
+    {
+        Begin("nomove");
+        json.WriteString("token", token.Id);
+        json.WriteNumber("steps", steps);
+        End();
+    }
+
+    public void Cell(Token token, string cell)
+    {
+        Begin("cell");
+        json.WriteString("token", token.Id);
+        json.WriteString("cell", cell);
+        End();
+    }
+
+    public void Capture(Token token, Token by, string cell)
+    {
+        Begin("capture");
+        json.WriteString("token", token.Id);
+        json.WriteString("by", by.Id);
+        json.WriteString("cell", cell);
+        End();
+    }
+
+    public void Finish(string colour)
+    {
+        Begin("finish");
+        json.WriteString("colour", colour);
+        End();
+    }
+
+    public void Handover(string colour)
+    {
+        Begin("handover");
+        json.WriteString("colour", colour);
+        End();
+    }
+
+    public void State(GameScript game)
+    {
+        Begin("state");
+        json.WriteString("playerTurn", game.PlayerTurn);
+        json.WriteStartObject("steps");
+        foreach (var t in Token.All)
+        {
+            json.WriteNumber(t.Id, game.StepsOf(t));
+        }
+
+        json.WriteEndObject();
+        json.WriteStartObject("house");
+        foreach (var c in Colours.All)
+        {
+            json.WriteNumber(c.Id(), game.InHouse(c));
+        }
+
+        json.WriteEndObject();
+        End();
+    }
+
+    public void Sound(string channel)
+    {
+        Begin("sound");
+        json.WriteString("channel", channel);
+        End();
+    }
+
+    public void Results(IReadOnlyList<string> winners, string heading)
+    {
+        Begin("results");
+        json.WriteStartArray("winners");
+        foreach (var w in winners)
+        {
+            json.WriteStringValue(w);
+        }
+
+        json.WriteEndArray();
+        json.WriteString("heading", heading);
+        End();
+    }
+
+    public void Dispose()
+    {
+        log.GameLine -= Log;
+        json.Flush();
+        json.Dispose();
+        if (ownsStream)
+        {
+            stream.Dispose();
+        }
+    }
+
+    private void Log(string line)
+    {
+        Begin("log");
+        json.WriteString("text", line);
+        End();
+    }
+
+    private void Begin(string type)
+    {
+        json.WriteStartObject();
+        json.WriteString("type", type);
+        json.WriteNumber("t", Math.Round((app?.Clock.Time ?? 0) - matchStart, 4));
+    }
+
+    private void End()
+    {
+        json.WriteEndObject();
+        json.Flush();
+        stream.WriteByte((byte)'\n');
+        json.Reset();
+    }
+
+    private sealed class Holder
+    {
+        public MatchTrace? Trace;
+    }
+
+    /// <summary>Opens a trace file for writing, UTF-8, replacing an old one.</summary>
+    public static MatchTrace ToFile(string path, DebugLog log) =>
+        new(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16), ownsStream: true, log);
+
+    internal static string Utf8(MemoryStream s) => Encoding.UTF8.GetString(s.ToArray());
+}
