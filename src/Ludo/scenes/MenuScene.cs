@@ -1,17 +1,110 @@
+using System.Numerics;
+using Ludo.Extras;
 using Ludo.Menu;
 using Ludo.Platform;
 using Ludo.Sound;
 
 namespace Ludo.Scenes;
 
-/// <summary>Builds the scene "Main Menu".</summary>
+/// <summary>
+/// Builds the scene "Main Menu" on the 800 × 500 canvas: the title above, one of three screens in the middle,
+/// quit or back at the bottom left. The bottom right is kept free for the store link.
+/// </summary>
 public static class MenuScene
 {
     public const string Name = "Main Menu";
 
+    /// <summary>Where the bottom-left quit and back buttons sit.</summary>
+    public static readonly Vector2 CornerButtonSize = new(124, 44);
+    public static readonly Vector2 QuitPosition = new(82, 466);
+
+    /// <summary>The free spot at the bottom right, kept for the "MORE GAMES" store link (180 × 44 fits).</summary>
+    public static readonly Vector2 StoreLinkPosition = new(800 - 20 - 90, 466);
+
+    private static readonly Vector2 CountButtonSize = new(160, 88);
+    private static readonly Vector2 DifficultyButtonSize = new(150, 50);
+
     public static void Build(Scene scene)
     {
         SoundManagerScript.AddTo(scene);
-        scene.Create("MainMenu").Add(new MainMenuScript());
+        scene.Create("Background", local: new Vector2(400, 250), size: new Vector2(800, 500)).Add(new Image(MenuPictures.Backdrop));
+        scene.Create("Title", local: new Vector2(400, 82), size: new Vector2(600, 120)).Add(new Image(MenuPictures.Title));
+
+        var menu = scene.Create("MainMenu").Add(new MainMenuScript());
+        menu.gameSelectionCotainer = BuildModeScreen(scene, menu);
+        menu.friendsPlayerSelectionContainer = BuildFriendsScreen(scene, menu);
+        menu.aiPlayerSelectionContainer = BuildAIScreen(scene, menu);
+        menu.quitObjRef = AddButton(scene, null, "QuitButton", QuitPosition, CornerButtonSize, Theme.ButtonPicture("QUIT", Theme.Danger), menu.quit);
+        menu.backObjRef = AddButton(scene, null, "BackButton", QuitPosition, CornerButtonSize, MenuPictures.BackButton(), menu.BackButtonHit);
+        MoreApps.AddButton(scene, StoreLinkPosition);
+    }
+
+    private static SceneObject BuildModeScreen(Scene scene, MainMenuScript menu)
+    {
+        var screen = Card(scene, "ModeScreen", new Vector2(400, 292), new Vector2(440, 224));
+        Heading(scene, screen, "ModeHeading", "CHOOSE A MODE", -80);
+        var size = new Vector2(330, 62);
+        AddButton(scene, screen, "VsFriendsButton", new Vector2(0, -14), size, MenuPictures.ModeButton("VS FRIENDS", MenuPictures.FriendsIcon), menu.vsFriendsSelect);
+        AddButton(scene, screen, "VsAIButton", new Vector2(0, 66), size, MenuPictures.ModeButton("VS COMPUTER", MenuPictures.ComputerIcon), menu.vsAISelect);
+        return screen;
+    }
+
+    private static SceneObject BuildFriendsScreen(Scene scene, MainMenuScript menu)
+    {
+        var screen = Card(scene, "FriendsScreen", new Vector2(400, 292), new Vector2(580, 224));
+        Heading(scene, screen, "FriendsHeading", "VS FRIENDS", -82);
+        Caption(scene, screen, "FriendsCaption", "How many players? Pass the device round.", -56);
+        CountRow(scene, screen, 30, false, ["TwoPlayersButton", "ThreePlayersButton", "FourPlayersButton"], [menu.two_player, menu.three_player, menu.four_player]);
+        return screen;
+    }
+
+    private static SceneObject BuildAIScreen(Scene scene, MainMenuScript menu)
+    {
+        var screen = Card(scene, "AIScreen", new Vector2(400, 296), new Vector2(580, 284));
+        Heading(scene, screen, "AIHeading", "VS COMPUTER", -110);
+        CountRow(scene, screen, -36, true, ["TwoPlayersAIButton", "ThreePlayersAIButton", "FourPlayersAIButton"], [menu.two_player_AI, menu.three_player_AI, menu.four_player_AI]);
+        Caption(scene, screen, "DifficultyCaption", "DIFFICULTY", 40);
+        menu.easyNImage = MenuPictures.DifficultyButton("EASY", false);
+        menu.mediumNImage = MenuPictures.DifficultyButton("MEDIUM", false);
+        menu.hardNImage = MenuPictures.DifficultyButton("HARD", false);
+        menu.easySelectedImage = MenuPictures.DifficultyButton("EASY", true);
+        menu.mediumSelectedImage = MenuPictures.DifficultyButton("MEDIUM", true);
+        menu.hardSelectedImage = MenuPictures.DifficultyButton("HARD", true);
+
+        // The scene shows easy, the default level, as chosen; the menu's first start in a run resets that face.
+        menu.easyImage = AddButton(scene, screen, "EasyButton", new Vector2(-180, 88), DifficultyButtonSize, menu.easySelectedImage, menu.AIEasySelect).Require<Image>();
+        menu.mediumImage = AddButton(scene, screen, "MediumButton", new Vector2(0, 88), DifficultyButtonSize, menu.mediumNImage, menu.AIMediumSelect).Require<Image>();
+        menu.hardImage = AddButton(scene, screen, "HardButton", new Vector2(180, 88), DifficultyButtonSize, menu.hardNImage, menu.AIHardSelect).Require<Image>();
+        return screen;
+    }
+
+    private static void CountRow(Scene scene, SceneObject screen, float y, bool vsComputer, string[] names, Action[] operations)
+    {
+        for (var i = 0; i < names.Length; i++)
+        {
+            var players = i + 2;
+            AddButton(scene, screen, names[i], new Vector2((i - 1) * 180, y), CountButtonSize, MenuPictures.PlayerCountButton(players, vsComputer), operations[i]);
+        }
+    }
+
+    private static SceneObject Card(Scene scene, string name, Vector2 centre, Vector2 size)
+    {
+        var card = scene.Create(name, local: centre, size: size);
+        card.Add(new Image(Theme.CardPicture($"card {name}")));
+        return card;
+    }
+
+    private static void Heading(Scene scene, SceneObject screen, string name, string text, float y) =>
+        scene.Create(name, screen, new Vector2(0, y), new Vector2(screen.Size.X - 40, 30)).Add(new TextLabel(text, 26f, Theme.Ink));
+
+    private static void Caption(Scene scene, SceneObject screen, string name, string text, float y) =>
+        scene.Create(name, screen, new Vector2(0, y), new Vector2(screen.Size.X - 40, 20)).Add(new TextLabel(text, 15f, Theme.InkSoft));
+
+    private static SceneObject AddButton(Scene scene, SceneObject? parent, string name, Vector2 at, Vector2 size, Picture face, Action pressed)
+    {
+        var o = scene.Create(name, parent, at, size);
+        o.Add(new Image(face));
+        o.Add(new Button()).Pressed += pressed;
+        return o;
     }
 }

@@ -1,0 +1,200 @@
+using System.Numerics;
+using Ludo.Match;
+using Ludo.Platform;
+
+namespace Ludo.Scenes;
+
+/// <summary>The menu's drawn pictures: backdrop, title, and the faces of its buttons.</summary>
+public static class MenuPictures
+{
+    private static readonly Color Unselected = Color.Hex("#8C95A6");
+    private static readonly Colour[] TitleColours = [Colour.Red, Colour.Blue, Colour.Green, Colour.Yellow];
+
+    /// <summary>A dark vertical gradient with the four home colours glowing softly from the corners, as on the board.</summary>
+    public static readonly Picture Backdrop = new DrawnPicture("menu backdrop", (p, r) =>
+    {
+        const int strips = 24;
+        var h = r.H / strips;
+        for (var i = 0; i < strips; i++)
+        {
+            var c = Theme.Background.Lerp(Theme.BackgroundLight, (float)i / (strips - 1));
+            p.FillRect(new RectF(r.X, r.Y + (i * h), r.W, h + 1), c);
+        }
+
+        // Red bottom-left, Blue top-left, Green top-right, Yellow bottom-right.
+        Vector2[] corners = [new(r.X, r.Bottom), new(r.X, r.Y), new(r.Right, r.Y), new(r.Right, r.Bottom)];
+        for (var i = 0; i < corners.Length; i++)
+        {
+            var c = Theme.Of((Colour)i);
+            for (var ring = 0; ring < 8; ring++)
+            {
+                p.FillCircle(corners[i], 180 - (ring * 20), c.Fade(0.04f));
+            }
+        }
+    }, cacheable: true);
+
+    /// <summary>"LUDO" in the four colours, outlined, with a small board on either side.</summary>
+    public static readonly Picture Title = new DrawnPicture("menu title", (p, r) =>
+    {
+        const float size = 96f;
+        const float gap = 6f;
+        Span<float> widths = stackalloc float[TitleColours.Length];
+        var total = -gap;
+        for (var i = 0; i < TitleColours.Length; i++)
+        {
+            widths[i] = p.MeasureText("LUDO"[i].ToString(), size).X;
+            total += widths[i] + gap;
+        }
+
+        var x = r.Center.X - (total / 2);
+        var y = r.Center.Y;
+        for (var i = 0; i < TitleColours.Length; i++)
+        {
+            var letter = "LUDO"[i].ToString();
+            var centre = new Vector2(x + (widths[i] / 2), y);
+            p.Text(letter, centre + new Vector2(0, 7), size, Theme.Shadow);
+            for (var k = 0; k < 8; k++)
+            {
+                var a = k * MathF.PI / 4;
+                p.Text(letter, centre + (new Vector2(MathF.Cos(a), MathF.Sin(a)) * 3f), size, Theme.Panel);
+            }
+
+            p.Text(letter, centre, size, Theme.Of(TitleColours[i]));
+            x += widths[i] + gap;
+        }
+
+        var emblem = MathF.Min(r.H * 0.62f, 72f);
+        var offset = (total / 2) + 30 + (emblem / 2);
+        Board(p, RectF.Centered(new Vector2(r.Center.X - offset, y), new Vector2(emblem)));
+        Board(p, RectF.Centered(new Vector2(r.Center.X + offset, y), new Vector2(emblem)));
+    });
+
+    /// <summary>A wide button with a small icon at its left.</summary>
+    public static Picture ModeButton(string label, Action<IPainter, Vector2, float> icon)
+    {
+        var face = Theme.ButtonPicture(label, textSize: 24f);
+        return new DrawnPicture($"mode {label}", (p, r) =>
+        {
+            face.Draw(p, r);
+            icon(p, new Vector2(r.X + (r.H * 0.75f), r.Center.Y - 1.5f), r.H * 0.5f);
+        });
+    }
+
+    /// <summary>Two people side by side.</summary>
+    public static void FriendsIcon(IPainter p, Vector2 c, float s)
+    {
+        Person(p, c + new Vector2(s * 0.22f, 0), s * 0.8f, Color.White.Fade(0.75f));
+        Person(p, c - new Vector2(s * 0.22f, 0), s * 0.8f, Color.White);
+    }
+
+    /// <summary>A small monitor.</summary>
+    public static void ComputerIcon(IPainter p, Vector2 c, float s)
+    {
+        var screen = RectF.Centered(c - new Vector2(0, s * 0.12f), new Vector2(s, s * 0.68f));
+        p.FillRoundedRect(screen, s * 0.08f, Color.White);
+        p.FillRect(screen.Inset(s * 0.09f), Theme.ButtonFaceDark);
+        p.FillRect(RectF.Centered(new Vector2(c.X, screen.Bottom + (s * 0.1f)), new Vector2(s * 0.14f, s * 0.2f)), Color.White);
+        p.FillRoundedRect(RectF.Centered(new Vector2(c.X, screen.Bottom + (s * 0.22f)), new Vector2(s * 0.5f, s * 0.08f)), s * 0.04f, Color.White);
+    }
+
+    /// <summary>A player-count button: the count, the marks of the colours in play, and who plays them.</summary>
+    public static Picture PlayerCountButton(int players, bool vsComputer)
+    {
+        var face = Theme.ButtonPicture("", vsComputer ? Theme.ButtonFace.Lerp(Theme.Ok, 0.35f) : Theme.ButtonFace);
+        var caption = vsComputer ? $"YOU VS {players - 1} CPU" : "FRIENDS";
+        return new DrawnPicture($"players {players}{(vsComputer ? " vs computer" : "")}", (p, r) =>
+        {
+            face.Draw(p, r);
+            p.Text($"{players} PLAYERS", new Vector2(r.Center.X, r.Y + (r.H * 0.27f)), 22f, Color.White);
+            var colours = Colours.InPlay(players);
+            const float mark = 16f;
+            const float step = 26f;
+            var x0 = r.Center.X - ((colours.Count - 1) * step / 2);
+            var my = r.Y + (r.H * 0.56f);
+            for (var i = 0; i < colours.Count; i++)
+            {
+                var at = new Vector2(x0 + (i * step), my);
+                p.FillCircle(at, (mark / 2) + 4, Color.White);
+                Theme.Mark(p, colours[i], at, mark, Theme.Of(colours[i]));
+            }
+
+            p.Text(caption, new Vector2(r.Center.X, r.Y + (r.H * 0.81f)), 13f, Color.White.Fade(0.85f));
+        });
+    }
+
+    /// <summary>
+    /// A difficulty face. The selected look is gold, ringed and ticked; the unselected one is a quiet grey, so
+    /// the chosen level stands out at a glance.
+    /// </summary>
+    public static Picture DifficultyButton(string label, bool selected)
+    {
+        var face = Theme.ButtonPicture("", selected ? Theme.Accent : Unselected);
+        return new DrawnPicture($"{label.ToLowerInvariant()} {(selected ? "selected" : "unselected")}", (p, r) =>
+        {
+            if (selected)
+            {
+                p.StrokeRoundedRect(r.Inset(-5), (MathF.Min(r.H, r.W) * 0.28f) + 5, 3f, Theme.Accent.Shade(-0.35f));
+            }
+
+            face.Draw(p, r);
+            if (selected)
+            {
+                var c = new Vector2(r.X + 22, r.Center.Y - 1.5f);
+                p.Line(c + new Vector2(-7, 0), c + new Vector2(-2, 6), 3.5f, Theme.Ink);
+                p.Line(c + new Vector2(-2, 6), c + new Vector2(8, -7), 3.5f, Theme.Ink);
+            }
+
+            p.Text(label, new Vector2(r.Center.X + (selected ? 8 : 0), r.Center.Y - 1.5f), 20f, selected ? Theme.Ink : Color.White.Fade(0.8f));
+        });
+    }
+
+    /// <summary>The back button: an arrow and the word.</summary>
+    public static Picture BackButton()
+    {
+        var face = Theme.ButtonPicture("", Theme.ButtonFaceDark);
+        return new DrawnPicture("button BACK", (p, r) =>
+        {
+            face.Draw(p, r);
+            var c = new Vector2(r.X + 22, r.Center.Y - 1.5f);
+            p.FillTriangle(c + new Vector2(-7, 0), c + new Vector2(5, 8), c + new Vector2(5, -8), Color.White);
+            p.Text("BACK", new Vector2(r.Center.X + 10, r.Center.Y - 1.5f), 20f, Color.White);
+        });
+    }
+
+    /// <summary>A tiny board: four coloured homes around a cross, and the house triangles in the middle.</summary>
+    private static void Board(IPainter p, RectF r)
+    {
+        var s = r.W;
+        p.FillRoundedRect(r with { Y = r.Y + 4 }, s * 0.12f, Theme.Shadow);
+        p.FillRoundedRect(r, s * 0.12f, Theme.Panel);
+        var home = s * 0.4f;
+        var pad = s * 0.04f;
+
+        // Same corners as the board: Red bottom-left, Blue top-left, Green top-right, Yellow bottom-right.
+        Vector2[] origins = [new(r.X + pad, r.Bottom - pad - home), new(r.X + pad, r.Y + pad), new(r.Right - pad - home, r.Y + pad), new(r.Right - pad - home, r.Bottom - pad - home)];
+        for (var i = 0; i < origins.Length; i++)
+        {
+            var c = Theme.Of((Colour)i);
+            var box = new RectF(origins[i].X, origins[i].Y, home - pad, home - pad);
+            p.FillRoundedRect(box, s * 0.06f, c);
+            p.FillCircle(box.Center, box.W * 0.26f, Theme.Panel);
+        }
+
+        var m = r.Center;
+        var h = s * 0.1f;
+        var tl = m + new Vector2(-h, -h);
+        var tr = m + new Vector2(h, -h);
+        var br = m + new Vector2(h, h);
+        var bl = m + new Vector2(-h, h);
+        p.FillTriangle(bl, m, tl, Theme.Of(Colour.Blue));
+        p.FillTriangle(tl, m, tr, Theme.Of(Colour.Green));
+        p.FillTriangle(tr, m, br, Theme.Of(Colour.Yellow));
+        p.FillTriangle(br, m, bl, Theme.Of(Colour.Red));
+    }
+
+    private static void Person(IPainter p, Vector2 c, float s, Color color)
+    {
+        p.FillCircle(c - new Vector2(0, s * 0.28f), s * 0.2f, color);
+        p.FillRoundedRect(RectF.Centered(c + new Vector2(0, s * 0.22f), new Vector2(s * 0.62f, s * 0.42f)), s * 0.2f, color);
+    }
+}

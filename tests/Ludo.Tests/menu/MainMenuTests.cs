@@ -1,0 +1,249 @@
+using Ludo.Menu;
+using Ludo.Platform;
+using Ludo.Platform.Headless;
+using Ludo.Scenes;
+using Ludo.Sound;
+
+namespace Ludo.Tests.Menu;
+
+public sealed class MainMenuTests
+{
+    private const string ModeScreen = "ModeScreen QuitButton";
+    private const string FriendsScreen = "FriendsScreen BackButton";
+    private const string AIScreen = "AIScreen BackButton";
+
+    private static readonly string[] ScreenObjects = ["ModeScreen", "FriendsScreen", "AIScreen", "QuitButton", "BackButton"];
+
+    [Theory]
+    [InlineData(new string[0], ModeScreen)]
+    [InlineData(new[] { "VsFriendsButton" }, FriendsScreen)]
+    [InlineData(new[] { "VsAIButton" }, AIScreen)]
+    [InlineData(new[] { "VsFriendsButton", "BackButton" }, ModeScreen)]
+    [InlineData(new[] { "VsAIButton", "BackButton" }, ModeScreen)]
+    [InlineData(new[] { "VsAIButton", "BackButton", "VsFriendsButton" }, FriendsScreen)]
+    [InlineData(new[] { "VsFriendsButton", "BackButton", "VsAIButton" }, AIScreen)]
+    public void Each_press_plays_the_button_sound_and_shows_one_screen(string[] presses, string shown)
+    {
+        var (host, _) = StartMenu("easy");
+
+        foreach (var button in presses)
+        {
+            Assert.True(host.Tap(button), $"{button} is not shown");
+        }
+
+        Assert.Equal(shown, Shown(host));
+        Assert.Equal(Enumerable.Repeat("button", presses.Length), host.Audio.Played);
+    }
+
+    [Theory]
+    [InlineData("VsFriendsButton", "TwoPlayersButton", 2, 7, false)]
+    [InlineData("VsFriendsButton", "ThreePlayersButton", 3, 7, false)]
+    [InlineData("VsFriendsButton", "FourPlayersButton", 4, 7, false)]
+    [InlineData("VsAIButton", "TwoPlayersAIButton", 2, 1, true)]
+    [InlineData("VsAIButton", "ThreePlayersAIButton", 3, 2, true)]
+    [InlineData("VsAIButton", "FourPlayersAIButton", 4, 3, true)]
+    public void A_player_count_writes_the_settings_and_loads_the_board(string mode, string count, int players, int computerSeats, bool vsComputer)
+    {
+        var (host, _) = StartMenu("hard");
+
+        // A previous match's seats: the friends buttons must leave them alone.
+        MainMenuScript.howManyAIPlayers = 7;
+        MainMenuScript.isAIActive = !vsComputer;
+        host.Tap(mode);
+        Assert.True(host.Tap(count));
+
+        Assert.Equal(BoardScene.Name, host.Scene.Name);
+        Assert.Equal(players, MainMenuScript.howManyPlayers);
+        Assert.Equal(computerSeats, MainMenuScript.howManyAIPlayers);
+        Assert.Equal(vsComputer, MainMenuScript.isAIActive);
+        Assert.Equal(10, MainMenuScript.AILevel);
+        Assert.Equal(["button", "button"], host.Audio.Played);
+    }
+
+    [Fact]
+    public void The_back_key_does_nothing_on_the_mode_screen()
+    {
+        var (host, _) = StartMenu("easy");
+
+        host.HoldKey(Key.Escape, 10);
+        host.Frames(10);
+
+        Assert.Equal(ModeScreen, Shown(host));
+        Assert.False(host.App.QuitRequested);
+        Assert.Empty(host.Audio.Played);
+    }
+
+    [Theory]
+    [InlineData("VsFriendsButton")]
+    [InlineData("VsAIButton")]
+    public void Holding_the_back_key_on_a_player_count_screen_returns_once(string mode)
+    {
+        var (host, _) = StartMenu("easy");
+        host.Tap(mode);
+
+        host.HoldKey(Key.Escape, 20);
+        host.Frames(20);
+
+        Assert.Equal(ModeScreen, Shown(host));
+        Assert.Equal(["button", "button"], host.Audio.Played);
+    }
+
+    [Fact]
+    public void Quit_plays_the_button_sound_and_ends_the_app()
+    {
+        var (host, _) = StartMenu("easy");
+
+        host.Tap("QuitButton");
+
+        Assert.True(host.App.QuitRequested);
+        Assert.Equal(["button"], host.Audio.Played);
+    }
+
+    [Theory]
+    [InlineData("easy", 1, 0)]
+    [InlineData("medium", 5, 1)]
+    [InlineData("hard", 10, 2)]
+    [InlineData(null, 1, 0)]
+    [InlineData("Hard", 5, -1)]
+    [InlineData("EASY", 5, -1)]
+    [InlineData("", 5, -1)]
+    [InlineData("expert", 5, -1)]
+    public void The_stored_level_is_restored_silently_at_start(string? stored, int aiLevel, int selected)
+    {
+        var (host, writes) = StartMenu(stored);
+
+        Assert.Equal(aiLevel, MainMenuScript.AILevel);
+        Assert.Equal(selected, SelectedFace(host));
+        Assert.Empty(host.Audio.Played);
+
+        // A recognised word (or the missing key's "easy") is written back; an unknown one stays as it was.
+        string[] written = selected < 0 ? [] : [Words[selected]];
+        Assert.Equal(written, writes.Writes);
+        Assert.Equal(stored ?? "easy", host.Settings.TryGet("AILevel", out var now) ? now : null);
+    }
+
+    [Theory]
+    [InlineData("hard", "EasyButton", 1, 0)]
+    [InlineData("easy", "MediumButton", 5, 1)]
+    [InlineData("easy", "HardButton", 10, 2)]
+    [InlineData("medium", "MediumButton", 5, 1)]
+    [InlineData("nonsense", "HardButton", 10, 2)]
+    public void Pressing_a_difficulty_plays_the_sound_and_stores_the_word(string stored, string button, int aiLevel, int selected)
+    {
+        var (host, writes) = StartMenu(stored);
+        host.Tap("VsAIButton");
+        var before = writes.Writes.Count;
+
+        Assert.True(host.Tap(button));
+
+        Assert.Equal(aiLevel, MainMenuScript.AILevel);
+        Assert.Equal(selected, SelectedFace(host));
+        Assert.Equal(["button", "button"], host.Audio.Played);
+        Assert.Equal([Words[selected]], writes.Writes.Skip(before));
+    }
+
+    [Fact]
+    public void Only_the_first_start_in_a_run_resets_the_easy_face()
+    {
+        var (host, _) = StartMenu("bogus");
+        var menu = Menu(host);
+        Assert.Same(menu.easyNImage, menu.easyImage.Picture);
+
+        host.Tap("VsFriendsButton");
+        host.Tap("TwoPlayersButton");
+        host.App.LoadScene(MenuScene.Name);
+        host.Frame();
+
+        // The new scene's easy face keeps its scene default; the level stays what it was.
+        menu = Menu(host);
+        Assert.Same(menu.easySelectedImage, menu.easyImage.Picture);
+        Assert.Equal(5, MainMenuScript.AILevel);
+    }
+
+    [Fact]
+    public void Returning_from_a_match_shows_the_mode_screen_with_fresh_channels()
+    {
+        var (host, _) = StartMenu("medium");
+        host.Tap("VsAIButton");
+        host.Tap("FourPlayersAIButton");
+        Assert.Equal(BoardScene.Name, host.Scene.Name);
+
+        host.App.LoadScene(MenuScene.Name);
+        host.Frame();
+
+        Assert.Equal(MenuScene.Name, host.Scene.Name);
+        Assert.Equal(ModeScreen, Shown(host));
+        Assert.Same(host.Scene, SoundManagerScript.buttonAudioSource!.Owner.Scene);
+        Assert.Equal(1, SelectedFace(host));
+
+        // Vs friends after a vs-computer match: the old seat count stays, the computer is off.
+        host.Audio.Played.Clear();
+        host.Tap("VsFriendsButton");
+        host.Tap("TwoPlayersButton");
+        Assert.Equal(["button", "button"], host.Audio.Played);
+        Assert.Equal(3, MainMenuScript.howManyAIPlayers);
+        Assert.False(MainMenuScript.isAIActive);
+    }
+
+    private static readonly string[] Words = ["easy", "medium", "hard"];
+
+    private static (HeadlessHost Host, WriteLog Writes) StartMenu(string? storedLevel)
+    {
+        var writes = new WriteLog();
+        if (storedLevel is not null)
+        {
+            writes.Values["AILevel"] = storedLevel;
+        }
+
+        var host = new HeadlessHost(GameApp.Configure, settings: writes);
+        host.Start(GameApp.FirstScene);
+        return (host, writes);
+    }
+
+    private static MainMenuScript Menu(HeadlessHost host) => host.Scene.Find("MainMenu")!.Require<MainMenuScript>();
+
+    /// <summary>The screen objects shown, in a fixed order.</summary>
+    private static string Shown(HeadlessHost host) =>
+        string.Join(' ', ScreenObjects.Where(n => host.Scene.Find(n)!.ActiveSelf));
+
+    /// <summary>The difficulty whose face is the selected one (0 easy … 2 hard), −1 for none; fails on a mixed state.</summary>
+    private static int SelectedFace(HeadlessHost host)
+    {
+        var m = Menu(host);
+        (Image Image, Picture Unselected, Picture Selected)[] faces =
+        [
+            (m.easyImage, m.easyNImage, m.easySelectedImage),
+            (m.mediumImage, m.mediumNImage, m.mediumSelectedImage),
+            (m.hardImage, m.hardNImage, m.hardSelectedImage),
+        ];
+        var selected = -1;
+        for (var i = 0; i < faces.Length; i++)
+        {
+            var (image, unselected, chosen) = faces[i];
+            Assert.True(image.Picture == unselected || image.Picture == chosen);
+            if (image.Picture == chosen)
+            {
+                Assert.Equal(-1, selected);
+                selected = i;
+            }
+        }
+
+        return selected;
+    }
+
+    /// <summary>Settings in memory that remember every write.</summary>
+    private sealed class WriteLog : ISettingsStore
+    {
+        public Dictionary<string, string> Values { get; } = [];
+
+        public List<string> Writes { get; } = [];
+
+        public bool TryGet(string key, out string value) => Values.TryGetValue(key, out value!);
+
+        public void Set(string key, string value)
+        {
+            Values[key] = value;
+            Writes.Add(value);
+        }
+    }
+}
