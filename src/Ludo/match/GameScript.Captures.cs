@@ -1,3 +1,4 @@
+using Ludo.Pieces;
 using Ludo.Sound;
 
 namespace Ludo.Match;
@@ -43,6 +44,9 @@ public sealed partial class GameScript
             }
         }
     }
+
+    /// <summary>The name of the last board cell the token entered, as its piece recorded it.</summary>
+    private static string CellRecordOf(Token t) => TokenPiece.RecordOf(t);
 
     private bool OnTrack(Token t) => steps[t.Index] >= 1 && steps[t.Index] < PathLength(t.Colour);
 }

@@ -118,7 +118,8 @@ public sealed class JsonFileSettingsStore : ISettingsStore
                 values[p.Name] = p.Value.GetString()!;
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+        // InvalidOperationException: text that is not valid UTF-8 shows only when it is read out.
+        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             values.Clear();
             KeepAside(e.Message);

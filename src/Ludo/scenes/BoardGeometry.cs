@@ -45,7 +45,7 @@ public static class BoardGeometry
     public const string HouseName = "Safe House";
     public const string CellTag = "blocks";
 
-    public const float CellArea = 24f;
+    public const float CellArea = 18f;
     public const float HouseArea = 10f;
     public const float TokenRadius = 5f;
     public const float TokenSize = 24f;

@@ -17,9 +17,20 @@ public static class BoardPictures
 
     public static readonly Picture Background = new DrawnPicture("background", (p, r) =>
     {
-        p.FillRect(r, Theme.Background);
-        p.FillCircle(new Vector2(r.Center.X, r.Center.Y + 20), 330, Theme.BackgroundLight.Fade(0.35f));
-        p.FillCircle(new Vector2(r.Center.X, r.Center.Y + 20), 270, Theme.BackgroundLight.Fade(0.35f));
+        // A soft vertical gradient in bands, lighter towards the top.
+        const int bands = 10;
+        for (var i = 0; i < bands; i++)
+        {
+            var band = new RectF(r.X, r.Y + (r.H * i / bands), r.W, (r.H / bands) + 1);
+            p.FillRect(band, Theme.BackgroundLight.Lerp(Theme.Background, MathF.Sqrt((i + 0.5f) / bands)));
+        }
+
+        // A faint halo behind the board.
+        var board = BoardGeometry.BoardRect;
+        for (var i = 3; i >= 1; i--)
+        {
+            p.FillRoundedRect(board.Inset(-12 - (i * 7)), 22 + (i * 7), Color.White.Fade(0.025f));
+        }
     });
 
     /// <summary>Fills a triangle given in any order; painters that cull by winding get it counter-clockwise on screen.</summary>
@@ -93,6 +104,7 @@ public static class BoardPictures
         var well = new RectF(r.X + 14, r.Y + 64, r.W - 28, r.H - 78);
         p.FillRoundedRect(well, 12, Theme.Background.Shade(-0.15f));
         p.StrokeRoundedRect(well, 12, 1.5f, face.Fade(0.45f));
+        Theme.Mark(p, colour, well.Center, 46, face.Fade(0.08f));
     });
 
     /// <summary>The glowing outline of the panel whose turn it is.</summary>

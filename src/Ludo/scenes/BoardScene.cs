@@ -101,7 +101,7 @@ public static class BoardScene
         var marker = Create(scene, $"{c.Name()}DiceMarker", panel, plate);
         marker.Add(new Image(BoardPictures.DiceMarker(c)));
         var label = Create(scene, $"{c.Name()}Label", marker, new RectF(plate.X + 38, plate.Y, plate.W - 42, plate.H));
-        label.Add(new TextLabel(SeatLabel(c, MainMenuScript.isAIActive), 15, Color.White));
+        label.Add(new TextLabel(SeatLabel(c, MainMenuScript.isAIActive), 13, c == Colour.Yellow ? Theme.Ink : Color.White));
         game.diceMarkers[(int)c] = marker;
 
         game.diceAnchors[(int)c] = scene.Create($"{c.Name()}DiceAnchor", panel, BoardGeometry.DiceAnchor(c) - panel.Position2);

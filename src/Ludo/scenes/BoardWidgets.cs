@@ -101,9 +101,9 @@ public sealed class TokenFan : Behaviour
             case 2:
                 return (new Vector2(rank == 0 ? -5f : 5f, 0), 0.8f);
             default:
-                var radius = size <= 4 ? 6.5f : 8f;
+                var radius = size <= 4 ? 7.5f : 8.5f;
                 var angle = (-MathF.PI / 2) + (rank * 2 * MathF.PI / size);
-                return (radius * new Vector2(MathF.Cos(angle), MathF.Sin(angle)), size <= 4 ? 0.7f : 0.6f);
+                return (radius * new Vector2(MathF.Cos(angle), MathF.Sin(angle)), size <= 4 ? 0.66f : 0.56f);
         }
     }
 

@@ -26,9 +26,10 @@ public static class MenuPictures
         for (var i = 0; i < corners.Length; i++)
         {
             var c = Theme.Of((Colour)i);
-            p.FillCircle(corners[i], 170, c.Fade(0.10f));
-            p.FillCircle(corners[i], 110, c.Fade(0.12f));
-            p.FillCircle(corners[i], 55, c.Fade(0.16f));
+            for (var ring = 0; ring < 8; ring++)
+            {
+                p.FillCircle(corners[i], 180 - (ring * 20), c.Fade(0.04f));
+            }
         }
     }, cacheable: true);
 
@@ -55,7 +56,7 @@ public static class MenuPictures
             for (var k = 0; k < 8; k++)
             {
                 var a = k * MathF.PI / 4;
-                p.Text(letter, centre + (new Vector2(MathF.Cos(a), MathF.Sin(a)) * 3.5f), size, Theme.Ink);
+                p.Text(letter, centre + (new Vector2(MathF.Cos(a), MathF.Sin(a)) * 3f), size, Theme.Panel);
             }
 
             p.Text(letter, centre, size, Theme.Of(TitleColours[i]));
@@ -132,7 +133,7 @@ public static class MenuPictures
         {
             if (selected)
             {
-                p.StrokeRoundedRect(r.Inset(-5), (MathF.Min(r.H, r.W) * 0.28f) + 5, 3f, Color.White);
+                p.StrokeRoundedRect(r.Inset(-5), (MathF.Min(r.H, r.W) * 0.28f) + 5, 3f, Theme.Accent.Shade(-0.35f));
             }
 
             face.Draw(p, r);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ludo.Extras;
 using Ludo.Menu;
 using Ludo.Platform;
 using Ludo.Sound;
@@ -13,12 +14,14 @@ public static class MenuScene
 {
     public const string Name = "Main Menu";
 
-    /// <summary>Where the bottom-left quit and back buttons sit; the store link mirrors it at the right.</summary>
+    /// <summary>Where the bottom-left quit and back buttons sit.</summary>
     public static readonly Vector2 CornerButtonSize = new(124, 44);
     public static readonly Vector2 QuitPosition = new(82, 466);
-    public static readonly Vector2 StoreLinkPosition = new(800 - 82, 466);
 
-    private static readonly Vector2 CountButtonSize = new(160, 96);
+    /// <summary>The free spot at the bottom right, kept for the "MORE GAMES" store link (180 × 44 fits).</summary>
+    public static readonly Vector2 StoreLinkPosition = new(800 - 20 - 90, 466);
+
+    private static readonly Vector2 CountButtonSize = new(160, 88);
     private static readonly Vector2 DifficultyButtonSize = new(150, 50);
 
     public static void Build(Scene scene)
@@ -33,6 +36,7 @@ public static class MenuScene
         menu.aiPlayerSelectionContainer = BuildAIScreen(scene, menu);
         menu.quitObjRef = AddButton(scene, null, "QuitButton", QuitPosition, CornerButtonSize, Theme.ButtonPicture("QUIT", Theme.Danger), menu.quit);
         menu.backObjRef = AddButton(scene, null, "BackButton", QuitPosition, CornerButtonSize, MenuPictures.BackButton(), menu.BackButtonHit);
+        MoreApps.AddButton(scene, StoreLinkPosition);
     }
 
     private static SceneObject BuildModeScreen(Scene scene, MainMenuScript menu)
@@ -47,20 +51,19 @@ public static class MenuScene
 
     private static SceneObject BuildFriendsScreen(Scene scene, MainMenuScript menu)
     {
-        var screen = Card(scene, "FriendsScreen", new Vector2(400, 292), new Vector2(600, 224));
+        var screen = Card(scene, "FriendsScreen", new Vector2(400, 292), new Vector2(580, 224));
         Heading(scene, screen, "FriendsHeading", "VS FRIENDS", -82);
         Caption(scene, screen, "FriendsCaption", "How many players? Pass the device round.", -56);
-        CountRow(scene, screen, 22, false, ["TwoPlayersButton", "ThreePlayersButton", "FourPlayersButton"], [menu.two_player, menu.three_player, menu.four_player]);
+        CountRow(scene, screen, 30, false, ["TwoPlayersButton", "ThreePlayersButton", "FourPlayersButton"], [menu.two_player, menu.three_player, menu.four_player]);
         return screen;
     }
 
     private static SceneObject BuildAIScreen(Scene scene, MainMenuScript menu)
     {
-        var screen = Card(scene, "AIScreen", new Vector2(400, 298), new Vector2(600, 292));
-        Heading(scene, screen, "AIHeading", "VS COMPUTER", -118);
-        Caption(scene, screen, "AICaption", "You play Red. How many players?", -92);
-        CountRow(scene, screen, -34, true, ["TwoPlayersAIButton", "ThreePlayersAIButton", "FourPlayersAIButton"], [menu.two_player_AI, menu.three_player_AI, menu.four_player_AI]);
-        Caption(scene, screen, "DifficultyCaption", "DIFFICULTY", 42);
+        var screen = Card(scene, "AIScreen", new Vector2(400, 296), new Vector2(580, 284));
+        Heading(scene, screen, "AIHeading", "VS COMPUTER", -110);
+        CountRow(scene, screen, -36, true, ["TwoPlayersAIButton", "ThreePlayersAIButton", "FourPlayersAIButton"], [menu.two_player_AI, menu.three_player_AI, menu.four_player_AI]);
+        Caption(scene, screen, "DifficultyCaption", "DIFFICULTY", 40);
         menu.easyNImage = MenuPictures.DifficultyButton("EASY", false);
         menu.mediumNImage = MenuPictures.DifficultyButton("MEDIUM", false);
         menu.hardNImage = MenuPictures.DifficultyButton("HARD", false);
@@ -69,9 +72,9 @@ public static class MenuScene
         menu.hardSelectedImage = MenuPictures.DifficultyButton("HARD", true);
 
         // The scene shows easy, the default level, as chosen; the menu's first start in a run resets that face.
-        menu.easyImage = AddButton(scene, screen, "EasyButton", new Vector2(-180, 90), DifficultyButtonSize, menu.easySelectedImage, menu.AIEasySelect).Require<Image>();
-        menu.mediumImage = AddButton(scene, screen, "MediumButton", new Vector2(0, 90), DifficultyButtonSize, menu.mediumNImage, menu.AIMediumSelect).Require<Image>();
-        menu.hardImage = AddButton(scene, screen, "HardButton", new Vector2(180, 90), DifficultyButtonSize, menu.hardNImage, menu.AIHardSelect).Require<Image>();
+        menu.easyImage = AddButton(scene, screen, "EasyButton", new Vector2(-180, 88), DifficultyButtonSize, menu.easySelectedImage, menu.AIEasySelect).Require<Image>();
+        menu.mediumImage = AddButton(scene, screen, "MediumButton", new Vector2(0, 88), DifficultyButtonSize, menu.mediumNImage, menu.AIMediumSelect).Require<Image>();
+        menu.hardImage = AddButton(scene, screen, "HardButton", new Vector2(180, 88), DifficultyButtonSize, menu.hardNImage, menu.AIHardSelect).Require<Image>();
         return screen;
     }
 

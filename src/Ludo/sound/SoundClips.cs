@@ -38,11 +38,11 @@ public static class SoundClips
     /// <summary>Dice tumbling on a board: woody knocks that come closer together and fade as the dice settle.</summary>
     private static float[] MakeDice()
     {
-        var s = Buffer(0.5);
+        var s = Buffer(0.4);
         var noise = new Noise(23);
         var start = 0.0;
         var gap = 0.085;
-        for (var hit = 0; start < 0.42; hit++)
+        for (var hit = 0; hit < 7; hit++)
         {
             var level = Math.Pow(0.84, hit);
             var pitch = 1700 + (900 * noise.Unit());

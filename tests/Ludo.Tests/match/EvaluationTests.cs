@@ -201,10 +201,13 @@ public sealed class EvaluationTests
         Assert.Single(m.Log, "Game Start");
         Assert.Equal("GREEN", m.Game.PlayerTurn);
 
+        // Each one-second wait notes the confirmation as it begins; the first wait begun after NO releases the
+        // evaluation, so it goes on at most two seconds after the close (one, when NO lands as a wait ends).
         m.PressNo();
         Assert.False(m.Game.ExitOpen);
-        m.Seconds(1.0);
-        Assert.Equal(2, m.Log.Count(l => l == "Game Start"));
+        var closed = m.Host.Time;
+        Assert.True(m.Host.RunUntil(() => m.Log.Count(l => l == "Game Start") == 2, 2.05));
+        Assert.InRange(m.Host.Time - closed, 1.0, 2.05);
         Assert.Equal("RED", m.Game.PlayerTurn);
     }
 

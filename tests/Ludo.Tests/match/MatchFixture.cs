@@ -1,5 +1,6 @@
 using Ludo.Match;
 using Ludo.Menu;
+using Ludo.Pieces;
 using Ludo.Platform;
 using Ludo.Platform.Headless;
 
@@ -29,14 +30,14 @@ internal sealed class ScriptedRandom(params int[] values) : IRandom
 /// <summary>A board scene in the headless host with scripted dice, and the steps the tests read as.</summary>
 internal sealed class MatchFixture
 {
-    public MatchFixture(int players, bool ai = false, int aiLevel = 5, int seed = 1, ScriptedRandom? dice = null)
+    public MatchFixture(int players, bool ai = false, int aiLevel = 5, int seed = 1, bool scriptedDice = true)
     {
         Host = new HeadlessHost(GameApp.Configure, seed);
         MainMenuScript.howManyPlayers = players;
         MainMenuScript.isAIActive = ai;
         MainMenuScript.AILevel = aiLevel;
-        Dice = dice ?? new ScriptedRandom();
-        if (dice is not null || seed == 1)
+        Dice = new ScriptedRandom();
+        if (scriptedDice)
         {
             Host.App.Random.MatchFactory = _ => Dice;
         }
@@ -90,6 +91,13 @@ internal sealed class MatchFixture
         obj.Position = s == 0 ? Game.homePositions[t.Index] : Game.movementBlocks[(int)t.Colour][s - 1].Position;
         Host.Frame();
     }
+
+    public string CellRecord(Token t) => TokenPiece.RecordOf(t);
+
+    public void SetCellRecord(Token t, string name) => Host.App.State<CellRecords>().Names[t.Index] = name;
+
+    /// <summary>Presses NO on the exit confirmation.</summary>
+    public void PressNo() => Assert.True(Host.Tap("NoButton"));
 
     public int Sound(string clip) => Sounds.Count(s => s == clip);
 

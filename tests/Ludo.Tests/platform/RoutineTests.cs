@@ -174,6 +174,44 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_next_frame_wait_ends_at_the_next_frame_however_long_the_frames_are()
+    {
+        Probe? p = null;
+        var frames = new List<long>();
+        var host = Hosts.Start(scene => p = scene.Create("o").Add(new Probe("p", log) { LogTicks = false }));
+        var input = new InputFrame();
+        host.App.Frame(0.5, input);
+        p!.StartRoutine(EveryFrame());
+        host.App.Frame(0.001, input);
+        host.App.Frame(0.25, input);
+        host.App.Frame(0, input);
+
+        // Started during the tick: even a wait far shorter than the slack waits for the next frame.
+        p.OnTick = () => p.StartRoutine(Tiny());
+        host.App.Frame(0.01, input);
+        p.OnTick = null;
+        Assert.Equal([2, 3, 4], frames);
+        Assert.DoesNotContain("tiny resumed", log);
+        host.App.Frame(0.01, input);
+        Assert.Contains("tiny resumed", log);
+
+        IEnumerator<Wait> EveryFrame()
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                yield return Wait.NextFrame;
+                frames.Add(p.App.Clock.Frame);
+            }
+        }
+
+        IEnumerator<Wait> Tiny()
+        {
+            yield return Wait.For(1e-9);
+            log.Add("tiny resumed");
+        }
+    }
+
+    [Fact]
     public void The_headless_host_steps_a_fixed_thirtieth_of_a_second()
     {
         var host = Hosts.Start(_ => { });

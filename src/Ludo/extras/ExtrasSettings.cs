@@ -1,0 +1,99 @@
+using System.Text;
+using System.Text.Json;
+using Ludo.Platform;
+
+namespace Ludo.Extras;
+
+/// <summary>
+/// The store page address and the advertising identifiers. They ship in "extras.json" beside the
+/// executable; a key that is missing or not a text, or a file that is missing or unreadable, falls back to
+/// the built-in value.
+/// </summary>
+public sealed record ExtrasSettings(
+    string StorePageAddress,
+    string AppId,
+    string BannerAdUnit,
+    string InterstitialAdUnit,
+    string RewardedAdUnit)
+{
+    public const string FileName = "extras.json";
+
+    public const string StorePageAddressKey = "storePageAddress";
+    public const string AppIdKey = "advertAppId";
+    public const string BannerAdUnitKey = "bannerAdUnit";
+    public const string InterstitialAdUnitKey = "interstitialAdUnit";
+    public const string RewardedAdUnitKey = "rewardedAdUnit";
+
+    /// <summary>Far larger than any settings file of ours; anything bigger is not read.</summary>
+    private const long MaxBytes = 64 * 1024;
+
+    public static readonly ExtrasSettings Defaults = new(
+        StorePageAddress: "https://play.google.com/store/apps/developer?id=Bright+Pebble+Games",
+        AppId: "ca-app-pub-5830172946051187~4172603958",
+        BannerAdUnit: "ca-app-pub-5830172946051187/2718305946",
+        InterstitialAdUnit: "ca-app-pub-5830172946051187/9061847235",
+        RewardedAdUnit: "ca-app-pub-5830172946051187/6349280517");
+
+    /// <summary>The app run's settings, read from beside the executable the first time they are needed.</summary>
+    public static ExtrasSettings For(AppRun app)
+    {
+        var run = app.State<ExtrasRun>();
+        return run.Settings ??= Load(AppContext.BaseDirectory, app.Log);
+    }
+
+    /// <summary>Reads <see cref="FileName"/> in <paramref name="folder"/>; says in the log when it falls back to the defaults.</summary>
+    public static ExtrasSettings Load(string folder, DebugLog log)
+    {
+        var path = Path.Combine(folder, FileName);
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                log.Write($"Extras: no {path}; using the built-in store page and advert settings", diagnostic: true);
+                return Defaults;
+            }
+
+            if (info.Length > MaxBytes)
+            {
+                throw new InvalidDataException($"{info.Length} bytes is too large");
+            }
+
+            using var doc = JsonDocument.Parse(File.ReadAllText(path, Encoding.UTF8));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new InvalidDataException("it does not hold a JSON object");
+            }
+
+            var root = doc.RootElement;
+            string Read(string key, string fallback) =>
+                root.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : fallback;
+
+            return new ExtrasSettings(
+                Read(StorePageAddressKey, Defaults.StorePageAddress),
+                Read(AppIdKey, Defaults.AppId),
+                Read(BannerAdUnitKey, Defaults.BannerAdUnit),
+                Read(InterstitialAdUnitKey, Defaults.InterstitialAdUnit),
+                Read(RewardedAdUnitKey, Defaults.RewardedAdUnit));
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or DecoderFallbackException or ArgumentException)
+        {
+            log.Write($"Extras: cannot read {path} ({e.Message}); using the built-in store page and advert settings", diagnostic: true);
+            return Defaults;
+        }
+    }
+}
+
+/// <summary>
+/// What the store link and the advert helper share for a whole app run. Each piece is made on first use;
+/// tests (or a host) set them beforehand to replace the settings, the advertising service or the opener.
+/// </summary>
+public sealed class ExtrasRun
+{
+    public ExtrasSettings? Settings { get; set; }
+
+    public IAdvertService? Adverts { get; set; }
+
+    /// <summary>Opens an http or https address; false when nothing could open it.</summary>
+    public Func<string, bool>? Opener { get; set; }
+}

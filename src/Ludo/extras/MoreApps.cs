@@ -1,0 +1,71 @@
+using System.Numerics;
+using Ludo.Platform;
+using Ludo.Scenes;
+
+namespace Ludo.Extras;
+
+/// <summary>The store link: opens the maker's store page, which lists all their games, in the system's browser.</summary>
+public sealed class MoreApps : Behaviour
+{
+    public const string ButtonName = "MoreGamesButton";
+
+    /// <summary>
+    /// How the current app run opens an address; the system's browser unless replaced (tests do).
+    /// It returns false when nothing could open the address.
+    /// </summary>
+    public static Func<string, bool> Opener
+    {
+        get
+        {
+            var app = AppRun.Current;
+            var run = app.State<ExtrasRun>();
+            return run.Opener ??= new SystemOpener(app.Log).Open;
+        }
+
+        set => AppRun.Current.State<ExtrasRun>().Opener = value;
+    }
+
+    /// <summary>Reads the settings while the menu loads, so a broken settings file is reported at start.</summary>
+    public override void Created() => ExtrasSettings.For(App);
+
+    /// <summary>Opens the store page address. Anything but an absolute http or https address is refused.</summary>
+    public void MorePlaystoreApps()
+    {
+        var address = ExtrasSettings.For(App).StorePageAddress;
+        if (!TryWebAddress(address, out var uri))
+        {
+            App.Log.Write($"More games: \"{address}\" is not an http or https address; not opened", diagnostic: true);
+            return;
+        }
+
+        if (!Opener(uri.AbsoluteUri))
+        {
+            App.Log.Write($"More games: nothing could open {uri.AbsoluteUri}", diagnostic: true);
+        }
+    }
+
+    /// <summary>True for an absolute http or https address with a host.</summary>
+    public static bool TryWebAddress(string? address, out Uri uri)
+    {
+        if (Uri.TryCreate(address, UriKind.Absolute, out var parsed)
+            && (parsed.Scheme == Uri.UriSchemeHttp || parsed.Scheme == Uri.UriSchemeHttps)
+            && parsed.Host.Length > 0)
+        {
+            uri = parsed;
+            return true;
+        }
+
+        uri = null!;
+        return false;
+    }
+
+    /// <summary>Adds a "MORE GAMES" button at <paramref name="position"/> (local to <paramref name="parent"/>), bound to its own store link.</summary>
+    public static SceneObject AddButton(Scene scene, Vector2 position, SceneObject? parent = null, Vector2? size = null)
+    {
+        var o = scene.Create(ButtonName, parent, position, size ?? new Vector2(180, 44));
+        o.Add(new Image(Theme.ButtonPicture("MORE GAMES")));
+        var link = o.Add(new MoreApps());
+        o.Add(new Button()).Pressed += link.MorePlaystoreApps;
+        return o;
+    }
+}
