@@ -23,6 +23,8 @@ public sealed class MatchTrace : IDisposable
     // between matches belong to no match.
     private Scene? matchScene;
 
+    private readonly Token[] movable = new Token[4];
+
     public MatchTrace(Stream stream, bool ownsStream, DebugLog log)
     {
         this.stream = stream;
@@ -81,6 +83,27 @@ public sealed class MatchTrace : IDisposable
         json.WriteString("colour", colour);
         json.WriteNumber("value", value);
         End();
+    }
+
+    /// <summary>
+    /// The end of an evaluation, outcome "pick", "auto", "pass" or "none": the rolled value is the game's and the
+    /// movable tokens are the colour's highlighted ones, in order I–IV (none once the turn has passed).
+    /// </summary>
+    public void Evaluate(GameScript game, string colour, string outcome)
+    {
+        var n = 0;
+        if (Colours.Parse(colour) is { } c)
+        {
+            foreach (var t in Token.OfColour(c))
+            {
+                if (game.borders[t.Index].ActiveInHierarchy)
+                {
+                    movable[n++] = t;
+                }
+            }
+        }
+
+        Evaluate(colour, game.SelectDiceNumAnimation, movable.AsSpan(0, n), outcome);
     }
 
     /// <summary>The end of an evaluation: outcome is "pick", "auto", "pass" or "none".</summary>

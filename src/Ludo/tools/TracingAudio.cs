@@ -6,11 +6,12 @@ namespace Ludo.Tools;
 /// Wraps a host's audio device and writes a "sound" line for every play while the app run is traced. The
 /// channel's name is its clip's: "button", "dismissal", "dice", "win", "safeHouse" or "player".
 /// </summary>
-public sealed class TracingAudio(IAudioDevice inner, AppRun app) : IAudioDevice
+public sealed class TracingAudio(IAudioDevice inner) : IAudioDevice
 {
     public void Play(SoundChannel channel)
     {
-        if (MatchTrace.Of(app) is { } trace && channel.Clip is { } clip)
+        // Channels play on the frame thread, whose app run is the current one.
+        if (AppRun.HasCurrent && MatchTrace.Of(AppRun.Current) is { } trace && channel.Clip is { } clip)
         {
             trace.Sound(clip.Name);
         }
