@@ -76,7 +76,8 @@ public static class SimulateCommand
         var result = command.Parse(args);
         if (result.Errors.Count > 0)
         {
-            error = result.Errors[0].Message;
+            // Some of the parser's messages list the choices on lines of their own; the error stays one line.
+            error = string.Join(' ', result.Errors[0].Message.Split(['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
             return false;
         }
 
@@ -105,7 +106,8 @@ public static class SimulateCommand
         var option = new Option<int>(name) { Description = description, Required = required };
         option.Validators.Add(r =>
         {
-            if (r.Tokens.Count > 0 && r.GetValueOrDefault<int>() is var v && (v < min || v > max))
+            // A word that is no number has its own parse error; only numbers are checked here.
+            if (r.Tokens.Count > 0 && int.TryParse(r.Tokens[0].Value, System.Globalization.CultureInfo.InvariantCulture, out var v) && (v < min || v > max))
             {
                 r.AddError(max == int.MaxValue || max > 100
                     ? $"{name} must be at least {min}, not {v}"
