@@ -26,30 +26,8 @@ public static class SimulateCommand
 {
     public const int BadArguments = 2;
 
-    private static readonly Option<int> PlayersOption = Ranged("--players", "Players at the table: 2, 3 or 4", 2, 4, required: true);
-    private static readonly Option<string> ModeOption = Choice("--mode", "friends: every colour a person; ai: Red against the computer", "friends", ["friends", "ai"]);
-    private static readonly Option<string> LevelOption = Choice("--level", "The computer's difficulty in ai mode", "medium", ["easy", "medium", "hard"]);
-    private static readonly Option<int> MatchesOption = Ranged("--matches", "How many matches", 1, int.MaxValue, required: true);
-    private static readonly Option<long> SeedOption = new("--seed") { Description = "Seeds every match (match i from the seed and i)", DefaultValueFactory = _ => 1 };
-    private static readonly Option<int> JobsOption = Ranged("--jobs", "Matches played at once (default: one per core)", 1, 1024, required: false);
-    private static readonly Option<FileInfo?> TraceOption = new("--trace") { Description = "Write every match as JSON lines to this file, in match order" };
-    private static readonly Option<bool> JsonOption = new("--json") { Description = "Print the summary as one JSON object" };
-
     /// <summary>The command, for a root command's subcommands; its action runs the matches.</summary>
-    public static Command Create()
-    {
-        var command = new Command("simulate", "Play whole matches headless with the bot at every person's seat and print a summary");
-        command.Options.Add(PlayersOption);
-        command.Options.Add(ModeOption);
-        command.Options.Add(LevelOption);
-        command.Options.Add(MatchesOption);
-        command.Options.Add(SeedOption);
-        command.Options.Add(JobsOption);
-        command.Options.Add(TraceOption);
-        command.Options.Add(JsonOption);
-        command.SetAction(result => Simulate.Run(OptionsOf(result), Console.Out, Console.Error));
-        return command;
-    }
+    public static Command Create() => new Spec().Command;
 
     /// <summary>
     /// Parses the arguments that follow "simulate" and runs. Parse errors are one line on standard error and
@@ -71,9 +49,9 @@ public static class SimulateCommand
     {
         options = null;
         error = null;
-        var command = Create();
-        command.Options.Add(new HelpOption());
-        var result = command.Parse(args);
+        var spec = new Spec();
+        spec.Command.Options.Add(new HelpOption());
+        var result = spec.Command.Parse(args);
         if (result.Errors.Count > 0)
         {
             // Some of the parser's messages list the choices on lines of their own; the error stays one line.
@@ -87,19 +65,9 @@ public static class SimulateCommand
             return true;
         }
 
-        options = OptionsOf(result);
+        options = spec.OptionsOf(result);
         return true;
     }
-
-    private static SimulateOptions OptionsOf(ParseResult result) => new(
-        result.GetValue(PlayersOption),
-        result.GetValue(ModeOption) == "ai",
-        result.GetValue(LevelOption)!,
-        result.GetValue(MatchesOption),
-        result.GetValue(SeedOption),
-        result.GetValue(JobsOption) is var jobs and > 0 ? jobs : Environment.ProcessorCount,
-        result.GetValue(TraceOption)?.FullName,
-        result.GetValue(JsonOption));
 
     private static Option<int> Ranged(string name, string description, int min, int max, bool required)
     {
@@ -122,5 +90,39 @@ public static class SimulateCommand
         var option = new Option<string>(name) { Description = description, DefaultValueFactory = _ => fallback };
         option.AcceptOnlyFromAmong(words);
         return option;
+    }
+
+    /// <summary>One command with its own options (an option belongs to the command it was added to).</summary>
+    private sealed class Spec
+    {
+        private readonly Option<int> players = Ranged("--players", "Players at the table: 2, 3 or 4", 2, 4, required: true);
+        private readonly Option<string> mode = Choice("--mode", "friends: every colour a person; ai: Red against the computer", "friends", ["friends", "ai"]);
+        private readonly Option<string> level = Choice("--level", "The computer's difficulty in ai mode", "medium", ["easy", "medium", "hard"]);
+        private readonly Option<int> matches = Ranged("--matches", "How many matches", 1, int.MaxValue, required: true);
+        private readonly Option<long> seed = new("--seed") { Description = "Seeds every match (match i from the seed and i)", DefaultValueFactory = _ => 1 };
+        private readonly Option<int> jobs = Ranged("--jobs", "Matches played at once (default: one per core)", 1, 1024, required: false);
+        private readonly Option<FileInfo?> trace = new("--trace") { Description = "Write every match as JSON lines to this file, in match order" };
+        private readonly Option<bool> json = new("--json") { Description = "Print the summary as one JSON object" };
+
+        public Spec()
+        {
+            Command = new Command("simulate", "Play whole matches headless with the bot at every person's seat and print a summary")
+            {
+                players, mode, level, matches, seed, jobs, trace, json,
+            };
+            Command.SetAction(result => Simulate.Run(OptionsOf(result), Console.Out, Console.Error));
+        }
+
+        public Command Command { get; }
+
+        public SimulateOptions OptionsOf(ParseResult result) => new(
+            result.GetValue(players),
+            result.GetValue(mode) == "ai",
+            result.GetValue(level)!,
+            result.GetValue(matches),
+            result.GetValue(seed),
+            result.GetValue(jobs) is var j and > 0 ? j : Environment.ProcessorCount,
+            result.GetValue(trace)?.FullName,
+            result.GetValue(json));
     }
 }

@@ -35,7 +35,7 @@ public class TraceTests
         var result = MatchRun.Play(options, 0, trace: true);
         Assert.Null(result.Failure);
         var lines = Encoding.UTF8.GetString(result.Trace!).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.NotEmpty(lines);
+        Assert.True(lines.Length > 0, "the game wrote no trace lines: its emission calls are missing");
 
         using var header = JsonDocument.Parse(lines[0]);
         var h = header.RootElement;
