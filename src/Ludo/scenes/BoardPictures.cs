@@ -261,15 +261,18 @@ public static class BoardPictures
         }
     }
 
-    private static (int X, int Y)[] Pips(int value) => value switch
-    {
-        1 => [(0, 0)],
-        2 => [(-1, -1), (1, 1)],
-        3 => [(-1, -1), (0, 0), (1, 1)],
-        4 => [(-1, -1), (1, -1), (-1, 1), (1, 1)],
-        5 => [(-1, -1), (1, -1), (0, 0), (-1, 1), (1, 1)],
-        _ => [(-1, -1), (1, -1), (-1, 0), (1, 0), (-1, 1), (1, 1)],
-    };
+    // Pip places per value, in quarter-sides from the centre.
+    private static readonly (int X, int Y)[][] PipTable =
+    [
+        [(0, 0)],
+        [(-1, -1), (1, 1)],
+        [(-1, -1), (0, 0), (1, 1)],
+        [(-1, -1), (1, -1), (-1, 1), (1, 1)],
+        [(-1, -1), (1, -1), (0, 0), (-1, 1), (1, 1)],
+        [(-1, -1), (1, -1), (-1, 0), (1, 0), (-1, 1), (1, 1)],
+    ];
+
+    private static (int X, int Y)[] Pips(int value) => PipTable[Math.Clamp(value, 1, 6) - 1];
 
     // A pointing hand: the finger up-left towards the dice.
     private static void DrawHand(IPainter p, Vector2 at, float size)
