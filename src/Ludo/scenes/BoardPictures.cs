@@ -350,6 +350,18 @@ public static class BoardPictures
             p.Line(G(9 + i, 6), G(9 + i, 9), 1, line);
         }
 
+        // Arrows on the middle cell of each outer edge, pointing into the colour's lane.
+        foreach (var c in Colours.All)
+        {
+            var entry = BoardGeometry.TrackCell(BoardGeometry.StartIndex(c) - 2).GridCentre;
+            var dir = BoardGeometry.LaneCell(c, 0).GridCentre - entry;
+            var side = new Vector2(-dir.Y, dir.X);
+            var at = G(entry.X, entry.Y);
+            var face = Theme.Of(c);
+            p.Line(at - (dir * s * 0.3f), at + (dir * s * 0.05f), s * 0.14f, face);
+            Triangle(p, at + (dir * s * 0.36f), at + (dir * s * 0.02f) + (side * s * 0.24f), at + (dir * s * 0.02f) - (side * s * 0.24f), face);
+        }
+
         // Bases.
         foreach (var c in Colours.All)
         {
