@@ -33,6 +33,18 @@ public static class BoardPictures
         }
     });
 
+    /// <summary>The wooden frame around the board, drawn into a rectangle a little larger than the board.</summary>
+    public static readonly Picture BoardFrame = new DrawnPicture("board frame", (p, r) =>
+    {
+        p.FillRoundedRect(r with { Y = r.Y + 5 }, 14, Theme.Shadow);
+        p.FillRoundedRect(r, 12, BoardEdge);
+        p.FillRoundedRect(r.Inset(2), 10, BoardEdge.Shade(0.12f));
+        p.FillRoundedRect(r.Inset(BoardFrameWidth - 2), 3, BoardEdge.Shade(0.3f));
+    });
+
+    /// <summary>How far the frame reaches beyond the board on each side.</summary>
+    public const float BoardFrameWidth = 5f;
+
     /// <summary>Fills a triangle given in any order; painters that cull by winding get it counter-clockwise on screen.</summary>
     public static void Triangle(IPainter p, Vector2 a, Vector2 b, Vector2 c, Color color)
     {
@@ -295,10 +307,6 @@ public static class BoardPictures
         Vector2 G(float x, float y) => new(r.X + (x * s), r.Y + (y * s));
         RectF Cell(float col, float row, float w = 1, float h = 1) => new(r.X + (col * s), r.Y + (row * s), w * s, h * s);
 
-        // Frame and paper.
-        p.FillRoundedRect(r.Inset(-10) with { Y = r.Y - 10 + 5 }, 14, Theme.Shadow);
-        p.FillRoundedRect(r.Inset(-8), 12, BoardEdge);
-        p.FillRoundedRect(r.Inset(-3), 6, BoardEdge.Shade(0.25f));
         p.FillRect(r, Track);
 
         // Track and lane cells.

@@ -29,6 +29,8 @@ public static class BoardScene
         var banner = scene.Create("BannerStrip", null, BoardGeometry.BannerRect.Center, BoardGeometry.BannerRect.Size);
         game.gads = banner.Add(new AdvertHelper());
 
+        scene.Create("BoardFrame", null, BoardGeometry.BoardRect.Center, BoardGeometry.BoardRect.Inset(-BoardPictures.BoardFrameWidth).Size)
+            .Add(new Image(BoardPictures.BoardFrame));
         scene.Create("Board", null, BoardGeometry.BoardRect.Center, BoardGeometry.BoardRect.Size).Add(new Image(BoardPictures.Board));
         BuildCells(scene, game);
         foreach (var c in Colours.All)
