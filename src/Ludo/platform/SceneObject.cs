@@ -11,6 +11,10 @@ public sealed class SceneObject
     private readonly List<SceneObject> children = [];
     private readonly List<Component> components = [];
     private SceneObject? parent;
+    private Vector3 localPosition;
+
+    // Set once a static trigger area sits on this object or under it: moving it moves the physics grid.
+    private bool carriesStatic;
 
     public SceneObject(string name, Scene scene)
     {
@@ -36,7 +40,18 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => components;
 
-    public Vector3 LocalPosition { get; set; }
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            localPosition = value;
+            if (carriesStatic)
+            {
+                Scene.Physics.StaticsMoved();
+            }
+        }
+    }
 
     public Vector3 Position
     {
@@ -66,7 +81,14 @@ public sealed class SceneObject
         }
     }
 
-    public void SetActive(bool active) => ActiveSelf = active;
+    public void SetActive(bool active)
+    {
+        if (ActiveSelf != active)
+        {
+            ActiveSelf = active;
+            Scene.Physics.LivenessChanged();
+        }
+    }
 
     /// <summary>Moves the object under <paramref name="newParent"/>, or to the scene's root when null.</summary>
     public SceneObject SetParent(SceneObject? newParent, bool keepWorldPosition = false)
@@ -96,8 +118,23 @@ public sealed class SceneObject
             Position = world;
         }
 
+        if (carriesStatic)
+        {
+            MarkCarriesStatic();
+            Scene.Physics.StaticsMoved();
+        }
+
         Scene.TreeChanged();
+        Scene.Physics.LivenessChanged();
         return this;
+    }
+
+    internal void MarkCarriesStatic()
+    {
+        for (var o = this; o is not null; o = o.parent)
+        {
+            o.carriesStatic = true;
+        }
     }
 
     /// <summary>Adds a component; a behaviour added after the scene was built takes part from the next frame.</summary>
@@ -152,10 +189,22 @@ public sealed class SceneObject
 public abstract class Component
 {
     private SceneObject? owner;
+    private bool enabled = true;
 
     public SceneObject Owner => owner ?? throw new InvalidOperationException("component is not attached");
 
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled != value)
+            {
+                enabled = value;
+                owner?.Scene.Physics.LivenessChanged();
+            }
+        }
+    }
 
     /// <summary>Enabled and its object shown in the hierarchy.</summary>
     public bool IsLive => Enabled && owner is not null && owner.ActiveInHierarchy;
