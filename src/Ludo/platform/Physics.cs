@@ -25,6 +25,7 @@ public sealed class Physics
 
     // Per area, indexed by id.
     private bool[] live = new bool[64];
+    private Shape[] shapes = new Shape[64];
     private Vector2[] position = new Vector2[64];
     private Vector2[] lastPosition = new Vector2[64];
     private int[] dirtyStamp = new int[64];
@@ -49,6 +50,7 @@ public sealed class Physics
         partners[area.Id] ??= new List<int>(8);
         partners[area.Id].Clear();
         live[area.Id] = false;
+        shapes[area.Id] = new Shape(area.IsStatic, area.IsCircle, area.Radius, area.Box / 2);
         if (area.IsStatic)
         {
             area.Owner.MarkCarriesStatic();
@@ -267,20 +269,20 @@ public sealed class Physics
             return;
         }
 
-        var a = areas[mover];
-        var b = areas[other];
+        ref readonly var a = ref shapes[mover];
+        ref readonly var b = ref shapes[other];
         if (a.IsStatic && b.IsStatic)
         {
             return;
         }
 
         var key = (mover * capacity) + other;
-        var overlap = TriggerArea.Overlap(a, at, b, position[other]);
+        var overlap = Shape.Overlap(a, at, b, position[other]);
         if (overlap && !touching[key])
         {
             Pair(mover, other);
-            Raise(a.Owner, b.Owner);
-            Raise(b.Owner, a.Owner);
+            Raise(areas[mover].Owner, areas[other].Owner);
+            Raise(areas[other].Owner, areas[mover].Owner);
         }
         else if (!overlap && touching[key])
         {
@@ -330,6 +332,7 @@ public sealed class Physics
         touching = table;
         capacity = next;
         Array.Resize(ref live, next);
+        Array.Resize(ref shapes, next);
         Array.Resize(ref position, next);
         Array.Resize(ref lastPosition, next);
         Array.Resize(ref dirtyStamp, next);
@@ -363,6 +366,29 @@ public sealed class Physics
             {
                 b.ContactBegan(other);
             }
+        }
+    }
+
+    /// <summary>An area's shape, kept by id so the tests read one array.</summary>
+    private readonly record struct Shape(bool IsStatic, bool IsCircle, float Radius, Vector2 Half)
+    {
+        // The same answers as TriggerArea.Overlap, from the half sizes.
+        public static bool Overlap(in Shape a, Vector2 pa, in Shape b, Vector2 pb)
+        {
+            if (a.IsCircle && b.IsCircle)
+            {
+                var r = a.Radius + b.Radius;
+                return Vector2.DistanceSquared(pa, pb) < r * r;
+            }
+
+            if (!a.IsCircle && !b.IsCircle)
+            {
+                return MathF.Abs(pa.X - pb.X) * 2 < (a.Half.X + b.Half.X) * 2 && MathF.Abs(pa.Y - pb.Y) * 2 < (a.Half.Y + b.Half.Y) * 2;
+            }
+
+            var (circle, pc, box, pbx) = a.IsCircle ? (a, pa, b, pb) : (b, pb, a, pa);
+            var nearest = Vector2.Clamp(pc, pbx - box.Half, pbx + box.Half);
+            return Vector2.DistanceSquared(pc, nearest) < circle.Radius * circle.Radius;
         }
     }
 

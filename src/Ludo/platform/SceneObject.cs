@@ -15,6 +15,8 @@ public sealed class SceneObject
 
     // Set once a static trigger area sits on this object or under it: moving it moves the physics grid.
     private bool carriesStatic;
+    private bool activeInHierarchy;
+    private int activeVersion = -1;
 
     public SceneObject(string name, Scene scene)
     {
@@ -32,7 +34,20 @@ public sealed class SceneObject
     public bool ActiveSelf { get; private set; } = true;
 
     /// <summary>Shown, and every parent shown.</summary>
-    public bool ActiveInHierarchy => ActiveSelf && (parent is null || parent.ActiveInHierarchy);
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            // Asked for every behaviour and area each frame; the answer holds until something is shown, hidden or moved in the tree.
+            if (activeVersion != Scene.HierarchyVersion)
+            {
+                activeInHierarchy = ActiveSelf && (parent is null || parent.ActiveInHierarchy);
+                activeVersion = Scene.HierarchyVersion;
+            }
+
+            return activeInHierarchy;
+        }
+    }
 
     public SceneObject? Parent => parent;
 
@@ -86,7 +101,7 @@ public sealed class SceneObject
         if (ActiveSelf != active)
         {
             ActiveSelf = active;
-            Scene.Physics.LivenessChanged();
+            Scene.HierarchyChanged();
         }
     }
 
@@ -125,7 +140,7 @@ public sealed class SceneObject
         }
 
         Scene.TreeChanged();
-        Scene.Physics.LivenessChanged();
+        Scene.HierarchyChanged();
         return this;
     }
 

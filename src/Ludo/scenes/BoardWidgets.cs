@@ -19,17 +19,53 @@ public sealed class TokenFan : Behaviour
     private readonly int[] group = new int[Token.Count];
     private readonly int[] rank = new int[Token.Count];
     private readonly int[] count = new int[Token.Count];
+    private readonly Vector2[] spots;
+    private readonly bool[] shown;
+    private bool arranged;
 
     public TokenFan(SceneObject[] tokens, SceneObject?[] borders)
     {
         this.tokens = tokens;
         this.borders = borders;
+        spots = new Vector2[tokens.Length];
+        shown = new bool[tokens.Length];
     }
 
-    public override void Tick() => Arrange();
+    // The layout follows from where the tokens stand and which are shown: lay out again only when that changed.
+    public override void Tick()
+    {
+        var changed = !arranged;
+        for (var i = 0; i < tokens.Length; i++)
+        {
+            var at = tokens[i].Position2;
+            var active = tokens[i].ActiveInHierarchy;
+            if (at != spots[i] || active != shown[i])
+            {
+                spots[i] = at;
+                shown[i] = active;
+                changed = true;
+            }
+        }
+
+        if (changed)
+        {
+            Regroup();
+        }
+    }
 
     /// <summary>Groups the shown tokens by spot and lays each group out around its spot.</summary>
     public void Arrange()
+    {
+        for (var i = 0; i < tokens.Length; i++)
+        {
+            spots[i] = tokens[i].Position2;
+            shown[i] = tokens[i].ActiveInHierarchy;
+        }
+
+        Regroup();
+    }
+
+    private void Regroup()
     {
         var n = tokens.Length;
         for (var i = 0; i < n; i++)
@@ -38,9 +74,10 @@ public sealed class TokenFan : Behaviour
             count[i] = 0;
         }
 
+        arranged = true;
         for (var i = 0; i < n; i++)
         {
-            if (!tokens[i].ActiveInHierarchy)
+            if (!shown[i])
             {
                 continue;
             }
@@ -48,7 +85,7 @@ public sealed class TokenFan : Behaviour
             var lead = i;
             for (var j = 0; j < i; j++)
             {
-                if (group[j] == j && Vector2.DistanceSquared(tokens[i].Position2, tokens[j].Position2) < SameSpot * SameSpot)
+                if (group[j] == j && Vector2.DistanceSquared(spots[i], spots[j]) < SameSpot * SameSpot)
                 {
                     lead = j;
                     break;
