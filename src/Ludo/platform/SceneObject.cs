@@ -232,4 +232,12 @@ public abstract class Component
     public virtual void Draw(IPainter painter)
     {
     }
+
+    /// <summary>
+    /// For components that draw from state of their own: a number that changes whenever what
+    /// <see cref="Draw"/> paints would change. A window redraws only when something visible changed; the
+    /// object's place, size, flags and the engine's own components are checked without it. A component that
+    /// draws past its object's rectangle belongs on an object without a size, so a change redraws everything.
+    /// </summary>
+    public virtual int DrawState() => 0;
 }

@@ -20,7 +20,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The frame is drawn at this many times the window's pixel size and filtered down.</summary>
     private const int Supersample = 2;
     private const int MaxTextureSide = 8192;
-    private const double PollSeconds = 0.002;
+    // Input is polled in slices this long between frames: far shorter than a press, long enough to cost little while idle.
+    private const double PollSeconds = 0.005;
 
     /// <summary>A longer stall (a dragged window, a debugger) is played as one ordinary long frame.</summary>
     private const double MaxFrameSeconds = 0.25;
@@ -30,6 +31,7 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopOptions options;
     private readonly DebugLog log;
     private readonly DesktopInput input = new();
+    private readonly Redraw redraw = new();
     private Fonts? fonts;
     private RaylibPainter? painter;
     private RaylibAudio? audio;
@@ -270,7 +272,20 @@ public sealed class DesktopHost : IDisposable
                 return;
             }
 
-            DrawFrame(app);
+            // Only what changed since the last frame drawn is drawn again; idle costs only the tick.
+            switch (redraw.Check(app.Scene, Surface()))
+            {
+                case RedrawKind.Full:
+                    DrawFrame(app, null);
+                    break;
+                case RedrawKind.Part:
+                    DrawFrame(app, redraw.Dirty);
+                    break;
+                default:
+                    stats?.EndFrame();
+                    break;
+            }
+
             frames++;
             if (options.Frames is { } limit && frames >= limit)
             {
@@ -279,7 +294,11 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    private void DrawFrame(AppRun app)
+    /// <summary>What the drawing depends on besides the scene: the surface's size, and being shown at all.</summary>
+    private static int Surface() =>
+        HashCode.Combine(GetRenderWidth(), GetRenderHeight(), IsWindowMinimized(), IsWindowFocused(), IsWindowState(ConfigFlags.FullscreenMode));
+
+    private void DrawFrame(AppRun app, RectF? part)
     {
         var width = GetRenderWidth();
         var height = GetRenderHeight();
@@ -304,10 +323,11 @@ public sealed class DesktopHost : IDisposable
             frameTexture = LoadRenderTexture(width * factor, height * factor);
             SetTextureFilter(frameTexture.Texture, TextureFilter.Bilinear);
             painter!.DropCache();
+            part = null;
         }
 
         var big = fit.Times(factor);
-        painter!.Begin(frameTexture, big);
+        painter!.Begin(frameTexture, big, part);
         ClearBackground(Bars);
         app.Draw(painter);
         painter.Opacity = 1f;

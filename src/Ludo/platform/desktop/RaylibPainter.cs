@@ -20,6 +20,7 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     private readonly Dictionary<Picture, CachedPicture> cache = new(ReferenceEqualityComparer.Instance);
     private Letterbox box;
     private RenderTexture2D target;
+    private (int X, int Y, int W, int H)? clip;
 
     public float Opacity { get; set; } = 1f;
 
@@ -30,13 +31,25 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     /// Starts drawing into <paramref name="frame"/> with the given fit. Colour blends as usual while alpha
     /// accumulates as "over", so a transparent target ends up holding premultiplied colour.
     /// </summary>
-    public void Begin(RenderTexture2D frame, Letterbox fit)
+    /// <remarks>With <paramref name="part"/> (canvas units) only that part of the target is touched, the rest keeps the last frame.</remarks>
+    public void Begin(RenderTexture2D frame, Letterbox fit, RectF? part = null)
     {
         target = frame;
         box = fit;
         Opacity = 1f;
         fonts.UseScale(fit.Scale);
+        clip = null;
+        if (part is { } p)
+        {
+            var a = fit.ToSurface(new Vector2(p.X, p.Y));
+            var b = fit.ToSurface(new Vector2(p.Right, p.Bottom));
+            var x0 = (int)MathF.Floor(a.X) - 2;
+            var y0 = (int)MathF.Floor(a.Y) - 2;
+            clip = (x0, y0, (int)MathF.Ceiling(b.X) + 2 - x0, (int)MathF.Ceiling(b.Y) + 2 - y0);
+        }
+
         BeginTextureMode(frame);
+        Clip();
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         BeginBlendMode(BlendMode.CustomSeparate);
     }
@@ -44,7 +57,24 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     public void End()
     {
         EndBlendMode();
+        Unclip();
         EndTextureMode();
+    }
+
+    private void Clip()
+    {
+        if (clip is { } c)
+        {
+            BeginScissorMode(c.X, c.Y, c.W, c.H);
+        }
+    }
+
+    private void Unclip()
+    {
+        if (clip is not null)
+        {
+            EndScissorMode();
+        }
     }
 
     /// <summary>Forgets every cached picture (the window changed size, or a new scene came in).</summary>
@@ -189,6 +219,7 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
 
         var frameBox = box;
         var opacity = Opacity;
+        Unclip();
         EndTextureMode();
         BeginTextureMode(texture);
         ClearBackground(new RlColor(0, 0, 0, 0));
@@ -197,6 +228,7 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
         picture.Draw(this, rect);
         EndTextureMode();
         BeginTextureMode(target);
+        Clip();
         box = frameBox;
         Opacity = opacity;
         return new CachedPicture(rect, frameBox, new Vector2(x0, y0), texture);
