@@ -156,7 +156,8 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
 
         var (font, px) = fonts.For(size * box.Scale);
         var spacing = fonts.Spacing(px);
-        var measured = MeasureTextEx(font, text, px, spacing);
+        var utf8 = fonts.Utf8(text);
+        var measured = Measure(font, utf8, px, spacing);
         var at = ToPixels(anchor);
         var x = align switch
         {
@@ -167,7 +168,23 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
 
         // Whole pixels keep the glyphs one texel per pixel.
         var position = new Vector2(MathF.Round(x), MathF.Round(at.Y - (measured.Y / 2)));
-        DrawTextEx(font, text, position, px, spacing, Paint(color));
+        Draw(font, utf8, position, px, spacing, Paint(color));
+    }
+
+    private static unsafe Vector2 Measure(Font font, byte[] utf8, float px, float spacing)
+    {
+        fixed (byte* p = utf8)
+        {
+            return MeasureTextEx(font, (sbyte*)p, px, spacing);
+        }
+    }
+
+    private static unsafe void Draw(Font font, byte[] utf8, Vector2 position, float px, float spacing, RlColor color)
+    {
+        fixed (byte* p = utf8)
+        {
+            DrawTextEx(font, (sbyte*)p, position, px, spacing, color);
+        }
     }
 
     public Vector2 MeasureText(string text, float size) => fonts.Measure(text, size * box.Scale) / box.Scale;

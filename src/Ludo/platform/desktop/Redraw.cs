@@ -126,7 +126,7 @@ internal sealed class Redraw
                     h.Add(label.Text);
                     h.Add(label.FontSize);
                     h.Add(label.Color);
-                    h.Add(label.Align);
+                    h.Add((int)label.Align);
 
                     // Text may run past its rectangle: allow a generous width for it.
                     var wide = label.Text.Length * label.FontSize * 0.75f;
