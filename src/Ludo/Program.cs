@@ -1,6 +1,74 @@
+using System.CommandLine;
+using Ludo.Platform.Desktop;
+
 namespace Ludo;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    /// <summary>Exit code for a command line that could not be understood.</summary>
+    public const int BadArguments = 2;
+
+    public static int Main(string[] args)
+    {
+        var root = BuildCommand();
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            Console.Error.WriteLine($"Ludo: {parsed.Errors[0].Message} (try --help)");
+            return BadArguments;
+        }
+
+        return parsed.Invoke();
+    }
+
+    /// <summary>The root command opens the window; subcommands (simulate) hang off it.</summary>
+    public static RootCommand BuildCommand()
+    {
+        var frames = Number("--frames", "Quit after N frames", positive: true);
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG before quitting", HelpName = "FILE" };
+        var seed = Number("--seed", "Seed for reproducible dice and computer choices");
+        var verbose = new Option<bool>("--verbose") { Description = "Echo the debug log on standard error" };
+        var bot = new Option<bool>("--bot") { Description = "A bot presses for every human seat" };
+        var frameStats = new Option<bool>("--frame-stats") { Description = "Print frame times and allocations at exit" };
+        var trace = new Option<string?>("--trace") { Description = "Write the match as JSON lines", HelpName = "FILE" };
+
+        var root = new RootCommand("Ludo, the board game, in a window")
+        {
+            frames, screenshot, seed, verbose, bot, frameStats, trace,
+        };
+        root.SetAction(r => DesktopHost.Run(GameApp.Configure, GameApp.FirstScene, new DesktopOptions(
+            r.GetValue(frames),
+            r.GetValue(screenshot),
+            r.GetValue(seed),
+            r.GetValue(verbose),
+            r.GetValue(bot),
+            r.GetValue(frameStats),
+            r.GetValue(trace))));
+        return root;
+    }
+
+    /// <summary>A whole-number option whose bad values get a plain message; <paramref name="positive"/> also refuses 0 and below.</summary>
+    private static Option<int?> Number(string name, string description, bool positive = false) =>
+        new(name)
+        {
+            Description = description,
+            HelpName = "N",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (!int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var n))
+                {
+                    r.AddError($"{name} needs a whole number, not \"{text}\"");
+                    return null;
+                }
+
+                if (positive && n <= 0)
+                {
+                    r.AddError($"{name} needs a number above 0");
+                    return null;
+                }
+
+                return n;
+            },
+        };
 }

@@ -37,7 +37,6 @@ public sealed partial class GameScript : Behaviour
     public readonly Vector3[] homePositions = new Vector3[Token.Count];
 
     // Match state.
-#pragma warning disable CS0649 // set by the rules in the other partial files as they land
     private readonly int[] steps = new int[Token.Count];
     private readonly int[] inHouse = new int[4];
     private string playerTurn = "RED";
@@ -49,7 +48,13 @@ public sealed partial class GameScript : Behaviour
     private IRandom? randomNo;
     private bool exitOpen;
     private List<string>? winnersList;
-#pragma warning restore CS0649
+
+    // True while the evaluation has left the pick among highlighted tokens to the person; cleared by the first
+    // move of any token and by every hand-over, so one pick moves one token.
+    private bool pickOpen;
+
+    // The tween of the last move; a border press is refused while it runs.
+    private Tween? moveTween;
 
     /// <summary>The colour whose turn it is, or "NONE" once the match is over.</summary>
     public string PlayerTurn { get => playerTurn; internal set => playerTurn = value; }
@@ -65,6 +70,12 @@ public sealed partial class GameScript : Behaviour
     public int SelectDiceNumAnimation { get => selectDiceNumAnimation; internal set => selectDiceNumAnimation = value; }
 
     public bool ExitOpen => exitOpen;
+
+    /// <summary>True while a press on a shown highlight border (or, on the first roll, a token button) picks the token to move.</summary>
+    public bool PickLeftToPerson => pickOpen;
+
+    /// <summary>True while a move's tween runs, before its completion hands the dice over.</summary>
+    public bool TokenMoving => moveTween is { Finished: false, Killed: false };
 
     public IReadOnlyList<string> WinnersList => winnersList ?? (IReadOnlyList<string>)[];
 

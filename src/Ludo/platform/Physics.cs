@@ -34,11 +34,7 @@ public sealed class Physics
         for (var i = 0; i < trail.Count; i++)
         {
             var (target, position) = trail[i];
-            var area = target.Get<TriggerArea>();
-            if (area is not null && area.IsLive)
-            {
-                TestAgainstAll(area, new Vector2(position.X, position.Y));
-            }
+            TestTrail(target, new Vector2(position.X, position.Y) - target.Position2);
         }
 
         trail.Clear();
@@ -54,6 +50,27 @@ public sealed class Physics
         }
 
         DropHidden();
+    }
+
+    // The areas of the moved object and of everything under it, each at its place along the trail.
+    private void TestTrail(SceneObject o, Vector2 shift)
+    {
+        if (!o.ActiveSelf)
+        {
+            return;
+        }
+
+        var area = o.Get<TriggerArea>();
+        if (area is not null && area.IsLive)
+        {
+            TestAgainstAll(area, o.Position2 + shift);
+        }
+
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            TestTrail(children[i], shift);
+        }
     }
 
     private void TestAgainstAll(TriggerArea mover, Vector2 at)

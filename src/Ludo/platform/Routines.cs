@@ -23,6 +23,9 @@ public sealed class RoutineHandle
 
     internal double ResumeAt { get; set; }
 
+    /// <summary>The first frame that may resume the routine: never the frame that made it wait.</summary>
+    internal long ResumeFrame { get; set; }
+
     public bool Running { get; internal set; } = true;
 
     public void Stop() => Running = false;
@@ -97,7 +100,7 @@ public sealed class RoutineRunner(Clock clock)
         for (var i = 0; i < running.Count; i++)
         {
             var r = running[i];
-            if (r.Running && r.ResumeAt <= now + Slack && !Advance(r))
+            if (r.Running && clock.Frame >= r.ResumeFrame && r.ResumeAt <= now + Slack && !Advance(r))
             {
                 r.Running = false;
             }
@@ -114,8 +117,10 @@ public sealed class RoutineRunner(Clock clock)
             return false;
         }
 
+        // Counting frames as well as time keeps "next frame" exact when frame times vary (the desktop host).
         var wait = r.Body.Current.Seconds;
-        r.ResumeAt = wait <= 0 ? clock.Time + (clock.Step * 0.5) : clock.Time + wait;
+        r.ResumeAt = clock.Time + Math.Max(wait, 0);
+        r.ResumeFrame = clock.Frame + 1;
         return r.Running;
     }
 }

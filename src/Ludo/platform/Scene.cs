@@ -67,17 +67,19 @@ public sealed class Scene
     /// <summary>The first object of that name, searched in drawing order (for tests and tools, never game rules).</summary>
     public SceneObject? Find(string name)
     {
-        foreach (var o in All)
+        RebuildOrder();
+        for (var i = 0; i < drawOrder.Count; i++)
         {
-            if (o.Name == name)
+            if (drawOrder[i].Name == name)
             {
-                return o;
+                return drawOrder[i];
             }
         }
 
         return null;
     }
 
+    /// <summary>Every component of a type, in drawing order. This allocates: use it at load, not every frame.</summary>
     public IEnumerable<T> AllComponents<T>()
         where T : Component
     {
@@ -94,6 +96,22 @@ public sealed class Scene
     }
 
     internal void TreeChanged() => treeDirty = true;
+
+    internal void AddRoot(SceneObject o)
+    {
+        if (!roots.Contains(o))
+        {
+            roots.Add(o);
+        }
+
+        treeDirty = true;
+    }
+
+    internal void RemoveRoot(SceneObject o)
+    {
+        roots.Remove(o);
+        treeDirty = true;
+    }
 
     internal void ComponentAdded(Component c)
     {
@@ -134,17 +152,23 @@ public sealed class Scene
 
     internal void TickBehaviours()
     {
-        // Behaviours added during the previous frame take part from this one.
+        // Behaviours added during the previous frame take part from this one: all creation steps, then all
+        // once-at-load steps, as at a scene load. Any added by these hooks wait for the next frame.
         if (newBehaviours.Count > 0)
         {
-            foreach (var b in newBehaviours)
+            var batch = newBehaviours.ToArray();
+            newBehaviours.Clear();
+            foreach (var b in batch)
             {
                 b.Created();
+            }
+
+            foreach (var b in batch)
+            {
                 b.Loaded();
             }
 
-            behaviours.AddRange(newBehaviours);
-            newBehaviours.Clear();
+            behaviours.AddRange(batch);
         }
 
         for (var i = 0; i < behaviours.Count; i++)
@@ -160,16 +184,17 @@ public sealed class Scene
     /// <summary>The topmost shown modal panel, if any.</summary>
     public SceneObject? TopModal()
     {
-        SceneObject? top = null;
-        foreach (var o in All)
+        RebuildOrder();
+        for (var i = drawOrder.Count - 1; i >= 0; i--)
         {
-            if (o.ActiveInHierarchy && o.Get<ModalPanel>() is { Enabled: true })
+            var o = drawOrder[i];
+            if (o.Get<ModalPanel>() is { Enabled: true } && o.ActiveInHierarchy)
             {
-                top = o;
+                return o;
             }
         }
 
-        return top;
+        return null;
     }
 
     /// <summary>
@@ -180,9 +205,9 @@ public sealed class Scene
     {
         var modal = TopModal();
         pressOrder.Clear();
-        foreach (var o in All)
+        for (var i = 0; i < drawOrder.Count; i++)
         {
-            if (o.Get<Button>() is { } b)
+            if (drawOrder[i].Get<Button>() is { } b)
             {
                 pressOrder.Add(b);
             }
@@ -204,9 +229,9 @@ public sealed class Scene
     /// <summary>Draws every shown object in tree order; opacity groups multiply down the tree.</summary>
     public void Draw(IPainter painter)
     {
-        foreach (var root in roots)
+        for (var i = 0; i < roots.Count; i++)
         {
-            DrawTree(root, painter, 1f);
+            DrawTree(roots[i], painter, 1f);
         }
     }
 
@@ -284,9 +309,10 @@ public sealed class Scene
     private void Collect(SceneObject o)
     {
         drawOrder.Add(o);
-        foreach (var c in o.Children)
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Collect(c);
+            Collect(children[i]);
         }
     }
 }

@@ -68,12 +68,29 @@ public sealed class SceneObject
 
     public void SetActive(bool active) => ActiveSelf = active;
 
+    /// <summary>Moves the object under <paramref name="newParent"/>, or to the scene's root when null.</summary>
     public SceneObject SetParent(SceneObject? newParent, bool keepWorldPosition = false)
     {
         var world = Position;
-        parent?.children.Remove(this);
+        if (parent is null)
+        {
+            Scene.RemoveRoot(this);
+        }
+        else
+        {
+            parent.children.Remove(this);
+        }
+
         parent = newParent;
-        newParent?.children.Add(this);
+        if (newParent is null)
+        {
+            Scene.AddRoot(this);
+        }
+        else
+        {
+            newParent.children.Add(this);
+        }
+
         if (keepWorldPosition)
         {
             Position = world;
@@ -96,9 +113,9 @@ public sealed class SceneObject
     public T? Get<T>()
         where T : Component
     {
-        foreach (var c in components)
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is T t)
+            if (components[i] is T t)
             {
                 return t;
             }
@@ -111,13 +128,15 @@ public sealed class SceneObject
         where T : Component =>
         Get<T>() ?? throw new InvalidOperationException($"{Name} has no {typeof(T).Name}");
 
-    /// <summary>Invokes the named operation on every behaviour of this object that offers it.</summary>
+    /// <summary>Invokes the named operation on every behaviour of this object that offers it; false when none does.</summary>
     public bool SendMessage(string operation)
     {
         var found = false;
-        foreach (var c in components)
+
+        // By index: an operation may add components to this object.
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Behaviour b && b.TryInvoke(operation))
+            if (components[i] is Behaviour b && b.TryInvoke(operation))
             {
                 found = true;
             }

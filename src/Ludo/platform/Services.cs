@@ -36,6 +36,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore
     private readonly Dictionary<string, string> values = [];
     private readonly DebugLog log;
     private bool writeFailureLogged;
+    private bool savingBlocked;
 
     public JsonFileSettingsStore(string path, DebugLog log)
     {
@@ -80,7 +81,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore
                 return;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             log.Write($"Settings: cannot look at {Path}: {e.Message}", diagnostic: true);
             return;
@@ -93,8 +94,14 @@ public sealed class JsonFileSettingsStore : ISettingsStore
                 throw new InvalidDataException($"{info.Length} bytes is too large for a settings file");
             }
 
-            var text = File.ReadAllText(Path, Encoding.UTF8);
-            using var doc = JsonDocument.Parse(text);
+            // Parsing the bytes (not decoded text) makes invalid UTF-8 an error instead of silent replacement characters.
+            ReadOnlyMemory<byte> bytes = File.ReadAllBytes(Path);
+            if (bytes.Span.StartsWith(Encoding.UTF8.Preamble))
+            {
+                bytes = bytes[Encoding.UTF8.Preamble.Length..];
+            }
+
+            using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new InvalidDataException("the settings file does not hold a JSON object");
@@ -102,13 +109,17 @@ public sealed class JsonFileSettingsStore : ISettingsStore
 
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (p.Value.ValueKind == JsonValueKind.String)
+                // Anything but text is not ours; dropping it quietly would lose it at the next write.
+                if (p.Value.ValueKind != JsonValueKind.String)
                 {
-                    values[p.Name] = p.Value.GetString()!;
+                    throw new InvalidDataException($"the setting \"{p.Name}\" is not text");
                 }
+
+                values[p.Name] = p.Value.GetString()!;
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        // InvalidOperationException: text that is not valid UTF-8 shows only when it is read out.
+        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             values.Clear();
             KeepAside(e.Message);
@@ -117,21 +128,41 @@ public sealed class JsonFileSettingsStore : ISettingsStore
 
     private void KeepAside(string why)
     {
-        var aside = $"{Path}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-        try
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string? error = null;
+        for (var n = 0; n < 100; n++)
         {
-            File.Move(Path, aside, overwrite: false);
-            KeptAside = aside;
-            log.Write($"Settings: {Path} could not be read ({why}); kept it as {aside} and started from defaults", diagnostic: true);
+            var aside = n == 0 ? $"{Path}.unreadable-{stamp}" : $"{Path}.unreadable-{stamp}-{n}";
+            try
+            {
+                File.Move(Path, aside, overwrite: false);
+                KeptAside = aside;
+                log.Write($"Settings: {Path} could not be read ({why}); kept it as {aside} and started from defaults", diagnostic: true);
+                return;
+            }
+            catch (IOException) when (File.Exists(aside))
+            {
+                // A file of that name was set aside before; try the next name.
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error = e.Message;
+                break;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Write($"Settings: {Path} could not be read ({why}) nor moved aside ({e.Message}); started from defaults", diagnostic: true);
-        }
+
+        // The file stays where it is, so writing over it would lose it: play on without saving.
+        savingBlocked = true;
+        log.Write($"Settings: {Path} could not be read ({why}) nor moved aside ({error}); started from defaults and will not save", diagnostic: true);
     }
 
     private void Save()
     {
+        if (savingBlocked)
+        {
+            return;
+        }
+
         var temp = $"{Path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
         try
         {
@@ -150,7 +181,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore
 
             File.Move(temp, Path, overwrite: true);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             TryDelete(temp);
             if (!writeFailureLogged)
@@ -224,7 +255,16 @@ public sealed class RandomSource
             return MatchFactory(tickSeed);
         }
 
-        return new SystemRandom(seed is { } s ? HashCode.Combine(s, n, 0x5eed) : tickSeed);
+        return new SystemRandom(seed is { } s ? Derive(s, n) : tickSeed);
+    }
+
+    // HashCode is salted per process, so a seed must be mixed by hand to give the same matches on every run.
+    private static int Derive(int seed, int index)
+    {
+        var z = ((ulong)(uint)seed << 32 | (uint)index) + 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return (int)(z ^ (z >> 31));
     }
 }
 

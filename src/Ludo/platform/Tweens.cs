@@ -225,16 +225,27 @@ public sealed class TweenRunner
     /// <summary>Invokes the completions of the tweens that ended in this frame's advance.</summary>
     internal void Complete()
     {
+        try
+        {
+            CompleteAll();
+        }
+        finally
+        {
+            completed.Clear();
+        }
+    }
+
+    private void CompleteAll()
+    {
         for (var i = 0; i < completed.Count; i++)
         {
             var t = completed[i];
-            if (!t.Killed && t.Completion is not null && t.CompletionTarget is not null)
+            if (!t.Killed && t.Completion is not null && t.CompletionTarget is not null && !t.CompletionTarget.SendMessage(t.Completion))
             {
-                t.CompletionTarget.SendMessage(t.Completion);
+                // A misspelt completion would otherwise stall the game without a word.
+                throw new InvalidOperationException($"no behaviour on {t.CompletionTarget.Name} offers the operation \"{t.Completion}\" that ends a tween");
             }
         }
-
-        completed.Clear();
     }
 
     private Tween Add(Tween t)

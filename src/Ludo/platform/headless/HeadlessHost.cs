@@ -135,35 +135,44 @@ public sealed class RecordingPainter : IPainter
 
     public List<string> Texts { get; } = [];
 
+    /// <summary>The opacity in force for each entry of <see cref="Calls"/>, at the same index.</summary>
+    public List<float> Opacities { get; } = [];
+
     public float Opacity { get; set; } = 1f;
 
-    public void FillRect(RectF rect, Color color) => Calls.Add($"rect {rect} {color}");
+    public void FillRect(RectF rect, Color color) => Record($"rect {rect} {color}");
 
-    public void FillRoundedRect(RectF rect, float radius, Color color) => Calls.Add($"rrect {rect} {color}");
+    public void FillRoundedRect(RectF rect, float radius, Color color) => Record($"rrect {rect} {color}");
 
-    public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color color) => Calls.Add($"srrect {rect} {color}");
+    public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color color) => Record($"srrect {rect} {color}");
 
-    public void FillCircle(Vector2 centre, float radius, Color color) => Calls.Add($"circle {centre} {radius} {color}");
+    public void FillCircle(Vector2 centre, float radius, Color color) => Record($"circle {centre} {radius} {color}");
 
-    public void StrokeCircle(Vector2 centre, float radius, float thickness, Color color) => Calls.Add($"ring {centre} {radius} {color}");
+    public void StrokeCircle(Vector2 centre, float radius, float thickness, Color color) => Record($"ring {centre} {radius} {color}");
 
-    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => Calls.Add($"tri {a} {b} {c} {color}");
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => Record($"tri {a} {b} {c} {color}");
 
-    public void FillPolygon(ReadOnlySpan<Vector2> points, Color color) => Calls.Add($"poly {points.Length} {color}");
+    public void FillPolygon(ReadOnlySpan<Vector2> points, Color color) => Record($"poly {points.Length} {color}");
 
-    public void Line(Vector2 from, Vector2 to, float thickness, Color color) => Calls.Add($"line {from} {to} {color}");
+    public void Line(Vector2 from, Vector2 to, float thickness, Color color) => Record($"line {from} {to} {color}");
 
     public void Text(string text, Vector2 anchor, float size, Color color, TextAlign align = TextAlign.Center)
     {
         Texts.Add(text);
-        Calls.Add($"text \"{text}\" {anchor} {Opacity:0.##}");
+        Record($"text \"{text}\" {anchor} {Opacity:0.##}");
     }
 
     public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.55f, size);
 
     public void DrawPicture(Picture picture, RectF rect)
     {
-        Calls.Add($"picture {picture} {rect} {Opacity:0.##}");
+        Record($"picture {picture} {rect} {Opacity:0.##}");
         picture.Draw(this, rect);
+    }
+
+    private void Record(string call)
+    {
+        Calls.Add(call);
+        Opacities.Add(Opacity);
     }
 }

@@ -1,0 +1,364 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Ludo.Platform.Desktop;
+
+/// <summary>
+/// Runs an app run in a native window: opens it, paces frames at the clock's target rate while polling input
+/// in small slices, plays each frame in the engine's order, draws it supersampled and letterboxed, and shuts
+/// down in reverse. All raylib calls happen on the thread that calls <see cref="Run"/>.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const int Failed = 1;
+
+    /// <summary>The frame is drawn at this many times the window's pixel size and filtered down.</summary>
+    private const int Supersample = 2;
+    private const int MaxTextureSide = 8192;
+    private const double PollSeconds = 0.002;
+
+    /// <summary>A longer stall (a dragged window, a debugger) is played as one ordinary long frame.</summary>
+    private const double MaxFrameSeconds = 0.25;
+
+    private static readonly RlColor Bars = new(11, 14, 20, 255);
+
+    private readonly DesktopOptions options;
+    private readonly DebugLog log;
+    private readonly DesktopInput input = new();
+    private Fonts? fonts;
+    private RaylibPainter? painter;
+    private RaylibAudio? audio;
+    private RenderTexture2D frameTexture;
+    private bool windowOpen;
+
+    private DesktopHost(DesktopOptions options, DebugLog log)
+    {
+        this.options = options;
+        this.log = log;
+    }
+
+    /// <summary>Plays the game in a window until it quits, the window is closed or the frame limit is reached; returns the exit code.</summary>
+    public static int Run(Action<AppRun> configure, string firstScene, DesktopOptions options)
+    {
+        var log = new DebugLog { Verbose = options.Verbose };
+        using var logFile = LogFile.Open(log);
+        log.Write($"Ludo starting ({Environment.OSVersion}, .NET {Environment.Version})", diagnostic: true);
+        if (MissingDisplay() is { } why)
+        {
+            log.Write(why, diagnostic: true);
+            Console.Error.WriteLine($"Ludo: {why}; run it in a desktop session or under xvfb-run");
+            return Failed;
+        }
+
+        using var host = new DesktopHost(options, log);
+        try
+        {
+            return host.Play(configure, firstScene);
+        }
+        catch (Exception e)
+        {
+            log.Write($"Unhandled exception: {e}", diagnostic: true);
+            Console.Error.WriteLine($"Ludo: stopped by an unexpected error ({e.GetType().Name}: {FirstLine(e.Message)}); details in {logFile.Path}");
+            return Failed;
+        }
+    }
+
+    public void Dispose()
+    {
+        painter?.Dispose();
+        fonts?.Dispose();
+        audio?.Dispose();
+        if (windowOpen)
+        {
+            if (IsRenderTextureValid(frameTexture))
+            {
+                UnloadRenderTexture(frameTexture);
+            }
+
+            CloseWindow();
+            windowOpen = false;
+        }
+    }
+
+    /// <summary>
+    /// On Linux a window needs X11 or Wayland, and raylib takes the process down when it cannot open one, so
+    /// the display is checked first: set at all, and for X11 answering.
+    /// </summary>
+    private static string? MissingDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return null;
+        }
+
+        var x11 = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(x11))
+        {
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "no display found (DISPLAY is not set)"
+                : null;
+        }
+
+        return X11Answers() == false ? $"cannot open the display {x11} (nothing answers there)" : null;
+    }
+
+    /// <summary>Whether the X server named by DISPLAY takes a connection; null when libX11 is not there to ask.</summary>
+    private static unsafe bool? X11Answers()
+    {
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+        {
+            return null;
+        }
+
+        try
+        {
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+            {
+                return null;
+            }
+
+            var display = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
+            if (display == 0)
+            {
+                return false;
+            }
+
+            _ = ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
+            return true;
+        }
+        finally
+        {
+            NativeLibrary.Free(x11);
+        }
+    }
+
+    private static string FirstLine(string s) => s.Split('\n', 2)[0].Trim();
+
+    private int Play(Action<AppRun> configure, string firstScene)
+    {
+        if (!OpenWindow())
+        {
+            Console.Error.WriteLine("Ludo: could not open a window on this display");
+            return Failed;
+        }
+
+        fonts = new Fonts(log);
+        painter = new RaylibPainter(fonts);
+        audio = RaylibAudio.Open(log);
+        var app = new AppRun(new AppServices
+        {
+            Settings = new JsonFileSettingsStore(Path.Combine(JsonFileSettingsStore.DefaultFolder(), "settings.json"), log),
+            Audio = audio,
+            Random = options.Seed is { } seed ? new RandomSource(seed) : new RandomSource(),
+            Log = log,
+            OpenAddress = Browser.Open,
+        });
+        configure(app);
+        app.Start(firstScene);
+        Loop(app);
+        if (options.Screenshot is { } file)
+        {
+            return SaveScreenshot(file) ? 0 : Failed;
+        }
+
+        return 0;
+    }
+
+    private bool OpenWindow()
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        InitWindow(1280, 800, "Ludo");
+        if (!IsWindowReady())
+        {
+            return false;
+        }
+
+        windowOpen = true;
+        SetExitKey(KeyboardKey.Null);
+        var (size, position) = StartingPlacement();
+        SetWindowSize((int)size.X, (int)size.Y);
+        SetWindowPosition((int)position.X, (int)position.Y);
+        SetWindowMinSize(640, 400);
+        WindowIcon.Apply();
+        ClearWindowState(ConfigFlags.HiddenWindow);
+        return true;
+    }
+
+    /// <summary>1280 × 800 at the display's scale, shrunk to 85 % of the monitor if need be, kept at 16:10 and centred.</summary>
+    private static (Vector2 Size, Vector2 Position) StartingPlacement()
+    {
+        var monitor = GetCurrentMonitor();
+        var screen = new Vector2(GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+        var dpi = GetWindowScaleDPI();
+        var want = new Vector2(1280, 800) * MathF.Max(dpi.X, 1f);
+        if (screen.X > 0 && screen.Y > 0)
+        {
+            var fit = MathF.Min(1f, MathF.Min(screen.X * 0.85f / want.X, screen.Y * 0.85f / want.Y));
+            want *= fit;
+        }
+
+        want = Vector2.Max(new Vector2(MathF.Round(want.X), MathF.Round(want.Y)), new Vector2(640, 400));
+        var origin = GetMonitorPosition(monitor);
+        var position = origin + Vector2.Max((screen - want) / 2, Vector2.Zero);
+        return (want, new Vector2(MathF.Round(position.X), MathF.Round(position.Y)));
+    }
+
+    private void Loop(AppRun app)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = 0.0;
+        var next = 0.0;
+        var frames = 0;
+        while (true)
+        {
+            // Wait for the frame's time in small sleeps, polling so that no press or tap is missed.
+            input.Collect();
+            while (clock.Elapsed.TotalSeconds < next && !WindowShouldClose())
+            {
+                var wait = Math.Min(next - clock.Elapsed.TotalSeconds, PollSeconds);
+                if (wait > 0.0005)
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds(wait));
+                }
+
+                PollInputEvents();
+                input.Collect();
+            }
+
+            if (WindowShouldClose())
+            {
+                log.Write("Window closed", diagnostic: true);
+                return;
+            }
+
+            var now = clock.Elapsed.TotalSeconds;
+            var period = 1.0 / (app.Clock.TargetFrameRate > 0 ? app.Clock.TargetFrameRate : 30);
+            var dt = frames == 0 ? period : Math.Min(now - last, MaxFrameSeconds);
+            last = now;
+            next = Math.Max(next + period, now - period);
+
+            app.Frame(dt, input.Take());
+            input.Clear();
+            audio!.Update();
+            if (app.QuitRequested)
+            {
+                log.Write("Quit", diagnostic: true);
+                return;
+            }
+
+            DrawFrame(app);
+            frames++;
+            if (options.Frames is { } limit && frames >= limit)
+            {
+                return;
+            }
+        }
+    }
+
+    private void DrawFrame(AppRun app)
+    {
+        var width = GetRenderWidth();
+        var height = GetRenderHeight();
+        if (width <= 0 || height <= 0)
+        {
+            // Minimised: nothing to draw, but the window still needs its events handled.
+            PollInputEvents();
+            return;
+        }
+
+        var factor = Math.Min(Supersample, MaxTextureSide / Math.Max(width, height));
+        factor = Math.Max(factor, 1);
+        var fit = Letterbox.Fit(width, height);
+        input.Fit = fit;
+        if (!IsRenderTextureValid(frameTexture) || frameTexture.Texture.Width != width * factor || frameTexture.Texture.Height != height * factor)
+        {
+            if (IsRenderTextureValid(frameTexture))
+            {
+                UnloadRenderTexture(frameTexture);
+            }
+
+            frameTexture = LoadRenderTexture(width * factor, height * factor);
+            SetTextureFilter(frameTexture.Texture, TextureFilter.Bilinear);
+            painter!.DropCache();
+        }
+
+        var big = fit.Times(factor);
+        painter!.Begin(frameTexture, big);
+        ClearBackground(Bars);
+        app.Draw(painter);
+        painter.Opacity = 1f;
+        CoverBars(big);
+        painter.End();
+
+        BeginDrawing();
+        Present(width, height);
+        EndDrawing();
+    }
+
+    /// <summary>Paints the letterbox bars over anything drawn past the canvas's edges.</summary>
+    private static void CoverBars(Letterbox fit)
+    {
+        var c = fit.Canvas;
+        var s = fit.Surface;
+        DrawRectangleRec(new Rectangle(0, 0, s.X, c.Y), Bars);
+        DrawRectangleRec(new Rectangle(0, c.Bottom, s.X, s.Y - c.Bottom), Bars);
+        DrawRectangleRec(new Rectangle(0, 0, c.X, s.Y), Bars);
+        DrawRectangleRec(new Rectangle(c.Right, 0, s.X - c.Right, s.Y), Bars);
+    }
+
+    /// <summary>Filters the supersampled frame down to the window; at exactly half size bilinear sampling is a 2 × 2 box filter.</summary>
+    private void Present(int width, int height)
+    {
+        ClearBackground(Bars);
+        var t = frameTexture.Texture;
+        DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
+    }
+
+    /// <summary>Shows the last frame once more and saves the window's pixels; the folder of the path is honoured.</summary>
+    private bool SaveScreenshot(string file)
+    {
+        var path = Path.GetFullPath(file);
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Ludo: cannot save the screenshot to {path} ({e.Message})");
+            return false;
+        }
+
+        BeginDrawing();
+        if (IsRenderTextureValid(frameTexture))
+        {
+            Present(GetRenderWidth(), GetRenderHeight());
+        }
+        else
+        {
+            ClearBackground(Bars);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        var saved = ExportImage(image, path);
+        UnloadImage(image);
+        EndDrawing();
+        if (!saved)
+        {
+            Console.Error.WriteLine($"Ludo: cannot save the screenshot to {path}");
+            return false;
+        }
+
+        log.Write($"Screenshot saved: {path}", diagnostic: true);
+        return true;
+    }
+}

@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Ludo.Platform.Desktop;
+
+/// <summary>
+/// The text font: a system TTF/OTF found at run time, rasterised at exactly the pixel sizes it is drawn at so
+/// glyphs land one texel per pixel. Sizes are kept until the window's scale changes; raylib's built-in font is
+/// the fallback when no system font loads.
+/// </summary>
+internal sealed class Fonts : IDisposable
+{
+    /// <summary>Printable ASCII, Latin-1 and the few typographic marks a label may use.</summary>
+    private static readonly int[] Codepoints =
+    [
+        .. Enumerable.Range(32, 95),
+        .. Enumerable.Range(160, 96),
+        '–', '—', '‘', '’', '“', '”', '…', '•', '×', '→', '←',
+    ];
+
+    private readonly Dictionary<int, Font> loaded = [];
+    private readonly string? file;
+    private float scale = -1;
+
+    public Fonts(DebugLog log)
+    {
+        file = FindSystemFont();
+        log.Write(file is null ? "Fonts: no system font found; using the built-in font" : $"Fonts: using {file}", diagnostic: true);
+    }
+
+    public bool HasSystemFont => file is not null;
+
+    /// <summary>Drops every size when the scale they were made for changes.</summary>
+    public void UseScale(float newScale)
+    {
+        if (newScale != scale)
+        {
+            scale = newScale;
+            UnloadAll();
+        }
+    }
+
+    /// <summary>The font for a pixel size, and the size to draw it at.</summary>
+    public (Font Font, float Size) For(float pixelSize)
+    {
+        var px = Math.Clamp((int)MathF.Round(pixelSize), 4, 512);
+        if (file is null)
+        {
+            return (GetFontDefault(), pixelSize);
+        }
+
+        if (!loaded.TryGetValue(px, out var font))
+        {
+            font = LoadFontEx(file, px, Codepoints, Codepoints.Length);
+            if (IsFontValid(font) && font.GlyphCount > 0)
+            {
+                SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            }
+            else
+            {
+                font = GetFontDefault();
+            }
+
+            loaded[px] = font;
+        }
+
+        return (font, px);
+    }
+
+    public Vector2 Measure(string text, float pixelSize)
+    {
+        var (font, size) = For(pixelSize);
+        return MeasureTextEx(font, text, size, Spacing(size));
+    }
+
+    /// <summary>raylib's built-in font needs a little tracking; a real font has its own.</summary>
+    public float Spacing(float size) => file is null ? size / 10 : 0;
+
+    public void Dispose() => UnloadAll();
+
+    private void UnloadAll()
+    {
+        var fallback = GetFontDefault();
+        foreach (var f in loaded.Values)
+        {
+            if (f.Texture.Id != fallback.Texture.Id)
+            {
+                UnloadFont(f);
+            }
+        }
+
+        loaded.Clear();
+    }
+
+    private static string? FindSystemFont()
+    {
+        foreach (var candidate in Candidates())
+        {
+            if (candidate is not null && File.Exists(candidate) &&
+                (candidate.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || candidate.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+
+    private static IEnumerable<string?> Candidates()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            var fonts = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+            yield return Path.Combine(fonts, "segoeuib.ttf");
+            yield return Path.Combine(fonts, "arialbd.ttf");
+            yield return Path.Combine(fonts, "segoeui.ttf");
+            yield return Path.Combine(fonts, "arial.ttf");
+            yield break;
+        }
+
+        if (OperatingSystem.IsMacOS())
+        {
+            yield return "/System/Library/Fonts/Supplemental/Arial Bold.ttf";
+            yield return "/Library/Fonts/Arial Bold.ttf";
+            yield return "/System/Library/Fonts/Supplemental/Verdana Bold.ttf";
+            yield return "/System/Library/Fonts/Supplemental/Arial.ttf";
+        }
+
+        foreach (var pattern in new[] { "DejaVu Sans:bold", "sans-serif:bold", "sans-serif" })
+        {
+            yield return FontConfigMatch(pattern);
+        }
+
+        yield return "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+        yield return "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf";
+    }
+
+    private static string? FontConfigMatch(string pattern)
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            });
+            if (p is null)
+            {
+                return null;
+            }
+
+            var output = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(2000);
+            return output.Length > 0 ? output : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,244 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Ludo.Platform.Desktop;
+
+/// <summary>
+/// Paints canvas units into the current render target through raylib. The host draws a whole frame into a
+/// target twice the window's pixel size and filters it down, so edges and text come out smooth without MSAA.
+/// Pictures that say they are cacheable are rendered once per placement and scale into their own texture.
+/// </summary>
+internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
+{
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlOne = 1;
+    private const int GlFuncAdd = 0x8006;
+
+    private readonly Dictionary<Picture, CachedPicture> cache = new(ReferenceEqualityComparer.Instance);
+    private Letterbox box;
+    private RenderTexture2D target;
+
+    public float Opacity { get; set; } = 1f;
+
+    /// <summary>Pixel units of the current target per canvas unit.</summary>
+    public float Scale => box.Scale;
+
+    /// <summary>
+    /// Starts drawing into <paramref name="frame"/> with the given fit. Colour blends as usual while alpha
+    /// accumulates as "over", so a transparent target ends up holding premultiplied colour.
+    /// </summary>
+    public void Begin(RenderTexture2D frame, Letterbox fit)
+    {
+        target = frame;
+        box = fit;
+        Opacity = 1f;
+        fonts.UseScale(fit.Scale);
+        BeginTextureMode(frame);
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    public void End()
+    {
+        EndBlendMode();
+        EndTextureMode();
+    }
+
+    /// <summary>Forgets every cached picture (the window changed size, or a new scene came in).</summary>
+    public void DropCache()
+    {
+        foreach (var c in cache.Values)
+        {
+            UnloadRenderTexture(c.Texture);
+        }
+
+        cache.Clear();
+    }
+
+    public void FillRect(RectF rect, Color color) => DrawRectangleRec(ToPixels(rect), Paint(color));
+
+    public void FillRoundedRect(RectF rect, float radius, Color color)
+    {
+        var r = ToPixels(rect);
+        var px = radius * box.Scale;
+        if (px < 0.5f)
+        {
+            DrawRectangleRec(r, Paint(color));
+            return;
+        }
+
+        DrawRectangleRounded(r, Roundness(r, px), CornerSegments(px), Paint(color));
+    }
+
+    public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color color)
+    {
+        // raylib strokes outward from the rectangle it is given; inset by half so the stroke is centred on the edge.
+        var t = MathF.Max(thickness * box.Scale, 1f);
+        var r = ToPixels(rect);
+        r = new Rectangle(r.X + (t / 2), r.Y + (t / 2), r.Width - t, r.Height - t);
+        var px = MathF.Max((radius * box.Scale) - (t / 2), 0f);
+        DrawRectangleRoundedLinesEx(r, Roundness(r, px), CornerSegments(px + t), t, Paint(color));
+    }
+
+    public void FillCircle(Vector2 centre, float radius, Color color)
+    {
+        var px = radius * box.Scale;
+        DrawCircleSector(ToPixels(centre), px, 0, 360, CircleSegments(px), Paint(color));
+    }
+
+    public void StrokeCircle(Vector2 centre, float radius, float thickness, Color color)
+    {
+        var px = radius * box.Scale;
+        var half = MathF.Max(thickness * box.Scale, 1f) / 2;
+        DrawRing(ToPixels(centre), MathF.Max(px - half, 0), px + half, 0, 360, CircleSegments(px + half), Paint(color));
+    }
+
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) =>
+        Triangle(ToPixels(a), ToPixels(b), ToPixels(c), Paint(color));
+
+    public void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
+    {
+        if (points.Length < 3)
+        {
+            return;
+        }
+
+        var paint = Paint(color);
+        var first = ToPixels(points[0]);
+        for (var i = 1; i + 1 < points.Length; i++)
+        {
+            Triangle(first, ToPixels(points[i]), ToPixels(points[i + 1]), paint);
+        }
+    }
+
+    public void Line(Vector2 from, Vector2 to, float thickness, Color color) =>
+        DrawLineEx(ToPixels(from), ToPixels(to), MathF.Max(thickness * box.Scale, 1f), Paint(color));
+
+    public void Text(string text, Vector2 anchor, float size, Color color, TextAlign align = TextAlign.Center)
+    {
+        if (text.Length == 0)
+        {
+            return;
+        }
+
+        var (font, px) = fonts.For(size * box.Scale);
+        var spacing = fonts.Spacing(px);
+        var measured = MeasureTextEx(font, text, px, spacing);
+        var at = ToPixels(anchor);
+        var x = align switch
+        {
+            TextAlign.Left => at.X,
+            TextAlign.Right => at.X - measured.X,
+            _ => at.X - (measured.X / 2),
+        };
+
+        // Whole pixels keep the glyphs one texel per pixel.
+        var position = new Vector2(MathF.Round(x), MathF.Round(at.Y - (measured.Y / 2)));
+        DrawTextEx(font, text, position, px, spacing, Paint(color));
+    }
+
+    public Vector2 MeasureText(string text, float size) => fonts.Measure(text, size * box.Scale) / box.Scale;
+
+    public void DrawPicture(Picture picture, RectF rect)
+    {
+        if (!picture.Cacheable || rect.W <= 0 || rect.H <= 0)
+        {
+            picture.Draw(this, rect);
+            return;
+        }
+
+        if (!cache.TryGetValue(picture, out var cached) || cached.Rect != rect || cached.Box != box)
+        {
+            if (cached is not null)
+            {
+                UnloadRenderTexture(cached.Texture);
+            }
+
+            cached = Render(picture, rect);
+            cache[picture] = cached;
+        }
+
+        // The texture holds premultiplied colour, so opacity scales all four channels.
+        var a = (byte)Math.Clamp(MathF.Round(Opacity * 255), 0, 255);
+        var size = new Vector2(cached.Texture.Texture.Width, cached.Texture.Texture.Height);
+        BeginBlendMode(BlendMode.AlphaPremultiply);
+        DrawTexturePro(
+            cached.Texture.Texture,
+            new Rectangle(0, 0, size.X, -size.Y),
+            new Rectangle(cached.Origin.X, cached.Origin.Y, size.X, size.Y),
+            Vector2.Zero,
+            0,
+            new RlColor(a, a, a, a));
+        BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    public void Dispose() => DropCache();
+
+    /// <summary>Renders a picture on whole pixels of its own texture, placed so its shapes land where they would have been drawn.</summary>
+    private CachedPicture Render(Picture picture, RectF rect)
+    {
+        var x0 = MathF.Floor(ToPixels(new Vector2(rect.X, rect.Y)).X);
+        var y0 = MathF.Floor(ToPixels(new Vector2(rect.X, rect.Y)).Y);
+        var x1 = MathF.Ceiling(ToPixels(new Vector2(rect.Right, rect.Bottom)).X);
+        var y1 = MathF.Ceiling(ToPixels(new Vector2(rect.Right, rect.Bottom)).Y);
+        var texture = LoadRenderTexture((int)Math.Max(x1 - x0, 1), (int)Math.Max(y1 - y0, 1));
+        SetTextureFilter(texture.Texture, TextureFilter.Bilinear);
+
+        var frameBox = box;
+        var opacity = Opacity;
+        EndTextureMode();
+        BeginTextureMode(texture);
+        ClearBackground(new RlColor(0, 0, 0, 0));
+        box = frameBox with { Offset = frameBox.Offset - new Vector2(x0, y0) };
+        Opacity = 1f;
+        picture.Draw(this, rect);
+        EndTextureMode();
+        BeginTextureMode(target);
+        box = frameBox;
+        Opacity = opacity;
+        return new CachedPicture(rect, frameBox, new Vector2(x0, y0), texture);
+    }
+
+    private static void Triangle(Vector2 a, Vector2 b, Vector2 c, RlColor color)
+    {
+        // raylib culls triangles that are not counter-clockwise on screen.
+        var cross = ((b.X - a.X) * (c.Y - a.Y)) - ((b.Y - a.Y) * (c.X - a.X));
+        if (cross > 0)
+        {
+            (b, c) = (c, b);
+        }
+
+        DrawTriangle(a, b, c, color);
+    }
+
+    private static float Roundness(Rectangle r, float radiusPx)
+    {
+        var shorter = MathF.Min(r.Width, r.Height);
+        return shorter <= 0 ? 0 : Math.Clamp(2 * radiusPx / shorter, 0f, 1f);
+    }
+
+    /// <summary>Enough segments that a facet's bulge stays under a quarter of a pixel.</summary>
+    private static int CircleSegments(float radiusPx) =>
+        Math.Clamp((int)MathF.Ceiling(MathF.PI * MathF.Sqrt(2 * MathF.Max(radiusPx, 1))) + 8, 16, 360);
+
+    private static int CornerSegments(float radiusPx) => Math.Max(CircleSegments(radiusPx) / 4, 4);
+
+    private Vector2 ToPixels(Vector2 canvas) => box.ToSurface(canvas);
+
+    private Rectangle ToPixels(RectF r)
+    {
+        var p = box.ToSurface(new Vector2(r.X, r.Y));
+        return new Rectangle(p.X, p.Y, r.W * box.Scale, r.H * box.Scale);
+    }
+
+    private RlColor Paint(Color c)
+    {
+        var a = (byte)Math.Clamp(MathF.Round(c.A * Opacity), 0, 255);
+        return new RlColor(c.R, c.G, c.B, a);
+    }
+
+    private sealed record CachedPicture(RectF Rect, Letterbox Box, Vector2 Origin, RenderTexture2D Texture);
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Ludo.Match;
+using Ludo.Platform;
+
+namespace Ludo.Scenes;
+
+/// <summary>
+/// Fans out tokens that stand on the same spot so each stays visible and pressable, and draws a count when
+/// more than two stand there. Drawing only: it sets <see cref="SceneObject.DrawOffset"/> and
+/// <see cref="SceneObject.DrawScale"/> on the tokens and their borders, never their positions.
+/// </summary>
+public sealed class TokenFan : Behaviour
+{
+    /// <summary>Tokens closer than this share a spot.</summary>
+    public const float SameSpot = 2f;
+
+    private readonly SceneObject[] tokens;
+    private readonly SceneObject?[] borders;
+    private readonly int[] group = new int[Token.Count];
+    private readonly int[] rank = new int[Token.Count];
+    private readonly int[] count = new int[Token.Count];
+
+    public TokenFan(SceneObject[] tokens, SceneObject?[] borders)
+    {
+        this.tokens = tokens;
+        this.borders = borders;
+    }
+
+    public override void Tick() => Arrange();
+
+    /// <summary>Groups the shown tokens by spot and lays each group out around its spot.</summary>
+    public void Arrange()
+    {
+        var n = tokens.Length;
+        for (var i = 0; i < n; i++)
+        {
+            group[i] = -1;
+            count[i] = 0;
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            if (!tokens[i].ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var lead = i;
+            for (var j = 0; j < i; j++)
+            {
+                if (group[j] == j && Vector2.DistanceSquared(tokens[i].Position2, tokens[j].Position2) < SameSpot * SameSpot)
+                {
+                    lead = j;
+                    break;
+                }
+            }
+
+            group[i] = lead;
+            rank[i] = count[lead]++;
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            var size = group[i] >= 0 ? count[group[i]] : 1;
+            var (offset, scale) = Layout(rank[i], size);
+            Apply(tokens[i], offset, scale);
+            if (borders[i] is { } b)
+            {
+                Apply(b, offset, scale);
+            }
+        }
+    }
+
+    /// <summary>How many shown tokens share the spot of token <paramref name="index"/>.</summary>
+    public int CountAt(int index) => group[index] >= 0 ? count[group[index]] : 0;
+
+    public override void Draw(IPainter painter)
+    {
+        for (var i = 0; i < tokens.Length; i++)
+        {
+            if (group[i] != i || count[i] <= 2)
+            {
+                continue;
+            }
+
+            var at = tokens[i].Position2 + new Vector2(11, -11);
+            painter.FillCircle(at + new Vector2(0, 1), 7, Theme.Shadow);
+            painter.FillCircle(at, 7, Theme.Ink);
+            painter.StrokeCircle(at, 7, 1.5f, Color.White);
+            painter.Text(CountText(count[i]), at, 9, Color.White);
+        }
+    }
+
+    /// <summary>Offset and scale of the token of rank <paramref name="rank"/> among <paramref name="size"/> on one spot.</summary>
+    public static (Vector2 Offset, float Scale) Layout(int rank, int size)
+    {
+        switch (size)
+        {
+            case <= 1:
+                return (Vector2.Zero, 1f);
+            case 2:
+                return (new Vector2(rank == 0 ? -5f : 5f, 0), 0.8f);
+            default:
+                var radius = size <= 4 ? 7.5f : 8.5f;
+                var angle = (-MathF.PI / 2) + (rank * 2 * MathF.PI / size);
+                return (radius * new Vector2(MathF.Cos(angle), MathF.Sin(angle)), size <= 4 ? 0.66f : 0.56f);
+        }
+    }
+
+    private static readonly string[] CountTexts = [.. Enumerable.Range(0, Token.Count + 1).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture))];
+
+    private static string CountText(int n) => CountTexts[Math.Clamp(n, 0, Token.Count)];
+
+    private static void Apply(SceneObject o, Vector2 offset, float scale)
+    {
+        o.DrawOffset = offset;
+        o.DrawScale = scale;
+    }
+}
+
+/// <summary>Makes its object's opacity group breathe between two levels, for glows and highlights.</summary>
+public sealed class Pulse(float low, float high, float period) : Behaviour
+{
+    private OpacityGroup? group;
+
+    public override void Created() => group = Owner.Get<OpacityGroup>() ?? Owner.Add(new OpacityGroup());
+
+    public override void Tick()
+    {
+        var phase = 0.5f + (0.5f * MathF.Sin((float)(App.Clock.Time * 2 * Math.PI / period)));
+        group!.Alpha = low + ((high - low) * phase);
+    }
+}
+
+/// <summary>
+/// The finish screen over a colour's base: the base dimmed, a trophy and the colour's place, looked up in the
+/// match's finishing order when drawn.
+/// </summary>
+public sealed class FinishScreenView(GameScript game, Colour colour) : Component
+{
+    private static readonly string[] Places = ["1st", "2nd", "3rd", "4th"];
+
+    public override void Draw(IPainter painter)
+    {
+        var r = Owner.DrawRect;
+        var face = Theme.Of(colour);
+        painter.FillRect(r, face.Shade(-0.35f).Fade(0.82f));
+        var card = r.Inset(22);
+        painter.FillRoundedRect(card with { Y = card.Y + 4 }, 16, Theme.Shadow);
+        painter.FillRoundedRect(card, 16, Theme.Panel);
+        painter.StrokeRoundedRect(card.Inset(4), 12, 2, face);
+        BoardPictures.Trophy(painter, new Vector2(card.Center.X, card.Y + 50), 62);
+        var place = PlaceText();
+        painter.Text(place, new Vector2(card.Center.X, card.Bottom - 34), 26, face.Shade(-0.3f));
+        painter.Text("PLACE", new Vector2(card.Center.X, card.Bottom - 13), 11, Theme.InkSoft);
+    }
+
+    private string PlaceText()
+    {
+        var list = game.WinnersList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] == colour.Id())
+            {
+                return Places[Math.Min(i, Places.Length - 1)];
+            }
+        }
+
+        return "DONE";
+    }
+}

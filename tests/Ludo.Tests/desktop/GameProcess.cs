@@ -1,0 +1,86 @@
+using System.Diagnostics;
+
+namespace Ludo.Tests.Desktop;
+
+/// <summary>Runs the built game as its own process, with its own config and state folders, and collects what it printed.</summary>
+internal sealed class GameProcess : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+
+    public GameProcess()
+    {
+        Folder = Directory.CreateTempSubdirectory("ludo-desktop-").FullName;
+    }
+
+    public string Folder { get; }
+
+    public string StateFolder => Path.Combine(Folder, "state");
+
+    public string ConfigFolder => Path.Combine(Folder, "config");
+
+    /// <summary>The game's assembly, copied next to the tests by the project reference.</summary>
+    public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Ludo.dll");
+
+    public static bool HasDisplay =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public (int ExitCode, string Stdout, string Stderr) Run(IEnumerable<string> args, bool withDisplay = true)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(GameDll);
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        start.Environment["LUDO_CONFIG_DIR"] = ConfigFolder;
+        start.Environment["XDG_STATE_HOME"] = StateFolder;
+        if (!withDisplay)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
+        using var p = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(Timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the game did not quit within {Timeout.TotalSeconds} s");
+        }
+
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>A test that needs a display: skipped without one, except in CI (CI=true), where a missing display is a failure.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        var ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+        if (!GameProcess.HasDisplay && !ci)
+        {
+            Skip = "no display (DISPLAY and WAYLAND_DISPLAY are unset); run under xvfb-run, as .ci/run does";
+        }
+    }
+}

@@ -1,0 +1,69 @@
+using Ludo.Platform;
+using Ludo.Platform.Headless;
+using Ludo.Results;
+
+namespace Ludo.Tests.Results;
+
+public sealed class WinnerManagerTests
+{
+    private readonly WinnerManager panel;
+    private readonly Dictionary<string, SceneObject> tiles = [];
+
+    public WinnerManagerTests()
+    {
+        var host = new HeadlessHost(app => app.RegisterScene("Panel", Build));
+        host.Start("Panel");
+        panel = host.Scene.AllComponents<WinnerManager>().Single();
+    }
+
+    [Theory]
+    [InlineData(new string[0], "", "WINNER")]
+    [InlineData(new[] { "GREEN" }, "GREEN", "WINNER")]
+    [InlineData(new[] { "RED", "GREEN", "BLUE" }, "RED GREEN BLUE", "WINNERS")]
+    [InlineData(new[] { "YELLOW", "RED" }, "RED YELLOW", "WINNERS")]
+    [InlineData(new[] { "green", "NONE" }, "", "WINNERS")] // not colour ids: nothing bright, but they count
+    public void Tiles_and_heading(string[] winners, string bright, string heading)
+    {
+        panel.setWinners(winners);
+
+        foreach (var (id, tile) in tiles)
+        {
+            Assert.Equal(bright.Split(' ').Contains(id) ? 1f : 0.4f, tile.Require<OpacityGroup>().Alpha);
+        }
+
+        Assert.Equal(heading, panel.winnerTextRef.Text);
+    }
+
+    [Fact]
+    public void A_second_call_starts_afresh_and_leaves_the_panel_shown_or_hidden_as_it_was()
+    {
+        panel.Owner.SetActive(false);
+        panel.setWinners(["RED", "BLUE"]);
+        panel.setWinners(["YELLOW"]);
+
+        Assert.Equal(0.4f, tiles["RED"].Require<OpacityGroup>().Alpha);
+        Assert.Equal(0.4f, tiles["BLUE"].Require<OpacityGroup>().Alpha);
+        Assert.Equal(1f, tiles["YELLOW"].Require<OpacityGroup>().Alpha);
+        Assert.Equal("WINNER", panel.winnerTextRef.Text);
+        Assert.False(panel.Owner.ActiveSelf);
+    }
+
+    private void Build(Scene scene)
+    {
+        var root = scene.Create("gameCompletedScreen");
+        var manager = root.Add(new WinnerManager());
+        SceneObject Tile(string id)
+        {
+            var tile = scene.Create(id, root);
+            tile.Add(new OpacityGroup());
+            tiles[id] = tile;
+            return tile;
+        }
+
+        manager.redWinner = Tile("RED");
+        manager.greenWinner = Tile("GREEN");
+        manager.blueWinner = Tile("BLUE");
+        manager.yellowWinner = Tile("YELLOW");
+        manager.winnerTextRef = scene.Create("heading", root).Add(new TextLabel("", 20, default));
+    }
+}
