@@ -39,10 +39,10 @@ internal static class Icon
         Shape cross = (x, y) => (x >= lo && x < hi) || (y >= lo && y < hi);
 
         // Home lanes: the middle row or column of each arm, in its colour.
-        layers.Add((Rect(0.08 + cell, lo + cell, lo, hi - cell), Red));
-        layers.Add((Rect(lo + cell, 0.08 + cell, hi - cell, lo), Blue));
-        layers.Add((Rect(hi, lo + cell, 0.92 - cell, hi - cell), Green));
-        layers.Add((Rect(lo + cell, hi, hi - cell, 0.92 - cell), Yellow));
+        layers.Add((Rect(lo + cell, hi, hi - cell, 0.92 - cell), Red));
+        layers.Add((Rect(0.08 + cell, lo + cell, lo, hi - cell), Blue));
+        layers.Add((Rect(lo + cell, 0.08 + cell, hi - cell, lo), Green));
+        layers.Add((Rect(hi, lo + cell, 0.92 - cell, hi - cell), Yellow));
 
         for (var i = 1; i < 15; i++)
         {
@@ -53,9 +53,10 @@ internal static class Icon
             layers.Add(((x, y) => cross(x, y) && down(x, y), Edge));
         }
 
-        // Bases clockwise from the top left, in turn order; each shows its colour's shape mark.
+        // Bases as on the game's board, clockwise in turn order from Red at the bottom left; each shows its
+        // colour's shape mark.
         const double side = 6 * cell, inset = 0.06;
-        (double X, double Y, Rgba C)[] bases = [(0.08, 0.08, Red), (hi, 0.08, Blue), (hi, hi, Green), (0.08, hi, Yellow)];
+        (double X, double Y, Rgba C)[] bases = [(0.08, hi, Red), (0.08, 0.08, Blue), (hi, 0.08, Green), (hi, hi, Yellow)];
         for (var i = 0; i < bases.Length; i++)
         {
             var (bx, by, c) = bases[i];
@@ -65,10 +66,10 @@ internal static class Icon
         }
 
         // Home: four triangles meeting in the middle, each on the side its colour's lane comes in from.
-        layers.Add((Triangle(lo, lo, lo, hi, mid, mid), Red));
-        layers.Add((Triangle(lo, lo, hi, lo, mid, mid), Blue));
-        layers.Add((Triangle(hi, lo, hi, hi, mid, mid), Green));
-        layers.Add((Triangle(lo, hi, hi, hi, mid, mid), Yellow));
+        layers.Add((Triangle(lo, hi, hi, hi, mid, mid), Red));
+        layers.Add((Triangle(lo, lo, lo, hi, mid, mid), Blue));
+        layers.Add((Triangle(lo, lo, hi, lo, mid, mid), Green));
+        layers.Add((Triangle(hi, lo, hi, hi, mid, mid), Yellow));
         return layers;
     }
 
