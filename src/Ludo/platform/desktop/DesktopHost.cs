@@ -28,7 +28,7 @@ public sealed class DesktopHost : IDisposable
 
     private readonly DesktopOptions options;
     private readonly DebugLog log;
-    private readonly DesktopInput input = new();
+    private readonly DesktopInput input;
     private Fonts? fonts;
     private RaylibPainter? painter;
     private RaylibAudio? audio;
@@ -39,6 +39,7 @@ public sealed class DesktopHost : IDisposable
     {
         this.options = options;
         this.log = log;
+        input = new DesktopInput(log);
     }
 
     /// <summary>Plays the game in a window until it quits, the window is closed or the frame limit is reached; returns the exit code.</summary>
@@ -72,6 +73,7 @@ public sealed class DesktopHost : IDisposable
         painter?.Dispose();
         fonts?.Dispose();
         audio?.Dispose();
+        input.Dispose();
         if (windowOpen)
         {
             if (IsRenderTextureValid(frameTexture))
