@@ -14,12 +14,18 @@ public sealed class JourneyTests
         return dice.Next(1, 7) == 6 && dice.Next(1, 7) != 6;
     });
 
+    /// <summary>A seed whose first match does not roll 6 for Red first, so the turn goes straight on to the computer.</summary>
+    private static int NoSixFirst() => Enumerable.Range(1, 10_000).First(s => new RandomSource(s).CreateMatchGenerator(0).Next(1, 7) != 6);
+
+    private static string[] Seeded(int seed) => ["--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture)];
+
+    private static int Count(string log, string line) => log.Split('\n').Count(l => l.EndsWith(line, StringComparison.Ordinal));
+
     [EndToEndFact]
     public void Friends_two_players_roll_a_six_bring_a_token_out_and_the_turn_passes_to_green()
     {
         using var journey = new Journey("friends-six-then-green");
-        var seed = SixThenOther();
-        using var game = LiveGame.Start(journey, "game", ["--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        using var game = LiveGame.Start(journey, "game", Seeded(SixThenOther()));
 
         game.WaitFor("menu", "the mode screen's two buttons", Screens.ModeScreen);
         game.Click(Screens.VsFriends);
@@ -40,5 +46,81 @@ public sealed class JourneyTests
         game.Click(Screens.Dice(Colour.Red));
         game.WaitFor("green-turn", "the dice at Green's panel", s => Screens.DiceAt(s, Colour.Green));
         journey.Passed();
+    }
+
+    /// <summary>Also at a second window size, set while the game runs, and with held as well as quick clicks.</summary>
+    [EndToEndFact]
+    public void Computer_hard_four_players_play_on_after_no_and_yes_returns_to_the_menu()
+    {
+        using var journey = new Journey("computer-exit-confirmation");
+        using var game = LiveGame.Start(journey, "game", Seeded(NoSixFirst()));
+        game.WaitFor("menu", "the mode screen's two buttons", Screens.ModeScreen);
+
+        game.Resize(1000, 760);
+        game.WaitFor("menu-resized", "the mode screen redrawn in the 1000 × 760 window", Screens.ModeScreen);
+        game.Click(Screens.VsComputer);
+        game.WaitFor("computer", "the vs-computer screen with one level chosen", Screens.ComputerScreen);
+        game.Click(Screens.Level("hard"), quick: false);
+        game.WaitFor("hard", "the hard level chosen", s => Screens.Selected(s, "hard") && !Screens.Selected(s, "easy"));
+        game.Click(Screens.ComputerCount(4));
+        game.WaitForLog("Scene loaded: Ludo");
+        game.WaitFor("board", "the dice at Red's panel", s => Screens.DiceAt(s, Colour.Red));
+
+        game.Click(Screens.Dice(Colour.Red));
+        game.WaitFor("computer-turn", "the dice gone from Red's panel to the computer colours", s => Screens.DiceShare(s, Colour.Red) < 0.03);
+
+        // A few rounds: the computer colours roll and move by themselves, Red rolls whenever the dice comes back.
+        for (var round = 1; round <= 3; round++)
+        {
+            PlayRedTurn(game, $"round{round}");
+        }
+
+        game.Key("Escape");
+        game.WaitFor("confirmation", "the exit confirmation", Screens.Confirmation, 5);
+        Thread.Sleep(1500);
+        var held = Count(game.Log, "Game Start");
+        game.Look("confirmation-held");
+        game.Click(Screens.No, quick: false);
+        game.WaitFor("no", "the confirmation closed", s => !Screens.Confirmation(s), 5);
+
+        // The computer colours play on round the board until the dice comes back to the person.
+        game.WaitFor("red-again", "the roll prompt back at Red's panel after the computer colours' turns", s => Screens.DiceAt(s, Colour.Red) && Screens.RollPrompt(s, Colour.Red), 60);
+        var played = Count(game.Log, "Game Start") - held;
+        journey.Check(played >= 3, $"only {played} rolls evaluated after NO; the three computer colours should each have rolled");
+
+        game.Key("Escape");
+        game.WaitFor("confirmation-again", "the exit confirmation", Screens.Confirmation, 5);
+        game.Click(Screens.Yes);
+        game.WaitForLog("Scene loaded: Main Menu", count: 2);
+        game.WaitFor("back-at-menu", "the mode screen after YES", Screens.ModeScreen);
+        game.Click(Screens.Corner);
+        journey.Check(game.WaitForExit() == 0, "QUIT did not end the game with exit code 0");
+        journey.Passed();
+    }
+
+    /// <summary>
+    /// Waits for Red's roll prompt, rolls, and plays the turn out as a person would: a highlighted token at home is
+    /// picked, a further roll after a six is made, until the dice goes on to the next colour.
+    /// </summary>
+    private static void PlayRedTurn(LiveGame game, string step)
+    {
+        for (var roll = 1; ; roll++)
+        {
+            game.WaitFor($"{step}-prompt", "Red's roll prompt", s => Screens.DiceAt(s, Colour.Red) && Screens.RollPrompt(s, Colour.Red), 60);
+            game.Click(Screens.Dice(Colour.Red));
+            game.WaitFor($"{step}-rolled", "Red's roll under way (the prompt gone)", s => !Screens.RollPrompt(s, Colour.Red), 5);
+            var next = game.WaitFor($"{step}-after-roll-{roll}", "the turn going on after Red's roll", s =>
+                Screens.DiceShare(s, Colour.Red) < 0.03 || Screens.RollPrompt(s, Colour.Red) || Enumerable.Range(0, 4).Any(n => Screens.HighlightedAtHome(s, Colour.Red, n)));
+            if (Enumerable.Range(0, 4).FirstOrDefault(n => Screens.HighlightedAtHome(next, Colour.Red, n), -1) is var pick and >= 0)
+            {
+                game.Click(Screens.Home(Colour.Red, pick));
+                continue;
+            }
+
+            if (Screens.DiceShare(next, Colour.Red) < 0.03)
+            {
+                return;
+            }
+        }
     }
 }

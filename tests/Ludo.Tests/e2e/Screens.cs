@@ -49,6 +49,12 @@ internal static class Screens
     /// <summary>The dice (its roll prompt, or a face) stands at a colour's panel: light dice pixels on the dark well.</summary>
     public static double DiceShare(Shot s, Colour c) => s.Share(Around(Dice(c), 56, 56), Shot.Bright);
 
+    /// <summary>The person's roll prompt at a colour's panel: its "TAP TO ROLL" line in the accent colour under the dice.</summary>
+    public static bool RollPrompt(Shot s, Colour c) => s.ShareNear(Around(Dice(c) + new Vector2(0, 38), 70, 8), Theme.Accent, 50) > 0.1;
+
+    /// <summary>A red token at home with its highlight shown (the ring's dark line on the light home spot).</summary>
+    public static bool HighlightedAtHome(Shot s, Colour c, int number) => Ring(s, c, number) < 190;
+
     public static bool DiceAt(Shot s, Colour c) => DiceShare(s, c) > 0.08 && Colours.All.Where(o => o != c).All(o => DiceShare(s, o) < 0.03);
 
     /// <summary>
@@ -62,12 +68,12 @@ internal static class Screens
         s.RingShare(cell, BoardGeometry.TokenSize * 0.47f, p => Shot.Near(p, Theme.Of(c).Shade(-0.45f), 30)) > 0.6;
 
     public static bool Confirmation(Shot s) =>
-        s.ShareNear(Around(new Vector2(400, 210), 300, 30), Theme.Panel, 20) > 0.5 &&
-        s.ShareNear(Around(Yes + new Vector2(0, -12), 100, 10), Theme.Danger) > 0.4 &&
-        s.ShareNear(Around(No + new Vector2(0, -12), 100, 10), Theme.ButtonFace) > 0.4;
+        s.ShareNear(Around(new Vector2(400, 165), 300, 14), Theme.Panel, 20) > 0.6 &&
+        s.ShareNear(Around(Yes + new Vector2(-50, 8), 12, 12), Theme.Danger) > 0.6 &&
+        s.ShareNear(Around(No + new Vector2(-50, 8), 12, 12), Theme.ButtonFace) > 0.6;
 
     public static bool Results(Shot s) =>
-        s.ShareNear(Around(new Vector2(400, 250 - 150), 400, 16), Theme.Panel, 20) > 0.5 &&
-        s.ShareNear(Around(Replay + new Vector2(0, -14), 140, 10), Theme.Ok) > 0.4 &&
-        s.ShareNear(Around(ToMenu + new Vector2(0, -14), 140, 10), Theme.ButtonFace) > 0.4;
+        s.ShareNear(Around(new Vector2(260, 100), 80, 12), Theme.Panel, 20) > 0.6 &&
+        s.ShareNear(Around(Replay + new Vector2(-70, 8), 12, 12), Theme.Ok) > 0.6 &&
+        s.ShareNear(Around(ToMenu + new Vector2(-70, 8), 12, 12), Theme.ButtonFace) > 0.6;
 }
