@@ -32,7 +32,7 @@ public sealed class JourneyTests
         game.WaitFor("friends", "the vs-friends screen's player counts", Screens.FriendsScreen);
         game.Click(Screens.FriendsCount(2));
         game.WaitForLog("Scene loaded: Ludo");
-        var board = game.WaitFor("board", "the dice at Red's panel", s => Screens.DiceAt(s, Colour.Red));
+        var board = game.WaitFor("board", "Red's roll prompt", s => Screens.DiceAt(s, Colour.Red) && Screens.RollPrompt(s, Colour.Red));
         var before = Enumerable.Range(0, 4).Select(n => Screens.Ring(board, Colour.Red, n)).ToArray();
 
         game.Click(Screens.Dice(Colour.Red));
@@ -40,11 +40,12 @@ public sealed class JourneyTests
             Enumerable.Range(0, 4).All(n => Screens.Ring(s, Colour.Red, n) < before[n] - 40));
 
         game.Click(Screens.Home(Colour.Red, 0));
-        game.WaitFor("token-out", "red token I on Red's start cell and the dice back at Red", s =>
-            Screens.TokenOn(s, Screens.StartCell(Colour.Red), Colour.Red) && Screens.DiceAt(s, Colour.Red));
+        game.WaitFor("token-out", "red token I on Red's start cell and Red's roll prompt again (a six rolls once more)", s =>
+            Screens.TokenOn(s, Screens.StartCell(Colour.Red), Colour.Red) && Screens.DiceAt(s, Colour.Red) && Screens.RollPrompt(s, Colour.Red));
 
         game.Click(Screens.Dice(Colour.Red));
-        game.WaitFor("green-turn", "the dice at Green's panel", s => Screens.DiceAt(s, Colour.Green));
+        game.WaitFor("green-turn", "the dice at Green's panel, red token I moved on", s =>
+            Screens.DiceAt(s, Colour.Green) && Screens.RollPrompt(s, Colour.Green) && !Screens.TokenOn(s, Screens.StartCell(Colour.Red), Colour.Red));
         journey.Passed();
     }
 
@@ -64,7 +65,7 @@ public sealed class JourneyTests
         game.WaitFor("hard", "the hard level chosen", s => Screens.Selected(s, "hard") && !Screens.Selected(s, "easy"));
         game.Click(Screens.ComputerCount(4));
         game.WaitForLog("Scene loaded: Ludo");
-        game.WaitFor("board", "the dice at Red's panel", s => Screens.DiceAt(s, Colour.Red));
+        game.WaitFor("board", "Red's roll prompt", s => Screens.DiceAt(s, Colour.Red) && Screens.RollPrompt(s, Colour.Red));
 
         game.Click(Screens.Dice(Colour.Red));
         game.WaitFor("computer-turn", "the dice gone from Red's panel to the computer colours", s => Screens.DiceShare(s, Colour.Red) < 0.03);
@@ -95,6 +96,62 @@ public sealed class JourneyTests
         game.WaitFor("back-at-menu", "the mode screen after YES", Screens.ModeScreen);
         game.Click(Screens.Corner);
         journey.Check(game.WaitForExit() == 0, "QUIT did not end the game with exit code 0");
+        journey.Passed();
+    }
+
+    /// <summary>The chosen difficulty is kept by the game between runs; both runs are silent, no sound server being there.</summary>
+    [EndToEndFact]
+    public void The_chosen_difficulty_survives_a_restart_of_the_game()
+    {
+        using var journey = new Journey("difficulty-after-restart");
+        using (var first = LiveGame.Start(journey, "first", []))
+        {
+            first.WaitFor("menu", "the mode screen's two buttons", Screens.ModeScreen);
+            first.Click(Screens.VsComputer);
+            first.WaitFor("first-start", "easy chosen on the very first start", s => Screens.ComputerScreen(s) && Screens.Selected(s, "easy"));
+            first.Click(Screens.Level("medium"));
+            first.WaitFor("medium", "medium chosen", s => Screens.Selected(s, "medium") && !Screens.Selected(s, "easy"));
+            first.Click(Screens.Corner);
+            first.WaitFor("back", "the mode screen after BACK", Screens.ModeScreen);
+            first.Click(Screens.Corner);
+            journey.Check(first.WaitForExit() == 0, "the first run did not quit with exit code 0");
+        }
+
+        using var second = LiveGame.Start(journey, "second", []);
+        second.WaitFor("menu-again", "the mode screen's two buttons", Screens.ModeScreen);
+        second.Click(Screens.VsComputer);
+        second.WaitFor("restored", "medium still chosen after the restart", s => Screens.ComputerScreen(s) && Screens.Selected(s, "medium"));
+        second.Click(Screens.Corner);
+        second.WaitFor("back-again", "the mode screen after BACK", Screens.ModeScreen);
+        second.Click(Screens.Corner);
+        journey.Check(second.WaitForExit() == 0, "the second run did not quit with exit code 0");
+        journey.Passed();
+    }
+
+    /// <summary>With a sound server there, a menu press and a roll are heard on its sink.</summary>
+    [EndToEndFact]
+    public void A_menu_press_and_a_roll_are_heard()
+    {
+        using var journey = new Journey("sound");
+        using var sound = new SoundServer(journey);
+        using var game = LiveGame.Start(journey, "game", Seeded(NoSixFirst()), sound);
+        journey.Check(!game.Log.Contains("no sound device", StringComparison.Ordinal), "the game found no sound device although a server was there");
+        game.WaitFor("menu", "the mode screen's two buttons", Screens.ModeScreen);
+
+        sound.WaitForQuiet();
+        var mark = sound.Mark();
+        game.Click(Screens.VsFriends);
+        journey.Check(sound.WaitForSound(mark), "no sound on the sink after the press on VS FRIENDS");
+        game.WaitFor("friends", "the vs-friends screen's player counts", Screens.FriendsScreen);
+
+        game.Click(Screens.FriendsCount(2));
+        game.WaitForLog("Scene loaded: Ludo");
+        game.WaitFor("board", "Red's roll prompt", s => Screens.DiceAt(s, Colour.Red) && Screens.RollPrompt(s, Colour.Red));
+        sound.WaitForQuiet();
+        mark = sound.Mark();
+        game.Click(Screens.Dice(Colour.Red));
+        journey.Check(sound.WaitForSound(mark), "no sound on the sink after the roll");
+        game.WaitFor("rolled", "the roll under way (the prompt gone)", s => !Screens.RollPrompt(s, Colour.Red));
         journey.Passed();
     }
 
