@@ -99,6 +99,36 @@ public sealed class JourneyTests
         journey.Passed();
     }
 
+    /// <summary>
+    /// The bot presses for both seats; the host plays 16 game frames per drawn frame so that two whole matches
+    /// take well under a minute of the suite's time.
+    /// </summary>
+    [EndToEndFact]
+    public void The_bot_plays_to_the_results_panel_replays_and_the_menu_button_leads_to_quit()
+    {
+        using var journey = new Journey("bot-results-replay-menu");
+        using var game = LiveGame.Start(journey, "game", ["--bot", .. Seeded(1)], stepsPerFrame: 16);
+        game.WaitFor("menu", "the mode screen's two buttons", Screens.ModeScreen);
+        game.Click(Screens.VsFriends);
+        game.WaitFor("friends", "the vs-friends screen's player counts", Screens.FriendsScreen);
+        game.Click(Screens.FriendsCount(2));
+        game.WaitForLog("Scene loaded: Ludo");
+
+        var results = game.WaitFor("results", "the results panel at the end of the bot's match", Screens.Results, 150);
+        journey.Check(Colours.InPlay(2).Count(c => Screens.Finished(results, c)) == 1, "the results panel should show exactly one of Red and Green as finished");
+        game.Click(Screens.Replay);
+        game.WaitForLog("Scene loaded: Ludo", count: 2);
+        game.WaitFor("replayed", "a fresh board after PLAY AGAIN", s => !Screens.Results(s) && Screens.DiceShare(s, Colour.Red) > 0.08);
+
+        game.WaitFor("results-again", "the results panel at the end of the replayed match", Screens.Results, 150);
+        game.Click(Screens.ToMenu);
+        game.WaitForLog("Scene loaded: Main Menu", count: 2);
+        game.WaitFor("menu-again", "the mode screen after MENU", Screens.ModeScreen);
+        game.Click(Screens.Corner);
+        journey.Check(game.WaitForExit() == 0, "QUIT did not end the game with exit code 0");
+        journey.Passed();
+    }
+
     /// <summary>The chosen difficulty is kept by the game between runs; both runs are silent, no sound server being there.</summary>
     [EndToEndFact]
     public void The_chosen_difficulty_survives_a_restart_of_the_game()

@@ -35,7 +35,8 @@ internal sealed class LiveGame : IDisposable
         : "";
 
     /// <summary>Starts the game with the journey's profile and waits for its menu in a shown window.</summary>
-    public static LiveGame Start(Journey journey, string name, string[] args, SoundServer? sound = null)
+    /// <param name="stepsPerFrame">Game frames per drawn frame (the host's fast forward), for journeys that play whole matches.</param>
+    public static LiveGame Start(Journey journey, string name, string[] args, SoundServer? sound = null, int stepsPerFrame = 1)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ludo.dll"));
@@ -49,6 +50,7 @@ internal sealed class LiveGame : IDisposable
         start.Environment["XDG_STATE_HOME"] = profile.State;
         start.Environment["HOME"] = profile.Home;
         start.Environment["XDG_RUNTIME_DIR"] = sound?.Runtime ?? profile.Runtime;
+        start.Environment["LUDO_STEPS_PER_FRAME"] = stepsPerFrame.ToString(CultureInfo.InvariantCulture);
 
         // Without our server the game must find none (no user's server, no spawned one) and play silently.
         start.Environment["PULSE_SERVER"] = sound?.Address ?? $"unix:{Path.Combine(profile.Runtime, "no-server-here")}";

@@ -76,4 +76,8 @@ internal static class Screens
         s.ShareNear(Around(new Vector2(260, 100), 80, 12), Theme.Panel, 20) > 0.6 &&
         s.ShareNear(Around(Replay + new Vector2(-70, 8), 12, 12), Theme.Ok) > 0.6 &&
         s.ShareNear(Around(ToMenu + new Vector2(-70, 8), 12, 12), Theme.ButtonFace) > 0.6;
+
+    /// <summary>A colour's tile on the results panel at full colour: that colour finished (the others are faded).</summary>
+    public static bool Finished(Shot s, Colour c) =>
+        s.ShareNear(Around(new Vector2(250 + (100 * (int)c) - 34, 262 + 18), 8, 8), Theme.Of(c), 25) > 0.6;
 }

@@ -232,6 +232,12 @@ public sealed class DesktopHost : IDisposable
         var last = 0.0;
         var next = 0.0;
         var frames = 0;
+        var steps = StepsPerFrame();
+        if (steps > 1)
+        {
+            log.Write($"Fast forward: {steps} game frames per drawn frame", diagnostic: true);
+        }
+
         while (true)
         {
             // Wait for the frame's time in small sleeps, polling so that no press or tap is missed.
@@ -260,16 +266,23 @@ public sealed class DesktopHost : IDisposable
             last = now;
             next = Math.Max(next + period, now - period);
 
-            var frameInput = input.Take();
-            bot?.Feed(app, frameInput);
-            stats?.BeginFrame();
-            app.Frame(dt, frameInput);
-            input.Clear();
-            audio!.Update();
-            if (app.QuitRequested)
+            for (var step = 0; step < steps; step++)
             {
-                log.Write("Quit", diagnostic: true);
-                return;
+                var frameInput = input.Take();
+                bot?.Feed(app, frameInput);
+                if (step == 0)
+                {
+                    stats?.BeginFrame();
+                }
+
+                app.Frame(dt, frameInput);
+                input.Clear();
+                audio!.Update();
+                if (app.QuitRequested)
+                {
+                    log.Write("Quit", diagnostic: true);
+                    return;
+                }
             }
 
             DrawFrame(app);
@@ -280,6 +293,15 @@ public sealed class DesktopHost : IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// Game frames played per drawn frame: 1, or up to 16 from LUDO_STEPS_PER_FRAME, so that the end-to-end
+    /// tests can play a whole match in the window in well under a minute. Each game frame keeps its normal length.
+    /// </summary>
+    private static int StepsPerFrame() =>
+        int.TryParse(Environment.GetEnvironmentVariable("LUDO_STEPS_PER_FRAME"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
+            ? Math.Clamp(n, 1, 16)
+            : 1;
 
     private void DrawFrame(AppRun app)
     {
