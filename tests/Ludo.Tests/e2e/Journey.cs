@@ -63,6 +63,10 @@ internal sealed class Journey : IDisposable
             try
             {
                 Directory.Delete(Folder, recursive: true);
+                if (!Directory.EnumerateFileSystemEntries(RunFolder).Any())
+                {
+                    Directory.Delete(RunFolder);
+                }
             }
             catch (IOException)
             {
