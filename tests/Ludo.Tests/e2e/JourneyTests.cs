@@ -100,14 +100,14 @@ public sealed class JourneyTests
     }
 
     /// <summary>
-    /// The bot presses for both seats; the host plays 16 game frames per drawn frame so that two whole matches
+    /// The bot presses for both seats; the host plays 32 game frames per drawn frame so that two whole matches
     /// take well under a minute of the suite's time.
     /// </summary>
     [EndToEndFact]
     public void The_bot_plays_to_the_results_panel_replays_and_the_menu_button_leads_to_quit()
     {
         using var journey = new Journey("bot-results-replay-menu");
-        using var game = LiveGame.Start(journey, "game", ["--bot", .. Seeded(1)], stepsPerFrame: 16);
+        using var game = LiveGame.Start(journey, "game", ["--bot", .. Seeded(1)], stepsPerFrame: 32);
         game.WaitFor("menu", "the mode screen's two buttons", Screens.ModeScreen);
         game.Click(Screens.VsFriends);
         game.WaitFor("friends", "the vs-friends screen's player counts", Screens.FriendsScreen);

@@ -295,12 +295,12 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Game frames played per drawn frame: 1, or up to 16 from LUDO_STEPS_PER_FRAME, so that the end-to-end
+    /// Game frames played per drawn frame: 1, or up to 32 from LUDO_STEPS_PER_FRAME, so that the end-to-end
     /// tests can play a whole match in the window in well under a minute. Each game frame keeps its normal length.
     /// </summary>
     private static int StepsPerFrame() =>
         int.TryParse(Environment.GetEnvironmentVariable("LUDO_STEPS_PER_FRAME"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
-            ? Math.Clamp(n, 1, 16)
+            ? Math.Clamp(n, 1, 32)
             : 1;
 
     private void DrawFrame(AppRun app)
