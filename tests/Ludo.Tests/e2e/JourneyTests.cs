@@ -168,7 +168,7 @@ public sealed class JourneyTests
         journey.Check(!game.Log.Contains("no sound device", StringComparison.Ordinal), "the game found no sound device although a server was there");
         game.WaitFor("menu", "the mode screen's two buttons", Screens.ModeScreen);
 
-        sound.WaitForQuiet();
+        journey.Check(sound.WaitForQuiet(), "the sink never went quiet before the press");
         var mark = sound.Mark();
         game.Click(Screens.VsFriends);
         journey.Check(sound.WaitForSound(mark), "no sound on the sink after the press on VS FRIENDS");
@@ -177,7 +177,7 @@ public sealed class JourneyTests
         game.Click(Screens.FriendsCount(2));
         game.WaitForLog("Scene loaded: Ludo");
         game.WaitFor("board", "Red's roll prompt", s => Screens.DiceAt(s, Colour.Red) && Screens.RollPrompt(s, Colour.Red));
-        sound.WaitForQuiet();
+        journey.Check(sound.WaitForQuiet(), "the sink never went quiet before the roll");
         mark = sound.Mark();
         game.Click(Screens.Dice(Colour.Red));
         journey.Check(sound.WaitForSound(mark), "no sound on the sink after the roll");

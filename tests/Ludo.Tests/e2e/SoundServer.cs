@@ -107,7 +107,7 @@ internal sealed class SoundServer : IDisposable
     }
 
     /// <summary>Waits until the recording has been silent for <paramref name="quiet"/> seconds, so the next sound is the next event's.</summary>
-    public void WaitForQuiet(double quiet = 0.5, double seconds = 10)
+    public bool WaitForQuiet(double quiet = 0.5, double seconds = 10)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < seconds)
@@ -117,12 +117,14 @@ internal sealed class SoundServer : IDisposable
                 var tail = (int)(quiet * Rate);
                 if (samples.Count >= tail && samples.Skip(samples.Count - tail).All(s => Math.Abs((int)s) <= 300))
                 {
-                    return;
+                    return true;
                 }
             }
 
             Thread.Sleep(50);
         }
+
+        return false;
     }
 
     public void Dispose()
