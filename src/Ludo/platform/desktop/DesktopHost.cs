@@ -33,7 +33,7 @@ public sealed class DesktopHost : IDisposable
 
     private readonly DesktopOptions options;
     private readonly DebugLog log;
-    private readonly DesktopInput input = new();
+    private readonly DesktopInput input;
     private readonly Redraw redraw = new();
     private Fonts? fonts;
     private RaylibPainter? painter;
@@ -47,6 +47,7 @@ public sealed class DesktopHost : IDisposable
     {
         this.options = options;
         this.log = log;
+        input = new DesktopInput(log);
     }
 
     /// <summary>Plays the game in a window until it quits, the window is closed or the frame limit is reached; returns the exit code.</summary>
@@ -80,6 +81,7 @@ public sealed class DesktopHost : IDisposable
         painter?.Dispose();
         fonts?.Dispose();
         audio?.Dispose();
+        input.Dispose();
         if (windowOpen)
         {
             if (IsRenderTextureValid(frameTexture))
@@ -252,6 +254,12 @@ public sealed class DesktopHost : IDisposable
         var last = 0.0;
         var next = 0.0;
         var frames = 0;
+        var steps = StepsPerFrame();
+        if (steps > 1)
+        {
+            log.Write($"Fast forward: {steps} game frames per drawn frame", diagnostic: true);
+        }
+
         while (true)
         {
             // Wait for the frame's time in small sleeps, polling so that no press or tap is missed.
@@ -280,16 +288,23 @@ public sealed class DesktopHost : IDisposable
             last = now;
             next = Math.Max(next + period, now - period);
 
-            var frameInput = input.Take();
-            bot?.Feed(app, frameInput);
-            stats?.BeginFrame();
-            app.Frame(dt, frameInput);
-            input.Clear();
-            audio!.Update();
-            if (app.QuitRequested)
+            for (var step = 0; step < steps; step++)
             {
-                log.Write("Quit", diagnostic: true);
-                return;
+                var frameInput = input.Take();
+                bot?.Feed(app, frameInput);
+                if (step == 0)
+                {
+                    stats?.BeginFrame();
+                }
+
+                app.Frame(dt, frameInput);
+                input.Clear();
+                audio!.Update();
+                if (app.QuitRequested)
+                {
+                    log.Write("Quit", diagnostic: true);
+                    return;
+                }
             }
 
             // Only what changed since the last frame drawn is drawn again; idle costs only the tick.
@@ -317,6 +332,15 @@ public sealed class DesktopHost : IDisposable
     /// <summary>What the drawing depends on besides the scene: the surface's size, and being shown at all.</summary>
     private static int Surface() =>
         HashCode.Combine(GetRenderWidth(), GetRenderHeight(), IsWindowMinimized(), IsWindowFocused(), IsWindowState(ConfigFlags.FullscreenMode));
+
+    /// <summary>
+    /// Game frames played per drawn frame: 1, or up to 32 from LUDO_STEPS_PER_FRAME, so that the end-to-end
+    /// tests can play a whole match in the window in well under a minute. Each game frame keeps its normal length.
+    /// </summary>
+    private static int StepsPerFrame() =>
+        int.TryParse(Environment.GetEnvironmentVariable("LUDO_STEPS_PER_FRAME"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
+            ? Math.Clamp(n, 1, 32)
+            : 1;
 
     private void DrawFrame(AppRun app, RectF? part)
     {

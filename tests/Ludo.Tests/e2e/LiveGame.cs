@@ -1,0 +1,247 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+
+namespace Ludo.Tests.E2e;
+
+/// <summary>
+/// The built game running as its own process on the X display, seen and driven only from outside: its window is
+/// found by process id, read by screenshots and worked with the X server's own pointer and keys (xdotool).
+/// </summary>
+internal sealed class LiveGame : IDisposable
+{
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(30);
+    private readonly Journey journey;
+    private readonly Process process;
+    private readonly string name;
+    private readonly Task copyOut;
+    private readonly Task copyErr;
+
+    private LiveGame(Journey journey, string name, Process process)
+    {
+        this.journey = journey;
+        this.name = name;
+        this.process = process;
+        Window = "";
+        copyOut = Copy(process.StandardOutput, Path.Combine(journey.Folder, $"{name}.stdout.txt"));
+        copyErr = Copy(process.StandardError, Path.Combine(journey.Folder, $"{name}.stderr.txt"));
+    }
+
+    /// <summary>The X11 window id, as xdotool prints it.</summary>
+    public string Window { get; private set; }
+
+    public string Log => File.Exists(journey.Profile.LogFile)
+        ? new StreamReader(new FileStream(journey.Profile.LogFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete)).ReadToEnd()
+        : "";
+
+    /// <summary>Starts the game with the journey's profile and waits for its menu in a shown window.</summary>
+    /// <param name="stepsPerFrame">Game frames per drawn frame (the host's fast forward), for journeys that play whole matches.</param>
+    public static LiveGame Start(Journey journey, string name, string[] args, SoundServer? sound = null, int stepsPerFrame = 1)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ludo.dll"));
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        var profile = journey.Profile;
+        start.Environment["LUDO_CONFIG_DIR"] = profile.Config;
+        start.Environment["XDG_STATE_HOME"] = profile.State;
+        start.Environment["HOME"] = profile.Home;
+        start.Environment["XDG_RUNTIME_DIR"] = sound?.Runtime ?? profile.Runtime;
+        start.Environment["LUDO_STEPS_PER_FRAME"] = stepsPerFrame.ToString(CultureInfo.InvariantCulture);
+
+        // Without our server the game must find none (no user's server, no spawned one) and play silently.
+        start.Environment["PULSE_SERVER"] = sound?.Address ?? $"unix:{Path.Combine(profile.Runtime, "no-server-here")}";
+        if (File.Exists(profile.LogFile))
+        {
+            File.Delete(profile.LogFile);
+        }
+
+        var process = Process.Start(start) ?? throw journey.Failure("dotnet did not start");
+        var game = new LiveGame(journey, name, process);
+        game.Window = game.FindWindow();
+        game.WaitForLog("Scene loaded: Main Menu");
+        return game;
+    }
+
+    public WindowBox Box()
+    {
+        var values = new Dictionary<string, int>();
+        foreach (var line in Tools.Run("xdotool", "getwindowgeometry", "--shell", Window).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var parts = line.Split('=', 2);
+            if (parts.Length == 2 && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
+            {
+                values[parts[0]] = v;
+            }
+        }
+
+        return new WindowBox(values["X"], values["Y"], values["WIDTH"], values["HEIGHT"]);
+    }
+
+    /// <summary>
+    /// Clicks the left button at a canvas place. A quick click is xdotool's own, press and release within a
+    /// millisecond or so; otherwise the button is held for 80 ms, as a deliberate press.
+    /// </summary>
+    public void Click(Vector2 canvas, bool quick = true)
+    {
+        var at = Box().ToScreen(canvas);
+        Tools.Run("xdotool", "mousemove", Px(at.X), Px(at.Y));
+        if (quick)
+        {
+            Tools.Run("xdotool", "click", "1");
+        }
+        else
+        {
+            Tools.Run("xdotool", "mousedown", "1");
+            Thread.Sleep(80);
+            Tools.Run("xdotool", "mouseup", "1");
+        }
+    }
+
+    /// <summary>Presses and releases a key in the game's window (the window gets the input focus first).</summary>
+    public void Key(string key)
+    {
+        Tools.Run("xdotool", "windowfocus", "--sync", Window);
+        Tools.Run("xdotool", "key", key);
+    }
+
+    /// <summary>Resizes the window as a window manager would and waits until the window has the new size.</summary>
+    public void Resize(int width, int height)
+    {
+        Tools.Run("xdotool", "windowsize", Window, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+        Until(() => Box() is var b && b.Width == width && b.Height == height, $"the window at {width} × {height}", TimeSpan.FromSeconds(10));
+    }
+
+    /// <summary>Takes a screenshot and keeps it in the journey's folder.</summary>
+    public Shot Look(string step)
+    {
+        var shot = Shot.Take(Box());
+        shot.Save(journey.NextShot(step));
+        return shot;
+    }
+
+    /// <summary>Takes screenshots until one shows what <paramref name="seen"/> looks for; keeps that one (or the last, on failure).</summary>
+    public Shot WaitFor(string step, string what, Func<Shot, bool> seen, double seconds = 15)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            var shot = Shot.Take(Box());
+            if (seen(shot))
+            {
+                shot.Save(journey.NextShot(step));
+                return shot;
+            }
+
+            if (clock.Elapsed.TotalSeconds > seconds)
+            {
+                var path = journey.NextShot($"{step}-FAILED");
+                shot.Save(path);
+                throw journey.Failure($"{what}: not seen within {seconds} s (last screenshot {Path.GetFileName(path)})");
+            }
+
+            if (process.HasExited)
+            {
+                throw journey.Failure($"{what}: the game quit (exit code {process.ExitCode}) before it was seen");
+            }
+
+            Thread.Sleep(60);
+        }
+    }
+
+    /// <summary>Waits until the game's log holds a line <paramref name="count"/> times.</summary>
+    public void WaitForLog(string line, int count = 1, double seconds = 15) =>
+        Until(() => Occurrences(Log, line) >= count, $"the log line \"{line}\" ({count}×)", TimeSpan.FromSeconds(seconds));
+
+    public int WaitForExit(double seconds = 15)
+    {
+        if (!process.WaitForExit(TimeSpan.FromSeconds(seconds)))
+        {
+            throw journey.Failure($"the game did not quit within {seconds} s");
+        }
+
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    public bool HasExited => process.HasExited;
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(5000);
+        }
+
+        Task.WaitAll([copyOut, copyErr], TimeSpan.FromSeconds(5));
+        if (File.Exists(journey.Profile.LogFile))
+        {
+            File.Copy(journey.Profile.LogFile, Path.Combine(journey.Folder, $"{name}.log"), overwrite: true);
+        }
+
+        process.Dispose();
+    }
+
+    private static int Occurrences(string text, string line)
+    {
+        var n = 0;
+        for (var i = text.IndexOf(line, StringComparison.Ordinal); i >= 0; i = text.IndexOf(line, i + line.Length, StringComparison.Ordinal))
+        {
+            n++;
+        }
+
+        return n;
+    }
+
+    private static string Px(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+
+    private static async Task Copy(StreamReader from, string path)
+    {
+        await using var to = File.CreateText(path);
+        await to.WriteAsync(await from.ReadToEndAsync());
+    }
+
+    private string FindWindow()
+    {
+        var id = "";
+        Until(
+            () =>
+            {
+                var start = new ProcessStartInfo("xdotool", ["search", "--onlyvisible", "--pid", process.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Ludo$"])
+                {
+                    RedirectStandardOutput = true,
+                    UseShellExecute = false,
+                };
+                using var p = Process.Start(start)!;
+                id = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+                p.WaitForExit();
+                return id.Length > 0;
+            },
+            "a shown window named \"Ludo\" of the game's process",
+            StartTimeout);
+        return id;
+    }
+
+    private void Until(Func<bool> condition, string what, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (process.HasExited)
+            {
+                throw journey.Failure($"{what}: the game quit (exit code {process.ExitCode}) first");
+            }
+
+            if (clock.Elapsed > timeout)
+            {
+                throw journey.Failure($"{what}: not there within {timeout.TotalSeconds} s");
+            }
+
+            Thread.Sleep(50);
+        }
+    }
+}

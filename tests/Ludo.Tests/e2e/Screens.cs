@@ -1,0 +1,83 @@
+using System.Numerics;
+using Ludo.Match;
+using Ludo.Platform;
+using Ludo.Scenes;
+
+namespace Ludo.Tests.E2e;
+
+/// <summary>Where the controls sit on the 800 × 500 canvas, and how each screen is told apart by its colours.</summary>
+internal static class Screens
+{
+    public static readonly Vector2 VsFriends = new(400, 278);
+    public static readonly Vector2 VsComputer = new(400, 358);
+    public static readonly Vector2 Corner = MenuScene.QuitPosition;
+    public static readonly Vector2 Yes = new(400 - 78, 250 + 46);
+    public static readonly Vector2 No = new(400 + 78, 250 + 46);
+    public static readonly Vector2 Replay = new(400 - 92, 250 + 118);
+    public static readonly Vector2 ToMenu = new(400 + 92, 250 + 118);
+
+    /// <summary>The friends (y 322) and computer (y 260) player-count buttons, 2 to 4 players from the left.</summary>
+    public static Vector2 FriendsCount(int players) => new(220 + ((players - 2) * 180), 322);
+
+    public static Vector2 ComputerCount(int players) => new(220 + ((players - 2) * 180), 260);
+
+    public static readonly string[] Levels = ["easy", "medium", "hard"];
+
+    public static Vector2 Level(string level) => new(220 + (Array.IndexOf(Levels, level) * 180), 384);
+
+    public static Vector2 Dice(Colour c) => BoardGeometry.DiceAnchor(c);
+
+    public static Vector2 Home(Colour c, int number) => BoardGeometry.HomeSpot(Token.Of(c, number));
+
+    public static Vector2 StartCell(Colour c) => BoardGeometry.TrackCell(BoardGeometry.StartIndex(c)).Centre;
+
+    public static RectF Around(Vector2 centre, float w, float h) => RectF.Centered(centre, new Vector2(w, h));
+
+    public static double Blue(Shot s, Vector2 at, float w = 100, float h = 30) => s.ShareNear(Around(at, w, h), Theme.ButtonFace);
+
+    // Samples sit on the plain lower part of each button face, clear of its label, icon and marks.
+    public static bool ModeScreen(Shot s) => Blue(s, VsFriends + new Vector2(135, 8), 30, 16) > 0.6 && Blue(s, VsComputer + new Vector2(135, 8), 30, 16) > 0.6;
+
+    public static bool FriendsScreen(Shot s) => Blue(s, FriendsCount(2) + new Vector2(-62, 10), 16, 20) > 0.6 && Blue(s, FriendsCount(4) + new Vector2(-62, 10), 16, 20) > 0.6;
+
+    public static bool ComputerScreen(Shot s) =>
+        s.ShareNear(Around(ComputerCount(2) + new Vector2(-62, 10), 16, 20), Theme.ButtonFace.Lerp(Theme.Ok, 0.35f)) > 0.6 && Levels.Count(l => Selected(s, l)) == 1;
+
+    /// <summary>A difficulty button in its chosen look (the accent face).</summary>
+    public static bool Selected(Shot s, string level) => s.ShareNear(Around(Level(level) + new Vector2(58, 8), 10, 12), Theme.Accent) > 0.6;
+
+    /// <summary>The dice (its roll prompt, or a face) stands at a colour's panel: light dice pixels on the dark well.</summary>
+    public static double DiceShare(Shot s, Colour c) => s.Share(Around(Dice(c), 56, 56), Shot.Bright);
+
+    /// <summary>The person's roll prompt at a colour's panel: its "TAP TO ROLL" line in the accent colour under the dice.</summary>
+    public static bool RollPrompt(Shot s, Colour c) => s.ShareNear(Around(Dice(c) + new Vector2(0, 38), 70, 8), Theme.Accent, 50) > 0.1;
+
+    /// <summary>A red token at home with its highlight shown (the ring's dark line on the light home spot).</summary>
+    public static bool HighlightedAtHome(Shot s, Colour c, int number) => Ring(s, c, number) < 190;
+
+    public static bool DiceAt(Shot s, Colour c) => DiceShare(s, c) > 0.08 && Colours.All.Where(o => o != c).All(o => DiceShare(s, o) < 0.03);
+
+    /// <summary>
+    /// How light the place of the highlight ring's dark inner line is around a token at home: the home spot is a
+    /// light disc, so a shown ring makes it clearly darker.
+    /// </summary>
+    public static double Ring(Shot s, Colour c, int number) => s.RingBrightness(Home(c, number), ((BoardGeometry.TokenSize + 12) / 2) - 5);
+
+    /// <summary>A token of the colour stands on a cell: its dark rim shows all round the cell's middle.</summary>
+    public static bool TokenOn(Shot s, Vector2 cell, Colour c) =>
+        s.RingShare(cell, BoardGeometry.TokenSize * 0.47f, p => Shot.Near(p, Theme.Of(c).Shade(-0.45f), 30)) > 0.6;
+
+    public static bool Confirmation(Shot s) =>
+        s.ShareNear(Around(new Vector2(400, 165), 300, 14), Theme.Panel, 20) > 0.6 &&
+        s.ShareNear(Around(Yes + new Vector2(-50, 8), 12, 12), Theme.Danger) > 0.6 &&
+        s.ShareNear(Around(No + new Vector2(-50, 8), 12, 12), Theme.ButtonFace) > 0.6;
+
+    public static bool Results(Shot s) =>
+        s.ShareNear(Around(new Vector2(260, 100), 80, 12), Theme.Panel, 20) > 0.6 &&
+        s.ShareNear(Around(Replay + new Vector2(-70, 8), 12, 12), Theme.Ok) > 0.6 &&
+        s.ShareNear(Around(ToMenu + new Vector2(-70, 8), 12, 12), Theme.ButtonFace) > 0.6;
+
+    /// <summary>A colour's tile on the results panel at full colour: that colour finished (the others are faded).</summary>
+    public static bool Finished(Shot s, Colour c) =>
+        s.ShareNear(Around(new Vector2(250 + (100 * (int)c) - 34, 262 + 18), 8, 8), Theme.Of(c), 25) > 0.6;
+}
