@@ -65,7 +65,11 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     {
         if (clip is { } c)
         {
-            BeginScissorMode(c.X, c.Y, c.W, c.H);
+            // raylib's scissor flips y by the window's height, not the render target's, so it lands elsewhere
+            // in a target of another size: flip by the target's own height instead.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(c.X, target.Texture.Height - (c.Y + c.H), c.W, c.H);
         }
     }
 
