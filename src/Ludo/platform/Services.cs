@@ -140,6 +140,12 @@ public sealed class JsonFileSettingsStore : ISettingsStore
                 log.Write($"Settings: {Path} could not be read ({why}); kept it as {aside} and started from defaults", diagnostic: true);
                 return;
             }
+            catch (FileNotFoundException) when (!File.Exists(Path))
+            {
+                // Another game starting at the same moment set it aside first: nothing is left to keep, and
+                // blocking saves would throw away this game's settings for no reason.
+                return;
+            }
             catch (IOException) when (File.Exists(aside))
             {
                 // A file of that name was set aside before; try the next name.
