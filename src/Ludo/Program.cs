@@ -44,6 +44,7 @@ public static class Program
             r.GetValue(bot),
             r.GetValue(frameStats),
             r.GetValue(trace))));
+        root.Subcommands.Add(Tools.SimulateCommand.Create());
         return root;
     }
 

@@ -1,5 +1,6 @@
 using Ludo.Pieces;
 using Ludo.Sound;
+using Ludo.Tools;
 
 namespace Ludo.Match;
 
@@ -40,6 +41,7 @@ public sealed partial class GameScript
                     tokenObjects[t.Index].Position = homePositions[t.Index];
                     steps[t.Index] = 0;
                     playerTurn = mover.Colour.Id();
+                    MatchTrace.Of(App)?.Capture(t, mover, currentPlayer);
                 }
             }
         }

@@ -1,6 +1,7 @@
 using Ludo.Menu;
 using Ludo.Platform;
 using Ludo.Sound;
+using Ludo.Tools;
 
 namespace Ludo.Match;
 
@@ -12,6 +13,7 @@ public sealed partial class GameScript
 
     public void setDiceInteractableStatus()
     {
+        MatchTrace.Of(App)?.Handover(playerTurn);
         aiRolling = false;
         lastRolledPlayer = playerTurn;
         var players = MainMenuScript.howManyPlayers;
@@ -39,6 +41,7 @@ public sealed partial class GameScript
         SoundManagerScript.diceAudioSource?.Play();
         DiceRollButton.Interactable = false;
         selectDiceNumAnimation = randomNo!.Next(1, 7);
+        MatchTrace.Of(App)?.Roll(playerTurn, selectDiceNumAnimation);
         RollImageObjectRef.SetActive(false);
         StartRoutine(diceAnimation(DiceFrameTime, selectDiceNumAnimation - 1));
         StartRoutine("PlayersNotInitialized");

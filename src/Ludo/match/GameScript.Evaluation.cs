@@ -1,5 +1,6 @@
 using Ludo.Menu;
 using Ludo.Platform;
+using Ludo.Tools;
 
 namespace Ludo.Match;
 
@@ -26,6 +27,10 @@ public sealed partial class GameScript
         if (Colours.Parse(playerTurn) is { } c)
         {
             Evaluate(c);
+        }
+        else
+        {
+            MatchTrace.Of(App)?.Evaluate(this, playerTurn, "none");
         }
     }
 
@@ -68,7 +73,12 @@ public sealed partial class GameScript
         if (c.Next(MainMenuScript.howManyPlayers) is { } next)
         {
             playerTurn = next.Id();
+            MatchTrace.Of(App)?.Evaluate(this, c.Id(), "pass");
             InitializeDice();
+        }
+        else
+        {
+            MatchTrace.Of(App)?.Evaluate(this, c.Id(), "none");
         }
     }
 
@@ -91,6 +101,7 @@ public sealed partial class GameScript
         if (lastRolledPlayer != c.Id())
         {
             pickOpen = true;
+            MatchTrace.Of(App)?.Evaluate(this, c.Id(), "pick");
             return;
         }
 
@@ -107,11 +118,13 @@ public sealed partial class GameScript
         if (movable.Count == 1 || aiRolling)
         {
             StartRoutine(movePlayer(movable, selectDiceNumAnimation));
+            MatchTrace.Of(App)?.Evaluate(this, c.Id(), "auto");
         }
         else
         {
             // The person picks through a shown border (PickHighlighted); every token button stays dead.
             pickOpen = true;
+            MatchTrace.Of(App)?.Evaluate(this, c.Id(), "pick");
         }
     }
 

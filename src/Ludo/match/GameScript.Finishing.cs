@@ -1,4 +1,5 @@
 using Ludo.Sound;
+using Ludo.Tools;
 
 namespace Ludo.Match;
 
@@ -154,6 +155,7 @@ public sealed partial class GameScript
         if (!winnersList!.Contains(c.Id()))
         {
             winnersList.Add(c.Id());
+            MatchTrace.Of(App)?.Finish(c.Id());
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ludo.Menu;
 using Ludo.Sound;
+using Ludo.Tools;
 
 namespace Ludo.Match;
 
@@ -37,12 +38,14 @@ public sealed partial class GameScript
             {
                 if (s != 0 || d != 6)
                 {
+                    MatchTrace.Of(App)?.NoMove(token, s);
                     return;
                 }
 
                 steps[token.Index] = 1;
                 playerTurn = c.Id();
                 currentPlayerName = token.Id;
+                MatchTrace.Of(App)?.Move(token, s, 1);
                 Tween(token, [path[0].Position]);
                 return;
             }
@@ -50,6 +53,7 @@ public sealed partial class GameScript
             steps[token.Index] = s + d;
             playerTurn = d == 6 ? c.Id() : NextTurn(c);
             currentPlayerName = token.Id;
+            MatchTrace.Of(App)?.Move(token, s, steps[token.Index]);
             Tween(token, Waypoints(path, s, d));
         }
         else if (ownTurn && length - s == d)
@@ -57,6 +61,7 @@ public sealed partial class GameScript
             // Entering the house keeps the turn whatever the roll; currentPlayerName keeps the last mover on the path.
             steps[token.Index] = length;
             playerTurn = c.Id();
+            MatchTrace.Of(App)?.Move(token, s, steps[token.Index]);
             Tween(token, Waypoints(path, s, d));
             inHouse[(int)c]++;
             App.Log.Write("Cool !!");
@@ -64,6 +69,7 @@ public sealed partial class GameScript
         }
         else
         {
+            MatchTrace.Of(App)?.NoMove(token, s);
             App.Log.Write("You need " + (length - s) + " to enter into the house.");
             var others = 0;
             foreach (var t in Token.OfColour(c))

@@ -1,5 +1,6 @@
 using Ludo.Menu;
 using Ludo.Platform;
+using Ludo.Tools;
 
 namespace Ludo.Match;
 
@@ -44,6 +45,7 @@ public sealed partial class GameScript
         }
 
         LayOut(MainMenuScript.howManyPlayers);
+        MatchTrace.Of(App)?.Match(MainMenuScript.howManyPlayers, MainMenuScript.isAIActive, MainMenuScript.AILevel, this);
     }
 
     public override void Tick()

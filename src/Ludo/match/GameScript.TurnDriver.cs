@@ -1,5 +1,6 @@
 using Ludo.Menu;
 using Ludo.Platform;
+using Ludo.Tools;
 
 namespace Ludo.Match;
 
@@ -60,5 +61,6 @@ public sealed partial class GameScript
 
         selectDiceNumAnimation = 0;
         setDiceInteractableStatus();
+        MatchTrace.Of(App)?.State(this);
     }
 }

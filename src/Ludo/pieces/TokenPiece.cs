@@ -1,6 +1,7 @@
 using Ludo.Match;
 using Ludo.Platform;
 using Ludo.Sound;
+using Ludo.Tools;
 
 namespace Ludo.Pieces;
 
@@ -28,7 +29,11 @@ public abstract class TokenPiece : Behaviour
     public string CellName
     {
         get => RecordOf(Token);
-        set => Records[Token.Index] = value;
+        set
+        {
+            Records[Token.Index] = value;
+            MatchTrace.Of(App)?.Cell(Token, value);
+        }
     }
 
     protected static string[] Records => AppRun.Current.State<CellRecords>().Names;

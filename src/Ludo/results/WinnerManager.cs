@@ -1,5 +1,6 @@
 using Ludo.Match;
 using Ludo.Platform;
+using Ludo.Tools;
 
 namespace Ludo.Results;
 
@@ -32,6 +33,7 @@ public sealed class WinnerManager : Behaviour
         }
 
         winnerTextRef.Text = winnerList.Count >= 2 ? "WINNERS" : "WINNER";
+        MatchTrace.Of(App)?.Results(winnerList, winnerTextRef.Text);
     }
 
     private SceneObject TileOf(Colour c) => c switch

@@ -48,7 +48,7 @@ public static class BoardGeometry
     public const float CellArea = 18f;
     public const float HouseArea = 10f;
     public const float TokenRadius = 5f;
-    public const float TokenSize = 24f;
+    public const float TokenSize = 26f;
 
     public static readonly Vector2 Origin = new(175, 45);
     public static readonly RectF BoardRect = new(Origin.X, Origin.Y, Size, Size);

@@ -33,6 +33,18 @@ public static class BoardPictures
         }
     });
 
+    /// <summary>The wooden frame around the board, drawn into a rectangle a little larger than the board.</summary>
+    public static readonly Picture BoardFrame = new DrawnPicture("board frame", (p, r) =>
+    {
+        p.FillRoundedRect(r with { Y = r.Y + 5 }, 14, Theme.Shadow);
+        p.FillRoundedRect(r, 12, BoardEdge);
+        p.FillRoundedRect(r.Inset(2), 10, BoardEdge.Shade(0.12f));
+        p.FillRoundedRect(r.Inset(BoardFrameWidth - 2), 3, BoardEdge.Shade(0.3f));
+    });
+
+    /// <summary>How far the frame reaches beyond the board on each side.</summary>
+    public const float BoardFrameWidth = 5f;
+
     /// <summary>Fills a triangle given in any order; painters that cull by winding get it counter-clockwise on screen.</summary>
     public static void Triangle(IPainter p, Vector2 a, Vector2 b, Vector2 c, Color color)
     {
@@ -261,15 +273,18 @@ public static class BoardPictures
         }
     }
 
-    private static (int X, int Y)[] Pips(int value) => value switch
-    {
-        1 => [(0, 0)],
-        2 => [(-1, -1), (1, 1)],
-        3 => [(-1, -1), (0, 0), (1, 1)],
-        4 => [(-1, -1), (1, -1), (-1, 1), (1, 1)],
-        5 => [(-1, -1), (1, -1), (0, 0), (-1, 1), (1, 1)],
-        _ => [(-1, -1), (1, -1), (-1, 0), (1, 0), (-1, 1), (1, 1)],
-    };
+    // Pip places per value, in quarter-sides from the centre.
+    private static readonly (int X, int Y)[][] PipTable =
+    [
+        [(0, 0)],
+        [(-1, -1), (1, 1)],
+        [(-1, -1), (0, 0), (1, 1)],
+        [(-1, -1), (1, -1), (-1, 1), (1, 1)],
+        [(-1, -1), (1, -1), (0, 0), (-1, 1), (1, 1)],
+        [(-1, -1), (1, -1), (-1, 0), (1, 0), (-1, 1), (1, 1)],
+    ];
+
+    private static (int X, int Y)[] Pips(int value) => PipTable[Math.Clamp(value, 1, 6) - 1];
 
     // A pointing hand: the finger up-left towards the dice.
     private static void DrawHand(IPainter p, Vector2 at, float size)
@@ -292,10 +307,6 @@ public static class BoardPictures
         Vector2 G(float x, float y) => new(r.X + (x * s), r.Y + (y * s));
         RectF Cell(float col, float row, float w = 1, float h = 1) => new(r.X + (col * s), r.Y + (row * s), w * s, h * s);
 
-        // Frame and paper.
-        p.FillRoundedRect(r.Inset(-10) with { Y = r.Y - 10 + 5 }, 14, Theme.Shadow);
-        p.FillRoundedRect(r.Inset(-8), 12, BoardEdge);
-        p.FillRoundedRect(r.Inset(-3), 6, BoardEdge.Shade(0.25f));
         p.FillRect(r, Track);
 
         // Track and lane cells.
@@ -345,6 +356,18 @@ public static class BoardPictures
             p.Line(G(6, 9 + i), G(9, 9 + i), 1, line);
             p.Line(G(i, 6), G(i, 9), 1, line);
             p.Line(G(9 + i, 6), G(9 + i, 9), 1, line);
+        }
+
+        // Arrows on the middle cell of each outer edge, pointing into the colour's lane.
+        foreach (var c in Colours.All)
+        {
+            var entry = BoardGeometry.TrackCell(BoardGeometry.StartIndex(c) - 2).GridCentre;
+            var dir = BoardGeometry.LaneCell(c, 0).GridCentre - entry;
+            var side = new Vector2(-dir.Y, dir.X);
+            var at = G(entry.X, entry.Y);
+            var face = Theme.Of(c);
+            p.Line(at - (dir * s * 0.3f), at + (dir * s * 0.05f), s * 0.14f, face);
+            Triangle(p, at + (dir * s * 0.36f), at + (dir * s * 0.02f) + (side * s * 0.24f), at + (dir * s * 0.02f) - (side * s * 0.24f), face);
         }
 
         // Bases.

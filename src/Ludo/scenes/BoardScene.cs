@@ -28,7 +28,10 @@ public static class BoardScene
         scene.Create("Background", null, BoardGeometry.Canvas.Center, BoardGeometry.Canvas.Size).Add(new Image(BoardPictures.Background));
         var banner = scene.Create("BannerStrip", null, BoardGeometry.BannerRect.Center, BoardGeometry.BannerRect.Size);
         game.gads = banner.Add(new AdvertHelper());
+        AdvertHelper.AttachBanner(banner, game.gads);
 
+        scene.Create("BoardFrame", null, BoardGeometry.BoardRect.Center, BoardGeometry.BoardRect.Inset(-BoardPictures.BoardFrameWidth).Size)
+            .Add(new Image(BoardPictures.BoardFrame));
         scene.Create("Board", null, BoardGeometry.BoardRect.Center, BoardGeometry.BoardRect.Size).Add(new Image(BoardPictures.Board));
         BuildCells(scene, game);
         foreach (var c in Colours.All)

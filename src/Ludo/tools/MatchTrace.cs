@@ -19,6 +19,12 @@ public sealed class MatchTrace : IDisposable
     private double matchStart;
     private AppRun? app;
 
+    // The board scene whose header was written: events are written only while it is loaded, so menu sounds
+    // between matches belong to no match.
+    private Scene? matchScene;
+
+    private readonly Token[] movable = new Token[4];
+
     public MatchTrace(Stream stream, bool ownsStream, DebugLog log)
     {
         this.stream = stream;
@@ -44,6 +50,7 @@ public sealed class MatchTrace : IDisposable
     public void Match(int players, bool ai, int level, GameScript game)
     {
         matchStart = app?.Clock.Time ?? 0;
+        matchScene = game.Owner.Scene;
         json.WriteStartObject();
         json.WriteString("type", "match");
         json.WriteNumber("players", players);
@@ -68,16 +75,45 @@ public sealed class MatchTrace : IDisposable
 
     public void Roll(string colour, int value)
     {
-        Begin("roll");
+        if (!Begin("roll"))
+        {
+            return;
+        }
+
         json.WriteString("colour", colour);
         json.WriteNumber("value", value);
         End();
     }
 
+    /// <summary>
+    /// The end of an evaluation, outcome "pick", "auto", "pass" or "none": the rolled value is the game's and the
+    /// movable tokens are the colour's highlighted ones, in order I–IV (none once the turn has passed).
+    /// </summary>
+    public void Evaluate(GameScript game, string colour, string outcome)
+    {
+        var n = 0;
+        if (Colours.Parse(colour) is { } c)
+        {
+            foreach (var t in Token.OfColour(c))
+            {
+                if (game.borders[t.Index].ActiveInHierarchy)
+                {
+                    movable[n++] = t;
+                }
+            }
+        }
+
+        Evaluate(colour, game.SelectDiceNumAnimation, movable.AsSpan(0, n), outcome);
+    }
+
     /// <summary>The end of an evaluation: outcome is "pick", "auto", "pass" or "none".</summary>
     public void Evaluate(string colour, int value, ReadOnlySpan<Token> movable, string outcome)
     {
-        Begin("evaluate");
+        if (!Begin("evaluate"))
+        {
+            return;
+        }
+
         json.WriteString("colour", colour);
         json.WriteNumber("value", value);
         json.WriteStartArray("movable");
@@ -93,7 +129,11 @@ public sealed class MatchTrace : IDisposable
 
     public void Move(Token token, int from, int to)
     {
-        Begin("move");
+        if (!Begin("move"))
+        {
+            return;
+        }
+
         json.WriteString("token", token.Id);
         json.WriteNumber("from", from);
         json.WriteNumber("to", to);
@@ -102,7 +142,11 @@ public sealed class MatchTrace : IDisposable
 
     public void NoMove(Token token, int steps)
     {
-        Begin("nomove");
+        if (!Begin("nomove"))
+        {
+            return;
+        }
+
         json.WriteString("token", token.Id);
         json.WriteNumber("steps", steps);
         End();
@@ -110,7 +154,11 @@ public sealed class MatchTrace : IDisposable
 
     public void Cell(Token token, string cell)
     {
-        Begin("cell");
+        if (!Begin("cell"))
+        {
+            return;
+        }
+
         json.WriteString("token", token.Id);
         json.WriteString("cell", cell);
         End();
@@ -118,7 +166,11 @@ public sealed class MatchTrace : IDisposable
 
     public void Capture(Token token, Token by, string cell)
     {
-        Begin("capture");
+        if (!Begin("capture"))
+        {
+            return;
+        }
+
         json.WriteString("token", token.Id);
         json.WriteString("by", by.Id);
         json.WriteString("cell", cell);
@@ -127,21 +179,33 @@ public sealed class MatchTrace : IDisposable
 
     public void Finish(string colour)
     {
-        Begin("finish");
+        if (!Begin("finish"))
+        {
+            return;
+        }
+
         json.WriteString("colour", colour);
         End();
     }
 
     public void Handover(string colour)
     {
-        Begin("handover");
+        if (!Begin("handover"))
+        {
+            return;
+        }
+
         json.WriteString("colour", colour);
         End();
     }
 
     public void State(GameScript game)
     {
-        Begin("state");
+        if (!Begin("state"))
+        {
+            return;
+        }
+
         json.WriteString("playerTurn", game.PlayerTurn);
         json.WriteStartObject("steps");
         foreach (var t in Token.All)
@@ -162,14 +226,22 @@ public sealed class MatchTrace : IDisposable
 
     public void Sound(string channel)
     {
-        Begin("sound");
+        if (!Begin("sound"))
+        {
+            return;
+        }
+
         json.WriteString("channel", channel);
         End();
     }
 
     public void Results(IReadOnlyList<string> winners, string heading)
     {
-        Begin("results");
+        if (!Begin("results"))
+        {
+            return;
+        }
+
         json.WriteStartArray("winners");
         foreach (var w in winners)
         {
@@ -194,16 +266,29 @@ public sealed class MatchTrace : IDisposable
 
     private void Log(string line)
     {
-        Begin("log");
+        if (!Begin("log"))
+        {
+            return;
+        }
+
         json.WriteString("text", line);
         End();
     }
 
-    private void Begin(string type)
+    /// <summary>True while the board scene of the last header is the one loaded.</summary>
+    public bool InMatch => matchScene is not null && ReferenceEquals(app?.Scene ?? matchScene, matchScene);
+
+    private bool Begin(string type)
     {
+        if (!InMatch)
+        {
+            return false;
+        }
+
         json.WriteStartObject();
         json.WriteString("type", type);
         json.WriteNumber("t", Math.Round((app?.Clock.Time ?? 0) - matchStart, 4));
+        return true;
     }
 
     private void End()

@@ -127,7 +127,7 @@ public class BoardSceneTests
     }
 
     [Fact]
-    public void TheBoardDrawsWithoutTouchingTheMatch()
+    public void TheSceneDrawsTheBoardTokensAndLabels()
     {
         var host = LoadBoard();
         host.Frames(3);
@@ -135,5 +135,35 @@ public class BoardSceneTests
         Assert.Contains(painter.Calls, c => c.StartsWith("picture board", StringComparison.Ordinal));
         Assert.Contains("YOU", painter.Texts);
         Assert.Contains("IV", painter.Texts);
+    }
+
+    [Fact]
+    public void TokensSharingACellFanOutWhenDrawnAndKeepTheirPositions()
+    {
+        var host = LoadBoard();
+        var game = host.Scene.Find("GameScript")!.Require<GameScript>();
+        var cell = game.redMovementBlocks[4].Position;
+        Token[] stack = [Token.Of(Colour.Red, 0), Token.Of(Colour.Red, 1), Token.Of(Colour.Blue, 2)];
+        foreach (var t in stack)
+        {
+            game.tokenObjects[t.Index].Position = cell;
+        }
+
+        host.Frame();
+        var tokens = stack.Select(t => game.tokenObjects[t.Index]).ToList();
+        Assert.All(tokens, o => Assert.Equal(cell, o.Position));
+        Assert.Equal(3, tokens.Select(o => o.DrawRect.Center).Distinct().Count());
+        Assert.All(tokens, o => Assert.True(o.DrawScale < 1));
+        Assert.All(stack, t => Assert.Equal(game.tokenObjects[t.Index].DrawOffset, game.borders[t.Index].DrawOffset));
+        Assert.Contains("3", host.Draw().Texts);
+
+        // One token leaves: the two left share the cell without a count; the one alone is drawn as it is.
+        tokens[2].Position = game.redMovementBlocks[10].Position;
+        host.Frame();
+        Assert.DoesNotContain("3", host.Draw().Texts);
+        Assert.DoesNotContain("2", host.Draw().Texts);
+        Assert.Equal(System.Numerics.Vector2.Zero, tokens[2].DrawOffset);
+        Assert.Equal(1f, tokens[2].DrawScale);
+        Assert.NotEqual(tokens[0].DrawRect.Center, tokens[1].DrawRect.Center);
     }
 }

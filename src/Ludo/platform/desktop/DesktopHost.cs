@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Ludo.Tools;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
@@ -35,6 +36,8 @@ public sealed class DesktopHost : IDisposable
     private Fonts? fonts;
     private RaylibPainter? painter;
     private RaylibAudio? audio;
+    private Bot? bot;
+    private FrameStats? stats;
     private RenderTexture2D frameTexture;
     private bool windowOpen;
     private bool fullScreenKeyWasDown;
@@ -165,14 +168,27 @@ public sealed class DesktopHost : IDisposable
         var app = new AppRun(new AppServices
         {
             Settings = new JsonFileSettingsStore(Path.Combine(JsonFileSettingsStore.DefaultFolder(), "settings.json"), log),
-            Audio = audio,
+            Audio = options.Trace is null ? audio : new TracingAudio(audio),
             Random = options.Seed is { } seed ? new RandomSource(seed) : new RandomSource(),
             Log = log,
             OpenAddress = Browser.Open,
         });
         configure(app);
+        using var trace = options.Trace is { } traceFile ? MatchTrace.ToFile(traceFile, log) : null;
+        if (trace is not null)
+        {
+            trace.Seed = options.Seed ?? 0;
+            trace.Attach(app);
+        }
+
+        bot = options.Bot ? new Bot(options.Seed ?? Environment.TickCount, reactionSeconds: Bot.HumanReaction) : null;
+        stats = options.FrameStats ? new FrameStats() : null;
         app.Start(firstScene);
         Loop(app);
+        if (stats is not null)
+        {
+            Console.Write(stats.Report());
+        }
         if (options.Screenshot is { } file)
         {
             return SaveScreenshot(file) ? 0 : Failed;
@@ -260,10 +276,10 @@ public sealed class DesktopHost : IDisposable
                 throw new InvalidOperationException($"diagnostic fault in frame {faultFrame}, asked for by {FaultVariable}");
             }
 
-            var taken = input.Take();
+            var frameInput = input.Take();
 
             // F11 toggles a borderless full-screen window, once per press however long it is held.
-            var fullScreenKey = taken.Held.Contains(Key.F11);
+            var fullScreenKey = frameInput.Held.Contains(Key.F11);
             if (fullScreenKey && !fullScreenKeyWasDown)
             {
                 ToggleBorderlessWindowed();
@@ -271,7 +287,9 @@ public sealed class DesktopHost : IDisposable
             }
 
             fullScreenKeyWasDown = fullScreenKey;
-            app.Frame(dt, taken);
+            bot?.Feed(app, frameInput);
+            stats?.BeginFrame();
+            app.Frame(dt, frameInput);
             input.Clear();
             audio!.Update();
             if (app.QuitRequested)
@@ -326,6 +344,9 @@ public sealed class DesktopHost : IDisposable
 
         BeginDrawing();
         Present(width, height);
+
+        // Frame stats stop before the swap: under a software GL driver the swap is where the pixels are filled.
+        stats?.EndFrame();
         EndDrawing();
     }
 

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Ludo.Match;
+using Ludo.Platform;
+using Ludo.Platform.Headless;
+using Ludo.Tools;
+
+namespace Ludo.Bench;
+
+/// <summary>Headless boards in the states the benchmarks measure.</summary>
+internal static class Boards
+{
+    /// <summary>
+    /// A four-player board in steady play: the bot plays Red against the computer until most tokens are out;
+    /// the exit confirmation opens while a computer colour is about to roll, so after its roll the evaluation
+    /// waits in one-second steps; and one token walks the track for as long as the benchmark runs.
+    /// </summary>
+    public static HeadlessHost SteadyPlay(int seed = 7)
+    {
+        var host = new HeadlessHost(GameApp.Configure, seed, recordSounds: false);
+        host.Start(GameApp.FirstScene);
+        var bot = new Bot(seed, new BotJourney(VsComputer: true, Players: 4, Level: "hard"));
+        GameScript? game = null;
+        while (game is null || Out(game) < 8 || game.TokenMoving || !game.AiRolling)
+        {
+            if (bot.Next(host.Scene, host.Time) is { } p)
+            {
+                host.PressAt(p);
+            }
+
+            host.Frame();
+            game ??= host.Scene.Find("GameScript")?.Get<GameScript>();
+            if (host.Time > 4000)
+            {
+                throw new InvalidOperationException("the board never got busy");
+            }
+        }
+
+        host.HoldKey(Key.Escape);
+        host.RunSeconds(1.5);
+        if (!game.ExitOpen || game.SelectDiceNumAnimation == 0)
+        {
+            throw new InvalidOperationException("the computer's roll did not come while the confirmation was open");
+        }
+
+        // One token of the colour to play walks a lap of the track; the benchmark keeps it on the first part
+        // of the lap, where it moves fastest, so it never arrives.
+        var mover = FirstOut(game);
+        var cells = game.movementBlocks[(int)mover.Colour];
+        var lap = new List<Vector3>(52);
+        for (var i = 0; i < 52; i++)
+        {
+            lap.Add(cells[i].Position);
+        }
+
+        Walker = host.Scene.Tweens.Path(game.tokenObjects[mover.Index], lap, 125);
+        host.Frames(30);
+        return host;
+    }
+
+    /// <summary>The endless walk of <see cref="SteadyPlay"/>'s moving token.</summary>
+    public static Tween? Walker { get; private set; }
+
+    /// <summary>Keeps the walk going: back to the start of the lap before the ease-out slows it.</summary>
+    public static void KeepWalking(Tween walk)
+    {
+        if (walk.Elapsed > walk.Duration * 0.75f)
+        {
+            walk.Elapsed = 0;
+        }
+    }
+
+    private static int Out(GameScript g)
+    {
+        var n = 0;
+        foreach (var t in Token.All)
+        {
+            n += g.StepsOf(t) > 0 && g.StepsOf(t) < g.PathLength(t.Colour) ? 1 : 0;
+        }
+
+        return n;
+    }
+
+    private static Token FirstOut(GameScript g)
+    {
+        foreach (var t in Token.All)
+        {
+            if (g.StepsOf(t) > 0 && g.StepsOf(t) < g.PathLength(t.Colour))
+            {
+                return t;
+            }
+        }
+
+        return Token.All[0];
+    }
+}

@@ -1,0 +1,52 @@
+using System.Diagnostics;
+using Ludo.Platform;
+using Ludo.Platform.Headless;
+
+namespace Ludo.Bench;
+
+/// <summary>A quick split of a steady-play frame into its phases (not a benchmark: a guide for where to look).</summary>
+internal static class Profile
+{
+    public static void Run()
+    {
+        var host = Boards.SteadyPlay();
+        var app = host.App;
+        var scene = host.Scene;
+        const int n = 200_000;
+        var t = new double[5];
+        var sw = new Stopwatch();
+        var input = new InputFrame();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        var walk = Boards.Walker!;
+        for (var i = 0; i < n; i++)
+        {
+            Boards.KeepWalking(walk);
+            sw.Restart();
+            app.Clock.Advance(HeadlessHost.Step);
+            app.Input.Take(input);
+            scene.TickBehaviours();
+            t[0] += sw.Elapsed.TotalNanoseconds;
+            sw.Restart();
+            scene.Routines.Step();
+            t[1] += sw.Elapsed.TotalNanoseconds;
+            sw.Restart();
+            scene.Tweens.Advance((float)HeadlessHost.Step, scene.Physics);
+            t[2] += sw.Elapsed.TotalNanoseconds;
+            sw.Restart();
+            scene.Physics.Step();
+            t[3] += sw.Elapsed.TotalNanoseconds;
+            sw.Restart();
+            scene.Tweens.Complete();
+            t[4] += sw.Elapsed.TotalNanoseconds;
+        }
+
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        string[] names = ["behaviours", "routines", "tweens", "physics", "completions"];
+        for (var i = 0; i < t.Length; i++)
+        {
+            Console.WriteLine($"{names[i],-12} {t[i] / n,8:0} ns");
+        }
+
+        Console.WriteLine($"allocated    {(double)bytes / n,8:0.0} B/frame");
+    }
+}

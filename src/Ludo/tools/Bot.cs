@@ -1,0 +1,222 @@
+using System.Numerics;
+using Ludo.Match;
+using Ludo.Menu;
+using Ludo.Platform;
+
+namespace Ludo.Tools;
+
+/// <summary>How the bot goes through the menu, if at all, before it plays.</summary>
+public sealed record BotJourney(bool VsComputer, int Players, string? Level)
+{
+    /// <summary>The menu button of the difficulty word: "easy" → "EasyButton".</summary>
+    public string? LevelButton => Level switch
+    {
+        "easy" => "EasyButton",
+        "medium" => "MediumButton",
+        "hard" => "HardButton",
+        _ => null,
+    };
+
+    public string ModeButton => VsComputer ? "VsAIButton" : "VsFriendsButton";
+
+    public string CountButton => (Players, VsComputer) switch
+    {
+        (2, false) => "TwoPlayersButton",
+        (3, false) => "ThreePlayersButton",
+        (4, false) => "FourPlayersButton",
+        (2, true) => "TwoPlayersAIButton",
+        (3, true) => "ThreePlayersAIButton",
+        _ => "FourPlayersAIButton",
+    };
+}
+
+/// <summary>What the bot does once the results panel is shown.</summary>
+public enum BotAfterMatch
+{
+    Stop,
+    Replay,
+    Menu,
+}
+
+/// <summary>
+/// A player that acts as a person would, through the controls only: it looks at what the scene shows and
+/// answers with at most one press per frame at a control's on-screen centre. It presses the dice button when
+/// that is shown and interactable on a person's turn, and one of the shown highlight borders when the pick is
+/// left to the person, chosen with its own generator. It plays every person's seat: all colours against
+/// friends, Red against the computer. It never calls a rule or writes match state.
+/// </summary>
+public sealed class Bot
+{
+    private readonly IRandom random;
+    private readonly BotJourney? journey;
+    private readonly BotAfterMatch afterMatch;
+    private readonly double reaction;
+    private readonly Token[] candidates = new Token[4];
+
+    private Scene? scene;
+    private GameScript? game;
+
+    // The difficulty button stays on screen after its press, so the bot remembers having pressed it.
+    private SceneObject? levelButton;
+    private bool levelPressed;
+
+    // The control the bot means to press next and since when it has been available; a person reacts after a
+    // moment, and keeps to the token they chose.
+    private SceneObject? target;
+    private double availableSince;
+
+    /// <param name="seed">Seeds the bot's own generator for its picks.</param>
+    /// <param name="journey">The menu choices to make; null leaves the menu to the person.</param>
+    /// <param name="reactionSeconds">The delay between a control becoming available and the press; 0 in simulation.</param>
+    public Bot(int seed, BotJourney? journey = null, BotAfterMatch afterMatch = BotAfterMatch.Stop, double reactionSeconds = 0)
+    {
+        random = new SystemRandom(seed);
+        this.journey = journey;
+        this.afterMatch = afterMatch;
+        reaction = reactionSeconds;
+    }
+
+    /// <summary>A pace that looks like a person at the table: a little under half a second per press.</summary>
+    public const double HumanReaction = 0.45;
+
+    /// <summary>True once the results panel is shown and the bot has nothing more to do (after-match Stop).</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>The match controller of the board scene being played, if one is loaded.</summary>
+    public GameScript? Game => game;
+
+    /// <summary>Adds this frame's press, if any, to a host's input frame (the desktop host calls this before each frame).</summary>
+    public void Feed(AppRun app, InputFrame input)
+    {
+        if (app.Scene is { } s && Next(s, app.Clock.Time) is { } point)
+        {
+            input.Presses.Add(point);
+        }
+    }
+
+    /// <summary>The canvas point to press in the coming frame, or null. Call once per frame, between frames.</summary>
+    public Vector2? Next(Scene current, double now)
+    {
+        if (!ReferenceEquals(current, scene))
+        {
+            scene = current;
+            game = current.Find("GameScript")?.Get<GameScript>();
+            target = null;
+            Finished = false;
+        }
+
+        var wanted = game is null ? MenuTarget(current) : BoardTarget(game);
+        if (wanted is null)
+        {
+            target = null;
+            return null;
+        }
+
+        if (!ReferenceEquals(wanted, target))
+        {
+            target = wanted;
+            availableSince = now;
+        }
+
+        if (now - availableSince + 1e-9 < reaction)
+        {
+            return null;
+        }
+
+        levelPressed |= ReferenceEquals(wanted, levelButton);
+        return wanted.DrawRect.Center;
+    }
+
+    private SceneObject? MenuTarget(Scene menu)
+    {
+        if (journey is null)
+        {
+            return null;
+        }
+
+        // Mode, then the difficulty against the computer, then the player count, which loads the board.
+        if (Pressable(menu, journey.ModeButton) is { } mode)
+        {
+            levelPressed = false;
+            return mode;
+        }
+
+        if (journey.VsComputer && !levelPressed && journey.LevelButton is { } levelName && Pressable(menu, levelName) is { } level)
+        {
+            levelButton = level;
+            return level;
+        }
+
+        return Pressable(menu, journey.CountButton);
+    }
+
+    private SceneObject? BoardTarget(GameScript g)
+    {
+        if (g.gameCompletedScreen.ActiveInHierarchy)
+        {
+            switch (afterMatch)
+            {
+                case BotAfterMatch.Replay:
+                    return Pressable(g.Owner.Scene, "ReplayButton");
+                case BotAfterMatch.Menu:
+                    return Pressable(g.Owner.Scene, "MenuButton");
+                default:
+                    Finished = true;
+                    return null;
+            }
+        }
+
+        // A person at the exit confirmation decides for themselves; the bot waits.
+        if (g.confirmScreen.ActiveInHierarchy || Colours.Parse(g.PlayerTurn) is not { } turn || !IsPersonSeat(turn))
+        {
+            return null;
+        }
+
+        var dice = g.DiceRollButton;
+        if (dice.AcceptsPress && dice.Owner.ActiveInHierarchy)
+        {
+            return dice.Owner;
+        }
+
+        if (!g.PickLeftToPerson || g.TokenMoving)
+        {
+            return null;
+        }
+
+        // Keep to the token chosen for this pick while waiting to react.
+        if (target is { } chosen && IsShownBorderOf(g, chosen, turn))
+        {
+            return chosen;
+        }
+
+        var n = 0;
+        foreach (var t in Token.OfColour(turn))
+        {
+            if (g.borders[t.Index].ActiveInHierarchy)
+            {
+                candidates[n++] = t;
+            }
+        }
+
+        return n == 0 ? null : g.borders[candidates[random.Next(0, n)].Index];
+    }
+
+    private static bool IsShownBorderOf(GameScript g, SceneObject o, Colour c)
+    {
+        foreach (var t in Token.OfColour(c))
+        {
+            if (ReferenceEquals(g.borders[t.Index], o))
+            {
+                return o.ActiveInHierarchy;
+            }
+        }
+
+        return false;
+    }
+
+    // Against the computer the person plays Red; against friends every colour is a person's.
+    private static bool IsPersonSeat(Colour c) => !MainMenuScript.isAIActive || c == Colour.Red;
+
+    private static SceneObject? Pressable(Scene s, string name) =>
+        s.Find(name) is { ActiveInHierarchy: true } o && o.Get<Button>() is { AcceptsPress: true } ? o : null;
+}
