@@ -6,6 +6,8 @@ namespace Ludo.Bench;
 
 /// <summary>One headless frame of a busy four-player board in steady play: a token moving, routines waiting.</summary>
 [MemoryDiagnoser]
+[MinColumn]
+[MedianColumn]
 public class FrameBenchmarks
 {
     private HeadlessHost host = null!;

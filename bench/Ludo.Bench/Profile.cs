@@ -48,5 +48,27 @@ internal static class Profile
         }
 
         Console.WriteLine($"allocated    {(double)bytes / n,8:0.0} B/frame");
+        Behaviours(scene);
+    }
+
+    // The every-frame steps by type, each ticked on its own, to find the costly ones.
+    private static void Behaviours(Scene scene)
+    {
+        const int n = 20_000;
+        var sw = new Stopwatch();
+        foreach (var kind in scene.AllComponents<Behaviour>().Where(b => b.IsLive).GroupBy(b => b.GetType().Name))
+        {
+            var list = kind.ToArray();
+            sw.Restart();
+            for (var i = 0; i < n; i++)
+            {
+                foreach (var b in list)
+                {
+                    b.Tick();
+                }
+            }
+
+            Console.WriteLine($"  {kind.Key,-28} x{list.Length,-3} {sw.Elapsed.TotalNanoseconds / n,8:0} ns");
+        }
     }
 }

@@ -21,10 +21,13 @@ public sealed class BannerView(AdvertHelper helper) : Component
     {
         if (Showing)
         {
-            var turn = (int)(App.Clock.Time / SecondsPerAdvert) % HouseAdverts.All.Length;
-            painter.DrawPicture(HouseAdverts.All[turn], Owner.DrawRect);
+            painter.DrawPicture(HouseAdverts.All[Turn], Owner.DrawRect);
         }
     }
+
+    public override int DrawState() => Showing ? Turn + 1 : 0;
+
+    private int Turn => (int)(App.Clock.Time / SecondsPerAdvert) % HouseAdverts.All.Length;
 }
 
 /// <summary>The maker's own adverts, drawn from shapes so they need no art files.</summary>

@@ -7,6 +7,8 @@ namespace Ludo.Platform;
 /// </summary>
 public abstract class Behaviour : Component
 {
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Ticks = new();
+
     private Dictionary<string, Action>? operations;
     private Dictionary<string, Func<IEnumerator<Wait>>>? namedRoutines;
 
@@ -24,6 +26,10 @@ public abstract class Behaviour : Component
     public virtual void Tick()
     {
     }
+
+    /// <summary>Whether behaviours of this type override <see cref="Tick"/>: the others need no call every frame.</summary>
+    internal static bool HasTick(Type type) =>
+        Ticks.GetOrAdd(type, static t => t.GetMethod(nameof(Tick), Type.EmptyTypes)!.DeclaringType != typeof(Behaviour));
 
     /// <summary>When this object's trigger area starts touching <paramref name="other"/>'s.</summary>
     public virtual void ContactBegan(SceneObject other)

@@ -10,6 +10,9 @@ public sealed class Scene
 {
     private readonly List<SceneObject> roots = [];
     private readonly List<Behaviour> behaviours = [];
+
+    // The behaviours with an every-frame step of their own, in the same order; the rest are never called.
+    private readonly List<Behaviour> tickers = [];
     private readonly List<Behaviour> newBehaviours = [];
     private readonly List<SceneObject> drawOrder = [];
     private readonly List<Button> pressOrder = new(64);
@@ -95,7 +98,16 @@ public sealed class Scene
         }
     }
 
+    /// <summary>Counts the changes of shown flags and parents, so objects can keep their shown-in-hierarchy answer.</summary>
+    internal int HierarchyVersion { get; private set; }
+
     internal void TreeChanged() => treeDirty = true;
+
+    internal void HierarchyChanged()
+    {
+        HierarchyVersion++;
+        Physics.LivenessChanged();
+    }
 
     internal void AddRoot(SceneObject o)
     {
@@ -125,6 +137,7 @@ public sealed class Scene
                 else
                 {
                     behaviours.Add(b);
+                    AddTicker(b);
                 }
 
                 break;
@@ -169,15 +182,27 @@ public sealed class Scene
             }
 
             behaviours.AddRange(batch);
+            foreach (var b in batch)
+            {
+                AddTicker(b);
+            }
         }
 
-        for (var i = 0; i < behaviours.Count; i++)
+        for (var i = 0; i < tickers.Count; i++)
         {
-            var b = behaviours[i];
+            var b = tickers[i];
             if (b.IsLive)
             {
                 b.Tick();
             }
+        }
+    }
+
+    private void AddTicker(Behaviour b)
+    {
+        if (Behaviour.HasTick(b.GetType()))
+        {
+            tickers.Add(b);
         }
     }
 

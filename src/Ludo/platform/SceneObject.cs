@@ -11,6 +11,12 @@ public sealed class SceneObject
     private readonly List<SceneObject> children = [];
     private readonly List<Component> components = [];
     private SceneObject? parent;
+    private Vector3 localPosition;
+
+    // Set once a static trigger area sits on this object or under it: moving it moves the physics grid.
+    private bool carriesStatic;
+    private bool activeInHierarchy;
+    private int activeVersion = -1;
 
     public SceneObject(string name, Scene scene)
     {
@@ -28,7 +34,20 @@ public sealed class SceneObject
     public bool ActiveSelf { get; private set; } = true;
 
     /// <summary>Shown, and every parent shown.</summary>
-    public bool ActiveInHierarchy => ActiveSelf && (parent is null || parent.ActiveInHierarchy);
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            // Asked for every behaviour and area each frame; the answer holds until something is shown, hidden or moved in the tree.
+            if (activeVersion != Scene.HierarchyVersion)
+            {
+                activeInHierarchy = ActiveSelf && (parent is null || parent.ActiveInHierarchy);
+                activeVersion = Scene.HierarchyVersion;
+            }
+
+            return activeInHierarchy;
+        }
+    }
 
     public SceneObject? Parent => parent;
 
@@ -36,7 +55,18 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => components;
 
-    public Vector3 LocalPosition { get; set; }
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            localPosition = value;
+            if (carriesStatic)
+            {
+                Scene.Physics.StaticsMoved();
+            }
+        }
+    }
 
     public Vector3 Position
     {
@@ -66,7 +96,14 @@ public sealed class SceneObject
         }
     }
 
-    public void SetActive(bool active) => ActiveSelf = active;
+    public void SetActive(bool active)
+    {
+        if (ActiveSelf != active)
+        {
+            ActiveSelf = active;
+            Scene.HierarchyChanged();
+        }
+    }
 
     /// <summary>Moves the object under <paramref name="newParent"/>, or to the scene's root when null.</summary>
     public SceneObject SetParent(SceneObject? newParent, bool keepWorldPosition = false)
@@ -96,8 +133,23 @@ public sealed class SceneObject
             Position = world;
         }
 
+        if (carriesStatic)
+        {
+            MarkCarriesStatic();
+            Scene.Physics.StaticsMoved();
+        }
+
         Scene.TreeChanged();
+        Scene.HierarchyChanged();
         return this;
+    }
+
+    internal void MarkCarriesStatic()
+    {
+        for (var o = this; o is not null; o = o.parent)
+        {
+            o.carriesStatic = true;
+        }
     }
 
     /// <summary>Adds a component; a behaviour added after the scene was built takes part from the next frame.</summary>
@@ -152,10 +204,22 @@ public sealed class SceneObject
 public abstract class Component
 {
     private SceneObject? owner;
+    private bool enabled = true;
 
     public SceneObject Owner => owner ?? throw new InvalidOperationException("component is not attached");
 
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled != value)
+            {
+                enabled = value;
+                owner?.Scene.Physics.LivenessChanged();
+            }
+        }
+    }
 
     /// <summary>Enabled and its object shown in the hierarchy.</summary>
     public bool IsLive => Enabled && owner is not null && owner.ActiveInHierarchy;
@@ -168,4 +232,12 @@ public abstract class Component
     public virtual void Draw(IPainter painter)
     {
     }
+
+    /// <summary>
+    /// For components that draw from state of their own: a number that changes whenever what
+    /// <see cref="Draw"/> paints would change. A window redraws only when something visible changed; the
+    /// object's place, size, flags and the engine's own components are checked without it. A component that
+    /// draws past its object's rectangle belongs on an object without a size, so a change redraws everything.
+    /// </summary>
+    public virtual int DrawState() => 0;
 }

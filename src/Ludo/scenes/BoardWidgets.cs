@@ -19,17 +19,53 @@ public sealed class TokenFan : Behaviour
     private readonly int[] group = new int[Token.Count];
     private readonly int[] rank = new int[Token.Count];
     private readonly int[] count = new int[Token.Count];
+    private readonly Vector2[] spots;
+    private readonly bool[] shown;
+    private bool arranged;
 
     public TokenFan(SceneObject[] tokens, SceneObject?[] borders)
     {
         this.tokens = tokens;
         this.borders = borders;
+        spots = new Vector2[tokens.Length];
+        shown = new bool[tokens.Length];
     }
 
-    public override void Tick() => Arrange();
+    // The layout follows from where the tokens stand and which are shown: lay out again only when that changed.
+    public override void Tick()
+    {
+        var changed = !arranged;
+        for (var i = 0; i < tokens.Length; i++)
+        {
+            var at = tokens[i].Position2;
+            var active = tokens[i].ActiveInHierarchy;
+            if (at != spots[i] || active != shown[i])
+            {
+                spots[i] = at;
+                shown[i] = active;
+                changed = true;
+            }
+        }
+
+        if (changed)
+        {
+            Regroup();
+        }
+    }
 
     /// <summary>Groups the shown tokens by spot and lays each group out around its spot.</summary>
     public void Arrange()
+    {
+        for (var i = 0; i < tokens.Length; i++)
+        {
+            spots[i] = tokens[i].Position2;
+            shown[i] = tokens[i].ActiveInHierarchy;
+        }
+
+        Regroup();
+    }
+
+    private void Regroup()
     {
         var n = tokens.Length;
         for (var i = 0; i < n; i++)
@@ -38,9 +74,10 @@ public sealed class TokenFan : Behaviour
             count[i] = 0;
         }
 
+        arranged = true;
         for (var i = 0; i < n; i++)
         {
-            if (!tokens[i].ActiveInHierarchy)
+            if (!shown[i])
             {
                 continue;
             }
@@ -48,7 +85,7 @@ public sealed class TokenFan : Behaviour
             var lead = i;
             for (var j = 0; j < i; j++)
             {
-                if (group[j] == j && Vector2.DistanceSquared(tokens[i].Position2, tokens[j].Position2) < SameSpot * SameSpot)
+                if (group[j] == j && Vector2.DistanceSquared(spots[i], spots[j]) < SameSpot * SameSpot)
                 {
                     lead = j;
                     break;
@@ -91,6 +128,17 @@ public sealed class TokenFan : Behaviour
         }
     }
 
+    public override int DrawState()
+    {
+        var h = 0;
+        for (var i = 0; i < tokens.Length; i++)
+        {
+            h = (h * 31) + (group[i] == i && count[i] > 2 ? count[i] : 0);
+        }
+
+        return h;
+    }
+
     /// <summary>Offset and scale of the token of rank <paramref name="rank"/> among <paramref name="size"/> on one spot.</summary>
     public static (Vector2 Offset, float Scale) Layout(int rank, int size)
     {
@@ -118,17 +166,45 @@ public sealed class TokenFan : Behaviour
     }
 }
 
-/// <summary>Makes its object's opacity group breathe between two levels, for glows and highlights.</summary>
+/// <summary>
+/// Makes its object's opacity group breathe between two levels, for glows and highlights: a few breaths from
+/// full each time the object is shown, then a steady glow at the high level. The level moves in a few steps a
+/// second, so a window that redraws only on change is not kept redrawing for a decoration.
+/// </summary>
 public sealed class Pulse(float low, float high, float period) : Behaviour
 {
+    public const int Breaths = 3;
+    public const double StepsPerSecond = 10;
+
     private OpacityGroup? group;
+    private double shownAt;
+    private long lastFrame = -2;
 
     public override void Created() => group = Owner.Get<OpacityGroup>() ?? Owner.Add(new OpacityGroup());
 
     public override void Tick()
     {
-        var phase = 0.5f + (0.5f * MathF.Sin((float)(App.Clock.Time * 2 * Math.PI / period)));
-        group!.Alpha = low + ((high - low) * phase);
+        var clock = App.Clock;
+        if (clock.Frame != lastFrame + 1)
+        {
+            shownAt = clock.Time;
+        }
+
+        lastFrame = clock.Frame;
+        var t = Math.Floor((clock.Time - shownAt) * StepsPerSecond) / StepsPerSecond;
+        group!.Alpha = Level(t);
+    }
+
+    /// <summary>The level <paramref name="seconds"/> after the object was shown.</summary>
+    public float Level(double seconds)
+    {
+        if (seconds >= Breaths * period)
+        {
+            return high;
+        }
+
+        var phase = 0.5f + (0.5f * MathF.Cos((float)(seconds * 2 * Math.PI / period)));
+        return low + ((high - low) * phase);
     }
 }
 
@@ -154,6 +230,8 @@ public sealed class FinishScreenView(GameScript game, Colour colour) : Component
         painter.Text(place, new Vector2(card.Center.X, card.Bottom - 34), 26, face.Shade(-0.3f));
         painter.Text("PLACE", new Vector2(card.Center.X, card.Bottom - 13), 11, Theme.InkSoft);
     }
+
+    public override int DrawState() => game.WinnersList.Count;
 
     private string PlaceText()
     {

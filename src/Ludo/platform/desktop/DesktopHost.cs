@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Ludo.Tools;
@@ -20,7 +23,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The frame is drawn at this many times the window's pixel size and filtered down.</summary>
     private const int Supersample = 2;
     private const int MaxTextureSide = 8192;
-    private const double PollSeconds = 0.002;
+    // Input is polled in slices this long between frames: far shorter than a press, long enough to cost little while idle.
+    private const double PollSeconds = 0.005;
 
     /// <summary>A longer stall (a dragged window, a debugger) is played as one ordinary long frame.</summary>
     private const double MaxFrameSeconds = 0.25;
@@ -33,6 +37,7 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopOptions options;
     private readonly DebugLog log;
     private readonly DesktopInput input = new();
+    private readonly Redraw redraw = new();
     private Fonts? fonts;
     private RaylibPainter? painter;
     private RaylibAudio? audio;
@@ -119,36 +124,53 @@ public sealed class DesktopHost : IDisposable
                 : null;
         }
 
-        return X11Answers() == false ? $"cannot open the display {x11} (nothing answers there)" : null;
+        return X11Answers(x11) == false ? $"cannot open the display {x11} (nothing answers there)" : null;
     }
 
-    /// <summary>Whether the X server named by DISPLAY takes a connection; null when libX11 is not there to ask.</summary>
-    private static unsafe bool? X11Answers()
+    /// <summary>
+    /// Whether the X server named by DISPLAY ("[host]:n[.screen]") takes a connection on its socket. This asks
+    /// the socket, not Xlib: opening and closing an Xlib display before the window's own made the GL set-up
+    /// crash now and then. Null when the name cannot be read, and the window's own attempt decides.
+    /// </summary>
+    private static bool? X11Answers(string display)
     {
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+        var colon = display.LastIndexOf(':');
+        var numberText = colon >= 0 ? display[(colon + 1)..].Split('.')[0] : "";
+        if (colon < 0 || !int.TryParse(numberText, NumberStyles.None, CultureInfo.InvariantCulture, out var number))
         {
             return null;
         }
 
+        var host = display[..colon];
         try
         {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+            if (host.Length == 0 || host == "unix" || host.StartsWith('/'))
             {
-                return null;
+                var path = host.StartsWith('/') ? display[..colon] : $"/tmp/.X11-unix/X{number}";
+                return TryConnect(new UnixDomainSocketEndPoint(path), ProtocolType.Unspecified)
+                    || TryConnect(new UnixDomainSocketEndPoint("\0" + path), ProtocolType.Unspecified);
             }
 
-            var display = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
-            if (display == 0)
-            {
-                return false;
-            }
+            using var tcp = new TcpClient();
+            return tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(2)) && tcp.Connected;
+        }
+        catch (Exception e) when (e is SocketException or AggregateException or ArgumentException)
+        {
+            return false;
+        }
+    }
 
-            _ = ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
+    private static bool TryConnect(EndPoint endPoint, ProtocolType protocol)
+    {
+        using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, protocol);
+        try
+        {
+            socket.Connect(endPoint);
             return true;
         }
-        finally
+        catch (SocketException)
         {
-            NativeLibrary.Free(x11);
+            return false;
         }
     }
 
@@ -298,7 +320,20 @@ public sealed class DesktopHost : IDisposable
                 return;
             }
 
-            DrawFrame(app);
+            // Only what changed since the last frame drawn is drawn again; idle costs only the tick.
+            switch (redraw.Check(app.Scene, Surface()))
+            {
+                case RedrawKind.Full:
+                    DrawFrame(app, null);
+                    break;
+                case RedrawKind.Part:
+                    DrawFrame(app, redraw.Dirty);
+                    break;
+                default:
+                    stats?.EndFrame();
+                    break;
+            }
+
             frames++;
             if (options.Frames is { } limit && frames >= limit)
             {
@@ -307,7 +342,11 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    private void DrawFrame(AppRun app)
+    /// <summary>What the drawing depends on besides the scene: the surface's size, and being shown at all.</summary>
+    private static int Surface() =>
+        HashCode.Combine(GetRenderWidth(), GetRenderHeight(), IsWindowMinimized(), IsWindowFocused(), IsWindowState(ConfigFlags.FullscreenMode));
+
+    private void DrawFrame(AppRun app, RectF? part)
     {
         var width = GetRenderWidth();
         var height = GetRenderHeight();
@@ -332,10 +371,11 @@ public sealed class DesktopHost : IDisposable
             frameTexture = LoadRenderTexture(width * factor, height * factor);
             SetTextureFilter(frameTexture.Texture, TextureFilter.Bilinear);
             painter!.DropCache();
+            part = null;
         }
 
         var big = fit.Times(factor);
-        painter!.Begin(frameTexture, big);
+        painter!.Begin(frameTexture, big, part);
         ClearBackground(Bars);
         app.Draw(painter);
         painter.Opacity = 1f;

@@ -21,6 +21,10 @@ internal sealed class Fonts : IDisposable
     ];
 
     private readonly Dictionary<int, Font> loaded = [];
+
+    // raylib takes text as NUL-terminated UTF-8; converting each call would allocate every frame. The labels
+    // are few and mostly constant, so the bytes are kept per string (by reference, then by content).
+    private readonly Dictionary<string, byte[]> utf8 = [];
     private readonly string? file;
     private float scale = -1;
 
@@ -69,10 +73,31 @@ internal sealed class Fonts : IDisposable
         return (font, px);
     }
 
-    public Vector2 Measure(string text, float pixelSize)
+    public unsafe Vector2 Measure(string text, float pixelSize)
     {
         var (font, size) = For(pixelSize);
-        return MeasureTextEx(font, text, size, Spacing(size));
+        fixed (byte* p = Utf8(text))
+        {
+            return MeasureTextEx(font, (sbyte*)p, size, Spacing(size));
+        }
+    }
+
+    /// <summary>The text as NUL-terminated UTF-8, kept for the next time it is drawn.</summary>
+    public byte[] Utf8(string text)
+    {
+        if (!utf8.TryGetValue(text, out var bytes))
+        {
+            if (utf8.Count >= 1024)
+            {
+                utf8.Clear();
+            }
+
+            bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+            System.Text.Encoding.UTF8.GetBytes(text, bytes);
+            utf8[text] = bytes;
+        }
+
+        return bytes;
     }
 
     /// <summary>raylib's built-in font needs a little tracking; a real font has its own.</summary>

@@ -20,6 +20,7 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     private readonly Dictionary<Picture, CachedPicture> cache = new(ReferenceEqualityComparer.Instance);
     private Letterbox box;
     private RenderTexture2D target;
+    private (int X, int Y, int W, int H)? clip;
 
     public float Opacity { get; set; } = 1f;
 
@@ -30,13 +31,25 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     /// Starts drawing into <paramref name="frame"/> with the given fit. Colour blends as usual while alpha
     /// accumulates as "over", so a transparent target ends up holding premultiplied colour.
     /// </summary>
-    public void Begin(RenderTexture2D frame, Letterbox fit)
+    /// <remarks>With <paramref name="part"/> (canvas units) only that part of the target is touched, the rest keeps the last frame.</remarks>
+    public void Begin(RenderTexture2D frame, Letterbox fit, RectF? part = null)
     {
         target = frame;
         box = fit;
         Opacity = 1f;
         fonts.UseScale(fit.Scale);
+        clip = null;
+        if (part is { } p)
+        {
+            var a = fit.ToSurface(new Vector2(p.X, p.Y));
+            var b = fit.ToSurface(new Vector2(p.Right, p.Bottom));
+            var x0 = (int)MathF.Floor(a.X) - 2;
+            var y0 = (int)MathF.Floor(a.Y) - 2;
+            clip = (x0, y0, (int)MathF.Ceiling(b.X) + 2 - x0, (int)MathF.Ceiling(b.Y) + 2 - y0);
+        }
+
         BeginTextureMode(frame);
+        Clip();
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         BeginBlendMode(BlendMode.CustomSeparate);
     }
@@ -44,7 +57,24 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     public void End()
     {
         EndBlendMode();
+        Unclip();
         EndTextureMode();
+    }
+
+    private void Clip()
+    {
+        if (clip is { } c)
+        {
+            BeginScissorMode(c.X, c.Y, c.W, c.H);
+        }
+    }
+
+    private void Unclip()
+    {
+        if (clip is not null)
+        {
+            EndScissorMode();
+        }
     }
 
     /// <summary>Forgets every cached picture (the window changed size, or a new scene came in).</summary>
@@ -126,7 +156,8 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
 
         var (font, px) = fonts.For(size * box.Scale);
         var spacing = fonts.Spacing(px);
-        var measured = MeasureTextEx(font, text, px, spacing);
+        var utf8 = fonts.Utf8(text);
+        var measured = Measure(font, utf8, px, spacing);
         var at = ToPixels(anchor);
         var x = align switch
         {
@@ -137,7 +168,23 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
 
         // Whole pixels keep the glyphs one texel per pixel.
         var position = new Vector2(MathF.Round(x), MathF.Round(at.Y - (measured.Y / 2)));
-        DrawTextEx(font, text, position, px, spacing, Paint(color));
+        Draw(font, utf8, position, px, spacing, Paint(color));
+    }
+
+    private static unsafe Vector2 Measure(Font font, byte[] utf8, float px, float spacing)
+    {
+        fixed (byte* p = utf8)
+        {
+            return MeasureTextEx(font, (sbyte*)p, px, spacing);
+        }
+    }
+
+    private static unsafe void Draw(Font font, byte[] utf8, Vector2 position, float px, float spacing, RlColor color)
+    {
+        fixed (byte* p = utf8)
+        {
+            DrawTextEx(font, (sbyte*)p, position, px, spacing, color);
+        }
     }
 
     public Vector2 MeasureText(string text, float size) => fonts.Measure(text, size * box.Scale) / box.Scale;
@@ -189,6 +236,7 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
 
         var frameBox = box;
         var opacity = Opacity;
+        Unclip();
         EndTextureMode();
         BeginTextureMode(texture);
         ClearBackground(new RlColor(0, 0, 0, 0));
@@ -197,6 +245,7 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
         picture.Draw(this, rect);
         EndTextureMode();
         BeginTextureMode(target);
+        Clip();
         box = frameBox;
         Opacity = opacity;
         return new CachedPicture(rect, frameBox, new Vector2(x0, y0), texture);
