@@ -70,9 +70,10 @@ public sealed class JsonFileSettingsStore : ISettingsStore
         Save();
     }
 
-    private void Load()
+    private void Load(int attempt = 0)
     {
         FileInfo info;
+        byte[]? read = null;
         try
         {
             info = new FileInfo(Path);
@@ -95,7 +96,8 @@ public sealed class JsonFileSettingsStore : ISettingsStore
             }
 
             // Parsing the bytes (not decoded text) makes invalid UTF-8 an error instead of silent replacement characters.
-            ReadOnlyMemory<byte> bytes = File.ReadAllBytes(Path);
+            read = File.ReadAllBytes(Path);
+            ReadOnlyMemory<byte> bytes = read;
             if (bytes.Span.StartsWith(Encoding.UTF8.Preamble))
             {
                 bytes = bytes[Encoding.UTF8.Preamble.Length..];
@@ -122,7 +124,29 @@ public sealed class JsonFileSettingsStore : ISettingsStore
         catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             values.Clear();
+
+            // Another game starting at the same moment may have set the bad file aside and written a good one
+            // since: that one is read, not moved away.
+            if (attempt < 3 && Replaced(info.Length, read))
+            {
+                Load(attempt + 1);
+                return;
+            }
+
             KeepAside(e.Message);
+        }
+    }
+
+    private bool Replaced(long length, byte[]? read)
+    {
+        try
+        {
+            var now = new FileInfo(Path);
+            return now.Exists && (now.Length != length || (read is not null && !File.ReadAllBytes(Path).AsSpan().SequenceEqual(read)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 
@@ -138,6 +162,12 @@ public sealed class JsonFileSettingsStore : ISettingsStore
                 File.Move(Path, aside, overwrite: false);
                 KeptAside = aside;
                 log.Write($"Settings: {Path} could not be read ({why}); kept it as {aside} and started from defaults", diagnostic: true);
+                return;
+            }
+            catch (FileNotFoundException) when (!File.Exists(Path))
+            {
+                // Another game starting at the same moment set it aside first: nothing is left to keep, and
+                // blocking saves would throw away this game's settings for no reason.
                 return;
             }
             catch (IOException) when (File.Exists(aside))

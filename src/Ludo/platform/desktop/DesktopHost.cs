@@ -29,6 +29,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>A longer stall (a dragged window, a debugger) is played as one ordinary long frame.</summary>
     private const double MaxFrameSeconds = 0.25;
 
+    /// <summary>Diagnostics only: set to N, the host throws in frame N, so that tests can see the crash path end to end.</summary>
+    private const string FaultVariable = "LUDO_DIAGNOSTIC_FAULT_FRAME";
+
     private static readonly RlColor Bars = new(11, 14, 20, 255);
 
     private readonly DesktopOptions options;
@@ -42,6 +45,7 @@ public sealed class DesktopHost : IDisposable
     private FrameStats? stats;
     private RenderTexture2D frameTexture;
     private bool windowOpen;
+    private bool fullScreenKeyWasDown;
 
     private DesktopHost(DesktopOptions options, DebugLog log)
     {
@@ -71,7 +75,16 @@ public sealed class DesktopHost : IDisposable
         catch (Exception e)
         {
             log.Write($"Unhandled exception: {e}", diagnostic: true);
-            Console.Error.WriteLine($"Ludo: stopped by an unexpected error ({e.GetType().Name}: {FirstLine(e.Message)}); details in {logFile.Path}");
+            if (logFile.IsOpen)
+            {
+                Console.Error.WriteLine($"Ludo: stopped by an unexpected error ({e.GetType().Name}: {FirstLine(e.Message)}); details in {logFile.Path}");
+            }
+            else
+            {
+                // With no log file the details would be lost, so they go where the player can see them.
+                Console.Error.WriteLine($"Ludo: stopped by an unexpected error, and the log file {logFile.Path} could not be written: {e}");
+            }
+
             return Failed;
         }
     }
@@ -260,6 +273,7 @@ public sealed class DesktopHost : IDisposable
             log.Write($"Fast forward: {steps} game frames per drawn frame", diagnostic: true);
         }
 
+        var faultFrame = int.TryParse(Environment.GetEnvironmentVariable(FaultVariable), out var f) ? f : -1;
         while (true)
         {
             // Wait for the frame's time in small sleeps, polling so that no press or tap is missed.
@@ -287,10 +301,24 @@ public sealed class DesktopHost : IDisposable
             var dt = frames == 0 ? period : Math.Min(now - last, MaxFrameSeconds);
             last = now;
             next = Math.Max(next + period, now - period);
+            if (frames + 1 == faultFrame)
+            {
+                throw new InvalidOperationException($"diagnostic fault in frame {faultFrame}, asked for by {FaultVariable}");
+            }
 
             for (var step = 0; step < steps; step++)
             {
                 var frameInput = input.Take();
+
+                // F11 toggles a borderless full-screen window, once per press however long it is held.
+                var fullScreenKey = frameInput.Held.Contains(Key.F11);
+                if (fullScreenKey && !fullScreenKeyWasDown)
+                {
+                    ToggleBorderlessWindowed();
+                    log.Write(IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Window: full screen" : "Window: windowed", diagnostic: true);
+                }
+
+                fullScreenKeyWasDown = fullScreenKey;
                 bot?.Feed(app, frameInput);
                 if (step == 0)
                 {

@@ -18,6 +18,9 @@ internal sealed class LogFile : IDisposable
 
     public string Path { get; }
 
+    /// <summary>False when the state folder could not be written and the log lives in memory only.</summary>
+    public bool IsOpen => writer is not null;
+
     /// <summary>$XDG_STATE_HOME/Ludo (else ~/.local/state/Ludo); LocalApplicationData/Ludo on Windows.</summary>
     public static string DefaultFolder()
     {

@@ -22,7 +22,11 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
     public static RaylibAudio Open(DebugLog log)
     {
         QuietAlsa();
+
+        // raylib would print its own warning on standard output; the one line below says it for the game.
+        SetTraceLogLevel(TraceLogLevel.Error);
         InitAudioDevice();
+        SetTraceLogLevel(TraceLogLevel.Warning);
         var ready = IsAudioDeviceReady();
         if (!ready)
         {
