@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Runtime.CompilerServices;
 using Ludo.Platform.Desktop;
 
 namespace Ludo;
@@ -10,6 +11,15 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length == 0 || args[0].StartsWith('-'))
+        {
+            // The window is coming: what it will need and can be made without it is started now, alongside
+            // reading the command line and opening the window. The clips take a while to synthesise.
+            DesktopHost.Prepare();
+            _ = Task.Run(() => RuntimeHelpers.RunClassConstructor(typeof(Sound.SoundClips).TypeHandle));
+            _ = Task.Run(WarmUp);
+        }
+
         var root = BuildCommand();
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -46,6 +56,25 @@ public static class Program
             r.GetValue(trace))));
         root.Subcommands.Add(Tools.SimulateCommand.Create());
         return root;
+    }
+
+    /// <summary>
+    /// Builds the first scene in a throwaway headless app run and plays two frames, so that the code the window
+    /// runs first is already compiled when it gets there. App runs share no state, so this one touches nothing
+    /// of the real one; whatever goes wrong here is the real run's to meet, so it is ignored.
+    /// </summary>
+    private static void WarmUp()
+    {
+        try
+        {
+            var host = new Platform.Headless.HeadlessHost(GameApp.Configure, recordSounds: false);
+            host.Start(GameApp.FirstScene);
+            host.Frames(2);
+        }
+        catch (Exception)
+        {
+            // Nothing to do: the warm-up only saves time.
+        }
     }
 
     /// <summary>A whole-number option whose bad values get a plain message; <paramref name="positive"/> also refuses 0 and below.</summary>

@@ -34,6 +34,10 @@ public sealed class DesktopHost : IDisposable
 
     private static readonly RlColor Bars = new(11, 14, 20, 255);
 
+    // Started by Prepare, before the command line is read, and joined where they are needed.
+    private static Task<string?>? displayCheck;
+    private static Task<string?>? fontSearch;
+
     private readonly DesktopOptions options;
     private readonly DebugLog log;
     private readonly DesktopInput input;
@@ -54,13 +58,24 @@ public sealed class DesktopHost : IDisposable
         input = new DesktopInput(log);
     }
 
+    /// <summary>
+    /// Starts what needs no window on other threads — whether the display answers, and which system font to use
+    /// (fc-match is a process to spawn) — so that it is done by the time the window is open.
+    /// </summary>
+    public static void Prepare()
+    {
+        displayCheck ??= Task.Run(MissingDisplay);
+        fontSearch ??= Task.Run(Fonts.FindSystemFont);
+    }
+
     /// <summary>Plays the game in a window until it quits, the window is closed or the frame limit is reached; returns the exit code.</summary>
     public static int Run(Action<AppRun> configure, string firstScene, DesktopOptions options)
     {
         var log = new DebugLog { Verbose = options.Verbose };
         using var logFile = LogFile.Open(log);
         log.Write($"Ludo starting ({Environment.OSVersion}, .NET {Environment.Version})", diagnostic: true);
-        if (MissingDisplay() is { } why)
+        Prepare();
+        if (displayCheck!.Result is { } why)
         {
             log.Write(why, diagnostic: true);
             Console.Error.WriteLine($"Ludo: {why}; run it in a desktop session or under xvfb-run");
@@ -186,7 +201,7 @@ public sealed class DesktopHost : IDisposable
             return Failed;
         }
 
-        fonts = new Fonts(log);
+        fonts = new Fonts(log, fontSearch!.Result);
         painter = new RaylibPainter(fonts);
         audio = RaylibAudio.Open(log);
         var app = new AppRun(new AppServices
@@ -357,9 +372,12 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>What the drawing depends on besides the scene: the surface's size, and being shown at all.</summary>
+    /// <summary>
+    /// What the drawing depends on besides the scene: the surface's size, and being shown at all. raylib's
+    /// answers come as CBool, which has no hash of its own and would be boxed every frame to get one.
+    /// </summary>
     private static int Surface() =>
-        HashCode.Combine(GetRenderWidth(), GetRenderHeight(), IsWindowMinimized(), IsWindowFocused(), IsWindowState(ConfigFlags.FullscreenMode));
+        HashCode.Combine(GetRenderWidth(), GetRenderHeight(), (bool)IsWindowMinimized(), (bool)IsWindowFocused(), (bool)IsWindowState(ConfigFlags.FullscreenMode));
 
     /// <summary>
     /// Game frames played per drawn frame: 1, or up to 32 from LUDO_STEPS_PER_FRAME, so that the end-to-end

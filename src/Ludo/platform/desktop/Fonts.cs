@@ -20,7 +20,15 @@ internal sealed class Fonts : IDisposable
         '–', '—', '‘', '’', '“', '”', '…', '•', '×', '→', '←',
     ];
 
+    private static readonly HashSet<int> FullSet = [.. Codepoints];
+
+    /// <summary>Sizes up to this many pixels are loaded with every codepoint at once; they are quick to rasterise.</summary>
+    private const int FullSetLimit = 96;
+
     private readonly Dictionary<int, Font> loaded = [];
+
+    /// <summary>The codepoints held by each size loaded with only some of them.</summary>
+    private readonly Dictionary<int, HashSet<int>> partial = [];
 
     // raylib takes text as NUL-terminated UTF-8; converting each call would allocate every frame. The labels
     // are few and mostly constant, so the bytes are kept per string (by reference, then by content).
@@ -28,9 +36,10 @@ internal sealed class Fonts : IDisposable
     private readonly string? file;
     private float scale = -1;
 
-    public Fonts(DebugLog log)
+    /// <param name="file">The system font found by <see cref="FindSystemFont"/> (it spawns fc-match, so the host runs it alongside opening the window).</param>
+    public Fonts(DebugLog log, string? file)
     {
-        file = FindSystemFont();
+        this.file = file;
         log.Write(file is null ? "Fonts: no system font found; using the built-in font" : $"Fonts: using {file}", diagnostic: true);
     }
 
@@ -46,8 +55,8 @@ internal sealed class Fonts : IDisposable
         }
     }
 
-    /// <summary>The font for a pixel size, and the size to draw it at.</summary>
-    public (Font Font, float Size) For(float pixelSize)
+    /// <summary>The font for a pixel size, and the size to draw it at, holding every glyph <paramref name="text"/> needs.</summary>
+    public (Font Font, float Size) For(string text, float pixelSize)
     {
         var px = Math.Clamp((int)MathF.Round(pixelSize), 4, 512);
         if (file is null)
@@ -57,25 +66,71 @@ internal sealed class Fonts : IDisposable
 
         if (!loaded.TryGetValue(px, out var font))
         {
-            font = LoadFontEx(file, px, Codepoints, Codepoints.Length);
-            if (IsFontValid(font) && font.GlyphCount > 0)
-            {
-                SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            }
-            else
-            {
-                font = GetFontDefault();
-            }
-
+            font = Load(px, px > FullSetLimit ? GlyphsOf(text, null) : null);
+            loaded[px] = font;
+        }
+        else if (px > FullSetLimit && partial.TryGetValue(px, out var have) && GlyphsOf(text, have) is { } more)
+        {
+            // A text with a glyph the size lacks: the queued draws still use the old atlas, so they go out first.
+            Rlgl.DrawRenderBatchActive();
+            UnloadOne(font);
+            font = Load(px, more);
             loaded[px] = font;
         }
 
         return (font, px);
     }
 
+    /// <summary>
+    /// Loads a size with every codepoint, or above <see cref="FullSetLimit"/> with only the given ones (kept in
+    /// <see cref="partial"/>): a title-sized atlas of all of them costs about a tenth of a second to rasterise.
+    /// </summary>
+    private Font Load(int px, HashSet<int>? only)
+    {
+        var codepoints = Codepoints;
+        if (only is not null)
+        {
+            partial[px] = only;
+            codepoints = [.. only];
+        }
+        else
+        {
+            partial.Remove(px);
+        }
+
+        var font = LoadFontEx(file!, px, codepoints, codepoints.Length);
+        if (IsFontValid(font) && font.GlyphCount > 0)
+        {
+            SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            return font;
+        }
+
+        return GetFontDefault();
+    }
+
+    /// <summary>
+    /// The codepoints of the full set that <paramref name="text"/> uses, with '?' (what raylib draws for any
+    /// other) — added to <paramref name="have"/>'s; null when <paramref name="have"/> already holds them all.
+    /// </summary>
+    private static HashSet<int>? GlyphsOf(string text, HashSet<int>? have)
+    {
+        HashSet<int>? more = null;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var c = FullSet.Contains(rune.Value) ? rune.Value : '?';
+            if (have?.Contains(c) != true && more?.Contains(c) != true)
+            {
+                more ??= have is null ? ['?'] : [.. have];
+                more.Add(c);
+            }
+        }
+
+        return have is null ? more ?? ['?'] : more;
+    }
+
     public unsafe Vector2 Measure(string text, float pixelSize)
     {
-        var (font, size) = For(pixelSize);
+        var (font, size) = For(text, pixelSize);
         fixed (byte* p = Utf8(text))
         {
             return MeasureTextEx(font, (sbyte*)p, size, Spacing(size));
@@ -107,19 +162,24 @@ internal sealed class Fonts : IDisposable
 
     private void UnloadAll()
     {
-        var fallback = GetFontDefault();
         foreach (var f in loaded.Values)
         {
-            if (f.Texture.Id != fallback.Texture.Id)
-            {
-                UnloadFont(f);
-            }
+            UnloadOne(f);
         }
 
         loaded.Clear();
+        partial.Clear();
     }
 
-    private static string? FindSystemFont()
+    private static void UnloadOne(Font f)
+    {
+        if (f.Texture.Id != GetFontDefault().Texture.Id)
+        {
+            UnloadFont(f);
+        }
+    }
+
+    public static string? FindSystemFont()
     {
         foreach (var candidate in Candidates())
         {

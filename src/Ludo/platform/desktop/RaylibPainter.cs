@@ -158,7 +158,7 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
             return;
         }
 
-        var (font, px) = fonts.For(size * box.Scale);
+        var (font, px) = fonts.For(text, size * box.Scale);
         var spacing = fonts.Spacing(px);
         var utf8 = fonts.Utf8(text);
         var measured = Measure(font, utf8, px, spacing);
