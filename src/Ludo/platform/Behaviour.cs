@@ -28,8 +28,18 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Whether behaviours of this type override <see cref="Tick"/>: the others need no call every frame.</summary>
-    internal static bool HasTick(Type type) =>
-        Ticks.GetOrAdd(type, static t => t.GetMethod(nameof(Tick), Type.EmptyTypes)!.DeclaringType != typeof(Behaviour));
+    internal static bool HasTick(Behaviour behaviour)
+    {
+        // Components keep their public methods through trimming (see Component), so this look-up is safe there.
+        var type = behaviour.GetType();
+        if (!Ticks.TryGetValue(type, out var ticks))
+        {
+            ticks = type.GetMethod(nameof(Tick), Type.EmptyTypes)!.DeclaringType != typeof(Behaviour);
+            Ticks[type] = ticks;
+        }
+
+        return ticks;
+    }
 
     /// <summary>When this object's trigger area starts touching <paramref name="other"/>'s.</summary>
     public virtual void ContactBegan(SceneObject other)

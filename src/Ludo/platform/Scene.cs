@@ -200,7 +200,7 @@ public sealed class Scene
 
     private void AddTicker(Behaviour b)
     {
-        if (Behaviour.HasTick(b.GetType()))
+        if (Behaviour.HasTick(b))
         {
             tickers.Add(b);
         }

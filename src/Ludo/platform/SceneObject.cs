@@ -201,6 +201,8 @@ public sealed class SceneObject
 }
 
 /// <summary>A part of a scene object. Disabled components are not drawn, pressed or called.</summary>
+/// <remarks>Public methods are kept through trimming: the engine asks a component's type which hooks it overrides.</remarks>
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods)]
 public abstract class Component
 {
     private SceneObject? owner;

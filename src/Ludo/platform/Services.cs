@@ -42,7 +42,10 @@ public sealed class JsonFileSettingsStore : ISettingsStore
     {
         Path = path;
         this.log = log;
-        Load();
+        using (Lock())
+        {
+            Load();
+        }
     }
 
     public string Path { get; }
@@ -202,6 +205,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore
                 Directory.CreateDirectory(folder);
             }
 
+            using var held = Lock();
             var json = JsonSerializer.Serialize(values, SettingsJson.Default.DictionaryStringString);
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
@@ -218,6 +222,32 @@ public sealed class JsonFileSettingsStore : ISettingsStore
             {
                 writeFailureLogged = true;
                 log.Write($"Settings: cannot write {Path} ({e.Message}); playing on without saving", diagnostic: true);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Holds the settings' lock file while a game reads (and perhaps sets aside) or writes the settings, so two
+    /// games starting at once on an unreadable file never both judge it, nor set aside what the other just wrote.
+    /// Null when there is no lock to be had (a missing or read-only folder): then the store goes on without one.
+    /// </summary>
+    private FileStream? Lock()
+    {
+        var deadline = Environment.TickCount64 + 3000;
+        while (true)
+        {
+            try
+            {
+                return new FileStream(Path + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (Environment.TickCount64 < deadline && Directory.Exists(System.IO.Path.GetDirectoryName(Path)))
+            {
+                // Another game holds it for the moment it takes to read or write a few bytes.
+                Thread.Sleep(5);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return null;
             }
         }
     }

@@ -23,7 +23,8 @@ public sealed class SettingsStoreTests : IDisposable
             store.Set($"key{i}", "é \" \\ ✓");
             using var doc = JsonDocument.Parse(File.ReadAllBytes(store.Path));
             Assert.Equal(i % 2 == 0 ? "easy" : "hard", doc.RootElement.GetProperty("AILevel").GetString());
-            Assert.Equal([store.Path], Directory.GetFiles(Path.GetDirectoryName(store.Path)!));
+            // The lock file stays; nothing else but the settings may.
+            Assert.Equal([store.Path], Directory.GetFiles(Path.GetDirectoryName(store.Path)!).Where(f => !f.EndsWith(".lock", StringComparison.Ordinal)));
         }
 
         var reopened = new JsonFileSettingsStore(store.Path, log);

@@ -78,7 +78,7 @@ public sealed class ConcurrentSettingsTests : IDisposable
         Assert.Empty(torn);
         Assert.True(reads > 100, $"only {reads} reads overlapped the writes");
         Assert.All(logs, l => Assert.Empty(l.Lines));
-        Assert.Equal([FilePath], Directory.GetFiles(folder));
+        Assert.Equal([FilePath], Directory.GetFiles(folder).Where(f => !f.EndsWith(".lock", StringComparison.Ordinal)));
         Assert.True(new JsonFileSettingsStore(FilePath, new DebugLog()).TryGet("AILevel", out var level));
         Assert.Contains(level, Words);
     }

@@ -87,7 +87,7 @@ public sealed class DesktopFaultTests
         if (before is not null)
         {
             Assert.Equal(before, File.ReadAllBytes(game.SettingsPath));
-            Assert.Single(Directory.GetFiles(game.ConfigFolder));
+            Assert.Single(Directory.GetFiles(game.ConfigFolder), f => !f.EndsWith(".lock", StringComparison.Ordinal));
         }
     }
 
@@ -173,7 +173,7 @@ public sealed class DesktopFaultTests
         Assert.Contains("Unhandled exception: System.InvalidOperationException: diagnostic fault in frame 20", game.Log);
         Assert.Contains("   at Ludo.Platform.Desktop.DesktopHost.Loop", game.Log);
         Assert.Equal("hard", JsonDocument.Parse(File.ReadAllBytes(game.SettingsPath)).RootElement.GetProperty("AILevel").GetString());
-        Assert.Equal([game.SettingsPath], Directory.GetFiles(game.ConfigFolder));
+        Assert.Equal([game.SettingsPath], Directory.GetFiles(game.ConfigFolder).Where(f => !f.EndsWith(".lock", StringComparison.Ordinal)));
     }
 
     [WindowFact]

@@ -1,187 +1,204 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Ludo.Match;
+using Ludo.Platform;
 using Ludo.Platform.Headless;
-using Ludo.Tests.Desktop;
+using Ludo.Scenes;
+using Ludo.Tests.E2e;
+using Ludo.Tools;
 
 namespace Ludo.Tests.Reliability;
 
-/// <summary>A window test that drives the window with xdotool; skipped without a display or xdotool, except in CI.</summary>
-public sealed class XdotoolFactAttribute : FactAttribute
-{
-    public XdotoolFactAttribute()
-    {
-        Skip = new WindowFactAttribute().Skip;
-        var ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-        if (Skip is null && !ci && !FaultProcess.Works("xdotool", "version"))
-        {
-            Skip = "xdotool is not installed";
-        }
-    }
-}
-
 /// <summary>
-/// Two seeded bot matches in two windows at once, the same seed: one window is minimised, shrunk to its
-/// minimum, blown up to full size, toggled full screen with F11 and loses focus to the other during its
-/// moves. The two traces must tell the same match, event for event.
+/// A seeded bot match in a real window, started through the menu, is minimised and restored, shrunk to its
+/// minimum, blown up to the screen's size, toggled full screen and back with F11 and loses the focus to another
+/// window while its tokens move. Its trace must tell the same match, event for event, as a calm headless twin
+/// of the same seed: the window's troubles are no part of the game.
 /// </summary>
+[Collection(EndToEndCollection.Name)]
 public sealed class WindowFaultTests
 {
-    private const int Frames = 1200;
+    private const int Seed = 5;
 
-    [XdotoolFact(Skip = "unfinished: with two windows side by side the menu clicks do not start the matches yet (one window alone takes them)")]
+    /// <summary>Drawn frames before the game quits by itself (about 30 a second), enough for every fault and a little play after.</summary>
+    private const int Frames = 900;
+
+    [EndToEndFact]
     public void Minimising_resizing_and_losing_focus_change_nothing_in_the_match()
     {
-        using var calm = new FaultProcess();
-        using var shaken = new FaultProcess();
-        var (friends, two) = MenuButtons();
-        var calmTrace = Path.Combine(calm.Folder, "trace.jsonl");
-        var shakenTrace = Path.Combine(shaken.Folder, "trace.jsonl");
-        using var calmGame = Start(calm, calmTrace);
-        using var shakenGame = Start(shaken, shakenTrace);
-        var calmWindow = WindowOf(calmGame);
-        var shakenWindow = WindowOf(shakenGame);
+        using var journey = new Journey("window-faults");
+        journey.Check(E2e.Tools.Find("xmessage") is not null, "xmessage is missing (.ci/run installs x11-utils)");
+        var tracePath = Path.Combine(journey.Folder, "shaken.trace.jsonl");
+        using var game = LiveGame.Start(journey, "shaken", ["--bot", "--seed", Text(Seed), "--trace", tracePath, "--frames", Text(Frames)], stepsPerFrame: 8);
+        game.WaitFor("menu", "the mode screen's two buttons", Screens.ModeScreen);
+        game.Click(Screens.VsFriends);
+        game.WaitFor("friends", "the vs-friends screen's player counts", Screens.FriendsScreen);
+        game.Click(Screens.FriendsCount(2));
+        game.WaitForLog("Scene loaded: Ludo");
 
-        // Side by side, so that neither covers the other; then into a two-player friends match in both, through the menu.
-        Xdotool(["windowsize", calmWindow, "780", "490", "windowmove", calmWindow, "0", "0"]);
-        Xdotool(["windowsize", shakenWindow, "780", "490", "windowmove", shakenWindow, "810", "0"]);
-        Thread.Sleep(500);
-        foreach (var w in new[] { calmWindow, shakenWindow })
-        {
-            Xdotool(["windowfocus", "--sync", w], check: false);
-            Click(w, friends);
-            Click(w, two);
-        }
+        using var elsewhere = Elsewhere();
+        var screen = E2e.Tools.Run("xdotool", "getdisplaygeometry").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var (width, height) = (int.Parse(screen[0], CultureInfo.InvariantCulture), int.Parse(screen[1], CultureInfo.InvariantCulture));
+        var w = game.Window;
 
-        string[][] faults =
+        // Without a window manager some requests (minimise) are only asked for, never granted: the unmap hides it anyway.
+        (string Name, Action Do)[] faults =
         [
-            ["windowminimize", shakenWindow],
-            ["windowmap", shakenWindow],
-            ["windowsize", shakenWindow, "640", "400"],
-            ["windowfocus", calmWindow],
-            ["windowsize", shakenWindow, "1600", "1000"],
-            ["windowfocus", "--sync", shakenWindow, "key", "F11"],
-            ["windowfocus", calmWindow],
-            ["windowfocus", "--sync", shakenWindow, "key", "F11"],
-            ["windowunmap", shakenWindow],
-            ["windowmap", shakenWindow],
-            ["windowsize", shakenWindow, "900", "560"],
+            ("minimise", () => TryXdotool(["windowminimize", w])),
+            ("hide", () => TryXdotool(["windowunmap", w])),
+            ("restore", () => TryXdotool(["windowmap", w])),
+            ("smallest", () => { game.Resize(640, 400); game.WaitFor("smallest", "the board redrawn at 640 × 400", BoardShown); }),
+            ("focus elsewhere", () => TryXdotool(["windowfocus", elsewhere.Window])),
+            ("screen size", () => { TryXdotool(["windowmove", w, "0", "0"]); game.Resize(width, height); game.WaitFor("screen-size", "the board redrawn at the screen's size", BoardShown); }),
+            ("full screen", () => game.Key("F11")),
+            ("focus elsewhere", () => TryXdotool(["windowfocus", elsewhere.Window])),
+            ("windowed", () => game.Key("F11")),
+            ("in between", () => game.Resize(900, 560)),
+            ("focus elsewhere", () => TryXdotool(["windowfocus", elsewhere.Window])),
         ];
-        foreach (var fault in faults)
+        foreach (var (name, fault) in faults)
         {
-            Thread.Sleep(2500);
-            Xdotool([.. fault], check: false);
+            Thread.Sleep(700);
+            journey.Check(!game.HasExited, $"the game quit before the fault \"{name}\"");
+            fault();
         }
 
-        Assert.True(calmGame.WaitForExit(180_000) && shakenGame.WaitForExit(180_000), "a game did not quit after its frames");
-        Assert.Equal(0, calmGame.ExitCode);
-        Assert.Equal(0, shakenGame.ExitCode);
+        journey.Check(game.WaitForExit(60) == 0, "the shaken game did not quit cleanly after its frames");
+        game.WaitForLog("Window: full screen");
+        game.WaitForLog("Window: windowed");
 
-        var a = Events(calmTrace);
-        var b = Events(shakenTrace);
-        var common = Math.Min(a.Count, b.Count);
-        Assert.True(a.Count(e => e.Contains("\"roll\"", StringComparison.Ordinal)) >= 10, $"the calm match played only {a.Count} events");
-        Assert.True(common >= a.Count * 0.8, $"the shaken match fell behind: {b.Count} events against {a.Count}");
+        var shaken = Events(File.ReadAllBytes(tracePath));
+        var calm = CalmTwin(shaken.Count);
+        File.WriteAllLines(Path.Combine(journey.Folder, "calm.trace.jsonl"), calm);
+        journey.Check(shaken.Count(e => e.Contains("\"roll\"", StringComparison.Ordinal)) >= 10, $"the shaken match played only {shaken.Count} events");
+        var common = Math.Min(calm.Count, shaken.Count);
         for (var i = 0; i < common; i++)
         {
-            Assert.True(a[i] == b[i], $"event {i} differs:\n calm:   {a[i]}\n shaken: {b[i]}");
+            journey.Check(calm[i] == shaken[i], $"event {i} differs:\n calm:   {calm[i]}\n shaken: {shaken[i]}");
         }
 
-        Assert.Contains("Window: full screen", shaken.Log);
+        journey.Passed();
     }
 
-    /// <summary>Where the menu's VS FRIENDS and 2 PLAYERS buttons are drawn, from the real menu scene.</summary>
-    private static (Vector2 Friends, Vector2 Two) MenuButtons()
+    /// <summary>The four coloured bases in the window where they belong at its present size: the board is drawn to fit.</summary>
+    private static bool BoardShown(Shot s) => Colours.All.All(c =>
+        BoardGeometry.BaseRect(c) is var b && s.ShareNear(new RectF(b.X + 8, b.Y + 8, 10, 10), Theme.Of(c), 30) > 0.6);
+
+    /// <summary>The same seed and menu choices on a headless host, played by the same bot, until it has at least as many events.</summary>
+    private static List<string> CalmTwin(int events)
     {
-        var host = new HeadlessHost(GameApp.Configure);
-        host.Start(GameApp.FirstScene);
-        var friends = host.Scene.Find("VsFriendsButton")!.DrawRect.Center;
-        host.Tap("VsFriendsButton");
-        return (friends, host.Scene.Find("TwoPlayersButton")!.DrawRect.Center);
+        var host = new HeadlessHost(GameApp.Configure, Seed, recordSounds: false);
+        using var buffer = new MemoryStream();
+        using (var trace = new MatchTrace(buffer, ownsStream: false, host.App.Log) { Seed = Seed })
+        {
+            trace.Attach(host.App);
+            host.Audio.OnPlay += channel => trace.Sound(channel.Clip!.Name);
+            var bot = new Bot(Seed, new BotJourney(VsComputer: false, Players: 2, Level: null), reactionSeconds: Bot.HumanReaction);
+            host.Start(GameApp.FirstScene);
+            var frames = 0;
+            while (!bot.Finished && host.Time < 3600)
+            {
+                if (bot.Next(host.Scene, host.Time) is { } press)
+                {
+                    host.PressAt(press);
+                }
+
+                host.Frame();
+
+                // Each event is written out whole as it happens, so the buffer can be read back now and then.
+                if (++frames % 600 == 0)
+                {
+                    if (Events(buffer.ToArray()).Count > events)
+                    {
+                        break;
+                    }
+                }
+            }
+        }
+
+        return Events(buffer.ToArray());
     }
 
-    private static Process Start(FaultProcess game, string trace)
+    /// <summary>Another small window on the display, to take the focus from the game's.</summary>
+    private static Other Elsewhere()
     {
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { GameProcess.GameDll, "--bot", "--seed", "5", "--trace", trace, "--frames", Frames.ToString(CultureInfo.InvariantCulture) })
+        var title = $"ludo-elsewhere-{Environment.ProcessId}";
+        var start = new ProcessStartInfo("xmessage") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-title", title, "-geometry", "+20+20", "elsewhere" })
         {
             start.ArgumentList.Add(a);
         }
 
-        start.Environment["LUDO_CONFIG_DIR"] = game.ConfigFolder;
-        start.Environment["XDG_STATE_HOME"] = game.StateFolder;
-        var p = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
-    }
-
-    private static string WindowOf(Process game)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < deadline)
+        var p = Process.Start(start) ?? throw new InvalidOperationException("xmessage did not start");
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < 10)
         {
-            var found = Xdotool(["search", "--onlyvisible", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Ludo$"], check: false).Trim();
-            if (found.Length > 0)
+            if (TryXdotool(["search", "--onlyvisible", "--name", $"^{title}$"]) is { Length: > 0 } found)
             {
-                Thread.Sleep(500);
-                return found.Split('\n')[0];
+                return new Other(p, found.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0]);
             }
 
-            Thread.Sleep(200);
+            Thread.Sleep(50);
         }
 
-        throw new TimeoutException("the game's window did not show");
+        p.Kill();
+        p.Dispose();
+        throw new TimeoutException("the xmessage window did not show");
     }
 
-    /// <summary>Presses a canvas point in a window: down and up in separate moments, as a finger would.</summary>
-    private static void Click(string window, Vector2 canvas)
+    private static string? TryXdotool(string[] args)
     {
-        var geometry = Xdotool(["getwindowgeometry", "--shell", window])
-            .Split('\n', StringSplitOptions.RemoveEmptyEntries)
-            .Select(l => l.Split('=', 2))
-            .ToDictionary(kv => kv[0], kv => int.Parse(kv[1], CultureInfo.InvariantCulture));
-        var (w, h) = (geometry["WIDTH"], geometry["HEIGHT"]);
-        var scale = MathF.Min(w / 800f, h / 500f);
-        var x = ((w - (800 * scale)) / 2) + (canvas.X * scale);
-        var y = ((h - (500 * scale)) / 2) + (canvas.Y * scale);
-        Xdotool(["mousemove", "--window", window, ((int)x).ToString(CultureInfo.InvariantCulture), ((int)y).ToString(CultureInfo.InvariantCulture)]);
-        Xdotool(["mousedown", "1"]);
-        Thread.Sleep(120);
-        Xdotool(["mouseup", "1"]);
-        Thread.Sleep(600);
+        try
+        {
+            return E2e.Tools.Run("xdotool", args).Trim();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
     }
 
-    private static string Xdotool(string[] args, bool check = true)
+    private static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The trace's complete lines without their times: what happened, in order.</summary>
+    private static List<string> Events(byte[] trace)
     {
-        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args)
+        var events = new List<string>();
+        foreach (var line in System.Text.Encoding.UTF8.GetString(trace).Split('\n'))
         {
-            start.ArgumentList.Add(a);
-        }
+            JsonObject node;
+            try
+            {
+                node = JsonNode.Parse(line)!.AsObject();
+            }
+            catch (JsonException)
+            {
+                // A line cut off where the trace ends, or the empty rest after the last line.
+                break;
+            }
 
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEnd();
-        var error = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        if (check && p.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"xdotool {string.Join(' ', args)}: {error.Trim()}");
-        }
-
-        return output;
-    }
-
-    /// <summary>The trace's lines without their times: what happened, in order.</summary>
-    private static List<string> Events(string trace) =>
-        [.. File.ReadAllLines(trace).Where(l => l.Length > 0).Select(l =>
-        {
-            var node = JsonNode.Parse(l)!.AsObject();
             node.Remove("t");
-            return node.ToJsonString(new JsonSerializerOptions { WriteIndented = false });
-        })];
+            events.Add(node.ToJsonString());
+        }
+
+        return events;
+    }
+
+    private sealed class Other(Process process, string window) : IDisposable
+    {
+        public string Window { get; } = window;
+
+        public void Dispose()
+        {
+            if (!process.HasExited)
+            {
+                process.Kill();
+                process.WaitForExit(2000);
+            }
+
+            process.Dispose();
+        }
+    }
 }

@@ -91,8 +91,17 @@ internal sealed class Redraw
     /// <summary>The next check answers <see cref="RedrawKind.Full"/>.</summary>
     public void Force() => full = true;
 
-    private static bool Draws(Component c) =>
-        DrawsItself.GetOrAdd(c.GetType(), static t => t.GetMethod(nameof(Component.Draw), [typeof(IPainter)])!.DeclaringType != typeof(Component));
+    private static bool Draws(Component c)
+    {
+        var type = c.GetType();
+        if (!DrawsItself.TryGetValue(type, out var draws))
+        {
+            draws = type.GetMethod(nameof(Component.Draw), [typeof(IPainter)])!.DeclaringType != typeof(Component);
+            DrawsItself[type] = draws;
+        }
+
+        return draws;
+    }
 
     private void Visit(SceneObject o, float opacity, bool shown)
     {
