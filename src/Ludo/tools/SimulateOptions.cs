@@ -27,7 +27,7 @@ public static class SimulateCommand
     public const int BadArguments = 2;
 
     /// <summary>The command, for a root command's subcommands; its action runs the matches.</summary>
-    public static Command Create() => new Spec().Command;
+    public static Command Create() => new Definition().Command;
 
     /// <summary>
     /// Parses the arguments that follow "simulate" and runs. Parse errors are one line on standard error and
@@ -49,9 +49,9 @@ public static class SimulateCommand
     {
         options = null;
         error = null;
-        var spec = new Spec();
-        spec.Command.Options.Add(new HelpOption());
-        var result = spec.Command.Parse(args);
+        var definition = new Definition();
+        definition.Command.Options.Add(new HelpOption());
+        var result = definition.Command.Parse(args);
         if (result.Errors.Count > 0)
         {
             // Some of the parser's messages list the choices on lines of their own; the error stays one line.
@@ -65,7 +65,7 @@ public static class SimulateCommand
             return true;
         }
 
-        options = spec.OptionsOf(result);
+        options = definition.OptionsOf(result);
         return true;
     }
 
@@ -93,7 +93,7 @@ public static class SimulateCommand
     }
 
     /// <summary>One command with its own options (an option belongs to the command it was added to).</summary>
-    private sealed class Spec
+    private sealed class Definition
     {
         private readonly Option<int> players = Ranged("--players", "Players at the table: 2, 3 or 4", 2, 4, required: true);
         private readonly Option<string> mode = Choice("--mode", "friends: every colour a person; ai: Red against the computer", "friends", ["friends", "ai"]);
@@ -104,7 +104,7 @@ public static class SimulateCommand
         private readonly Option<FileInfo?> trace = new("--trace") { Description = "Write every match as JSON lines to this file, in match order" };
         private readonly Option<bool> json = new("--json") { Description = "Print the summary as one JSON object" };
 
-        public Spec()
+        public Definition()
         {
             Command = new Command("simulate", "Play whole matches headless with the bot at every person's seat and print a summary")
             {
