@@ -53,7 +53,7 @@ public static class MenuScene
     {
         var screen = Card(scene, "FriendsScreen", new Vector2(400, 292), new Vector2(580, 224));
         Heading(scene, screen, "FriendsHeading", "VS FRIENDS", -82);
-        Caption(scene, screen, "FriendsCaption", "How many players? Pass the device round.", -56);
+        Caption(scene, screen, "FriendsCaption", "How many players? Take turns at this computer.", -56);
         CountRow(scene, screen, 30, false, ["TwoPlayersButton", "ThreePlayersButton", "FourPlayersButton"], [menu.two_player, menu.three_player, menu.four_player]);
         return screen;
     }
