@@ -39,6 +39,11 @@ public static class HouseAdverts
     private static readonly Color Violet = Color.Hex("#9B30FF");
     private static readonly Color Night = Color.Hex("#24163A");
 
+    // Parsed once: parsing a hex colour allocates.
+    private static readonly Color CarromEdge = Color.Hex("#C98A4B");
+    private static readonly Color CarromFace = Color.Hex("#F1D9A8");
+    private static readonly Color LadderRail = Color.Hex("#F2B134");
+
     public static readonly Picture[] All =
     [
         Advert("Carrom Club", "Flick, pocket, win. Free on the store", DrawCarrom),
@@ -69,8 +74,8 @@ public static class HouseAdverts
     private static void DrawCarrom(IPainter p, Vector2 c, float size)
     {
         var board = RectF.Centered(c, new Vector2(size));
-        p.FillRoundedRect(board, size * 0.12f, Color.Hex("#C98A4B"));
-        p.FillRect(board.Inset(size * 0.12f), Color.Hex("#F1D9A8"));
+        p.FillRoundedRect(board, size * 0.12f, CarromEdge);
+        p.FillRect(board.Inset(size * 0.12f), CarromFace);
         var corner = size * 0.32f;
         foreach (var d in (ReadOnlySpan<Vector2>)[new(-1, -1), new(1, -1), new(-1, 1), new(1, 1)])
         {
@@ -83,7 +88,7 @@ public static class HouseAdverts
     private static void DrawLadder(IPainter p, Vector2 c, float size)
     {
         var h = size / 2;
-        var rail = Color.Hex("#F2B134");
+        var rail = LadderRail;
         p.Line(c + new Vector2(-h * 0.45f, h), c + new Vector2(-h * 0.1f, -h), 2.5f, rail);
         p.Line(c + new Vector2(h * 0.25f, h), c + new Vector2(h * 0.6f, -h), 2.5f, rail);
         for (var i = 1; i <= 3; i++)

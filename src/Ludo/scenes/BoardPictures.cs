@@ -12,6 +12,16 @@ public static class BoardPictures
     public static readonly Color BoardEdge = Color.Hex("#5A4630");
     public static readonly Color Pip = Color.Hex("#1F2430");
 
+    // Parsed once: parsing a hex colour allocates, and these are drawn every frame.
+    private static readonly Color ScreenFrame = Color.Hex("#D6DCE4");
+    private static readonly Color ScreenGlass = Color.Hex("#26374D");
+    private static readonly Color ScreenStand = Color.Hex("#B5BDC8");
+    private static readonly Color ComputerInk = Color.Hex("#9FC3F0");
+    private static readonly Color DiceEdge = Color.Hex("#D9D2C3");
+    private static readonly Color Skin = Color.Hex("#F6D2B0");
+    private static readonly Color SkinEdge = Color.Hex("#B98B68");
+    private static readonly Color StarCore = Color.Hex("#C9B98E");
+
     /// <summary>The whole static board. Cacheable: it draws the same for the same rectangle.</summary>
     public static readonly Picture Board = new DrawnPicture("board", DrawBoard, cacheable: true);
 
@@ -144,12 +154,15 @@ public static class BoardPictures
     public static Picture DiceFace(int value) =>
         new DrawnPicture($"dice {value}", (p, r) => DrawDice(p, r.Center, r.W * 0.86f, 0, value, 1f));
 
+    // The face shown on each tumbling frame; a field, as the same list written inside the drawing allocated per draw.
+    private static readonly int[] TumbleFaces = [3, 5, 2, 6, 1, 4, 2, 5];
+
     /// <summary>
     /// A tumbling frame: the dice turned and drawn with ghost copies behind it, as if blurred in motion.
     /// </summary>
     public static Picture DiceTumble(int frame) => new DrawnPicture($"dice tumble {frame}", (p, r) =>
     {
-        ReadOnlySpan<int> faces = [3, 5, 2, 6, 1, 4, 2, 5];
+        var faces = TumbleFaces;
         var angle = (frame * 0.7f) + 0.35f;
         var size = r.W * (0.74f + (0.06f * (frame % 2)));
         var wobble = new Vector2(MathF.Sin(frame * 1.9f) * r.W * 0.06f, -MathF.Abs(MathF.Cos(frame * 1.3f)) * r.W * 0.08f);
@@ -176,13 +189,13 @@ public static class BoardPictures
         var c = new Vector2(r.Center.X, r.Y + (r.H * 0.4f));
         var screen = RectF.Centered(c, new Vector2(r.W * 0.62f, r.W * 0.44f));
         p.FillRoundedRect(screen with { Y = screen.Y + 3 }, 6, Theme.Shadow);
-        p.FillRoundedRect(screen, 6, Color.Hex("#D6DCE4"));
+        p.FillRoundedRect(screen, 6, ScreenFrame);
         var glass = screen.Inset(4);
-        p.FillRoundedRect(glass, 4, Color.Hex("#26374D"));
+        p.FillRoundedRect(glass, 4, ScreenGlass);
         DrawDice(p, glass.Center, glass.H * 0.8f, 0.3f, 3, 1f);
-        p.FillRect(RectF.Centered(new Vector2(c.X, screen.Bottom + 4), new Vector2(8, 6)), Color.Hex("#B5BDC8"));
-        p.FillRoundedRect(RectF.Centered(new Vector2(c.X, screen.Bottom + 8), new Vector2(30, 4)), 2, Color.Hex("#B5BDC8"));
-        p.Text("COMPUTER", new Vector2(r.Center.X, r.Bottom - 8), 12, Color.Hex("#9FC3F0"));
+        p.FillRect(RectF.Centered(new Vector2(c.X, screen.Bottom + 4), new Vector2(8, 6)), ScreenStand);
+        p.FillRoundedRect(RectF.Centered(new Vector2(c.X, screen.Bottom + 8), new Vector2(30, 4)), 2, ScreenStand);
+        p.Text("COMPUTER", new Vector2(r.Center.X, r.Bottom - 8), 12, ComputerInk);
     });
 
     /// <summary>A small exit button: a door with an arrow and the word EXIT.</summary>
@@ -201,17 +214,21 @@ public static class BoardPictures
     });
 
     /// <summary>A results tile: the colour with its mark and name.</summary>
-    public static Picture ResultTile(Colour colour) => new DrawnPicture($"tile {colour.Name()}", (p, r) =>
+    public static Picture ResultTile(Colour colour)
     {
-        var face = Theme.Of(colour);
-        p.FillRoundedRect(r with { Y = r.Y + 4 }, 14, face.Shade(-0.45f));
-        p.FillRoundedRect(r, 14, face);
-        p.FillRoundedRect(new RectF(r.X + 5, r.Y + 4, r.W - 10, (r.H / 2) - 6), 10, Color.White.Fade(0.16f));
-        var badge = new Vector2(r.Center.X, r.Y + (r.H * 0.4f));
-        p.FillCircle(badge, r.W * 0.26f, Color.White);
-        Theme.Mark(p, colour, badge, r.W * 0.3f, face.Shade(-0.15f));
-        p.Text(colour.Name().ToUpperInvariant(), new Vector2(r.Center.X, r.Bottom - 15), 13, Color.White);
-    });
+        var label = colour.Name().ToUpperInvariant();
+        return new DrawnPicture($"tile {colour.Name()}", (p, r) =>
+        {
+            var face = Theme.Of(colour);
+            p.FillRoundedRect(r with { Y = r.Y + 4 }, 14, face.Shade(-0.45f));
+            p.FillRoundedRect(r, 14, face);
+            p.FillRoundedRect(new RectF(r.X + 5, r.Y + 4, r.W - 10, (r.H / 2) - 6), 10, Color.White.Fade(0.16f));
+            var badge = new Vector2(r.Center.X, r.Y + (r.H * 0.4f));
+            p.FillCircle(badge, r.W * 0.26f, Color.White);
+            Theme.Mark(p, colour, badge, r.W * 0.3f, face.Shade(-0.15f));
+            p.Text(label, new Vector2(r.Center.X, r.Bottom - 15), 13, Color.White);
+        });
+    }
 
     /// <summary>A gold trophy centred at <paramref name="c"/>, <paramref name="h"/> units tall.</summary>
     public static void Trophy(IPainter p, Vector2 c, float h)
@@ -252,7 +269,7 @@ public static class BoardPictures
         }
 
         p.FillPolygon(shadow, Theme.Shadow.Fade(opacity));
-        p.FillPolygon(body, Color.Hex("#D9D2C3").Fade(opacity));
+        p.FillPolygon(body, DiceEdge.Fade(opacity));
         for (var i = 0; i < 8; i++)
         {
             body[i] = c + ((body[i] - c) * 0.9f);
@@ -289,8 +306,8 @@ public static class BoardPictures
     // A pointing hand: the finger up-left towards the dice.
     private static void DrawHand(IPainter p, Vector2 at, float size)
     {
-        var skin = Color.Hex("#F6D2B0");
-        var edge = Color.Hex("#B98B68");
+        var skin = Skin;
+        var edge = SkinEdge;
         var palm = RectF.Centered(at + new Vector2(size * 0.08f, size * 0.18f), new Vector2(size * 0.62f, size * 0.56f));
         p.FillRoundedRect(palm.Inset(-1.2f), size * 0.16f, edge);
         p.FillRoundedRect(palm, size * 0.15f, skin);
@@ -309,9 +326,11 @@ public static class BoardPictures
 
         p.FillRect(r, Track);
 
-        // Track and lane cells.
-        foreach (var cell in BoardGeometry.Cells)
+        // Track and lane cells; indexed, as a foreach over the read-only list would box its enumerator.
+        var cells = BoardGeometry.Cells;
+        for (var i = 0; i < cells.Count; i++)
         {
+            var cell = cells[i];
             if (cell.Kind == CellKind.House)
             {
                 continue;
@@ -336,7 +355,7 @@ public static class BoardPictures
             {
                 Star(p, centre, s * 0.4f, TrackLine);
                 Star(p, centre, s * 0.3f, Track);
-                Star(p, centre, s * 0.22f, Color.Hex("#C9B98E"));
+                Star(p, centre, s * 0.22f, StarCore);
             }
         }
 

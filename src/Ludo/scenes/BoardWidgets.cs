@@ -155,9 +155,10 @@ public sealed class TokenFan : Behaviour
         }
     }
 
-    private static readonly string[] CountTexts = [.. Enumerable.Range(0, Token.Count + 1).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture))];
+    // Made with the fan rather than on the first crowded spot, so no drawing during play builds them.
+    private readonly string[] countTexts = [.. Enumerable.Range(0, Token.Count + 1).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture))];
 
-    private static string CountText(int n) => CountTexts[Math.Clamp(n, 0, Token.Count)];
+    private string CountText(int n) => countTexts[Math.Clamp(n, 0, Token.Count)];
 
     private static void Apply(SceneObject o, Vector2 offset, float scale)
     {

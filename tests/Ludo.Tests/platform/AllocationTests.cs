@@ -1,5 +1,9 @@
 using System.Numerics;
+using Ludo.Match;
 using Ludo.Platform;
+using Ludo.Platform.Headless;
+using Ludo.Scenes;
+using Ludo.Tools;
 
 namespace Ludo.Tests.Platform;
 
@@ -76,5 +80,56 @@ public class AllocationTests
                 resumed++;
             }
         }
+    }
+
+    [Fact]
+    public void Drawing_a_busy_board_allocates_nothing()
+    {
+        var host = new HeadlessHost(GameApp.Configure, seed: 5, recordSounds: false);
+        host.Start(GameApp.FirstScene);
+        var bot = new Bot(5, new BotJourney(VsComputer: true, Players: 4, Level: "hard"));
+        var painter = new NullPainter();
+        GameScript? game = null;
+
+        void Step()
+        {
+            if (bot.Next(host.Scene, host.Time) is { } p)
+            {
+                host.PressAt(p);
+            }
+
+            host.Frame();
+            game ??= bot.Game;
+        }
+
+        // Warm up: every colour takes a few turns, so each picture has been drawn once.
+        while (host.Time < 60)
+        {
+            Step();
+            host.App.Draw(painter);
+        }
+
+        Assert.NotNull(game);
+        var turns = new HashSet<string>();
+        var tumbling = 0;
+        long allocated = 0;
+        for (var i = 0; i < 3000 && !game.gameCompletedScreen.ActiveSelf; i++)
+        {
+            Step();
+            turns.Add(game.PlayerTurn);
+            if (game.diceImageRef.Picture?.ToString()?.StartsWith("dice tumble", StringComparison.Ordinal) == true)
+            {
+                tumbling++;
+            }
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.App.Draw(painter);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.Equal(BoardScene.Name, host.Scene.Name);
+        Assert.Equal(4, turns.Count);
+        Assert.True(tumbling > 0, "the dice tumbled while measured");
+        Assert.Equal(0, allocated);
     }
 }
