@@ -12,9 +12,11 @@ public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
     /// <summary>Parses "#RRGGBB" or "#RRGGBBAA".</summary>
     public static Color Hex(string hex)
     {
-        var s = hex.TrimStart('#');
-        byte Part(int i) => Convert.ToByte(s.Substring(i * 2, 2), 16);
-        return new Color(Part(0), Part(1), Part(2), s.Length >= 8 ? Part(3) : (byte)255);
+        // Parsed from spans: no strings are made, so a colour may be written out even in drawing code.
+        var s = hex.AsSpan().TrimStart('#');
+        static byte Part(ReadOnlySpan<char> s, int i) =>
+            byte.Parse(s.Slice(i * 2, 2), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
+        return new Color(Part(s, 0), Part(s, 1), Part(s, 2), s.Length >= 8 ? Part(s, 3) : (byte)255);
     }
 
     /// <summary>The same colour with its alpha multiplied by <paramref name="opacity"/>.</summary>
