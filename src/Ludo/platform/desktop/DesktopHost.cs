@@ -364,6 +364,11 @@ public sealed class DesktopHost : IDisposable
                     break;
             }
 
+            if (painter!.TakeRendered())
+            {
+                redraw.Force();
+            }
+
             frames++;
             if (options.Frames is { } limit && frames >= limit)
             {

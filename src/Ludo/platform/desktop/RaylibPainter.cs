@@ -229,8 +229,24 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     public void Dispose() => DropCache();
 
     /// <summary>Renders a picture on whole pixels of its own texture, placed so its shapes land where they would have been drawn.</summary>
+    /// <summary>Whether a cached picture was rendered afresh since the host last asked (see <see cref="TakeRendered"/>).</summary>
+    private bool rendered;
+
+    /// <summary>
+    /// True once after a frame in which a cached picture was rendered afresh. Rendering one switches render
+    /// targets in the middle of the frame, and parts drawn before the switch have been seen to come out wrong
+    /// under the software GL driver, so the host draws the next frame whole again (from the cache, no switch).
+    /// </summary>
+    public bool TakeRendered()
+    {
+        var was = rendered;
+        rendered = false;
+        return was;
+    }
+
     private CachedPicture Render(Picture picture, RectF rect)
     {
+        rendered = true;
         var x0 = MathF.Floor(ToPixels(new Vector2(rect.X, rect.Y)).X);
         var y0 = MathF.Floor(ToPixels(new Vector2(rect.X, rect.Y)).Y);
         var x1 = MathF.Ceiling(ToPixels(new Vector2(rect.Right, rect.Bottom)).X);
