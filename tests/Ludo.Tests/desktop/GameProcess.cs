@@ -47,13 +47,19 @@ internal sealed class GameProcess : IDisposable
             start.Environment.Remove("WAYLAND_DISPLAY");
         }
 
-        using var p = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
+        return RunToExit(start, Timeout);
+    }
+
+    /// <summary>Starts a game process, collects its output and waits for it to quit, killing it past the timeout.</summary>
+    public static (int ExitCode, string Stdout, string Stderr) RunToExit(ProcessStartInfo start, TimeSpan timeout)
+    {
+        using var p = Process.Start(start) ?? throw new InvalidOperationException($"{start.FileName} did not start");
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(Timeout))
+        if (!p.WaitForExit(timeout))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the game did not quit within {Timeout.TotalSeconds} s");
+            throw new TimeoutException($"the game did not quit within {timeout.TotalSeconds} s");
         }
 
         p.WaitForExit();

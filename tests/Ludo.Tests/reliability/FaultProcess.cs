@@ -65,17 +65,7 @@ internal sealed class FaultProcess : IDisposable
             }
         }
 
-        using var p = Process.Start(start) ?? throw new InvalidOperationException($"{command} did not start");
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(Timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the game did not quit within {Timeout.TotalSeconds} s");
-        }
-
-        p.WaitForExit();
-        return (p.ExitCode, stdout.Result, stderr.Result);
+        return GameProcess.RunToExit(start, Timeout);
     }
 
     /// <summary>Whether a command runs at all here (a wrapper that needs privileges or namespaces).</summary>
