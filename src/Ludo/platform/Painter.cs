@@ -17,6 +17,9 @@ public interface IPainter
 {
     float Opacity { get; set; }
 
+    /// <summary>The part of the canvas this painter draws into, when it draws only part of it; what lies elsewhere may be skipped.</summary>
+    RectF? Part { get; }
+
     void FillRect(RectF rect, Color color);
     void FillRoundedRect(RectF rect, float radius, Color color);
     void StrokeRoundedRect(RectF rect, float radius, float thickness, Color color);

@@ -251,12 +251,16 @@ public sealed class Scene
         return null;
     }
 
-    /// <summary>Draws every shown object in tree order; opacity groups multiply down the tree.</summary>
+    /// <summary>
+    /// Draws every shown object in tree order; opacity groups multiply down the tree. When the painter draws
+    /// only part of the canvas, objects that cannot reach it are skipped (their children are still visited).
+    /// </summary>
     public void Draw(IPainter painter)
     {
+        var part = painter.Part;
         for (var i = 0; i < roots.Count; i++)
         {
-            DrawTree(roots[i], painter, 1f);
+            DrawTree(roots[i], painter, 1f, part);
         }
     }
 
@@ -284,7 +288,7 @@ public sealed class Scene
         return false;
     }
 
-    private static void DrawTree(SceneObject o, IPainter painter, float opacity)
+    private static void DrawTree(SceneObject o, IPainter painter, float opacity, RectF? part)
     {
         if (!o.ActiveSelf)
         {
@@ -297,19 +301,22 @@ public sealed class Scene
         }
 
         painter.Opacity = opacity;
-        var components = o.Components;
-        for (var i = 0; i < components.Count; i++)
+        if (part is not { } p || DrawExtent.Reaches(o, p))
         {
-            if (components[i].Enabled)
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                components[i].Draw(painter);
+                if (components[i].Enabled)
+                {
+                    components[i].Draw(painter);
+                }
             }
         }
 
         var children = o.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            DrawTree(children[i], painter, opacity);
+            DrawTree(children[i], painter, opacity, part);
         }
 
         painter.Opacity = opacity;

@@ -55,6 +55,8 @@ internal sealed class NullPainter : IPainter
 {
     public float Opacity { get; set; } = 1f;
 
+    public RectF? Part => null;
+
     public void FillRect(RectF rect, Color color)
     {
     }

@@ -364,11 +364,6 @@ public sealed class DesktopHost : IDisposable
                     break;
             }
 
-            if (painter!.TakeRendered())
-            {
-                redraw.Force();
-            }
-
             frames++;
             if (options.Frames is { } limit && frames >= limit)
             {
@@ -423,7 +418,7 @@ public sealed class DesktopHost : IDisposable
 
         var big = fit.Times(factor);
         painter!.Begin(frameTexture, big, part);
-        ClearBackground(Bars);
+        painter.Clear(Bars);
         app.Draw(painter);
         painter.Opacity = 1f;
         CoverBars(big);
@@ -448,10 +443,12 @@ public sealed class DesktopHost : IDisposable
         DrawRectangleRec(new Rectangle(c.Right, 0, s.X - c.Right, s.Y), Bars);
     }
 
-    /// <summary>Filters the supersampled frame down to the window; at exactly half size bilinear sampling is a 2 × 2 box filter.</summary>
+    /// <summary>
+    /// Filters the supersampled frame down to the window; at exactly half size bilinear sampling is a 2 × 2 box
+    /// filter. The frame covers the whole window, so the window is not cleared first.
+    /// </summary>
     private void Present(int width, int height)
     {
-        ClearBackground(Bars);
         var t = frameTexture.Texture;
         DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
     }

@@ -24,6 +24,8 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
 
     public float Opacity { get; set; } = 1f;
 
+    public RectF? Part { get; private set; }
+
     /// <summary>Pixel units of the current target per canvas unit.</summary>
     public float Scale => box.Scale;
 
@@ -39,6 +41,7 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
         Opacity = 1f;
         fonts.UseScale(fit.Scale);
         clip = null;
+        Part = part;
         if (part is { } p)
         {
             var a = fit.ToSurface(new Vector2(p.X, p.Y));
@@ -52,6 +55,22 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
         Clip();
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>
+    /// Fills what this frame draws into (the part, or the whole target) with an opaque colour. A part is filled
+    /// with a rectangle: a scissored clear costs the software driver a pass of its own.
+    /// </summary>
+    public void Clear(RlColor color)
+    {
+        if (clip is { } c)
+        {
+            DrawRectangle(c.X, c.Y, c.W, c.H, color);
+        }
+        else
+        {
+            ClearBackground(color);
+        }
     }
 
     public void End()
@@ -86,7 +105,7 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     {
         foreach (var c in cache.Values)
         {
-            UnloadRenderTexture(c.Texture);
+            UnloadTexture(c.Texture);
         }
 
         cache.Clear();
@@ -205,65 +224,81 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
         {
             if (cached is not null)
             {
-                UnloadRenderTexture(cached.Texture);
+                // The frame's batch may still use it.
+                Rlgl.DrawRenderBatchActive();
+                UnloadTexture(cached.Texture);
             }
 
             cached = Render(picture, rect);
             cache[picture] = cached;
         }
 
+        // Only the part being drawn is sent: the software driver's cost follows a quad's whole size, not what
+        // the scissor lets through.
+        var t = cached.Texture;
+        var x0 = cached.Origin.X;
+        var y0 = cached.Origin.Y;
+        var x1 = x0 + t.Width;
+        var y1 = y0 + t.Height;
+        if (clip is { } c)
+        {
+            x0 = MathF.Max(x0, c.X);
+            y0 = MathF.Max(y0, c.Y);
+            x1 = MathF.Min(x1, c.X + c.W);
+            y1 = MathF.Min(y1, c.Y + c.H);
+            if (x1 <= x0 || y1 <= y0)
+            {
+                return;
+            }
+        }
+
+        // The texture is stored bottom up, as it was rendered: a negative source height flips it, counted from the bottom.
+        var sx = x0 - cached.Origin.X;
+        var sy = t.Height - (y1 - cached.Origin.Y);
+
         // The texture holds premultiplied colour, so opacity scales all four channels.
         var a = (byte)Math.Clamp(MathF.Round(Opacity * 255), 0, 255);
-        var size = new Vector2(cached.Texture.Texture.Width, cached.Texture.Texture.Height);
         BeginBlendMode(BlendMode.AlphaPremultiply);
-        DrawTexturePro(
-            cached.Texture.Texture,
-            new Rectangle(0, 0, size.X, -size.Y),
-            new Rectangle(cached.Origin.X, cached.Origin.Y, size.X, size.Y),
-            Vector2.Zero,
-            0,
-            new RlColor(a, a, a, a));
+        DrawTexturePro(t, new Rectangle(sx, sy, x1 - x0, -(y1 - y0)), new Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0, new RlColor(a, a, a, a));
         BeginBlendMode(BlendMode.CustomSeparate);
     }
 
     public void Dispose() => DropCache();
 
-    /// <summary>Renders a picture on whole pixels of its own texture, placed so its shapes land where they would have been drawn.</summary>
-    /// <summary>Whether a cached picture was rendered afresh since the host last asked (see <see cref="TakeRendered"/>).</summary>
-    private bool rendered;
-
     /// <summary>
-    /// True once after a frame in which a cached picture was rendered afresh. Rendering one switches render
-    /// targets in the middle of the frame, and parts drawn before the switch have been seen to come out wrong
-    /// under the software GL driver, so the host draws the next frame whole again (from the cache, no switch).
+    /// Renders a picture on whole pixels of its own texture, placed so its shapes land where they would have been
+    /// drawn. The picture is kept as a plain texture copied from the render target: under the software GL driver a
+    /// large render target costs milliseconds each frame it is sampled, a plain texture of the same size next to nothing.
     /// </summary>
-    public bool TakeRendered()
-    {
-        var was = rendered;
-        rendered = false;
-        return was;
-    }
-
     private CachedPicture Render(Picture picture, RectF rect)
     {
-        rendered = true;
         var x0 = MathF.Floor(ToPixels(new Vector2(rect.X, rect.Y)).X);
         var y0 = MathF.Floor(ToPixels(new Vector2(rect.X, rect.Y)).Y);
         var x1 = MathF.Ceiling(ToPixels(new Vector2(rect.Right, rect.Bottom)).X);
         var y1 = MathF.Ceiling(ToPixels(new Vector2(rect.Right, rect.Bottom)).Y);
-        var texture = LoadRenderTexture((int)Math.Max(x1 - x0, 1), (int)Math.Max(y1 - y0, 1));
-        SetTextureFilter(texture.Texture, TextureFilter.Bilinear);
-
         var frameBox = box;
         var opacity = Opacity;
+        var frameClip = clip;
+
+        // Leave the frame first: making or unloading a render texture binds the window's framebuffer, and what
+        // the frame still had batched would be flushed there instead of into the frame.
         Unclip();
         EndTextureMode();
-        BeginTextureMode(texture);
+        var rendered = LoadRenderTexture((int)Math.Max(x1 - x0, 1), (int)Math.Max(y1 - y0, 1));
+        BeginTextureMode(rendered);
         ClearBackground(new RlColor(0, 0, 0, 0));
         box = frameBox with { Offset = frameBox.Offset - new Vector2(x0, y0) };
         Opacity = 1f;
+        clip = null;
         picture.Draw(this, rect);
         EndTextureMode();
+        var image = LoadImageFromTexture(rendered.Texture);
+        UnloadRenderTexture(rendered);
+        var texture = LoadTextureFromImage(image);
+        UnloadImage(image);
+        SetTextureFilter(texture, TextureFilter.Bilinear);
+
+        clip = frameClip;
         BeginTextureMode(target);
         Clip();
         box = frameBox;
@@ -309,5 +344,5 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
         return new RlColor(c.R, c.G, c.B, a);
     }
 
-    private sealed record CachedPicture(RectF Rect, Letterbox Box, Vector2 Origin, RenderTexture2D Texture);
+    private sealed record CachedPicture(RectF Rect, Letterbox Box, Vector2 Origin, Texture2D Texture);
 }

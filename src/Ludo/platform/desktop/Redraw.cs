@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 
 namespace Ludo.Platform.Desktop;
@@ -20,13 +19,8 @@ internal enum RedrawKind
 /// </summary>
 internal sealed class Redraw
 {
-    /// <summary>Room around an object's rectangle for what its pictures draw past it (shadows, strokes, glows).</summary>
-    private const float Margin = 16;
-
     /// <summary>Past this share of the canvas, a whole redraw costs about the same as a part.</summary>
     private const float MostOfTheCanvas = 0.5f;
-
-    private static readonly ConcurrentDictionary<Type, bool> DrawsItself = new();
 
     private readonly List<Entry> entries = new(512);
     private int seen;
@@ -75,10 +69,10 @@ internal sealed class Redraw
         full = false;
         if (answer == RedrawKind.Part)
         {
-            minX = MathF.Max(minX - Margin, 0);
-            minY = MathF.Max(minY - Margin, 0);
-            maxX = MathF.Min(maxX + Margin, Letterbox.CanvasWidth);
-            maxY = MathF.Min(maxY + Margin, Letterbox.CanvasHeight);
+            minX = MathF.Max(minX - DrawExtent.Margin, 0);
+            minY = MathF.Max(minY - DrawExtent.Margin, 0);
+            maxX = MathF.Min(maxX + DrawExtent.Margin, Letterbox.CanvasWidth);
+            maxY = MathF.Min(maxY + DrawExtent.Margin, Letterbox.CanvasHeight);
             if ((maxX - minX) * (maxY - minY) > MostOfTheCanvas * Letterbox.CanvasWidth * Letterbox.CanvasHeight)
             {
                 answer = RedrawKind.Full;
@@ -88,40 +82,22 @@ internal sealed class Redraw
         return answer;
     }
 
-    /// <summary>The next check answers <see cref="RedrawKind.Full"/>.</summary>
-    public void Force() => full = true;
-
-    private static bool Draws(Component c)
-    {
-        var type = c.GetType();
-        if (!DrawsItself.TryGetValue(type, out var draws))
-        {
-            draws = type.GetMethod(nameof(Component.Draw), [typeof(IPainter)])!.DeclaringType != typeof(Component);
-            DrawsItself[type] = draws;
-        }
-
-        return draws;
-    }
-
     private void Visit(SceneObject o, float opacity, bool shown)
     {
         shown &= o.ActiveSelf;
         var h = new HashCode();
         h.Add(shown);
-        var custom = false;
-        var rect = o.DrawRect;
         var components = o.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            var c = components[i];
-            if (c is OpacityGroup { Enabled: true } group)
+            if (components[i] is OpacityGroup { Enabled: true } group)
             {
                 opacity *= group.Alpha;
             }
         }
 
         h.Add(opacity);
-        h.Add(rect);
+        h.Add(o.DrawRect);
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
@@ -136,20 +112,10 @@ internal sealed class Redraw
                     h.Add(label.FontSize);
                     h.Add(label.Color);
                     h.Add((int)label.Align);
-
-                    // Text may run past its rectangle: allow a generous width for it.
-                    var wide = label.Text.Length * label.FontSize * 0.75f;
-                    if (wide > rect.W)
-                    {
-                        rect = new RectF(rect.Center.X - wide, rect.Y, 2 * wide, rect.H);
-                    }
-
                     break;
                 default:
-                    if (Draws(c))
+                    if (DrawExtent.DrawsItself(c))
                     {
-                        // Drawn from state of its own: within the object's rectangle when it has one, else anywhere.
-                        custom |= rect.W <= 0 || rect.H <= 0;
                         h.Add(c.DrawState());
                     }
 
@@ -157,7 +123,8 @@ internal sealed class Redraw
             }
         }
 
-        Note(o, h.ToHashCode(), rect, custom);
+        var extent = DrawExtent.Of(o);
+        Note(o, h.ToHashCode(), extent ?? o.DrawRect, custom: extent is null);
         var children = o.Children;
         for (var i = 0; i < children.Count; i++)
         {

@@ -131,6 +131,9 @@ public sealed class HeadlessHost
 /// <summary>A painter that records what was drawn, for tests.</summary>
 public sealed class RecordingPainter : IPainter
 {
+    /// <summary>Set it to record what a partial redraw of that part of the canvas would draw.</summary>
+    public RectF? Part { get; set; }
+
     public List<string> Calls { get; } = [];
 
     public List<string> Texts { get; } = [];
