@@ -59,17 +59,17 @@ public static class Program
     }
 
     /// <summary>
-    /// Builds the first scene in a throwaway headless app run and plays two frames, so that the code the window
-    /// runs first is already compiled when it gets there. App runs share no state, so this one touches nothing
-    /// of the real one; whatever goes wrong here is the real run's to meet, so it is ignored.
+    /// Plays a whole match against the computer in a throwaway headless app run, so that the code the window
+    /// runs (the menu first, then every rule of a match: captures, finishing, the results) is already compiled
+    /// when a player gets there, rather than compiled in the middle of a frame. App runs share no state and this
+    /// one keeps its settings in memory, so it touches nothing of the real one; whatever goes wrong here is the
+    /// real run's to meet, so it is ignored.
     /// </summary>
     private static void WarmUp()
     {
         try
         {
-            var host = new Platform.Headless.HeadlessHost(GameApp.Configure, recordSounds: false);
-            host.Start(GameApp.FirstScene);
-            host.Frames(2);
+            Tools.MatchRun.Play(new Tools.SimulateOptions(4, VsComputer: true, "hard", Matches: 1, Seed: 1, Jobs: 1, TracePath: null, Json: false), 0, trace: false);
         }
         catch (Exception)
         {

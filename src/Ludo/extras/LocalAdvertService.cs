@@ -36,7 +36,7 @@ public sealed class LocalAdvertService(Clock clock) : IAdvertService
 
     public void Update()
     {
-        if (!Initialized || pending.Count == 0)
+        if (!Initialized || !AnyDue())
         {
             return;
         }
@@ -48,6 +48,20 @@ public sealed class LocalAdvertService(Clock clock) : IAdvertService
         {
             advert.Complete();
         }
+    }
+
+    /// <summary>Asked every frame, so it allocates nothing.</summary>
+    private bool AnyDue()
+    {
+        foreach (var (_, due) in pending)
+        {
+            if (due <= clock.Time)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void Enqueue(LocalAdvert advert)

@@ -47,14 +47,17 @@ public interface IPainter
 /// <summary>Something that draws itself into a rectangle.</summary>
 public abstract class Picture
 {
-    /// <summary>True when the picture always draws the same for the same rectangle, so a painter may cache it.</summary>
+    /// <summary>
+    /// True when the picture draws the same for a rectangle of the same size wherever it is placed, and no further
+    /// than <see cref="DrawExtent.Margin"/> past it, so a painter may cache it.
+    /// </summary>
     public virtual bool Cacheable => false;
 
     public abstract void Draw(IPainter painter, RectF rect);
 }
 
 /// <summary>A picture drawn by a function.</summary>
-public sealed class DrawnPicture(string name, Action<IPainter, RectF> draw, bool cacheable = false) : Picture
+public sealed class DrawnPicture(string name, Action<IPainter, RectF> draw, bool cacheable = true) : Picture
 {
     public string Name { get; } = name;
 

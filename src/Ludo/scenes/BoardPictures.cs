@@ -23,7 +23,7 @@ public static class BoardPictures
     private static readonly Color StarCore = Color.Hex("#C9B98E");
 
     /// <summary>The whole static board. Cacheable: it draws the same for the same rectangle.</summary>
-    public static readonly Picture Board = new DrawnPicture("board", DrawBoard, cacheable: true);
+    public static readonly Picture Board = new DrawnPicture("board", DrawBoard);
 
     public static readonly Picture Background = new DrawnPicture("background", (p, r) =>
     {

@@ -31,7 +31,7 @@ public static class MenuPictures
                 p.FillCircle(corners[i], 180 - (ring * 20), c.Fade(0.04f));
             }
         }
-    }, cacheable: true);
+    });
 
     /// <summary>"LUDO" in the four colours, outlined, with a small board on either side.</summary>
     public static readonly Picture Title = new DrawnPicture("menu title", (p, r) =>

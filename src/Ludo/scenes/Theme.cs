@@ -58,7 +58,7 @@ public static class Theme
         });
 
     /// <summary>A full-canvas dimming layer behind modal panels.</summary>
-    public static readonly Picture DimLayer = new DrawnPicture("dim", (p, r) => p.FillRect(r, Dim));
+    public static readonly Picture DimLayer = new DrawnPicture("dim", (p, r) => p.FillRect(r, Dim), cacheable: false);
 
     /// <summary>
     /// The shape mark of a colour, so colours can be told apart without colour vision: a circle for Red, a square

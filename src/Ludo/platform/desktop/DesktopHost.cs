@@ -357,7 +357,7 @@ public sealed class DesktopHost : IDisposable
                     DrawFrame(app, null);
                     break;
                 case RedrawKind.Part:
-                    DrawFrame(app, redraw.Dirty);
+                    DrawFrame(app, redraw.Parts);
                     break;
                 default:
                     stats?.EndFrame();
@@ -369,6 +369,9 @@ public sealed class DesktopHost : IDisposable
             {
                 return;
             }
+
+            // Between frames, so no frame waits for it; a last frame has no next one to need it.
+            painter!.FinishCache();
         }
     }
 
@@ -388,7 +391,7 @@ public sealed class DesktopHost : IDisposable
             ? Math.Clamp(n, 1, 32)
             : 1;
 
-    private void DrawFrame(AppRun app, RectF? part)
+    private void DrawFrame(AppRun app, IReadOnlyList<RectF>? parts)
     {
         var width = GetRenderWidth();
         var height = GetRenderHeight();
@@ -413,15 +416,24 @@ public sealed class DesktopHost : IDisposable
             frameTexture = LoadRenderTexture(width * factor, height * factor);
             SetTextureFilter(frameTexture.Texture, TextureFilter.Bilinear);
             painter!.DropCache();
-            part = null;
+            parts = null;
         }
 
         var big = fit.Times(factor);
-        painter!.Begin(frameTexture, big, part);
-        painter.Clear(Bars);
-        app.Draw(painter);
-        painter.Opacity = 1f;
-        CoverBars(big);
+        painter!.Begin(frameTexture, big);
+        if (parts is null)
+        {
+            DrawCanvas(app, big);
+        }
+        else
+        {
+            for (var i = 0; i < parts.Count; i++)
+            {
+                painter.Restrict(parts[i]);
+                DrawCanvas(app, big);
+            }
+        }
+
         painter.End();
 
         BeginDrawing();
@@ -430,6 +442,15 @@ public sealed class DesktopHost : IDisposable
         // Frame stats stop before the swap: under a software GL driver the swap is where the pixels are filled.
         stats?.EndFrame();
         EndDrawing();
+    }
+
+    /// <summary>Draws the scene into what the painter is restricted to, from the bars up.</summary>
+    private void DrawCanvas(AppRun app, Letterbox big)
+    {
+        painter!.Clear(Bars);
+        app.Draw(painter);
+        painter.Opacity = 1f;
+        CoverBars(big);
     }
 
     /// <summary>Paints the letterbox bars over anything drawn past the canvas's edges.</summary>

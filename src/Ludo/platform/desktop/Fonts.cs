@@ -35,6 +35,11 @@ internal sealed class Fonts : IDisposable
     private readonly Dictionary<string, byte[]> utf8 = [];
     private readonly string? file;
     private float scale = -1;
+    private Font? builtIn;
+    private byte[]? fileBytes;
+
+    /// <summary>Room around each glyph in the atlas, as raylib leaves it, so filtering never bleeds between glyphs.</summary>
+    private const int GlyphPadding = 4;
 
     /// <param name="file">The system font found by <see cref="FindSystemFont"/> (it spawns fc-match, so the host runs it alongside opening the window).</param>
     public Fonts(DebugLog log, string? file)
@@ -61,7 +66,7 @@ internal sealed class Fonts : IDisposable
         var px = Math.Clamp((int)MathF.Round(pixelSize), 4, 512);
         if (file is null)
         {
-            return (GetFontDefault(), pixelSize);
+            return (BuiltIn(), pixelSize);
         }
 
         if (!loaded.TryGetValue(px, out var font))
@@ -98,14 +103,81 @@ internal sealed class Fonts : IDisposable
             partial.Remove(px);
         }
 
-        var font = LoadFontEx(file!, px, codepoints, codepoints.Length);
-        if (IsFontValid(font) && font.GlyphCount > 0)
+        return LoadSize(px, codepoints) is { } font ? font : BuiltIn();
+    }
+
+    /// <summary>
+    /// What raylib's own loading does, with the atlas premultiplied before it becomes a texture (see
+    /// <see cref="Premultiplied"/>), and the font file read once for every size.
+    /// </summary>
+    private unsafe Font? LoadSize(int px, int[] codepoints)
+    {
+        if (fileBytes is null)
         {
+            try
+            {
+                fileBytes = File.ReadAllBytes(file!);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
+
+        fixed (byte* data = fileBytes)
+        fixed (int* wanted = codepoints)
+        {
+            var glyphs = LoadFontData(data, fileBytes.Length, px, wanted, codepoints.Length, FontType.Default);
+            if (glyphs is null)
+            {
+                return null;
+            }
+
+            Rectangle* recs = null;
+            var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, px, GlyphPadding, 0);
+            ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
+            ImageAlphaPremultiply(ref atlas);
+            var font = new Font
+            {
+                BaseSize = px,
+                GlyphCount = codepoints.Length,
+                GlyphPadding = GlyphPadding,
+                Glyphs = glyphs,
+                Recs = recs,
+                Texture = LoadTextureFromImage(atlas),
+            };
+            UnloadImage(atlas);
             SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             return font;
         }
+    }
 
-        return GetFontDefault();
+    /// <summary>raylib's own font, with its atlas premultiplied like the others (the original stays raylib's).</summary>
+    private Font BuiltIn()
+    {
+        if (builtIn is not { } font)
+        {
+            font = GetFontDefault();
+            font.Texture = Premultiplied(font.Texture, TextureFilter.Point);
+            builtIn = font;
+        }
+
+        return font;
+    }
+
+    /// <summary>
+    /// An atlas is white with coverage in alpha; drawn premultiplied, its colour must carry the coverage too.
+    /// This copy goes through the GPU and waits for it, so it is kept for the built-in font, made once.
+    /// </summary>
+    private static Texture2D Premultiplied(Texture2D atlas, TextureFilter filter)
+    {
+        var image = LoadImageFromTexture(atlas);
+        ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        ImageAlphaPremultiply(ref image);
+        var texture = LoadTextureFromImage(image);
+        UnloadImage(image);
+        SetTextureFilter(texture, filter);
+        return texture;
     }
 
     /// <summary>
@@ -158,7 +230,15 @@ internal sealed class Fonts : IDisposable
     /// <summary>raylib's built-in font needs a little tracking; a real font has its own.</summary>
     public float Spacing(float size) => file is null ? size / 10 : 0;
 
-    public void Dispose() => UnloadAll();
+    public void Dispose()
+    {
+        UnloadAll();
+        if (builtIn is { } font)
+        {
+            UnloadTexture(font.Texture);
+            builtIn = null;
+        }
+    }
 
     private void UnloadAll()
     {
@@ -171,9 +251,9 @@ internal sealed class Fonts : IDisposable
         partial.Clear();
     }
 
-    private static void UnloadOne(Font f)
+    private void UnloadOne(Font f)
     {
-        if (f.Texture.Id != GetFontDefault().Texture.Id)
+        if (f.Texture.Id != builtIn?.Texture.Id)
         {
             UnloadFont(f);
         }

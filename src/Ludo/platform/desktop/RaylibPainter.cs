@@ -12,12 +12,13 @@ namespace Ludo.Platform.Desktop;
 /// </summary>
 internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
 {
-    private const int GlSrcAlpha = 0x0302;
-    private const int GlOneMinusSrcAlpha = 0x0303;
-    private const int GlOne = 1;
-    private const int GlFuncAdd = 0x8006;
 
-    private readonly Dictionary<Picture, CachedPicture> cache = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Sizes kept per picture: tokens sharing a spot are drawn smaller, a few sizes in all.</summary>
+    private const int SizesPerPicture = 6;
+    private const int MaxTextureSide = 8192;
+
+    private readonly Dictionary<Picture, List<CachedPicture>> cache = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Wanted> wanted = [];
     private Letterbox box;
     private RenderTexture2D target;
     private (int X, int Y, int W, int H)? clip;
@@ -30,31 +31,38 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     public float Scale => box.Scale;
 
     /// <summary>
-    /// Starts drawing into <paramref name="frame"/> with the given fit. Colour blends as usual while alpha
-    /// accumulates as "over", so a transparent target ends up holding premultiplied colour.
+    /// Starts drawing into <paramref name="frame"/> with the given fit. Everything is drawn in premultiplied
+    /// colour (shapes, text from premultiplied atlases, cached pictures), so one blend serves them all and no
+    /// draw has to wait for a change of blend; a transparent target ends up holding premultiplied colour too.
     /// </summary>
-    /// <remarks>With <paramref name="part"/> (canvas units) only that part of the target is touched, the rest keeps the last frame.</remarks>
-    public void Begin(RenderTexture2D frame, Letterbox fit, RectF? part = null)
+    public void Begin(RenderTexture2D frame, Letterbox fit)
     {
         target = frame;
         box = fit;
         Opacity = 1f;
         fonts.UseScale(fit.Scale);
         clip = null;
+        Part = null;
+        BeginTextureMode(frame);
+        BeginBlendMode(BlendMode.AlphaPremultiply);
+    }
+
+    /// <summary>From here on only <paramref name="part"/> (canvas units) of the target is touched, the rest keeps the last frame; null for all of it.</summary>
+    public void Restrict(RectF? part)
+    {
+        Unclip();
         Part = part;
+        clip = null;
         if (part is { } p)
         {
-            var a = fit.ToSurface(new Vector2(p.X, p.Y));
-            var b = fit.ToSurface(new Vector2(p.Right, p.Bottom));
+            var a = box.ToSurface(new Vector2(p.X, p.Y));
+            var b = box.ToSurface(new Vector2(p.Right, p.Bottom));
             var x0 = (int)MathF.Floor(a.X) - 2;
             var y0 = (int)MathF.Floor(a.Y) - 2;
             clip = (x0, y0, (int)MathF.Ceiling(b.X) + 2 - x0, (int)MathF.Ceiling(b.Y) + 2 - y0);
         }
 
-        BeginTextureMode(frame);
         Clip();
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        BeginBlendMode(BlendMode.CustomSeparate);
     }
 
     /// <summary>
@@ -77,6 +85,8 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     {
         EndBlendMode();
         Unclip();
+        clip = null;
+        Part = null;
         EndTextureMode();
     }
 
@@ -100,15 +110,19 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
         }
     }
 
-    /// <summary>Forgets every cached picture (the window changed size, or a new scene came in).</summary>
+    /// <summary>Forgets every cached picture (the window changed size, or a new scene came in); not while a frame is drawn.</summary>
     public void DropCache()
     {
-        foreach (var c in cache.Values)
+        foreach (var sizes in cache.Values)
         {
-            UnloadTexture(c.Texture);
+            foreach (var c in sizes)
+            {
+                UnloadTexture(c.Texture);
+            }
         }
 
         cache.Clear();
+        wanted.Clear();
     }
 
     public void FillRect(RectF rect, Color color) => DrawRectangleRec(ToPixels(rect), Paint(color));
@@ -220,26 +234,25 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
             return;
         }
 
-        if (!cache.TryGetValue(picture, out var cached) || cached.Rect != rect || cached.Box != box)
+        if (Find(picture, rect) is not { } cached)
         {
-            if (cached is not null)
-            {
-                // The frame's batch may still use it.
-                Rlgl.DrawRenderBatchActive();
-                UnloadTexture(cached.Texture);
-            }
-
-            cached = Render(picture, rect);
-            cache[picture] = cached;
+            // Drawn as it is this once; its texture is made after the frame (see FinishCache).
+            Want(picture, rect);
+            picture.Draw(this, rect);
+            return;
         }
 
-        // Only the part being drawn is sent: the software driver's cost follows a quad's whole size, not what
-        // the scissor lets through.
+        // On whole pixels a picture stays as crisp as it was rendered, wherever it is placed.
+        var at = ToPixels(new Vector2(rect.X, rect.Y));
         var t = cached.Texture;
-        var x0 = cached.Origin.X;
-        var y0 = cached.Origin.Y;
-        var x1 = x0 + t.Width;
-        var y1 = y0 + t.Height;
+        var left = MathF.Round(at.X) - cached.Pad;
+        var top = MathF.Round(at.Y) - cached.Pad;
+        var x0 = left;
+        var y0 = top;
+        var x1 = left + t.Width;
+        var y1 = top + t.Height;
+
+        // Only the part being drawn is sent: a partial redraw then costs what it shows.
         if (clip is { } c)
         {
             x0 = MathF.Max(x0, c.X);
@@ -253,57 +266,120 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
         }
 
         // The texture is stored bottom up, as it was rendered: a negative source height flips it, counted from the bottom.
-        var sx = x0 - cached.Origin.X;
-        var sy = t.Height - (y1 - cached.Origin.Y);
+        var sx = x0 - left;
+        var sy = t.Height - (y1 - top);
 
         // The texture holds premultiplied colour, so opacity scales all four channels.
         var a = (byte)Math.Clamp(MathF.Round(Opacity * 255), 0, 255);
-        BeginBlendMode(BlendMode.AlphaPremultiply);
         DrawTexturePro(t, new Rectangle(sx, sy, x1 - x0, -(y1 - y0)), new Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0, new RlColor(a, a, a, a));
-        BeginBlendMode(BlendMode.CustomSeparate);
     }
 
     public void Dispose() => DropCache();
 
-    /// <summary>
-    /// Renders a picture on whole pixels of its own texture, placed so its shapes land where they would have been
-    /// drawn. The picture is kept as a plain texture copied from the render target: under the software GL driver a
-    /// large render target costs milliseconds each frame it is sampled, a plain texture of the same size next to nothing.
-    /// </summary>
-    private CachedPicture Render(Picture picture, RectF rect)
+    private CachedPicture? Find(Picture picture, RectF rect)
     {
-        var x0 = MathF.Floor(ToPixels(new Vector2(rect.X, rect.Y)).X);
-        var y0 = MathF.Floor(ToPixels(new Vector2(rect.X, rect.Y)).Y);
-        var x1 = MathF.Ceiling(ToPixels(new Vector2(rect.Right, rect.Bottom)).X);
-        var y1 = MathF.Ceiling(ToPixels(new Vector2(rect.Right, rect.Bottom)).Y);
+        if (cache.TryGetValue(picture, out var sizes))
+        {
+            var size = new Vector2(rect.W, rect.H);
+            for (var i = 0; i < sizes.Count; i++)
+            {
+                if (sizes[i].Size == size && sizes[i].Scale == box.Scale)
+                {
+                    return sizes[i];
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private void Want(Picture picture, RectF rect)
+    {
+        for (var i = 0; i < wanted.Count; i++)
+        {
+            if (ReferenceEquals(wanted[i].Picture, picture) && wanted[i].Rect.Size == rect.Size && wanted[i].Box.Scale == box.Scale)
+            {
+                return;
+            }
+        }
+
+        wanted.Add(new Wanted(picture, rect, box));
+    }
+
+    /// <summary>
+    /// Between frames, renders the pictures the last frame wanted cached. Rendering one in the middle of a frame
+    /// and sampling it there makes the software GL driver wait for its pixels; after the frame has been handed
+    /// over, nothing is waiting. Each is copied from its render target into a plain texture: a render target
+    /// costs that driver milliseconds each frame it is sampled, a plain texture next to nothing.
+    /// </summary>
+    public void FinishCache()
+    {
+        if (wanted.Count == 0)
+        {
+            return;
+        }
+
         var frameBox = box;
         var opacity = Opacity;
         var frameClip = clip;
+        clip = null;
+        Opacity = 1f;
+        foreach (var w in wanted)
+        {
+            box = w.Box;
+            if (Find(w.Picture, w.Rect) is null)
+            {
+                Keep(w.Picture, Render(w.Picture, w.Rect));
+            }
+        }
 
-        // Leave the frame first: making or unloading a render texture binds the window's framebuffer, and what
-        // the frame still had batched would be flushed there instead of into the frame.
-        Unclip();
-        EndTextureMode();
-        var rendered = LoadRenderTexture((int)Math.Max(x1 - x0, 1), (int)Math.Max(y1 - y0, 1));
+        wanted.Clear();
+        box = frameBox;
+        Opacity = opacity;
+        clip = frameClip;
+    }
+
+    private void Keep(Picture picture, CachedPicture cached)
+    {
+        if (!cache.TryGetValue(picture, out var sizes))
+        {
+            sizes = new List<CachedPicture>(1);
+            cache[picture] = sizes;
+        }
+
+        if (sizes.Count == SizesPerPicture)
+        {
+            UnloadTexture(sizes[0].Texture);
+            sizes.RemoveAt(0);
+        }
+
+        sizes.Add(cached);
+    }
+
+    /// <summary>
+    /// Renders a picture into a texture of its own, with room around it for what it draws past its rectangle,
+    /// the rectangle's corner on a whole pixel. Not while a frame is drawn: it uses render targets of its own.
+    /// </summary>
+    private CachedPicture Render(Picture picture, RectF rect)
+    {
+        var pad = (int)MathF.Ceiling(DrawExtent.Margin * box.Scale);
+        var width = (int)MathF.Ceiling(rect.W * box.Scale) + (2 * pad);
+        var height = (int)MathF.Ceiling(rect.H * box.Scale) + (2 * pad);
+        var scale = box.Scale;
+        var rendered = LoadRenderTexture(Math.Min(width, MaxTextureSide), Math.Min(height, MaxTextureSide));
         BeginTextureMode(rendered);
         ClearBackground(new RlColor(0, 0, 0, 0));
-        box = frameBox with { Offset = frameBox.Offset - new Vector2(x0, y0) };
-        Opacity = 1f;
-        clip = null;
+        BeginBlendMode(BlendMode.AlphaPremultiply);
+        box = box with { Offset = new Vector2(pad, pad) - (new Vector2(rect.X, rect.Y) * scale) };
         picture.Draw(this, rect);
+        EndBlendMode();
         EndTextureMode();
         var image = LoadImageFromTexture(rendered.Texture);
         UnloadRenderTexture(rendered);
         var texture = LoadTextureFromImage(image);
         UnloadImage(image);
         SetTextureFilter(texture, TextureFilter.Bilinear);
-
-        clip = frameClip;
-        BeginTextureMode(target);
-        Clip();
-        box = frameBox;
-        Opacity = opacity;
-        return new CachedPicture(rect, frameBox, new Vector2(x0, y0), texture);
+        return new CachedPicture(new Vector2(rect.W, rect.H), scale, pad, texture);
     }
 
     private static void Triangle(Vector2 a, Vector2 b, Vector2 c, RlColor color)
@@ -338,11 +414,14 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
         return new Rectangle(p.X, p.Y, r.W * box.Scale, r.H * box.Scale);
     }
 
+    /// <summary>Colours go out premultiplied by their alpha, as everything is blended (see <see cref="Begin"/>).</summary>
     private RlColor Paint(Color c)
     {
-        var a = (byte)Math.Clamp(MathF.Round(c.A * Opacity), 0, 255);
-        return new RlColor(c.R, c.G, c.B, a);
+        var a = (int)Math.Clamp(MathF.Round(c.A * Opacity), 0, 255);
+        return new RlColor(((c.R * a) + 127) / 255, ((c.G * a) + 127) / 255, ((c.B * a) + 127) / 255, a);
     }
 
-    private sealed record CachedPicture(RectF Rect, Letterbox Box, Vector2 Origin, Texture2D Texture);
+    private sealed record CachedPicture(Vector2 Size, float Scale, int Pad, Texture2D Texture);
+
+    private readonly record struct Wanted(Picture Picture, RectF Rect, Letterbox Box);
 }

@@ -19,8 +19,11 @@ internal enum RedrawKind
 /// </summary>
 internal sealed class Redraw
 {
-    /// <summary>Past this share of the canvas, a whole redraw costs about the same as a part.</summary>
+    /// <summary>Past this share of the canvas, a whole redraw costs about the same as the parts.</summary>
     private const float MostOfTheCanvas = 0.5f;
+
+    /// <summary>Changes far apart (a panel on each side) are drawn as parts of their own, up to this many.</summary>
+    private const int MostParts = 4;
 
     private readonly List<Entry> entries = new(512);
     private int seen;
@@ -28,19 +31,15 @@ internal sealed class Redraw
     private bool full = true;
     private int surface;
     private Scene? scene;
-    private float minX;
-    private float minY;
-    private float maxX;
-    private float maxY;
+    private readonly List<RectF> parts = new(64);
 
-    /// <summary>The canvas rectangle to draw again when the answer is <see cref="RedrawKind.Part"/>.</summary>
-    public RectF Dirty => new(minX, minY, maxX - minX, maxY - minY);
+    /// <summary>The canvas rectangles to draw again when the answer is <see cref="RedrawKind.Part"/>; they do not overlap.</summary>
+    public IReadOnlyList<RectF> Parts => parts;
 
     /// <summary>What changed since the last frame drawn; the summary taken now stands for that frame.</summary>
     public RedrawKind Check(Scene? current, int surfaceState)
     {
-        minX = minY = float.MaxValue;
-        maxX = maxY = float.MinValue;
+        parts.Clear();
         seen = 0;
         structureChanged = false;
         if (current != scene || surfaceState != surface)
@@ -65,18 +64,11 @@ internal sealed class Redraw
             structureChanged = true;
         }
 
-        var answer = full || structureChanged ? RedrawKind.Full : maxX < minX ? RedrawKind.None : RedrawKind.Part;
+        var answer = full || structureChanged ? RedrawKind.Full : parts.Count == 0 ? RedrawKind.None : RedrawKind.Part;
         full = false;
-        if (answer == RedrawKind.Part)
+        if (answer == RedrawKind.Part && Gather() > MostOfTheCanvas * Letterbox.CanvasWidth * Letterbox.CanvasHeight)
         {
-            minX = MathF.Max(minX - DrawExtent.Margin, 0);
-            minY = MathF.Max(minY - DrawExtent.Margin, 0);
-            maxX = MathF.Min(maxX + DrawExtent.Margin, Letterbox.CanvasWidth);
-            maxY = MathF.Min(maxY + DrawExtent.Margin, Letterbox.CanvasHeight);
-            if ((maxX - minX) * (maxY - minY) > MostOfTheCanvas * Letterbox.CanvasWidth * Letterbox.CanvasHeight)
-            {
-                answer = RedrawKind.Full;
-            }
+            answer = RedrawKind.Full;
         }
 
         return answer;
@@ -163,15 +155,76 @@ internal sealed class Redraw
 
     private void Grow(RectF r)
     {
-        if (r.W <= 0 && r.H <= 0)
+        if (r.W > 0 || r.H > 0)
         {
-            return;
+            parts.Add(r);
+        }
+    }
+
+    /// <summary>
+    /// Widens the changed rectangles by the margin, joins those that overlap, then the closest while there are
+    /// too many; returns the area they cover.
+    /// </summary>
+    private float Gather()
+    {
+        for (var i = 0; i < parts.Count; i++)
+        {
+            var r = parts[i];
+            var x0 = MathF.Max(r.X - DrawExtent.Margin, 0);
+            var y0 = MathF.Max(r.Y - DrawExtent.Margin, 0);
+            var x1 = MathF.Min(r.Right + DrawExtent.Margin, Letterbox.CanvasWidth);
+            var y1 = MathF.Min(r.Bottom + DrawExtent.Margin, Letterbox.CanvasHeight);
+            parts[i] = new RectF(x0, y0, MathF.Max(x1 - x0, 0), MathF.Max(y1 - y0, 0));
         }
 
-        minX = MathF.Min(minX, r.X);
-        minY = MathF.Min(minY, r.Y);
-        maxX = MathF.Max(maxX, r.Right);
-        maxY = MathF.Max(maxY, r.Bottom);
+        while (JoinOnce(overlappingOnly: parts.Count <= MostParts))
+        {
+        }
+
+        var area = 0f;
+        for (var i = 0; i < parts.Count; i++)
+        {
+            area += parts[i].W * parts[i].H;
+        }
+
+        return area;
+    }
+
+    /// <summary>Joins the pair that costs least to join (any overlapping pair first); false when none was joined.</summary>
+    private bool JoinOnce(bool overlappingOnly)
+    {
+        var best = (I: -1, J: -1, Cost: float.MaxValue);
+        for (var i = 0; i < parts.Count; i++)
+        {
+            for (var j = i + 1; j < parts.Count; j++)
+            {
+                var a = parts[i];
+                var b = parts[j];
+                var u = Union(a, b);
+                var overlap = a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+                var cost = overlap ? -1 : (u.W * u.H) - (a.W * a.H) - (b.W * b.H);
+                if ((overlap || !overlappingOnly) && cost < best.Cost)
+                {
+                    best = (i, j, cost);
+                }
+            }
+        }
+
+        if (best.I < 0)
+        {
+            return false;
+        }
+
+        parts[best.I] = Union(parts[best.I], parts[best.J]);
+        parts.RemoveAt(best.J);
+        return true;
+    }
+
+    private static RectF Union(RectF a, RectF b)
+    {
+        var x0 = MathF.Min(a.X, b.X);
+        var y0 = MathF.Min(a.Y, b.Y);
+        return new RectF(x0, y0, MathF.Max(a.Right, b.Right) - x0, MathF.Max(a.Bottom, b.Bottom) - y0);
     }
 
     private readonly record struct Entry(SceneObject Owner, int Hash, RectF Rect);
