@@ -38,6 +38,9 @@ public sealed class DesktopHost : IDisposable
     private static Task<string?>? displayCheck;
     private static Task<string?>? fontSearch;
 
+    // Whether OpenHidden got a window (null: not tried), for Play to take over.
+    private static bool? hiddenWindow;
+
     private readonly DesktopOptions options;
     private readonly DebugLog log;
     private readonly DesktopInput input;
@@ -66,6 +69,31 @@ public sealed class DesktopHost : IDisposable
     {
         displayCheck ??= Task.Run(MissingDisplay);
         fontSearch ??= Task.Run(Fonts.FindSystemFont);
+    }
+
+    /// <summary>
+    /// Opens the window hidden, when the display answers, so that reading the command line on another thread
+    /// overlaps with the slowest step of starting. <see cref="Run"/> places and shows it; if the command line
+    /// does not play, <see cref="CloseHidden"/> closes it unseen.
+    /// </summary>
+    public static void OpenHidden()
+    {
+        Prepare();
+        if (hiddenWindow is null && displayCheck!.Result is null)
+        {
+            hiddenWindow = InitHiddenWindow();
+        }
+    }
+
+    /// <summary>Closes a window <see cref="OpenHidden"/> opened and nothing took over.</summary>
+    public static void CloseHidden()
+    {
+        if (hiddenWindow == true)
+        {
+            CloseWindow();
+        }
+
+        hiddenWindow = null;
     }
 
     /// <summary>Plays the game in a window until it quits, the window is closed or the frame limit is reached; returns the exit code.</summary>
@@ -236,12 +264,20 @@ public sealed class DesktopHost : IDisposable
         return 0;
     }
 
-    private bool OpenWindow()
+    /// <summary>Opens the window hidden, at the size it has before placement; false when raylib could not.</summary>
+    private static bool InitHiddenWindow()
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         InitWindow(1280, 800, "Ludo");
-        if (!IsWindowReady())
+        return IsWindowReady();
+    }
+
+    private bool OpenWindow()
+    {
+        var ready = hiddenWindow ?? InitHiddenWindow();
+        hiddenWindow = null;
+        if (!ready)
         {
             return false;
         }

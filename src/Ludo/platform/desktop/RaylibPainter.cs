@@ -17,6 +17,9 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     private const int GlOne = 1;
     private const int GlFuncAdd = 0x8006;
 
+    /// <summary>Texels per frame pixel for a <see cref="Picture.Soft"/> picture's cache.</summary>
+    private const float SoftDensity = 0.25f;
+
     private readonly Dictionary<Picture, CachedPicture> cache = new(ReferenceEqualityComparer.Instance);
     private Letterbox box;
     private RenderTexture2D target;
@@ -236,10 +239,11 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
         // Only the part being drawn is sent: the software driver's cost follows a quad's whole size, not what
         // the scissor lets through.
         var t = cached.Texture;
+        var d = cached.Density;
         var x0 = cached.Origin.X;
         var y0 = cached.Origin.Y;
-        var x1 = x0 + t.Width;
-        var y1 = y0 + t.Height;
+        var x1 = x0 + (t.Width / d);
+        var y1 = y0 + (t.Height / d);
         if (clip is { } c)
         {
             x0 = MathF.Max(x0, c.X);
@@ -253,13 +257,13 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
         }
 
         // The texture is stored bottom up, as it was rendered: a negative source height flips it, counted from the bottom.
-        var sx = x0 - cached.Origin.X;
-        var sy = t.Height - (y1 - cached.Origin.Y);
+        var sx = (x0 - cached.Origin.X) * d;
+        var sy = t.Height - ((y1 - cached.Origin.Y) * d);
 
         // The texture holds premultiplied colour, so opacity scales all four channels.
         var a = (byte)Math.Clamp(MathF.Round(Opacity * 255), 0, 255);
         BeginBlendMode(BlendMode.AlphaPremultiply);
-        DrawTexturePro(t, new Rectangle(sx, sy, x1 - x0, -(y1 - y0)), new Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0, new RlColor(a, a, a, a));
+        DrawTexturePro(t, new Rectangle(sx, sy, (x1 - x0) * d, -(y1 - y0) * d), new Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0, new RlColor(a, a, a, a));
         BeginBlendMode(BlendMode.CustomSeparate);
     }
 
@@ -269,6 +273,8 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     /// Renders a picture on whole pixels of its own texture, placed so its shapes land where they would have been
     /// drawn. The picture is kept as a plain texture copied from the render target: under the software GL driver a
     /// large render target costs milliseconds each frame it is sampled, a plain texture of the same size next to nothing.
+    /// A soft picture is kept at a quarter of the density (half the window's resolution): a sixteenth of the
+    /// pixels to fill and copy. The menu's backdrop is one, and filling it was most of the menu's first frame.
     /// </summary>
     private CachedPicture Render(Picture picture, RectF rect)
     {
@@ -284,10 +290,11 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
         // the frame still had batched would be flushed there instead of into the frame.
         Unclip();
         EndTextureMode();
-        var rendered = LoadRenderTexture((int)Math.Max(x1 - x0, 1), (int)Math.Max(y1 - y0, 1));
+        var density = picture.Soft ? SoftDensity : 1f;
+        var rendered = LoadRenderTexture((int)Math.Max(MathF.Ceiling((x1 - x0) * density), 1), (int)Math.Max(MathF.Ceiling((y1 - y0) * density), 1));
         BeginTextureMode(rendered);
         ClearBackground(new RlColor(0, 0, 0, 0));
-        box = frameBox with { Offset = frameBox.Offset - new Vector2(x0, y0) };
+        box = (frameBox with { Offset = frameBox.Offset - new Vector2(x0, y0) }).Times(density);
         Opacity = 1f;
         clip = null;
         picture.Draw(this, rect);
@@ -298,12 +305,15 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
         UnloadImage(image);
         SetTextureFilter(texture, TextureFilter.Bilinear);
 
+        // Sampled between texels, a repeating texture would blend each edge with the opposite one.
+        SetTextureWrap(texture, TextureWrap.Clamp);
+
         clip = frameClip;
         BeginTextureMode(target);
         Clip();
         box = frameBox;
         Opacity = opacity;
-        return new CachedPicture(rect, frameBox, new Vector2(x0, y0), texture);
+        return new CachedPicture(rect, frameBox, new Vector2(x0, y0), density, texture);
     }
 
     private static void Triangle(Vector2 a, Vector2 b, Vector2 c, RlColor color)
@@ -344,5 +354,6 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
         return new RlColor(c.R, c.G, c.B, a);
     }
 
-    private sealed record CachedPicture(RectF Rect, Letterbox Box, Vector2 Origin, Texture2D Texture);
+    /// <param name="Density">Texels per pixel of the frame.</param>
+    private sealed record CachedPicture(RectF Rect, Letterbox Box, Vector2 Origin, float Density, Texture2D Texture);
 }
