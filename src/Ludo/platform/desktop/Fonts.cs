@@ -12,23 +12,29 @@ namespace Ludo.Platform.Desktop;
 /// </summary>
 internal sealed class Fonts : IDisposable
 {
-    /// <summary>Printable ASCII, Latin-1 and the few typographic marks a label may use.</summary>
-    private static readonly int[] Codepoints =
+    /// <summary>Printable ASCII and the few typographic marks a label may use: what nearly every label is made of.</summary>
+    private static readonly HashSet<int> Common =
     [
         .. Enumerable.Range(32, 95),
-        .. Enumerable.Range(160, 96),
         '–', '—', '‘', '’', '“', '”', '…', '•', '×', '→', '←',
     ];
 
-    private static readonly HashSet<int> FullSet = [.. Codepoints];
+    /// <summary>Every codepoint a label may use: the common ones and Latin-1. Any other is drawn as '?'.</summary>
+    private static readonly HashSet<int> FullSet = [.. Common, .. Enumerable.Range(160, 96)];
 
-    /// <summary>Sizes up to this many pixels are loaded with every codepoint at once; they are quick to rasterise.</summary>
-    private const int FullSetLimit = 96;
+    /// <summary>
+    /// Sizes up to this many pixels are loaded with every common codepoint at once, they are quick to
+    /// rasterise; larger ones only with the glyphs drawn.
+    /// </summary>
+    private const int CommonSetLimit = 96;
 
     private readonly Dictionary<int, Font> loaded = [];
 
-    /// <summary>The codepoints held by each size loaded with only some of them.</summary>
-    private readonly Dictionary<int, HashSet<int>> partial = [];
+    /// <summary>
+    /// The codepoints each loaded size holds. Any other a text needs is added when it is first drawn: Latin-1
+    /// would double the glyphs to rasterise, and the menu's first frame waits for them.
+    /// </summary>
+    private readonly Dictionary<int, HashSet<int>> held = [];
 
     // raylib takes text as NUL-terminated UTF-8; converting each call would allocate every frame. The labels
     // are few and mostly constant, so the bytes are kept per string (by reference, then by content).
@@ -66,10 +72,11 @@ internal sealed class Fonts : IDisposable
 
         if (!loaded.TryGetValue(px, out var font))
         {
-            font = Load(px, px > FullSetLimit ? GlyphsOf(text, null) : null);
+            var start = px > CommonSetLimit ? null : Common;
+            font = Load(px, GlyphsOf(text, start) ?? Common);
             loaded[px] = font;
         }
-        else if (px > FullSetLimit && partial.TryGetValue(px, out var have) && GlyphsOf(text, have) is { } more)
+        else if (held.TryGetValue(px, out var have) && GlyphsOf(text, have) is { } more)
         {
             // A text with a glyph the size lacks: the queued draws still use the old atlas, so they go out first.
             Rlgl.DrawRenderBatchActive();
@@ -82,22 +89,13 @@ internal sealed class Fonts : IDisposable
     }
 
     /// <summary>
-    /// Loads a size with every codepoint, or above <see cref="FullSetLimit"/> with only the given ones (kept in
-    /// <see cref="partial"/>): a title-sized atlas of all of them costs about a tenth of a second to rasterise.
+    /// Loads a size with the given codepoints (kept in <see cref="held"/>): a title-sized atlas of all of them
+    /// costs about a tenth of a second to rasterise.
     /// </summary>
-    private Font Load(int px, HashSet<int>? only)
+    private Font Load(int px, HashSet<int> glyphs)
     {
-        var codepoints = Codepoints;
-        if (only is not null)
-        {
-            partial[px] = only;
-            codepoints = [.. only];
-        }
-        else
-        {
-            partial.Remove(px);
-        }
-
+        held[px] = glyphs;
+        int[] codepoints = [.. glyphs];
         var font = LoadFontEx(file!, px, codepoints, codepoints.Length);
         if (IsFontValid(font) && font.GlyphCount > 0)
         {
@@ -168,7 +166,7 @@ internal sealed class Fonts : IDisposable
         }
 
         loaded.Clear();
-        partial.Clear();
+        held.Clear();
     }
 
     private static void UnloadOne(Font f)
