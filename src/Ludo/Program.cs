@@ -21,22 +21,21 @@ public static class Program
             _ = Task.Run(WarmUp);
         }
 
-        var root = BuildCommand();
         ParseResult parsed;
         if (play)
         {
             // The command line is read on another thread while the window opens, hidden until it is placed.
-            var reading = Task.Run(() => root.Parse(args));
+            var reading = Task.Run(() => BuildCommand().Parse(args));
             DesktopHost.OpenHidden();
             parsed = reading.Result;
-            if (parsed.Errors.Count > 0 || !ReferenceEquals(parsed.Action, root.Action))
+            if (parsed.Errors.Count > 0 || !ReferenceEquals(parsed.Action, parsed.RootCommandResult.Command.Action))
             {
                 DesktopHost.CloseHidden();
             }
         }
         else
         {
-            parsed = root.Parse(args);
+            parsed = BuildCommand().Parse(args);
         }
 
         if (parsed.Errors.Count > 0)

@@ -192,6 +192,11 @@ public sealed class DesktopHost : IDisposable
             if (host.Length == 0 || host == "unix" || host.StartsWith('/'))
             {
                 var path = host.StartsWith('/') ? display[..colon] : $"/tmp/.X11-unix/X{number}";
+                if (LibcConnects(path) is { } answers)
+                {
+                    return answers;
+                }
+
                 return TryConnect(new UnixDomainSocketEndPoint(path), ProtocolType.Unspecified)
                     || TryConnect(new UnixDomainSocketEndPoint("\0" + path), ProtocolType.Unspecified);
             }
@@ -203,6 +208,55 @@ public sealed class DesktopHost : IDisposable
         {
             return false;
         }
+    }
+
+    /// <summary>
+    /// Whether a Unix socket (at the path, or under its name in the abstract namespace) takes a connection,
+    /// asked of libc directly on Linux: System.Net.Sockets takes tens of milliseconds to get going, and this
+    /// check stands between the start and opening the window. Null where libc cannot be asked.
+    /// </summary>
+    private static unsafe bool? LibcConnects(string path)
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libc.so.6", out var libc) ||
+            !NativeLibrary.TryGetExport(libc, "socket", out var socketCall) ||
+            !NativeLibrary.TryGetExport(libc, "connect", out var connectCall) ||
+            !NativeLibrary.TryGetExport(libc, "close", out var closeCall))
+        {
+            return null;
+        }
+
+        var name = System.Text.Encoding.UTF8.GetBytes(path);
+        if (name.Length + 2 > 108)
+        {
+            return null;
+        }
+
+        const int afUnix = 1;
+        const int sockStreamCloexec = 1 | 0x80000;
+        var address = stackalloc byte[110];
+        foreach (var inAbstract in (ReadOnlySpan<bool>)[false, true])
+        {
+            // struct sockaddr_un: the family, then the path; an abstract name starts with a NUL and has no terminator.
+            new Span<byte>(address, 110).Clear();
+            *(ushort*)address = afUnix;
+            var at = inAbstract ? 3 : 2;
+            name.CopyTo(new Span<byte>(address + at, name.Length));
+            var length = at + name.Length + (inAbstract ? 0 : 1);
+            var fd = ((delegate* unmanaged<int, int, int, int>)socketCall)(afUnix, sockStreamCloexec, 0);
+            if (fd < 0)
+            {
+                return null;
+            }
+
+            var connected = ((delegate* unmanaged<int, byte*, uint, int>)connectCall)(fd, address, (uint)length) == 0;
+            _ = ((delegate* unmanaged<int, int>)closeCall)(fd);
+            if (connected)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static bool TryConnect(EndPoint endPoint, ProtocolType protocol)
