@@ -40,6 +40,7 @@ internal sealed class Fonts : IDisposable
     // are few and mostly constant, so the bytes are kept per string (by reference, then by content).
     private readonly Dictionary<string, byte[]> utf8 = [];
     private readonly string? file;
+    private byte[]? data;
     private float scale = -1;
 
     /// <param name="file">The system font found by <see cref="FindSystemFont"/> (it spawns fc-match, so the host runs it alongside opening the window).</param>
@@ -96,7 +97,7 @@ internal sealed class Fonts : IDisposable
     {
         held[px] = glyphs;
         int[] codepoints = [.. glyphs];
-        var font = LoadFontEx(file!, px, codepoints, codepoints.Length);
+        var font = Rasterise(px, codepoints);
         if (IsFontValid(font) && font.GlyphCount > 0)
         {
             SetTextureFilter(font.Texture, TextureFilter.Bilinear);
@@ -104,6 +105,101 @@ internal sealed class Fonts : IDisposable
         }
 
         return GetFontDefault();
+    }
+
+    /// <summary>
+    /// What LoadFontEx does, with an atlas sized to hold every glyph: raylib sizes its atlas from the glyphs'
+    /// total area, which for a few wide title letters leaves room for one row and drops the rest.
+    /// </summary>
+    private unsafe Font Rasterise(int px, int[] codepoints)
+    {
+        try
+        {
+            data ??= File.ReadAllBytes(file!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return GetFontDefault();
+        }
+
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* c = codepoints)
+        {
+            glyphs = LoadFontData(d, data.Length, px, c, codepoints.Length, FontType.Default);
+        }
+
+        if (glyphs == null)
+        {
+            return GetFontDefault();
+        }
+
+        // Shelves of the tallest glyph's height, on the narrowest power-of-two width that keeps it square or flatter.
+        const int padding = 4;
+        var count = codepoints.Length;
+        var rowHeight = 1;
+        for (var i = 0; i < count; i++)
+        {
+            rowHeight = Math.Max(rowHeight, glyphs[i].Image.Height + (2 * padding));
+        }
+
+        var recs = (Rectangle*)MemAlloc((uint)(count * sizeof(Rectangle)));
+        var width = 64;
+        int height;
+        while (true)
+        {
+            int x = 0, y = 0;
+            for (var i = 0; i < count; i++)
+            {
+                var w = glyphs[i].Image.Width + (2 * padding);
+                if (x + w > width && x > 0)
+                {
+                    x = 0;
+                    y += rowHeight;
+                }
+
+                recs[i] = new Rectangle(x + padding, y + padding, glyphs[i].Image.Width, glyphs[i].Image.Height);
+                x += w;
+            }
+
+            height = y + rowHeight;
+            if (height <= width || width >= 8192)
+            {
+                break;
+            }
+
+            width *= 2;
+        }
+
+        // Grey and alpha, as raylib's own atlas: white everywhere, the glyphs' coverage as alpha.
+        var atlas = new byte[width * height * 2];
+        for (var i = 0; i < atlas.Length; i += 2)
+        {
+            atlas[i] = 255;
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            var source = (byte*)image.Data;
+            var r = recs[i];
+            for (var row = 0; row < image.Height && source != null; row++)
+            {
+                var to = ((((int)r.Y + row) * width) + (int)r.X) * 2;
+                for (var col = 0; col < image.Width; col++)
+                {
+                    atlas[to + (col * 2) + 1] = source[(row * image.Width) + col];
+                }
+            }
+        }
+
+        Texture2D texture;
+        fixed (byte* pixels = atlas)
+        {
+            texture = LoadTextureFromImage(new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
+        }
+
+        return new Font { BaseSize = px, GlyphCount = count, GlyphPadding = padding, Texture = texture, Recs = recs, Glyphs = glyphs };
     }
 
     /// <summary>
