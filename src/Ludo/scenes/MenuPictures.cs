@@ -42,6 +42,9 @@ public static class MenuPictures
         const float size = 96f;
         const float gap = 6f;
         Span<float> widths = stackalloc float[TitleColours.Length];
+
+        // The word first: a painter that rasterises title sizes glyph by glyph then makes all four in one go.
+        p.MeasureText("LUDO", size);
         var total = -gap;
         for (var i = 0; i < TitleColours.Length; i++)
         {
