@@ -37,6 +37,7 @@ public sealed class DesktopHost : IDisposable
     // Started by Prepare, before the command line is read, and joined where they are needed.
     private static Task<string?>? displayCheck;
     private static Task<string?>? fontSearch;
+    private static Task<byte[]>? iconPixels;
 
     // Whether OpenHidden got a window (null: not tried), for Play to take over.
     private static bool? hiddenWindow;
@@ -62,13 +63,14 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Starts what needs no window on other threads — whether the display answers, and which system font to use
-    /// (fc-match is a process to spawn) — so that it is done by the time the window is open.
+    /// Starts what needs no window on other threads — whether the display answers, which system font to use
+    /// (fc-match is a process to spawn), and the icon's pixels — so that it is done by the time the window is open.
     /// </summary>
     public static void Prepare()
     {
         displayCheck ??= Task.Run(MissingDisplay);
         fontSearch ??= Task.Run(Fonts.FindSystemFont);
+        iconPixels ??= Task.Run(WindowIcon.Pixels);
     }
 
     /// <summary>
@@ -342,7 +344,7 @@ public sealed class DesktopHost : IDisposable
         SetWindowSize((int)size.X, (int)size.Y);
         SetWindowPosition((int)position.X, (int)position.Y);
         SetWindowMinSize(640, 400);
-        WindowIcon.Apply();
+        WindowIcon.Apply(iconPixels?.Result ?? WindowIcon.Pixels());
         ClearWindowState(ConfigFlags.HiddenWindow);
         return true;
     }
