@@ -11,17 +11,33 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args.Length == 0 || args[0].StartsWith('-'))
+        var play = args.Length == 0 || args[0].StartsWith('-');
+        if (play)
         {
-            // The window is coming: what it will need and can be made without it is started now, alongside
-            // reading the command line and opening the window. The clips take a while to synthesise.
+            // The window is coming: what it will need and can be made without it is started now. The clips
+            // take a while to synthesise.
             DesktopHost.Prepare();
             _ = Task.Run(() => RuntimeHelpers.RunClassConstructor(typeof(Sound.SoundClips).TypeHandle));
             _ = Task.Run(WarmUp);
         }
 
-        var root = BuildCommand();
-        var parsed = root.Parse(args);
+        ParseResult parsed;
+        if (play)
+        {
+            // The command line is read on another thread while the window opens, hidden until it is placed.
+            var reading = Task.Run(() => BuildCommand().Parse(args));
+            DesktopHost.OpenHidden();
+            parsed = reading.Result;
+            if (parsed.Errors.Count > 0 || !ReferenceEquals(parsed.Action, parsed.RootCommandResult.Command.Action))
+            {
+                DesktopHost.CloseHidden();
+            }
+        }
+        else
+        {
+            parsed = BuildCommand().Parse(args);
+        }
+
         if (parsed.Errors.Count > 0)
         {
             Console.Error.WriteLine($"Ludo: {parsed.Errors[0].Message} (try --help)");

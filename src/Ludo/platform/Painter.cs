@@ -53,15 +53,20 @@ public abstract class Picture
     /// </summary>
     public virtual bool Cacheable => false;
 
+    /// <summary>True when the picture has no sharp detail (gradients, glows), so a cache may hold it at a lower resolution.</summary>
+    public virtual bool Soft => false;
+
     public abstract void Draw(IPainter painter, RectF rect);
 }
 
 /// <summary>A picture drawn by a function.</summary>
-public sealed class DrawnPicture(string name, Action<IPainter, RectF> draw, bool cacheable = true) : Picture
+public sealed class DrawnPicture(string name, Action<IPainter, RectF> draw, bool cacheable = true, bool soft = false) : Picture
 {
     public string Name { get; } = name;
 
     public override bool Cacheable => cacheable;
+
+    public override bool Soft => soft;
 
     public override void Draw(IPainter painter, RectF rect) => draw(painter, rect);
 

@@ -10,7 +10,10 @@ public static class MenuPictures
     private static readonly Color Unselected = Color.Hex("#8C95A6");
     private static readonly Colour[] TitleColours = [Colour.Red, Colour.Blue, Colour.Green, Colour.Yellow];
 
-    /// <summary>A dark vertical gradient with the four home colours glowing softly from the corners, as on the board.</summary>
+    /// <summary>
+    /// A dark vertical gradient with the four home colours glowing softly from the corners, as on the board. Soft:
+    /// it has no edge that supersampling would smooth, and it is the first thing the window fills.
+    /// </summary>
     public static readonly Picture Backdrop = new DrawnPicture("menu backdrop", (p, r) =>
     {
         const int strips = 24;
@@ -31,7 +34,7 @@ public static class MenuPictures
                 p.FillCircle(corners[i], 180 - (ring * 20), c.Fade(0.04f));
             }
         }
-    });
+    }, soft: true);
 
     /// <summary>"LUDO" in the four colours, outlined, with a small board on either side.</summary>
     public static readonly Picture Title = new DrawnPicture("menu title", (p, r) =>
@@ -39,6 +42,9 @@ public static class MenuPictures
         const float size = 96f;
         const float gap = 6f;
         Span<float> widths = stackalloc float[TitleColours.Length];
+
+        // The word first: a painter that rasterises title sizes glyph by glyph then makes all four in one go.
+        p.MeasureText("LUDO", size);
         var total = -gap;
         for (var i = 0; i < TitleColours.Length; i++)
         {

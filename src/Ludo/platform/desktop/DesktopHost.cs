@@ -37,6 +37,10 @@ public sealed class DesktopHost : IDisposable
     // Started by Prepare, before the command line is read, and joined where they are needed.
     private static Task<string?>? displayCheck;
     private static Task<string?>? fontSearch;
+    private static Task<byte[]>? iconPixels;
+
+    // Whether OpenHidden got a window (null: not tried), for Play to take over.
+    private static bool? hiddenWindow;
 
     private readonly DesktopOptions options;
     private readonly DebugLog log;
@@ -59,13 +63,39 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Starts what needs no window on other threads — whether the display answers, and which system font to use
-    /// (fc-match is a process to spawn) — so that it is done by the time the window is open.
+    /// Starts what needs no window on other threads — whether the display answers, which system font to use
+    /// (fc-match is a process to spawn), and the icon's pixels — so that it is done by the time the window is open.
     /// </summary>
     public static void Prepare()
     {
         displayCheck ??= Task.Run(MissingDisplay);
         fontSearch ??= Task.Run(Fonts.FindSystemFont);
+        iconPixels ??= Task.Run(WindowIcon.Pixels);
+    }
+
+    /// <summary>
+    /// Opens the window hidden, when the display answers, so that reading the command line on another thread
+    /// overlaps with the slowest step of starting. <see cref="Run"/> places and shows it; if the command line
+    /// does not play, <see cref="CloseHidden"/> closes it unseen.
+    /// </summary>
+    public static void OpenHidden()
+    {
+        Prepare();
+        if (hiddenWindow is null && displayCheck!.Result is null)
+        {
+            hiddenWindow = InitHiddenWindow();
+        }
+    }
+
+    /// <summary>Closes a window <see cref="OpenHidden"/> opened and nothing took over.</summary>
+    public static void CloseHidden()
+    {
+        if (hiddenWindow == true)
+        {
+            CloseWindow();
+        }
+
+        hiddenWindow = null;
     }
 
     /// <summary>Plays the game in a window until it quits, the window is closed or the frame limit is reached; returns the exit code.</summary>
@@ -164,6 +194,11 @@ public sealed class DesktopHost : IDisposable
             if (host.Length == 0 || host == "unix" || host.StartsWith('/'))
             {
                 var path = host.StartsWith('/') ? display[..colon] : $"/tmp/.X11-unix/X{number}";
+                if (LibcConnects(path) is { } answers)
+                {
+                    return answers;
+                }
+
                 return TryConnect(new UnixDomainSocketEndPoint(path), ProtocolType.Unspecified)
                     || TryConnect(new UnixDomainSocketEndPoint("\0" + path), ProtocolType.Unspecified);
             }
@@ -175,6 +210,55 @@ public sealed class DesktopHost : IDisposable
         {
             return false;
         }
+    }
+
+    /// <summary>
+    /// Whether a Unix socket (at the path, or under its name in the abstract namespace) takes a connection,
+    /// asked of libc directly on Linux: System.Net.Sockets takes tens of milliseconds to get going, and this
+    /// check stands between the start and opening the window. Null where libc cannot be asked.
+    /// </summary>
+    private static unsafe bool? LibcConnects(string path)
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libc.so.6", out var libc) ||
+            !NativeLibrary.TryGetExport(libc, "socket", out var socketCall) ||
+            !NativeLibrary.TryGetExport(libc, "connect", out var connectCall) ||
+            !NativeLibrary.TryGetExport(libc, "close", out var closeCall))
+        {
+            return null;
+        }
+
+        var name = System.Text.Encoding.UTF8.GetBytes(path);
+        if (name.Length + 2 > 108)
+        {
+            return null;
+        }
+
+        const int afUnix = 1;
+        const int sockStreamCloexec = 1 | 0x80000;
+        var address = stackalloc byte[110];
+        foreach (var inAbstract in (ReadOnlySpan<bool>)[false, true])
+        {
+            // struct sockaddr_un: the family, then the path; an abstract name starts with a NUL and has no terminator.
+            new Span<byte>(address, 110).Clear();
+            *(ushort*)address = afUnix;
+            var at = inAbstract ? 3 : 2;
+            name.CopyTo(new Span<byte>(address + at, name.Length));
+            var length = at + name.Length + (inAbstract ? 0 : 1);
+            var fd = ((delegate* unmanaged<int, int, int, int>)socketCall)(afUnix, sockStreamCloexec, 0);
+            if (fd < 0)
+            {
+                return null;
+            }
+
+            var connected = ((delegate* unmanaged<int, byte*, uint, int>)connectCall)(fd, address, (uint)length) == 0;
+            _ = ((delegate* unmanaged<int, int>)closeCall)(fd);
+            if (connected)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static bool TryConnect(EndPoint endPoint, ProtocolType protocol)
@@ -236,12 +320,20 @@ public sealed class DesktopHost : IDisposable
         return 0;
     }
 
-    private bool OpenWindow()
+    /// <summary>Opens the window hidden, at the size it has before placement; false when raylib could not.</summary>
+    private static bool InitHiddenWindow()
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         InitWindow(1280, 800, "Ludo");
-        if (!IsWindowReady())
+        return IsWindowReady();
+    }
+
+    private bool OpenWindow()
+    {
+        var ready = hiddenWindow ?? InitHiddenWindow();
+        hiddenWindow = null;
+        if (!ready)
         {
             return false;
         }
@@ -252,7 +344,7 @@ public sealed class DesktopHost : IDisposable
         SetWindowSize((int)size.X, (int)size.Y);
         SetWindowPosition((int)position.X, (int)position.Y);
         SetWindowMinSize(640, 400);
-        WindowIcon.Apply();
+        WindowIcon.Apply(iconPixels?.Result ?? WindowIcon.Pixels());
         ClearWindowState(ConfigFlags.HiddenWindow);
         return true;
     }

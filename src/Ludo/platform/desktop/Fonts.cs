@@ -12,34 +12,37 @@ namespace Ludo.Platform.Desktop;
 /// </summary>
 internal sealed class Fonts : IDisposable
 {
-    /// <summary>Printable ASCII, Latin-1 and the few typographic marks a label may use.</summary>
-    private static readonly int[] Codepoints =
+    /// <summary>Printable ASCII and the few typographic marks a label may use: what nearly every label is made of.</summary>
+    private static readonly HashSet<int> Common =
     [
         .. Enumerable.Range(32, 95),
-        .. Enumerable.Range(160, 96),
         '–', '—', '‘', '’', '“', '”', '…', '•', '×', '→', '←',
     ];
 
-    private static readonly HashSet<int> FullSet = [.. Codepoints];
+    /// <summary>Every codepoint a label may use: the common ones and Latin-1. Any other is drawn as '?'.</summary>
+    private static readonly HashSet<int> FullSet = [.. Common, .. Enumerable.Range(160, 96)];
 
-    /// <summary>Sizes up to this many pixels are loaded with every codepoint at once; they are quick to rasterise.</summary>
-    private const int FullSetLimit = 96;
+    /// <summary>
+    /// Sizes up to this many pixels are loaded with every common codepoint at once, they are quick to
+    /// rasterise; larger ones only with the glyphs drawn.
+    /// </summary>
+    private const int CommonSetLimit = 96;
 
     private readonly Dictionary<int, Font> loaded = [];
 
-    /// <summary>The codepoints held by each size loaded with only some of them.</summary>
-    private readonly Dictionary<int, HashSet<int>> partial = [];
+    /// <summary>
+    /// The codepoints each loaded size holds. Any other a text needs is added when it is first drawn: Latin-1
+    /// would double the glyphs to rasterise, and the menu's first frame waits for them.
+    /// </summary>
+    private readonly Dictionary<int, HashSet<int>> held = [];
 
     // raylib takes text as NUL-terminated UTF-8; converting each call would allocate every frame. The labels
     // are few and mostly constant, so the bytes are kept per string (by reference, then by content).
     private readonly Dictionary<string, byte[]> utf8 = [];
     private readonly string? file;
+    private byte[]? data;
     private float scale = -1;
     private Font? builtIn;
-    private byte[]? fileBytes;
-
-    /// <summary>Room around each glyph in the atlas, as raylib leaves it, so filtering never bleeds between glyphs.</summary>
-    private const int GlyphPadding = 4;
 
     /// <param name="file">The system font found by <see cref="FindSystemFont"/> (it spawns fc-match, so the host runs it alongside opening the window).</param>
     public Fonts(DebugLog log, string? file)
@@ -71,10 +74,11 @@ internal sealed class Fonts : IDisposable
 
         if (!loaded.TryGetValue(px, out var font))
         {
-            font = Load(px, px > FullSetLimit ? GlyphsOf(text, null) : null);
+            var start = px > CommonSetLimit ? null : Common;
+            font = Load(px, GlyphsOf(text, start) ?? Common);
             loaded[px] = font;
         }
-        else if (px > FullSetLimit && partial.TryGetValue(px, out var have) && GlyphsOf(text, have) is { } more)
+        else if (held.TryGetValue(px, out var have) && GlyphsOf(text, have) is { } more)
         {
             // A text with a glyph the size lacks: the queued draws still use the old atlas, so they go out first.
             Rlgl.DrawRenderBatchActive();
@@ -87,69 +91,20 @@ internal sealed class Fonts : IDisposable
     }
 
     /// <summary>
-    /// Loads a size with every codepoint, or above <see cref="FullSetLimit"/> with only the given ones (kept in
-    /// <see cref="partial"/>): a title-sized atlas of all of them costs about a tenth of a second to rasterise.
+    /// Loads a size with the given codepoints (kept in <see cref="held"/>): a title-sized atlas of all of them
+    /// costs about a tenth of a second to rasterise.
     /// </summary>
-    private Font Load(int px, HashSet<int>? only)
+    private Font Load(int px, HashSet<int> glyphs)
     {
-        var codepoints = Codepoints;
-        if (only is not null)
+        held[px] = glyphs;
+        int[] codepoints = [.. glyphs];
+        if (Rasterise(px, codepoints) is { GlyphCount: > 0 } font)
         {
-            partial[px] = only;
-            codepoints = [.. only];
-        }
-        else
-        {
-            partial.Remove(px);
-        }
-
-        return LoadSize(px, codepoints) is { } font ? font : BuiltIn();
-    }
-
-    /// <summary>
-    /// What raylib's own loading does, with the atlas premultiplied before it becomes a texture (see
-    /// <see cref="Premultiplied"/>), and the font file read once for every size.
-    /// </summary>
-    private unsafe Font? LoadSize(int px, int[] codepoints)
-    {
-        if (fileBytes is null)
-        {
-            try
-            {
-                fileBytes = File.ReadAllBytes(file!);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return null;
-            }
-        }
-
-        fixed (byte* data = fileBytes)
-        fixed (int* wanted = codepoints)
-        {
-            var glyphs = LoadFontData(data, fileBytes.Length, px, wanted, codepoints.Length, FontType.Default);
-            if (glyphs is null)
-            {
-                return null;
-            }
-
-            Rectangle* recs = null;
-            var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, px, GlyphPadding, 0);
-            ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
-            ImageAlphaPremultiply(ref atlas);
-            var font = new Font
-            {
-                BaseSize = px,
-                GlyphCount = codepoints.Length,
-                GlyphPadding = GlyphPadding,
-                Glyphs = glyphs,
-                Recs = recs,
-                Texture = LoadTextureFromImage(atlas),
-            };
-            UnloadImage(atlas);
             SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             return font;
         }
+
+        return BuiltIn();
     }
 
     /// <summary>raylib's own font, with its atlas premultiplied like the others (the original stays raylib's).</summary>
@@ -178,6 +133,96 @@ internal sealed class Fonts : IDisposable
         UnloadImage(image);
         SetTextureFilter(texture, filter);
         return texture;
+    }
+
+    /// <summary>
+    /// What LoadFontEx does, with an atlas sized to hold every glyph: raylib sizes its atlas from the glyphs'
+    /// total area, which for a few wide title letters leaves room for one row and drops the rest.
+    /// </summary>
+    private unsafe Font? Rasterise(int px, int[] codepoints)
+    {
+        try
+        {
+            data ??= File.ReadAllBytes(file!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* c = codepoints)
+        {
+            glyphs = LoadFontData(d, data.Length, px, c, codepoints.Length, FontType.Default);
+        }
+
+        if (glyphs == null)
+        {
+            return null;
+        }
+
+        // Shelves of the tallest glyph's height, on the narrowest power-of-two width that keeps it square or flatter.
+        const int padding = 4;
+        var count = codepoints.Length;
+        var rowHeight = 1;
+        for (var i = 0; i < count; i++)
+        {
+            rowHeight = Math.Max(rowHeight, glyphs[i].Image.Height + (2 * padding));
+        }
+
+        var recs = (Rectangle*)MemAlloc((uint)(count * sizeof(Rectangle)));
+        var width = 64;
+        int height;
+        while (true)
+        {
+            int x = 0, y = 0;
+            for (var i = 0; i < count; i++)
+            {
+                var w = glyphs[i].Image.Width + (2 * padding);
+                if (x + w > width && x > 0)
+                {
+                    x = 0;
+                    y += rowHeight;
+                }
+
+                recs[i] = new Rectangle(x + padding, y + padding, glyphs[i].Image.Width, glyphs[i].Image.Height);
+                x += w;
+            }
+
+            height = y + rowHeight;
+            if (height <= width || width >= 8192)
+            {
+                break;
+            }
+
+            width *= 2;
+        }
+
+        // Grey and alpha, premultiplied: the glyphs' coverage in both, as everything is drawn premultiplied.
+        // Native memory: a title-sized atlas is megabytes, and the managed heap would keep it around.
+        var atlas = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)(width * height * 2));
+
+        for (var i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            var source = (byte*)image.Data;
+            var r = recs[i];
+            for (var row = 0; row < image.Height && source != null; row++)
+            {
+                var to = ((((int)r.Y + row) * width) + (int)r.X) * 2;
+                for (var col = 0; col < image.Width; col++)
+                {
+                    atlas[to + (col * 2)] = atlas[to + (col * 2) + 1] = source[(row * image.Width) + col];
+                }
+            }
+        }
+
+        Texture2D texture;
+        texture = LoadTextureFromImage(new Raylib_cs.Image { Data = atlas, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
+        System.Runtime.InteropServices.NativeMemory.Free(atlas);
+
+        return new Font { BaseSize = px, GlyphCount = count, GlyphPadding = padding, Texture = texture, Recs = recs, Glyphs = glyphs };
     }
 
     /// <summary>
@@ -248,7 +293,7 @@ internal sealed class Fonts : IDisposable
         }
 
         loaded.Clear();
-        partial.Clear();
+        held.Clear();
     }
 
     private void UnloadOne(Font f)

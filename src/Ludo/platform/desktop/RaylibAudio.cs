@@ -13,27 +13,45 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
 {
     private readonly List<SoundChannel> looping = [];
     private readonly List<SoundChannel> loaded = [];
+    private readonly Task<bool> opening;
+    private readonly DebugLog log;
+    private bool? ready;
 
-    private RaylibAudio(bool ready) => Ready = ready;
+    private RaylibAudio(Task<bool> opening, DebugLog log)
+    {
+        this.opening = opening;
+        this.log = log;
+    }
 
-    public bool Ready { get; }
+    /// <summary>Whether the device opened; the first to ask waits for it, and says once in the log when it did not.</summary>
+    public bool Ready => ready ??= Opened();
 
-    /// <summary>Opens the default device; when there is none, says so once in the log and stays silent.</summary>
-    public static RaylibAudio Open(DebugLog log)
+    /// <summary>
+    /// Starts opening the default device on another thread: it takes a while, and the window has its own
+    /// start-up to get on with meanwhile. Open it after the window, whose set-up sets raylib's log level.
+    /// </summary>
+    public static RaylibAudio Open(DebugLog log) => new(Task.Run(OpenDevice), log);
+
+    private static bool OpenDevice()
     {
         QuietAlsa();
 
-        // raylib would print its own warning on standard output; the one line below says it for the game.
+        // raylib would print its own warning on standard output; the one line in the log says it for the game.
         SetTraceLogLevel(TraceLogLevel.Error);
         InitAudioDevice();
         SetTraceLogLevel(TraceLogLevel.Warning);
-        var ready = IsAudioDeviceReady();
-        if (!ready)
+        return IsAudioDeviceReady();
+    }
+
+    private bool Opened()
+    {
+        var opened = opening.Result;
+        if (!opened)
         {
             log.Write("Audio: no sound device; the game runs silent", diagnostic: true);
         }
 
-        return new RaylibAudio(ready);
+        return opened;
     }
 
     public void Play(SoundChannel channel)

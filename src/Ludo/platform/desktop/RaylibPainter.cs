@@ -17,6 +17,9 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     private const int SizesPerPicture = 6;
     private const int MaxTextureSide = 8192;
 
+    /// <summary>Texels per frame pixel for a <see cref="Picture.Soft"/> picture's cache.</summary>
+    private const float SoftDensity = 0.25f;
+
     private readonly Dictionary<Picture, List<CachedPicture>> cache = new(ReferenceEqualityComparer.Instance);
     private readonly List<Wanted> wanted = [];
     private Letterbox box;
@@ -245,12 +248,13 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
         // On whole pixels a picture stays as crisp as it was rendered, wherever it is placed.
         var at = ToPixels(new Vector2(rect.X, rect.Y));
         var t = cached.Texture;
+        var d = cached.Density;
         var left = MathF.Round(at.X) - cached.Pad;
         var top = MathF.Round(at.Y) - cached.Pad;
         var x0 = left;
         var y0 = top;
-        var x1 = left + t.Width;
-        var y1 = top + t.Height;
+        var x1 = left + (t.Width / d);
+        var y1 = top + (t.Height / d);
 
         // Only the part being drawn is sent: a partial redraw then costs what it shows.
         if (clip is { } c)
@@ -266,12 +270,12 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
         }
 
         // The texture is stored bottom up, as it was rendered: a negative source height flips it, counted from the bottom.
-        var sx = x0 - left;
-        var sy = t.Height - (y1 - top);
+        var sx = (x0 - left) * d;
+        var sy = t.Height - ((y1 - top) * d);
 
         // The texture holds premultiplied colour, so opacity scales all four channels.
         var a = (byte)Math.Clamp(MathF.Round(Opacity * 255), 0, 255);
-        DrawTexturePro(t, new Rectangle(sx, sy, x1 - x0, -(y1 - y0)), new Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0, new RlColor(a, a, a, a));
+        DrawTexturePro(t, new Rectangle(sx, sy, (x1 - x0) * d, -(y1 - y0) * d), new Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0, new RlColor(a, a, a, a));
     }
 
     public void Dispose() => DropCache();
@@ -359,18 +363,21 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     /// <summary>
     /// Renders a picture into a texture of its own, with room around it for what it draws past its rectangle,
     /// the rectangle's corner on a whole pixel. Not while a frame is drawn: it uses render targets of its own.
+    /// A soft picture is kept at a quarter of the density (half the window's resolution): a sixteenth of the
+    /// pixels to fill and copy. The menu's backdrop is one, and filling it was most of the menu's first frame.
     /// </summary>
     private CachedPicture Render(Picture picture, RectF rect)
     {
+        var density = picture.Soft ? SoftDensity : 1f;
         var pad = (int)MathF.Ceiling(DrawExtent.Margin * box.Scale);
-        var width = (int)MathF.Ceiling(rect.W * box.Scale) + (2 * pad);
-        var height = (int)MathF.Ceiling(rect.H * box.Scale) + (2 * pad);
+        var width = (int)MathF.Ceiling(((rect.W * box.Scale) + (2 * pad)) * density);
+        var height = (int)MathF.Ceiling(((rect.H * box.Scale) + (2 * pad)) * density);
         var scale = box.Scale;
-        var rendered = LoadRenderTexture(Math.Min(width, MaxTextureSide), Math.Min(height, MaxTextureSide));
+        var rendered = LoadRenderTexture(Math.Clamp(width, 1, MaxTextureSide), Math.Clamp(height, 1, MaxTextureSide));
         BeginTextureMode(rendered);
         ClearBackground(new RlColor(0, 0, 0, 0));
         BeginBlendMode(BlendMode.AlphaPremultiply);
-        box = box with { Offset = new Vector2(pad, pad) - (new Vector2(rect.X, rect.Y) * scale) };
+        box = (box with { Offset = new Vector2(pad, pad) - (new Vector2(rect.X, rect.Y) * scale) }).Times(density);
         picture.Draw(this, rect);
         EndBlendMode();
         EndTextureMode();
@@ -379,7 +386,10 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
         var texture = LoadTextureFromImage(image);
         UnloadImage(image);
         SetTextureFilter(texture, TextureFilter.Bilinear);
-        return new CachedPicture(new Vector2(rect.W, rect.H), scale, pad, texture);
+
+        // Sampled between texels, a picture's edge would otherwise blend with the opposite edge.
+        SetTextureWrap(texture, TextureWrap.Clamp);
+        return new CachedPicture(new Vector2(rect.W, rect.H), scale, pad, density, texture);
     }
 
     private static void Triangle(Vector2 a, Vector2 b, Vector2 c, RlColor color)
@@ -421,7 +431,8 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
         return new RlColor(((c.R * a) + 127) / 255, ((c.G * a) + 127) / 255, ((c.B * a) + 127) / 255, a);
     }
 
-    private sealed record CachedPicture(Vector2 Size, float Scale, int Pad, Texture2D Texture);
+    /// <param name="Density">Texels per pixel of the frame.</param>
+    private sealed record CachedPicture(Vector2 Size, float Scale, int Pad, float Density, Texture2D Texture);
 
     private readonly record struct Wanted(Picture Picture, RectF Rect, Letterbox Box);
 }

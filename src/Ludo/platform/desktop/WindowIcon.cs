@@ -54,9 +54,9 @@ internal static class WindowIcon
         return rgba;
     }
 
-    public static void Apply()
+    /// <summary>Sets the window's icon from <see cref="Pixels"/>, which the host makes on another thread while the window opens.</summary>
+    public static void Apply(byte[] pixels)
     {
-        var pixels = Pixels();
         var image = GenImageColor(Size, Size, new Raylib_cs.Color(0, 0, 0, 0));
         unsafe
         {
