@@ -5,9 +5,9 @@
 set -eu
 frames=${1:-1800}; seed=${2:-4}
 dll=$(dirname "$0")/../src/Ludo/bin/Release/net10.0/Ludo.dll
-Xvfb :94 -screen 0 1920x1200x24 -nolisten tcp >/dev/null 2>&1 & xvfb=$!
+exec 3< <(Xvfb -displayfd 1 -screen 0 1920x1200x24 -nolisten tcp 2>/dev/null); xvfb=$!
 trap 'kill $xvfb' EXIT
-sleep 1; export DISPLAY=:94
+read -r display <&3; export DISPLAY=:$display
 out=$(mktemp); dotnet "$dll" --bot --seed "$seed" --frame-stats --frames "$frames" >"$out" 2>&1 & pid=$!
 sleep 3; xdotool search --sync --name '^Ludo$' windowsize 1600 1000 windowmove 0 0; sleep 1
 # Canvas 800 × 500 drawn at scale 2: window pixels are twice the canvas units.

@@ -11,7 +11,10 @@ namespace Ludo.Tools;
 /// </summary>
 public sealed class FrameStats
 {
-    /// <summary>The first frames pay for start-up (the JIT, building the first scene) and are left out.</summary>
+    /// <summary>
+    /// The first frames of each scene pay for loading it (building it, the first drawing of every picture in it,
+    /// the JIT at start-up) and are left out: what is measured is steady play.
+    /// </summary>
     public const int WarmUpFrames = 30;
 
     private double[] seconds = new double[1 << 14];
@@ -22,6 +25,9 @@ public sealed class FrameStats
     private long startBytes;
 
     public int Frames => count;
+
+    /// <summary>A new scene has come in: its first frames are left out again.</summary>
+    public void SceneLoaded() => seen = 0;
 
     /// <summary>Marks the start of a frame's measured span.</summary>
     public void BeginFrame()
@@ -62,7 +68,7 @@ public sealed class FrameStats
         var s = new StringBuilder();
         if (count == 0)
         {
-            return $"frame stats: no frames after the first {WarmUpFrames}{Environment.NewLine}";
+            return $"frame stats: no frames after the first {WarmUpFrames} of a scene{Environment.NewLine}";
         }
 
         var times = seconds.AsSpan(0, count).ToArray();
@@ -77,7 +83,7 @@ public sealed class FrameStats
             allocating += b > 0 ? 1 : 0;
         }
 
-        s.AppendLine(inv, $"frame stats: {count} frames (after the first {WarmUpFrames}), update + draw submission without the wait");
+        s.AppendLine(inv, $"frame stats: {count} frames (leaving out the first {WarmUpFrames} of each scene), update + draw submission without the wait");
         s.AppendLine(inv, $"  ms    p50 {Percentile(times, 0.50) * 1e3:0.000}  p90 {Percentile(times, 0.90) * 1e3:0.000}  p99 {Percentile(times, 0.99) * 1e3:0.000}  max {times[^1] * 1e3:0.000}");
         s.AppendLine(inv, $"  bytes allocated per frame: mean {(double)total / count:0.0}  max {max}  frames that allocated {allocating}");
         return s.ToString();

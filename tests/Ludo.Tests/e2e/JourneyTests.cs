@@ -129,6 +129,27 @@ public sealed class JourneyTests
         journey.Passed();
     }
 
+    /// <summary>
+    /// Partial redraws leave the frame as a whole redraw would: during a computer match at the game's own pace,
+    /// the game compares the two at every tenth partial redraw and logs how many pixels differ.
+    /// </summary>
+    [EndToEndFact]
+    public void Partial_redraws_leave_the_same_pixels_as_whole_ones()
+    {
+        using var journey = new Journey("redraw-check");
+        using var game = LiveGame.Start(journey, "game", ["--bot", .. Seeded(4)], environment: new Dictionary<string, string> { ["LUDO_REDRAW_CHECK"] = "10" });
+        game.WaitFor("menu", "the mode screen's two buttons", Screens.ModeScreen);
+        game.Click(Screens.VsComputer);
+        game.WaitFor("computer", "the vs-computer screen with one level chosen", Screens.ComputerScreen);
+        game.Click(Screens.ComputerCount(4));
+        game.WaitForLog("Scene loaded: Ludo");
+        game.WaitForLog("Redraw check: ", count: 20, seconds: 90);
+        var checks = game.Log.Split('\n').Where(l => l.Contains("Redraw check: ", StringComparison.Ordinal)).ToList();
+        var stale = checks.Where(l => !l.EndsWith("Redraw check: 0 pixels differ", StringComparison.Ordinal)).ToList();
+        journey.Check(stale.Count == 0, $"partial redraws left stale pixels in {stale.Count} of {checks.Count} checks: {string.Join("; ", stale.Take(3))}");
+        journey.Passed();
+    }
+
     /// <summary>The chosen difficulty is kept by the game between runs; both runs are silent, no sound server being there.</summary>
     [EndToEndFact]
     public void The_chosen_difficulty_survives_a_restart_of_the_game()

@@ -36,7 +36,8 @@ internal sealed class LiveGame : IDisposable
 
     /// <summary>Starts the game with the journey's profile and waits for its menu in a shown window.</summary>
     /// <param name="stepsPerFrame">Game frames per drawn frame (the host's fast forward), for journeys that play whole matches.</param>
-    public static LiveGame Start(Journey journey, string name, string[] args, SoundServer? sound = null, int stepsPerFrame = 1)
+    /// <param name="environment">Variables of the game's environment besides the profile's (diagnostics).</param>
+    public static LiveGame Start(Journey journey, string name, string[] args, SoundServer? sound = null, int stepsPerFrame = 1, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ludo.dll"));
@@ -51,6 +52,10 @@ internal sealed class LiveGame : IDisposable
         start.Environment["HOME"] = profile.Home;
         start.Environment["XDG_RUNTIME_DIR"] = sound?.Runtime ?? profile.Runtime;
         start.Environment["LUDO_STEPS_PER_FRAME"] = stepsPerFrame.ToString(CultureInfo.InvariantCulture);
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[key] = value;
+        }
 
         // Without our server the game must find none (no user's server, no spawned one) and play silently.
         start.Environment["PULSE_SERVER"] = sound?.Address ?? $"unix:{Path.Combine(profile.Runtime, "no-server-here")}";

@@ -32,6 +32,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Diagnostics only: set to N, the host throws in frame N, so that tests can see the crash path end to end.</summary>
     private const string FaultVariable = "LUDO_DIAGNOSTIC_FAULT_FRAME";
 
+    /// <summary>Diagnostics only: set to N, every Nth partial redraw is checked against a whole one (see <see cref="CheckRedraw"/>).</summary>
+    private const string RedrawCheckVariable = "LUDO_REDRAW_CHECK";
+
     private static readonly RlColor Bars = new(11, 14, 20, 255);
 
     // Started by Prepare, before the command line is read, and joined where they are needed.
@@ -51,6 +54,7 @@ public sealed class DesktopHost : IDisposable
     private RaylibAudio? audio;
     private Bot? bot;
     private FrameStats? stats;
+    private Scene? statsScene;
     private RenderTexture2D frameTexture;
     private bool windowOpen;
     private bool fullScreenKeyWasDown;
@@ -381,6 +385,8 @@ public sealed class DesktopHost : IDisposable
         }
 
         var faultFrame = int.TryParse(Environment.GetEnvironmentVariable(FaultVariable), out var f) ? f : -1;
+        var checkEvery = int.TryParse(Environment.GetEnvironmentVariable(RedrawCheckVariable), out var n) && n > 0 ? n : 0;
+        var partFrames = 0;
         while (true)
         {
             // Wait for the frame's time in small sleeps, polling so that no press or tap is missed.
@@ -429,6 +435,12 @@ public sealed class DesktopHost : IDisposable
                 bot?.Feed(app, frameInput);
                 if (step == 0)
                 {
+                    if (!ReferenceEquals(app.Scene, statsScene))
+                    {
+                        statsScene = app.Scene;
+                        stats?.SceneLoaded();
+                    }
+
                     stats?.BeginFrame();
                 }
 
@@ -450,6 +462,11 @@ public sealed class DesktopHost : IDisposable
                     break;
                 case RedrawKind.Part:
                     DrawFrame(app, redraw.Parts);
+                    if (checkEvery > 0 && ++partFrames % checkEvery == 0)
+                    {
+                        CheckRedraw(app);
+                    }
+
                     break;
                 default:
                     stats?.EndFrame();
@@ -464,6 +481,10 @@ public sealed class DesktopHost : IDisposable
 
             // Between frames, so no frame waits for it; a last frame has no next one to need it.
             painter!.FinishCache();
+            for (var i = 0; i < painter.Made.Count; i++)
+            {
+                redraw.Invalidate(painter.Made[i]);
+            }
         }
     }
 
@@ -534,6 +555,43 @@ public sealed class DesktopHost : IDisposable
         // Frame stats stop before the swap: under a software GL driver the swap is where the pixels are filled.
         stats?.EndFrame();
         EndDrawing();
+    }
+
+    /// <summary>
+    /// Compares the frame as partial redraws have left it with the same frame drawn whole, and logs how many
+    /// pixels differ: anything drawn past what the redraw tracking allowed for, or skipped where it should not
+    /// have been, shows up here as stale pixels.
+    /// </summary>
+    private void CheckRedraw(AppRun app)
+    {
+        var parts = LoadImageFromTexture(frameTexture.Texture);
+        DrawFrame(app, null);
+        var whole = LoadImageFromTexture(frameTexture.Texture);
+        var differ = Differing(parts, whole);
+        UnloadImage(parts);
+        UnloadImage(whole);
+        log.Write($"Redraw check: {differ} pixels differ", diagnostic: true);
+    }
+
+    /// <summary>Pixels of two same-sized RGBA images with a channel more than 2 apart (rounding aside).</summary>
+    private static unsafe int Differing(Raylib_cs.Image a, Raylib_cs.Image b)
+    {
+        var pa = (byte*)a.Data;
+        var pb = (byte*)b.Data;
+        var differ = 0;
+        for (var i = 0; i < a.Width * a.Height * 4; i += 4)
+        {
+            for (var c = 0; c < 4; c++)
+            {
+                if (Math.Abs(pa[i + c] - pb[i + c]) > 2)
+                {
+                    differ++;
+                    break;
+                }
+            }
+        }
+
+        return differ;
     }
 
     /// <summary>Draws the scene into what the painter is restricted to, from the bars up.</summary>

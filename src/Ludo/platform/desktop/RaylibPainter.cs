@@ -21,7 +21,8 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     private const float SoftDensity = 0.25f;
 
     private readonly Dictionary<Picture, List<CachedPicture>> cache = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Wanted> wanted = [];
+    private readonly List<Wanted> wanted = new(64);
+    private readonly List<RectF> made = new(64);
     private Letterbox box;
     private RenderTexture2D target;
     private (int X, int Y, int W, int H)? clip;
@@ -316,8 +317,13 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     /// over, nothing is waiting. Each is copied from its render target into a plain texture: a render target
     /// costs that driver milliseconds each frame it is sampled, a plain texture next to nothing.
     /// </summary>
+    /// <remarks>
+    /// The frame holds those pictures drawn as they are, which their cached copies match only to a pixel's
+    /// rounding, so where each was drawn (<see cref="Made"/>, canvas units) should be drawn again from the cache.
+    /// </remarks>
     public void FinishCache()
     {
+        made.Clear();
         if (wanted.Count == 0)
         {
             return;
@@ -335,6 +341,8 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
             {
                 Keep(w.Picture, Render(w.Picture, w.Rect));
             }
+
+            made.Add(w.Rect);
         }
 
         wanted.Clear();
@@ -342,6 +350,9 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
         Opacity = opacity;
         clip = frameClip;
     }
+
+    /// <summary>Where the pictures cached by the last <see cref="FinishCache"/> were drawn.</summary>
+    public IReadOnlyList<RectF> Made => made;
 
     private void Keep(Picture picture, CachedPicture cached)
     {

@@ -32,6 +32,7 @@ internal sealed class Redraw
     private int surface;
     private Scene? scene;
     private readonly List<RectF> parts = new(64);
+    private readonly List<RectF> invalid = new(64);
 
     /// <summary>The canvas rectangles to draw again when the answer is <see cref="RedrawKind.Part"/>; they do not overlap.</summary>
     public IReadOnlyList<RectF> Parts => parts;
@@ -40,6 +41,12 @@ internal sealed class Redraw
     public RedrawKind Check(Scene? current, int surfaceState)
     {
         parts.Clear();
+        for (var i = 0; i < invalid.Count; i++)
+        {
+            Grow(invalid[i]);
+        }
+
+        invalid.Clear();
         seen = 0;
         structureChanged = false;
         if (current != scene || surfaceState != surface)
@@ -73,6 +80,9 @@ internal sealed class Redraw
 
         return answer;
     }
+
+    /// <summary>The next check has <paramref name="rect"/> (canvas units) drawn again, whatever else changed.</summary>
+    public void Invalidate(RectF rect) => invalid.Add(rect);
 
     private void Visit(SceneObject o, float opacity, bool shown)
     {
