@@ -6,9 +6,9 @@
 set -eu
 where=${1:-menu}; secs=${2:-20}
 dll=$(dirname "$0")/../src/Ludo/bin/Release/net10.0/Ludo.dll
-Xvfb :93 -screen 0 1920x1200x24 -nolisten tcp >/dev/null 2>&1 & xvfb=$!
+exec 3< <(Xvfb -displayfd 1 -screen 0 1920x1200x24 -nolisten tcp 2>/dev/null); xvfb=$!
 trap 'kill $xvfb' EXIT
-sleep 1; export DISPLAY=:93
+read -r display <&3; export DISPLAY=:$display
 dotnet "$dll" >/dev/null 2>&1 & pid=$!
 sleep 3; xdotool search --sync --name '^Ludo$' windowsize 1600 1000 windowmove 0 0; sleep 3
 if [ "$where" = turn ]; then

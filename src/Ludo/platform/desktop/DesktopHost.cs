@@ -389,11 +389,14 @@ public sealed class DesktopHost : IDisposable
         var partFrames = 0;
         while (true)
         {
-            // Wait for the frame's time in small sleeps, polling so that no press or tap is missed.
+            // Wait for the frame's time. Where raylib's own polling is all there is, in small sleeps with a poll
+            // after each, so that no press or tap is missed; where the X server's queue keeps every press (and
+            // raylib queues every key), in one sleep: an idle window then wakes only for its frames.
             input.Collect();
+            var slice = input.SeesEveryPress ? double.MaxValue : PollSeconds;
             while (clock.Elapsed.TotalSeconds < next && !WindowShouldClose())
             {
-                var wait = Math.Min(next - clock.Elapsed.TotalSeconds, PollSeconds);
+                var wait = Math.Min(next - clock.Elapsed.TotalSeconds, slice);
                 if (wait > 0.0005)
                 {
                     Thread.Sleep(TimeSpan.FromSeconds(wait));

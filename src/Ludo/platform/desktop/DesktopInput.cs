@@ -28,6 +28,9 @@ internal sealed class DesktopInput(DebugLog log) : IDisposable
     private X11Presses? x11;
     private bool started;
 
+    /// <summary>True when presses come from the X server's queue, so none is lost however seldom raylib polls.</summary>
+    public bool SeesEveryPress => x11 is not null;
+
     /// <summary>How the canvas sits in the window, in window pixels.</summary>
     public Letterbox Fit { get; set; } = Letterbox.Fit(Letterbox.CanvasWidth, Letterbox.CanvasHeight);
 
