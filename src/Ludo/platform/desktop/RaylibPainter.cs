@@ -241,7 +241,7 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
         if (Find(picture, rect) is not { } cached)
         {
             // Drawn as it is this once; its texture is made after the frame (see FinishCache).
-            Want(picture, rect);
+            wanted.Add(new Wanted(picture, rect, box));
             picture.Draw(this, rect);
             return;
         }
@@ -298,19 +298,6 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
         return null;
     }
 
-    private void Want(Picture picture, RectF rect)
-    {
-        for (var i = 0; i < wanted.Count; i++)
-        {
-            if (ReferenceEquals(wanted[i].Picture, picture) && wanted[i].Rect.Size == rect.Size && wanted[i].Box.Scale == box.Scale)
-            {
-                return;
-            }
-        }
-
-        wanted.Add(new Wanted(picture, rect, box));
-    }
-
     /// <summary>
     /// Between frames, renders the pictures the last frame wanted cached. Rendering one in the middle of a frame
     /// and sampling it there makes the software GL driver wait for its pixels; after the frame has been handed
@@ -329,10 +316,9 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
             return;
         }
 
+        // Between frames nothing is clipped (End lifted it); a picture wanted twice is made once.
         var frameBox = box;
         var opacity = Opacity;
-        var frameClip = clip;
-        clip = null;
         Opacity = 1f;
         foreach (var w in wanted)
         {
@@ -348,7 +334,6 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
         wanted.Clear();
         box = frameBox;
         Opacity = opacity;
-        clip = frameClip;
     }
 
     /// <summary>Where the pictures cached by the last <see cref="FinishCache"/> were drawn.</summary>
