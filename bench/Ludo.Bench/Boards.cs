@@ -1,7 +1,7 @@
 using System.Numerics;
+using Ludo.Engine;
+using Ludo.Hosts.Headless;
 using Ludo.Match;
-using Ludo.Platform;
-using Ludo.Platform.Headless;
 using Ludo.Tools;
 
 namespace Ludo.Bench;

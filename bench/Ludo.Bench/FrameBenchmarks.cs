@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Ludo.Platform;
-using Ludo.Platform.Headless;
+using Ludo.Engine;
+using Ludo.Hosts.Headless;
 
 namespace Ludo.Bench;
 

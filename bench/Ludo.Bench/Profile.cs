@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Ludo.Platform;
-using Ludo.Platform.Headless;
+using Ludo.Engine;
+using Ludo.Hosts.Headless;
 
 namespace Ludo.Bench;
 

@@ -1,6 +1,6 @@
 using System.CommandLine;
 using System.Runtime.CompilerServices;
-using Ludo.Platform.Desktop;
+using Ludo.Hosts.Desktop;
 
 namespace Ludo;
 

@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using Ludo.Platform;
+using Ludo.Engine;
 
 namespace Ludo.Extras;
 

@@ -1,7 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Ludo.Platform;
+using Ludo.Engine;
 
 namespace Ludo.Extras;
 

@@ -1,4 +1,4 @@
-using Ludo.Platform;
+using Ludo.Engine;
 using Ludo.Results;
 using Ludo.Sound;
 

@@ -88,7 +88,7 @@ public sealed partial class GameScript
     /// <summary>The colour after <paramref name="c"/> in the turn cycle; unchanged when <paramref name="c"/> is not in play.</summary>
     private string NextTurn(Colour c) => c.Next(MainMenuScript.howManyPlayers)?.Id() ?? playerTurn;
 
-    private static List<Vector3> Waypoints(List<Platform.SceneObject> path, int from, int count)
+    private static List<Vector3> Waypoints(List<Ludo.Engine.SceneObject> path, int from, int count)
     {
         var points = new List<Vector3>(count);
         for (var i = from; i < from + count; i++)

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Ludo.Platform;
+using Ludo.Engine;
 
 namespace Ludo.Match;
 

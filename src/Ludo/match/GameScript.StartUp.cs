@@ -1,5 +1,5 @@
+using Ludo.Engine;
 using Ludo.Menu;
-using Ludo.Platform;
 using Ludo.Tools;
 
 namespace Ludo.Match;

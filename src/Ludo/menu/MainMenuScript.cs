@@ -1,4 +1,4 @@
-using Ludo.Platform;
+using Ludo.Engine;
 using Ludo.Sound;
 
 namespace Ludo.Menu;

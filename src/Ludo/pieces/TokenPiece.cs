@@ -1,5 +1,5 @@
+using Ludo.Engine;
 using Ludo.Match;
-using Ludo.Platform;
 using Ludo.Sound;
 using Ludo.Tools;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
+using Ludo.Engine;
 using Ludo.Extras;
 using Ludo.Match;
 using Ludo.Menu;
 using Ludo.Pieces;
-using Ludo.Platform;
 using Ludo.Results;
 using Ludo.Sound;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
+using Ludo.Engine;
 using Ludo.Extras;
 using Ludo.Menu;
-using Ludo.Platform;
 using Ludo.Sound;
 
 namespace Ludo.Scenes;

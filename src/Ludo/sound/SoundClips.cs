@@ -1,4 +1,4 @@
-using Ludo.Platform;
+using Ludo.Engine;
 using static Ludo.Sound.Synth;
 
 namespace Ludo.Sound;

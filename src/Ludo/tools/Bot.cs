@@ -1,7 +1,7 @@
 using System.Numerics;
+using Ludo.Engine;
 using Ludo.Match;
 using Ludo.Menu;
-using Ludo.Platform;
 
 namespace Ludo.Tools;
 

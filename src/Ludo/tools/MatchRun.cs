@@ -1,6 +1,6 @@
+using Ludo.Engine;
+using Ludo.Hosts.Headless;
 using Ludo.Match;
-using Ludo.Platform;
-using Ludo.Platform.Headless;
 using Ludo.Scenes;
 
 namespace Ludo.Tools;

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
+using Ludo.Engine;
 using Ludo.Match;
-using Ludo.Platform;
 
 namespace Ludo.Tools;
 

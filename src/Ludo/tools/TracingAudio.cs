@@ -1,4 +1,4 @@
-using Ludo.Platform;
+using Ludo.Engine;
 
 namespace Ludo.Tools;
 

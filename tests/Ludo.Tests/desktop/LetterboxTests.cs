@@ -1,5 +1,5 @@
 using System.Numerics;
-using Ludo.Platform.Desktop;
+using Ludo.Hosts.Desktop;
 
 namespace Ludo.Tests.Desktop;
 

@@ -1,8 +1,8 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Numerics;
-using Ludo.Platform;
-using Ludo.Platform.Desktop;
+using Ludo.Engine;
+using Ludo.Hosts.Desktop;
 
 namespace Ludo.Tests.E2e;
 

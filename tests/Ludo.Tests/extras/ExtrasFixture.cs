@@ -1,7 +1,7 @@
 using System.Numerics;
+using Ludo.Engine;
 using Ludo.Extras;
-using Ludo.Platform;
-using Ludo.Platform.Headless;
+using Ludo.Hosts.Headless;
 using Ludo.Sound;
 
 namespace Ludo.Tests.Extras;

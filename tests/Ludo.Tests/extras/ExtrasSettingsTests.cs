@@ -1,5 +1,5 @@
+using Ludo.Engine;
 using Ludo.Extras;
-using Ludo.Platform;
 
 namespace Ludo.Tests.Extras;
 

@@ -1,8 +1,8 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Ludo.Engine;
 using Ludo.Extras;
-using Ludo.Platform;
 
 namespace Ludo.Tests.Extras;
 

@@ -1,5 +1,5 @@
+using Ludo.Engine;
 using Ludo.Match;
-using Ludo.Platform;
 using static Ludo.Tests.Match.MatchFixture;
 
 namespace Ludo.Tests.Match;

@@ -21,7 +21,7 @@ public sealed class DiceTests
         Assert.False(m.Game.RollImageObjectRef.ActiveSelf);
         Assert.True(m.Game.DiceImageObjRef.ActiveSelf);
 
-        var seen = new List<Ludo.Platform.Picture?>();
+        var seen = new List<Ludo.Engine.Picture?>();
         for (var i = 0; i < 30; i++)
         {
             var p = m.Game.diceImageRef.Picture;
@@ -48,7 +48,7 @@ public sealed class DiceTests
         var handedOver = m.Host.Time;
         Assert.True(m.Game.AiRolling);
         Assert.False(m.Game.DiceRollButton.Interactable);
-        Assert.Equal(m.Game.AIImageRollRef, m.Game.RollImageObjectRef.Require<Ludo.Platform.Image>().Picture);
+        Assert.Equal(m.Game.AIImageRollRef, m.Game.RollImageObjectRef.Require<Ludo.Engine.Image>().Picture);
 
         m.Dice.Add(3);
         var rolls = m.Sound("dice");
@@ -117,7 +117,7 @@ public sealed class DiceTests
 
         Assert.Equal("RED", m.Game.PlayerTurn);
         Assert.Equal("none", m.Game.LastRolledPlayer);
-        Assert.Equal(m.Game.RollImageRollRef, m.Game.RollImageObjectRef.Require<Ludo.Platform.Image>().Picture);
+        Assert.Equal(m.Game.RollImageRollRef, m.Game.RollImageObjectRef.Require<Ludo.Engine.Image>().Picture);
         Assert.True(m.Game.DiceRollButton.AcceptsPress);
         Assert.Empty(m.Game.WinnersList);
         Assert.Equal(30, m.Host.App.Clock.TargetFrameRate);

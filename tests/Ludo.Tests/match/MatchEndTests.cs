@@ -1,6 +1,6 @@
+using Ludo.Engine;
 using Ludo.Match;
 using Ludo.Menu;
-using Ludo.Platform;
 
 namespace Ludo.Tests.Match;
 

@@ -1,8 +1,8 @@
+using Ludo.Engine;
+using Ludo.Hosts.Headless;
 using Ludo.Match;
 using Ludo.Menu;
 using Ludo.Pieces;
-using Ludo.Platform;
-using Ludo.Platform.Headless;
 
 namespace Ludo.Tests.Match;
 

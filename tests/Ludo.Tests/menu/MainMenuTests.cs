@@ -1,6 +1,6 @@
+using Ludo.Engine;
+using Ludo.Hosts.Headless;
 using Ludo.Menu;
-using Ludo.Platform;
-using Ludo.Platform.Headless;
 using Ludo.Scenes;
 using Ludo.Sound;
 

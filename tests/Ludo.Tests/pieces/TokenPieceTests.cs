@@ -1,8 +1,8 @@
 using System.Numerics;
+using Ludo.Engine;
+using Ludo.Hosts.Headless;
 using Ludo.Match;
 using Ludo.Pieces;
-using Ludo.Platform;
-using Ludo.Platform.Headless;
 using Ludo.Scenes;
 using Ludo.Sound;
 using Ludo.Tests.Scenes;

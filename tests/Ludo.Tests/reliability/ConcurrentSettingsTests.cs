@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Ludo.Platform;
+using Ludo.Engine;
 
 namespace Ludo.Tests.Reliability;
 

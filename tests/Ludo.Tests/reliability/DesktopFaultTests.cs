@@ -171,7 +171,7 @@ public sealed class DesktopFaultTests
         Assert.Contains("unexpected error", line);
         Assert.Contains(game.LogPath, line);
         Assert.Contains("Unhandled exception: System.InvalidOperationException: diagnostic fault in frame 20", game.Log);
-        Assert.Contains("   at Ludo.Platform.Desktop.DesktopHost.Loop", game.Log);
+        Assert.Contains("   at Ludo.Hosts.Desktop.DesktopHost.Loop", game.Log);
         Assert.Equal("hard", JsonDocument.Parse(File.ReadAllBytes(game.SettingsPath)).RootElement.GetProperty("AILevel").GetString());
         Assert.Equal([game.SettingsPath], Directory.GetFiles(game.ConfigFolder).Where(f => !f.EndsWith(".lock", StringComparison.Ordinal)));
     }
@@ -189,6 +189,6 @@ public sealed class DesktopFaultTests
         Assert.Equal(1, exit);
         Assert.Contains("could not be written", stderr);
         Assert.Contains("diagnostic fault in frame 5", stderr);
-        Assert.Contains("   at Ludo.Platform.Desktop.DesktopHost.Loop", stderr);
+        Assert.Contains("   at Ludo.Hosts.Desktop.DesktopHost.Loop", stderr);
     }
 }

@@ -1,5 +1,5 @@
+using Ludo.Hosts.Headless;
 using Ludo.Match;
-using Ludo.Platform.Headless;
 
 namespace Ludo.Tests.Reliability;
 
@@ -44,7 +44,7 @@ internal static class Person
     /// <summary>Leaves the match through the back key and YES.</summary>
     public static void Leave(HeadlessHost host)
     {
-        host.HoldKey(Ludo.Platform.Key.Escape);
+        host.HoldKey(Ludo.Engine.Key.Escape);
         host.Frame();
         Assert.True(host.Tap("YesButton"), "the exit confirmation did not open");
         Assert.Equal(Ludo.Scenes.MenuScene.Name, host.Scene.Name);

@@ -1,7 +1,7 @@
 using System.Text.Json;
+using Ludo.Engine;
+using Ludo.Hosts.Headless;
 using Ludo.Menu;
-using Ludo.Platform;
-using Ludo.Platform.Headless;
 using Ludo.Scenes;
 
 namespace Ludo.Tests.Reliability;

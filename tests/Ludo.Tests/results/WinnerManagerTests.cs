@@ -1,5 +1,5 @@
-using Ludo.Platform;
-using Ludo.Platform.Headless;
+using Ludo.Engine;
+using Ludo.Hosts.Headless;
 using Ludo.Results;
 
 namespace Ludo.Tests.Results;

@@ -1,9 +1,9 @@
 using System.Reflection;
+using Ludo.Engine;
+using Ludo.Hosts.Headless;
 using Ludo.Match;
 using Ludo.Menu;
 using Ludo.Pieces;
-using Ludo.Platform;
-using Ludo.Platform.Headless;
 using Ludo.Results;
 using Ludo.Scenes;
 

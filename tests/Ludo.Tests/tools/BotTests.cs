@@ -1,6 +1,6 @@
+using Ludo.Hosts.Headless;
 using Ludo.Match;
 using Ludo.Menu;
-using Ludo.Platform.Headless;
 using Ludo.Scenes;
 using Ludo.Tools;
 

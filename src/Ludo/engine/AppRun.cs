@@ -1,0 +1,151 @@
+namespace Ludo.Engine;
+
+/// <summary>What a host gives an app run: where settings live, how sound plays, where random numbers come from.</summary>
+public sealed class AppServices
+{
+    public required ISettingsStore Settings { get; init; }
+
+    public required IAudioDevice Audio { get; init; }
+
+    public required RandomSource Random { get; init; }
+
+    public DebugLog Log { get; init; } = new();
+
+    /// <summary>Opens a web address in the system's browser; returns false when nothing could open it.</summary>
+    public Func<string, bool> OpenAddress { get; init; } = static _ => false;
+}
+
+/// <summary>
+/// One run of the app: the scene registry, the current scene, the services, and the state that outlives
+/// scene loads (the game's named statics keep their storage here, so app runs can live side by side).
+/// </summary>
+public sealed class AppRun
+{
+    [ThreadStatic]
+    private static AppRun? current;
+
+    private readonly Dictionary<string, Action<Scene>> builders = [];
+    private readonly Dictionary<Type, object> state = [];
+    private string? pendingScene;
+
+    public AppRun(AppServices services)
+    {
+        Services = services;
+        current = this;
+    }
+
+    /// <summary>The app run whose frame is being played on this thread.</summary>
+    public static AppRun Current => current ?? throw new InvalidOperationException("no app run on this thread");
+
+    public static bool HasCurrent => current is not null;
+
+    public AppServices Services { get; }
+
+    public ISettingsStore Settings => Services.Settings;
+
+    public IAudioDevice Audio => Services.Audio;
+
+    public RandomSource Random => Services.Random;
+
+    public DebugLog Log => Services.Log;
+
+    public Clock Clock { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    public Scene? Scene { get; private set; }
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Set by a scene load; the host may take it as a cue to redraw everything.</summary>
+    public long SceneLoads { get; private set; }
+
+    /// <summary>Makes this app run the current one on the calling thread.</summary>
+    public void MakeCurrent() => current = this;
+
+    /// <summary>State kept for the whole app run, one instance per type.</summary>
+    public T State<T>()
+        where T : class, new()
+    {
+        if (!state.TryGetValue(typeof(T), out var s))
+        {
+            s = new T();
+            state[typeof(T)] = s;
+        }
+
+        return (T)s;
+    }
+
+    public void RegisterScene(string name, Action<Scene> build) => builders[name] = build;
+
+    /// <summary>Asks for a scene; it is loaded at the end of the current frame.</summary>
+    public void LoadScene(string name)
+    {
+        if (!builders.ContainsKey(name))
+        {
+            throw new ArgumentException($"no scene named \"{name}\"", nameof(name));
+        }
+
+        pendingScene = name;
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    public bool OpenAddress(string address) => Services.OpenAddress(address);
+
+    /// <summary>Loads the first scene at once, before the first frame.</summary>
+    public void Start(string firstScene)
+    {
+        MakeCurrent();
+        LoadScene(firstScene);
+        LoadPending();
+    }
+
+    /// <summary>
+    /// Plays one frame, in the fixed order: input → every-frame steps → routines → tweens advance →
+    /// physics contacts → tween completions → pending scene load. Drawing follows, by <see cref="Draw"/>.
+    /// </summary>
+    public void Frame(double dt, InputFrame input)
+    {
+        MakeCurrent();
+        Clock.Advance(dt);
+        Input.Take(input);
+        var scene = Scene;
+        if (scene is not null)
+        {
+            for (var i = 0; i < input.Presses.Count; i++)
+            {
+                scene.PressAt(input.Presses[i]);
+            }
+
+            scene.TickBehaviours();
+            scene.Routines.Step();
+            scene.Tweens.Advance((float)dt, scene.Physics);
+            scene.Physics.Step();
+            scene.Tweens.Complete();
+        }
+
+        LoadPending();
+    }
+
+    public void Draw(IPainter painter) => Scene?.Draw(painter);
+
+    private void LoadPending()
+    {
+        if (pendingScene is not { } name)
+        {
+            return;
+        }
+
+        pendingScene = null;
+        Scene?.End();
+        var scene = new Scene(name, this);
+        Scene = scene;
+        builders[name](scene);
+        scene.Built = true;
+        scene.RunCreation();
+        scene.RunLoaded();
+        SceneLoads++;
+        Log.Write($"Scene loaded: {name}", diagnostic: true);
+    }
+}

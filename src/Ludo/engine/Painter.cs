@@ -1,0 +1,74 @@
+using System.Numerics;
+
+namespace Ludo.Engine;
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
+
+/// <summary>
+/// Draws shapes and text in canvas units (the 800 × 500 reference canvas, y pointing down).
+/// Every colour is multiplied by <see cref="Opacity"/>, which the scene sets from its opacity groups.
+/// </summary>
+public interface IPainter
+{
+    float Opacity { get; set; }
+
+    /// <summary>The part of the canvas this painter draws into, when it draws only part of it; what lies elsewhere may be skipped.</summary>
+    RectF? Part { get; }
+
+    void FillRect(RectF rect, Color color);
+    void FillRoundedRect(RectF rect, float radius, Color color);
+    void StrokeRoundedRect(RectF rect, float radius, float thickness, Color color);
+    void FillCircle(Vector2 centre, float radius, Color color);
+    void StrokeCircle(Vector2 centre, float radius, float thickness, Color color);
+    void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color);
+
+    /// <summary>Fills a convex polygon given in order.</summary>
+    void FillPolygon(ReadOnlySpan<Vector2> points, Color color);
+
+    void Line(Vector2 from, Vector2 to, float thickness, Color color);
+
+    /// <summary>Draws one line of text; <paramref name="anchor"/> is the vertical centre of the line at the aligned edge.</summary>
+    void Text(string text, Vector2 anchor, float size, Color color, TextAlign align = TextAlign.Center);
+
+    Vector2 MeasureText(string text, float size);
+
+    /// <summary>
+    /// Draws a picture. A painter may cache a picture whose <see cref="Picture.Cacheable"/> is set
+    /// (the board, say) as a texture and redraw it only when the scale changes.
+    /// </summary>
+    void DrawPicture(Picture picture, RectF rect);
+}
+
+/// <summary>Something that draws itself into a rectangle.</summary>
+public abstract class Picture
+{
+    /// <summary>
+    /// True when the picture draws the same for a rectangle of the same size wherever it is placed, and no further
+    /// than <see cref="DrawExtent.Margin"/> past it, so a painter may cache it.
+    /// </summary>
+    public virtual bool Cacheable => false;
+
+    /// <summary>True when the picture has no sharp detail (gradients, glows), so a cache may hold it at a lower resolution.</summary>
+    public virtual bool Soft => false;
+
+    public abstract void Draw(IPainter painter, RectF rect);
+}
+
+/// <summary>A picture drawn by a function.</summary>
+public sealed class DrawnPicture(string name, Action<IPainter, RectF> draw, bool cacheable = true, bool soft = false) : Picture
+{
+    public string Name { get; } = name;
+
+    public override bool Cacheable => cacheable;
+
+    public override bool Soft => soft;
+
+    public override void Draw(IPainter painter, RectF rect) => draw(painter, rect);
+
+    public override string ToString() => Name;
+}

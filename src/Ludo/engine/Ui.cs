@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace Ludo.Engine;
+
+/// <summary>
+/// A pressable control. A press reaches it only while it is shown, enabled and interactable; the disabled
+/// state (<see cref="Component.Enabled"/>) is permanent in the game's terms, the interactable flag is the everyday one.
+/// </summary>
+public sealed class Button : Component
+{
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Raised when a press reaches the button.</summary>
+    public event Action? Pressed;
+
+    /// <summary>The picture drawn while the button is hovered, if any, is left to the object's image.</summary>
+    public bool AcceptsPress => IsLive && Interactable;
+
+    /// <summary>Delivers a press to the handlers, as the input step does.</summary>
+    public void Press() => Pressed?.Invoke();
+}
+
+/// <summary>Draws a picture into its object's rectangle.</summary>
+public sealed class Image : Component
+{
+    public Image(Picture? picture = null) => Picture = picture;
+
+    public Picture? Picture { get; set; }
+
+    public override void Draw(IPainter painter)
+    {
+        if (Picture is not null)
+        {
+            painter.DrawPicture(Picture, Owner.DrawRect);
+        }
+    }
+}
+
+/// <summary>One line of text centred (or aligned) in its object's rectangle.</summary>
+public sealed class TextLabel : Component
+{
+    public TextLabel(string text, float size, Color color)
+    {
+        Text = text;
+        FontSize = size;
+        Color = color;
+    }
+
+    public string Text { get; set; }
+
+    public float FontSize { get; set; }
+
+    public Color Color { get; set; }
+
+    public TextAlign Align { get; set; } = TextAlign.Center;
+
+    public override void Draw(IPainter painter)
+    {
+        var r = Owner.DrawRect;
+        var x = Align switch
+        {
+            TextAlign.Left => r.X,
+            TextAlign.Right => r.Right,
+            _ => r.Center.X,
+        };
+        painter.Text(Text, new Vector2(x, r.Center.Y), FontSize, Color, Align);
+    }
+}
+
+/// <summary>Multiplies the opacity of everything drawn by its object and the object's children.</summary>
+public sealed class OpacityGroup : Component
+{
+    public float Alpha { get; set; } = 1f;
+}
+
+/// <summary>
+/// Marks a panel as modal: while it is shown, presses go only to buttons inside it, and a press anywhere
+/// else is swallowed.
+/// </summary>
+public sealed class ModalPanel : Component
+{
+}
+
+/// <summary>A trigger area in world units, centred on its object. Static areas (board cells) are never tested against each other.</summary>
+public sealed class TriggerArea : Component
+{
+    private TriggerArea(float radius, Vector2 box, bool isStatic)
+    {
+        Radius = radius;
+        Box = box;
+        IsStatic = isStatic;
+    }
+
+    public float Radius { get; }
+
+    public Vector2 Box { get; }
+
+    public bool IsCircle => Radius > 0;
+
+    public bool IsStatic { get; }
+
+    internal int Id { get; set; } = -1;
+
+    public static TriggerArea Circle(float radius, bool isStatic = false) => new(radius, Vector2.Zero, isStatic);
+
+    public static TriggerArea Rectangle(Vector2 size, bool isStatic = true) => new(0, size, isStatic);
+
+    internal static bool Overlap(TriggerArea a, Vector2 pa, TriggerArea b, Vector2 pb)
+    {
+        if (a.IsCircle && b.IsCircle)
+        {
+            var r = a.Radius + b.Radius;
+            return Vector2.DistanceSquared(pa, pb) < r * r;
+        }
+
+        if (!a.IsCircle && !b.IsCircle)
+        {
+            return MathF.Abs(pa.X - pb.X) * 2 < a.Box.X + b.Box.X && MathF.Abs(pa.Y - pb.Y) * 2 < a.Box.Y + b.Box.Y;
+        }
+
+        var (circle, pc, box, pbx) = a.IsCircle ? (a, pa, b, pb) : (b, pb, a, pa);
+        var half = box.Box / 2;
+        var nearest = Vector2.Clamp(pc, pbx - half, pbx + half);
+        return Vector2.DistanceSquared(pc, nearest) < circle.Radius * circle.Radius;
+    }
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Ludo.Engine;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Ludo.Hosts.Desktop;
+
+/// <summary>
+/// Gathers input between frames. raylib only keeps the state of the latest poll, so the host polls every few
+/// milliseconds and this collects after each poll: every press with its place, and every key that went
+/// down, so a click or a tap shorter than a frame still reaches the game. A press and release that arrive
+/// in the same poll (a touchpad tap, a synthetic click) cancel out inside raylib, so on X11 the presses come
+/// from the X server's own queue instead (<see cref="X11Presses"/>), and raylib's button state is the
+/// fallback wherever that is not available.
+/// </summary>
+internal sealed class DesktopInput(DebugLog log) : IDisposable
+{
+    private static readonly (KeyboardKey Raylib, Key Key)[] Keys =
+    [
+        (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.F11, Key.F11),
+    ];
+
+    private readonly InputFrame frame = new();
+    private readonly List<Vector2> windowPresses = new(4);
+    private X11Presses? x11;
+    private bool started;
+
+    /// <summary>True when presses come from the X server's queue, so none is lost however seldom raylib polls.</summary>
+    public bool SeesEveryPress => x11 is not null;
+
+    /// <summary>How the canvas sits in the window, in window pixels.</summary>
+    public Letterbox Fit { get; set; } = Letterbox.Fit(Letterbox.CanvasWidth, Letterbox.CanvasHeight);
+
+    /// <summary>Reads what the latest poll brought in.</summary>
+    public void Collect()
+    {
+        if (!started)
+        {
+            Start();
+        }
+
+        if (x11 is not null)
+        {
+            // The only source of presses while it works, so that no press is counted twice.
+            windowPresses.Clear();
+            x11.Drain(windowPresses, GetScreenWidth(), GetScreenHeight());
+            foreach (var p in windowPresses)
+            {
+                frame.Presses.Add(ToCanvas(p));
+            }
+        }
+        else if (IsMouseButtonPressed(MouseButton.Left))
+        {
+            frame.Presses.Add(ToCanvas(GetMousePosition()));
+        }
+
+        for (var k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+        {
+            if (Map((KeyboardKey)k) is { } key)
+            {
+                frame.Held.Add(key);
+            }
+        }
+    }
+
+    /// <summary>The input for the coming frame: what was collected, plus every key still down.</summary>
+    public InputFrame Take()
+    {
+        foreach (var (raylibKey, key) in Keys)
+        {
+            if (IsKeyDown(raylibKey))
+            {
+                frame.Held.Add(key);
+            }
+        }
+
+        frame.Pointer = IsCursorOnScreen() ? ToCanvas(GetMousePosition()) : null;
+        return frame;
+    }
+
+    /// <summary>Empties the frame once the game has taken it.</summary>
+    public void Clear() => frame.Clear();
+
+    public void Dispose()
+    {
+        x11?.Dispose();
+        x11 = null;
+    }
+
+    /// <summary>Picks the source of presses once the window is open.</summary>
+    private void Start()
+    {
+        started = true;
+        x11 = X11Presses.TryOpen(out var why);
+        log.Write(x11 is not null ? "Input: presses from the X server's queue" : $"Input: presses from raylib ({why})", diagnostic: true);
+    }
+
+    private static Key? Map(KeyboardKey k)
+    {
+        foreach (var (raylibKey, key) in Keys)
+        {
+            if (raylibKey == k)
+            {
+                return key;
+            }
+        }
+
+        return null;
+    }
+
+    private Vector2 ToCanvas(Vector2 window)
+    {
+        // The mouse comes in screen coordinates; the fit is in render pixels, which differ on scaled displays.
+        var screen = new Vector2(Math.Max(GetScreenWidth(), 1), Math.Max(GetScreenHeight(), 1));
+        var render = new Vector2(GetRenderWidth(), GetRenderHeight());
+        return Fit.ToCanvas(window * (render / screen));
+    }
+}

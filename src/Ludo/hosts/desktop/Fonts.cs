@@ -1,0 +1,375 @@
+using System.Diagnostics;
+using System.Numerics;
+using Ludo.Engine;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Ludo.Hosts.Desktop;
+
+/// <summary>
+/// The text font: a system TTF/OTF found at run time, rasterised at exactly the pixel sizes it is drawn at so
+/// glyphs land one texel per pixel. Sizes are kept until the window's scale changes; raylib's built-in font is
+/// the fallback when no system font loads.
+/// </summary>
+internal sealed class Fonts : IDisposable
+{
+    /// <summary>Printable ASCII and the few typographic marks a label may use: what nearly every label is made of.</summary>
+    private static readonly HashSet<int> Common =
+    [
+        .. Enumerable.Range(32, 95),
+        '–', '—', '‘', '’', '“', '”', '…', '•', '×', '→', '←',
+    ];
+
+    /// <summary>Every codepoint a label may use: the common ones and Latin-1. Any other is drawn as '?'.</summary>
+    private static readonly HashSet<int> FullSet = [.. Common, .. Enumerable.Range(160, 96)];
+
+    /// <summary>
+    /// Sizes up to this many pixels are loaded with every common codepoint at once, they are quick to
+    /// rasterise; larger ones only with the glyphs drawn.
+    /// </summary>
+    private const int CommonSetLimit = 96;
+
+    private readonly Dictionary<int, Font> loaded = [];
+
+    /// <summary>
+    /// The codepoints each loaded size holds. Any other a text needs is added when it is first drawn: Latin-1
+    /// would double the glyphs to rasterise, and the menu's first frame waits for them.
+    /// </summary>
+    private readonly Dictionary<int, HashSet<int>> held = [];
+
+    // raylib takes text as NUL-terminated UTF-8; converting each call would allocate every frame. The labels
+    // are few and mostly constant, so the bytes are kept per string (by reference, then by content).
+    private readonly Dictionary<string, byte[]> utf8 = [];
+    private readonly string? file;
+    private byte[]? data;
+    private float scale = -1;
+    private Font? builtIn;
+
+    /// <param name="file">The system font found by <see cref="FindSystemFont"/> (it spawns fc-match, so the host runs it alongside opening the window).</param>
+    public Fonts(DebugLog log, string? file)
+    {
+        this.file = file;
+        log.Write(file is null ? "Fonts: no system font found; using the built-in font" : $"Fonts: using {file}", diagnostic: true);
+    }
+
+    public bool HasSystemFont => file is not null;
+
+    /// <summary>Drops every size when the scale they were made for changes.</summary>
+    public void UseScale(float newScale)
+    {
+        if (newScale != scale)
+        {
+            scale = newScale;
+            UnloadAll();
+        }
+    }
+
+    /// <summary>The font for a pixel size, and the size to draw it at, holding every glyph <paramref name="text"/> needs.</summary>
+    public (Font Font, float Size) For(string text, float pixelSize)
+    {
+        var px = Math.Clamp((int)MathF.Round(pixelSize), 4, 512);
+        if (file is null)
+        {
+            return (BuiltIn(), pixelSize);
+        }
+
+        if (!loaded.TryGetValue(px, out var font))
+        {
+            var start = px > CommonSetLimit ? null : Common;
+            font = Load(px, GlyphsOf(text, start) ?? Common);
+            loaded[px] = font;
+        }
+        else if (held.TryGetValue(px, out var have) && GlyphsOf(text, have) is { } more)
+        {
+            // A text with a glyph the size lacks: the queued draws still use the old atlas, so they go out first.
+            Rlgl.DrawRenderBatchActive();
+            UnloadOne(font);
+            font = Load(px, more);
+            loaded[px] = font;
+        }
+
+        return (font, px);
+    }
+
+    /// <summary>
+    /// Loads a size with the given codepoints (kept in <see cref="held"/>): a title-sized atlas of all of them
+    /// costs about a tenth of a second to rasterise.
+    /// </summary>
+    private Font Load(int px, HashSet<int> glyphs)
+    {
+        held[px] = glyphs;
+        int[] codepoints = [.. glyphs];
+        if (Rasterise(px, codepoints) is { GlyphCount: > 0 } font)
+        {
+            SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            return font;
+        }
+
+        return BuiltIn();
+    }
+
+    /// <summary>raylib's own font, with its atlas premultiplied like the others (the original stays raylib's).</summary>
+    private Font BuiltIn()
+    {
+        if (builtIn is not { } font)
+        {
+            font = GetFontDefault();
+            font.Texture = Premultiplied(font.Texture, TextureFilter.Point);
+            builtIn = font;
+        }
+
+        return font;
+    }
+
+    /// <summary>
+    /// An atlas is white with coverage in alpha; drawn premultiplied, its colour must carry the coverage too.
+    /// This copy goes through the GPU and waits for it, so it is kept for the built-in font, made once.
+    /// </summary>
+    private static Texture2D Premultiplied(Texture2D atlas, TextureFilter filter)
+    {
+        var image = LoadImageFromTexture(atlas);
+        ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        ImageAlphaPremultiply(ref image);
+        var texture = LoadTextureFromImage(image);
+        UnloadImage(image);
+        SetTextureFilter(texture, filter);
+        return texture;
+    }
+
+    /// <summary>
+    /// What LoadFontEx does, with an atlas sized to hold every glyph: raylib sizes its atlas from the glyphs'
+    /// total area, which for a few wide title letters leaves room for one row and drops the rest.
+    /// </summary>
+    private unsafe Font? Rasterise(int px, int[] codepoints)
+    {
+        try
+        {
+            data ??= File.ReadAllBytes(file!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* c = codepoints)
+        {
+            glyphs = LoadFontData(d, data.Length, px, c, codepoints.Length, FontType.Default);
+        }
+
+        if (glyphs == null)
+        {
+            return null;
+        }
+
+        // Shelves of the tallest glyph's height, on the narrowest power-of-two width that keeps it square or flatter.
+        const int padding = 4;
+        var count = codepoints.Length;
+        var rowHeight = 1;
+        for (var i = 0; i < count; i++)
+        {
+            rowHeight = Math.Max(rowHeight, glyphs[i].Image.Height + (2 * padding));
+        }
+
+        var recs = (Rectangle*)MemAlloc((uint)(count * sizeof(Rectangle)));
+        var width = 64;
+        int height;
+        while (true)
+        {
+            int x = 0, y = 0;
+            for (var i = 0; i < count; i++)
+            {
+                var w = glyphs[i].Image.Width + (2 * padding);
+                if (x + w > width && x > 0)
+                {
+                    x = 0;
+                    y += rowHeight;
+                }
+
+                recs[i] = new Rectangle(x + padding, y + padding, glyphs[i].Image.Width, glyphs[i].Image.Height);
+                x += w;
+            }
+
+            height = y + rowHeight;
+            if (height <= width || width >= 8192)
+            {
+                break;
+            }
+
+            width *= 2;
+        }
+
+        // Grey and alpha, premultiplied: the glyphs' coverage in both, as everything is drawn premultiplied.
+        // Native memory: a title-sized atlas is megabytes, and the managed heap would keep it around.
+        var atlas = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)(width * height * 2));
+
+        for (var i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            var source = (byte*)image.Data;
+            var r = recs[i];
+            for (var row = 0; row < image.Height && source != null; row++)
+            {
+                var to = ((((int)r.Y + row) * width) + (int)r.X) * 2;
+                for (var col = 0; col < image.Width; col++)
+                {
+                    atlas[to + (col * 2)] = atlas[to + (col * 2) + 1] = source[(row * image.Width) + col];
+                }
+            }
+        }
+
+        Texture2D texture;
+        texture = LoadTextureFromImage(new Raylib_cs.Image { Data = atlas, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
+        System.Runtime.InteropServices.NativeMemory.Free(atlas);
+
+        return new Font { BaseSize = px, GlyphCount = count, GlyphPadding = padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+    }
+
+    /// <summary>
+    /// The codepoints of the full set that <paramref name="text"/> uses, with '?' (what raylib draws for any
+    /// other) — added to <paramref name="have"/>'s; null when <paramref name="have"/> already holds them all.
+    /// </summary>
+    private static HashSet<int>? GlyphsOf(string text, HashSet<int>? have)
+    {
+        HashSet<int>? more = null;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var c = FullSet.Contains(rune.Value) ? rune.Value : '?';
+            if (have?.Contains(c) != true && more?.Contains(c) != true)
+            {
+                more ??= have is null ? ['?'] : [.. have];
+                more.Add(c);
+            }
+        }
+
+        return have is null ? more ?? ['?'] : more;
+    }
+
+    public unsafe Vector2 Measure(string text, float pixelSize)
+    {
+        var (font, size) = For(text, pixelSize);
+        fixed (byte* p = Utf8(text))
+        {
+            return MeasureTextEx(font, (sbyte*)p, size, Spacing(size));
+        }
+    }
+
+    /// <summary>The text as NUL-terminated UTF-8, kept for the next time it is drawn.</summary>
+    public byte[] Utf8(string text)
+    {
+        if (!utf8.TryGetValue(text, out var bytes))
+        {
+            if (utf8.Count >= 1024)
+            {
+                utf8.Clear();
+            }
+
+            bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+            System.Text.Encoding.UTF8.GetBytes(text, bytes);
+            utf8[text] = bytes;
+        }
+
+        return bytes;
+    }
+
+    /// <summary>raylib's built-in font needs a little tracking; a real font has its own.</summary>
+    public float Spacing(float size) => file is null ? size / 10 : 0;
+
+    public void Dispose()
+    {
+        UnloadAll();
+        if (builtIn is { } font)
+        {
+            UnloadTexture(font.Texture);
+            builtIn = null;
+        }
+    }
+
+    private void UnloadAll()
+    {
+        foreach (var f in loaded.Values)
+        {
+            UnloadOne(f);
+        }
+
+        loaded.Clear();
+        held.Clear();
+    }
+
+    private void UnloadOne(Font f)
+    {
+        if (f.Texture.Id != builtIn?.Texture.Id)
+        {
+            UnloadFont(f);
+        }
+    }
+
+    public static string? FindSystemFont()
+    {
+        foreach (var candidate in Candidates())
+        {
+            if (candidate is not null && File.Exists(candidate) &&
+                (candidate.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || candidate.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+
+    private static IEnumerable<string?> Candidates()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            var fonts = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+            yield return Path.Combine(fonts, "segoeuib.ttf");
+            yield return Path.Combine(fonts, "arialbd.ttf");
+            yield return Path.Combine(fonts, "segoeui.ttf");
+            yield return Path.Combine(fonts, "arial.ttf");
+            yield break;
+        }
+
+        if (OperatingSystem.IsMacOS())
+        {
+            yield return "/System/Library/Fonts/Supplemental/Arial Bold.ttf";
+            yield return "/Library/Fonts/Arial Bold.ttf";
+            yield return "/System/Library/Fonts/Supplemental/Verdana Bold.ttf";
+            yield return "/System/Library/Fonts/Supplemental/Arial.ttf";
+        }
+
+        foreach (var pattern in new[] { "DejaVu Sans:bold", "sans-serif:bold", "sans-serif" })
+        {
+            yield return FontConfigMatch(pattern);
+        }
+
+        yield return "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+        yield return "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf";
+    }
+
+    private static string? FontConfigMatch(string pattern)
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            });
+            if (p is null)
+            {
+                return null;
+            }
+
+            var output = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(2000);
+            return output.Length > 0 ? output : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,80 @@
+using System.Text;
+using Ludo.Engine;
+
+namespace Ludo.Hosts.Desktop;
+
+/// <summary>
+/// The debug log's file in the user's state folder. Each run starts a fresh file and keeps the previous run's
+/// as ludo.old.log, so a crash report survives one restart without the file growing for ever.
+/// </summary>
+internal sealed class LogFile : IDisposable
+{
+    private readonly StreamWriter? writer;
+
+    private LogFile(string path, StreamWriter? writer)
+    {
+        Path = path;
+        this.writer = writer;
+    }
+
+    public string Path { get; }
+
+    /// <summary>False when the state folder could not be written and the log lives in memory only.</summary>
+    public bool IsOpen => writer is not null;
+
+    /// <summary>$XDG_STATE_HOME/Ludo (else ~/.local/state/Ludo); LocalApplicationData/Ludo on Windows.</summary>
+    public static string DefaultFolder()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Ludo");
+        }
+
+        var state = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
+        if (string.IsNullOrEmpty(state) || !System.IO.Path.IsPathRooted(state))
+        {
+            state = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify), ".local", "state");
+        }
+
+        return System.IO.Path.Combine(state, "Ludo");
+    }
+
+    /// <summary>Opens the file and writes every line of <paramref name="log"/> to it; a folder that cannot be written leaves the log in memory only.</summary>
+    public static LogFile Open(DebugLog log)
+    {
+        var folder = DefaultFolder();
+        var path = System.IO.Path.Combine(folder, "ludo.log");
+        StreamWriter? writer = null;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            if (File.Exists(path))
+            {
+                File.Move(path, System.IO.Path.Combine(folder, "ludo.old.log"), overwrite: true);
+            }
+
+            writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            writer = null;
+        }
+
+        var file = new LogFile(path, writer);
+        log.AnyLine += file.Write;
+        return file;
+    }
+
+    public void Write(string line)
+    {
+        try
+        {
+            writer?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}");
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    public void Dispose() => writer?.Dispose();
+}

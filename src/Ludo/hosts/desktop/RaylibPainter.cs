@@ -1,0 +1,436 @@
+using System.Numerics;
+using Ludo.Engine;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using Color = Ludo.Engine.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Ludo.Hosts.Desktop;
+
+/// <summary>
+/// Paints canvas units into the current render target through raylib. The host draws a whole frame into a
+/// target twice the window's pixel size and filters it down, so edges and text come out smooth without MSAA.
+/// Pictures that say they are cacheable are rendered once per placement and scale into their own texture.
+/// </summary>
+internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
+{
+
+    /// <summary>Sizes kept per picture: tokens sharing a spot are drawn smaller, a few sizes in all.</summary>
+    private const int SizesPerPicture = 6;
+    private const int MaxTextureSide = 8192;
+
+    /// <summary>Texels per frame pixel for a <see cref="Picture.Soft"/> picture's cache.</summary>
+    private const float SoftDensity = 0.25f;
+
+    private readonly Dictionary<Picture, List<CachedPicture>> cache = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Wanted> wanted = new(64);
+    private readonly List<RectF> made = new(64);
+    private Letterbox box;
+    private RenderTexture2D target;
+    private (int X, int Y, int W, int H)? clip;
+
+    public float Opacity { get; set; } = 1f;
+
+    public RectF? Part { get; private set; }
+
+    /// <summary>Pixel units of the current target per canvas unit.</summary>
+    public float Scale => box.Scale;
+
+    /// <summary>
+    /// Starts drawing into <paramref name="frame"/> with the given fit. Everything is drawn in premultiplied
+    /// colour (shapes, text from premultiplied atlases, cached pictures), so one blend serves them all and no
+    /// draw has to wait for a change of blend; a transparent target ends up holding premultiplied colour too.
+    /// </summary>
+    public void Begin(RenderTexture2D frame, Letterbox fit)
+    {
+        target = frame;
+        box = fit;
+        Opacity = 1f;
+        fonts.UseScale(fit.Scale);
+        clip = null;
+        Part = null;
+        BeginTextureMode(frame);
+        BeginBlendMode(BlendMode.AlphaPremultiply);
+    }
+
+    /// <summary>From here on only <paramref name="part"/> (canvas units) of the target is touched, the rest keeps the last frame; null for all of it.</summary>
+    public void Restrict(RectF? part)
+    {
+        Unclip();
+        Part = part;
+        clip = null;
+        if (part is { } p)
+        {
+            var a = box.ToSurface(new Vector2(p.X, p.Y));
+            var b = box.ToSurface(new Vector2(p.Right, p.Bottom));
+            var x0 = (int)MathF.Floor(a.X) - 2;
+            var y0 = (int)MathF.Floor(a.Y) - 2;
+            clip = (x0, y0, (int)MathF.Ceiling(b.X) + 2 - x0, (int)MathF.Ceiling(b.Y) + 2 - y0);
+        }
+
+        Clip();
+    }
+
+    /// <summary>
+    /// Fills what this frame draws into (the part, or the whole target) with an opaque colour. A part is filled
+    /// with a rectangle: a scissored clear costs the software driver a pass of its own.
+    /// </summary>
+    public void Clear(RlColor color)
+    {
+        if (clip is { } c)
+        {
+            DrawRectangle(c.X, c.Y, c.W, c.H, color);
+        }
+        else
+        {
+            ClearBackground(color);
+        }
+    }
+
+    public void End()
+    {
+        EndBlendMode();
+        Unclip();
+        clip = null;
+        Part = null;
+        EndTextureMode();
+    }
+
+    private void Clip()
+    {
+        if (clip is { } c)
+        {
+            // raylib's scissor flips y by the window's height, not the render target's, so it lands elsewhere
+            // in a target of another size: flip by the target's own height instead.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(c.X, target.Texture.Height - (c.Y + c.H), c.W, c.H);
+        }
+    }
+
+    private void Unclip()
+    {
+        if (clip is not null)
+        {
+            EndScissorMode();
+        }
+    }
+
+    /// <summary>Forgets every cached picture (the window changed size, or a new scene came in); not while a frame is drawn.</summary>
+    public void DropCache()
+    {
+        foreach (var sizes in cache.Values)
+        {
+            foreach (var c in sizes)
+            {
+                UnloadTexture(c.Texture);
+            }
+        }
+
+        cache.Clear();
+        wanted.Clear();
+    }
+
+    public void FillRect(RectF rect, Color color) => DrawRectangleRec(ToPixels(rect), Paint(color));
+
+    public void FillRoundedRect(RectF rect, float radius, Color color)
+    {
+        var r = ToPixels(rect);
+        var px = radius * box.Scale;
+        if (px < 0.5f)
+        {
+            DrawRectangleRec(r, Paint(color));
+            return;
+        }
+
+        DrawRectangleRounded(r, Roundness(r, px), CornerSegments(px), Paint(color));
+    }
+
+    public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color color)
+    {
+        // raylib strokes outward from the rectangle it is given; inset by half so the stroke is centred on the edge.
+        var t = MathF.Max(thickness * box.Scale, 1f);
+        var r = ToPixels(rect);
+        r = new Rectangle(r.X + (t / 2), r.Y + (t / 2), r.Width - t, r.Height - t);
+        var px = MathF.Max((radius * box.Scale) - (t / 2), 0f);
+        DrawRectangleRoundedLinesEx(r, Roundness(r, px), CornerSegments(px + t), t, Paint(color));
+    }
+
+    public void FillCircle(Vector2 centre, float radius, Color color)
+    {
+        var px = radius * box.Scale;
+        DrawCircleSector(ToPixels(centre), px, 0, 360, CircleSegments(px), Paint(color));
+    }
+
+    public void StrokeCircle(Vector2 centre, float radius, float thickness, Color color)
+    {
+        var px = radius * box.Scale;
+        var half = MathF.Max(thickness * box.Scale, 1f) / 2;
+        DrawRing(ToPixels(centre), MathF.Max(px - half, 0), px + half, 0, 360, CircleSegments(px + half), Paint(color));
+    }
+
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) =>
+        Triangle(ToPixels(a), ToPixels(b), ToPixels(c), Paint(color));
+
+    public void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
+    {
+        if (points.Length < 3)
+        {
+            return;
+        }
+
+        var paint = Paint(color);
+        var first = ToPixels(points[0]);
+        for (var i = 1; i + 1 < points.Length; i++)
+        {
+            Triangle(first, ToPixels(points[i]), ToPixels(points[i + 1]), paint);
+        }
+    }
+
+    public void Line(Vector2 from, Vector2 to, float thickness, Color color) =>
+        DrawLineEx(ToPixels(from), ToPixels(to), MathF.Max(thickness * box.Scale, 1f), Paint(color));
+
+    public void Text(string text, Vector2 anchor, float size, Color color, TextAlign align = TextAlign.Center)
+    {
+        if (text.Length == 0)
+        {
+            return;
+        }
+
+        var (font, px) = fonts.For(text, size * box.Scale);
+        var spacing = fonts.Spacing(px);
+        var utf8 = fonts.Utf8(text);
+        var measured = Measure(font, utf8, px, spacing);
+        var at = ToPixels(anchor);
+        var x = align switch
+        {
+            TextAlign.Left => at.X,
+            TextAlign.Right => at.X - measured.X,
+            _ => at.X - (measured.X / 2),
+        };
+
+        // Whole pixels keep the glyphs one texel per pixel.
+        var position = new Vector2(MathF.Round(x), MathF.Round(at.Y - (measured.Y / 2)));
+        Draw(font, utf8, position, px, spacing, Paint(color));
+    }
+
+    private static unsafe Vector2 Measure(Font font, byte[] utf8, float px, float spacing)
+    {
+        fixed (byte* p = utf8)
+        {
+            return MeasureTextEx(font, (sbyte*)p, px, spacing);
+        }
+    }
+
+    private static unsafe void Draw(Font font, byte[] utf8, Vector2 position, float px, float spacing, RlColor color)
+    {
+        fixed (byte* p = utf8)
+        {
+            DrawTextEx(font, (sbyte*)p, position, px, spacing, color);
+        }
+    }
+
+    public Vector2 MeasureText(string text, float size) => fonts.Measure(text, size * box.Scale) / box.Scale;
+
+    public void DrawPicture(Picture picture, RectF rect)
+    {
+        if (!picture.Cacheable || rect.W <= 0 || rect.H <= 0)
+        {
+            picture.Draw(this, rect);
+            return;
+        }
+
+        if (Find(picture, rect) is not { } cached)
+        {
+            // Drawn as it is this once; its texture is made after the frame (see FinishCache).
+            wanted.Add(new Wanted(picture, rect, box));
+            picture.Draw(this, rect);
+            return;
+        }
+
+        // On whole pixels a picture stays as crisp as it was rendered, wherever it is placed.
+        var at = ToPixels(new Vector2(rect.X, rect.Y));
+        var t = cached.Texture;
+        var d = cached.Density;
+        var left = MathF.Round(at.X) - cached.Pad;
+        var top = MathF.Round(at.Y) - cached.Pad;
+        var x0 = left;
+        var y0 = top;
+        var x1 = left + (t.Width / d);
+        var y1 = top + (t.Height / d);
+
+        // Only the part being drawn is sent: a partial redraw then costs what it shows.
+        if (clip is { } c)
+        {
+            x0 = MathF.Max(x0, c.X);
+            y0 = MathF.Max(y0, c.Y);
+            x1 = MathF.Min(x1, c.X + c.W);
+            y1 = MathF.Min(y1, c.Y + c.H);
+            if (x1 <= x0 || y1 <= y0)
+            {
+                return;
+            }
+        }
+
+        // The texture is stored bottom up, as it was rendered: a negative source height flips it, counted from the bottom.
+        var sx = (x0 - left) * d;
+        var sy = t.Height - ((y1 - top) * d);
+
+        // The texture holds premultiplied colour, so opacity scales all four channels.
+        var a = (byte)Math.Clamp(MathF.Round(Opacity * 255), 0, 255);
+        DrawTexturePro(t, new Rectangle(sx, sy, (x1 - x0) * d, -(y1 - y0) * d), new Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0, new RlColor(a, a, a, a));
+    }
+
+    public void Dispose() => DropCache();
+
+    private CachedPicture? Find(Picture picture, RectF rect)
+    {
+        if (cache.TryGetValue(picture, out var sizes))
+        {
+            var size = new Vector2(rect.W, rect.H);
+            for (var i = 0; i < sizes.Count; i++)
+            {
+                if (sizes[i].Size == size && sizes[i].Scale == box.Scale)
+                {
+                    return sizes[i];
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Between frames, renders the pictures the last frame wanted cached. Rendering one in the middle of a frame
+    /// and sampling it there makes the software GL driver wait for its pixels; after the frame has been handed
+    /// over, nothing is waiting. Each is copied from its render target into a plain texture: a render target
+    /// costs that driver milliseconds each frame it is sampled, a plain texture next to nothing.
+    /// </summary>
+    /// <remarks>
+    /// The frame holds those pictures drawn as they are, which their cached copies match only to a pixel's
+    /// rounding, so where each was drawn (<see cref="Made"/>, canvas units) should be drawn again from the cache.
+    /// </remarks>
+    public void FinishCache()
+    {
+        made.Clear();
+        if (wanted.Count == 0)
+        {
+            return;
+        }
+
+        // Between frames nothing is clipped (End lifted it); a picture wanted twice is made once.
+        var frameBox = box;
+        var opacity = Opacity;
+        Opacity = 1f;
+        foreach (var w in wanted)
+        {
+            box = w.Box;
+            if (Find(w.Picture, w.Rect) is null)
+            {
+                Keep(w.Picture, Render(w.Picture, w.Rect));
+            }
+
+            made.Add(w.Rect);
+        }
+
+        wanted.Clear();
+        box = frameBox;
+        Opacity = opacity;
+    }
+
+    /// <summary>Where the pictures cached by the last <see cref="FinishCache"/> were drawn.</summary>
+    public IReadOnlyList<RectF> Made => made;
+
+    private void Keep(Picture picture, CachedPicture cached)
+    {
+        if (!cache.TryGetValue(picture, out var sizes))
+        {
+            sizes = new List<CachedPicture>(1);
+            cache[picture] = sizes;
+        }
+
+        if (sizes.Count == SizesPerPicture)
+        {
+            UnloadTexture(sizes[0].Texture);
+            sizes.RemoveAt(0);
+        }
+
+        sizes.Add(cached);
+    }
+
+    /// <summary>
+    /// Renders a picture into a texture of its own, with room around it for what it draws past its rectangle,
+    /// the rectangle's corner on a whole pixel. Not while a frame is drawn: it uses render targets of its own.
+    /// A soft picture is kept at a quarter of the density (half the window's resolution): a sixteenth of the
+    /// pixels to fill and copy. The menu's backdrop is one, and filling it was most of the menu's first frame.
+    /// </summary>
+    private CachedPicture Render(Picture picture, RectF rect)
+    {
+        var density = picture.Soft ? SoftDensity : 1f;
+        var pad = (int)MathF.Ceiling(DrawExtent.Margin * box.Scale);
+        var width = (int)MathF.Ceiling(((rect.W * box.Scale) + (2 * pad)) * density);
+        var height = (int)MathF.Ceiling(((rect.H * box.Scale) + (2 * pad)) * density);
+        var scale = box.Scale;
+        var rendered = LoadRenderTexture(Math.Clamp(width, 1, MaxTextureSide), Math.Clamp(height, 1, MaxTextureSide));
+        BeginTextureMode(rendered);
+        ClearBackground(new RlColor(0, 0, 0, 0));
+        BeginBlendMode(BlendMode.AlphaPremultiply);
+        box = (box with { Offset = new Vector2(pad, pad) - (new Vector2(rect.X, rect.Y) * scale) }).Times(density);
+        picture.Draw(this, rect);
+        EndBlendMode();
+        EndTextureMode();
+        var image = LoadImageFromTexture(rendered.Texture);
+        UnloadRenderTexture(rendered);
+        var texture = LoadTextureFromImage(image);
+        UnloadImage(image);
+        SetTextureFilter(texture, TextureFilter.Bilinear);
+
+        // Sampled between texels, a picture's edge would otherwise blend with the opposite edge.
+        SetTextureWrap(texture, TextureWrap.Clamp);
+        return new CachedPicture(new Vector2(rect.W, rect.H), scale, pad, density, texture);
+    }
+
+    private static void Triangle(Vector2 a, Vector2 b, Vector2 c, RlColor color)
+    {
+        // raylib culls triangles that are not counter-clockwise on screen.
+        var cross = ((b.X - a.X) * (c.Y - a.Y)) - ((b.Y - a.Y) * (c.X - a.X));
+        if (cross > 0)
+        {
+            (b, c) = (c, b);
+        }
+
+        DrawTriangle(a, b, c, color);
+    }
+
+    private static float Roundness(Rectangle r, float radiusPx)
+    {
+        var shorter = MathF.Min(r.Width, r.Height);
+        return shorter <= 0 ? 0 : Math.Clamp(2 * radiusPx / shorter, 0f, 1f);
+    }
+
+    /// <summary>Enough segments that a facet's bulge stays under a quarter of a pixel.</summary>
+    private static int CircleSegments(float radiusPx) =>
+        Math.Clamp((int)MathF.Ceiling(MathF.PI * MathF.Sqrt(2 * MathF.Max(radiusPx, 1))) + 8, 16, 360);
+
+    private static int CornerSegments(float radiusPx) => Math.Max(CircleSegments(radiusPx) / 4, 4);
+
+    private Vector2 ToPixels(Vector2 canvas) => box.ToSurface(canvas);
+
+    private Rectangle ToPixels(RectF r)
+    {
+        var p = box.ToSurface(new Vector2(r.X, r.Y));
+        return new Rectangle(p.X, p.Y, r.W * box.Scale, r.H * box.Scale);
+    }
+
+    /// <summary>Colours go out premultiplied by their alpha, as everything is blended (see <see cref="Begin"/>).</summary>
+    private RlColor Paint(Color c)
+    {
+        var a = (int)Math.Clamp(MathF.Round(c.A * Opacity), 0, 255);
+        return new RlColor(((c.R * a) + 127) / 255, ((c.G * a) + 127) / 255, ((c.B * a) + 127) / 255, a);
+    }
+
+    /// <param name="Density">Texels per pixel of the frame.</param>
+    private sealed record CachedPicture(Vector2 Size, float Scale, int Pad, float Density, Texture2D Texture);
+
+    private readonly record struct Wanted(Picture Picture, RectF Rect, Letterbox Box);
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Ludo.Engine;
+using Ludo.Hosts.Headless;
+
+namespace Ludo.Tests.Engine;
+
+/// <summary>A behaviour that writes each hook into a shared log and lets a test hang work on the hooks.</summary>
+internal sealed class Probe(string name, List<string> log) : Behaviour
+{
+    public Action? OnCreated { get; set; }
+
+    public Action? OnLoaded { get; set; }
+
+    public Action? OnTick { get; set; }
+
+    public bool LogTicks { get; set; } = true;
+
+    public List<string> Contacts { get; } = [];
+
+    public override void Created()
+    {
+        log.Add($"{name} created");
+        OnCreated?.Invoke();
+    }
+
+    public override void Loaded()
+    {
+        log.Add($"{name} loaded");
+        OnLoaded?.Invoke();
+    }
+
+    public override void Tick()
+    {
+        if (LogTicks)
+        {
+            log.Add($"{name} tick");
+        }
+
+        OnTick?.Invoke();
+    }
+
+    public override void ContactBegan(SceneObject other)
+    {
+        Contacts.Add(other.Name);
+        log.Add($"{name} contact {other.Name}");
+    }
+
+    public void Offer(string operation, Action action) => NameOperation(operation, action);
+
+    public void OfferRoutine(string routine, Func<IEnumerator<Wait>> body) => NameRoutine(routine, body);
+}
+
+/// <summary>Draws nothing and allocates nothing, so a frame's drawing can be measured.</summary>
+internal sealed class NullPainter : IPainter
+{
+    public float Opacity { get; set; } = 1f;
+
+    public RectF? Part => null;
+
+    public void FillRect(RectF rect, Color color)
+    {
+    }
+
+    public void FillRoundedRect(RectF rect, float radius, Color color)
+    {
+    }
+
+    public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color color)
+    {
+    }
+
+    public void FillCircle(Vector2 centre, float radius, Color color)
+    {
+    }
+
+    public void StrokeCircle(Vector2 centre, float radius, float thickness, Color color)
+    {
+    }
+
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+    }
+
+    public void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
+    {
+    }
+
+    public void Line(Vector2 from, Vector2 to, float thickness, Color color)
+    {
+    }
+
+    public void Text(string text, Vector2 anchor, float size, Color color, TextAlign align = TextAlign.Center)
+    {
+    }
+
+    public Vector2 MeasureText(string text, float size) => new(text.Length * size, size);
+
+    public void DrawPicture(Picture picture, RectF rect) => picture.Draw(this, rect);
+}
+
+internal static class Hosts
+{
+    /// <summary>A host with the given scenes registered, started on the first of them.</summary>
+    public static HeadlessHost Start(params (string Name, Action<Scene> Build)[] scenes)
+    {
+        var host = new HeadlessHost(app =>
+        {
+            foreach (var (name, build) in scenes)
+            {
+                app.RegisterScene(name, build);
+            }
+        });
+        host.Start(scenes[0].Name);
+        return host;
+    }
+
+    public static HeadlessHost Start(Action<Scene> build) => Start(("Test", build));
+
+    /// <summary>A row of 30 × 30 static cells named c0, c1 … centred at (30·i, 0).</summary>
+    public static List<SceneObject> CellRow(Scene scene, int count, List<string>? log = null)
+    {
+        var cells = new List<SceneObject>();
+        for (var i = 0; i < count; i++)
+        {
+            var c = scene.Create($"c{i}", local: new Vector2(30 * i, 0), size: new Vector2(30, 30));
+            c.Tag = "blocks";
+            c.Add(TriggerArea.Rectangle(new Vector2(30, 30)));
+            if (log is not null)
+            {
+                c.Add(new Probe(c.Name, log) { LogTicks = false });
+            }
+
+            cells.Add(c);
+        }
+
+        return cells;
+    }
+
+    /// <summary>A token-sized trigger circle (radius 5) with a probe that records what it touches.</summary>
+    public static Probe Token(Scene scene, Vector2 at, List<string> log, string name = "token")
+    {
+        var o = scene.Create(name, local: at, size: new Vector2(10, 10));
+        o.Add(TriggerArea.Circle(5));
+        return o.Add(new Probe(name, log) { LogTicks = false });
+    }
+}

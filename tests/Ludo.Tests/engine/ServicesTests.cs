@@ -1,0 +1,154 @@
+using System.Text;
+using System.Text.Json;
+using Ludo.Engine;
+
+namespace Ludo.Tests.Engine;
+
+public sealed class SettingsStoreTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("ludo-settings-").FullName;
+    private readonly DebugLog log = new();
+
+    private string FilePath => Path.Combine(folder, "settings.json");
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void Every_write_replaces_the_file_whole_and_leaves_no_temporary_file()
+    {
+        var store = new JsonFileSettingsStore(Path.Combine(folder, "new", "settings.json"), log);
+        for (var i = 0; i < 50; i++)
+        {
+            store.Set("AILevel", i % 2 == 0 ? "easy" : "hard");
+            store.Set($"key{i}", "é \" \\ ✓");
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(store.Path));
+            Assert.Equal(i % 2 == 0 ? "easy" : "hard", doc.RootElement.GetProperty("AILevel").GetString());
+            // The lock file stays; nothing else but the settings may.
+            Assert.Equal([store.Path], Directory.GetFiles(Path.GetDirectoryName(store.Path)!).Where(f => !f.EndsWith(".lock", StringComparison.Ordinal)));
+        }
+
+        var reopened = new JsonFileSettingsStore(store.Path, log);
+        Assert.True(reopened.TryGet("key49", out var v));
+        Assert.Equal("é \" \\ ✓", v);
+        Assert.False(reopened.TryGet("missing", out _));
+        Assert.Empty(log.Lines);
+    }
+
+    public static TheoryData<string, byte[]> Unreadable => new()
+    {
+        { "garbage", [0xff, 0xfe, 0x00, 0x13, 0x37] },
+        { "invalid UTF-8 inside text", [.. "{\"AILevel\": \""u8, 0xff, .. "\"}"u8] },
+        { "truncated", "{\"AILevel\": \"ha"u8.ToArray() },
+        { "an array", "[\"easy\"]"u8.ToArray() },
+        { "a number where text belongs", "{\"AILevel\": 3}"u8.ToArray() },
+        { "empty", [] },
+        { "over-large", Encoding.UTF8.GetBytes($"{{\"AILevel\": \"{new string('x', 70_000)}\"}}") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void An_unreadable_file_is_kept_aside_and_the_store_starts_empty(string why, byte[] content)
+    {
+        File.WriteAllBytes(FilePath, content);
+        var store = new JsonFileSettingsStore(FilePath, log);
+
+        Assert.False(store.TryGet("AILevel", out _), why);
+        Assert.NotNull(store.KeptAside);
+        Assert.Equal(content, File.ReadAllBytes(store.KeptAside));
+        Assert.False(File.Exists(FilePath));
+        Assert.Single(log.Lines);
+
+        store.Set("AILevel", "medium");
+        Assert.True(new JsonFileSettingsStore(FilePath, log).TryGet("AILevel", out var level));
+        Assert.Equal("medium", level);
+        Assert.Equal(content, File.ReadAllBytes(store.KeptAside));
+    }
+
+    [Fact]
+    public void Two_unreadable_files_in_the_same_second_are_both_kept()
+    {
+        File.WriteAllText(FilePath, "first");
+        var first = new JsonFileSettingsStore(FilePath, log).KeptAside;
+        File.WriteAllText(FilePath, "second");
+        var second = new JsonFileSettingsStore(FilePath, log).KeptAside;
+
+        Assert.NotEqual(first, second);
+        Assert.Equal("first", File.ReadAllText(first!));
+        Assert.Equal("second", File.ReadAllText(second!));
+    }
+
+    [Fact]
+    public void A_file_with_a_byte_order_mark_reads()
+    {
+        File.WriteAllBytes(FilePath, [.. Encoding.UTF8.Preamble, .. "{\"AILevel\": \"hard\"}"u8]);
+        Assert.True(new JsonFileSettingsStore(FilePath, log).TryGet("AILevel", out var level));
+        Assert.Equal("hard", level);
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_written_is_logged_once_and_play_goes_on()
+    {
+        // A regular file where the folder should be: no user, root included, can write beneath it.
+        var blocker = Path.Combine(folder, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        var store = new JsonFileSettingsStore(Path.Combine(blocker, "settings.json"), log);
+
+        store.Set("AILevel", "easy");
+        store.Set("AILevel", "hard");
+        Assert.True(store.TryGet("AILevel", out var level));
+        Assert.Equal("hard", level);
+        Assert.Single(log.Lines);
+        Assert.Equal([blocker], Directory.GetFiles(folder));
+    }
+
+    [Fact]
+    public void The_memory_store_keeps_what_it_is_given()
+    {
+        var store = new MemorySettingsStore();
+        Assert.False(store.TryGet("AILevel", out _));
+        store.Set("AILevel", "easy");
+        store.Set("AILevel", "hard");
+        Assert.True(store.TryGet("AILevel", out var level));
+        Assert.Equal("hard", level);
+    }
+}
+
+public class RandomSourceTests
+{
+    private static int[] Draw(IRandom r) => [.. Enumerable.Range(0, 20).Select(_ => r.Next(1, 7))];
+
+    [Fact]
+    public void With_a_seed_the_generators_are_the_same_on_every_run()
+    {
+        var a = new RandomSource(42);
+        var b = new RandomSource(42);
+        var firstMatch = Draw(a.CreateMatchGenerator(tickSeed: 1));
+        Assert.Equal(firstMatch, Draw(b.CreateMatchGenerator(tickSeed: 2)));
+        Assert.Equal(Draw(a.CreateMatchGenerator(1)), Draw(b.CreateMatchGenerator(1)));
+        Assert.Equal(Draw(a.Shared), Draw(b.Shared));
+        var again = new RandomSource(42);
+        again.CreateMatchGenerator(1);
+        Assert.NotEqual(firstMatch, Draw(again.CreateMatchGenerator(1)));
+        Assert.NotEqual(firstMatch, Draw(new RandomSource(43).CreateMatchGenerator(1)));
+
+        // Fixed values: a seed must not pass through anything salted per process.
+        Assert.Equal([4, 4, 3, 1, 1, 5, 6, 4], Draw(new RandomSource(7).CreateMatchGenerator(0))[..8]);
+    }
+
+    [Fact]
+    public void Without_a_seed_a_match_draws_from_its_tick_seed_and_a_factory_replaces_the_generator()
+    {
+        var source = new RandomSource();
+        Assert.Equal(Draw(new SystemRandom(1234)), Draw(source.CreateMatchGenerator(1234)));
+
+        var scripted = new SystemRandom(5);
+        var seen = new List<int>();
+        source.MatchFactory = tick =>
+        {
+            seen.Add(tick);
+            return scripted;
+        };
+        Assert.Same(scripted, source.CreateMatchGenerator(99));
+        Assert.Equal([99], seen);
+    }
+}
