@@ -2,6 +2,7 @@ using System.Numerics;
 using Ludo.Engine;
 using Ludo.Hosts.Headless;
 using Ludo.Match;
+using Ludo.Rules;
 using Ludo.Tools;
 
 namespace Ludo.Bench;

@@ -1,4 +1,5 @@
 using Ludo.Pieces;
+using Ludo.Rules;
 using Ludo.Sound;
 using Ludo.Tools;
 

@@ -1,5 +1,6 @@
 using Ludo.Engine;
 using Ludo.Menu;
+using Ludo.Rules;
 
 namespace Ludo.Match;
 

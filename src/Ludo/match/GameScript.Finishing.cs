@@ -1,3 +1,4 @@
+using Ludo.Rules;
 using Ludo.Sound;
 using Ludo.Tools;
 

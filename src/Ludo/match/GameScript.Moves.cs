@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ludo.Menu;
+using Ludo.Rules;
 using Ludo.Sound;
 using Ludo.Tools;
 

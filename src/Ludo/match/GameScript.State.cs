@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ludo.Engine;
 using Ludo.Extras;
+using Ludo.Rules;
 
 namespace Ludo.Match;
 

@@ -1,5 +1,6 @@
 using Ludo.Engine;
 using Ludo.Menu;
+using Ludo.Rules;
 using Ludo.Tools;
 
 namespace Ludo.Match;

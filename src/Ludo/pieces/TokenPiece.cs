@@ -1,5 +1,6 @@
 using Ludo.Engine;
 using Ludo.Match;
+using Ludo.Rules;
 using Ludo.Sound;
 using Ludo.Tools;
 

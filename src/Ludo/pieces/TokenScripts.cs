@@ -1,4 +1,5 @@
 using Ludo.Match;
+using Ludo.Rules;
 
 namespace Ludo.Pieces;
 

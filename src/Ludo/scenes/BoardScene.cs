@@ -5,6 +5,7 @@ using Ludo.Match;
 using Ludo.Menu;
 using Ludo.Pieces;
 using Ludo.Results;
+using Ludo.Rules;
 using Ludo.Sound;
 
 namespace Ludo.Scenes;
@@ -74,7 +75,7 @@ public static class BoardScene
             var o = scene.Create(cell.Name, root, cell.Centre, cell.Area);
             o.Tag = BoardGeometry.CellTag;
             o.Add(TriggerArea.Rectangle(cell.Area));
-            objects[cell.Id] = o;
+            objects[cell.Cell.Id] = o;
         }
 
         foreach (var c in Colours.All)
@@ -83,7 +84,7 @@ public static class BoardScene
             path.Clear();
             foreach (var cell in BoardGeometry.Path(c))
             {
-                path.Add(objects[cell.Id]);
+                path.Add(objects[cell.Cell.Id]);
             }
         }
     }

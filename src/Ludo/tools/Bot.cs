@@ -2,6 +2,7 @@ using System.Numerics;
 using Ludo.Engine;
 using Ludo.Match;
 using Ludo.Menu;
+using Ludo.Rules;
 
 namespace Ludo.Tools;
 

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Ludo.Engine;
 using Ludo.Match;
+using Ludo.Rules;
 
 namespace Ludo.Tools;
 

@@ -1,5 +1,6 @@
 using Ludo.Engine;
 using Ludo.Match;
+using Ludo.Rules;
 
 namespace Ludo.Tests.E2e;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ludo.Engine;
 using Ludo.Hosts.Headless;
+using Ludo.Rules;
 
 namespace Ludo.Tests.Engine;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ludo.Engine;
+using Ludo.Rules;
 
 namespace Ludo.Tests.Engine;
 

@@ -1,5 +1,6 @@
 using Ludo.Engine;
 using Ludo.Match;
+using Ludo.Rules;
 using static Ludo.Tests.Match.MatchFixture;
 
 namespace Ludo.Tests.Match;

@@ -1,4 +1,5 @@
 using Ludo.Match;
+using Ludo.Rules;
 
 namespace Ludo.Tests.Match;
 
@@ -74,7 +75,7 @@ public sealed class FinishTests
         m.Game.Invoke("InitializeDice");
 
         var expectedScreens = Colours(screensAfter).Concat(Colours(shown)).ToHashSet();
-        Assert.All(Ludo.Match.Colours.All, c => Assert.Equal(expectedScreens.Contains(c), m.Game.finishScreens[(int)c].ActiveSelf));
+        Assert.All(Rules.Colours.All, c => Assert.Equal(expectedScreens.Contains(c), m.Game.finishScreens[(int)c].ActiveSelf));
         Assert.Equal(Words(winnersAfter), m.Game.WinnersList);
         Assert.Equal(log.Length > 0 ? [log] : [], m.Log.Skip(lines));
         Assert.Equal(after, m.Game.PlayerTurn);

@@ -1,6 +1,7 @@
 using Ludo.Engine;
 using Ludo.Match;
 using Ludo.Menu;
+using Ludo.Rules;
 
 namespace Ludo.Tests.Match;
 

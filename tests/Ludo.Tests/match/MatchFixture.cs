@@ -3,6 +3,7 @@ using Ludo.Hosts.Headless;
 using Ludo.Match;
 using Ludo.Menu;
 using Ludo.Pieces;
+using Ludo.Rules;
 
 namespace Ludo.Tests.Match;
 

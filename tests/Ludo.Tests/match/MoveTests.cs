@@ -1,4 +1,5 @@
 using Ludo.Match;
+using Ludo.Rules;
 using static Ludo.Tests.Match.MatchFixture;
 
 namespace Ludo.Tests.Match;

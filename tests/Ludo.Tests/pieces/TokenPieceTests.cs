@@ -3,6 +3,7 @@ using Ludo.Engine;
 using Ludo.Hosts.Headless;
 using Ludo.Match;
 using Ludo.Pieces;
+using Ludo.Rules;
 using Ludo.Scenes;
 using Ludo.Sound;
 using Ludo.Tests.Scenes;

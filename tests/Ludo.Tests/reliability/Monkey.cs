@@ -3,6 +3,7 @@ using Ludo.Engine;
 using Ludo.Hosts.Headless;
 using Ludo.Match;
 using Ludo.Menu;
+using Ludo.Rules;
 using Ludo.Scenes;
 
 namespace Ludo.Tests.Reliability;

@@ -1,5 +1,6 @@
 using Ludo.Hosts.Headless;
 using Ludo.Match;
+using Ludo.Rules;
 
 namespace Ludo.Tests.Reliability;
 

@@ -5,6 +5,7 @@ using Ludo.Match;
 using Ludo.Menu;
 using Ludo.Pieces;
 using Ludo.Results;
+using Ludo.Rules;
 using Ludo.Scenes;
 
 namespace Ludo.Tests.Scenes;
@@ -47,7 +48,7 @@ public class BoardSceneTests
         Assert.NotSame(game.RollImageRollRef, game.AIImageRollRef);
         Assert.Same(game.diceImageRef, game.DiceImageObjRef.Get<Image>());
         Assert.NotNull(game.RollImageObjectRef.Get<Image>());
-        Assert.All(game.movementBlocks, p => Assert.Equal(BoardGeometry.PathLength, p.Count));
+        Assert.All(game.movementBlocks, p => Assert.Equal(Board.PathLength, p.Count));
 
         foreach (var t in Token.All)
         {
