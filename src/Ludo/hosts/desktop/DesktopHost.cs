@@ -26,6 +26,7 @@ public sealed class DesktopHost : IDisposable
     private RaylibPainter? painter;
     private FrameCanvas? canvas;
     private RaylibAudio? audio;
+    private JsonFileSettingsStore? settings;
 
     private DesktopHost(DesktopOptions options, DebugLog log)
     {
@@ -103,6 +104,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Unloads in the reverse of loading, the window last.</summary>
     public void Dispose()
     {
+        settings?.Dispose();
         canvas?.Dispose();
         painter?.Dispose();
         fonts?.Dispose();
@@ -131,9 +133,10 @@ public sealed class DesktopHost : IDisposable
             sound = hook.Audio(sound);
         }
 
+        settings = new JsonFileSettingsStore(Path.Combine(JsonFileSettingsStore.DefaultFolder(), "settings.json"), log);
         var app = new AppRun(new AppServices
         {
-            Settings = new JsonFileSettingsStore(Path.Combine(JsonFileSettingsStore.DefaultFolder(), "settings.json"), log),
+            Settings = settings,
             Audio = sound,
             Random = options.Seed is { } seed ? new RandomSource(seed) : new RandomSource(),
             Log = log,
