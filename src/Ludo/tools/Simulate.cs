@@ -14,6 +14,11 @@ public static class Simulate
     /// <summary>Runs and prints the summary; 0 when every match reached the results panel, 1 otherwise.</summary>
     public static int Run(SimulateOptions options, TextWriter output, TextWriter error)
     {
+        if (options.Server is not null)
+        {
+            return OnlineSimulate.Run(options, output, error);
+        }
+
         Stream? traceFile = null;
         try
         {

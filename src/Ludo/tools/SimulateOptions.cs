@@ -7,6 +7,14 @@ namespace Ludo.Tools;
 /// <summary>What `simulate` was asked to run.</summary>
 public sealed record SimulateOptions(int Players, bool VsComputer, string Level, int Matches, long Seed, int Jobs, string? TracePath, bool Json)
 {
+    /// <summary>A room server to play the matches on as rooms, one bot client per seat; null plays them here.</summary>
+    public string? Server { get; init; }
+
+    /// <summary>With <see cref="Server"/>: the one room whose seat <see cref="Seat"/> this run takes back (its secret on standard input).</summary>
+    public string? Room { get; init; }
+
+    public string? Seat { get; init; }
+
     public BotJourney Journey => new(VsComputer, Players, VsComputer ? Level : null);
 
     /// <summary>The AI level of a difficulty word, as the menu stores it.</summary>
@@ -103,12 +111,15 @@ public static class SimulateCommand
         private readonly Option<int> jobs = Ranged("--jobs", "Matches played at once (default: one per core)", 1, 1024, required: false);
         private readonly Option<FileInfo?> trace = new("--trace") { Description = "Write every match as JSON lines to this file, in match order" };
         private readonly Option<bool> json = new("--json") { Description = "Print the summary as one JSON object" };
+        private readonly Option<string?> server = new("--server") { Description = "Play the matches as rooms on the room server at this address (http://host:port)", HelpName = "URL" };
+        private readonly Option<string?> room = new("--room") { Description = "With --server: take back one seat of this room, its secret read from standard input", HelpName = "CODE" };
+        private readonly Option<string?> seat = new("--seat") { Description = "With --room: the seat's colour (RED, BLUE, GREEN, YELLOW)", HelpName = "COLOUR" };
 
         public Definition()
         {
             Command = new Command("simulate", "Play whole matches headless with the bot at every person's seat and print a summary")
             {
-                players, mode, level, matches, seed, jobs, trace, json,
+                players, mode, level, matches, seed, jobs, trace, json, server, room, seat,
             };
             Command.SetAction(result => Simulate.Run(OptionsOf(result), Console.Out, Console.Error));
         }
@@ -123,6 +134,11 @@ public static class SimulateCommand
             result.GetValue(seed),
             result.GetValue(jobs) is var j and > 0 ? j : Environment.ProcessorCount,
             result.GetValue(trace)?.FullName,
-            result.GetValue(json));
+            result.GetValue(json))
+        {
+            Server = result.GetValue(server),
+            Room = result.GetValue(room),
+            Seat = result.GetValue(seat),
+        };
     }
 }

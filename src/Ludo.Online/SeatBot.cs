@@ -1,0 +1,176 @@
+using System.Diagnostics;
+using Ludo.Rules;
+
+namespace Ludo.Online;
+
+/// <summary>
+/// Plays one seat of a room headless, as a person would: it rolls when the dice is offered to its colour and picks
+/// one of the movable tokens when the pick is its own. Everything else it only follows.
+/// </summary>
+public sealed class SeatBot(RoomClient client, string seat, Random random, Latencies? latencies = null)
+{
+    /// <summary>Nothing from the server for this long, with a match under way, is a stalled room.</summary>
+    public static readonly TimeSpan Silence = TimeSpan.FromSeconds(120);
+
+    public string Seat => seat;
+
+    public Table Table { get; } = new();
+
+    public RoomView? Room { get; private set; }
+
+    public int Refusals { get; private set; }
+
+    /// <summary>Called with every message, as it is taken; tests watch the room through it.</summary>
+    public Action<RoomMessage>? Watch { get; init; }
+
+    /// <summary>Plays until the room shows its results: null then, else the one-line reason it could not.</summary>
+    public async Task<string?> PlayAsync(CancellationToken cancel = default)
+    {
+        var decidedAt = -1;
+        while (true)
+        {
+            RoomMessage message;
+            using (var quiet = CancellationTokenSource.CreateLinkedTokenSource(cancel))
+            {
+                quiet.CancelAfter(Silence);
+                try
+                {
+                    message = await client.Inbox.ReadAsync(quiet.Token);
+                }
+                catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+                {
+                    return $"stalled: nothing from {client.Server} for {Silence.TotalSeconds:0} s";
+                }
+            }
+
+            Watch?.Invoke(message);
+            switch (message)
+            {
+                case EventArrived a:
+                    Table.Take(a.Event, e => latencies?.Saw(this, e.Seq));
+                    break;
+                case RoomUpdated u:
+                    Room = u.Room;
+                    break;
+                case ServerLost lost:
+                    return lost.Line;
+            }
+
+            if (Room is { Over: true })
+            {
+                return null;
+            }
+
+            // Only the latest state counts: a decision waits until every message that has come is taken.
+            if (Room is not { Started: true } || client.Inbox.TryPeek(out _) || Table.Seen == decidedAt || Next() is not { } d)
+            {
+                continue;
+            }
+
+            decidedAt = Table.Seen;
+            latencies?.Sent(this, Table.Seen + 1);
+            var sent = Stopwatch.GetTimestamp();
+            try
+            {
+                var refusal = await client.DecideAsync(d);
+                latencies?.Answered(Stopwatch.GetElapsedTime(sent));
+                Refusals += refusal is null ? 0 : 1;
+            }
+            catch (Exception e) when (e is InvalidOperationException or IOException or OperationCanceledException)
+            {
+                // The connection went mid-call; the inbox says so next.
+            }
+        }
+    }
+
+    private Decision? Next() =>
+        Table.RollFor == seat ? Decision.Roll
+        : Table.PickFor == seat && Table.Movable.Count > 0 && Token.Parse(Table.Movable[random.Next(Table.Movable.Count)]) is { } t ? Decision.PickOf(t)
+        : null;
+}
+
+/// <summary>
+/// The times of a run's decisions: from the send to the server's answer, and from the send until every client of
+/// the room has the event it caused.
+/// </summary>
+public sealed class Latencies
+{
+    private readonly object gate = new();
+    private readonly Dictionary<(object Room, int Seq), (long Sent, int Seen)> pending = [];
+    private readonly Dictionary<SeatBot, (object Room, int Clients)> rooms = [];
+    private readonly List<double> delivered = [];
+    private readonly List<double> answered = [];
+
+    /// <summary>Names the bots that share one room.</summary>
+    public void Room(IReadOnlyList<SeatBot> bots)
+    {
+        lock (gate)
+        {
+            var room = new object();
+            foreach (var b in bots)
+            {
+                rooms[b] = (room, bots.Count);
+            }
+        }
+    }
+
+    public void Sent(SeatBot bot, int seq)
+    {
+        lock (gate)
+        {
+            if (rooms.TryGetValue(bot, out var r))
+            {
+                pending[(r.Room, seq)] = (Stopwatch.GetTimestamp(), 0);
+            }
+        }
+    }
+
+    public void Saw(SeatBot bot, int seq)
+    {
+        lock (gate)
+        {
+            if (!rooms.TryGetValue(bot, out var r) || !pending.TryGetValue((r.Room, seq), out var p))
+            {
+                return;
+            }
+
+            if (p.Seen + 1 < r.Clients)
+            {
+                pending[(r.Room, seq)] = (p.Sent, p.Seen + 1);
+                return;
+            }
+
+            pending.Remove((r.Room, seq));
+            delivered.Add(Stopwatch.GetElapsedTime(p.Sent).TotalMilliseconds);
+        }
+    }
+
+    public void Answered(TimeSpan t)
+    {
+        lock (gate)
+        {
+            answered.Add(t.TotalMilliseconds);
+        }
+    }
+
+    /// <summary>Decision to every client of its room: count, median and 99th percentile in milliseconds.</summary>
+    public (int Count, double P50, double P99) Delivered() => Percentiles(delivered);
+
+    /// <summary>Decision to the server's answer to its sender.</summary>
+    public (int Count, double P50, double P99) Answers() => Percentiles(answered);
+
+    private (int, double, double) Percentiles(List<double> values)
+    {
+        lock (gate)
+        {
+            if (values.Count == 0)
+            {
+                return (0, 0, 0);
+            }
+
+            var sorted = values.Order().ToArray();
+            double At(double q) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
+            return (sorted.Length, At(0.5), At(0.99));
+        }
+    }
+}

@@ -1,0 +1,313 @@
+using Ludo.Online;
+using Ludo.Rules;
+
+namespace Ludo.Server;
+
+/// <summary>What a room has to tell its clients since it was last asked.</summary>
+public sealed class RoomNews
+{
+    public List<WireEvent> Events { get; } = [];
+
+    public bool RoomChanged { get; set; }
+
+    public Countdown? Countdown { get; set; }
+
+    public bool Any => Events.Count > 0 || RoomChanged || Countdown is not null;
+}
+
+/// <summary>
+/// One room: its seats, its match and the match's clock. The room decides nothing by itself between calls: the
+/// caller holds <see cref="Gate"/>, passes the room's time in seconds, and after every call runs <see cref="Step"/>,
+/// which takes the automatic steps whose waits are over (the game's own waits, times the pace) and says when the
+/// next one is due. Every decision is checked against the seat that sent it.
+/// </summary>
+public sealed class Room
+{
+    private const double EvaluationWait = 1.0;
+    private const double ComputerWait = 0.5;
+    private const double CellWait = 0.24;
+    private const double ResultsWait = 1.5;
+
+    private readonly List<WireEvent> log = [];
+    private readonly ServerSettings settings;
+
+    // The computer's choices for computer seats and for people it stands in for; seeded by the match's seed so a
+    // room plays again the same, but the choices are decisions and replay needs only those.
+    private Random? standIn;
+    private double since;
+    private double startedAt;
+    private double now;
+    private int lastMoveCells = 1;
+    private (Seat Seat, double From)? countdown;
+
+    public Room(string code, MatchSetup setup, IReadOnlyList<SeatKind> kinds, int seed, ServerSettings settings, double now)
+    {
+        Code = code;
+        Setup = setup;
+        Seed = seed;
+        this.settings = settings;
+        Seats = [.. setup.InPlay.Select((c, i) => new Seat(c, kinds[i]))];
+        LastActivity = now;
+    }
+
+    /// <summary>Held by whoever calls into the room: one call at a time, in order.</summary>
+    public SemaphoreSlim Gate { get; } = new(1, 1);
+
+    public string Code { get; }
+
+    public MatchSetup Setup { get; }
+
+    /// <summary>The match's seed: kept here, never sent.</summary>
+    public int Seed { get; }
+
+    public Seat[] Seats { get; }
+
+    public Match? Match { get; private set; }
+
+    public double LastActivity { get; private set; }
+
+    /// <summary>Room time at which the results were shown; null until then.</summary>
+    public double? EndedAt { get; private set; }
+
+    /// <summary>Every event so far, numbered from 1: a client that joins late or comes back is given them all.</summary>
+    public IReadOnlyList<WireEvent> Log => log;
+
+    public RoomNews News { get; private set; } = new();
+
+    public RoomTrace? Trace { get; set; }
+
+    public RoomView View => new(Code, Setup.Players, Match is not null, EndedAt is not null, [.. Seats.Select(s => s.View)]);
+
+    public RoomNews TakeNews()
+    {
+        var n = News;
+        News = new RoomNews();
+        return n;
+    }
+
+    public Seat? SeatOf(string connectionId) => Array.Find(Seats, s => s.ConnectionId == connectionId);
+
+    /// <summary>Seats a person in the first free person's seat; null when there is none or the match has begun.</summary>
+    public (Seat Seat, string Secret)? Join(string name, string connectionId, double time)
+    {
+        var seat = Array.Find(Seats, s => s.Kind == SeatKind.Person && !s.Taken);
+        if (seat is null || Match is not null || SeatOf(connectionId) is not null)
+        {
+            return null;
+        }
+
+        var (secret, hash) = Secrets.NewSecret();
+        seat.SecretHash = hash;
+        seat.Name = name;
+        seat.ConnectionId = connectionId;
+        seat.Host = Seats.All(s => !s.Host);
+        Touch(time);
+        News.RoomChanged = true;
+        return (seat, secret);
+    }
+
+    /// <summary>Puts a person back in their seat; null unless the secret is the one issued for it.</summary>
+    public Seat? Rejoin(Colour colour, string secret, string connectionId, double time)
+    {
+        var seat = Array.Find(Seats, s => s.Colour == colour);
+        if (seat?.SecretHash is not { } hash || !Secrets.Matches(secret, hash) || SeatOf(connectionId) is { } other && other != seat)
+        {
+            return null;
+        }
+
+        seat.ConnectionId = connectionId;
+        seat.StandIn = false;
+        countdown = null;
+        Touch(time);
+        News.RoomChanged = true;
+        return seat;
+    }
+
+    public void Drop(string connectionId, double time)
+    {
+        if (SeatOf(connectionId) is { } seat)
+        {
+            seat.ConnectionId = null;
+            seat.DroppedAt = time;
+            News.RoomChanged = true;
+        }
+    }
+
+    /// <summary>The host starts the match once every person's seat is taken; the reason when not.</summary>
+    public string? Start(string connectionId, double time)
+    {
+        if (SeatOf(connectionId) is not { Host: true })
+        {
+            return "only the host starts the match";
+        }
+
+        if (Match is not null)
+        {
+            return "the match has begun";
+        }
+
+        var free = Seats.Count(s => s.Kind == SeatKind.Person && !s.Taken);
+        if (free > 0)
+        {
+            return $"waiting for {free} more {(free == 1 ? "player" : "players")}";
+        }
+
+        now = time;
+        Match = new Match(Setup, Seed);
+        standIn = new Random(Seed ^ 0x5EA7);
+        Match.Happened += OnHappened;
+        Trace?.Begin(this);
+        startedAt = since = time;
+        Touch(time);
+        News.RoomChanged = true;
+        return null;
+    }
+
+    /// <summary>A person's roll or pick, checked against their seat and the match; the reason when refused.</summary>
+    public string? Decide(string connectionId, Decision d, double time)
+    {
+        var refusal = SeatOf(connectionId) is not { } seat ? "you have no seat in this room"
+            : Match is null ? "the match has not begun"
+            : Match.Over ? "the match is over"
+            : Match.Turn != seat.Colour ? "it is not your turn"
+            : !(d.IsPick ? Match.PickOffered : Match.DiceOffered) ? "that is not offered now"
+            : null;
+        if (refusal is not null)
+        {
+            return refusal;
+        }
+
+        now = time;
+        if (!Match!.Decide(d))
+        {
+            return "that token is not offered";
+        }
+
+        since = time;
+        countdown = null;
+        Touch(time);
+        return null;
+    }
+
+    /// <summary>Takes every automatic step due by <paramref name="time"/>; the room time of the next one, or null when the room waits for a person or for nothing.</summary>
+    public double? Step(double time)
+    {
+        while (Match is not null)
+        {
+            var (due, step) = Next();
+            if (due is not { } at || at > time)
+            {
+                return due;
+            }
+
+            now = Math.Max(at, since);
+            step();
+            since = now;
+            Touch(time);
+        }
+
+        return null;
+    }
+
+    /// <summary>Game seconds since the match began: room time over the pace.</summary>
+    public double GameTime => (now - startedAt) / settings.Pace;
+
+    private (double? Due, Action Step) Next()
+    {
+        var m = Match!;
+        var pace = settings.Pace;
+        if (m.Over)
+        {
+            return EndedAt is null ? (since + (ResultsWait * pace), ShowResults) : (null, Nothing);
+        }
+
+        switch (m.Phase)
+        {
+            case MatchPhase.Rolled:
+                return (since + (EvaluationWait * pace), () => m.EvaluateRoll());
+            case MatchPhase.AwaitingAutoMove:
+                return (since + (ComputerWait * pace), () => m.MoveAutomatically());
+            case MatchPhase.Moving:
+                return (since + (CellWait * lastMoveCells * pace), () => m.CompleteMove());
+            case MatchPhase.AwaitingRoll when m.ComputerRolling:
+                return (since + (ComputerWait * pace), () => m.RollDice());
+        }
+
+        if (!m.AwaitsDecision || Array.Find(Seats, s => s.Colour == m.Turn) is not { } seat)
+        {
+            return (null, Nothing);
+        }
+
+        if (seat.Kind == SeatKind.Computer || seat.StandIn)
+        {
+            return (since + (ComputerWait * pace), PlayFor);
+        }
+
+        if (seat.Connected)
+        {
+            return (null, Nothing);
+        }
+
+        // The person's turn waits for them from the later of its start and their drop; everyone is told once.
+        var from = Math.Max(since, seat.DroppedAt);
+        if (countdown?.Seat != seat)
+        {
+            countdown = (seat, from);
+            News.Countdown = new Countdown(seat.Colour.Id(), (int)Math.Ceiling(settings.DropWaitSeconds));
+        }
+
+        return (countdown.Value.From + settings.DropWaitSeconds, () => StandIn(seat));
+    }
+
+    private void StandIn(Seat seat)
+    {
+        seat.StandIn = true;
+        News.Countdown = new Countdown(seat.Colour.Id(), 0);
+        News.RoomChanged = true;
+    }
+
+    /// <summary>The computer's roll or pick for the seat whose turn it is, made as a decision so replay needs nothing else.</summary>
+    private void PlayFor()
+    {
+        var m = Match!;
+        if (m.DiceOffered)
+        {
+            m.Decide(Decision.Roll);
+        }
+        else if (m.PickOffered && m.Turn is { } c)
+        {
+            m.Decide(Decision.PickOf(ComputerChoice.Choose(m, c, m.Movable, standIn!)));
+        }
+    }
+
+    private void ShowResults()
+    {
+        EndedAt = now;
+        News.RoomChanged = true;
+        Trace?.Results(this);
+    }
+
+    private void OnHappened(MatchEvent e)
+    {
+        Trace?.Add(e, Match!, GameTime);
+        if (e.Kind == MatchEventKind.Log)
+        {
+            return;
+        }
+
+        if (e.Kind == MatchEventKind.Moved)
+        {
+            lastMoveCells = Math.Max(1, e.To - e.From);
+        }
+
+        var w = WireEvent.Of(log.Count + 1, e, Match!);
+        log.Add(w);
+        News.Events.Add(w);
+    }
+
+    private void Touch(double time) => LastActivity = Math.Max(LastActivity, time);
+
+    private static void Nothing()
+    {
+    }
+}

@@ -1,0 +1,187 @@
+using System.Net;
+using System.Threading.RateLimiting;
+using Ludo.Online;
+using Ludo.Rules;
+using Microsoft.AspNetCore.SignalR;
+
+namespace Ludo.Server;
+
+/// <summary>
+/// The hub every client talks to. Nothing a client sends is trusted: each argument is checked here, each decision
+/// by the room against the caller's seat. A refusal is a <see cref="HubException"/> whose message the client shows.
+/// </summary>
+public sealed class RoomHub(Rooms rooms, JoinLimiter joins) : Hub
+{
+    private const string RoomKey = "room";
+
+    public override Task OnConnectedAsync()
+    {
+        if (!rooms.Connect())
+        {
+            Context.Items["uncounted"] = true;
+            Context.Abort();
+        }
+
+        return Task.CompletedTask;
+    }
+
+    public override async Task OnDisconnectedAsync(Exception? exception)
+    {
+        if (!Context.Items.ContainsKey("uncounted"))
+        {
+            rooms.Disconnect();
+        }
+
+        if (Context.Items[RoomKey] is Room room)
+        {
+            var id = Context.ConnectionId;
+            await rooms.Act(room, (r, now) =>
+            {
+                r.Drop(id, now);
+                return 0;
+            });
+        }
+    }
+
+    public async Task<Joined> Host(HostRequest? request)
+    {
+        var name = Admit(request?.Name);
+        if (request is not { Players: >= 2 and <= 4, Seats: { } seats, Level: Levels.Easy or Levels.Medium or Levels.Hard }
+            || seats.Length != request.Players || seats[0] != Protocol.Person || seats.Any(s => s is not (Protocol.Person or Protocol.Computer)))
+        {
+            throw new HubException("a room is 2 to 4 seats, the first the host's, each a person or the computer");
+        }
+
+        var kinds = seats.Select(s => s == Protocol.Person ? SeatKind.Person : SeatKind.Computer).ToArray();
+
+        // A person against nothing but the computer plays the game's own mode against it.
+        var vsComputer = kinds.Skip(1).All(k => k == SeatKind.Computer);
+        var room = rooms.Create(new MatchSetup(request.Players, vsComputer, request.Level), kinds)
+            ?? throw new HubException("this server holds as many rooms as it can; try again later");
+        return await Seat(room, (r, now) => r.Join(name, Context.ConnectionId, now));
+    }
+
+    public async Task<Joined> Join(string? code, string? name)
+    {
+        var cleanName = Admit(name);
+        var room = Find(code);
+        return await Seat(room, (r, now) => r.Join(cleanName, Context.ConnectionId, now)
+            ?? throw new HubException(r.Match is null ? "that room is full" : "that room's match has begun"));
+    }
+
+    public async Task<Joined> Rejoin(string? code, string? seat, string? secret)
+    {
+        Admit(null, named: false);
+        var room = Find(code);
+        var colour = Colours.Parse(seat) ?? throw new HubException("no such seat");
+        return await Seat(room, (r, now) => r.Rejoin(colour, secret ?? "", Context.ConnectionId, now) is { } s
+            ? (s, "")
+            : throw new HubException("that seat is not yours"));
+    }
+
+    public Task<string?> Start() => InRoom((r, now) => r.Start(Context.ConnectionId, now));
+
+    /// <summary>"roll" or "pick RED PLAYER II"; null when accepted, else why not.</summary>
+    public Task<string?> Decide(string? decision)
+    {
+        var d = Decision.Parse(decision);
+        return d is { } x ? InRoom((r, now) => r.Decide(Context.ConnectionId, x, now)) : Task.FromResult<string?>("not a decision");
+    }
+
+    private Task<string?> InRoom(Func<Room, double, string?> call) =>
+        Context.Items[RoomKey] is Room room ? rooms.Act(room, call) : Task.FromResult<string?>("you are in no room");
+
+    private string Admit(string? name, bool named = true)
+    {
+        if (Context.Items.ContainsKey(RoomKey))
+        {
+            throw new HubException("this connection already has a seat");
+        }
+
+        if (!joins.Allow(Context.GetHttpContext()?.Connection.RemoteIpAddress))
+        {
+            throw new HubException("too many joins from your address; wait a minute");
+        }
+
+        return !named ? "" : Names.Clean(name) ?? throw new HubException($"a name is 1 to {Protocol.MaxNameLength} letters, without control characters");
+    }
+
+    private Room Find(string? code) =>
+        Protocol.CleanCode(code) is { } c && rooms.Store.Find(c) is { } room ? room : throw new HubException("no room has that code");
+
+    private async Task<Joined> Seat(Room room, Func<Room, double, (Seat Seat, string Secret)?> take)
+    {
+        // In the group before the events are copied, so that none falls between the copy and the first broadcast.
+        await Groups.AddToGroupAsync(Context.ConnectionId, room.Code);
+        try
+        {
+            var joined = await rooms.Act(room, (r, now) => take(r, now) is var (seat, secret)
+                ? new Joined(r.Code, seat.Colour.Id(), secret, r.View, [.. r.Log])
+                : throw new HubException("that room is full"));
+            Context.Items[RoomKey] = room;
+            return joined;
+        }
+        catch
+        {
+            await Groups.RemoveFromGroupAsync(Context.ConnectionId, room.Code);
+            throw;
+        }
+    }
+}
+
+/// <summary>Hosts, joins and rejoins per address and minute, so that no one can try codes or secrets in bulk.</summary>
+public sealed class JoinLimiter(ServerSettings settings) : IDisposable
+{
+    private readonly PartitionedRateLimiter<IPAddress> limiter = PartitionedRateLimiter.Create<IPAddress, IPAddress>(address =>
+        RateLimitPartition.GetFixedWindowLimiter(address, _ => new FixedWindowRateLimiterOptions
+        {
+            PermitLimit = settings.JoinsPerMinute,
+            Window = TimeSpan.FromMinutes(1),
+            QueueLimit = 0,
+        }));
+
+    public bool Allow(IPAddress? address)
+    {
+        using var lease = limiter.AttemptAcquire(address ?? IPAddress.None);
+        return lease.IsAcquired;
+    }
+
+    public void Dispose() => limiter.Dispose();
+}
+
+/// <summary>Calls per connection and second: a connection past its share is closed, so a flood costs others nothing.</summary>
+public sealed class FloodGuard(ServerSettings settings) : IHubFilter
+{
+    private const string Key = "calls";
+
+    public async ValueTask<object?> InvokeMethodAsync(HubInvocationContext invocation, Func<HubInvocationContext, ValueTask<object?>> next)
+    {
+        var items = invocation.Context.Items;
+        if (items[Key] is not FixedWindowRateLimiter calls)
+        {
+            calls = new FixedWindowRateLimiter(new FixedWindowRateLimiterOptions
+            {
+                // A faster room clock asks people for more decisions a second.
+                PermitLimit = (int)Math.Ceiling(settings.CallsPerSecond / Math.Min(1, settings.Pace)),
+                Window = TimeSpan.FromSeconds(1),
+                QueueLimit = 0,
+            });
+            items[Key] = calls;
+        }
+
+        using var lease = calls.AttemptAcquire();
+        if (!lease.IsAcquired)
+        {
+            invocation.Context.Abort();
+            return null;
+        }
+
+        return await next(invocation);
+    }
+
+    public Task OnDisconnectedAsync(HubLifetimeContext context, Exception? exception, Func<HubLifetimeContext, Exception?, Task> next)
+    {
+        (context.Context.Items[Key] as IDisposable)?.Dispose();
+        return next(context, exception);
+    }
+}

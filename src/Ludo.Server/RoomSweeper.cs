@@ -1,0 +1,27 @@
+namespace Ludo.Server;
+
+/// <summary>Closes rooms in which nothing has happened for the idle time, and finished rooms once their results have been seen.</summary>
+public sealed class RoomSweeper(Rooms rooms, ServerSettings settings) : BackgroundService
+{
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        var every = TimeSpan.FromSeconds(Math.Clamp(Math.Min(settings.IdleSeconds, settings.OverSeconds) / 4, 0.25, 10));
+        using var timer = new PeriodicTimer(every);
+        while (await timer.WaitForNextTickAsync(stoppingToken))
+        {
+            Sweep(rooms.Now);
+        }
+    }
+
+    public void Sweep(double now)
+    {
+        foreach (var room in rooms.Store.All())
+        {
+            var over = room.EndedAt is { } end && now - end > settings.OverSeconds;
+            if (over || now - room.LastActivity > settings.IdleSeconds)
+            {
+                rooms.Close(room);
+            }
+        }
+    }
+}

@@ -1,0 +1,150 @@
+using System.Text.Json;
+using Ludo.Rules;
+
+namespace Ludo.Server;
+
+/// <summary>
+/// A room's match in the game's trace format (JSON lines, "t" in game seconds), with the cells each move passes,
+/// the state after every hand-over and the results; written to the trace folder when the results are shown,
+/// beside the match's record (setup, seed, decisions) so the one can be checked by replaying the other.
+/// </summary>
+public sealed class RoomTrace(string folder)
+{
+    private readonly MemoryStream buffer = new();
+    private Utf8JsonWriter? json;
+
+    public void Begin(Room room)
+    {
+        json = new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true });
+        var setup = room.Setup;
+        Line("match", null, w =>
+        {
+            w.WriteNumber("players", setup.Players);
+            w.WriteBoolean("ai", setup.VsComputer);
+            w.WriteNumber("level", setup.Level);
+            w.WriteNumber("seed", room.Seed);
+            w.WriteStartObject("paths");
+            foreach (var c in Colours.All)
+            {
+                w.WriteStartArray(c.Id());
+                foreach (var cell in BoardMap.Path(c))
+                {
+                    w.WriteStringValue(cell.Name);
+                }
+
+                w.WriteEndArray();
+            }
+
+            w.WriteEndObject();
+        });
+    }
+
+    public void Add(in MatchEvent e, Match m, double t)
+    {
+        var turn = MatchEvents.TurnId(e.Turn);
+        switch (e.Kind)
+        {
+            case MatchEventKind.Rolled:
+                Line("roll", t, w => { w.WriteString("colour", turn); w.WriteNumber("value", m.Roll); });
+                break;
+            case MatchEventKind.Evaluated:
+                var movable = m.Movable.ToArray();
+                var (value, outcome) = (e.Value, e.Outcome.Word());
+                Line("evaluate", t, w =>
+                {
+                    w.WriteString("colour", turn);
+                    w.WriteNumber("value", value);
+                    w.WriteStartArray("movable");
+                    Array.ForEach(movable, x => w.WriteStringValue(x.Id));
+                    w.WriteEndArray();
+                    w.WriteString("outcome", outcome);
+                });
+                break;
+            case MatchEventKind.Moved:
+                var (token, from, to) = (e.Token, e.From, e.To);
+                Line("move", t, w => { w.WriteString("token", token.Id); w.WriteNumber("from", from); w.WriteNumber("to", to); });
+                var path = BoardMap.Path(token.Colour);
+                for (var i = from; i < to; i++)
+                {
+                    var name = path[i].Name;
+                    Line("cell", t, w => { w.WriteString("token", token.Id); w.WriteString("cell", name); });
+                }
+
+                break;
+            case MatchEventKind.NoMove:
+                var (still, steps) = (e.Token, e.From);
+                Line("nomove", t, w => { w.WriteString("token", still.Id); w.WriteNumber("steps", steps); });
+                break;
+            case MatchEventKind.Captured:
+                var (taken, by, cell) = (e.Token, e.By, e.Cell);
+                Line("capture", t, w => { w.WriteString("token", taken.Id); w.WriteString("by", by.Id); w.WriteString("cell", cell); });
+                break;
+            case MatchEventKind.Finished:
+                Line("finish", t, w => w.WriteString("colour", turn));
+                break;
+            case MatchEventKind.HandedOver:
+                Line("handover", t, w => w.WriteString("colour", turn));
+                Line("state", t, w =>
+                {
+                    w.WriteString("playerTurn", MatchEvents.TurnId(m.Turn));
+                    w.WriteStartObject("steps");
+                    foreach (var k in Token.All)
+                    {
+                        w.WriteNumber(k.Id, m.StepsOf(k));
+                    }
+
+                    w.WriteEndObject();
+                    w.WriteStartObject("house");
+                    foreach (var c in Colours.All)
+                    {
+                        w.WriteNumber(c.Id(), m.InHouse(c));
+                    }
+
+                    w.WriteEndObject();
+                });
+                break;
+            case MatchEventKind.Log:
+                var text = e.Text;
+                Line("log", t, w => w.WriteString("text", text));
+                break;
+        }
+    }
+
+    /// <summary>The results line, then the trace and the record to the folder as ROOM.jsonl and ROOM.record.json.</summary>
+    public void Results(Room room)
+    {
+        var winners = room.Match!.Winners.ToArray();
+        Line("results", room.GameTime, w =>
+        {
+            w.WriteStartArray("winners");
+            Array.ForEach(winners, c => w.WriteStringValue(c.Id()));
+            w.WriteEndArray();
+            w.WriteString("heading", winners.Length >= 2 ? "WINNERS" : "WINNER");
+        });
+        json?.Dispose();
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, room.Code + ".jsonl"), buffer.ToArray());
+        File.WriteAllText(Path.Combine(folder, room.Code + ".record.json"), MatchRecord.Of(room.Match).ToJson());
+    }
+
+    private void Line(string type, double? t, Action<Utf8JsonWriter> fields)
+    {
+        if (json is null)
+        {
+            return;
+        }
+
+        json.WriteStartObject();
+        json.WriteString("type", type);
+        if (t is { } time)
+        {
+            json.WriteNumber("t", Math.Round(time, 4));
+        }
+
+        fields(json);
+        json.WriteEndObject();
+        json.Flush();
+        buffer.WriteByte((byte)'\n');
+        json.Reset();
+    }
+}

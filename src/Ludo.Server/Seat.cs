@@ -1,0 +1,40 @@
+using Ludo.Online;
+using Ludo.Rules;
+
+namespace Ludo.Server;
+
+public enum SeatKind
+{
+    Person,
+    Computer,
+}
+
+/// <summary>One colour's place at a room's table: a person bound to a secret, or the computer.</summary>
+public sealed class Seat(Colour colour, SeatKind kind)
+{
+    public Colour Colour => colour;
+
+    public SeatKind Kind => kind;
+
+    public string? Name { get; set; }
+
+    /// <summary>The hash of the secret issued at the seat's first join; null while nobody has taken it.</summary>
+    public byte[]? SecretHash { get; set; }
+
+    /// <summary>The connection playing the seat now; null while its person is away.</summary>
+    public string? ConnectionId { get; set; }
+
+    public bool Host { get; set; }
+
+    /// <summary>The computer plays this person's turns until they are back.</summary>
+    public bool StandIn { get; set; }
+
+    /// <summary>Room time at which the person's connection went.</summary>
+    public double DroppedAt { get; set; }
+
+    public bool Taken => SecretHash is not null;
+
+    public bool Connected => ConnectionId is not null;
+
+    public SeatView View => new(colour.Id(), kind == SeatKind.Person ? Protocol.Person : Protocol.Computer, Name, Connected, Host);
+}

@@ -1,0 +1,74 @@
+using System.Globalization;
+
+namespace Ludo.Server;
+
+/// <summary>What the server was started with; every limit here has a command-line option of the same name.</summary>
+public sealed record ServerSettings
+{
+    /// <summary>Multiplies every wait of a room's clock: 1 plays at the game's own timings, less plays faster (load runs, tests).</summary>
+    public double Pace { get; init; } = 1;
+
+    /// <summary>How long a dropped person's turn waits for them before the computer plays it.</summary>
+    public double DropWaitSeconds { get; init; } = 60;
+
+    /// <summary>A room in which nothing happens for this long is closed.</summary>
+    public double IdleSeconds { get; init; } = 30 * 60;
+
+    /// <summary>A finished room stays this long, for late rejoins to see the results.</summary>
+    public double OverSeconds { get; init; } = 60;
+
+    public int MaxRooms { get; init; } = 2000;
+
+    public int MaxConnections { get; init; } = 8000;
+
+    /// <summary>Hosts, joins and rejoins allowed from one address per minute.</summary>
+    public int JoinsPerMinute { get; init; } = 60;
+
+    /// <summary>Hub calls allowed from one connection per second; past that the connection is closed.</summary>
+    public int CallsPerSecond { get; init; } = 20;
+
+    /// <summary>Where each finished room's trace and record are written, or null for nowhere.</summary>
+    public string? TraceFolder { get; init; }
+
+    private static readonly (string Key, double Min, double Max)[] Ranges =
+    [
+        ("pace", 0.001, 10), ("drop-wait", 0.1, 3600), ("idle-seconds", 1, 86400), ("over-seconds", 0, 86400),
+        ("max-rooms", 1, 1_000_000), ("max-connections", 1, 1_000_000), ("joins-per-minute", 1, 1_000_000),
+        ("calls-per-second", 1, 10_000),
+    ];
+
+    /// <summary>Reads the settings from the configuration (command line: --pace 0.01 …); throws <see cref="ArgumentException"/> with a one-line reason.</summary>
+    public static ServerSettings From(IConfiguration config)
+    {
+        var values = new Dictionary<string, double>();
+        foreach (var (key, min, max) in Ranges)
+        {
+            if (config[key] is not { } text)
+            {
+                continue;
+            }
+
+            if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || v < min || v > max)
+            {
+                throw new ArgumentException($"--{key} must be a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, not \"{text}\"");
+            }
+
+            values[key] = v;
+        }
+
+        var d = new ServerSettings();
+        double Get(string key, double fallback) => values.TryGetValue(key, out var v) ? v : fallback;
+        return d with
+        {
+            Pace = Get("pace", d.Pace),
+            DropWaitSeconds = Get("drop-wait", d.DropWaitSeconds),
+            IdleSeconds = Get("idle-seconds", d.IdleSeconds),
+            OverSeconds = Get("over-seconds", d.OverSeconds),
+            MaxRooms = (int)Get("max-rooms", d.MaxRooms),
+            MaxConnections = (int)Get("max-connections", d.MaxConnections),
+            JoinsPerMinute = (int)Get("joins-per-minute", d.JoinsPerMinute),
+            CallsPerSecond = (int)Get("calls-per-second", d.CallsPerSecond),
+            TraceFolder = config["traces"],
+        };
+    }
+}

@@ -1,0 +1,218 @@
+using System.Net.WebSockets;
+using System.Text;
+using Ludo.Rules;
+using Ludo.Tools;
+
+namespace Ludo.Online.Tests;
+
+/// <summary>The room server and the game's tools as real processes on loopback, and their faults.</summary>
+public sealed class ProcessTests : IDisposable
+{
+    private static readonly TimeSpan Long = TimeSpan.FromSeconds(120);
+    private readonly string folder = Directory.CreateTempSubdirectory("ludo-online-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void Simulated_rooms_all_reach_their_results_and_every_room_plays_back_from_its_record()
+    {
+        var (server, url) = Proc.Server("--pace", "0.01", "--traces", folder, "--joins-per-minute", "100000");
+        using var _ = server;
+        (string Players, string Mode, int Rooms)[] setups = [("2", "friends", 3), ("3", "ai", 2), ("4", "friends", 3)];
+        foreach (var (players, mode, rooms) in setups)
+        {
+            using var sim = Proc.Game(["simulate", "--server", url, "--players", players, "--mode", mode, "--matches", rooms.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            Assert.True(sim.WaitForExit(Long), "simulate did not end");
+            Assert.True(sim.ExitCode == 0, string.Join("\n", sim.Output.Concat(sim.Errors)));
+            Assert.Contains(sim.Output, l => l.StartsWith("to every client", StringComparison.Ordinal));
+        }
+
+        var traces = Directory.GetFiles(folder, "*.jsonl");
+        Assert.Equal(setups.Sum(s => s.Rooms), traces.Length);
+        foreach (var trace in traces)
+        {
+            var check = TraceCheck.Of(File.ReadAllLines(trace));
+            Assert.Empty(check.Problems);
+            var moves = Played.Replayed(Path.ChangeExtension(trace, ".record.json")).Count(e => e.Kind == "Moved");
+            Assert.Equal(check.Counts["move"], moves);
+        }
+    }
+
+    [Fact]
+    public async Task A_client_killed_in_its_turn_comes_back_to_its_seat_and_plays_on()
+    {
+        var (server, url) = Proc.Server("--pace", "0.02");
+        using var _ = server;
+        var seen = new List<RoomMessage>();
+        using var watch = new AutoResetEvent(false);
+        var red = await Connect(url);
+        var joined = await red.HostAsync(new HostRequest("Red", 2, [Protocol.Person, Protocol.Person]));
+        string secret;
+        var away = await Connect(url);
+        {
+            var green = await away.JoinAsync(joined.Code, "Green");
+            Assert.Equal("GREEN", green.Seat);
+            secret = green.Secret;
+            await away.DisposeAsync();
+        }
+
+        var bot = new SeatBot(red, joined.Seat, new Random(1))
+        {
+            Watch = m =>
+            {
+                lock (seen)
+                {
+                    seen.Add(m);
+                }
+
+                watch.Set();
+            },
+        };
+        var seat = new[] { "simulate", "--server", url, "--players", "2", "--matches", "1", "--room", joined.Code, "--seat", "GREEN" };
+        var first = Proc.Game(seat, secret);
+        first.WaitForOutput("seat GREEN is back", Long);
+        Assert.Null(await red.StartAsync());
+        var playing = bot.PlayAsync();
+
+        // Green's turn: the dice is handed to it; the process goes before it can finish the turn.
+        Until(watch, () => bot.Table.RollFor == "GREEN" || bot.Table.PickFor == "GREEN", "Green's turn");
+        first.Kill();
+        Until(watch, () => bot.Room?.Seats.Single(s => s.Colour == "GREEN").Connected == false, "Green shown away");
+        var rolledBefore = Rolls("GREEN");
+
+        using var second = Proc.Game(seat, secret);
+        second.WaitForOutput("seat GREEN is back", Long);
+        Assert.Null(await playing.WaitAsync(Long));
+        Assert.True(second.WaitForExit(Long) && second.ExitCode == 0, string.Join("\n", second.Errors));
+        Assert.Contains(second.Output, l => l.EndsWith("showed its results", StringComparison.Ordinal));
+        Assert.True(Rolls("GREEN") > rolledBefore + 3, "Green did not play on");
+        lock (seen)
+        {
+            Assert.DoesNotContain(seen, m => m is CountdownArrived { Countdown.Seconds: 0 });
+        }
+
+        first.Dispose();
+        await red.DisposeAsync();
+
+        int Rolls(string colour)
+        {
+            lock (seen)
+            {
+                return seen.Count(m => m is EventArrived { Event: { Kind: "Rolled" } e } && e.Turn == colour);
+            }
+        }
+    }
+
+    [Fact]
+    public async Task A_flood_of_malformed_messages_from_one_client_leaves_the_other_rooms_playing()
+    {
+        var (server, url) = Proc.Server("--pace", "0.01", "--joins-per-minute", "100000");
+        using var _ = server;
+        var options = new SimulateOptions(2, false, "medium", 4, 5, 4, null, false) { Server = url };
+        var rooms = OnlineSimulate.Play(options, new Latencies());
+
+        string[] hostile =
+        [
+            "not json at all",
+            "{\"type\":1,\"target\":\"Decide\",\"arguments\":[42]}",
+            "{\"type\":1,\"invocationId\":\"1\",\"target\":\"NoSuchMethod\",\"arguments\":[]}",
+            "{\"type\":1,\"invocationId\":\"2\",\"target\":\"Rejoin\",\"arguments\":[\"ABCDEFG\",\"RED\",\"guess\"]}",
+            "{\"type\":1,\"invocationId\":\"3\",\"target\":\"Host\",\"arguments\":[{\"name\":\"\\u0007\",\"players\":9,\"seats\":null}]}",
+            "{\"type\":1,\"invocationId\":\"4\",\"target\":\"Decide\",\"arguments\":[\"pick RED PLAYER IX\"]}",
+            new string('[', 3000),
+            "{\"type\":1,\"target\":\"Join\",\"arguments\":[\"" + new string('A', 20_000) + "\",\"x\"]}",
+        ];
+        var sent = 0;
+        var deadline = DateTime.UtcNow.AddSeconds(8);
+        while (DateTime.UtcNow < deadline && sent < 4000 && !rooms.IsCompleted)
+        {
+            using var socket = new ClientWebSocket();
+            using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            try
+            {
+                await socket.ConnectAsync(new Uri(url.Replace("http", "ws", StringComparison.Ordinal) + Protocol.HubPath), cancel.Token);
+                await Send(socket, "{\"protocol\":\"json\",\"version\":1}", cancel.Token);
+                for (var i = 0; i < 200 && socket.State == WebSocketState.Open; i++, sent++)
+                {
+                    await Send(socket, hostile[sent % hostile.Length], cancel.Token);
+                }
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+            {
+                // The server closed the connection, as it should; the flood comes back on a new one.
+            }
+        }
+
+        Assert.True(sent > 100, $"only {sent} messages went out");
+        Assert.All(await rooms.WaitAsync(Long), Assert.Null);
+    }
+
+    [Fact]
+    public async Task A_client_whose_server_goes_away_says_so_in_one_line()
+    {
+        var (server, url) = Proc.Server("--pace", "1");
+        using var sim = Proc.Game(["simulate", "--server", url, "--players", "4", "--matches", "3"]);
+        using (var http = new HttpClient())
+        {
+            var deadline = DateTime.UtcNow + Long;
+            while (await http.GetStringAsync(url + "/health") != "ok 3 rooms")
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the rooms did not open");
+                await Task.Delay(100);
+            }
+        }
+
+        await Task.Delay(1000);
+        server.Dispose();
+        Assert.True(sim.WaitForExit(TimeSpan.FromSeconds(60)), "simulate went on without its server");
+        Assert.Equal(1, sim.ExitCode);
+        var line = Assert.Single(sim.Errors);
+        Assert.Equal($"simulate: the server at {url} went away (3 rooms)", line);
+    }
+
+    [Fact]
+    public async Task Hosts_past_the_room_cap_and_joins_past_the_address_limit_are_refused()
+    {
+        var (server, url) = Proc.Server("--joins-per-minute", "3", "--max-rooms", "2");
+        using var _ = server;
+        var request = new HostRequest("Host", 2, [Protocol.Person, Protocol.Computer]);
+        var reasons = new List<string?>();
+        for (var i = 0; i < 4; i++)
+        {
+            await using var client = await Connect(url);
+            try
+            {
+                await client.HostAsync(request);
+                reasons.Add(null);
+            }
+            catch (RoomRefusedException r)
+            {
+                reasons.Add(r.Message);
+            }
+        }
+
+        Assert.Equal(
+            [null, null, "this server holds as many rooms as it can; try again later", "too many joins from your address; wait a minute"],
+            reasons);
+    }
+
+    private static async Task<RoomClient> Connect(string url)
+    {
+        var client = new RoomClient(url);
+        Assert.Null(await client.ConnectAsync());
+        return client;
+    }
+
+    private static void Until(AutoResetEvent changed, Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + Long;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"no {what}");
+            changed.WaitOne(100);
+        }
+    }
+
+    private static async Task Send(ClientWebSocket socket, string message, CancellationToken cancel) =>
+        await socket.SendAsync(Encoding.UTF8.GetBytes(message + "\u001e"), WebSocketMessageType.Text, true, cancel);
+}

@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Ludo.Online.Tests;
+
+/// <summary>A program of this solution run as its own process from the test's folder, killed when disposed.</summary>
+public sealed class Proc : IDisposable
+{
+    private readonly Process process;
+    private readonly List<string> output = [];
+    private readonly List<string> errors = [];
+
+    private Proc(string dll, IEnumerable<string> args, string? input)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        process = Process.Start(start)!;
+        process.OutputDataReceived += (_, e) => Add(output, e.Data);
+        process.ErrorDataReceived += (_, e) => Add(errors, e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (input is not null)
+        {
+            process.StandardInput.WriteLine(input);
+        }
+
+        process.StandardInput.Close();
+    }
+
+    public string[] Output => Lines(output);
+
+    public string[] Errors => Lines(errors);
+
+    public bool Exited => process.HasExited;
+
+    public int ExitCode => process.ExitCode;
+
+    /// <summary>The room server on a free loopback port, once it answers.</summary>
+    public static (Proc Server, string Url) Server(params string[] args)
+    {
+        var url = $"http://127.0.0.1:{FreePort()}";
+        var server = new Proc("Ludo.Server.dll", ["--urls", url, .. args], null);
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (true)
+        {
+            try
+            {
+                if (http.GetStringAsync(url + "/health").Result.StartsWith("ok", StringComparison.Ordinal))
+                {
+                    return (server, url);
+                }
+            }
+            catch (AggregateException) when (DateTime.UtcNow < deadline && !server.Exited)
+            {
+                Thread.Sleep(100);
+            }
+            catch (AggregateException)
+            {
+                server.Dispose();
+                throw new TimeoutException($"the server did not answer at {url}: {string.Join(" | ", server.Errors)}");
+            }
+        }
+    }
+
+    /// <summary>The game's command line (simulate …).</summary>
+    public static Proc Game(IEnumerable<string> args, string? input = null) => new("Ludo.dll", args, input);
+
+    /// <summary>Waits for the process to end; false when it had not within the time.</summary>
+    public bool WaitForExit(TimeSpan timeout)
+    {
+        if (!process.WaitForExit(timeout))
+        {
+            return false;
+        }
+
+        process.WaitForExit();
+        return true;
+    }
+
+    public void WaitForOutput(string text, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (!Output.Any(l => l.Contains(text, StringComparison.Ordinal)))
+        {
+            if (DateTime.UtcNow > deadline || Exited && !Output.Any(l => l.Contains(text, StringComparison.Ordinal)) && WaitForExit(TimeSpan.Zero))
+            {
+                throw new TimeoutException($"no \"{text}\" from the process: {string.Join(" | ", Output.Concat(Errors))}");
+            }
+
+            Thread.Sleep(50);
+        }
+    }
+
+    public void Kill()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(10_000);
+        }
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        process.Dispose();
+    }
+
+    private static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    private static void Add(List<string> lines, string? line)
+    {
+        if (line is not null)
+        {
+            lock (lines)
+            {
+                lines.Add(line);
+            }
+        }
+    }
+
+    private static string[] Lines(List<string> lines)
+    {
+        lock (lines)
+        {
+            return [.. lines];
+        }
+    }
+}
