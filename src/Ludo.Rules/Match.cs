@@ -113,10 +113,10 @@ public sealed partial class Match
     public bool IsAnnounced(Colour c) => announced[(int)c];
 
     /// <summary>The length L of every movement path.</summary>
-    public static int PathLength => Board.PathLength;
+    public static int PathLength => BoardMap.PathLength;
 
     /// <summary>The cell a token stands on, or null at home.</summary>
-    public Cell? CellOf(Token t) => Board.CellAt(t.Colour, steps[t.Index]);
+    public Cell? CellOf(Token t) => BoardMap.CellAt(t.Colour, steps[t.Index]);
 
     /// <summary>On the board between its first cell and its house: the only tokens that capture or are captured.</summary>
     public bool OnTrack(Token t) => steps[t.Index] >= 1 && steps[t.Index] < PathLength;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ludo.Engine;
-using Ludo.Match;
 using Ludo.Rules;
 
 namespace Ludo.Scenes;
@@ -76,13 +75,13 @@ public static class BoardGeometry
     /// <summary>Every distinct cell, in the rules' order, placed on the grid.</summary>
     public static readonly IReadOnlyList<BoardCell> Cells = PlaceCells();
 
-    private static readonly BoardCell[][] Paths = [.. Colours.All.Select(c => Board.Path(c).Select(cell => Cells[cell.Id]).ToArray())];
+    private static readonly BoardCell[][] Paths = [.. Colours.All.Select(c => BoardMap.Path(c).Select(cell => Cells[cell.Id]).ToArray())];
 
-    public static BoardCell TrackCell(int index) => Cells[Board.TrackCell(index).Id];
+    public static BoardCell TrackCell(int index) => Cells[BoardMap.TrackCell(index).Id];
 
-    public static BoardCell LaneCell(Colour c, int k) => Cells[Board.LaneCell(c, k).Id];
+    public static BoardCell LaneCell(Colour c, int k) => Cells[BoardMap.LaneCell(c, k).Id];
 
-    public static BoardCell House(Colour c) => Cells[Board.House(c).Id];
+    public static BoardCell House(Colour c) => Cells[BoardMap.House(c).Id];
 
     /// <summary>The colour's movement path, placed: 51 track cells from its start, its lane, its house.</summary>
     public static IReadOnlyList<BoardCell> Path(Colour c) => Paths[(int)c];
@@ -144,7 +143,7 @@ public static class BoardGeometry
 
     private static List<BoardCell> PlaceCells()
     {
-        var centres = new List<Vector2>(Board.Cells.Count);
+        var centres = new List<Vector2>(BoardMap.Cells.Count);
         foreach (var (col, row, dc, dr, count) in TrackRuns)
         {
             for (var i = 0; i < count; i++)
@@ -155,7 +154,7 @@ public static class BoardGeometry
 
         foreach (var (col, row, dc, dr, _) in Lanes)
         {
-            for (var k = 0; k < Board.LaneLength; k++)
+            for (var k = 0; k < BoardMap.LaneLength; k++)
             {
                 centres.Add(new Vector2(col + (dc * k) + 0.5f, row + (dr * k) + 0.5f));
             }
@@ -166,6 +165,6 @@ public static class BoardGeometry
             centres.Add(lane.House);
         }
 
-        return [.. Board.Cells.Select(cell => new BoardCell(cell, centres[cell.Id]))];
+        return [.. BoardMap.Cells.Select(cell => new BoardCell(cell, centres[cell.Id]))];
     }
 }

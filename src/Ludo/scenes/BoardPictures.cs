@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ludo.Engine;
-using Ludo.Match;
 using Ludo.Rules;
 
 namespace Ludo.Scenes;
@@ -381,7 +380,7 @@ public static class BoardPictures
         // Arrows on the middle cell of each outer edge, pointing into the colour's lane.
         foreach (var c in Colours.All)
         {
-            var entry = BoardGeometry.TrackCell(Rules.Board.StartIndex(c) - 2).GridCentre;
+            var entry = BoardGeometry.TrackCell(Rules.BoardMap.StartIndex(c) - 2).GridCentre;
             var dir = BoardGeometry.LaneCell(c, 0).GridCentre - entry;
             var side = new Vector2(-dir.Y, dir.X);
             var at = G(entry.X, entry.Y);

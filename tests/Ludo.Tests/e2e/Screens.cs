@@ -30,7 +30,7 @@ internal static class Screens
 
     public static Vector2 Home(Colour c, int number) => BoardGeometry.HomeSpot(Token.Of(c, number));
 
-    public static Vector2 StartCell(Colour c) => BoardGeometry.TrackCell(Board.StartIndex(c)).Centre;
+    public static Vector2 StartCell(Colour c) => BoardGeometry.TrackCell(BoardMap.StartIndex(c)).Centre;
 
     public static RectF Around(Vector2 centre, float w, float h) => RectF.Centered(centre, new Vector2(w, h));
 

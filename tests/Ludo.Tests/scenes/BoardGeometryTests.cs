@@ -7,7 +7,7 @@ namespace Ludo.Tests.Scenes;
 
 public class BoardGeometryTests
 {
-    private static IReadOnlyList<BoardCell> TrackCells => [.. Enumerable.Range(0, Board.TrackLength).Select(BoardGeometry.TrackCell)];
+    private static IReadOnlyList<BoardCell> TrackCells => [.. Enumerable.Range(0, BoardMap.TrackLength).Select(BoardGeometry.TrackCell)];
 
     private static bool Adjacent(Vector2 a, Vector2 b) => MathF.Max(MathF.Abs(a.X - b.X), MathF.Abs(a.Y - b.Y)) == 1f;
 
@@ -43,7 +43,7 @@ public class BoardGeometryTests
     {
         var path = BoardGeometry.Path(c);
         Assert.Equal(57, path.Count);
-        Assert.Equal(start, Board.StartIndex(c));
+        Assert.Equal(start, BoardMap.StartIndex(c));
         Assert.Equal(new Vector2(startCol + 0.5f, startRow + 0.5f), path[0].GridCentre);
         Assert.Equal(c, path[0].Colour);
         Assert.Equal(new Vector2(laneEndCol + 0.5f, laneEndRow + 0.5f), path[55].GridCentre);

@@ -48,7 +48,7 @@ public class BoardSceneTests
         Assert.NotSame(game.RollImageRollRef, game.AIImageRollRef);
         Assert.Same(game.diceImageRef, game.DiceImageObjRef.Get<Image>());
         Assert.NotNull(game.RollImageObjectRef.Get<Image>());
-        Assert.All(game.movementBlocks, p => Assert.Equal(Board.PathLength, p.Count));
+        Assert.All(game.movementBlocks, p => Assert.Equal(BoardMap.PathLength, p.Count));
 
         foreach (var t in Token.All)
         {

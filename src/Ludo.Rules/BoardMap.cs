@@ -14,14 +14,14 @@ public enum CellKind
 /// </summary>
 public sealed record Cell(int Id, string Name, CellKind Kind, Colour? Colour, int TrackIndex)
 {
-    public bool IsStar => Name == Board.StarName;
+    public bool IsStar => Name == BoardMap.StarName;
 }
 
 /// <summary>
 /// The board's topology: a 52-cell track running clockwise from Red's start, a 5-cell lane and a house per
 /// colour, and each colour's movement path over them. Where cells stand on screen is the board scene's.
 /// </summary>
-public static class Board
+public static class BoardMap
 {
     public const int TrackLength = 52;
     public const int LaneLength = 5;
