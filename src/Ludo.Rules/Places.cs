@@ -6,7 +6,7 @@ namespace Ludo.Rules;
 /// </summary>
 internal static class Places
 {
-    private const int L = Board.PathLength;
+    private const int L = BoardMap.PathLength;
 
     /// <summary>
     /// Per colour and step counter, the cell a token there can be captured on: one number per cell name, so two
@@ -101,7 +101,7 @@ internal static class Places
 
     /// <summary>A token's worth: nothing at home; out, its progress; more once in its lane, where nothing can capture it; more in the house.</summary>
     public static double TokenValue(int s) => s == 0 ? 0
-        : Weights.Out + s + (s >= L - Board.LaneLength ? Weights.Lane : 0) + (s == L ? Weights.House : 0);
+        : Weights.Out + s + (s >= L - BoardMap.LaneLength ? Weights.Lane : 0) + (s == L ? Weights.House : 0);
 
     private static int[] BuildPlaces()
     {
@@ -109,7 +109,7 @@ internal static class Places
         var places = new int[4 * (L + 1)];
         foreach (var c in Colours.All)
         {
-            var path = Board.Path(c);
+            var path = BoardMap.Path(c);
             places[(int)c * (L + 1)] = -1;
             for (var s = 1; s <= L; s++)
             {
