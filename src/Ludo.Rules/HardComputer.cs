@@ -13,23 +13,32 @@ public static class HardComputer
     /// <summary>Picks one of <paramref name="candidates"/>, the tokens of <paramref name="c"/> that the current roll lets move.</summary>
     public static Token Choose(Match match, Colour c, ReadOnlySpan<Token> candidates)
     {
-        if (candidates.Length == 1)
-        {
-            return candidates[0];
-        }
-
         Span<int> steps = stackalloc int[Token.Count];
         for (var i = 0; i < Token.Count; i++)
         {
             steps[i] = match.StepsOf(Token.All[i]);
         }
 
-        var table = new Table(c, match.Setup.Players);
+        return Choose(steps, match.Setup.Players, c, match.Roll, candidates);
+    }
+
+    /// <summary>
+    /// The same choice on a position: the sixteen step counters in token order, the player count, the colour
+    /// to move and its roll. Ties go to the earlier candidate.
+    /// </summary>
+    public static Token Choose(ReadOnlySpan<int> steps, int players, Colour c, int roll, ReadOnlySpan<Token> candidates)
+    {
+        if (candidates.Length == 1)
+        {
+            return candidates[0];
+        }
+
+        var table = new Table(c, players);
         var best = 0;
         var bestValue = double.NegativeInfinity;
         for (var i = 0; i < candidates.Length; i++)
         {
-            var v = table.MoveValue(steps, candidates[i].Index, match.Roll, OwnExtraRolls);
+            var v = table.MoveValue(steps, candidates[i].Index, roll, OwnExtraRolls);
             if (v > bestValue)
             {
                 bestValue = v;
