@@ -1,7 +1,7 @@
 using System.Numerics;
+using Ludo.Board;
 using Ludo.Engine;
 using Ludo.Extras;
-using Ludo.Board;
 using Ludo.Menu;
 using Ludo.Results;
 using Ludo.Rules;

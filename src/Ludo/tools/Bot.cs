@@ -1,6 +1,6 @@
 using System.Numerics;
-using Ludo.Engine;
 using Ludo.Board;
+using Ludo.Engine;
 using Ludo.Rules;
 
 namespace Ludo.Tools;

@@ -1,7 +1,7 @@
 using Ludo.Board;
 using Ludo.Engine;
-using Ludo.Rules;
 using Ludo.Hosts.Headless;
+using Ludo.Rules;
 using Ludo.Scenes;
 
 namespace Ludo.Tools;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ludo.Engine;
-using Ludo.Match;
 using Ludo.Rules;
 using Ludo.Scenes;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Ludo.Match;
 using Ludo.Rules;
 using Ludo.Scenes;
 
