@@ -1,4 +1,5 @@
 using Ludo.Engine;
+using Ludo.Rules;
 
 namespace Ludo.Menu;
 
@@ -12,6 +13,9 @@ public sealed class MatchSettings
     public float aiRollDiceWaitTime = 0.5f;
     public float aiMovePlayerCoinWaitTime = 0.5f;
     public bool OnLaunch = true;
+
+    /// <summary>Each colour's player when a tool seats them one by one; the menu leaves it unset.</summary>
+    public Seats? Seats;
 }
 
 public sealed partial class MainMenuScript
@@ -30,6 +34,9 @@ public sealed partial class MainMenuScript
     public static float aiRollDiceWaitTime { get => Settings.aiRollDiceWaitTime; set => Settings.aiRollDiceWaitTime = value; }
 
     public static float aiMovePlayerCoinWaitTime { get => Settings.aiMovePlayerCoinWaitTime; set => Settings.aiMovePlayerCoinWaitTime = value; }
+
+    /// <summary>Seats of their own for every colour (simulate's `--seats`); null for the seating the mode gives.</summary>
+    public static Seats? SeatedColours { get => Settings.Seats; set => Settings.Seats = value; }
 
     private static bool OnLaunch { get => Settings.OnLaunch; set => Settings.OnLaunch = value; }
 }

@@ -23,7 +23,7 @@ public static class BoardScene
     public static void Build(Scene scene)
     {
         SoundManagerScript.AddTo(scene);
-        var setup = new MatchSetup(MainMenuScript.howManyPlayers, MainMenuScript.isAIActive, MainMenuScript.AILevel);
+        var setup = new MatchSetup(MainMenuScript.howManyPlayers, MainMenuScript.isAIActive, MainMenuScript.AILevel) { Seats = MainMenuScript.SeatedColours };
         var controller = scene.Create("Match");
 
         scene.Create("Background", null, BoardGeometry.Canvas.Center, BoardGeometry.Canvas.Size).Add(new Image(BoardPictures.Background));

@@ -41,6 +41,22 @@ public class SimulateTests
         Assert.True(s.GetProperty("rolls").GetProperty("max").GetInt32() > 0);
     }
 
+    [Fact]
+    public void Seats_put_the_levels_where_they_are_named_and_the_computer_at_Red_rolls_for_itself()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = SimulateCommand.Run(["--players", "4", "--matches", "2", "--seed", "3", "--mode", "ai", "--level", "easy", "--seats", "red=hard,green=bot", "--json"], output, error);
+
+        Assert.Equal(0, code);
+        Assert.Equal("", error.ToString());
+        using var doc = JsonDocument.Parse(output.ToString());
+        var seats = doc.RootElement.GetProperty("seats");
+        Assert.Equal(["hard", "easy", "bot", "easy"], seats.EnumerateObject().Select(p => p.Value.GetProperty("player").GetString()));
+        Assert.Equal(1.0, seats.EnumerateObject().Sum(p => p.Value.GetProperty("firstShare").GetDouble()), 3);
+        Assert.All(seats.EnumerateObject(), p => Assert.InRange(p.Value.GetProperty("firstShare").GetDouble(), p.Value.GetProperty("low").GetDouble(), p.Value.GetProperty("high").GetDouble()));
+    }
+
     [Theory]
     [InlineData("--matches", "1")]
     [InlineData("--players", "5", "--matches", "1")]
@@ -51,6 +67,10 @@ public class SimulateTests
     [InlineData("--players", "2", "--matches", "1", "--jobs", "0")]
     [InlineData("--players", "2", "--matches", "1", "--seed", "x")]
     [InlineData("--players", "2", "--matches", "1", "--fast")]
+    [InlineData("--players", "2", "--matches", "1", "--seats", "blue=hard")]
+    [InlineData("--players", "2", "--matches", "1", "--seats", "red=expert")]
+    [InlineData("--players", "2", "--matches", "1", "--seats", "red=bot,red=hard")]
+    [InlineData("--players", "2", "--matches", "1", "--seats", "hard")]
     public void Bad_arguments_get_one_line_and_exit_code_2(params string[] args)
     {
         var output = new StringWriter();
