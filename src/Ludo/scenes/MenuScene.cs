@@ -63,7 +63,7 @@ public static class MenuScene
         var screen = Card(scene, "AIScreen", new Vector2(400, 296), new Vector2(580, 284));
         Heading(scene, screen, "AIHeading", "VS COMPUTER", -110);
         CountRow(scene, screen, -36, true, ["TwoPlayersAIButton", "ThreePlayersAIButton", "FourPlayersAIButton"], [menu.two_player_AI, menu.three_player_AI, menu.four_player_AI]);
-        Caption(scene, screen, "DifficultyCaption", "DIFFICULTY", 40);
+        Caption(scene, screen, "DifficultyCaption", "DIFFICULTY", 34);
         menu.easyNImage = MenuPictures.DifficultyButton("EASY", false);
         menu.mediumNImage = MenuPictures.DifficultyButton("MEDIUM", false);
         menu.hardNImage = MenuPictures.DifficultyButton("HARD", false);
@@ -72,9 +72,10 @@ public static class MenuScene
         menu.hardSelectedImage = MenuPictures.DifficultyButton("HARD", true);
 
         // The scene shows easy, the default level, as chosen; the menu's first start in a run resets that face.
-        menu.easyImage = AddButton(scene, screen, "EasyButton", new Vector2(-180, 88), DifficultyButtonSize, menu.easySelectedImage, menu.AIEasySelect).Require<Image>();
-        menu.mediumImage = AddButton(scene, screen, "MediumButton", new Vector2(0, 88), DifficultyButtonSize, menu.mediumNImage, menu.AIMediumSelect).Require<Image>();
-        menu.hardImage = AddButton(scene, screen, "HardButton", new Vector2(180, 88), DifficultyButtonSize, menu.hardNImage, menu.AIHardSelect).Require<Image>();
+        menu.easyImage = AddButton(scene, screen, "EasyButton", new Vector2(-180, 80), DifficultyButtonSize, menu.easySelectedImage, menu.AIEasySelect).Require<Image>();
+        menu.mediumImage = AddButton(scene, screen, "MediumButton", new Vector2(0, 80), DifficultyButtonSize, menu.mediumNImage, menu.AIMediumSelect).Require<Image>();
+        menu.hardImage = AddButton(scene, screen, "HardButton", new Vector2(180, 80), DifficultyButtonSize, menu.hardNImage, menu.AIHardSelect).Require<Image>();
+        Caption(scene, screen, "DifficultyNote", "EASY and MEDIUM move by chance; HARD weighs every move", 125);
         return screen;
     }
 
