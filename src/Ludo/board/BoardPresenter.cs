@@ -107,34 +107,28 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
 
     public void OpenExitDialog()
     {
-        views.Sounds.button?.Play();
+        views.Sounds.Button?.Play();
         views.ExitDialog.SetActive(true);
         ExitOpen = true;
     }
 
-    public void OnLeaveConfirmed()
-    {
-        views.Sounds.button?.Play();
-        App.LoadScene("Main Menu");
-    }
+    public void OnLeaveConfirmed() => PressTo("Main Menu");
 
     public void OnLeaveCancelled()
     {
-        views.Sounds.button?.Play();
+        views.Sounds.Button?.Play();
         views.ExitDialog.SetActive(false);
         ExitOpen = false;
     }
 
-    public void OnPlayAgain()
-    {
-        views.Sounds.button?.Play();
-        App.LoadScene("Ludo");
-    }
+    public void OnPlayAgain() => PressTo("Ludo");
 
-    public void OnBackToMenu()
+    public void OnBackToMenu() => PressTo("Main Menu");
+
+    private void PressTo(string scene)
     {
-        views.Sounds.button?.Play();
-        App.LoadScene("Main Menu");
+        views.Sounds.Button?.Play();
+        App.LoadScene(scene);
     }
 
     private void LayOut()
