@@ -33,12 +33,12 @@ public static class HardComputer
             return candidates[0];
         }
 
-        var table = new Table(c, players);
+        var lookahead = new Lookahead(c, players);
         var best = 0;
         var bestValue = double.NegativeInfinity;
         for (var i = 0; i < candidates.Length; i++)
         {
-            var v = table.MoveValue(steps, candidates[i].Index, roll, OwnExtraRolls);
+            var v = lookahead.MoveValue(steps, candidates[i].Index, roll, OwnExtraRolls);
             if (v > bestValue)
             {
                 bestValue = v;
@@ -56,7 +56,7 @@ public static class HardComputer
     private const int OpponentRolls = 2;
 
     /// <summary>The score of a position for one colour, and the moves that lead to it.</summary>
-    private readonly ref struct Table(Colour me, int players)
+    private readonly ref struct Lookahead(Colour me, int players)
     {
         private readonly int me = (int)me;
         private readonly int inPlay = Places.InPlayMask(players);
