@@ -119,6 +119,8 @@ public sealed class ReplayTests
     [InlineData("""{"version":1,"players":2,"vsComputer":false,"level":5,"seed":7,"decisions":["pick red player i"]}""")]
     [InlineData("""{"version":1,"players":2,"vsComputer":false,"level":5,"seed":7,"decisions":["pick PURPLE PLAYER I"]}""")]
     [InlineData("""{"version":1,"players":2,"vsComputer":false,"level":5,"seed":7,"decisions":[null]}""")]
+    [InlineData("""{"version":1,"players":2,"vsComputer":false,"level":5,"seed":7,"decisions":null}""")]
+    [InlineData("""{"version":1,"players":2,"vsComputer":false,"level":5,"seed":7}""")]
     public void Anything_but_a_whole_record_of_this_version_is_refused(string json)
     {
         Assert.Throws<InvalidDataException>(() => MatchRecord.FromJson(json));
