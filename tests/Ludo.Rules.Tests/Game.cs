@@ -129,22 +129,21 @@ internal sealed class Game
         return this;
     }
 
-    /// <summary>Rolls and moves <paramref name="id"/> to its end: picked when the pick is the person's, else the one that moves by itself.</summary>
-    public Game Play(int roll, string id)
+    /// <summary>Takes <paramref name="id"/> up: the person's pick when it is offered, else the move that comes by itself (which must be that token's).</summary>
+    public Game Take(string id)
     {
-        Roll(roll);
         if (Match.PickOffered)
         {
-            Pick(id);
-        }
-        else
-        {
-            MoveOn();
-            Assert.Equal(id, Events.Last(e => e.Kind == MatchEventKind.TokenTaken).Token.Id);
+            return Pick(id);
         }
 
-        return Arrive();
+        MoveOn();
+        Assert.Equal(id, Events.Last(e => e.Kind == MatchEventKind.TokenTaken).Token.Id);
+        return this;
     }
+
+    /// <summary>Rolls, takes <paramref name="id"/> up and lets it arrive.</summary>
+    public Game Play(int roll, string id) => Roll(roll).Take(id).Arrive();
 
     /// <summary>Drops the events so far, so a test sees only what follows.</summary>
     public Game Forget()

@@ -27,15 +27,7 @@ public sealed class MoveTests
         var g = new Game(players).DiceTo(c).Put(token, Game.StepsOf(from)).Forget();
         var enters = to == "L";
 
-        g.Roll(roll);
-        if (g.Match.PickOffered)
-        {
-            g.Pick(token.Id);
-        }
-        else
-        {
-            g.MoveOn();
-        }
+        g.Roll(roll).Take(token.Id);
 
         var moved = Assert.Single(g.Of(MatchEventKind.Moved));
         Assert.Equal((token, Game.StepsOf(from), Game.StepsOf(to)), (moved.Token, moved.From, moved.To));
@@ -81,16 +73,7 @@ public sealed class MoveTests
         string at, string[] others, int roll, string line, bool passes)
     {
         var g = new Game(4).DiceTo(Colour.Red).Put("RED PLAYER II@10").Put(others).Roll(roll).Forget();
-        g.Put("RED PLAYER II@" + at);
-
-        if (g.Match.PickOffered)
-        {
-            g.Pick("RED PLAYER II");
-        }
-        else
-        {
-            g.MoveOn();
-        }
+        g.Put("RED PLAYER II@" + at).Take("RED PLAYER II");
 
         Assert.Equal(Game.StepsOf(at), g.Steps("RED PLAYER II"));
         Assert.Empty(g.Of(MatchEventKind.Moved));
