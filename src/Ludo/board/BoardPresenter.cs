@@ -104,11 +104,7 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
         ExitOpen = true;
     }
 
-    public void OnLeaveConfirmed()
-    {
-        views.Sounds.button?.Play();
-        App.LoadScene("Main Menu");
-    }
+    public void OnLeaveConfirmed() => PressTo("Main Menu");
 
     public void OnLeaveCancelled()
     {
@@ -117,16 +113,14 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
         ExitOpen = false;
     }
 
-    public void OnPlayAgain()
-    {
-        views.Sounds.button?.Play();
-        App.LoadScene("Ludo");
-    }
+    public void OnPlayAgain() => PressTo("Ludo");
 
-    public void OnBackToMenu()
+    public void OnBackToMenu() => PressTo("Main Menu");
+
+    private void PressTo(string scene)
     {
         views.Sounds.button?.Play();
-        App.LoadScene("Main Menu");
+        App.LoadScene(scene);
     }
 
     private void LayOut()
