@@ -4,6 +4,25 @@ namespace Ludo.Rules.Tests;
 public sealed class TurnTests
 {
     [Theory]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    [InlineData(4, true)]
+    public void A_new_match_waits_for_reds_roll_with_every_token_home(int players, bool computer)
+    {
+        var m = new Match(new MatchSetup(players, computer), 1);
+
+        Assert.Equal((MatchPhase.AwaitingRoll, Colour.Red, 0), (m.Phase, m.Turn, m.Roll));
+        Assert.True(m.DiceOffered);
+        Assert.False(m.ComputerRolling);
+        Assert.Null(m.LastRolled);
+        Assert.Null(m.LastMover);
+        Assert.All(Token.All, t => Assert.Equal(0, m.StepsOf(t)));
+        Assert.All(Colours.All, c => Assert.False(m.IsAnnounced(c) || m.InHouse(c) > 0));
+        Assert.Empty(m.Winners);
+        Assert.Empty(m.Decisions);
+    }
+
+    [Theory]
     [InlineData(2, "RED GREEN", "GREEN RED GREEN RED")]
     [InlineData(3, "RED BLUE YELLOW", "BLUE YELLOW RED BLUE")]
     [InlineData(4, "RED BLUE GREEN YELLOW", "BLUE GREEN YELLOW RED BLUE")]
