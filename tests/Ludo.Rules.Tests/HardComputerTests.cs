@@ -49,7 +49,8 @@ public class HardComputerTests
     public void Hard_picks_only_offered_tokens_and_draws_nothing_from_the_choice_source()
     {
         var setup = new MatchSetup(4, true, Levels.Hard) { Seats = new Seats(Levels.Hard, Levels.Hard, Levels.Hard, Levels.Hard) };
-        var match = new Match(setup, new Random(3), new NoDraws());
+        var choice = new Scripted();
+        var match = new Match(setup, new Random(3), choice);
         var offered = Array.Empty<Token>();
         var picks = 0;
         match.Happened += e =>
@@ -70,6 +71,7 @@ public class HardComputerTests
         Assert.True(match.Over);
         Assert.Equal(3, match.Winners.Count);
         Assert.True(picks > 100);
+        Assert.Empty(choice.Draws);
     }
 
     /// <summary>Seeded matches of the random bot against EASY and MEDIUM as they played before HARD had a strategy of its own.</summary>
@@ -121,19 +123,5 @@ public class HardComputerTests
         Assert.Equal(Levels.Medium, back.Setup.LevelOf(Colour.Green));
         Assert.False(back.Setup.IsComputer(Colour.Red));
         Assert.DoesNotContain("seats", new MatchRecord(common, 5, []).ToJson(), StringComparison.Ordinal);
-    }
-
-    /// <summary>A choice source that fails the match if anything draws from it.</summary>
-    private sealed class NoDraws : Random
-    {
-        public override int Next() => throw new InvalidOperationException("drew from the choice source");
-
-        public override int Next(int maxValue) => Next();
-
-        public override int Next(int minValue, int maxValue) => Next();
-
-        public override double NextDouble() => Next();
-
-        protected override double Sample() => Next();
     }
 }
