@@ -83,7 +83,6 @@ public class HardComputerTests
     public void Easy_and_medium_play_seeded_matches_as_before(int level, int players, int moves, string digest)
     {
         var match = new Match(new MatchSetup(players, true, level), 8);
-        var bot = new Random(8);
         var hash = 14695981039346656037UL;
         var count = 0;
         match.Happened += e =>
@@ -95,19 +94,9 @@ public class HardComputerTests
             }
         };
 
-        while (!match.Over)
-        {
-            match.RunToDecision();
-            if (match.PickOffered)
-            {
-                match.Pick(match.Movable[bot.Next(match.Movable.Length)]);
-            }
-            else if (!match.Over)
-            {
-                Assert.True(match.Decide(Decision.Roll));
-            }
-        }
+        Person.Play(match, new Random(8), int.MaxValue);
 
+        Assert.True(match.Over);
         Assert.Equal((moves, digest), (count, hash.ToString("X16", System.Globalization.CultureInfo.InvariantCulture)));
     }
 
