@@ -13,7 +13,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var play = args.Length == 0 || args[0].StartsWith('-');
+        // Help and the version need no window, nor a display: opening one where there is none can kill the process.
+        var play = (args.Length == 0 || args[0].StartsWith('-')) && !args.Any(a => a is "--help" or "-h" or "-?" or "--version");
         if (play)
         {
             // The window is coming: what it will need and can be made without it is started now. The clips
