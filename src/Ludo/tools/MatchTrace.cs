@@ -25,6 +25,9 @@ public sealed class MatchTrace : IDisposable
 
     private readonly Token[] movable = new Token[4];
 
+    // Set when the stream refused a write (a full disk): tracing stops there, play goes on.
+    private bool failed;
+
     public MatchTrace(Stream stream, bool ownsStream, DebugLog log)
     {
         this.stream = stream;
@@ -51,6 +54,11 @@ public sealed class MatchTrace : IDisposable
     {
         matchStart = app?.Clock.Time ?? 0;
         matchScene = game.Owner.Scene;
+        if (failed)
+        {
+            return;
+        }
+
         json.WriteStartObject();
         json.WriteString("type", "match");
         json.WriteNumber("players", players);
@@ -256,11 +264,22 @@ public sealed class MatchTrace : IDisposable
     public void Dispose()
     {
         log.GameLine -= Log;
-        json.Flush();
-        json.Dispose();
-        if (ownsStream)
+        try
         {
-            stream.Dispose();
+            if (!failed)
+            {
+                json.Flush();
+            }
+
+            json.Dispose();
+            if (ownsStream)
+            {
+                stream.Dispose();
+            }
+        }
+        catch (Exception e) when (e is IOException or NotSupportedException or ObjectDisposedException)
+        {
+            Fail(e);
         }
     }
 
@@ -280,7 +299,7 @@ public sealed class MatchTrace : IDisposable
 
     private bool Begin(string type)
     {
-        if (!InMatch)
+        if (!InMatch || failed)
         {
             return false;
         }
@@ -293,12 +312,28 @@ public sealed class MatchTrace : IDisposable
 
     private void End()
     {
-        json.WriteEndObject();
-        json.Flush();
-        stream.WriteByte((byte)'\n');
-        json.Reset();
+        try
+        {
+            json.WriteEndObject();
+            json.Flush();
+            stream.WriteByte((byte)'\n');
+            json.Reset();
+        }
+        catch (Exception e) when (e is IOException or NotSupportedException or ObjectDisposedException)
+        {
+            Fail(e);
+        }
     }
 
+    /// <summary>Stops tracing after the first refused write, saying so once in the log.</summary>
+    private void Fail(Exception e)
+    {
+        if (!failed)
+        {
+            failed = true;
+            log.Write($"Trace: cannot write the trace ({e.Message}); tracing stopped, play goes on", diagnostic: true);
+        }
+    }
     private sealed class Holder
     {
         public MatchTrace? Trace;
