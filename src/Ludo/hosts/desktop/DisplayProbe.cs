@@ -19,6 +19,9 @@ internal static class DisplayProbe
     private const int ConnectMilliseconds = 2000;
     private const int ReplyMilliseconds = 3000;
 
+    // The head of a reply: the status and, on success, the set-up data up to the number of screens.
+    private const int ReplyBytes = 64;
+
     /// <summary>Why no window can be opened, in a few words for the one line the player sees; null when the display answers.</summary>
     public static string? MissingDisplay()
     {
@@ -122,6 +125,14 @@ internal static class DisplayProbe
         return request;
     }
 
+    /// <summary>
+    /// Whether enough of a reply is in to judge it: on success up to the number of screens (byte 28); a refusal's
+    /// reason, of the length its second byte gives, after its 8-byte head.
+    /// </summary>
+    private static bool Complete(ReadOnlySpan<byte> reply) => reply.Length > 0 && (reply[0] == 1
+        ? reply.Length > 28
+        : reply.Length >= 8 + (reply[0] == 0 && reply.Length > 1 ? reply[1] : 0));
+
     /// <summary>The reason of a Failed (0) or Authenticate (2) reply.</summary>
     private static string Reason(byte[] reply)
     {
@@ -201,8 +212,19 @@ internal static class DisplayProbe
 
             socket.Send(request);
             socket.ReceiveTimeout = ReplyMilliseconds;
-            var reply = new byte[64];
-            var n = socket.Receive(reply);
+            var reply = new byte[ReplyBytes];
+            var n = 0;
+            while (n < reply.Length && !Complete(reply.AsSpan(0, n)))
+            {
+                var got = socket.Receive(reply, n, reply.Length - n, SocketFlags.None);
+                if (got == 0)
+                {
+                    break;
+                }
+
+                n += got;
+            }
+
             return reply[..n];
         }
         catch (SocketException e) when (e.SocketErrorCode == SocketError.TimedOut)
@@ -271,21 +293,35 @@ internal static class DisplayProbe
                 }
             }
 
-            // struct pollfd: fd, events, revents.
+            // The reply may come in pieces: read until its head is complete, the server hangs up, or time is up.
+            var reply = new byte[ReplyBytes];
+            var n = 0;
+            var deadline = Environment.TickCount64 + ReplyMilliseconds;
             var poll = stackalloc int[2];
-            poll[0] = fd;
-            poll[1] = pollIn;
-            if (((delegate* unmanaged<int*, nuint, int, int>)pollCall)(poll, 1, ReplyMilliseconds) <= 0)
+            while (n < reply.Length && !Complete(reply.AsSpan(0, n)))
             {
-                return [];
+                // struct pollfd: fd, events, revents.
+                poll[0] = fd;
+                poll[1] = pollIn;
+                var left = (int)Math.Max(0, deadline - Environment.TickCount64);
+                if (((delegate* unmanaged<int*, nuint, int, int>)pollCall)(poll, 1, left) <= 0)
+                {
+                    break;
+                }
+
+                fixed (byte* b = reply)
+                {
+                    var got = ((delegate* unmanaged<int, byte*, nuint, int, nint>)recvCall)(fd, b + n, (nuint)(reply.Length - n), 0);
+                    if (got <= 0)
+                    {
+                        break;
+                    }
+
+                    n += (int)got;
+                }
             }
 
-            var reply = new byte[64];
-            fixed (byte* b = reply)
-            {
-                var n = ((delegate* unmanaged<int, byte*, nuint, int, nint>)recvCall)(fd, b, (nuint)reply.Length, 0);
-                return n > 0 ? reply[..(int)n] : [];
-            }
+            return reply[..n];
         }
         finally
         {
