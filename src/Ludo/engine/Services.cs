@@ -485,36 +485,21 @@ public sealed class SystemRandom(int seed) : IRandom
 }
 
 /// <summary>
-/// The engine's shared uniform generator and the factory for a match's own generator. A host replaces both
-/// to make runs reproducible: with a seed, every generator derives from it and the order of creation.
+/// Where a match's seed comes from. A host sets a seed to make runs reproducible: the first match takes it
+/// and later ones derive from it and their order; without one, each match takes the tick it starts at.
 /// </summary>
-public sealed class RandomSource
+public sealed class RandomSource(int? seed = null)
 {
-    private readonly int? seed;
     private int created;
 
-    public RandomSource(int? seed = null)
-    {
-        this.seed = seed;
-        Shared = new SystemRandom(seed ?? Environment.TickCount);
-    }
+    /// <summary>The host's seed, if it was given one.</summary>
+    public int? Seed => seed;
 
-    /// <summary>The shared generator (the computer's choices).</summary>
-    public IRandom Shared { get; set; }
-
-    /// <summary>Replaces how a match's generator is made (tests script their dice this way).</summary>
-    public Func<int, IRandom>? MatchFactory { get; set; }
-
-    /// <summary>A match's own generator; <paramref name="tickSeed"/> is used only when no seed was given.</summary>
-    public IRandom CreateMatchGenerator(int tickSeed)
+    /// <summary>The seed of the next match; <paramref name="tickSeed"/> is used only when no seed was given.</summary>
+    public int NextMatchSeed(int tickSeed)
     {
         var n = created++;
-        if (MatchFactory is not null)
-        {
-            return MatchFactory(tickSeed);
-        }
-
-        return new SystemRandom(seed is { } s ? Derive(s, n) : tickSeed);
+        return seed is { } s ? (n == 0 ? s : Derive(s, n)) : tickSeed;
     }
 
     // HashCode is salted per process, so a seed must be mixed by hand to give the same matches on every run.

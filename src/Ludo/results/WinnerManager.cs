@@ -1,5 +1,5 @@
 using Ludo.Engine;
-using Ludo.Match;
+using Ludo.Rules;
 using Ludo.Tools;
 
 namespace Ludo.Results;
@@ -17,19 +17,16 @@ public sealed class WinnerManager : Behaviour
     public TextLabel winnerTextRef = null!;
 
     /// <summary>Shows which colours finished, not their ranks; starts afresh on every call.</summary>
-    public void setWinners(IReadOnlyList<string> winnerList)
+    public void ShowWinners(IReadOnlyList<Colour> winnerList)
     {
         foreach (var tile in (SceneObject[])[redWinner, greenWinner, blueWinner, yellowWinner])
         {
             tile.Require<OpacityGroup>().Alpha = Dimmed;
         }
 
-        foreach (var entry in winnerList)
+        foreach (var c in winnerList)
         {
-            if (Colours.Parse(entry) is { } c)
-            {
-                TileOf(c).Require<OpacityGroup>().Alpha = Bright;
-            }
+            TileOf(c).Require<OpacityGroup>().Alpha = Bright;
         }
 
         winnerTextRef.Text = winnerList.Count >= 2 ? "WINNERS" : "WINNER";

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Ludo.Engine;
-using Ludo.Match;
+using Ludo.Rules;
 
 namespace Ludo.Tools;
 

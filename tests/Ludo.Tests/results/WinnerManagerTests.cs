@@ -1,6 +1,7 @@
 using Ludo.Engine;
 using Ludo.Hosts.Headless;
 using Ludo.Results;
+using Ludo.Rules;
 
 namespace Ludo.Tests.Results;
 
@@ -21,10 +22,9 @@ public sealed class WinnerManagerTests
     [InlineData(new[] { "GREEN" }, "GREEN", "WINNER")]
     [InlineData(new[] { "RED", "GREEN", "BLUE" }, "RED GREEN BLUE", "WINNERS")]
     [InlineData(new[] { "YELLOW", "RED" }, "RED YELLOW", "WINNERS")]
-    [InlineData(new[] { "green", "NONE" }, "", "WINNERS")] // not colour ids: nothing bright, but they count
     public void Tiles_and_heading(string[] winners, string bright, string heading)
     {
-        panel.setWinners(winners);
+        panel.ShowWinners([.. winners.Select(w => Colours.Parse(w)!.Value)]);
 
         foreach (var (id, tile) in tiles)
         {
@@ -38,8 +38,8 @@ public sealed class WinnerManagerTests
     public void A_second_call_starts_afresh_and_leaves_the_panel_shown_or_hidden_as_it_was()
     {
         panel.Owner.SetActive(false);
-        panel.setWinners(["RED", "BLUE"]);
-        panel.setWinners(["YELLOW"]);
+        panel.ShowWinners([Colour.Red, Colour.Blue]);
+        panel.ShowWinners([Colour.Yellow]);
 
         Assert.Equal(0.4f, tiles["RED"].Require<OpacityGroup>().Alpha);
         Assert.Equal(0.4f, tiles["BLUE"].Require<OpacityGroup>().Alpha);

@@ -1,4 +1,4 @@
-namespace Ludo.Match;
+namespace Ludo.Rules;
 
 /// <summary>The four colours, in turn order.</summary>
 public enum Colour
