@@ -99,7 +99,7 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
 
     public void OpenExitDialog()
     {
-        views.Sounds.button?.Play();
+        views.Sounds.Button?.Play();
         views.ExitDialog.SetActive(true);
         ExitOpen = true;
     }
@@ -108,7 +108,7 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
 
     public void OnLeaveCancelled()
     {
-        views.Sounds.button?.Play();
+        views.Sounds.Button?.Play();
         views.ExitDialog.SetActive(false);
         ExitOpen = false;
     }
@@ -119,7 +119,7 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
 
     private void PressTo(string scene)
     {
-        views.Sounds.button?.Play();
+        views.Sounds.Button?.Play();
         App.LoadScene(scene);
     }
 

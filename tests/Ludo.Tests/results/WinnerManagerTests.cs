@@ -31,7 +31,7 @@ public sealed class WinnerManagerTests
             Assert.Equal(bright.Split(' ').Contains(id) ? 1f : 0.4f, tile.Require<OpacityGroup>().Alpha);
         }
 
-        Assert.Equal(heading, panel.winnerTextRef.Text);
+        Assert.Equal(heading, panel.Heading.Text);
     }
 
     [Fact]
@@ -44,7 +44,7 @@ public sealed class WinnerManagerTests
         Assert.Equal(0.4f, tiles["RED"].Require<OpacityGroup>().Alpha);
         Assert.Equal(0.4f, tiles["BLUE"].Require<OpacityGroup>().Alpha);
         Assert.Equal(1f, tiles["YELLOW"].Require<OpacityGroup>().Alpha);
-        Assert.Equal("WINNER", panel.winnerTextRef.Text);
+        Assert.Equal("WINNER", panel.Heading.Text);
         Assert.False(panel.Owner.ActiveSelf);
     }
 
@@ -60,10 +60,7 @@ public sealed class WinnerManagerTests
             return tile;
         }
 
-        manager.redWinner = Tile("RED");
-        manager.greenWinner = Tile("GREEN");
-        manager.blueWinner = Tile("BLUE");
-        manager.yellowWinner = Tile("YELLOW");
-        manager.winnerTextRef = scene.Create("heading", root).Add(new TextLabel("", 20, default));
+        manager.Tiles = [.. Colours.All.Select(c => Tile(c.Id()))];
+        manager.Heading = scene.Create("heading", root).Add(new TextLabel("", 20, default));
     }
 }
