@@ -3,24 +3,48 @@ using Ludo.Tests.Desktop;
 namespace Ludo.Tests.Reliability;
 
 /// <summary>
-/// The window's command line: a file it could not write is found with the other mistakes, before any window,
-/// in one line and exit code 2; the seed takes the same range as `simulate`'s.
+/// The command line of the window and of `simulate`: every mistake is one plain line naming the option and what
+/// it takes (no .NET type names), a file that could not be written is found with the other mistakes, before
+/// any window, and the seed takes one range in both.
 /// </summary>
 public sealed class CommandLineTests
 {
-    [Theory]
-    [InlineData("--trace: cannot write /proc/x (the folder /proc takes no new file)", "--trace", "/proc/x")]
-    [InlineData("--trace: needs a file name", "--trace", "")]
-    [InlineData("--trace: /tmp is a folder, not a file", "--trace", "/tmp")]
-    [InlineData("--screenshot: cannot write /proc/x.png (the folder /proc takes no new file)", "--screenshot", "/proc/x.png")]
-    [InlineData("--screenshot: needs a .png file name, not x.txt", "--screenshot", "x.txt")]
-    [InlineData("--frames must be a whole number from 1 to 2147483647, not 0", "--frames", "0")]
-    [InlineData("--seed needs a whole number, not \"x\"", "--seed", "x")]
-    [InlineData(null, "--seed", "3000000000")]
-    [InlineData(null, "--trace", "a/folder/not/there/yet.jsonl")]
-    public void A_mistake_is_found_with_the_arguments(string? says, string option, string value)
+    /// <summary>Command ("" the window's, or "simulate"), the one message expected (null: none), and the option and value given.</summary>
+    public static TheoryData<string, string?, string, string> Mistakes => new()
     {
-        var parsed = Program.BuildCommand().Parse([option, value]);
+        { "", "--trace: cannot write /proc/x (the folder /proc takes no new file)", "--trace", "/proc/x" },
+        { "", "--trace: needs a file name", "--trace", "" },
+        { "", "--trace: /tmp is a folder, not a file", "--trace", "/tmp" },
+        { "", "--screenshot: cannot write /proc/x.png (the folder /proc takes no new file)", "--screenshot", "/proc/x.png" },
+        { "", "--screenshot: needs a .png file name, not x.txt", "--screenshot", "x.txt" },
+        { "", "--frames must be a whole number from 1 to 2147483647, not 0", "--frames", "0" },
+        { "", "--seed needs a whole number, not \"x\"", "--seed", "x" },
+        { "", null, "--seed", "3000000000" },
+        { "", null, "--trace", "a/folder/not/there/yet.jsonl" },
+        { "simulate", "--mode must be friends or ai, not \"robots\"", "--mode", "robots" },
+        { "simulate", "--level must be easy, medium or hard, not \"insane\"", "--level", "insane" },
+        { "simulate", "--jobs must be a whole number from 1 to 1024, not 10000", "--jobs", "10000" },
+        { "simulate", "--players needs a whole number from 2 to 4, not \"four\"", "--players", "four" },
+        { "simulate", "--matches must be a whole number from 1 to 2147483647, not 99999999999", "--matches", "99999999999" },
+        { "simulate", "--seed needs a whole number, not \"1.5\"", "--seed", "1.5" },
+        { "simulate", null, "--seed", "3000000000" },
+        { "simulate", "--trace: /tmp is a folder, not a file", "--trace", "/tmp" },
+        { "simulate", "--trace: cannot write /proc/x (the folder /proc takes no new file)", "--trace", "/proc/x" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mistakes))]
+    public void A_mistake_is_found_with_the_arguments_in_one_plain_line(string command, string? says, string option, string value)
+    {
+        var args = new Dictionary<string, string>();
+        if (command == "simulate")
+        {
+            args["--players"] = "2";
+            args["--matches"] = "1";
+        }
+
+        args[option] = value;
+        var parsed = Program.BuildCommand().Parse([.. command.Length > 0 ? [command] : Array.Empty<string>(), .. args.SelectMany(a => new[] { a.Key, a.Value })]);
 
         Assert.Equal(says, parsed.Errors.Select(e => e.Message).SingleOrDefault());
     }

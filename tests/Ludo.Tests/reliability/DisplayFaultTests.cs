@@ -43,7 +43,7 @@ public sealed class DisplayFaultTests
     private static void Check(string fault, string args, int code, string says)
     {
         using var game = new FaultProcess();
-        using var listener = fault == "a listener that never speaks X" ? new TcpListener(IPAddress.Loopback, 0) : null;
+        using var listener = fault == "a listener that never speaks X" ? SilentServer.Listen(new IPEndPoint(IPAddress.Loopback, 0)) : null;
         switch (fault)
         {
             case "a name that is not one":
@@ -55,24 +55,8 @@ public sealed class DisplayFaultTests
                 break;
             case "a listener that never speaks X":
                 // Display n listens on TCP port 6000 + n; the free port given (above 32767) names one.
-                listener!.Start();
-                var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+                var port = ((IPEndPoint)listener!.LocalEndPoint!).Port;
                 game.Environment["DISPLAY"] = $"127.0.0.1:{port - 6000}";
-                _ = Task.Run(async () =>
-                {
-                    var held = new List<Socket>();
-                    try
-                    {
-                        while (true)
-                        {
-                            held.Add(await listener.AcceptSocketAsync());
-                        }
-                    }
-                    catch (Exception e) when (e is SocketException or ObjectDisposedException)
-                    {
-                        held.ForEach(h => h.Dispose());
-                    }
-                });
                 break;
             case "a screen that is not there":
                 game.Environment["DISPLAY"] = Environment.GetEnvironmentVariable("DISPLAY")!.Split('.')[0] + ".5";

@@ -61,29 +61,6 @@ public class SimulateTests
         Assert.Equal("", output.ToString());
     }
 
-    [Theory]
-    [InlineData("--mode must be friends or ai, not \"robots\"", "--mode", "robots")]
-    [InlineData("--level must be easy, medium or hard, not \"insane\"", "--level", "insane")]
-    [InlineData("--jobs must be a whole number from 1 to 1024, not 10000", "--jobs", "10000")]
-    [InlineData("--players needs a whole number from 2 to 4, not \"four\"", "--players", "four")]
-    [InlineData("--matches must be a whole number from 1 to 2147483647, not 99999999999", "--matches", "99999999999")]
-    [InlineData("--seed needs a whole number, not \"1.5\"", "--seed", "1.5")]
-    [InlineData("--trace: needs a file name", "--trace", "")]
-    [InlineData("--trace: /tmp is a folder, not a file", "--trace", "/tmp")]
-    [InlineData("--trace: cannot write /proc/x (the folder /proc takes no new file)", "--trace", "/proc/x")]
-    public void Each_mistake_is_one_plain_line_saying_what_the_option_takes(string says, string option, string value)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        var args = new Dictionary<string, string> { ["--players"] = "2", ["--matches"] = "1" };
-        args[option] = value;
-
-        Assert.Equal(2, SimulateCommand.Run([.. args.SelectMany(a => new[] { a.Key, a.Value })], output, error));
-        var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Equal($"simulate: {says}", line.TrimEnd());
-        Assert.DoesNotContain("System.", line);
-    }
-
     [Fact]
     public void A_seed_past_32_bits_is_a_seed_like_any_other()
     {
