@@ -204,7 +204,6 @@ public sealed class DesktopHost : IDisposable
 
                 app.Frame(dt, frameInput);
                 input.Clear();
-                audio!.Update();
                 if (app.QuitRequested)
                 {
                     log.Write("Quit", diagnostic: true);
