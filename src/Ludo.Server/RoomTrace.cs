@@ -16,27 +16,7 @@ public sealed class RoomTrace(string folder)
     public void Begin(Room room)
     {
         json = new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true });
-        var setup = room.Setup;
-        Line("match", null, w =>
-        {
-            w.WriteNumber("players", setup.Players);
-            w.WriteBoolean("ai", setup.VsComputer);
-            w.WriteNumber("level", setup.Level);
-            w.WriteNumber("seed", room.Seed);
-            w.WriteStartObject("paths");
-            foreach (var c in Colours.All)
-            {
-                w.WriteStartArray(c.Id());
-                foreach (var cell in BoardMap.Path(c))
-                {
-                    w.WriteStringValue(cell.Name);
-                }
-
-                w.WriteEndArray();
-            }
-
-            w.WriteEndObject();
-        });
+        Line("match", null, w => TraceFields.Header(w, room.Setup, room.Seed));
     }
 
     public void Add(in MatchEvent e, Match m, double t)
@@ -84,24 +64,7 @@ public sealed class RoomTrace(string folder)
                 break;
             case MatchEventKind.HandedOver:
                 Line("handover", t, w => w.WriteString("colour", turn));
-                Line("state", t, w =>
-                {
-                    w.WriteString("playerTurn", MatchEvents.TurnId(m.Turn));
-                    w.WriteStartObject("steps");
-                    foreach (var k in Token.All)
-                    {
-                        w.WriteNumber(k.Id, m.StepsOf(k));
-                    }
-
-                    w.WriteEndObject();
-                    w.WriteStartObject("house");
-                    foreach (var c in Colours.All)
-                    {
-                        w.WriteNumber(c.Id(), m.InHouse(c));
-                    }
-
-                    w.WriteEndObject();
-                });
+                Line("state", t, w => TraceFields.State(w, m));
                 break;
             case MatchEventKind.Log:
                 var text = e.Text;

@@ -60,23 +60,7 @@ public sealed class MatchTrace : IDisposable
 
         json.WriteStartObject();
         json.WriteString("type", "match");
-        json.WriteNumber("players", setup.Players);
-        json.WriteBoolean("ai", setup.VsComputer);
-        json.WriteNumber("level", setup.Level);
-        json.WriteNumber("seed", Seed);
-        json.WriteStartObject("paths");
-        foreach (var c in Colours.All)
-        {
-            json.WriteStartArray(c.Id());
-            foreach (var cell in BoardMap.Path(c))
-            {
-                json.WriteStringValue(cell.Name);
-            }
-
-            json.WriteEndArray();
-        }
-
-        json.WriteEndObject();
+        TraceFields.Header(json, setup, Seed);
         End();
     }
 
@@ -192,21 +176,7 @@ public sealed class MatchTrace : IDisposable
             return;
         }
 
-        json.WriteString("playerTurn", MatchEvents.TurnId(game.Turn));
-        json.WriteStartObject("steps");
-        foreach (var t in Token.All)
-        {
-            json.WriteNumber(t.Id, game.StepsOf(t));
-        }
-
-        json.WriteEndObject();
-        json.WriteStartObject("house");
-        foreach (var c in Colours.All)
-        {
-            json.WriteNumber(c.Id(), game.InHouse(c));
-        }
-
-        json.WriteEndObject();
+        TraceFields.State(json, game);
         End();
     }
 

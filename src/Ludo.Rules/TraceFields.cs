@@ -1,0 +1,49 @@
+using System.Text.Json;
+
+namespace Ludo.Rules;
+
+/// <summary>The trace's fields that say where a match stands: written alike by the game's trace and the room server's.</summary>
+public static class TraceFields
+{
+    /// <summary>The header's setup fields and the four paths' cell names.</summary>
+    public static void Header(Utf8JsonWriter json, MatchSetup setup, long seed)
+    {
+        json.WriteNumber("players", setup.Players);
+        json.WriteBoolean("ai", setup.VsComputer);
+        json.WriteNumber("level", setup.Level);
+        json.WriteNumber("seed", seed);
+        json.WriteStartObject("paths");
+        foreach (var c in Colours.All)
+        {
+            json.WriteStartArray(c.Id());
+            foreach (var cell in BoardMap.Path(c))
+            {
+                json.WriteStringValue(cell.Name);
+            }
+
+            json.WriteEndArray();
+        }
+
+        json.WriteEndObject();
+    }
+
+    /// <summary>The state line's fields: whose turn, every token's steps, every colour's tokens in the house.</summary>
+    public static void State(Utf8JsonWriter json, Match m)
+    {
+        json.WriteString("playerTurn", MatchEvents.TurnId(m.Turn));
+        json.WriteStartObject("steps");
+        foreach (var t in Token.All)
+        {
+            json.WriteNumber(t.Id, m.StepsOf(t));
+        }
+
+        json.WriteEndObject();
+        json.WriteStartObject("house");
+        foreach (var c in Colours.All)
+        {
+            json.WriteNumber(c.Id(), m.InHouse(c));
+        }
+
+        json.WriteEndObject();
+    }
+}
