@@ -53,10 +53,7 @@ public sealed class RoomHub(Rooms rooms, JoinLimiter joins) : Hub
         }
 
         var kinds = seats.Select(s => s == Protocol.Person ? SeatKind.Person : SeatKind.Computer).ToArray();
-
-        // A person against nothing but the computer plays the game's own mode against it.
-        var vsComputer = kinds.Skip(1).All(k => k == SeatKind.Computer);
-        var room = rooms.Create(new MatchSetup(request.Players, vsComputer, request.Level), kinds)
+        var room = rooms.Create(SetupOf(request.Players, kinds, request.Level), kinds)
             ?? throw new HubException("this server holds as many rooms as it can; try again later");
         return await Seat(room, (r, now) => r.Join(name, Context.ConnectionId, now));
     }
@@ -86,6 +83,32 @@ public sealed class RoomHub(Rooms rooms, JoinLimiter joins) : Hub
     {
         var d = Decision.Parse(decision);
         return d is { } x ? InRoom((r, now) => r.Decide(Context.ConnectionId, x, now)) : Task.FromResult<string?>("not a decision");
+    }
+
+    /// <summary>
+    /// The match of a room: a person against nothing but the computer plays the game's own mode against it; any
+    /// other mix seats each colour on its own. Either way the match itself plays the computer's seats.
+    /// </summary>
+    public static MatchSetup SetupOf(int players, IReadOnlyList<SeatKind> kinds, int level)
+    {
+        if (kinds.Skip(1).All(k => k == SeatKind.Computer))
+        {
+            return new MatchSetup(players, true, level);
+        }
+
+        if (kinds.All(k => k == SeatKind.Person))
+        {
+            return new MatchSetup(players, false, level);
+        }
+
+        var inPlay = Colours.InPlay(players);
+        var byColour = new int[4];
+        for (var i = 0; i < inPlay.Count; i++)
+        {
+            byColour[(int)inPlay[i]] = kinds[i] == SeatKind.Computer ? level : Seats.Person;
+        }
+
+        return new MatchSetup(players, true, level) { Seats = new Seats(byColour[0], byColour[1], byColour[2], byColour[3]) };
     }
 
     private Task<string?> InRoom(Func<Room, double, string?> call) =>

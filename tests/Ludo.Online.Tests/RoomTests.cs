@@ -130,8 +130,7 @@ public sealed class RoomTests : IDisposable
 
     private Room Room(int players, params SeatKind[] kinds)
     {
-        var vsComputer = kinds.Skip(1).All(k => k == SeatKind.Computer);
-        return new Room(Secrets.NewCode(), new MatchSetup(players, vsComputer, Levels.Medium), kinds, 7, Settings, 0) { Trace = new RoomTrace(folder) };
+        return new Room(Secrets.NewCode(), RoomHub.SetupOf(players, kinds, Levels.Medium), kinds, 7, Settings, 0) { Trace = new RoomTrace(folder) };
     }
 
     /// <summary>Moves the clock to each due step, the people deciding at random when asked; the room time of the results.</summary>
