@@ -196,6 +196,26 @@ public sealed class ProcessTests : IDisposable
             reasons);
     }
 
+    [Fact]
+    public async Task A_room_where_nothing_happens_is_closed_and_its_code_then_finds_nothing()
+    {
+        var (server, url) = Proc.Server("--idle-seconds", "1");
+        using var _ = server;
+        await using var host = await Connect(url);
+        var joined = await host.HostAsync(new HostRequest("Host", 2, [Protocol.Person, Protocol.Person]));
+        using var http = new HttpClient();
+        var deadline = DateTime.UtcNow + Long;
+        while (await http.GetStringAsync(url + "/health") != "ok 0 rooms")
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the idle room stayed open");
+            await Task.Delay(100);
+        }
+
+        await using var late = await Connect(url);
+        var refused = await Assert.ThrowsAsync<RoomRefusedException>(() => late.JoinAsync(joined.Code, "Late"));
+        Assert.Equal("no room has that code", refused.Message);
+    }
+
     private static async Task<RoomClient> Connect(string url)
     {
         var client = new RoomClient(url);
