@@ -28,6 +28,9 @@ public sealed class Proc : IDisposable
 
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         process = Process.Start(start)!;
+
+        // Servers and clients under test yield the processor to the rest of the suite running beside them.
+        process.PriorityClass = ProcessPriorityClass.BelowNormal;
         process.OutputDataReceived += (_, e) => Add(output, e.Data);
         process.ErrorDataReceived += (_, e) => Add(errors, e.Data);
         process.BeginOutputReadLine();
