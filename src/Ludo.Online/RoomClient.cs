@@ -17,20 +17,28 @@ public sealed record CountdownArrived(Countdown Countdown) : RoomMessage;
 /// <summary>The connection to the server is gone; <see cref="Line"/> says so in one line for the player.</summary>
 public sealed record ServerLost(string Line) : RoomMessage;
 
+/// <summary>The connection dropped and the client is trying to get its seat back.</summary>
+public sealed record Reconnecting : RoomMessage;
+
 /// <summary>
 /// One seat's connection to a room server. The network runs on the connection's own threads; whatever the server
 /// sends waits in <see cref="Inbox"/> until the caller takes it: the game's frame with <c>TryRead</c>, never
 /// waiting, a tool with <c>ReadAsync</c>. A refused call throws <see cref="RoomRefusedException"/> with the server's reason.
+/// Given a time to come back in, a client whose connection drops tries to take its seat back by itself until then,
+/// with the seat's secret, which it keeps in memory only.
 /// </summary>
 public sealed class RoomClient : IAsyncDisposable
 {
     private readonly HubConnection connection;
     private readonly Channel<RoomMessage> inbox = Channel.CreateUnbounded<RoomMessage>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly TimeSpan comeBack;
     private bool closing;
+    private (string Code, string Seat, string Secret)? held;
 
-    public RoomClient(string server)
+    public RoomClient(string server, TimeSpan comeBack = default)
     {
         Server = server;
+        this.comeBack = comeBack;
         connection = new HubConnectionBuilder().WithUrl(Protocol.HubOf(server)).Build();
         connection.ServerTimeout = TimeSpan.FromSeconds(15);
         connection.On<WireEvent[]>(Protocol.EventsHappened, events =>
@@ -42,11 +50,11 @@ public sealed class RoomClient : IAsyncDisposable
         });
         connection.On<RoomView>(Protocol.RoomChanged, room => inbox.Writer.TryWrite(new RoomUpdated(room)));
         connection.On<Countdown>(Protocol.CountdownStarted, c => inbox.Writer.TryWrite(new CountdownArrived(c)));
-        connection.Closed += _ =>
+        connection.Closed += error =>
         {
             if (!closing)
             {
-                inbox.Writer.TryWrite(new ServerLost($"the server at {Server} went away"));
+                _ = ComeBack();
             }
 
             return Task.CompletedTask;
@@ -102,6 +110,8 @@ public sealed class RoomClient : IAsyncDisposable
             throw new RoomRefusedException(Reason(e.Message), e);
         }
 
+        held = (joined.Code, joined.Seat, joined.Secret.Length > 0 ? joined.Secret : held?.Secret ?? "");
+
         // The events so far go through the inbox like any others, so the caller reads one story in one place.
         inbox.Writer.TryWrite(new RoomUpdated(joined.Room));
         foreach (var e in joined.Events)
@@ -110,6 +120,43 @@ public sealed class RoomClient : IAsyncDisposable
         }
 
         return joined;
+    }
+
+    /// <summary>Tries to take the seat back until the time to come back in is over; says in one line when it cannot.</summary>
+    private async Task ComeBack()
+    {
+        var lost = $"the server at {Server} went away";
+        if (held is not { } seat || comeBack <= TimeSpan.Zero)
+        {
+            inbox.Writer.TryWrite(new ServerLost(lost));
+            return;
+        }
+
+        inbox.Writer.TryWrite(new Reconnecting());
+        var deadline = DateTime.UtcNow + comeBack;
+        var pause = TimeSpan.FromMilliseconds(250);
+        while (!closing && DateTime.UtcNow < deadline)
+        {
+            try
+            {
+                await connection.StartAsync();
+                await Seat(Protocol.Rejoin, seat.Code, seat.Seat, seat.Secret);
+                return;
+            }
+            catch (RoomRefusedException e)
+            {
+                inbox.Writer.TryWrite(new ServerLost($"the room is gone: {e.Message}"));
+                await connection.StopAsync();
+                return;
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException or TimeoutException or InvalidOperationException or System.Net.WebSockets.WebSocketException)
+            {
+                await Task.Delay(pause);
+                pause = TimeSpan.FromMilliseconds(Math.Min(pause.TotalMilliseconds * 2, 4000));
+            }
+        }
+
+        inbox.Writer.TryWrite(new ServerLost(lost));
     }
 
     // SignalR puts its own words before the hub's message.

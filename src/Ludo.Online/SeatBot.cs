@@ -54,6 +54,10 @@ public sealed class SeatBot(RoomClient client, string seat, Random random, Laten
                     break;
                 case ServerLost lost:
                     return lost.Line;
+                case Reconnecting:
+                    // A decision sent as the connection went may be lost with it: once back, the bot looks again.
+                    decidedAt = -1;
+                    break;
             }
 
             if (Room is { Over: true })

@@ -197,6 +197,44 @@ public sealed class ProcessTests : IDisposable
     }
 
     [Fact]
+    public async Task A_client_whose_connection_is_cut_takes_its_seat_back_by_itself()
+    {
+        // One call a second: the server cuts the connection that sends more.
+        var (server, url) = Proc.Server("--calls-per-second", "1");
+        using var _ = server;
+        await using var client = new RoomClient(url, comeBack: TimeSpan.FromSeconds(30));
+        Assert.Null(await client.ConnectAsync());
+        var joined = await client.HostAsync(new HostRequest("Host", 2, [Protocol.Person, Protocol.Computer]));
+        for (var i = 0; i < 3; i++)
+        {
+            try
+            {
+                await client.DecideAsync(Decision.Roll);
+            }
+            catch (Exception e) when (e is InvalidOperationException or IOException or TaskCanceledException)
+            {
+                // The call that was one too many goes with its connection.
+            }
+        }
+
+        var messages = new List<RoomMessage>();
+        using var wait = new CancellationTokenSource(Long);
+        while (!(messages.Any(m => m is Reconnecting) && messages.LastOrDefault() is RoomUpdated { Room.Seats: [{ Connected: true }, ..] }))
+        {
+            var m = await client.Inbox.ReadAsync(wait.Token);
+            Assert.False(m is ServerLost, (m as ServerLost)?.Line);
+            messages.Add(m);
+        }
+
+        // Each call in a second of its own, past the one the rejoin took.
+        await Task.Delay(1100);
+        Assert.Null(await client.StartAsync());
+        await Task.Delay(1100);
+        Assert.Null(await client.DecideAsync(Decision.Roll));
+        Assert.Equal(joined.Code, ((RoomUpdated)messages[^1]).Room.Code);
+    }
+
+    [Fact]
     public async Task A_room_where_nothing_happens_is_closed_and_its_code_then_finds_nothing()
     {
         var (server, url) = Proc.Server("--idle-seconds", "1");
