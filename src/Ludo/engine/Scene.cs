@@ -15,7 +15,6 @@ public sealed class Scene
     private readonly List<Behaviour> tickers = [];
     private readonly List<Behaviour> newBehaviours = [];
     private readonly List<SceneObject> drawOrder = [];
-    private readonly List<Button> pressOrder = new(64);
     private bool treeDirty = true;
 
     internal Scene(string name, AppRun app)
@@ -23,6 +22,7 @@ public sealed class Scene
         Name = name;
         App = app;
         Routines = new RoutineRunner(app.Clock);
+        Focus = new KeyboardFocus(this);
     }
 
     public string Name { get; }
@@ -34,6 +34,9 @@ public sealed class Scene
     public TweenRunner Tweens { get; } = new();
 
     public Physics Physics { get; } = new();
+
+    /// <summary>The pointer's hover and the keyboard's focus.</summary>
+    public KeyboardFocus Focus { get; }
 
     public IReadOnlyList<SceneObject> Roots => roots;
 
@@ -228,22 +231,19 @@ public sealed class Scene
     /// </summary>
     public Button? PressAt(Vector2 point)
     {
-        var modal = TopModal();
-        pressOrder.Clear();
-        for (var i = 0; i < drawOrder.Count; i++)
-        {
-            if (drawOrder[i].Get<Button>() is { } b)
-            {
-                pressOrder.Add(b);
-            }
-        }
+        var b = ButtonAt(point);
+        b?.Press();
+        return b;
+    }
 
-        for (var i = pressOrder.Count - 1; i >= 0; i--)
+    /// <summary>The button a press at a canvas point would reach, if any.</summary>
+    public Button? ButtonAt(Vector2 point)
+    {
+        var modal = TopModal();
+        for (var i = drawOrder.Count - 1; i >= 0; i--)
         {
-            var b = pressOrder[i];
-            if (b.AcceptsPress && b.Owner.DrawRect.Contains(point) && (modal is null || IsWithin(b.Owner, modal)))
+            if (drawOrder[i].Get<Button>() is { } b && b.AcceptsPress && b.Owner.DrawRect.Contains(point) && (modal is null || IsWithin(b.Owner, modal)))
             {
-                b.Press();
                 return b;
             }
         }
@@ -275,7 +275,7 @@ public sealed class Scene
         }
     }
 
-    private static bool IsWithin(SceneObject o, SceneObject ancestor)
+    internal static bool IsWithin(SceneObject o, SceneObject ancestor)
     {
         for (var p = o; p is not null; p = p.Parent)
         {

@@ -196,6 +196,7 @@ public static class BoardScene
         var no = scene.Create("NoButton", card, new Vector2(78, 46), new Vector2(132, 46));
         no.Add(new Image(Theme.ButtonPicture("NO")));
         no.Add(new Button()).Pressed += game.noMethod;
+        layer.Require<ModalPanel>().FirstFocus = layer.Require<ModalPanel>().Cancel = no.Require<Button>();
 
         layer.SetActive(false);
         game.confirmScreen = layer;
@@ -232,6 +233,7 @@ public static class BoardScene
         var menu = scene.Create("MenuButton", card, new Vector2(92, 118), new Vector2(176, 48));
         menu.Add(new Image(Theme.ButtonPicture("MENU")));
         menu.Add(new Button()).Pressed += game.noGameCompleted;
+        layer.Require<ModalPanel>().Cancel = menu.Require<Button>();
 
         layer.SetActive(false);
         game.gameCompletedScreen = layer;

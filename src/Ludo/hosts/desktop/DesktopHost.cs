@@ -59,7 +59,8 @@ public sealed class DesktopHost : IDisposable
     private Scene? statsScene;
     private RenderTexture2D frameTexture;
     private bool windowOpen;
-    private bool fullScreenKeyWasDown;
+    private bool handCursor;
+    private float appliedVolume = 1f;
 
     private DesktopHost(DesktopOptions options, DebugLog log)
     {
@@ -380,10 +381,10 @@ public sealed class DesktopHost : IDisposable
         var last = 0.0;
         var next = 0.0;
         var frames = 0;
-        var steps = StepsPerFrame();
-        if (steps > 1)
+        var fastForward = StepsPerFrame();
+        if (fastForward > 1)
         {
-            log.Write($"Fast forward: {steps} game frames per drawn frame", diagnostic: true);
+            log.Write($"Fast forward: {fastForward} game frames per drawn frame", diagnostic: true);
         }
 
         var faultFrame = int.TryParse(Environment.GetEnvironmentVariable(FaultVariable), out var f) ? f : -1;
@@ -424,19 +425,11 @@ public sealed class DesktopHost : IDisposable
                 throw new InvalidOperationException($"diagnostic fault in frame {faultFrame}, asked for by {FaultVariable}");
             }
 
+            // The game's speed is played as more frames of the usual length, never as longer ones.
+            var steps = fastForward * app.Speed;
             for (var step = 0; step < steps; step++)
             {
                 var frameInput = input.Take();
-
-                // F11 toggles a borderless full-screen window, once per press however long it is held.
-                var fullScreenKey = frameInput.Held.Contains(Key.F11);
-                if (fullScreenKey && !fullScreenKeyWasDown)
-                {
-                    ToggleBorderlessWindowed();
-                    log.Write(IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Window: full screen" : "Window: windowed", diagnostic: true);
-                }
-
-                fullScreenKeyWasDown = fullScreenKey;
                 bot?.Feed(app, frameInput);
                 if (step == 0)
                 {
@@ -458,6 +451,8 @@ public sealed class DesktopHost : IDisposable
                     return;
                 }
             }
+
+            FollowSettings(app);
 
             // Only what changed since the last frame drawn is drawn again; idle costs only the tick.
             switch (redraw.Check(app.Scene, Surface()))
@@ -490,6 +485,29 @@ public sealed class DesktopHost : IDisposable
             {
                 redraw.Invalidate(painter.Made[i]);
             }
+        }
+    }
+
+    /// <summary>The window, cursor and sound follow what the game asks for: full screen, the hand over a button, the volume.</summary>
+    private void FollowSettings(AppRun app)
+    {
+        if (app.FullScreen != IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            ToggleBorderlessWindowed();
+            log.Write(app.FullScreen ? "Window: full screen" : "Window: windowed", diagnostic: true);
+        }
+
+        var hand = app.Scene?.Focus.Hovered is not null;
+        if (hand != handCursor)
+        {
+            handCursor = hand;
+            SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
+        }
+
+        if (app.Volume != appliedVolume)
+        {
+            appliedVolume = app.Volume;
+            audio!.SetVolume(appliedVolume);
         }
     }
 

@@ -22,6 +22,22 @@ internal sealed class DesktopInput(DebugLog log) : IDisposable
         (KeyboardKey.KpEnter, Key.Enter),
         (KeyboardKey.Space, Key.Space),
         (KeyboardKey.F11, Key.F11),
+        (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.Up, Key.Up),
+        (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.One, Key.One),
+        (KeyboardKey.Kp1, Key.One),
+        (KeyboardKey.Two, Key.Two),
+        (KeyboardKey.Kp2, Key.Two),
+        (KeyboardKey.Three, Key.Three),
+        (KeyboardKey.Kp3, Key.Three),
+        (KeyboardKey.Four, Key.Four),
+        (KeyboardKey.Kp4, Key.Four),
+        (KeyboardKey.M, Key.M),
+        (KeyboardKey.LeftShift, Key.Shift),
+        (KeyboardKey.RightShift, Key.Shift),
     ];
 
     private readonly InputFrame frame = new();
@@ -63,6 +79,7 @@ internal sealed class DesktopInput(DebugLog log) : IDisposable
             if (Map((KeyboardKey)k) is { } key)
             {
                 frame.Held.Add(key);
+                frame.Pressed.Add(key);
             }
         }
     }

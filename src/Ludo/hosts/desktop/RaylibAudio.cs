@@ -55,6 +55,15 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
         return opened;
     }
 
+    /// <summary>Sets the device's master volume, over every channel's own.</summary>
+    public void SetVolume(float volume)
+    {
+        if (Ready)
+        {
+            SetMasterVolume(Math.Clamp(volume, 0f, 1f));
+        }
+    }
+
     public void Play(SoundChannel channel)
     {
         if (!Ready || channel.Clip is null)
