@@ -45,6 +45,8 @@ public sealed class InputFrame
 /// <summary>The input state that the game reads during a frame.</summary>
 public sealed class InputState
 {
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+
     private readonly HashSet<Key> held = [];
     private readonly List<Key> pressed = new(4);
 
@@ -68,14 +70,30 @@ public sealed class InputState
     {
         consumed.Add(key);
         held.Remove(key);
-        pressed.RemoveAll(k => k == key);
+        for (var i = pressed.Count - 1; i >= 0; i--)
+        {
+            if (pressed[i] == key)
+            {
+                pressed.RemoveAt(i);
+            }
+        }
     }
 
     internal void Take(InputFrame frame)
     {
         held.Clear();
         pressed.Clear();
-        consumed.RemoveWhere(k => !frame.Held.Contains(k));
+        if (consumed.Count > 0)
+        {
+            foreach (var k in AllKeys)
+            {
+                if (!frame.Held.Contains(k))
+                {
+                    consumed.Remove(k);
+                }
+            }
+        }
+
         foreach (var k in frame.Held)
         {
             if (!consumed.Contains(k))

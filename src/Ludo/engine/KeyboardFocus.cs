@@ -80,9 +80,10 @@ public sealed class KeyboardFocus
             }
         }
 
-        if (Focused is not null && !IsCandidate(Focused, modal))
+        if (Focused is not null && (!Focused.IsLive || (modal is not null && !Scene.IsWithin(Focused.Owner, modal))))
         {
-            // The focused control went away (its screen closed): a keyboard player carries on from the first one left.
+            // The focused control went away (its screen closed): a keyboard player carries on from the first one
+            // left. One that only refuses presses for now (the dice while it rolls) keeps the focus.
             Focused = Visible ? First() : null;
             Visible = Focused is not null && Visible;
         }
