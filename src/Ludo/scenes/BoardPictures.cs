@@ -180,7 +180,8 @@ public static class BoardPictures
         var dice = new Vector2(r.Center.X - 4, r.Y + (r.H * 0.4f));
         DrawDice(p, dice, r.W * 0.5f, -0.18f, 5, 1f);
         DrawHand(p, new Vector2(r.Center.X + (r.W * 0.2f), r.Y + (r.H * 0.62f)), r.W * 0.32f);
-        p.Text("TAP TO ROLL", new Vector2(r.Center.X, r.Bottom - 8), 12, Theme.Accent);
+        p.Text("CLICK OR SPACE", new Vector2(r.Center.X, r.Bottom - 8), 11, Theme.Accent);
+        p.Text("TO ROLL", new Vector2(r.Center.X, r.Bottom + 5), 11, Theme.Accent);
     });
 
     /// <summary>The roll prompt while a computer colour is to roll: a dice with a screen and "COMPUTER".</summary>

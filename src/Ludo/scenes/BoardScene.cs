@@ -62,6 +62,10 @@ public static class BoardScene
     public static string SeatLabel(Colour c, bool againstComputer) =>
         againstComputer ? (c == Colour.Red ? "YOU" : "COMPUTER") : c.Name().ToUpperInvariant();
 
+    /// <summary>A computer seat's level ("EASY", "MEDIUM", "HARD"), shown under its label; null for a person's seat.</summary>
+    public static string? SeatLevel(Colour c, bool againstComputer, int aiLevel) =>
+        againstComputer && c != Colour.Red ? aiLevel switch { <= 1 => "EASY", >= 10 => "HARD", _ => "MEDIUM" } : null;
+
     private static SceneObject Create(Scene scene, string name, SceneObject? parent, RectF rect) =>
         scene.Create(name, parent, rect.Center - (parent?.Position2 ?? Vector2.Zero), rect.Size);
 
@@ -103,8 +107,14 @@ public static class BoardScene
         var plate = new RectF(rect.X + 10, rect.Y + 10, rect.W - 20, 42);
         var marker = Create(scene, $"{c.Name()}DiceMarker", panel, plate);
         marker.Add(new Image(BoardPictures.DiceMarker(c)));
-        var label = Create(scene, $"{c.Name()}Label", marker, new RectF(plate.X + 38, plate.Y, plate.W - 42, plate.H));
-        label.Add(new TextLabel(SeatLabel(c, MainMenuScript.isAIActive), 13, c == Colour.Yellow ? Theme.Ink : Color.White));
+        var level = SeatLevel(c, MainMenuScript.isAIActive, MainMenuScript.AILevel);
+        var ink = c == Colour.Yellow ? Theme.Ink : Color.White;
+        var label = Create(scene, $"{c.Name()}Label", marker, new RectF(plate.X + 38, plate.Y - (level is null ? 0 : 6), plate.W - 42, plate.H));
+        label.Add(new TextLabel(SeatLabel(c, MainMenuScript.isAIActive), 13, ink));
+        if (level is not null)
+        {
+            Create(scene, $"{c.Name()}Level", marker, new RectF(plate.X + 38, plate.Y + 22, plate.W - 42, 14)).Add(new TextLabel(level, 10, ink.Fade(0.85f)));
+        }
         game.diceMarkers[(int)c] = marker;
 
         game.diceAnchors[(int)c] = scene.Create($"{c.Name()}DiceAnchor", panel, BoardGeometry.DiceAnchor(c) - panel.Position2);
@@ -226,6 +236,7 @@ public static class BoardScene
         manager.blueWinner = tiles[(int)Colour.Blue];
         manager.greenWinner = tiles[(int)Colour.Green];
         manager.yellowWinner = tiles[(int)Colour.Yellow];
+        manager.turnMarks = [.. game.turnFrames, game.RollImageObjectRef];
 
         var replay = scene.Create("ReplayButton", card, new Vector2(-92, 118), new Vector2(176, 48));
         replay.Add(new Image(Theme.ButtonPicture("PLAY AGAIN", Theme.Ok)));

@@ -11,9 +11,10 @@ namespace Ludo.Tests.Scenes;
 
 public class BoardSceneTests
 {
-    internal static HeadlessHost LoadBoard(int players = 4, bool againstComputer = true)
+    internal static HeadlessHost LoadBoard(int players = 4, bool againstComputer = true, int aiLevel = 5)
     {
         var host = new HeadlessHost(GameApp.Configure);
+        MainMenuScript.AILevel = aiLevel;
         MainMenuScript.howManyPlayers = players;
         MainMenuScript.isAIActive = againstComputer;
         host.Start(BoardScene.Name);
@@ -117,13 +118,16 @@ public class BoardSceneTests
     }
 
     [Theory]
-    [InlineData(true, "YOU", "COMPUTER")]
-    [InlineData(false, "RED", "BLUE")]
-    public void SeatLabelsFollowTheMode(bool againstComputer, string red, string blue)
+    [InlineData(true, 10, "YOU", "COMPUTER HARD")]
+    [InlineData(true, 1, "YOU", "COMPUTER EASY")]
+    [InlineData(false, 10, "RED", "BLUE")]
+    public void SeatLabelsFollowTheModeAndTheComputerSaysItsLevel(bool againstComputer, int aiLevel, string red, string blue)
     {
-        var host = LoadBoard(4, againstComputer);
-        Assert.Equal(red, host.Scene.Find("RedLabel")!.Require<TextLabel>().Text);
-        Assert.Equal(blue, host.Scene.Find("BlueLabel")!.Require<TextLabel>().Text);
+        var host = LoadBoard(4, againstComputer, aiLevel);
+        string Seat(string colour) =>
+            string.Join(" ", new[] { "Label", "Level" }.Select(part => host.Scene.Find(colour + part)?.Require<TextLabel>().Text).OfType<string>());
+        Assert.Equal(red, Seat("Red"));
+        Assert.Equal(blue, Seat("Blue"));
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using Ludo.Engine;
 using Ludo.Hosts.Headless;
 using Ludo.Scenes;
 using Ludo.Settings;
+using Ludo.Tests.Tools;
 using Ludo.Tools;
 
 namespace Ludo.Tests.Settings;
@@ -101,28 +102,8 @@ public sealed class GameSettingsTests
     {
         var store = new MemorySettingsStore();
         store.Set(GameSettings.SpeedKey, speed);
-        var host = new HeadlessHost(GameApp.Configure, 5, settings: store, recordSounds: false);
-        using var buffer = new MemoryStream();
-        var trace = new MatchTrace(buffer, ownsStream: false, host.App.Log) { Seed = 5 };
-        trace.Attach(host.App);
-        host.Audio.OnPlay += channel => trace.Sound(channel.Clip!.Name);
-        var bot = new Bot(9, new BotJourney(VsComputer: true, Players: 4, Level: "hard"));
-        host.Start(GameApp.FirstScene);
-        var frames = 0;
-        while (!bot.Finished && frames < 200_000)
-        {
-            if (bot.Next(host.Scene, host.Time) is { } press)
-            {
-                host.PressAt(press);
-            }
-
-            host.Frame();
-            frames++;
-        }
-
-        trace.Dispose();
-        Assert.True(bot.Finished, $"the match at {speed} did not end");
-        var events = System.Text.Encoding.UTF8.GetString(buffer.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+        var (_, frames, trace) = BotMatch.Play(new BotJourney(VsComputer: true, Players: 4, Level: "hard"), 5, store);
+        var events = trace.Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(line => System.Text.RegularExpressions.Regex.Replace(line, "\"t\":[0-9.eE+-]+,?", ""))
             .ToList();
         return (events, frames);
