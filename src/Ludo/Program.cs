@@ -1,6 +1,8 @@
 using System.CommandLine;
 using System.Runtime.CompilerServices;
+using Ludo.Engine;
 using Ludo.Hosts.Desktop;
+using Ludo.Tools;
 
 namespace Ludo;
 
@@ -62,14 +64,29 @@ public static class Program
         {
             frames, screenshot, seed, verbose, bot, frameStats, trace,
         };
-        root.SetAction(r => DesktopHost.Run(GameApp.Configure, GameApp.FirstScene, new DesktopOptions(
-            r.GetValue(frames),
-            r.GetValue(screenshot),
-            r.GetValue(seed),
-            r.GetValue(verbose),
-            r.GetValue(bot),
-            r.GetValue(frameStats),
-            r.GetValue(trace))));
+        root.SetAction(r =>
+        {
+            var seedValue = r.GetValue(seed);
+            var hooks = new List<IFrameHook>();
+            using var tracing = r.GetValue(trace) is { } traceFile ? new TraceHook(traceFile, seedValue ?? 0) : null;
+            if (tracing is not null)
+            {
+                hooks.Add(tracing);
+            }
+
+            if (r.GetValue(bot))
+            {
+                hooks.Add(new BotHook(new Bot(seedValue ?? Environment.TickCount, reactionSeconds: Bot.HumanReaction)));
+            }
+
+            if (r.GetValue(frameStats))
+            {
+                hooks.Add(new FrameStatsHook());
+            }
+
+            return DesktopHost.Run(GameApp.Configure, GameApp.FirstScene, new DesktopOptions(
+                r.GetValue(frames), r.GetValue(screenshot), seedValue, r.GetValue(verbose), hooks));
+        });
         root.Subcommands.Add(Tools.SimulateCommand.Create());
         return root;
     }

@@ -143,8 +143,7 @@ public sealed class AppRun
 
             scene.TickBehaviours();
             scene.Routines.Step();
-            scene.Tweens.Advance((float)dt, scene.Physics);
-            scene.Physics.Step();
+            scene.Tweens.Advance((float)dt);
             scene.Tweens.Complete();
         }
 

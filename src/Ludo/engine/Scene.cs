@@ -33,7 +33,6 @@ public sealed class Scene
 
     public TweenRunner Tweens { get; } = new();
 
-    public Physics Physics { get; } = new();
 
     /// <summary>The pointer's hover and the keyboard's focus.</summary>
     public KeyboardFocus Focus { get; }
@@ -109,7 +108,6 @@ public sealed class Scene
     internal void HierarchyChanged()
     {
         HierarchyVersion++;
-        Physics.LivenessChanged();
     }
 
     internal void AddRoot(SceneObject o)
@@ -143,9 +141,6 @@ public sealed class Scene
                     AddTicker(b);
                 }
 
-                break;
-            case TriggerArea t:
-                Physics.Add(t);
                 break;
         }
     }
@@ -268,7 +263,6 @@ public sealed class Scene
     {
         Routines.StopEverything();
         Tweens.StopEverything();
-        Physics.Clear();
         foreach (var c in AllComponents<SoundChannel>())
         {
             App.Audio.Release(c);

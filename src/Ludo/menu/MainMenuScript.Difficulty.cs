@@ -39,13 +39,18 @@ public sealed partial class MainMenuScript
         }
 
         AILevel = Levels[level].AILevel;
+        ShowLevel(level);
+        saveAIlevel(Levels[level].Word);
+    }
+
+    /// <summary>Exactly one button looks selected: the given level's.</summary>
+    private void ShowLevel(int level)
+    {
         for (var i = 0; i < Levels.Length; i++)
         {
             var (image, unselected, selected) = Face(i);
             image.Picture = i == level ? selected : unselected;
         }
-
-        saveAIlevel(Levels[level].Word);
     }
 
     private (Image Image, Picture Unselected, Picture Selected) Face(int level) => level switch
@@ -59,7 +64,8 @@ public sealed partial class MainMenuScript
 
     /// <summary>
     /// Re-applies the stored word through the ordinary selection, without a sound. A word that is none of the
-    /// three (any other case included) selects nothing, so it stays stored as it was.
+    /// three (any other case included) selects nothing, so it stays stored as it was; the button of the level
+    /// that will be played is shown selected, so what is shown and what is played agree.
     /// </summary>
     private void getorSetAILevel(bool fromStart)
     {
@@ -70,13 +76,14 @@ public sealed partial class MainMenuScript
         }
 
         settingSavedAIVal = true;
-        for (var i = 0; i < Levels.Length; i++)
+        var known = Array.FindIndex(Levels, l => string.Equals(word, l.Word, StringComparison.Ordinal));
+        if (known >= 0)
         {
-            if (string.Equals(word, Levels[i].Word, StringComparison.Ordinal))
-            {
-                SelectLevel(i);
-                break;
-            }
+            SelectLevel(known);
+        }
+        else
+        {
+            ShowLevel(Math.Max(0, Array.FindIndex(Levels, l => l.AILevel == AILevel)));
         }
 
         settingSavedAIVal = false;

@@ -1,6 +1,6 @@
 using Ludo.Engine;
-using Ludo.Match;
 using Ludo.Menu;
+using Ludo.Rules;
 using Ludo.Tools;
 
 namespace Ludo.Results;
@@ -33,7 +33,7 @@ public sealed class WinnerManager : Behaviour
     }
 
     /// <summary>Shows which colours finished and in which place; starts afresh on every call.</summary>
-    public void setWinners(IReadOnlyList<string> winnerList)
+    public void ShowWinners(IReadOnlyList<Colour> winnerList)
     {
         foreach (var tile in (SceneObject[])[redWinner, greenWinner, blueWinner, yellowWinner])
         {
@@ -45,15 +45,12 @@ public sealed class WinnerManager : Behaviour
         }
 
         var places = 0;
-        foreach (var entry in winnerList)
+        foreach (var c in winnerList)
         {
-            if (Colours.Parse(entry) is { } c)
+            TileOf(c).Require<OpacityGroup>().Alpha = Bright;
+            if (TileOf(c).Get<PlaceBadge>() is { Place: 0 } badge)
             {
-                TileOf(c).Require<OpacityGroup>().Alpha = Bright;
-                if (TileOf(c).Get<PlaceBadge>() is { Place: 0 } badge)
-                {
-                    badge.Place = ++places;
-                }
+                badge.Place = ++places;
             }
         }
 

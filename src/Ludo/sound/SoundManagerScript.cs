@@ -26,7 +26,8 @@ public sealed class SoundManagerScript : Behaviour
     public SoundClip? safeHouseAudioClip;
     public SoundClip? playerAudioClip;
 
-    private static SoundChannels Channels => AppRun.Current.State<SoundChannels>();
+    /// <summary>The current scene's channels, for the app run.</summary>
+    public static SoundChannels Channels => AppRun.Current.State<SoundChannels>();
 
     public static SoundChannel? buttonAudioSource { get => Channels.button; set => Channels.button = value; }
 

@@ -100,24 +100,26 @@ public sealed class MainMenuTests
     }
 
     [Theory]
-    [InlineData("easy", 1, 0)]
-    [InlineData("medium", 5, 1)]
-    [InlineData("hard", 10, 2)]
-    [InlineData(null, 1, 0)]
-    [InlineData("Hard", 5, -1)]
-    [InlineData("EASY", 5, -1)]
-    [InlineData("", 5, -1)]
-    [InlineData("expert", 5, -1)]
-    public void The_stored_level_is_restored_silently_at_start(string? stored, int aiLevel, int selected)
+    [InlineData("easy", 1, 0, true)]
+    [InlineData("medium", 5, 1, true)]
+    [InlineData("hard", 10, 2, true)]
+    [InlineData(null, 1, 0, true)]
+    [InlineData("Hard", 5, 1, false)]
+    [InlineData("HARD", 5, 1, false)]
+    [InlineData("EASY", 5, 1, false)]
+    [InlineData("", 5, 1, false)]
+    [InlineData("expert", 5, 1, false)]
+    public void The_stored_level_is_restored_silently_at_start(string? stored, int aiLevel, int selected, bool known)
     {
         var (host, writes) = StartMenu(stored);
 
+        // An unknown word plays the launch level, medium, and shows it: what is shown is what is played.
         Assert.Equal(aiLevel, MainMenuScript.AILevel);
         Assert.Equal(selected, SelectedFace(host));
         Assert.Empty(host.Audio.Played);
 
         // A recognised word (or the missing key's "easy") is written back; an unknown one stays as it was.
-        string[] written = selected < 0 ? [] : [Words[selected]];
+        string[] written = known ? [Words[selected]] : [];
         Assert.Equal(written, writes.Writes);
         Assert.Equal(stored ?? "easy", host.Settings.TryGet("AILevel", out var now) ? now : null);
     }
@@ -143,21 +145,20 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void Only_the_first_start_in_a_run_resets_the_easy_face()
+    public void An_unknown_stored_word_shows_the_level_it_plays_on_every_start()
     {
-        var (host, _) = StartMenu("bogus");
-        var menu = Menu(host);
-        Assert.Same(menu.easyNImage, menu.easyImage.Picture);
+        var (host, writes) = StartMenu("bogus");
+        Assert.Equal(1, SelectedFace(host));
 
         host.Tap("VsFriendsButton");
         host.Tap("TwoPlayersButton");
         host.App.LoadScene(MenuScene.Name);
         host.Frame();
 
-        // The new scene's easy face keeps its scene default; the level stays what it was.
-        menu = Menu(host);
-        Assert.Same(menu.easySelectedImage, menu.easyImage.Picture);
+        // The new scene's easy face would keep its scene default; medium, the level played, is shown instead.
+        Assert.Equal(1, SelectedFace(host));
         Assert.Equal(5, MainMenuScript.AILevel);
+        Assert.Empty(writes.Writes);
     }
 
     [Fact]

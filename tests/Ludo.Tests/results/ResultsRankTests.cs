@@ -1,5 +1,6 @@
-using Ludo.Match;
+using Ludo.Board;
 using Ludo.Results;
+using Ludo.Rules;
 using Ludo.Tests.Tools;
 using Ludo.Tools;
 
@@ -14,15 +15,15 @@ public sealed class ResultsRankTests
     public void The_results_rank_all_four_colours_in_finishing_order_and_no_turn_is_shown(bool vsComputer, int seed)
     {
         var (host, _, _) = BotMatch.Play(new BotJourney(vsComputer, 4, vsComputer ? "medium" : null), seed);
-        var game = host.Scene.Find("GameScript")!.Require<GameScript>();
-        Assert.True(game.gameCompletedScreen.ActiveSelf);
+        var game = host.Scene.Find("Match")!.Require<BoardPresenter>();
+        Assert.True(game.Views.ResultsPanel.ActiveSelf);
 
-        var order = game.WinnersList.Append(Colours.All.Select(c => c.Id()).Except(game.WinnersList).Single()).ToList();
-        var places = order.Select(id => host.Scene.Find($"{Colours.Parse(id)!.Value.Name()}Winner")!.Require<PlaceBadge>().Text);
+        var order = game.Match.Winners.Append(Colours.All.Except(game.Match.Winners).Single());
+        var places = order.Select(c => host.Scene.Find($"{c.Name()}Winner")!.Require<PlaceBadge>().Text);
         Assert.Equal(["1st", "2nd", "3rd", "4th"], places);
 
-        Assert.All(game.turnFrames, f => Assert.False(f.ActiveInHierarchy));
-        Assert.False(game.RollImageObjectRef.ActiveInHierarchy);
+        Assert.All(game.Views.TurnFrames, f => Assert.False(f.ActiveInHierarchy));
+        Assert.False(game.Views.RollPrompt.ActiveInHierarchy);
         Assert.DoesNotContain(host.Draw().Texts, t => t.Contains("ROLL", StringComparison.Ordinal));
     }
 }

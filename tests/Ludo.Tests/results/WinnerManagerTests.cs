@@ -1,6 +1,7 @@
 using Ludo.Engine;
 using Ludo.Hosts.Headless;
 using Ludo.Results;
+using Ludo.Rules;
 
 namespace Ludo.Tests.Results;
 
@@ -21,10 +22,9 @@ public sealed class WinnerManagerTests
     [InlineData(new[] { "GREEN" }, "GREEN", "WINNER")]
     [InlineData(new[] { "RED", "GREEN", "BLUE" }, "RED GREEN BLUE", "WINNERS")]
     [InlineData(new[] { "YELLOW", "RED" }, "RED YELLOW", "WINNERS")]
-    [InlineData(new[] { "green", "NONE" }, "", "WINNERS")] // not colour ids: nothing bright, but they count
     public void Tiles_and_heading(string[] winners, string bright, string heading)
     {
-        panel.setWinners(winners);
+        panel.ShowWinners([.. winners.Select(w => Colours.Parse(w)!.Value)]);
 
         foreach (var (id, tile) in tiles)
         {
@@ -37,12 +37,12 @@ public sealed class WinnerManagerTests
     [Theory]
     [InlineData(4, new[] { "GREEN", "RED", "YELLOW" }, "RED 2nd, GREEN 1st, BLUE 4th, YELLOW 3rd")]
     [InlineData(2, new[] { "GREEN" }, "RED 2nd, GREEN 1st, BLUE -, YELLOW -")] // not in play: no place
-    [InlineData(3, new[] { "BLUE", "BLUE", "red" }, "RED -, GREEN -, BLUE 1st, YELLOW -")] // a colour counts once; two left: no last
+    [InlineData(3, new[] { "BLUE", "BLUE" }, "RED -, GREEN -, BLUE 1st, YELLOW -")] // a colour counts once; two left: no last
     [InlineData(4, new string[0], "RED -, GREEN -, BLUE -, YELLOW -")]
     public void Every_tile_shows_its_colours_place_and_the_colour_left_is_last(int players, string[] winners, string expected)
     {
         Ludo.Menu.MainMenuScript.howManyPlayers = players;
-        panel.setWinners(winners);
+        panel.ShowWinners([.. winners.Select(w => Colours.Parse(w)!.Value)]);
         var places = tiles.Select(t => $"{t.Key} {(t.Value.Require<PlaceBadge>() is { Place: > 0 } b ? b.Text : "-")}");
         Assert.Equal(expected, string.Join(", ", places));
     }
@@ -51,8 +51,8 @@ public sealed class WinnerManagerTests
     public void A_second_call_starts_afresh_and_leaves_the_panel_shown_or_hidden_as_it_was()
     {
         panel.Owner.SetActive(false);
-        panel.setWinners(["RED", "BLUE"]);
-        panel.setWinners(["YELLOW"]);
+        panel.ShowWinners([Colour.Red, Colour.Blue]);
+        panel.ShowWinners([Colour.Yellow]);
 
         Assert.Equal(0.4f, tiles["RED"].Require<OpacityGroup>().Alpha);
         Assert.Equal(0.4f, tiles["BLUE"].Require<OpacityGroup>().Alpha);

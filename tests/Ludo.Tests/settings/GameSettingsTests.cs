@@ -23,7 +23,8 @@ public sealed class GameSettingsTests
         try
         {
             var path = Path.Combine(folder.FullName, "settings.json");
-            var host = Start(new JsonFileSettingsStore(path, new DebugLog()));
+            var first = new JsonFileSettingsStore(path, new DebugLog());
+            var host = Start(first);
             foreach (var button in new[] { "SettingsButton", "VolumeDownButton", "VolumeDownButton", "VolumeDownButton", "SpeedFasterButton", "FullScreenButton", "SettingsDoneButton" })
             {
                 Assert.True(host.Tap(button), $"{button} is not shown");
@@ -31,14 +32,17 @@ public sealed class GameSettingsTests
 
             host.PressKeys(Key.M);
             Assert.Equal((0f, 4, true), (host.App.Volume, host.App.Speed, host.App.FullScreen));
+            first.Dispose();
 
             // A new run reads the same file.
-            var next = Start(new JsonFileSettingsStore(path, new DebugLog()));
+            var second = new JsonFileSettingsStore(path, new DebugLog());
+            var next = Start(second);
             Assert.Equal((0f, 4, true), (next.App.Volume, next.App.Speed, next.App.FullScreen));
             next.PressKeys(Key.M);
             Assert.Equal(0.7f, next.App.Volume, 3);
+            second.Dispose();
 
-            var stored = new JsonFileSettingsStore(path, new DebugLog());
+            using var stored = new JsonFileSettingsStore(path, new DebugLog());
             Assert.True(stored.TryGet("AILevel", out var level));
             Assert.Equal("easy", level);
             Assert.True(stored.TryGet(GameSettings.SpeedKey, out var speed));

@@ -1,6 +1,6 @@
 using Ludo.Hosts.Headless;
-using Ludo.Match;
 using Ludo.Menu;
+using Ludo.Rules;
 using Ludo.Scenes;
 using Ludo.Tools;
 
@@ -19,9 +19,9 @@ public class BotTests
         {
             if (bot.Next(host.Scene, host.Time) is { } p)
             {
-                if (bot.Game is { } g && !g.gameCompletedScreen.ActiveSelf)
+                if (bot.Game is { } g && !g.Views.ResultsPanel.ActiveSelf)
                 {
-                    Assert.Equal("RED", g.PlayerTurn);
+                    Assert.Equal(Colour.Red, g.Match.Turn);
                 }
 
                 presses++;

@@ -1,72 +1,40 @@
-using System.Diagnostics;
-using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
-using System.Numerics;
-using System.Runtime.InteropServices;
 using Ludo.Engine;
-using Ludo.Tools;
-using Raylib_cs;
-using static Raylib_cs.Raylib;
-using Color = Ludo.Engine.Color;
-using RlColor = Raylib_cs.Color;
 
 namespace Ludo.Hosts.Desktop;
 
 /// <summary>
-/// Runs an app run in a native window: opens it, paces frames at the clock's target rate while polling input
-/// in small slices, plays each frame in the engine's order, draws it supersampled and letterboxed, and shuts
-/// down in reverse. All raylib calls happen on the thread that calls <see cref="Run"/>.
+/// Runs an app run in a native window: opens it, plays each frame in the engine's order at the clock's target
+/// rate, draws what changed, and unloads in reverse. All raylib calls happen on the thread that calls
+/// <see cref="Run"/>. Tools take part through the options' frame hooks.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
     public const int Failed = 1;
-
-    /// <summary>The frame is drawn at this many times the window's pixel size and filtered down.</summary>
-    private const int Supersample = 2;
-    private const int MaxTextureSide = 8192;
-    // Input is polled in slices this long between frames: far shorter than a press, long enough to cost little while idle.
-    private const double PollSeconds = 0.005;
-
-    /// <summary>A longer stall (a dragged window, a debugger) is played as one ordinary long frame.</summary>
-    private const double MaxFrameSeconds = 0.25;
-
-    /// <summary>Diagnostics only: set to N, the host throws in frame N, so that tests can see the crash path end to end.</summary>
-    private const string FaultVariable = "LUDO_DIAGNOSTIC_FAULT_FRAME";
-
-    /// <summary>Diagnostics only: set to N, every Nth partial redraw is checked against a whole one (see <see cref="CheckRedraw"/>).</summary>
-    private const string RedrawCheckVariable = "LUDO_REDRAW_CHECK";
-
-    private static readonly RlColor Bars = new(11, 14, 20, 255);
 
     // Started by Prepare, before the command line is read, and joined where they are needed.
     private static Task<string?>? displayCheck;
     private static Task<string?>? fontSearch;
     private static Task<byte[]>? iconPixels;
 
-    // Whether OpenHidden got a window (null: not tried), for Play to take over.
-    private static bool? hiddenWindow;
-
     private readonly DesktopOptions options;
     private readonly DebugLog log;
     private readonly DesktopInput input;
+    private readonly DesktopWindow window;
     private readonly Redraw redraw = new();
+    private readonly Action workEnds;
     private Fonts? fonts;
     private RaylibPainter? painter;
+    private FrameCanvas? canvas;
     private RaylibAudio? audio;
-    private Bot? bot;
-    private FrameStats? stats;
-    private Scene? statsScene;
-    private RenderTexture2D frameTexture;
-    private bool windowOpen;
-    private bool handCursor;
-    private float appliedVolume = 1f;
+    private JsonFileSettingsStore? settings;
 
     private DesktopHost(DesktopOptions options, DebugLog log)
     {
         this.options = options;
         this.log = log;
         input = new DesktopInput(log);
+        window = new DesktopWindow(log);
+        workEnds = WorkEnds;
     }
 
     /// <summary>
@@ -75,7 +43,7 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public static void Prepare()
     {
-        displayCheck ??= Task.Run(MissingDisplay);
+        displayCheck ??= Task.Run(DisplayProbe.MissingDisplay);
         fontSearch ??= Task.Run(Fonts.FindSystemFont);
         iconPixels ??= Task.Run(WindowIcon.Pixels);
     }
@@ -88,22 +56,14 @@ public sealed class DesktopHost : IDisposable
     public static void OpenHidden()
     {
         Prepare();
-        if (hiddenWindow is null && displayCheck!.Result is null)
+        if (displayCheck!.Result is null)
         {
-            hiddenWindow = InitHiddenWindow();
+            DesktopWindow.OpenHidden();
         }
     }
 
     /// <summary>Closes a window <see cref="OpenHidden"/> opened and nothing took over.</summary>
-    public static void CloseHidden()
-    {
-        if (hiddenWindow == true)
-        {
-            CloseWindow();
-        }
-
-        hiddenWindow = null;
-    }
+    public static void CloseHidden() => DesktopWindow.CloseHidden();
 
     /// <summary>Plays the game in a window until it quits, the window is closed or the frame limit is reached; returns the exit code.</summary>
     public static int Run(Action<AppRun> configure, string firstScene, DesktopOptions options)
@@ -141,152 +101,23 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>Unloads in the reverse of loading, the window last.</summary>
     public void Dispose()
     {
+        settings?.Dispose();
+        canvas?.Dispose();
         painter?.Dispose();
         fonts?.Dispose();
         audio?.Dispose();
         input.Dispose();
-        if (windowOpen)
-        {
-            if (IsRenderTextureValid(frameTexture))
-            {
-                UnloadRenderTexture(frameTexture);
-            }
-
-            CloseWindow();
-            windowOpen = false;
-        }
-    }
-
-    /// <summary>
-    /// On Linux a window needs X11 or Wayland, and raylib takes the process down when it cannot open one, so
-    /// the display is checked first: set at all, and for X11 answering.
-    /// </summary>
-    private static string? MissingDisplay()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-        {
-            return null;
-        }
-
-        var x11 = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(x11))
-        {
-            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-                ? "no display found (DISPLAY is not set)"
-                : null;
-        }
-
-        return X11Answers(x11) == false ? $"cannot open the display {x11} (nothing answers there)" : null;
-    }
-
-    /// <summary>
-    /// Whether the X server named by DISPLAY ("[host]:n[.screen]") takes a connection on its socket. This asks
-    /// the socket, not Xlib: opening and closing an Xlib display before the window's own made the GL set-up
-    /// crash now and then. Null when the name cannot be read, and the window's own attempt decides.
-    /// </summary>
-    private static bool? X11Answers(string display)
-    {
-        var colon = display.LastIndexOf(':');
-        var numberText = colon >= 0 ? display[(colon + 1)..].Split('.')[0] : "";
-        if (colon < 0 || !int.TryParse(numberText, NumberStyles.None, CultureInfo.InvariantCulture, out var number))
-        {
-            return null;
-        }
-
-        var host = display[..colon];
-        try
-        {
-            if (host.Length == 0 || host == "unix" || host.StartsWith('/'))
-            {
-                var path = host.StartsWith('/') ? display[..colon] : $"/tmp/.X11-unix/X{number}";
-                if (LibcConnects(path) is { } answers)
-                {
-                    return answers;
-                }
-
-                return TryConnect(new UnixDomainSocketEndPoint(path), ProtocolType.Unspecified)
-                    || TryConnect(new UnixDomainSocketEndPoint("\0" + path), ProtocolType.Unspecified);
-            }
-
-            using var tcp = new TcpClient();
-            return tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(2)) && tcp.Connected;
-        }
-        catch (Exception e) when (e is SocketException or AggregateException or ArgumentException)
-        {
-            return false;
-        }
-    }
-
-    /// <summary>
-    /// Whether a Unix socket (at the path, or under its name in the abstract namespace) takes a connection,
-    /// asked of libc directly on Linux: System.Net.Sockets takes tens of milliseconds to get going, and this
-    /// check stands between the start and opening the window. Null where libc cannot be asked.
-    /// </summary>
-    private static unsafe bool? LibcConnects(string path)
-    {
-        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libc.so.6", out var libc) ||
-            !NativeLibrary.TryGetExport(libc, "socket", out var socketCall) ||
-            !NativeLibrary.TryGetExport(libc, "connect", out var connectCall) ||
-            !NativeLibrary.TryGetExport(libc, "close", out var closeCall))
-        {
-            return null;
-        }
-
-        var name = System.Text.Encoding.UTF8.GetBytes(path);
-        if (name.Length + 2 > 108)
-        {
-            return null;
-        }
-
-        const int afUnix = 1;
-        const int sockStreamCloexec = 1 | 0x80000;
-        var address = stackalloc byte[110];
-        foreach (var inAbstract in (ReadOnlySpan<bool>)[false, true])
-        {
-            // struct sockaddr_un: the family, then the path; an abstract name starts with a NUL and has no terminator.
-            new Span<byte>(address, 110).Clear();
-            *(ushort*)address = afUnix;
-            var at = inAbstract ? 3 : 2;
-            name.CopyTo(new Span<byte>(address + at, name.Length));
-            var length = at + name.Length + (inAbstract ? 0 : 1);
-            var fd = ((delegate* unmanaged<int, int, int, int>)socketCall)(afUnix, sockStreamCloexec, 0);
-            if (fd < 0)
-            {
-                return null;
-            }
-
-            var connected = ((delegate* unmanaged<int, byte*, uint, int>)connectCall)(fd, address, (uint)length) == 0;
-            _ = ((delegate* unmanaged<int, int>)closeCall)(fd);
-            if (connected)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    private static bool TryConnect(EndPoint endPoint, ProtocolType protocol)
-    {
-        using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, protocol);
-        try
-        {
-            socket.Connect(endPoint);
-            return true;
-        }
-        catch (SocketException)
-        {
-            return false;
-        }
+        window.Dispose();
     }
 
     private static string FirstLine(string s) => s.Split('\n', 2)[0].Trim();
 
     private int Play(Action<AppRun> configure, string firstScene)
     {
-        if (!OpenWindow())
+        if (!window.Open(iconPixels?.Result ?? WindowIcon.Pixels()))
         {
             Console.Error.WriteLine("Ludo: could not open a window on this display");
             return Failed;
@@ -294,152 +125,68 @@ public sealed class DesktopHost : IDisposable
 
         fonts = new Fonts(log, fontSearch!.Result);
         painter = new RaylibPainter(fonts);
+        canvas = new FrameCanvas(painter, input);
         audio = RaylibAudio.Open(log);
+        IAudioDevice sound = audio;
+        foreach (var hook in options.Hooks)
+        {
+            sound = hook.Audio(sound);
+        }
+
+        settings = new JsonFileSettingsStore(Path.Combine(JsonFileSettingsStore.DefaultFolder(), "settings.json"), log);
         var app = new AppRun(new AppServices
         {
-            Settings = new JsonFileSettingsStore(Path.Combine(JsonFileSettingsStore.DefaultFolder(), "settings.json"), log),
-            Audio = options.Trace is null ? audio : new TracingAudio(audio),
+            Settings = settings,
+            Audio = sound,
             Random = options.Seed is { } seed ? new RandomSource(seed) : new RandomSource(),
             Log = log,
             OpenAddress = Browser.Open,
         });
         configure(app);
-        using var trace = options.Trace is { } traceFile ? MatchTrace.ToFile(traceFile, log) : null;
-        if (trace is not null)
+        foreach (var hook in options.Hooks)
         {
-            trace.Seed = options.Seed ?? 0;
-            trace.Attach(app);
+            hook.Started(app);
         }
 
-        bot = options.Bot ? new Bot(options.Seed ?? Environment.TickCount, reactionSeconds: Bot.HumanReaction) : null;
-        stats = options.FrameStats ? new FrameStats() : null;
         app.Start(firstScene);
         Loop(app);
-        if (stats is not null)
+        foreach (var hook in options.Hooks)
         {
-            Console.Write(stats.Report());
-        }
-        if (options.Screenshot is { } file)
-        {
-            return SaveScreenshot(file) ? 0 : Failed;
+            hook.Stopped(app);
         }
 
-        return 0;
+        return options.Screenshot is { } file && !SaveScreenshot(file) ? Failed : 0;
     }
 
-    /// <summary>Opens the window hidden, at the size it has before placement; false when raylib could not.</summary>
-    private static bool InitHiddenWindow()
-    {
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
-        InitWindow(1280, 800, "Ludo");
-        return IsWindowReady();
-    }
-
-    private bool OpenWindow()
-    {
-        var ready = hiddenWindow ?? InitHiddenWindow();
-        hiddenWindow = null;
-        if (!ready)
-        {
-            return false;
-        }
-
-        windowOpen = true;
-        SetExitKey(KeyboardKey.Null);
-        var (size, position) = StartingPlacement();
-        SetWindowSize((int)size.X, (int)size.Y);
-        SetWindowPosition((int)position.X, (int)position.Y);
-        SetWindowMinSize(640, 400);
-        WindowIcon.Apply(iconPixels?.Result ?? WindowIcon.Pixels());
-        ClearWindowState(ConfigFlags.HiddenWindow);
-        return true;
-    }
-
-    /// <summary>1280 × 800 at the display's scale, shrunk to 85 % of the monitor if need be, kept at 16:10 and centred.</summary>
-    private static (Vector2 Size, Vector2 Position) StartingPlacement()
-    {
-        var monitor = GetCurrentMonitor();
-        var screen = new Vector2(GetMonitorWidth(monitor), GetMonitorHeight(monitor));
-        var dpi = GetWindowScaleDPI();
-        var want = new Vector2(1280, 800) * MathF.Max(dpi.X, 1f);
-        if (screen.X > 0 && screen.Y > 0)
-        {
-            var fit = MathF.Min(1f, MathF.Min(screen.X * 0.85f / want.X, screen.Y * 0.85f / want.Y));
-            want *= fit;
-        }
-
-        want = Vector2.Max(new Vector2(MathF.Round(want.X), MathF.Round(want.Y)), new Vector2(640, 400));
-        var origin = GetMonitorPosition(monitor);
-        var position = origin + Vector2.Max((screen - want) / 2, Vector2.Zero);
-        return (want, new Vector2(MathF.Round(position.X), MathF.Round(position.Y)));
-    }
-
+    /// <summary>Wait for the frame, play it (several game frames when fast-forwarding), draw what changed.</summary>
     private void Loop(AppRun app)
     {
-        var clock = Stopwatch.StartNew();
-        var last = 0.0;
-        var next = 0.0;
-        var frames = 0;
-        var fastForward = StepsPerFrame();
-        if (fastForward > 1)
+        var pacer = new FramePacer(input);
+        var diagnostics = new HostDiagnostics(log);
+        var hooks = options.Hooks;
+        for (var frames = 1; ; frames++)
         {
-            log.Write($"Fast forward: {fastForward} game frames per drawn frame", diagnostic: true);
-        }
-
-        var faultFrame = int.TryParse(Environment.GetEnvironmentVariable(FaultVariable), out var f) ? f : -1;
-        var checkEvery = int.TryParse(Environment.GetEnvironmentVariable(RedrawCheckVariable), out var n) && n > 0 ? n : 0;
-        var partFrames = 0;
-        while (true)
-        {
-            // Wait for the frame's time. Where raylib's own polling is all there is, in small sleeps with a poll
-            // after each, so that no press or tap is missed; where the X server's queue keeps every press (and
-            // raylib queues every key), in one sleep: an idle window then wakes only for its frames.
-            input.Collect();
-            var slice = input.SeesEveryPress ? double.MaxValue : PollSeconds;
-            while (clock.Elapsed.TotalSeconds < next && !WindowShouldClose())
-            {
-                var wait = Math.Min(next - clock.Elapsed.TotalSeconds, slice);
-                if (wait > 0.0005)
-                {
-                    Thread.Sleep(TimeSpan.FromSeconds(wait));
-                }
-
-                PollInputEvents();
-                input.Collect();
-            }
-
-            if (WindowShouldClose())
+            if (!pacer.WaitForFrame(app.Clock.TargetFrameRate, out var dt))
             {
                 log.Write("Window closed", diagnostic: true);
                 return;
             }
 
-            var now = clock.Elapsed.TotalSeconds;
-            var period = 1.0 / (app.Clock.TargetFrameRate > 0 ? app.Clock.TargetFrameRate : 30);
-            var dt = frames == 0 ? period : Math.Min(now - last, MaxFrameSeconds);
-            last = now;
-            next = Math.Max(next + period, now - period);
-            if (frames + 1 == faultFrame)
-            {
-                throw new InvalidOperationException($"diagnostic fault in frame {faultFrame}, asked for by {FaultVariable}");
-            }
+            diagnostics.BeforeFrame(frames);
 
             // The game's speed is played as more frames of the usual length, never as longer ones.
-            var steps = fastForward * app.Speed;
+            var steps = diagnostics.StepsPerFrame * app.Speed;
             for (var step = 0; step < steps; step++)
             {
                 var frameInput = input.Take();
-                bot?.Feed(app, frameInput);
-                if (step == 0)
+                for (var i = 0; i < hooks.Count; i++)
                 {
-                    if (!ReferenceEquals(app.Scene, statsScene))
-                    {
-                        statsScene = app.Scene;
-                        stats?.SceneLoaded();
-                    }
+                    hooks[i].BeforeFrame(app, frameInput);
+                }
 
-                    stats?.BeginFrame();
+                for (var i = 0; step == 0 && i < hooks.Count; i++)
+                {
+                    hooks[i].WorkBegins(app);
                 }
 
                 app.Frame(dt, frameInput);
@@ -452,28 +199,24 @@ public sealed class DesktopHost : IDisposable
                 }
             }
 
-            FollowSettings(app);
+            window.Follow(app);
+            audio!.Volume = app.Volume;
 
             // Only what changed since the last frame drawn is drawn again; idle costs only the tick.
-            switch (redraw.Check(app.Scene, Surface()))
+            switch (redraw.Check(app.Scene, DesktopWindow.Surface()))
             {
                 case RedrawKind.Full:
-                    DrawFrame(app, null);
+                    canvas!.Draw(app, null, workEnds);
                     break;
                 case RedrawKind.Part:
-                    DrawFrame(app, redraw.Parts);
-                    if (checkEvery > 0 && ++partFrames % checkEvery == 0)
-                    {
-                        CheckRedraw(app);
-                    }
-
+                    canvas!.Draw(app, redraw.Parts, workEnds);
+                    diagnostics.AfterPartialRedraw(app, canvas);
                     break;
                 default:
-                    stats?.EndFrame();
+                    WorkEnds();
                     break;
             }
 
-            frames++;
             if (options.Frames is { } limit && frames >= limit)
             {
                 return;
@@ -488,163 +231,13 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>The window, cursor and sound follow what the game asks for: full screen, the hand over a button, the volume.</summary>
-    private void FollowSettings(AppRun app)
+    private void WorkEnds()
     {
-        if (app.FullScreen != IsWindowState(ConfigFlags.BorderlessWindowMode))
+        var hooks = options.Hooks;
+        for (var i = 0; i < hooks.Count; i++)
         {
-            ToggleBorderlessWindowed();
-            log.Write(app.FullScreen ? "Window: full screen" : "Window: windowed", diagnostic: true);
+            hooks[i].WorkEnds();
         }
-
-        var hand = app.Scene?.Focus.Hovered is not null;
-        if (hand != handCursor)
-        {
-            handCursor = hand;
-            SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
-        }
-
-        if (app.Volume != appliedVolume)
-        {
-            appliedVolume = app.Volume;
-            audio!.SetVolume(appliedVolume);
-        }
-    }
-
-    /// <summary>
-    /// What the drawing depends on besides the scene: the surface's size, and being shown at all. raylib's
-    /// answers come as CBool, which has no hash of its own and would be boxed every frame to get one.
-    /// </summary>
-    private static int Surface() =>
-        HashCode.Combine(GetRenderWidth(), GetRenderHeight(), (bool)IsWindowMinimized(), (bool)IsWindowFocused(), (bool)IsWindowState(ConfigFlags.FullscreenMode));
-
-    /// <summary>
-    /// Game frames played per drawn frame: 1, or up to 32 from LUDO_STEPS_PER_FRAME, so that the end-to-end
-    /// tests can play a whole match in the window in well under a minute. Each game frame keeps its normal length.
-    /// </summary>
-    private static int StepsPerFrame() =>
-        int.TryParse(Environment.GetEnvironmentVariable("LUDO_STEPS_PER_FRAME"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
-            ? Math.Clamp(n, 1, 32)
-            : 1;
-
-    private void DrawFrame(AppRun app, IReadOnlyList<RectF>? parts)
-    {
-        var width = GetRenderWidth();
-        var height = GetRenderHeight();
-        if (width <= 0 || height <= 0)
-        {
-            // Minimised: nothing to draw, but the window still needs its events handled.
-            PollInputEvents();
-            return;
-        }
-
-        var factor = Math.Min(Supersample, MaxTextureSide / Math.Max(width, height));
-        factor = Math.Max(factor, 1);
-        var fit = Letterbox.Fit(width, height);
-        input.Fit = fit;
-        if (!IsRenderTextureValid(frameTexture) || frameTexture.Texture.Width != width * factor || frameTexture.Texture.Height != height * factor)
-        {
-            if (IsRenderTextureValid(frameTexture))
-            {
-                UnloadRenderTexture(frameTexture);
-            }
-
-            frameTexture = LoadRenderTexture(width * factor, height * factor);
-            SetTextureFilter(frameTexture.Texture, TextureFilter.Bilinear);
-            painter!.DropCache();
-            parts = null;
-        }
-
-        var big = fit.Times(factor);
-        painter!.Begin(frameTexture, big);
-        if (parts is null)
-        {
-            DrawCanvas(app, big);
-        }
-        else
-        {
-            for (var i = 0; i < parts.Count; i++)
-            {
-                painter.Restrict(parts[i]);
-                DrawCanvas(app, big);
-            }
-        }
-
-        painter.End();
-
-        BeginDrawing();
-        Present(width, height);
-
-        // Frame stats stop before the swap: under a software GL driver the swap is where the pixels are filled.
-        stats?.EndFrame();
-        EndDrawing();
-    }
-
-    /// <summary>
-    /// Compares the frame as partial redraws have left it with the same frame drawn whole, and logs how many
-    /// pixels differ: anything drawn past what the redraw tracking allowed for, or skipped where it should not
-    /// have been, shows up here as stale pixels.
-    /// </summary>
-    private void CheckRedraw(AppRun app)
-    {
-        var parts = LoadImageFromTexture(frameTexture.Texture);
-        DrawFrame(app, null);
-        var whole = LoadImageFromTexture(frameTexture.Texture);
-        var differ = Differing(parts, whole);
-        UnloadImage(parts);
-        UnloadImage(whole);
-        log.Write($"Redraw check: {differ} pixels differ", diagnostic: true);
-    }
-
-    /// <summary>Pixels of two same-sized RGBA images with a channel more than 2 apart (rounding aside).</summary>
-    private static unsafe int Differing(Raylib_cs.Image a, Raylib_cs.Image b)
-    {
-        var pa = (byte*)a.Data;
-        var pb = (byte*)b.Data;
-        var differ = 0;
-        for (var i = 0; i < a.Width * a.Height * 4; i += 4)
-        {
-            for (var c = 0; c < 4; c++)
-            {
-                if (Math.Abs(pa[i + c] - pb[i + c]) > 2)
-                {
-                    differ++;
-                    break;
-                }
-            }
-        }
-
-        return differ;
-    }
-
-    /// <summary>Draws the scene into what the painter is restricted to, from the bars up.</summary>
-    private void DrawCanvas(AppRun app, Letterbox big)
-    {
-        painter!.Clear(Bars);
-        app.Draw(painter);
-        painter.Opacity = 1f;
-        CoverBars(big);
-    }
-
-    /// <summary>Paints the letterbox bars over anything drawn past the canvas's edges.</summary>
-    private static void CoverBars(Letterbox fit)
-    {
-        var c = fit.Canvas;
-        var s = fit.Surface;
-        DrawRectangleRec(new Rectangle(0, 0, s.X, c.Y), Bars);
-        DrawRectangleRec(new Rectangle(0, c.Bottom, s.X, s.Y - c.Bottom), Bars);
-        DrawRectangleRec(new Rectangle(0, 0, c.X, s.Y), Bars);
-        DrawRectangleRec(new Rectangle(c.Right, 0, s.X - c.Right, s.Y), Bars);
-    }
-
-    /// <summary>
-    /// Filters the supersampled frame down to the window; at exactly half size bilinear sampling is a 2 × 2 box
-    /// filter. The frame covers the whole window, so the window is not cleared first.
-    /// </summary>
-    private void Present(int width, int height)
-    {
-        var t = frameTexture.Texture;
-        DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
     }
 
     /// <summary>Shows the last frame once more and saves the window's pixels; the folder of the path is honoured.</summary>
@@ -665,22 +258,7 @@ public sealed class DesktopHost : IDisposable
             return false;
         }
 
-        BeginDrawing();
-        if (IsRenderTextureValid(frameTexture))
-        {
-            Present(GetRenderWidth(), GetRenderHeight());
-        }
-        else
-        {
-            ClearBackground(Bars);
-        }
-
-        Rlgl.DrawRenderBatchActive();
-        var image = LoadImageFromScreen();
-        var saved = ExportImage(image, path);
-        UnloadImage(image);
-        EndDrawing();
-        if (!saved)
+        if (!canvas!.SaveScreenshot(path))
         {
             Console.Error.WriteLine($"Ludo: cannot save the screenshot to {path}");
             return false;
