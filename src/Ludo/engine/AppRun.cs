@@ -65,7 +65,7 @@ public sealed class AppRun
     public int Speed
     {
         get;
-        set => field = Math.Clamp(value, 1, 8);
+        set => field = Math.Clamp(value, 1, 4096);
     } = 1;
 
     /// <summary>The loudness of everything the game plays, 0 to 1, applied by the host over each channel's own volume.</summary>

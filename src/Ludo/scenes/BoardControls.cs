@@ -23,7 +23,7 @@ public static class BoardControls
     {
         var gear = scene.Create(GearName, null, new Vector2(746, 24), new Vector2(86, 28));
         gear.Add(new Image(GearButton));
-        var button = gear.Add(new Button());
+        var button = gear.Add(new Button { Focusable = false });
         button.Pressed += SettingsPanel.Build(scene).Open;
     }
 

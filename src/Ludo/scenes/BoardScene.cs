@@ -52,7 +52,7 @@ public static class BoardScene
 
         var exit = scene.Create("ExitButton", null, new Vector2(54, 24), new Vector2(86, 28));
         exit.Add(new Image(BoardPictures.ExitButton));
-        exit.Add(new Button()).Pressed += () => presenter!.OpenExitDialog();
+        exit.Add(new Button { Focusable = false }).Pressed += () => presenter!.OpenExitDialog();
 
         var confirm = BuildConfirmScreen(scene, () => presenter!.OnLeaveConfirmed(), () => presenter!.OnLeaveCancelled());
         var (results, manager) = BuildResultsPanel(scene, () => presenter!.OnPlayAgain(), () => presenter!.OnBackToMenu());
@@ -84,6 +84,7 @@ public static class BoardScene
         };
         manager.turnMarks = [.. views.TurnFrames, views.RollPrompt];
         presenter = controller.Add(new BoardPresenter(setup, views, new ComputerWaits(MainMenuScript.aiRollDiceWaitTime, MainMenuScript.aiMovePlayerCoinWaitTime)));
+        BoardAids.Attach(scene, presenter);
     }
 
     /// <summary>"YOU" or "COMPUTER" against the computer (Red is the person), the colour's name between friends.</summary>
@@ -149,14 +150,14 @@ public static class BoardScene
             var token = scene.Create(t.FieldName, root, BoardGeometry.HomeSpot(t), new Vector2(BoardGeometry.TokenSize));
             token.Tag = TokenTag;
             token.Add(new Image(BoardPictures.Token(t)));
-            var button = token.Add(new Button { Interactable = false });
+            var button = token.Add(new Button { Interactable = false, Round = true, Focusable = false });
             button.Pressed += () => pressed(t);
 
             // The ring sits over its token and follows it; a press on it is the pick of that token.
             var border = scene.Create($"{t.FieldName}_Border", token, Vector2.Zero, new Vector2(BoardGeometry.TokenSize + 12));
             border.Add(new Image(BoardPictures.Border(t.Colour)));
             border.Add(new Pulse(0.5f, 1f, 0.9f));
-            border.Add(new Button()).Pressed += () => pressed(t);
+            border.Add(new Button { Round = true }).Pressed += () => pressed(t);
             border.SetActive(false);
 
             views.Objects[t.Index] = token;
@@ -173,7 +174,7 @@ public static class BoardScene
     private static DiceViews BuildDice(Scene scene)
     {
         var dice = scene.Create("Dice", null, BoardGeometry.DiceAnchor(Colour.Red), new Vector2(92, 92));
-        var button = dice.Add(new Button { Interactable = true });
+        var button = dice.Add(new Button { Interactable = true, Focusable = false });
         var prompt = scene.Create("RollPrompt", dice, Vector2.Zero, new Vector2(92, 92));
         prompt.Add(new Image(BoardPictures.RollPrompt));
         var face = scene.Create("DiceFace", dice, new Vector2(0, -4), new Vector2(66, 66));

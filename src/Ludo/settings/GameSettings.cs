@@ -79,6 +79,9 @@ public sealed class GameSettings
         Save(FullScreenKey, fullScreen ? "true" : "false");
     }
 
+    /// <summary>Puts the stored choices back in force after something overrode them for a while (FINISH).</summary>
+    public void Reapply() => Apply();
+
     private void Load(ISettingsStore store)
     {
         if (store.TryGet(VolumeKey, out var v) && int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var volume) && volume <= VolumeSteps)

@@ -7,7 +7,8 @@ namespace Ludo.Tests.Tools;
 /// <summary>A seeded match from the menu to the results panel, the bot pressing for the person's seats, optionally traced.</summary>
 internal static class BotMatch
 {
-    public static (HeadlessHost Host, int Frames, string Trace) Play(BotJourney journey, int seed, ISettingsStore? settings = null, int botSeed = 9)
+    /// <param name="onFrame">Runs before every frame, after the bot's press (a test's own presses).</param>
+    public static (HeadlessHost Host, int Frames, string Trace) Play(BotJourney journey, int seed, ISettingsStore? settings = null, int botSeed = 9, Action<HeadlessHost>? onFrame = null)
     {
         var host = new HeadlessHost(GameApp.Configure, seed, settings: settings, recordSounds: false);
         using var buffer = new MemoryStream();
@@ -24,6 +25,7 @@ internal static class BotMatch
                 host.PressAt(press);
             }
 
+            onFrame?.Invoke(host);
             host.Frame();
             frames++;
         }
