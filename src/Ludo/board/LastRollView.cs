@@ -39,7 +39,7 @@ public sealed class LastRollView(BoardPresenter presenter, Colour colour) : Beha
         {
             var face = RectF.Centered(r.Center - new Vector2(0, 8), new Vector2(50, 50));
             var opacity = painter.Opacity;
-            painter.Opacity = opacity * 0.8f;
+            painter.Opacity = opacity * 0.5f;
             painter.DrawPicture(presenter.Views.Faces[value - 1], face);
             painter.Opacity = opacity;
             painter.Text("LAST ROLL", new Vector2(r.Center.X, face.Bottom + 14), 10, Theme.Of(colour).Shade(0.35f));
