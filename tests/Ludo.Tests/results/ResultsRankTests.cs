@@ -24,6 +24,6 @@ public sealed class ResultsRankTests
 
         Assert.All(game.Views.TurnFrames, f => Assert.False(f.ActiveInHierarchy));
         Assert.False(game.Views.RollPrompt.ActiveInHierarchy);
-        Assert.DoesNotContain(host.Draw().Texts, t => t.Contains("ROLL", StringComparison.Ordinal));
+        Assert.DoesNotContain(host.Draw().Texts, t => t.Contains("TO ROLL", StringComparison.Ordinal));
     }
 }

@@ -11,6 +11,12 @@ namespace Ludo.Hosts.Desktop;
 /// </summary>
 internal sealed class DesktopWindow(DebugLog log) : IDisposable
 {
+    /// <summary>
+    /// The smallest window offered: 1.1 pixels a canvas unit, where a token's numeral is still about 10 pixels
+    /// tall and a stack's count about 9.
+    /// </summary>
+    public static readonly Vector2 MinimumSize = new(880, 550);
+
     // Whether OpenHidden got a window (null: not tried), for Open to take over.
     private static bool? hiddenWindow;
 
@@ -46,7 +52,7 @@ internal sealed class DesktopWindow(DebugLog log) : IDisposable
         var (size, position) = StartingPlacement();
         SetWindowSize((int)size.X, (int)size.Y);
         SetWindowPosition((int)position.X, (int)position.Y);
-        SetWindowMinSize(640, 400);
+        SetWindowMinSize((int)MinimumSize.X, (int)MinimumSize.Y);
         WindowIcon.Apply(iconPixels);
         ClearWindowState(ConfigFlags.HiddenWindow);
         return true;
@@ -107,7 +113,7 @@ internal sealed class DesktopWindow(DebugLog log) : IDisposable
             want *= fit;
         }
 
-        want = Vector2.Max(new Vector2(MathF.Round(want.X), MathF.Round(want.Y)), new Vector2(640, 400));
+        want = Vector2.Max(new Vector2(MathF.Round(want.X), MathF.Round(want.Y)), MinimumSize);
         var origin = GetMonitorPosition(monitor);
         var position = origin + Vector2.Max((screen - want) / 2, Vector2.Zero);
         return (want, new Vector2(MathF.Round(position.X), MathF.Round(position.Y)));
