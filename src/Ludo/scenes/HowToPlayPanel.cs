@@ -12,8 +12,9 @@ public sealed class HowToPlayPanel : Behaviour
     /// <summary>The keys, as the card and the README list them.</summary>
     public static readonly (string Keys, string Does)[] KeyTable =
     [
-        ("Tab, arrows", "move the focus ring between buttons"),
-        ("Enter, Space", "press the button in focus"),
+        ("Space, Enter", "roll the dice; press the button in focus"),
+        ("1, 2, 3, 4", "move token I, II, III or IV when highlighted"),
+        ("Tab, arrows", "move the focus ring (highlighted tokens)"),
         ("Escape", "back; in a match: leave? (again: stay)"),
         ("M", "sound off / on, on every screen"),
         ("F11", "full screen / window"),
@@ -34,24 +35,24 @@ public sealed class HowToPlayPanel : Behaviour
         var modal = layer.Add(new ModalPanel());
         layer.Add(new Image(Theme.DimLayer));
         var panel = layer.Add(new HowToPlayPanel());
-        var card = scene.Create("HowToPlayCard", layer, Vector2.Zero, new Vector2(600, 440));
+        var card = scene.Create("HowToPlayCard", layer, Vector2.Zero, new Vector2(600, 460));
         card.Add(new Image(Theme.CardPicture("how to play card")));
-        scene.Create("HowToPlayTitle", card, new Vector2(0, -190), new Vector2(500, 34)).Add(new TextLabel("HOW TO PLAY", 26, Theme.Ink));
+        scene.Create("HowToPlayTitle", card, new Vector2(0, -200), new Vector2(500, 34)).Add(new TextLabel("HOW TO PLAY", 26, Theme.Ink));
         for (var i = 0; i < Rules.Length; i++)
         {
-            scene.Create($"HowToPlayRule{i}", card, new Vector2(0, -152 + (i * 21)), new Vector2(540, 20))
+            scene.Create($"HowToPlayRule{i}", card, new Vector2(0, -164 + (i * 21)), new Vector2(540, 20))
                 .Add(new TextLabel(Rules[i], 15, Theme.Ink) { Align = TextAlign.Left });
         }
 
-        scene.Create("KeysHeading", card, new Vector2(0, -32), new Vector2(540, 24)).Add(new TextLabel("KEYS", 18, Theme.InkSoft) { Align = TextAlign.Left });
+        scene.Create("KeysHeading", card, new Vector2(0, -46), new Vector2(540, 24)).Add(new TextLabel("KEYS", 18, Theme.InkSoft) { Align = TextAlign.Left });
         for (var i = 0; i < KeyTable.Length; i++)
         {
-            var y = -6 + (i * 24);
+            var y = -20 + (i * 24);
             scene.Create($"Key{i}", card, new Vector2(-170, y), new Vector2(200, 22)).Add(new TextLabel(KeyTable[i].Keys, 16, Theme.Ink) { Align = TextAlign.Left });
             scene.Create($"KeyDoes{i}", card, new Vector2(100, y), new Vector2(340, 22)).Add(new TextLabel(KeyTable[i].Does, 15, Theme.InkSoft) { Align = TextAlign.Left });
         }
 
-        var back = scene.Create("HowToPlayBackButton", card, new Vector2(0, 182), new Vector2(150, 46));
+        var back = scene.Create("HowToPlayBackButton", card, new Vector2(0, 192), new Vector2(150, 46));
         back.Add(new Image(MenuPictures.BackButton()));
         modal.Cancel = back.Add(new Button());
         modal.Cancel.Pressed += panel.Close;
