@@ -52,7 +52,7 @@ public sealed partial class BoardPresenter
 
     private void OnRolled(in MatchEvent e)
     {
-        views.Sounds.dice?.Play();
+        views.Sounds.Dice?.Play();
         views.DiceButton.Interactable = false;
         Trace?.Roll(MatchEvents.TurnId(e.Turn), e.Value);
         views.RollPrompt.SetActive(false);
@@ -84,7 +84,7 @@ public sealed partial class BoardPresenter
 
     private void OnTokenTaken(Token token)
     {
-        views.Sounds.player?.Play();
+        views.Sounds.Player?.Play();
         foreach (var t in Token.OfColour(token.Colour))
         {
             views.Borders[t.Index].SetActive(false);
@@ -96,7 +96,7 @@ public sealed partial class BoardPresenter
     {
         if (e.Value != 0)
         {
-            views.Sounds.win?.Play();
+            views.Sounds.Win?.Play();
         }
 
         views.FinishScreens[(int)e.Turn!.Value].SetActive(true);
@@ -104,7 +104,7 @@ public sealed partial class BoardPresenter
 
     private void OnCaptured(in MatchEvent e)
     {
-        views.Sounds.dismissal?.Play();
+        views.Sounds.Dismissal?.Play();
         views.Tokens[e.Token.Index].Position = homePositions[e.Token.Index];
         Trace?.Capture(e.Token, e.By, e.Cell!);
     }

@@ -95,7 +95,7 @@ public sealed partial class BoardPresenter
             Trace?.Cell(walker, cell.Name);
             if (cell.Kind == CellKind.House)
             {
-                views.Sounds.safeHouse?.Play();
+                views.Sounds.SafeHouse?.Play();
             }
         }
     }

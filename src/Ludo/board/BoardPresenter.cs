@@ -29,6 +29,9 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
     /// <summary>The match on the board (from the board's load).</summary>
     public Match Match => match ?? throw new InvalidOperationException("the board has not loaded");
 
+    /// <summary>The finishing order so far; empty before the board has loaded.</summary>
+    public IReadOnlyList<Colour> Winners => match?.Winners ?? [];
+
     /// <summary>True while the exit dialog is open: the next evaluation holds back, so the match comes to rest.</summary>
     public bool ExitOpen { get; private set; }
 
@@ -99,34 +102,28 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
 
     public void OpenExitDialog()
     {
-        views.Sounds.button?.Play();
+        views.Sounds.Button?.Play();
         views.ExitDialog.SetActive(true);
         ExitOpen = true;
     }
 
-    public void OnLeaveConfirmed()
-    {
-        views.Sounds.button?.Play();
-        App.LoadScene("Main Menu");
-    }
+    public void OnLeaveConfirmed() => PressTo("Main Menu");
 
     public void OnLeaveCancelled()
     {
-        views.Sounds.button?.Play();
+        views.Sounds.Button?.Play();
         views.ExitDialog.SetActive(false);
         ExitOpen = false;
     }
 
-    public void OnPlayAgain()
-    {
-        views.Sounds.button?.Play();
-        App.LoadScene("Ludo");
-    }
+    public void OnPlayAgain() => PressTo("Ludo");
 
-    public void OnBackToMenu()
+    public void OnBackToMenu() => PressTo("Main Menu");
+
+    private void PressTo(string scene)
     {
-        views.Sounds.button?.Play();
-        App.LoadScene("Main Menu");
+        views.Sounds.Button?.Play();
+        App.LoadScene(scene);
     }
 
     private void LayOut()

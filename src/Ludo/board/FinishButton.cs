@@ -49,7 +49,7 @@ public sealed class FinishButton(BoardPresenter presenter) : Behaviour
 
     private void Finish()
     {
-        presenter.Views.Sounds.button?.Play();
+        presenter.Views.Sounds.Button?.Play();
         finishing = true;
         App.Speed = FinishSpeed;
         App.Volume = 0;

@@ -14,20 +14,18 @@ public sealed class WinnerManager : Behaviour
     private const float Dimmed = 0.4f;
     private const float Bright = 1f;
 
-    public SceneObject redWinner = null!;
-    public SceneObject greenWinner = null!;
-    public SceneObject blueWinner = null!;
-    public SceneObject yellowWinner = null!;
-    public TextLabel winnerTextRef = null!;
+    /// <summary>Per colour, its tile on the panel.</summary>
+    public SceneObject[] Tiles { get; set; } = [];
+
+    public TextLabel Heading { get; set; } = null!;
 
     /// <summary>What shows whose turn it is (turn frames, the roll prompt): hidden once the match is over.</summary>
-    public SceneObject[] turnMarks = [];
+    public SceneObject[] TurnMarks { get; set; } = [];
 
     public override void Created()
     {
-        foreach (var c in Colours.All)
+        foreach (var tile in Tiles)
         {
-            var tile = TileOf(c);
             _ = tile.Get<PlaceBadge>() ?? tile.Add(new PlaceBadge());
         }
     }
@@ -35,7 +33,7 @@ public sealed class WinnerManager : Behaviour
     /// <summary>Shows which colours finished and in which place; starts afresh on every call.</summary>
     public void ShowWinners(IReadOnlyList<Colour> winnerList)
     {
-        foreach (var tile in (SceneObject[])[redWinner, greenWinner, blueWinner, yellowWinner])
+        foreach (var tile in Tiles)
         {
             tile.Require<OpacityGroup>().Alpha = Dimmed;
             if (tile.Get<PlaceBadge>() is { } badge)
@@ -45,36 +43,29 @@ public sealed class WinnerManager : Behaviour
         }
 
         var places = 0;
+
         foreach (var c in winnerList)
         {
-            TileOf(c).Require<OpacityGroup>().Alpha = Bright;
-            if (TileOf(c).Get<PlaceBadge>() is { Place: 0 } badge)
+            Tiles[(int)c].Require<OpacityGroup>().Alpha = Bright;
+            if (Tiles[(int)c].Get<PlaceBadge>() is { Place: 0 } badge)
             {
                 badge.Place = ++places;
             }
         }
 
         // The colour still in play when the match ends came last.
-        var left = Colours.InPlay(MainMenuScript.howManyPlayers).Where(c => TileOf(c).Get<PlaceBadge>() is { Place: 0 }).ToList();
+        var left = Colours.InPlay(MainMenu.Choices.Players).Where(c => Tiles[(int)c].Get<PlaceBadge>() is { Place: 0 }).ToList();
         if (left.Count == 1 && places > 0)
         {
-            TileOf(left[0]).Require<PlaceBadge>().Place = places + 1;
+            Tiles[(int)left[0]].Require<PlaceBadge>().Place = places + 1;
         }
 
-        foreach (var mark in turnMarks)
+        foreach (var mark in TurnMarks)
         {
             mark.SetActive(false);
         }
 
-        winnerTextRef.Text = winnerList.Count >= 2 ? "WINNERS" : "WINNER";
-        MatchTrace.Of(App)?.Results(winnerList, winnerTextRef.Text);
+        Heading.Text = winnerList.Count >= 2 ? "WINNERS" : "WINNER";
+        MatchTrace.Of(App)?.Results(winnerList, Heading.Text);
     }
-
-    private SceneObject TileOf(Colour c) => c switch
-    {
-        Colour.Red => redWinner,
-        Colour.Blue => blueWinner,
-        Colour.Green => greenWinner,
-        _ => yellowWinner,
-    };
 }

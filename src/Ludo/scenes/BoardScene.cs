@@ -22,8 +22,9 @@ public static class BoardScene
 
     public static void Build(Scene scene)
     {
-        SoundManagerScript.AddTo(scene);
-        var setup = new MatchSetup(MainMenuScript.howManyPlayers, MainMenuScript.isAIActive, MainMenuScript.AILevel);
+        SoundManager.AddTo(scene);
+        var choices = MainMenu.Choices;
+        var setup = new MatchSetup(choices.Players, choices.VsComputer, choices.Level);
         var controller = scene.Create("Match");
 
         scene.Create("Background", null, BoardGeometry.Canvas.Center, BoardGeometry.Canvas.Size).Add(new Image(BoardPictures.Background));
@@ -42,7 +43,7 @@ public static class BoardScene
         foreach (var c in Colours.All)
         {
             var screen = Create(scene, $"{c.Name()}FinishScreen", null, BoardGeometry.BaseRect(c));
-            screen.Add(new FinishScreenView(() => presenter!.Match.Winners, c));
+            screen.Add(new FinishScreenView(() => presenter?.Winners ?? [], c));
             screen.SetActive(false);
             finishScreens[(int)c] = screen;
         }
@@ -80,10 +81,10 @@ public static class BoardScene
             ResultsPanel = results,
             Results = manager,
             Adverts = adverts,
-            Sounds = SoundManagerScript.Channels,
+            Sounds = SoundManager.Channels,
         };
-        manager.turnMarks = [.. views.TurnFrames, views.RollPrompt];
-        presenter = controller.Add(new BoardPresenter(setup, views, new ComputerWaits(MainMenuScript.aiRollDiceWaitTime, MainMenuScript.aiMovePlayerCoinWaitTime)));
+        manager.TurnMarks = [.. views.TurnFrames, views.RollPrompt];
+        presenter = controller.Add(new BoardPresenter(setup, views, new ComputerWaits(choices.ComputerRollWait, choices.ComputerMoveWait)));
         BoardAids.Attach(scene, presenter);
     }
 
@@ -220,7 +221,7 @@ public static class BoardScene
         scene.Create("ResultsTrophy", card, new Vector2(0, -118), new Vector2(60, 60))
             .Add(new Image(new DrawnPicture("trophy", (p, r) => BoardPictures.Trophy(p, r.Center, r.H))));
         var heading = scene.Create("WinnerHeading", card, new Vector2(0, -66), new Vector2(400, 40));
-        manager.winnerTextRef = heading.Add(new TextLabel("WINNER", 34, Theme.Ink));
+        manager.Heading = heading.Add(new TextLabel("WINNER", 34, Theme.Ink));
 
         var tiles = new SceneObject[4];
         foreach (var c in Colours.All)
@@ -231,10 +232,7 @@ public static class BoardScene
             tiles[(int)c] = tile;
         }
 
-        manager.redWinner = tiles[(int)Colour.Red];
-        manager.blueWinner = tiles[(int)Colour.Blue];
-        manager.greenWinner = tiles[(int)Colour.Green];
-        manager.yellowWinner = tiles[(int)Colour.Yellow];
+        manager.Tiles = tiles;
 
         var replay = scene.Create("ReplayButton", card, new Vector2(-92, 118), new Vector2(176, 48));
         replay.Add(new Image(Theme.ButtonPicture("PLAY AGAIN", Theme.Ok)));

@@ -62,13 +62,13 @@ public sealed class HowToPlayPanel : Behaviour
 
     public void Open()
     {
-        SoundManagerScript.buttonAudioSource?.Play();
+        SoundManager.Channels.Button?.Play();
         Owner.SetActive(true);
     }
 
     public void Close()
     {
-        SoundManagerScript.buttonAudioSource?.Play();
+        SoundManager.Channels.Button?.Play();
         Owner.SetActive(false);
     }
 }

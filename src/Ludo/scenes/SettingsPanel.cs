@@ -68,14 +68,14 @@ public sealed class SettingsPanel : Behaviour
     /// <summary>Shows the panel (bound to the menu's SETTINGS button and the match's gear).</summary>
     public void Open()
     {
-        SoundManagerScript.buttonAudioSource?.Play();
+        SoundManager.Channels.Button?.Play();
         Refresh();
         Owner.SetActive(true);
     }
 
     public void Close()
     {
-        SoundManagerScript.buttonAudioSource?.Play();
+        SoundManager.Channels.Button?.Play();
         Owner.SetActive(false);
     }
 
@@ -84,7 +84,7 @@ public sealed class SettingsPanel : Behaviour
 
     private void Change(Action<GameSettings> change)
     {
-        SoundManagerScript.buttonAudioSource?.Play();
+        SoundManager.Channels.Button?.Play();
         change(GameSettings.Of(App));
         Refresh();
     }

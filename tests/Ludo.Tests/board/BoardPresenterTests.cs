@@ -33,8 +33,8 @@ internal sealed class BoardFixture
     public BoardFixture(int players, bool vsComputer)
     {
         Host = new HeadlessHost(GameApp.Configure);
-        MainMenuScript.howManyPlayers = players;
-        MainMenuScript.isAIActive = vsComputer;
+        MainMenu.Choices.Players = players;
+        MainMenu.Choices.VsComputer = vsComputer;
         Host.App.State<MatchMaker>().Create = (setup, _) => new Match(setup, Dice, Choices);
         Host.Start("Ludo");
         Presenter = Host.Scene.Find("Match")!.Require<BoardPresenter>();

@@ -47,16 +47,16 @@ public sealed class MainMenuTests
         var (host, _) = StartMenu("hard");
 
         // A previous match's seats: the friends buttons must leave them alone.
-        MainMenuScript.howManyAIPlayers = 7;
-        MainMenuScript.isAIActive = !vsComputer;
+        MainMenu.Choices.ComputerSeats = 7;
+        MainMenu.Choices.VsComputer = !vsComputer;
         host.Tap(mode);
         Assert.True(host.Tap(count));
 
         Assert.Equal(BoardScene.Name, host.Scene.Name);
-        Assert.Equal(players, MainMenuScript.howManyPlayers);
-        Assert.Equal(computerSeats, MainMenuScript.howManyAIPlayers);
-        Assert.Equal(vsComputer, MainMenuScript.isAIActive);
-        Assert.Equal(10, MainMenuScript.AILevel);
+        Assert.Equal(players, MainMenu.Choices.Players);
+        Assert.Equal(computerSeats, MainMenu.Choices.ComputerSeats);
+        Assert.Equal(vsComputer, MainMenu.Choices.VsComputer);
+        Assert.Equal(10, MainMenu.Choices.Level);
         Assert.Equal(["button", "button"], host.Audio.Played);
     }
 
@@ -114,7 +114,7 @@ public sealed class MainMenuTests
         var (host, writes) = StartMenu(stored);
 
         // An unknown word plays the launch level, medium, and shows it: what is shown is what is played.
-        Assert.Equal(aiLevel, MainMenuScript.AILevel);
+        Assert.Equal(aiLevel, MainMenu.Choices.Level);
         Assert.Equal(selected, SelectedFace(host));
         Assert.Empty(host.Audio.Played);
 
@@ -138,7 +138,7 @@ public sealed class MainMenuTests
 
         Assert.True(host.Tap(button));
 
-        Assert.Equal(aiLevel, MainMenuScript.AILevel);
+        Assert.Equal(aiLevel, MainMenu.Choices.Level);
         Assert.Equal(selected, SelectedFace(host));
         Assert.Equal(["button", "button"], host.Audio.Played);
         Assert.Equal([Words[selected]], writes.Writes.Skip(before));
@@ -157,7 +157,7 @@ public sealed class MainMenuTests
 
         // The new scene's easy face would keep its scene default; medium, the level played, is shown instead.
         Assert.Equal(1, SelectedFace(host));
-        Assert.Equal(5, MainMenuScript.AILevel);
+        Assert.Equal(5, MainMenu.Choices.Level);
         Assert.Empty(writes.Writes);
     }
 
@@ -174,7 +174,7 @@ public sealed class MainMenuTests
 
         Assert.Equal(MenuScene.Name, host.Scene.Name);
         Assert.Equal(ModeScreen, Shown(host));
-        Assert.Same(host.Scene, SoundManagerScript.buttonAudioSource!.Owner.Scene);
+        Assert.Same(host.Scene, SoundManager.Channels.Button!.Owner.Scene);
         Assert.Equal(1, SelectedFace(host));
 
         // Vs friends after a vs-computer match: the old seat count stays, the computer is off.
@@ -182,8 +182,8 @@ public sealed class MainMenuTests
         host.Tap("VsFriendsButton");
         host.Tap("TwoPlayersButton");
         Assert.Equal(["button", "button"], host.Audio.Played);
-        Assert.Equal(3, MainMenuScript.howManyAIPlayers);
-        Assert.False(MainMenuScript.isAIActive);
+        Assert.Equal(3, MainMenu.Choices.ComputerSeats);
+        Assert.False(MainMenu.Choices.VsComputer);
     }
 
     private static readonly string[] Words = ["easy", "medium", "hard"];
@@ -201,7 +201,7 @@ public sealed class MainMenuTests
         return (host, writes);
     }
 
-    private static MainMenuScript Menu(HeadlessHost host) => host.Scene.Find("MainMenu")!.Require<MainMenuScript>();
+    private static MainMenu Menu(HeadlessHost host) => host.Scene.Find("MainMenu")!.Require<MainMenu>();
 
     /// <summary>The screen objects shown, in a fixed order.</summary>
     private static string Shown(HeadlessHost host) =>
@@ -211,16 +211,10 @@ public sealed class MainMenuTests
     private static int SelectedFace(HeadlessHost host)
     {
         var m = Menu(host);
-        (Image Image, Picture Unselected, Picture Selected)[] faces =
-        [
-            (m.easyImage, m.easyNImage, m.easySelectedImage),
-            (m.mediumImage, m.mediumNImage, m.mediumSelectedImage),
-            (m.hardImage, m.hardNImage, m.hardSelectedImage),
-        ];
         var selected = -1;
-        for (var i = 0; i < faces.Length; i++)
+        for (var i = 0; i < m.LevelFaces.Length; i++)
         {
-            var (image, unselected, chosen) = faces[i];
+            var (image, unselected, chosen) = (m.LevelFaces[i], m.LevelPictures[i], m.ChosenLevelPictures[i]);
             Assert.True(image.Picture == unselected || image.Picture == chosen);
             if (image.Picture == chosen)
             {

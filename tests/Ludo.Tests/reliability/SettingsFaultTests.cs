@@ -68,7 +68,7 @@ public sealed class SettingsFaultTests : IDisposable
         Assert.Equal(MenuScene.Name, host.Scene.Name);
         if (fault.StartsWith("an unknown word", StringComparison.Ordinal))
         {
-            Assert.Equal(5, MainMenuScript.AILevel);
+            Assert.Equal(5, MainMenu.Choices.Level);
             Assert.Equal(before.Bytes, File.ReadAllBytes(path));
         }
 
@@ -87,7 +87,7 @@ public sealed class SettingsFaultTests : IDisposable
         Assert.True(host.Tap("HardButton"));
         Assert.True(host.Tap("TwoPlayersAIButton"));
         Assert.Equal(BoardScene.Name, host.Scene.Name);
-        Assert.Equal(10, MainMenuScript.AILevel);
+        Assert.Equal(10, MainMenu.Choices.Level);
         Assert.True(Person.Play(host, 60, seed: 2) >= 10, "the computer match did not play");
         Person.Leave(host);
         Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
@@ -210,7 +210,7 @@ public sealed class SettingsFaultTests : IDisposable
 
     /// <summary>What the next run of the game reads for the level.</summary>
     private string? NextRun(string path) =>
-        new JsonFileSettingsStore(path, new DebugLog()).TryGet(MainMenuScript.AILevelKey, out var v) ? v : null;
+        new JsonFileSettingsStore(path, new DebugLog()).TryGet(MainMenu.AILevelKey, out var v) ? v : null;
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
     private static extern int Mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);

@@ -31,17 +31,17 @@ public sealed class WinnerManagerTests
             Assert.Equal(bright.Split(' ').Contains(id) ? 1f : 0.4f, tile.Require<OpacityGroup>().Alpha);
         }
 
-        Assert.Equal(heading, panel.winnerTextRef.Text);
+        Assert.Equal(heading, panel.Heading.Text);
     }
 
     [Theory]
-    [InlineData(4, new[] { "GREEN", "RED", "YELLOW" }, "RED 2nd, GREEN 1st, BLUE 4th, YELLOW 3rd")]
-    [InlineData(2, new[] { "GREEN" }, "RED 2nd, GREEN 1st, BLUE -, YELLOW -")] // not in play: no place
-    [InlineData(3, new[] { "BLUE", "BLUE" }, "RED -, GREEN -, BLUE 1st, YELLOW -")] // a colour counts once; two left: no last
-    [InlineData(4, new string[0], "RED -, GREEN -, BLUE -, YELLOW -")]
+    [InlineData(4, new[] { "GREEN", "RED", "YELLOW" }, "RED 2nd, BLUE 4th, GREEN 1st, YELLOW 3rd")]
+    [InlineData(2, new[] { "GREEN" }, "RED 2nd, BLUE -, GREEN 1st, YELLOW -")] // not in play: no place
+    [InlineData(3, new[] { "BLUE", "BLUE" }, "RED -, BLUE 1st, GREEN -, YELLOW -")] // a colour counts once; two left: no last
+    [InlineData(4, new string[0], "RED -, BLUE -, GREEN -, YELLOW -")]
     public void Every_tile_shows_its_colours_place_and_the_colour_left_is_last(int players, string[] winners, string expected)
     {
-        Ludo.Menu.MainMenuScript.howManyPlayers = players;
+        Ludo.Menu.MainMenu.Choices.Players = players;
         panel.ShowWinners([.. winners.Select(w => Colours.Parse(w)!.Value)]);
         var places = tiles.Select(t => $"{t.Key} {(t.Value.Require<PlaceBadge>() is { Place: > 0 } b ? b.Text : "-")}");
         Assert.Equal(expected, string.Join(", ", places));
@@ -57,7 +57,7 @@ public sealed class WinnerManagerTests
         Assert.Equal(0.4f, tiles["RED"].Require<OpacityGroup>().Alpha);
         Assert.Equal(0.4f, tiles["BLUE"].Require<OpacityGroup>().Alpha);
         Assert.Equal(1f, tiles["YELLOW"].Require<OpacityGroup>().Alpha);
-        Assert.Equal("WINNER", panel.winnerTextRef.Text);
+        Assert.Equal("WINNER", panel.Heading.Text);
         Assert.False(panel.Owner.ActiveSelf);
     }
 
@@ -73,10 +73,7 @@ public sealed class WinnerManagerTests
             return tile;
         }
 
-        manager.redWinner = Tile("RED");
-        manager.greenWinner = Tile("GREEN");
-        manager.blueWinner = Tile("BLUE");
-        manager.yellowWinner = Tile("YELLOW");
-        manager.winnerTextRef = scene.Create("heading", root).Add(new TextLabel("", 20, default));
+        manager.Tiles = [.. Colours.All.Select(c => Tile(c.Id()))];
+        manager.Heading = scene.Create("heading", root).Add(new TextLabel("", 20, default));
     }
 }

@@ -14,9 +14,9 @@ public class BoardSceneTests
     internal static HeadlessHost LoadBoard(int players = 4, bool againstComputer = true, int aiLevel = 5)
     {
         var host = new HeadlessHost(GameApp.Configure);
-        MainMenuScript.AILevel = aiLevel;
-        MainMenuScript.howManyPlayers = players;
-        MainMenuScript.isAIActive = againstComputer;
+        MainMenu.Choices.Level = aiLevel;
+        MainMenu.Choices.Players = players;
+        MainMenu.Choices.VsComputer = againstComputer;
         host.Start(BoardScene.Name);
         return host;
     }
@@ -79,8 +79,9 @@ public class BoardSceneTests
         Assert.NotNull(scene.Find("BannerStrip"));
 
         var results = views.Results;
-        Assert.NotNull(results.winnerTextRef);
-        foreach (var tile in new[] { results.redWinner, results.greenWinner, results.blueWinner, results.yellowWinner })
+        Assert.NotNull(results.Heading);
+        Assert.Equal(4, results.Tiles.Length);
+        foreach (var tile in results.Tiles)
         {
             Assert.NotNull(tile.Get<OpacityGroup>());
         }
