@@ -37,6 +37,9 @@ public sealed class Scene
     /// <summary>The pointer's hover and the keyboard's focus.</summary>
     public KeyboardFocus Focus { get; }
 
+    /// <summary>How the scene is shown in a window taller than wide, if it has an arrangement for that.</summary>
+    public PaneArrangement? Portrait { get; set; }
+
     public IReadOnlyList<SceneObject> Roots => roots;
 
     internal bool Built { get; set; }
@@ -250,13 +253,31 @@ public sealed class Scene
     /// Draws every shown object in tree order; opacity groups multiply down the tree. When the painter draws
     /// only part of the canvas, objects that cannot reach it are skipped (their children are still visited).
     /// </summary>
-    public void Draw(IPainter painter)
+    public void Draw(IPainter painter) => Draw(painter, null);
+
+    /// <summary>Draws the scene leaving out one subtree (a modal panel that is shown elsewhere).</summary>
+    public void Draw(IPainter painter, SceneObject? except)
     {
         var part = painter.Part;
         for (var i = 0; i < roots.Count; i++)
         {
-            DrawTree(roots[i], painter, 1f, part);
+            DrawTree(roots[i], painter, 1f, part, except);
         }
+    }
+
+    /// <summary>Draws one object and what lies below it, as the whole scene's drawing would.</summary>
+    public void DrawOnly(SceneObject o, IPainter painter)
+    {
+        var opacity = 1f;
+        for (var p = o.Parent; p is not null; p = p.Parent)
+        {
+            if (p.Get<OpacityGroup>() is { Enabled: true } group)
+            {
+                opacity *= group.Alpha;
+            }
+        }
+
+        DrawTree(o, painter, opacity, painter.Part, null);
     }
 
     internal void End()
@@ -282,9 +303,9 @@ public sealed class Scene
         return false;
     }
 
-    private static void DrawTree(SceneObject o, IPainter painter, float opacity, RectF? part)
+    private static void DrawTree(SceneObject o, IPainter painter, float opacity, RectF? part, SceneObject? except)
     {
-        if (!o.ActiveSelf)
+        if (!o.ActiveSelf || ReferenceEquals(o, except))
         {
             return;
         }
@@ -310,7 +331,7 @@ public sealed class Scene
         var children = o.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            DrawTree(children[i], painter, opacity, part);
+            DrawTree(children[i], painter, opacity, part, except);
         }
 
         painter.Opacity = opacity;
