@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ludo.Engine;
+using Ludo.Hosts.Desktop;
 using Ludo.Rules;
 using Ludo.Scenes;
 
@@ -120,6 +121,40 @@ public sealed class DesktopPlayerTests
         second.WaitFor("menu", "the mode screen", Screens.ModeScreen);
         second.Click(MenuScene.SettingsPosition);
         second.WaitFor("settings", "FASTER and MUTE still chosen", s => Chosen(s, faster) && Chosen(s, mute));
+        journey.Passed();
+    }
+
+    /// <summary>In a window taller than wide the board is drawn in panes; a click on Red's dice there still rolls it.</summary>
+    [EndToEndFact]
+    public void A_tall_window_shows_the_panels_above_and_below_the_board_and_clicks_land_where_drawn()
+    {
+        using var journey = new Journey("portrait");
+        using var game = LiveGame.Start(journey, "game", ["--seed", JourneyTests.NoSixFirst().ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        game.WaitFor("menu", "the mode screen", Screens.ModeScreen);
+        game.Key("Tab");
+        game.Key("Return");
+        game.WaitFor("friends", "the vs-friends screen", Screens.FriendsScreen, 5);
+        game.Key("Return");
+        game.WaitForLog("Scene loaded: Ludo");
+        game.Resize(620, 960);
+
+        var box = game.Box();
+        var panes = new PaneFit(BoardPortrait.Arrangement, box.Width, box.Height);
+        Vector2 OnScreen(Vector2 canvas)
+        {
+            var i = BoardPortrait.Arrangement.Panes.ToList().FindIndex(p => p.Source.Contains(canvas));
+            return panes.Fits[i].ToSurface(canvas) + new Vector2(box.X, box.Y);
+        }
+
+        // Red's dice well (dark, the prompt's light dice in it) sits below the board, the board's red base above it.
+        var dice = OnScreen(Screens.Dice(Colour.Red));
+        var redRim = BoardGeometry.BaseRect(Colour.Red);
+        var redBase = OnScreen(new Vector2(redRim.X + 8, redRim.Center.Y));
+        journey.Check(dice.Y > redBase.Y + 150, $"Red's dice at {dice} should be well below Red's base at {redBase}");
+        game.WaitFor("portrait", "Red's base in red where the pane puts it", s => s.ShareNearScreen(redBase, Theme.Of(Colour.Red)) > 0.5);
+
+        Tools.Run("xdotool", "mousemove", ((int)dice.X).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)dice.Y).ToString(System.Globalization.CultureInfo.InvariantCulture), "click", "1");
+        game.WaitForLog("Game Start");
         journey.Passed();
     }
 
