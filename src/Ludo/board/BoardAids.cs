@@ -15,7 +15,7 @@ public static class BoardAids
     public static void Attach(Scene scene, BoardPresenter presenter)
     {
         var views = presenter.Views;
-        scene.Create("BoardKeys").Add(new BoardKeys(views));
+        scene.Create("BoardKeys").Add(new BoardKeys(presenter));
 
         foreach (var c in Colours.All)
         {
@@ -56,14 +56,25 @@ public static class BoardAids
 /// <summary>
 /// Space or Enter rolls when the dice would take a press; 1 to 4 pick token I to IV of the colour whose tokens are
 /// highlighted, when its ring would take a press. Each goes through the same button, so a key is refused wherever
-/// a press would be, and never reaches past an open dialog.
+/// a press would be, and never reaches past an open dialog. A computer's highlighted tokens are shown but take
+/// no press, so they neither light up under the pointer nor take the focus.
 /// </summary>
-public sealed class BoardKeys(BoardViews views) : Behaviour
+public sealed class BoardKeys(BoardPresenter presenter) : Behaviour
 {
     private static readonly Key[] Digits = [Key.One, Key.Two, Key.Three, Key.Four];
 
     public override void Tick()
     {
+        var views = presenter.Views;
+        var personPicks = presenter.Match.Turn is { } turn && !presenter.Setup.IsComputer(turn);
+        for (var i = 0; i < Token.Count; i++)
+        {
+            if (views.Borders[i].Get<Button>() is { } ring)
+            {
+                ring.Interactable = personPicks;
+            }
+        }
+
         var input = App.Input;
         if (Owner.Scene.TopModal() is not null)
         {

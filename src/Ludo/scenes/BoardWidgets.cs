@@ -25,7 +25,8 @@ public sealed class TokenFan : Behaviour
     private readonly int[] slots = new int[Token.Count];
     private readonly int[] sameColour = new int[Token.Count];
     private readonly bool[] badge = new bool[Token.Count];
-    private readonly bool[] onStar = new bool[Token.Count];
+    // The star a spot's tokens stand on (its index in stars), or -1.
+    private readonly int[] onStar = new int[Token.Count];
     private readonly Vector2[] spots;
     private readonly bool[] shown;
     private readonly Vector2[] stars;
@@ -83,7 +84,7 @@ public sealed class TokenFan : Behaviour
             slots[i] = 0;
             sameColour[i] = 0;
             badge[i] = false;
-            onStar[i] = false;
+            onStar[i] = -1;
         }
 
         arranged = true;
@@ -140,7 +141,7 @@ public sealed class TokenFan : Behaviour
             var (offset, scale) = Layout(slot[i], slots[group[i]]);
             Apply(i, offset, scale);
             badge[i] = sameColour[i] > 1;
-            onStar[i] = group[i] == i && IsStar(spots[i]);
+            onStar[i] = group[i] == i ? StarAt(spots[i]) : -1;
         }
     }
 
@@ -179,10 +180,11 @@ public sealed class TokenFan : Behaviour
     {
         for (var i = 0; i < tokens.Length; i++)
         {
-            if (onStar[i])
+            if (onStar[i] >= 0)
             {
-                // A little star at the cell's corner, over whatever stands on it.
-                var at = spots[i] + new Vector2(-10.5f, 10.5f);
+                // A little star at the cell's corner, over whatever stands on it. It is placed by the cell, not by
+                // the token, which may still be a step short of the middle when it is first seen there.
+                var at = stars[onStar[i]] + new Vector2(-10.5f, 10.5f);
                 painter.FillCircle(at, 5.5f, Theme.Ink);
                 BoardPictures.Star(painter, at, 4.2f, Color.White);
             }
@@ -210,7 +212,7 @@ public sealed class TokenFan : Behaviour
         var h = 0;
         for (var i = 0; i < tokens.Length; i++)
         {
-            h = (h * 31) + (badge[i] ? sameColour[i] : 0) + (onStar[i] ? 16 : 0);
+            h = (h * 31) + (badge[i] ? sameColour[i] : 0) + ((onStar[i] + 1) * 16);
         }
 
         return h;
@@ -237,17 +239,17 @@ public sealed class TokenFan : Behaviour
 
     private static Colour ColourOf(int index) => Token.All[index].Colour;
 
-    private bool IsStar(Vector2 spot)
+    private int StarAt(Vector2 spot)
     {
-        foreach (var s in stars)
+        for (var k = 0; k < stars.Length; k++)
         {
-            if (Vector2.DistanceSquared(s, spot) < SameSpot * SameSpot)
+            if (Vector2.DistanceSquared(stars[k], spot) < SameSpot * SameSpot)
             {
-                return true;
+                return k;
             }
         }
 
-        return false;
+        return -1;
     }
 
     // Made with the fan rather than on the first crowded spot, so no drawing during play builds them.
