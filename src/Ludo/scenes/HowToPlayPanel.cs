@@ -5,7 +5,7 @@ using Ludo.Sound;
 namespace Ludo.Scenes;
 
 /// <summary>The "How to play" card of the menu: the rules in brief and every key. A modal panel; BACK or the back key closes it.</summary>
-public sealed class HowToPlayPanel : Behaviour
+public sealed class HowToPlayPanel : CardPanel
 {
     public const string LayerName = "HowToPlayScreen";
 
@@ -31,13 +31,7 @@ public sealed class HowToPlayPanel : Behaviour
 
     public static HowToPlayPanel Build(Scene scene)
     {
-        var layer = scene.Create(LayerName, local: new Vector2(400, 250), size: new Vector2(800, 500));
-        var modal = layer.Add(new ModalPanel());
-        layer.Add(new Image(Theme.DimLayer));
-        var panel = layer.Add(new HowToPlayPanel());
-        var card = scene.Create("HowToPlayCard", layer, Vector2.Zero, new Vector2(600, 460));
-        card.Add(new Image(Theme.CardPicture("how to play card")));
-        scene.Create("HowToPlayTitle", card, new Vector2(0, -200), new Vector2(500, 34)).Add(new TextLabel("HOW TO PLAY", 26, Theme.Ink));
+        var (panel, modal, card) = Create(scene, LayerName, "HOW TO PLAY", new Vector2(600, 460), new HowToPlayPanel());
         for (var i = 0; i < Rules.Length; i++)
         {
             scene.Create($"HowToPlayRule{i}", card, new Vector2(0, -164 + (i * 21)), new Vector2(540, 20))
@@ -56,19 +50,6 @@ public sealed class HowToPlayPanel : Behaviour
         back.Add(new Image(MenuPictures.BackButton()));
         modal.Cancel = back.Add(new Button());
         modal.Cancel.Pressed += panel.Close;
-        layer.SetActive(false);
         return panel;
-    }
-
-    public void Open()
-    {
-        SoundManager.Channels.Button?.Play();
-        Owner.SetActive(true);
-    }
-
-    public void Close()
-    {
-        SoundManager.Channels.Button?.Play();
-        Owner.SetActive(false);
     }
 }

@@ -9,7 +9,7 @@ namespace Ludo.Scenes;
 /// The settings card, the same in the menu and the match: volume and mute, game speed, window or full screen.
 /// A modal panel: DONE or the back key closes it. Every change is stored at once.
 /// </summary>
-public sealed class SettingsPanel : Behaviour
+public sealed class SettingsPanel : CardPanel
 {
     public const string LayerName = "SettingsScreen";
 
@@ -29,13 +29,7 @@ public sealed class SettingsPanel : Behaviour
     /// <summary>Builds the hidden panel over the whole canvas; open it with <see cref="Open"/>.</summary>
     public static SettingsPanel Build(Scene scene)
     {
-        var layer = scene.Create(LayerName, local: new Vector2(400, 250), size: new Vector2(800, 500));
-        var modal = layer.Add(new ModalPanel());
-        layer.Add(new Image(Theme.DimLayer));
-        var panel = layer.Add(new SettingsPanel());
-        var card = scene.Create("SettingsCard", layer, Vector2.Zero, new Vector2(540, 330));
-        card.Add(new Image(Theme.CardPicture("settings card")));
-        scene.Create("SettingsTitle", card, new Vector2(0, -128), new Vector2(400, 34)).Add(new TextLabel("SETTINGS", 26, Theme.Ink));
+        var (panel, modal, card) = Create(scene, LayerName, "SETTINGS", new Vector2(540, 330), new SettingsPanel());
 
         RowLabel(scene, card, "VOLUME", -72);
         Add(scene, card, "VolumeDownButton", new Vector2(-74, -72), new Vector2(48, 42), Theme.ButtonPicture("-", textSize: 26), () => panel.Change(s => s.SetVolume(s.Volume - 1)));
@@ -61,23 +55,10 @@ public sealed class SettingsPanel : Behaviour
 
         var done = Add(scene, card, "SettingsDoneButton", new Vector2(0, 124), new Vector2(160, 46), Theme.ButtonPicture("DONE", Theme.Ok), panel.Close);
         modal.Cancel = done.Owner.Require<Button>();
-        layer.SetActive(false);
         return panel;
     }
 
-    /// <summary>Shows the panel (bound to the menu's SETTINGS button and the match's gear).</summary>
-    public void Open()
-    {
-        SoundManager.Channels.Button?.Play();
-        Refresh();
-        Owner.SetActive(true);
-    }
-
-    public void Close()
-    {
-        SoundManager.Channels.Button?.Play();
-        Owner.SetActive(false);
-    }
+    protected override void Opening() => Refresh();
 
     // M can change the sound while the panel is open.
     public override void Tick() => Refresh();
