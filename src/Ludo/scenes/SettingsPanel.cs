@@ -29,7 +29,7 @@ public sealed class SettingsPanel : CardPanel
     /// <summary>Builds the hidden panel over the whole canvas; open it with <see cref="Open"/>.</summary>
     public static SettingsPanel Build(Scene scene)
     {
-        var (panel, modal, card) = Create(scene, LayerName, "SETTINGS", new Vector2(540, 330), new SettingsPanel());
+        var (panel, modal, card) = Create(scene, LayerName, "SETTINGS", new Vector2(600, 330), new SettingsPanel());
 
         RowLabel(scene, card, "VOLUME", -72);
         Add(scene, card, "VolumeDownButton", new Vector2(-74, -72), new Vector2(48, 42), Theme.ButtonPicture("-", textSize: 26), () => panel.Change(s => s.SetVolume(s.Volume - 1)));
@@ -44,7 +44,7 @@ public sealed class SettingsPanel : CardPanel
             var speed = Speeds[i];
             var word = GameSettings.Word(speed).ToUpperInvariant();
             panel.speedPictures[i] = (MenuPictures.DifficultyButton(word, false), MenuPictures.DifficultyButton(word, true));
-            panel.speedFaces[i] = Add(scene, card, $"Speed{speed}Button", new Vector2(-56 + (i * 130), -12), new Vector2(124, 42), panel.speedPictures[i].Off, () => panel.Change(s => s.SetSpeed(speed)));
+            panel.speedFaces[i] = Add(scene, card, $"Speed{speed}Button", new Vector2(-54 + (i * 142), -12), new Vector2(136, 42), panel.speedPictures[i].Off, () => panel.Change(s => s.SetSpeed(speed)));
         }
 
         RowLabel(scene, card, "SCREEN", 48);

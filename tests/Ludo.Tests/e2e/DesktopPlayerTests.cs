@@ -11,6 +11,8 @@ namespace Ludo.Tests.E2e;
 public sealed class DesktopPlayerTests
 {
     private static readonly Vector2 SettingsCard = new(400, 250);
+    private const float SpeedWidth = 136;
+    private const float MuteWidth = 120;
 
     /// <summary>The focus ring's dark outer line above a button on the light card, where the hover draws nothing.</summary>
     private static bool RingAt(Shot s, Vector2 button, Vector2 size) =>
@@ -101,16 +103,16 @@ public sealed class DesktopPlayerTests
     public void Settings_chosen_in_one_run_are_there_in_the_next()
     {
         using var journey = new Journey("settings-restart");
-        var faster = SettingsCard + new Vector2(-56 + 260, -12);
+        var faster = SettingsCard + new Vector2(-54 + 284, -12);
         var mute = SettingsCard + new Vector2(180, -72);
         using (var first = LiveGame.Start(journey, "first", []))
         {
             first.WaitFor("menu", "the mode screen", Screens.ModeScreen);
             first.Click(MenuScene.SettingsPosition);
-            first.WaitFor("settings", "the settings card, NORMAL chosen", s => Chosen(s, SettingsCard + new Vector2(-56, -12)));
+            first.WaitFor("settings", "the settings card, NORMAL chosen", s => Chosen(s, SettingsCard + new Vector2(-54, -12), SpeedWidth));
             first.Click(faster);
             first.Key("m");
-            first.WaitFor("chosen", "FASTER and MUTE chosen", s => Chosen(s, faster) && Chosen(s, mute), 5);
+            first.WaitFor("chosen", "FASTER and MUTE chosen", s => Chosen(s, faster, SpeedWidth) && Chosen(s, mute, MuteWidth), 5);
             first.Key("Escape");
             first.WaitFor("closed", "the mode screen again", Screens.ModeScreen, 5);
             first.Click(Screens.Corner);
@@ -120,7 +122,7 @@ public sealed class DesktopPlayerTests
         using var second = LiveGame.Start(journey, "second", []);
         second.WaitFor("menu", "the mode screen", Screens.ModeScreen);
         second.Click(MenuScene.SettingsPosition);
-        second.WaitFor("settings", "FASTER and MUTE still chosen", s => Chosen(s, faster) && Chosen(s, mute));
+        second.WaitFor("settings", "FASTER and MUTE still chosen", s => Chosen(s, faster, SpeedWidth) && Chosen(s, mute, MuteWidth));
         journey.Passed();
     }
 
@@ -159,5 +161,5 @@ public sealed class DesktopPlayerTests
     }
 
     /// <summary>An option of the settings card in its chosen look (the accent face), sampled right of its label.</summary>
-    private static bool Chosen(Shot s, Vector2 button) => s.ShareNear(Screens.Around(button + new Vector2(48, 8), 8, 10), Theme.Accent) > 0.6;
+    private static bool Chosen(Shot s, Vector2 button, float width) => s.ShareNear(Screens.Around(button + new Vector2((width / 2) - 12, 8), 6, 10), Theme.Accent) > 0.6;
 }
