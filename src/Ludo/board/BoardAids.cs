@@ -63,20 +63,26 @@ public sealed class BoardKeys(BoardPresenter presenter) : Behaviour
 {
     private static readonly Key[] Digits = [Key.One, Key.Two, Key.Three, Key.Four];
 
+    private bool? personsTurn;
+
     public override void Tick()
     {
         var views = presenter.Views;
         var personPicks = presenter.Match.Turn is { } turn && !presenter.Setup.IsComputer(turn);
-        for (var i = 0; i < Token.Count; i++)
+        if (personsTurn != personPicks)
         {
-            if (views.Borders[i].Get<Button>() is { } ring)
+            personsTurn = personPicks;
+            for (var i = 0; i < Token.Count; i++)
             {
-                ring.Interactable = personPicks;
+                if (views.Borders[i].Get<Button>() is { } ring)
+                {
+                    ring.Interactable = personPicks;
+                }
             }
         }
 
         var input = App.Input;
-        if (Owner.Scene.TopModal() is not null)
+        if (input.Pressed.Count == 0 || Owner.Scene.TopModal() is not null)
         {
             return;
         }

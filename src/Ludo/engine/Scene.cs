@@ -16,6 +16,10 @@ public sealed class Scene
     private readonly List<Behaviour> newBehaviours = [];
     private readonly List<SceneObject> drawOrder = [];
     private bool treeDirty = true;
+    private int orderBuilds;
+    private int modalHierarchy = -1;
+    private int modalOrder = -1;
+    private SceneObject? topModal;
 
     internal Scene(string name, AppRun app)
     {
@@ -210,17 +214,27 @@ public sealed class Scene
     /// <summary>The topmost shown modal panel, if any.</summary>
     public SceneObject? TopModal()
     {
+        // Asked every frame (hover, keys): answered again only once something was shown, hidden or moved in the tree.
         RebuildOrder();
+        if (modalHierarchy == HierarchyVersion && modalOrder == orderBuilds)
+        {
+            return topModal;
+        }
+
+        modalHierarchy = HierarchyVersion;
+        modalOrder = orderBuilds;
+        topModal = null;
         for (var i = drawOrder.Count - 1; i >= 0; i--)
         {
             var o = drawOrder[i];
             if (o.Get<ModalPanel>() is { Enabled: true } && o.ActiveInHierarchy)
             {
-                return o;
+                topModal = o;
+                break;
             }
         }
 
-        return null;
+        return topModal;
     }
 
     /// <summary>
@@ -351,6 +365,7 @@ public sealed class Scene
         }
 
         treeDirty = false;
+        orderBuilds++;
     }
 
     private void Collect(SceneObject o)
