@@ -11,6 +11,9 @@ public sealed class Proc : IDisposable
     private readonly List<string> output = [];
     private readonly List<string> errors = [];
 
+    // The test process runs clients and floods of its own; like its servers, it yields to the suite beside it.
+    static Proc() => Process.GetCurrentProcess().PriorityClass = ProcessPriorityClass.BelowNormal;
+
     private Proc(string dll, IEnumerable<string> args, string? input)
     {
         var start = new ProcessStartInfo("dotnet")
