@@ -8,9 +8,13 @@ public static class GameApp
 {
     public const string FirstScene = MenuScene.Name;
 
-    public static void Configure(AppRun app)
+    public static void Configure(AppRun app) => Configure(app, resume: false);
+
+    /// <summary>With <paramref name="resume"/>, the menu's first load goes straight to the saved match.</summary>
+    public static void Configure(AppRun app, bool resume)
     {
         app.RegisterScene(MenuScene.Name, MenuScene.Build);
         app.RegisterScene(BoardScene.Name, BoardScene.Build);
+        app.State<Resume.ResumeState>().AtLaunch = resume;
     }
 }

@@ -59,10 +59,11 @@ public static class Program
         var bot = new Option<bool>("--bot") { Description = "A bot presses for every human seat" };
         var frameStats = new Option<bool>("--frame-stats") { Description = "Print frame times and allocations at exit" };
         var trace = new Option<string?>("--trace") { Description = "Write the match as JSON lines", HelpName = "FILE" };
+        var resume = new Option<bool>("--resume") { Description = "Play on from the saved match (the menu when there is none)" };
 
         var root = new RootCommand("Ludo, the board game, in a window")
         {
-            frames, screenshot, seed, verbose, bot, frameStats, trace,
+            frames, screenshot, seed, verbose, bot, frameStats, trace, resume,
         };
         root.SetAction(r =>
         {
@@ -84,7 +85,8 @@ public static class Program
                 hooks.Add(new FrameStatsHook());
             }
 
-            return DesktopHost.Run(GameApp.Configure, GameApp.FirstScene, new DesktopOptions(
+            var resuming = r.GetValue(resume);
+            return DesktopHost.Run(app => GameApp.Configure(app, resuming), GameApp.FirstScene, new DesktopOptions(
                 r.GetValue(frames), r.GetValue(screenshot), seedValue, r.GetValue(verbose), hooks));
         });
         root.Subcommands.Add(Tools.SimulateCommand.Create());

@@ -1,4 +1,5 @@
 using Ludo.Engine;
+using Ludo.Resume;
 using Ludo.Rules;
 using Ludo.Tools;
 
@@ -43,7 +44,8 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
     {
         App.Clock.VSyncCount = 1;
         App.Clock.TargetFrameRate = 30;
-        match = App.State<MatchMaker>().Create(setup, App.Random.NextMatchSeed(Environment.TickCount));
+        var resumed = App.State<ResumeState>().TakeRequested();
+        match = resumed?.Match ?? App.State<MatchMaker>().Create(setup, App.Random.NextMatchSeed(Environment.TickCount));
         match.Happened += Show;
 
         views.RollPrompt.SetActive(true);
@@ -75,6 +77,12 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
                 trace.Cell(t, "none");
             }
         }
+
+        StartSaving(resumed is not null);
+        if (resumed is not null)
+        {
+            ShowResumed();
+        }
     }
 
     public override void Tick()
@@ -86,14 +94,20 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
     }
 
     /// <summary>A press on the dice: the roll of the colour whose turn it is, when the dice is offered.</summary>
-    public void OnDicePressed() => Match.Decide(Decision.Roll);
+    public void OnDicePressed()
+    {
+        if (Match.Decide(Decision.Roll))
+        {
+            SaveDecisions();
+        }
+    }
 
     /// <summary>A press on a token or its ring: the pick of that token, when the match offers it.</summary>
     public void OnTokenPressed(Token token)
     {
-        if (!TokenMoving)
+        if (!TokenMoving && Match.Pick(token))
         {
-            Match.Pick(token);
+            SaveDecisions();
         }
     }
 

@@ -186,7 +186,7 @@ public static class BoardScene
         var card = scene.Create("ConfirmCard", layer, Vector2.Zero, new Vector2(360, 200));
         card.Add(new Image(Theme.CardPicture("confirm card")));
         scene.Create("ConfirmTitle", card, new Vector2(0, -52), new Vector2(320, 34)).Add(new TextLabel("Leave this match?", 26, Theme.Ink));
-        scene.Create("ConfirmText", card, new Vector2(0, -18), new Vector2(320, 20)).Add(new TextLabel("The game in progress will be lost.", 14, Theme.InkSoft));
+        scene.Create("ConfirmText", card, new Vector2(0, -18), new Vector2(320, 20)).Add(new TextLabel("You can resume it from the menu.", 14, Theme.InkSoft));
 
         var yes = scene.Create("YesButton", card, new Vector2(-78, 46), new Vector2(132, 46));
         yes.Add(new Image(Theme.ButtonPicture("YES", Theme.Danger)));

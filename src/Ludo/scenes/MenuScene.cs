@@ -37,6 +37,7 @@ public static class MenuScene
         menu.QuitButton = AddButton(scene, null, "QuitButton", QuitPosition, CornerButtonSize, Theme.ButtonPicture("QUIT", Theme.Danger), menu.Quit);
         menu.BackButton = AddButton(scene, null, "BackButton", QuitPosition, CornerButtonSize, MenuPictures.BackButton(), menu.Back);
         MoreApps.AddButton(scene, StoreLinkPosition);
+        MenuResume.Build(scene, menu);
     }
 
     private static SceneObject BuildModeScreen(Scene scene, MainMenu menu)
