@@ -42,6 +42,12 @@ public sealed record MatchRecord(MatchSetup Setup, int Seed, IReadOnlyList<Decis
             throw new InvalidDataException("a match record with an impossible setup");
         }
 
+        // An absent list reads as null, not as an empty one: a record cut short is not a match that never began.
+        if (r.Decisions is null)
+        {
+            throw new InvalidDataException("a match record without its decisions");
+        }
+
         var decisions = new List<Decision>(r.Decisions.Length);
         foreach (var text in r.Decisions)
         {

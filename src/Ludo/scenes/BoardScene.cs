@@ -43,7 +43,7 @@ public static class BoardScene
         foreach (var c in Colours.All)
         {
             var screen = Create(scene, $"{c.Name()}FinishScreen", null, BoardGeometry.BaseRect(c));
-            screen.Add(new FinishScreenView(() => presenter!.Match.Winners, c));
+            screen.Add(new FinishScreenView(() => presenter?.Winners ?? [], c));
             screen.SetActive(false);
             finishScreens[(int)c] = screen;
         }
