@@ -39,7 +39,7 @@ public sealed partial class BoardPresenter
                 OnCaptured(e);
                 break;
             case MatchEventKind.Ended:
-                saves?.Delete();
+                Finished();
                 StartRoutine(ShowResults());
                 break;
             case MatchEventKind.HandedOver:

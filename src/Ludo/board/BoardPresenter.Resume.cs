@@ -1,18 +1,21 @@
+using Ludo.History;
 using Ludo.Resume;
 using Ludo.Rules;
 using Ludo.Scenes;
 
 namespace Ludo.Board;
 
-// Keeping the match after every decision, and putting the board back where a saved match stands.
+// Keeping the match after every decision, putting the board back where a saved match stands, and the history at the end.
 public sealed partial class BoardPresenter
 {
     private SaveFile? saves;
+    private double playedFrom;
 
     /// <summary>A new match replaces the saved one at once (the menu asked first); a resumed one is saved already.</summary>
     private void StartSaving(bool resumed)
     {
         saves = ResumeState.FileOf(App);
+        playedFrom = App.Clock.Time;
         if (!resumed)
         {
             saves?.Save(MatchRecord.Of(Match));
@@ -20,6 +23,13 @@ public sealed partial class BoardPresenter
     }
 
     private void SaveDecisions() => saves?.Save(MatchRecord.Of(Match));
+
+    /// <summary>The match is over: nothing is left to resume, and the history keeps it.</summary>
+    private void Finished()
+    {
+        saves?.Delete();
+        HistoryState.Of(App)?.Add(new FinishedMatch(MatchRecord.Of(Match), DateTime.UtcNow, App.Clock.Time - playedFrom));
+    }
 
     /// <summary>
     /// Shows a match played again from its record: every token on its step, the finish screens, the turn, and
