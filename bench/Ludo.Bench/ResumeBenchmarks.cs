@@ -49,36 +49,47 @@ public class ResumeBenchmarks
         return host.Scene.Name == "Ludo" ? 0 : throw new InvalidOperationException("the board did not come back");
     }
 
-    /// <summary>The first seed whose four-friends match, picks made at random, takes 600 decisions before its end, cut there.</summary>
+    /// <summary>The first seed whose four-friends match takes 600 decisions before its end, cut there.</summary>
     private static Match LongMatch()
     {
         var setup = new MatchSetup(4, VsComputer: false);
         for (var seed = 1; ; seed++)
         {
-            var m = new Match(setup, seed);
-            var person = new Random(seed);
-            while (!m.Over && m.Decisions.Count < Decisions)
-            {
-                m.RunToDecision();
-                if (m.DiceOffered)
-                {
-                    m.Decide(Decision.Roll);
-                }
-                else if (m.PickOffered)
-                {
-                    m.Decide(Decision.PickOf(m.Movable[person.Next(m.Movable.Length)]));
-                }
-                else
-                {
-                    break;
-                }
-            }
-
-            m.RunToDecision();
+            var m = PlayedMatches.Play(setup, seed, Decisions);
             if (!m.Over && m.Decisions.Count == Decisions)
             {
                 return m;
             }
         }
+    }
+}
+
+/// <summary>Matches played by a person who picks at random with a generator of their own.</summary>
+internal static class PlayedMatches
+{
+    /// <summary>Plays to the end, or until <paramref name="decisions"/> decisions are made.</summary>
+    public static Match Play(MatchSetup setup, int seed, int decisions = int.MaxValue)
+    {
+        var m = new Match(setup, seed);
+        var person = new Random(seed);
+        while (!m.Over && m.Decisions.Count < decisions)
+        {
+            m.RunToDecision();
+            if (m.DiceOffered)
+            {
+                m.Decide(Decision.Roll);
+            }
+            else if (m.PickOffered)
+            {
+                m.Decide(Decision.PickOf(m.Movable[person.Next(m.Movable.Length)]));
+            }
+            else
+            {
+                break;
+            }
+        }
+
+        m.RunToDecision();
+        return m;
     }
 }

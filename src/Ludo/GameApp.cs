@@ -3,7 +3,7 @@ using Ludo.Scenes;
 
 namespace Ludo;
 
-/// <summary>Registers the game's two scenes with an app run; "Main Menu" is the first scene.</summary>
+/// <summary>Registers the game's scenes with an app run (the menu, the board, the stats); "Main Menu" is the first scene.</summary>
 public static class GameApp
 {
     public const string FirstScene = MenuScene.Name;
@@ -15,6 +15,7 @@ public static class GameApp
     {
         app.RegisterScene(MenuScene.Name, MenuScene.Build);
         app.RegisterScene(BoardScene.Name, BoardScene.Build);
+        app.RegisterScene(StatsScene.Name, StatsScene.Build);
         app.State<Resume.ResumeState>().AtLaunch = resume;
     }
 }

@@ -22,6 +22,7 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
     private const double ResultsDelay = 1.5;
 
     private Match? match;
+    private bool dHeld;
 
     public MatchSetup Setup => setup;
 
@@ -32,6 +33,9 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
 
     /// <summary>The finishing order so far; empty before the board has loaded.</summary>
     public IReadOnlyList<Colour> Winners => match?.Winners ?? [];
+
+    /// <summary>Each colour's rolls so far (a resumed match's included), and its captures.</summary>
+    public MatchTally Tally { get; private set; } = new();
 
     /// <summary>True while the exit dialog is open: the next evaluation holds back, so the match comes to rest.</summary>
     public bool ExitOpen { get; private set; }
@@ -49,6 +53,8 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
         App.Clock.TargetFrameRate = 30;
         var resumed = App.State<ResumeState>().TakeRequested();
         match = resumed?.Match ?? App.State<MatchMaker>().Create(setup, App.Random.NextMatchSeed(Environment.TickCount));
+        Tally = resumed?.Tally ?? new MatchTally();
+        match.Happened += Tally.Observe;
         match.Happened += Show;
 
         views.RollPrompt.SetActive(true);
@@ -93,6 +99,25 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
         if (App.Input.IsHeld(Key.Escape) && !views.ExitDialog.ActiveSelf)
         {
             OpenExitDialog();
+        }
+
+        // A press of D, not every frame it is held.
+        var d = App.Input.IsHeld(Key.D);
+        if (d && !dHeld)
+        {
+            ToggleRolls();
+        }
+
+        dHeld = d;
+    }
+
+    /// <summary>Shows or hides each colour's rolls so far.</summary>
+    public void ToggleRolls()
+    {
+        if (views.RollsPanel is { } panel)
+        {
+            views.Sounds.Button?.Play();
+            panel.SetActive(!panel.ActiveSelf);
         }
     }
 

@@ -9,6 +9,7 @@ public enum Key
     Enter,
     Space,
     F11,
+    D,
 }
 
 /// <summary>What the host gathered since the last frame: pointer presses in canvas units, and keys held.</summary>

@@ -80,7 +80,8 @@ public sealed class SaveFile
         try
         {
             var record = MatchRecord.FromJson(json);
-            var match = record.Replay();
+            var tally = new MatchTally();
+            var match = record.Replay(tally.Observe);
             if (match.Over)
             {
                 // Saved in the moment before its end was recorded: nothing is left to play.
@@ -88,7 +89,7 @@ public sealed class SaveFile
                 return null;
             }
 
-            return new SavedMatch(record, match, left);
+            return new SavedMatch(record, match, left, tally);
         }
         catch (InvalidDataException e)
         {

@@ -4,8 +4,8 @@ using Ludo.Rules;
 
 namespace Ludo.Resume;
 
-/// <summary>A saved match, played again from its record up to the decision it waits for.</summary>
-public sealed record SavedMatch(MatchRecord Record, Match Match, DateTime LeftAt)
+/// <summary>A saved match, played again from its record up to the decision it waits for, with its rolls so far.</summary>
+public sealed record SavedMatch(MatchRecord Record, Match Match, DateTime LeftAt, MatchTally Tally)
 {
     public MatchSetup Setup => Record.Setup;
 
@@ -33,8 +33,8 @@ public sealed record SavedMatch(MatchRecord Record, Match Match, DateTime LeftAt
 }
 
 /// <summary>
-/// What the app run knows of the saved match: the file, the newest record this run saved (so the menu never
-/// reads a save that is still on its way to the disk), and the match the board is to resume next.
+/// What the app run knows of the saved match: the file (read only once its writes have landed) and the match
+/// the board is to resume next.
 /// </summary>
 public sealed class ResumeState
 {

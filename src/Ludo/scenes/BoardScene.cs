@@ -55,6 +55,7 @@ public static class BoardScene
         exit.Add(new Image(BoardPictures.ExitButton));
         exit.Add(new Button()).Pressed += () => presenter!.OpenExitDialog();
 
+        var rolls = BuildRollsPanel(scene, setup, () => presenter?.Tally, () => presenter!.ToggleRolls());
         var confirm = BuildConfirmScreen(scene, () => presenter!.OnLeaveConfirmed(), () => presenter!.OnLeaveCancelled());
         var (results, manager) = BuildResultsPanel(scene, () => presenter!.OnPlayAgain(), () => presenter!.OnBackToMenu());
         dice.Button.Pressed += () => presenter!.OnDicePressed();
@@ -81,6 +82,7 @@ public static class BoardScene
             ResultsPanel = results,
             Results = manager,
             Adverts = adverts,
+            RollsPanel = rolls,
             Sounds = SoundManager.Channels,
         };
         presenter = controller.Add(new BoardPresenter(setup, views, new ComputerWaits(choices.ComputerRollWait, choices.ComputerMoveWait)));
@@ -170,6 +172,21 @@ public static class BoardScene
         face.Add(new Image(BoardPictures.DiceFace(1)));
         face.SetActive(false);
         return new DiceViews(dice, button, prompt, face);
+    }
+
+    /// <summary>The ROLLS button at the top right and the panel it shows over the right of the board.</summary>
+    private static SceneObject BuildRollsPanel(Scene scene, MatchSetup setup, Func<MatchTally?> tally, Action toggle)
+    {
+        var button = scene.Create("RollsButton", null, new Vector2(746, 24), new Vector2(86, 28));
+        button.Add(new Image(Theme.ButtonPicture("ROLLS", textSize: 14f)));
+        button.Add(new Button()).Pressed += toggle;
+
+        var height = 60 + (22 * setup.Players);
+        var panel = scene.Create("RollsPanel", null, new Vector2(640, 56 + (height / 2f)), new Vector2(300, height));
+        panel.Add(new Image(Theme.CardPicture($"rolls card {setup.Players}")));
+        scene.Create("RollsTable", panel, Vector2.Zero, panel.Size).Add(new RollsPanelView(tally, setup.InPlay));
+        panel.SetActive(false);
+        return panel;
     }
 
     private static SceneObject ModalLayer(Scene scene, string name)

@@ -38,6 +38,7 @@ public static class MenuScene
         menu.BackButton = AddButton(scene, null, "BackButton", QuitPosition, CornerButtonSize, MenuPictures.BackButton(), menu.Back);
         MoreApps.AddButton(scene, StoreLinkPosition);
         MenuResume.Build(scene, menu);
+        StatsScene.AddMenuButton(scene, menu);
     }
 
     private static SceneObject BuildModeScreen(Scene scene, MainMenu menu)

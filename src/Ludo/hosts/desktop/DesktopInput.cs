@@ -22,6 +22,7 @@ internal sealed class DesktopInput(DebugLog log) : IDisposable
         (KeyboardKey.KpEnter, Key.Enter),
         (KeyboardKey.Space, Key.Space),
         (KeyboardKey.F11, Key.F11),
+        (KeyboardKey.D, Key.D),
     ];
 
     private readonly InputFrame frame = new();
