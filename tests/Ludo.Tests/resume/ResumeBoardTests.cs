@@ -86,6 +86,7 @@ public sealed class ResumeBoardTests : IDisposable
         var tokens = board.Views.Tokens.Select(t => t.Position).ToArray();
         var rings = board.Views.Borders.Select(b => b.ActiveSelf).ToArray();
         var record = MatchRecord.Of(board.Match);
+        var rolled = board.Tally.Rolls;
         if (leaving == "the exit dialog")
         {
             Assert.True(host.Tap("ExitButton"));
@@ -113,6 +114,15 @@ public sealed class ResumeBoardTests : IDisposable
         Assert.True(resumed.Views.DiceFace.ActiveSelf);
         Assert.Same(resumed.Views.Faces[resumed.Match.Roll - 1], resumed.Views.DiceFace.Require<Image>().Picture);
         Assert.False(resumed.Views.DiceButton.Interactable);
+
+        // The rolls panel counts the rolls made before the match was left; D shows it and hides it again.
+        Assert.Equal(rolled, resumed.Tally.Rolls);
+        host.HoldKey(Key.D, frames: 3);
+        host.Frames(4);
+        Assert.True(resumed.Views.RollsPanel!.ActiveSelf);
+        host.HoldKey(Key.D);
+        host.Frames(2);
+        Assert.False(resumed.Views.RollsPanel.ActiveSelf);
 
         // The same pick on the uninterrupted match and on the resumed board gives the same rolls after it.
         var alone = record.Replay();
@@ -153,6 +163,21 @@ public sealed class ResumeBoardTests : IDisposable
         PlayOn(host, m => m.Over);
         Assert.True(ResumeState.FileOf(host.App)!.Flush(TimeSpan.FromSeconds(5)));
         Assert.False(File.Exists(Path.Combine(folder, SaveFile.FileName)));
+
+        // The finished match is in the history the STATS screen reads.
+        Assert.True(Ludo.History.HistoryState.Of(host.App)!.Flush(TimeSpan.FromSeconds(10)));
+        host.App.LoadScene(StatsScene.Name);
+        host.Frame();
+        var stats = host.Scene.Find("StatsScreen")!.Require<Ludo.Stats.StatsScreen>();
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (stats.Shown is null && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(1);
+            host.Frame();
+        }
+
+        Assert.Equal(1, stats.Shown!.Matches);
+        Assert.Equal(board.Tally.Rolls, stats.Shown.Rolls);
     }
 
     [Fact]
