@@ -78,6 +78,14 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
         }
 
         LayOut();
+
+        // Only a seated match puts the computer at Red, and then it rolls the first roll itself.
+        if (Match.ComputerRollDue)
+        {
+            views.DiceButton.Interactable = false;
+            StartRoutine(RollForComputer());
+        }
+
         if (Trace is { } trace)
         {
             trace.Match(setup, Owner.Scene);

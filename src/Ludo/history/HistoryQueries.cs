@@ -52,8 +52,8 @@ internal static class HistoryQueries
 
             using var row = db.CreateCommand();
             row.CommandText = """
-                INSERT INTO colour_results (match_id, colour, place, computer, captures, face1, face2, face3, face4, face5, face6)
-                VALUES ($id, $colour, $place, $computer, $captures, $f1, $f2, $f3, $f4, $f5, $f6)
+                INSERT INTO colour_results (match_id, colour, place, level, captures, face1, face2, face3, face4, face5, face6)
+                VALUES ($id, $colour, $place, $level, $captures, $f1, $f2, $f3, $f4, $f5, $f6)
                 """;
             foreach (var c in setup.InPlay)
             {
@@ -61,7 +61,7 @@ internal static class HistoryQueries
                 row.Parameters.AddWithValue("$id", id);
                 row.Parameters.AddWithValue("$colour", c.Id());
                 row.Parameters.AddWithValue("$place", order.IndexOf(c) + 1);
-                row.Parameters.AddWithValue("$computer", setup.IsComputer(c));
+                row.Parameters.AddWithValue("$level", setup.IsComputer(c) ? setup.LevelOf(c) : Seats.Person);
                 row.Parameters.AddWithValue("$captures", tally.CapturesBy(c));
                 for (var f = 1; f <= 6; f++)
                 {

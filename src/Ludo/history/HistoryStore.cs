@@ -41,7 +41,7 @@ public sealed class HistoryStore : IDisposable
             match_id INTEGER NOT NULL REFERENCES matches(id),
             colour TEXT NOT NULL,
             place INTEGER NOT NULL,
-            computer INTEGER NOT NULL,
+            level INTEGER NOT NULL,
             captures INTEGER NOT NULL,
             face1 INTEGER NOT NULL, face2 INTEGER NOT NULL, face3 INTEGER NOT NULL,
             face4 INTEGER NOT NULL, face5 INTEGER NOT NULL, face6 INTEGER NOT NULL,

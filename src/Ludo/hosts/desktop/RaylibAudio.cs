@@ -83,11 +83,6 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
         }
     }
 
-    /// <summary>Nothing to do on the frame thread: the audio thread restarts looping channels itself.</summary>
-    public void Update()
-    {
-    }
-
     /// <summary>Closes the device on its thread, waiting at most <see cref="CloseWait"/>.</summary>
     public void Dispose()
     {
