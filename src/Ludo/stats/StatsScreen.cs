@@ -127,7 +127,7 @@ public static class StatsText
         }
 
         lines.Add("CAPTURES AND SIXES");
-        lines.Add($"  {Count(s.Captures, "token", "tokens")} sent home, {N(s.YourCaptures)} of them by you");
+        lines.Add($"  {Count(s.Captures, "token", "tokens")} sent home, {N(s.YourCaptures)} by you against the computer");
         lines.Add($"  {Count(s.Sixes, "six", "sixes")} in {Count(s.Rolls, "roll", "rolls")}");
         return lines;
     }

@@ -14,14 +14,7 @@ public sealed class ResumeJourneyTests
         using (var first = LiveGame.Start(journey, "first", seed))
         {
             first.WaitFor("menu", "the mode screen without RESUME on a first start", s => Screens.ModeScreen(s) && !Screens.ResumeOffered(s));
-            first.Click(Screens.VsFriends);
-            first.WaitFor("friends", "the vs-friends screen's player counts", Screens.FriendsScreen);
-            first.Click(Screens.FriendsCount(2));
-            first.WaitForLog("Scene loaded: Ludo");
-            var board = first.WaitFor("board", "Red's roll prompt", s => Screens.DiceAt(s, Colour.Red) && Screens.RollPrompt(s, Colour.Red));
-            var before = Enumerable.Range(0, 4).Select(n => Screens.Ring(board, Colour.Red, n)).ToArray();
-            first.Click(Screens.Dice(Colour.Red));
-            first.WaitFor("six", "all four red tokens highlighted after the six", s => Enumerable.Range(0, 4).All(n => Screens.Ring(s, Colour.Red, n) < before[n] - 40));
+            JourneyTests.RollFirstSix(first);
 
             first.Key("Escape");
             first.WaitFor("confirmation", "the exit confirmation", Screens.Confirmation, 5);

@@ -6,18 +6,17 @@ using Microsoft.Data.Sqlite;
 
 namespace Ludo.Tests.History;
 
-public sealed class HistoryStoreTests : IDisposable
+public sealed class HistoryStoreTests() : TempFolder("ludo-history-")
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("ludo-history-").FullName;
     private readonly DebugLog log = new();
 
-    public void Dispose()
+    public override void Dispose()
     {
         SqliteConnection.ClearAllPools();
-        Directory.Delete(folder, recursive: true);
+        base.Dispose();
     }
 
-    private string DbPath => Path.Combine(folder, HistoryStore.FileName);
+    private string DbPath => Path.Combine(Folder, HistoryStore.FileName);
 
     private static FinishedMatch Finished(PlayedMatch p) => new(new MatchRecord(p.Setup, p.Seed, p.Decisions), new DateTime(2026, 12, 24, 20, 0, 0, DateTimeKind.Utc), 321.5);
 
@@ -32,7 +31,7 @@ public sealed class HistoryStoreTests : IDisposable
             new(new MatchSetup(3, true, Levels.Easy), 6),
             new(new MatchSetup(4, true, Levels.Hard), 12),
         ];
-        using (var store = new HistoryStore(folder, log))
+        using (var store = new HistoryStore(Folder, log))
         {
             foreach (var p in played)
             {
@@ -42,7 +41,7 @@ public sealed class HistoryStoreTests : IDisposable
             Assert.True(store.Flush(TimeSpan.FromSeconds(20)));
         }
 
-        var stats = new HistoryStore(folder, log).ReadStats()!;
+        var stats = new HistoryStore(Folder, log).ReadStats()!;
         var tallies = played.Select(p =>
         {
             var t = new MatchTally();
@@ -92,13 +91,13 @@ public sealed class HistoryStoreTests : IDisposable
             HistoryStore.Execute(db, "CREATE TABLE something_else (x INTEGER)");
         }
 
-        using (var store = new HistoryStore(folder, log))
+        using (var store = new HistoryStore(Folder, log))
         {
             store.Add(Finished(new PlayedMatch(new MatchSetup(2, false), 3)));
             Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
         }
 
-        Assert.Equal(1, new HistoryStore(folder, log).ReadStats()!.Matches);
+        Assert.Equal(1, new HistoryStore(Folder, log).ReadStats()!.Matches);
         using var check = new SqliteConnection($"Data Source={DbPath};Mode=ReadOnly;Pooling=False");
         check.Open();
         using var cmd = check.CreateCommand();
@@ -112,7 +111,7 @@ public sealed class HistoryStoreTests : IDisposable
     [MemberData(nameof(Faults))]
     public void A_database_that_cannot_be_used_turns_history_off_with_one_log_line(string fault)
     {
-        var where = folder;
+        var where = Folder;
         SqliteConnection? holder = null;
         switch (fault)
         {
@@ -133,8 +132,8 @@ public sealed class HistoryStoreTests : IDisposable
                 HistoryStore.Execute(holder, "PRAGMA locking_mode = EXCLUSIVE; CREATE TABLE t (x); BEGIN EXCLUSIVE; INSERT INTO t VALUES (1);");
                 break;
             default:
-                where = Path.Combine(folder, "a-file");
-                File.WriteAllText(where, "not a folder");
+                where = Path.Combine(Folder, "a-file");
+                File.WriteAllText(where, "not a Folder");
                 break;
         }
 

@@ -8,16 +8,13 @@ using Ludo.Scenes;
 
 namespace Ludo.Tests.Resume;
 
-/// <summary>The whole game in the headless host with a state folder of its own, so matches are kept between runs.</summary>
-public sealed class ResumeBoardTests : IDisposable
+/// <summary>The whole game in the headless host with a state Folder of its own, so matches are kept between runs.</summary>
+public sealed class ResumeBoardTests() : TempFolder("ludo-resume-board-")
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("ludo-resume-board-").FullName;
-
-    public void Dispose() => Directory.Delete(folder, recursive: true);
 
     private HeadlessHost StartGame(bool resume = false)
     {
-        var host = new HeadlessHost(app => GameApp.Configure(app, resume), seed: 7, recordSounds: false, stateFolder: folder);
+        var host = new HeadlessHost(app => GameApp.Configure(app, resume), seed: 7, recordSounds: false, stateFolder: Folder);
         host.Start(GameApp.FirstScene);
         host.Frame();
         return host;
@@ -162,7 +159,7 @@ public sealed class ResumeBoardTests : IDisposable
 
         PlayOn(host, m => m.Over);
         Assert.True(ResumeState.FileOf(host.App)!.Flush(TimeSpan.FromSeconds(5)));
-        Assert.False(File.Exists(Path.Combine(folder, SaveFile.FileName)));
+        Assert.False(File.Exists(Path.Combine(Folder, SaveFile.FileName)));
 
         // The finished match is in the history the STATS screen reads.
         Assert.True(Ludo.History.HistoryState.Of(host.App)!.Flush(TimeSpan.FromSeconds(10)));

@@ -69,14 +69,11 @@ internal sealed class PlayedMatch
     public MatchRecord RecordAt(int step) => new(Setup, Seed, Decisions[..Steps[step].Decisions]);
 }
 
-public sealed class SaveFileTests : IDisposable
+public sealed class SaveFileTests() : TempFolder("ludo-resume-")
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("ludo-resume-").FullName;
     private readonly DebugLog log = new();
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
-
-    private string SavePath => Path.Combine(folder, SaveFile.FileName);
+    private string SavePath => Path.Combine(Folder, SaveFile.FileName);
 
     public static TheoryData<int, bool, int, string> Moments()
     {
@@ -112,7 +109,7 @@ public sealed class SaveFileTests : IDisposable
         var i = moment == "one decision from the end" ? steps.FindLastIndex(s => at(s) && s != steps[^1]) : steps.FindIndex(s => at(s));
         Assert.True(i >= 0, $"seed {seed} never reaches the moment");
 
-        var file = new SaveFile(folder, log);
+        var file = new SaveFile(Folder, log);
         file.Save(played.RecordAt(i));
         var saved = file.Read();
 
@@ -158,16 +155,16 @@ public sealed class SaveFileTests : IDisposable
     {
         File.WriteAllText(SavePath, content);
 
-        Assert.True(new SaveFile(folder, log).Read() is null, damage);
+        Assert.True(new SaveFile(Folder, log).Read() is null, damage);
         Assert.False(File.Exists(SavePath));
-        Assert.Single(Directory.GetFiles(folder, SaveFile.FileName + ".unreadable-*"));
+        Assert.Single(Directory.GetFiles(Folder, SaveFile.FileName + ".unreadable-*"));
         Assert.Single(log.Lines, l => l.StartsWith("Resume:", StringComparison.Ordinal));
     }
 
     [Fact]
     public void No_save_offers_nothing_and_a_finished_match_removes_its_save()
     {
-        var file = new SaveFile(folder, log);
+        var file = new SaveFile(Folder, log);
         Assert.Null(file.Read());
 
         var played = new PlayedMatch(new MatchSetup(2, false), 3);
