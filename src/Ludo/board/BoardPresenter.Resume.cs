@@ -14,7 +14,7 @@ public sealed partial class BoardPresenter
     /// <summary>A new match replaces the saved one at once (the menu asked first); a resumed one is saved already.</summary>
     private void StartSaving(bool resumed)
     {
-        saves = ResumeState.FileOf(App);
+        saves = Watch is null ? ResumeState.FileOf(App) : null;
         playedFrom = App.Clock.Time;
         if (!resumed)
         {
@@ -24,9 +24,17 @@ public sealed partial class BoardPresenter
 
     private void SaveDecisions() => saves?.Save(MatchRecord.Of(Match));
 
+    /// <summary>The next decision of a match being watched, as its person made it.</summary>
+    public bool PlayRecorded(Decision d) => Watch is not null && (d.IsPick ? !TokenMoving && Match.Pick(d.Token) : Match.Decide(d));
+
     /// <summary>The match is over: nothing is left to resume, and the history keeps it.</summary>
     private void Finished()
     {
+        if (Watch is not null)
+        {
+            return;
+        }
+
         saves?.Delete();
         HistoryState.Of(App)?.Add(new FinishedMatch(MatchRecord.Of(Match), DateTime.UtcNow, App.Clock.Time - playedFrom));
     }

@@ -37,6 +37,9 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
     /// <summary>Each colour's rolls so far (a resumed match's included), and its captures.</summary>
     public MatchTally Tally { get; private set; } = new();
 
+    /// <summary>Set when the match is being watched again: presses do nothing and nothing is saved or kept.</summary>
+    public Replay.Watching? Watch { get; private set; }
+
     /// <summary>True while the exit dialog is open: the next evaluation holds back, so the match comes to rest.</summary>
     public bool ExitOpen { get; private set; }
 
@@ -52,6 +55,7 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
         App.Clock.VSyncCount = 1;
         App.Clock.TargetFrameRate = 30;
         var resumed = App.State<ResumeState>().TakeRequested();
+        Watch = resumed?.Watch;
         match = resumed?.Match ?? App.State<MatchMaker>().Create(setup, App.Random.NextMatchSeed(Environment.TickCount));
         Tally = resumed?.Tally ?? new MatchTally();
         match.Happened += Tally.Observe;
@@ -132,7 +136,7 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
     /// <summary>A press on the dice: the roll of the colour whose turn it is, when the dice is offered.</summary>
     public void OnDicePressed()
     {
-        if (Match.Decide(Decision.Roll))
+        if (Watch is null && Match.Decide(Decision.Roll))
         {
             SaveDecisions();
         }
@@ -141,7 +145,7 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
     /// <summary>A press on a token or its ring: the pick of that token, when the match offers it.</summary>
     public void OnTokenPressed(Token token)
     {
-        if (!TokenMoving && Match.Pick(token))
+        if (Watch is null && !TokenMoving && Match.Pick(token))
         {
             SaveDecisions();
         }
@@ -149,6 +153,13 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
 
     public void OpenExitDialog()
     {
+        if (Watch is not null)
+        {
+            // Nothing is lost by leaving a match being watched.
+            OnBackToMenu();
+            return;
+        }
+
         views.Sounds.Button?.Play();
         views.ExitDialog.SetActive(true);
         ExitOpen = true;
@@ -169,6 +180,7 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
 
     private void PressTo(string scene)
     {
+        App.Clock.Scale = 1;
         views.Sounds.Button?.Play();
         App.LoadScene(scene);
     }

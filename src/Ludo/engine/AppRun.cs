@@ -122,6 +122,7 @@ public sealed class AppRun
     public void Frame(double dt, InputFrame input)
     {
         MakeCurrent();
+        dt *= Clock.Scale;
         Clock.Advance(dt);
         Input.Take(input);
         var scene = Scene;

@@ -10,6 +10,9 @@ public enum Key
     Space,
     F11,
     D,
+    F,
+    Left,
+    Right,
 }
 
 /// <summary>What the host gathered since the last frame: pointer presses in canvas units, and keys held.</summary>

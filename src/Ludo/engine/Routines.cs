@@ -143,6 +143,9 @@ public sealed class Clock
 
     public int VSyncCount { get; set; } = 1;
 
+    /// <summary>Game seconds per real second: above 1 every wait and tween runs that much faster.</summary>
+    public double Scale { get; set; } = 1;
+
     internal void Advance(double dt)
     {
         Frame++;

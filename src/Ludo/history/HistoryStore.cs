@@ -140,10 +140,46 @@ public sealed class HistoryStore : IDisposable
         }
     }
 
+    /// <summary>The record of the match kept under <paramref name="id"/>; null when there is none or the history is off.</summary>
+    public MatchRecord? ReadRecord(long id) => Query(db =>
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT record FROM matches WHERE id = $id";
+        cmd.Parameters.AddWithValue("$id", id);
+        return cmd.ExecuteScalar() is string json ? MatchRecord.FromJson(json) : null;
+    });
+
+    /// <summary>The id of the last match kept; null when there is none.</summary>
+    public long? LastId() => Query(db =>
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT MAX(id) FROM matches";
+        return cmd.ExecuteScalar() is long id ? id : (long?)null;
+    });
+
     public void Dispose()
     {
         Flush(TimeSpan.FromSeconds(2));
         queue.CompleteAdding();
+    }
+
+    private T? Query<T>(Func<SqliteConnection, T?> read)
+    {
+        if (off || !File.Exists(Path))
+        {
+            return default;
+        }
+
+        try
+        {
+            using var db = Open(SqliteOpenMode.ReadOnly);
+            return Version(db) == SchemaVersion ? read(db) : default;
+        }
+        catch (SqliteException e)
+        {
+            Off($"cannot read {Path} ({e.Message})");
+            return default;
+        }
     }
 
     private void WriteAll()

@@ -34,18 +34,23 @@ public sealed partial class MainMenu
         }
 
         PlayButtonSound();
-        var choices = Choices;
-        choices.Players = s.Setup.Players;
-        choices.VsComputer = s.Setup.VsComputer;
-        choices.Level = s.Setup.Level;
-        if (s.Setup.VsComputer)
-        {
-            choices.ComputerSeats = s.Setup.Players - 1;
-        }
-
+        UseSetup(s.Setup);
         App.State<ResumeState>().Requested = s;
         saved = null;
         App.LoadScene(BoardSceneName);
+    }
+
+    /// <summary>The board is built for the match's own setup, and PLAY AGAIN plays that.</summary>
+    public static void UseSetup(Rules.MatchSetup setup)
+    {
+        var choices = Choices;
+        choices.Players = setup.Players;
+        choices.VsComputer = setup.VsComputer;
+        choices.Level = setup.Level;
+        if (setup.VsComputer)
+        {
+            choices.ComputerSeats = setup.Players - 1;
+        }
     }
 
     public void ReplaceConfirmed()
@@ -73,6 +78,15 @@ public sealed partial class MainMenu
         ResumeButton.SetActive(false);
         saved = null;
         var state = App.State<ResumeState>();
+        if (state.WatchAtLaunch is { } source)
+        {
+            state.WatchAtLaunch = null;
+            if (Replay.Watching.Begin(App, source))
+            {
+                return;
+            }
+        }
+
         if (ResumeState.FileOf(App) is not { } file)
         {
             return;

@@ -7,6 +7,9 @@ namespace Ludo.Resume;
 /// <summary>A saved match, played again from its record up to the decision it waits for, with its rolls so far.</summary>
 public sealed record SavedMatch(MatchRecord Record, Match Match, DateTime LeftAt, MatchTally Tally)
 {
+    /// <summary>Set when the board is to show the match to be watched again, not played on.</summary>
+    public Replay.Watching? Watch { get; init; }
+
     public MatchSetup Setup => Record.Setup;
 
     /// <summary>"VS COMPUTER · 4 PLAYERS · MEDIUM": what the match is played as.</summary>
@@ -43,6 +46,9 @@ public sealed class ResumeState
 
     /// <summary>Set by <c>--resume</c>: the menu's first load goes straight to the saved match.</summary>
     public bool AtLaunch { get; set; }
+
+    /// <summary>Set by <c>--replay</c>: the menu's first load shows this match (a history id or a file) to be watched.</summary>
+    public string? WatchAtLaunch { get; set; }
 
     /// <summary>The saved match the next board scene plays on from; taken by the board.</summary>
     public SavedMatch? Requested { get; set; }

@@ -85,6 +85,13 @@ public static class BoardScene
             RollsPanel = rolls,
             Sounds = SoundManager.Channels,
         };
+        if (scene.App.State<Resume.ResumeState>().Requested?.Watch is { } watch)
+        {
+            BuildReplayControls(scene, watch).Presenter = presenter = new BoardPresenter(setup, views, new ComputerWaits(choices.ComputerRollWait, choices.ComputerMoveWait));
+            controller.Add(presenter);
+            return;
+        }
+
         presenter = controller.Add(new BoardPresenter(setup, views, new ComputerWaits(choices.ComputerRollWait, choices.ComputerMoveWait)));
     }
 
@@ -172,6 +179,31 @@ public static class BoardScene
         face.Add(new Image(BoardPictures.DiceFace(1)));
         face.SetActive(false);
         return new DiceViews(dice, button, prompt, face);
+    }
+
+    /// <summary>Over the banner, for a match being watched: the previous turn, play or pause, the pace, the next turn.</summary>
+    private static Replay.ReplayDriver BuildReplayControls(Scene scene, Replay.Watching watch)
+    {
+        var strip = scene.Create("ReplayControls", null, BoardGeometry.BannerRect.Center, BoardGeometry.BannerRect.Size);
+        strip.Add(new Image(Theme.CardPicture("replay strip")));
+        var driver = strip.Add(new Replay.ReplayDriver(watch));
+        driver.PauseFaces = [Theme.ButtonPicture("PAUSE", textSize: 13f), Theme.ButtonPicture("PLAY", Theme.Ok, 13f)];
+        driver.SpeedFaces = [Theme.ButtonPicture("×1", textSize: 13f), Theme.ButtonPicture("×4", Theme.Accent, 13f)];
+        var size = new Vector2(62, 28);
+        Control(scene, strip, "PreviousTurnButton", -188, Theme.ButtonPicture("< TURN", textSize: 13f), driver.PreviousTurn);
+        driver.PauseFace = Control(scene, strip, "PauseButton", -120, driver.PauseFaces[0], driver.TogglePause);
+        driver.SpeedFace = Control(scene, strip, "SpeedButton", -52, driver.SpeedFaces[0], driver.ToggleSpeed);
+        Control(scene, strip, "NextTurnButton", 16, Theme.ButtonPicture("TURN >", textSize: 13f), driver.NextTurn);
+        driver.Progress = scene.Create("ReplayProgress", strip, new Vector2(135, 0), new Vector2(170, 20)).Add(new TextLabel("WATCHING", 12, Theme.Ink));
+        return driver;
+
+        Image Control(Scene scene, SceneObject parent, string name, float x, Picture face, Action pressed)
+        {
+            var o = scene.Create(name, parent, new Vector2(x, 0), size);
+            var image = o.Add(new Image(face));
+            o.Add(new Button()).Pressed += pressed;
+            return image;
+        }
     }
 
     /// <summary>The ROLLS button at the top right and the panel it shows over the right of the board.</summary>

@@ -41,6 +41,12 @@ public static class StatsScene
         var back = scene.Create("BackButton", null, MenuScene.QuitPosition, MenuScene.CornerButtonSize);
         back.Add(new Image(MenuPictures.BackButton()));
         back.Add(new Button()).Pressed += screen.Back;
+
+        var watch = scene.Create("WatchLastButton", null, new Vector2(800 - 20 - 120, MenuScene.QuitPosition.Y), new Vector2(240, 44));
+        watch.Add(new Image(Theme.ButtonPicture("WATCH THE LAST MATCH", Theme.Ok, 16f)));
+        watch.Add(new Button()).Pressed += screen.WatchLast;
+        watch.SetActive(false);
+        screen.WatchButton = watch;
     }
 
     /// <summary>The menu's STATS button, at the top right of the first screen.</summary>

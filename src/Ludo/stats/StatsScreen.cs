@@ -20,6 +20,9 @@ public sealed class StatsScreen : Behaviour
 
     public DiceChart Chart { get; set; } = null!;
 
+    /// <summary>WATCH THE LAST MATCH, shown once the history has one.</summary>
+    public SceneObject WatchButton { get; set; } = null!;
+
     /// <summary>The verdict in words, and the numbers it stands on.</summary>
     public TextLabel Verdict { get; set; } = null!;
 
@@ -63,6 +66,16 @@ public sealed class StatsScreen : Behaviour
         }
     }
 
+    /// <summary>The last match of the history, watched again.</summary>
+    public void WatchLast()
+    {
+        if (HistoryState.Of(App)?.LastId() is { } id)
+        {
+            SoundManager.Channels.Button?.Play();
+            Replay.Watching.Begin(App, id.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
     public void Back()
     {
         SoundManager.Channels.Button?.Play();
@@ -80,6 +93,7 @@ public sealed class StatsScreen : Behaviour
         }
 
         Chart.Faces = stats.Faces;
+        WatchButton.SetActive(stats.Matches > 0);
         var verdict = Fairness.Verdict(stats.FaceTotals());
         var split = verdict.IndexOf(": ", StringComparison.Ordinal);
         Verdict.Text = split < 0 ? verdict : verdict[..split];

@@ -23,6 +23,9 @@ internal sealed class DesktopInput(DebugLog log) : IDisposable
         (KeyboardKey.Space, Key.Space),
         (KeyboardKey.F11, Key.F11),
         (KeyboardKey.D, Key.D),
+        (KeyboardKey.F, Key.F),
+        (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right),
     ];
 
     private readonly InputFrame frame = new();
