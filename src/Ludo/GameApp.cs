@@ -1,9 +1,13 @@
 using Ludo.Engine;
 using Ludo.Scenes;
+using Ludo.Settings;
 
 namespace Ludo;
 
-/// <summary>Registers the game's scenes with an app run (the menu, the board, the stats); "Main Menu" is the first scene.</summary>
+/// <summary>
+/// Registers the game's scenes with an app run: the menu, the board and the stats; "Main Menu" is the first
+/// scene. Each gets the keys that work everywhere, and the stored settings are applied before the first scene loads.
+/// </summary>
 public static class GameApp
 {
     public const string FirstScene = MenuScene.Name;
@@ -16,9 +20,23 @@ public static class GameApp
     /// </summary>
     public static void Configure(AppRun app, bool resume, string? watch = null)
     {
-        app.RegisterScene(MenuScene.Name, MenuScene.Build);
-        app.RegisterScene(BoardScene.Name, BoardScene.Build);
-        app.RegisterScene(StatsScene.Name, StatsScene.Build);
+        GameSettings.Of(app);
+        app.RegisterScene(MenuScene.Name, scene =>
+        {
+            MenuScene.Build(scene);
+            SettingsKeys.AddTo(scene);
+        });
+        app.RegisterScene(BoardScene.Name, scene =>
+        {
+            BoardScene.Build(scene);
+            BoardControls.AddTo(scene);
+            SettingsKeys.AddTo(scene);
+        });
+        app.RegisterScene(StatsScene.Name, scene =>
+        {
+            StatsScene.Build(scene);
+            SettingsKeys.AddTo(scene);
+        });
         app.State<Resume.ResumeState>().AtLaunch = resume;
         app.State<Resume.ResumeState>().WatchAtLaunch = watch;
     }

@@ -158,7 +158,7 @@ public sealed partial class BoardPresenter
     /// <summary>The dice to a person whose roll it is, or the computer's roll after its wait.</summary>
     private void OfferDice()
     {
-        views.DiceButton.Interactable = Match.DiceOffered;
+        views.DiceButton.Interactable = Match.DiceOffered && Watch is null;
         if (Match.ComputerRollDue)
         {
             StartRoutine(RollForComputer());

@@ -22,7 +22,6 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
     private const double ResultsDelay = 1.5;
 
     private Match? match;
-    private bool dHeld;
 
     public MatchSetup Setup => setup;
 
@@ -113,14 +112,10 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
             OpenExitDialog();
         }
 
-        // A press of D, not every frame it is held.
-        var d = App.Input.IsHeld(Key.D);
-        if (d && !dHeld)
+        if (App.Input.WasPressed(Key.D))
         {
             ToggleRolls();
         }
-
-        dHeld = d;
     }
 
     /// <summary>Shows or hides each colour's rolls so far.</summary>
@@ -180,7 +175,13 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
 
     private void PressTo(string scene)
     {
-        App.Clock.Scale = 1;
+        if (Watch is not null)
+        {
+            // The watched match's pace gives way to the player's own.
+            App.Clock.Paused = false;
+            Settings.GameSettings.Of(App).Reapply();
+        }
+
         views.Sounds.Button?.Play();
         App.LoadScene(scene);
     }

@@ -143,8 +143,8 @@ public sealed class Clock
 
     public int VSyncCount { get; set; } = 1;
 
-    /// <summary>Game seconds per real second: above 1 every wait and tween runs that much faster.</summary>
-    public double Scale { get; set; } = 1;
+    /// <summary>While set, frames go on and game time stands still: every wait, tween and animation holds.</summary>
+    public bool Paused { get; set; }
 
     internal void Advance(double dt)
     {

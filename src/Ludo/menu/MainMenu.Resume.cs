@@ -15,8 +15,6 @@ public sealed partial class MainMenu
 
     public TextLabel ResumeKind { get; set; } = null!;
 
-    public TextLabel ResumeWhen { get; set; } = null!;
-
     public SceneObject ReplaceDialog { get; set; } = null!;
 
     /// <summary>The saved match the menu offers, once it has been read and played again.</summary>
@@ -133,8 +131,7 @@ public sealed partial class MainMenu
         finding = null;
         if (saved is { } s)
         {
-            ResumeKind.Text = $"{s.Kind} · {s.TurnText}";
-            ResumeWhen.Text = s.LeftText(DateTime.Now);
+            ResumeKind.Text = $"{s.Kind} · {s.TurnText} · {s.LeftText(DateTime.Now)}";
             ResumeButton.SetActive(true);
         }
     }

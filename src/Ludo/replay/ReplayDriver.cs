@@ -8,13 +8,13 @@ namespace Ludo.Replay;
 /// <summary>
 /// Plays a watched match on the board: each recorded decision after a short wait, as its person made it. Space
 /// (or PLAY/PAUSE) stops and starts it, F (or ×1/×4) sets the pace, the arrow keys (or the turn buttons) put the
-/// board at the previous or the next turn's start. Pausing stops the game's clock, so nothing moves.
+/// board at the previous or the next turn's start. Pausing stops the game's clock, so nothing moves; ×4 plays four
+/// frames for each, as the FASTER setting does, whatever the setting.
 /// </summary>
 public sealed class ReplayDriver(Watching watch) : Behaviour
 {
     private const double DecisionWait = 0.6;
-    private const double FastScale = 4;
-    private readonly bool[] held = new bool[4];
+    private const int FastSpeed = 4;
     private double waitingSince = -1;
 
     public BoardPresenter Presenter { get; set; } = null!;
@@ -36,22 +36,22 @@ public sealed class ReplayDriver(Watching watch) : Behaviour
 
     public override void Tick()
     {
-        if (Pressed(0, Key.Space))
+        if (App.Input.WasPressed(Key.Space))
         {
             TogglePause();
         }
 
-        if (Pressed(1, Key.F))
+        if (App.Input.WasPressed(Key.F))
         {
             ToggleSpeed();
         }
 
-        if (Pressed(2, Key.Left))
+        if (App.Input.WasPressed(Key.Left))
         {
             PreviousTurn();
         }
 
-        if (Pressed(3, Key.Right))
+        if (App.Input.WasPressed(Key.Right))
         {
             NextTurn();
         }
@@ -127,16 +127,9 @@ public sealed class ReplayDriver(Watching watch) : Behaviour
 
     private void ShowPace()
     {
-        App.Clock.Scale = watch.Paused ? 0 : watch.Fast ? FastScale : 1;
+        App.Clock.Paused = watch.Paused;
+        App.Speed = watch.Fast ? FastSpeed : 1;
         PauseFace.Picture = PauseFaces[watch.Paused ? 1 : 0];
         SpeedFace.Picture = SpeedFaces[watch.Fast ? 1 : 0];
-    }
-
-    private bool Pressed(int slot, Key key)
-    {
-        var now = App.Input.IsHeld(key);
-        var pressed = now && !held[slot];
-        held[slot] = now;
-        return pressed;
     }
 }

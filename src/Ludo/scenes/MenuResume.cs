@@ -5,21 +5,22 @@ using Ludo.Menu;
 namespace Ludo.Scenes;
 
 /// <summary>
-/// The menu's RESUME button (below the mode card, between QUIT and the store link, shown only with a saved
-/// match) and the question asked before a new match replaces the saved one.
+/// The menu's RESUME button (between the title and the mode card, shown only with a saved match) and the
+/// question asked before a new match replaces the saved one.
 /// </summary>
 public static class MenuResume
 {
-    public static readonly Vector2 ButtonCentre = new(400, 458);
+    public static readonly Vector2 ButtonCentre = new(400, 150);
+
+    public static readonly Vector2 ButtonSize = new(420, 52);
 
     public static void Build(Scene scene, MainMenu menu)
     {
-        var button = scene.Create("ResumeButton", menu.ModeScreen, ButtonCentre - menu.ModeScreen.Position2, new Vector2(380, 64));
+        var button = scene.Create("ResumeButton", menu.ModeScreen, ButtonCentre - menu.ModeScreen.Position2, ButtonSize);
         button.Add(new Image(Theme.ButtonPicture("", Theme.Ok)));
         button.Add(new Button()).Pressed += menu.ResumeSaved;
-        scene.Create("ResumeTitle", button, new Vector2(0, -15), new Vector2(360, 22)).Add(new TextLabel("RESUME", 20, Color.White));
-        menu.ResumeKind = scene.Create("ResumeKind", button, new Vector2(0, 6), new Vector2(360, 14)).Add(new TextLabel("", 11, Color.White));
-        menu.ResumeWhen = scene.Create("ResumeWhen", button, new Vector2(0, 20), new Vector2(360, 14)).Add(new TextLabel("", 11, Color.White.Fade(0.85f)));
+        scene.Create("ResumeTitle", button, new Vector2(0, -10), new Vector2(400, 22)).Add(new TextLabel("RESUME", 19, Color.White));
+        menu.ResumeKind = scene.Create("ResumeKind", button, new Vector2(0, 11), new Vector2(400, 14)).Add(new TextLabel("", 11, Color.White));
         button.SetActive(false);
         menu.ResumeButton = button;
 

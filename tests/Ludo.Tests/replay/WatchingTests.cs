@@ -60,7 +60,7 @@ public sealed class WatchingTests() : TempFolder("ludo-watch-")
         Assert.Equal(before, MatchSnapshot.Of(Board(host).Match).ToJson());
         Assert.True(host.Tap("PauseButton"));
         Assert.True(host.Tap("SpeedButton"));
-        Assert.Equal(4, host.App.Clock.Scale);
+        Assert.Equal(4, host.App.Speed);
         Assert.True(host.RunUntil(() => Board(host).Match.Over, 3000));
         Assert.Equal(played.Steps[^1].Snapshot, MatchSnapshot.Of(Board(host).Match).ToJson());
 

@@ -100,7 +100,7 @@ public sealed class ResumeBoardTests() : TempFolder("ludo-resume-board-")
         Assert.True(Offered(host));
         var kind = host.Scene.Find("ResumeKind")!.Require<TextLabel>().Text;
         Assert.StartsWith(mode == "VsAIButton" ? "VS COMPUTER · 4 PLAYERS · " : "VS FRIENDS · 3 PLAYERS · ", kind);
-        Assert.EndsWith(mode == "VsAIButton" ? "YOUR TURN" : $"{board.Match.Turn!.Value.Id()} TO PLAY", kind);
+        Assert.Contains(mode == "VsAIButton" ? " · YOUR TURN · LEFT " : $" · {board.Match.Turn!.Value.Id()} TO PLAY · LEFT ", kind);
 
         Assert.True(host.Tap("ResumeButton"));
         host.Frame();
@@ -114,11 +114,11 @@ public sealed class ResumeBoardTests() : TempFolder("ludo-resume-board-")
 
         // The rolls panel counts the rolls made before the match was left; D shows it and hides it again.
         Assert.Equal(rolled, resumed.Tally.Rolls);
-        host.HoldKey(Key.D, frames: 3);
-        host.Frames(4);
+        host.PressKey(Key.D);
+        host.Frame();
         Assert.True(resumed.Views.RollsPanel!.ActiveSelf);
-        host.HoldKey(Key.D);
-        host.Frames(2);
+        host.PressKey(Key.D);
+        host.Frame();
         Assert.False(resumed.Views.RollsPanel.ActiveSelf);
 
         // The same pick on the uninterrupted match and on the resumed board gives the same rolls after it.

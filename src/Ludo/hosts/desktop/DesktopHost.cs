@@ -190,10 +190,12 @@ public sealed class DesktopHost : IDisposable
             }
 
             diagnostics.BeforeFrame(frames);
-            for (var step = 0; step < diagnostics.StepsPerFrame; step++)
+
+            // The game's speed is played as more frames of the usual length, never as longer ones.
+            var steps = diagnostics.StepsPerFrame * app.Speed;
+            for (var step = 0; step < steps; step++)
             {
                 var frameInput = input.Take();
-                window.Follow(frameInput);
                 for (var i = 0; i < hooks.Count; i++)
                 {
                     hooks[i].BeforeFrame(app, frameInput);
@@ -212,6 +214,9 @@ public sealed class DesktopHost : IDisposable
                     return;
                 }
             }
+
+            window.Follow(app);
+            audio!.Volume = app.Volume;
 
             // Only what changed since the last frame drawn is drawn again; idle costs only the tick.
             switch (redraw.Check(app.Scene, DesktopWindow.Surface()))
