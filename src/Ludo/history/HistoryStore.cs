@@ -74,7 +74,7 @@ public sealed class HistoryStore : IDisposable
     /// <summary>Hands a finished match to the writer; returns at once.</summary>
     public void Add(FinishedMatch match)
     {
-        if (off)
+        if (off || queue.IsAddingCompleted)
         {
             return;
         }

@@ -49,11 +49,14 @@ public static class StatsScene
         screen.WatchButton = watch;
     }
 
-    /// <summary>The menu's STATS button, at the top right of the first screen.</summary>
+    /// <summary>
+    /// The menu's STATS button, on the first screen's foot row between QUIT and HOW TO PLAY: after the mode
+    /// buttons in the keys' reading order, so Tab still starts on VS FRIENDS.
+    /// </summary>
     public static void AddMenuButton(Scene scene, MainMenu menu)
     {
-        var button = scene.Create("StatsButton", menu.ModeScreen, new Vector2(722, 32) - menu.ModeScreen.Position2, new Vector2(112, 40));
-        button.Add(new Image(Theme.ButtonPicture("STATS", textSize: 17f)));
+        var button = scene.Create("StatsButton", menu.ModeScreen, new Vector2(191, MenuScene.QuitPosition.Y) - menu.ModeScreen.Position2, new Vector2(84, 44));
+        button.Add(new Image(Theme.ButtonPicture("STATS", Theme.ButtonFaceDark, 18f)));
         button.Add(new Button()).Pressed += () =>
         {
             SoundManager.Channels.Button?.Play();
