@@ -60,10 +60,12 @@ public static class Program
         var bot = new Option<bool>("--bot") { Description = "A bot presses for every human seat" };
         var frameStats = new Option<bool>("--frame-stats") { Description = "Print frame times and allocations at exit" };
         var trace = CommandLineOptions.File("--trace", "Write the match as JSON lines");
+        var resume = new Option<bool>("--resume") { Description = "Play on from the saved match (the menu when there is none)" };
+        var replay = new Option<string?>("--replay") { Description = "Watch a match again: its id in the history, or a saved match's file", HelpName = "FILE|ID" };
 
         var root = new RootCommand("Ludo, the board game, in a window")
         {
-            frames, screenshot, seed, verbose, bot, frameStats, trace,
+            frames, screenshot, seed, verbose, bot, frameStats, trace, resume, replay,
         };
         root.SetAction(r =>
         {
@@ -85,7 +87,9 @@ public static class Program
                 hooks.Add(new FrameStatsHook());
             }
 
-            return DesktopHost.Run(GameApp.Configure, GameApp.FirstScene, new DesktopOptions(
+            var resuming = r.GetValue(resume);
+            var watching = r.GetValue(replay);
+            return DesktopHost.Run(app => GameApp.Configure(app, resuming, watching), GameApp.FirstScene, new DesktopOptions(
                 (int?)r.GetValue(frames), r.GetValue(screenshot), seedValue, r.GetValue(verbose), hooks));
         });
         root.Subcommands.Add(Tools.SimulateCommand.Create());

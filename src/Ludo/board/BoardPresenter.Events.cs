@@ -39,6 +39,7 @@ public sealed partial class BoardPresenter
                 OnCaptured(e);
                 break;
             case MatchEventKind.Ended:
+                Finished();
                 StartRoutine(ShowResults());
                 break;
             case MatchEventKind.HandedOver:
@@ -65,14 +66,7 @@ public sealed partial class BoardPresenter
         var m = Match;
         if (e.Turn is { } c)
         {
-            // The match's first roll leaves the tokens' own buttons live for the pick; later picks go through the rings.
-            var buttonsLive = e.Outcome == Outcome.Pick && m.LastRolled != c;
-            foreach (var t in Token.OfColour(c))
-            {
-                var movable = m.IsMovable(t);
-                views.Borders[t.Index].SetActive(movable);
-                views.TokenButtons[t.Index].Interactable = movable && buttonsLive;
-            }
+            ShowMovable(c, e.Outcome == Outcome.Pick);
         }
 
         Trace?.Evaluate(MatchEvents.TurnId(e.Turn), e.Value, m.Movable, e.Outcome.Word());
@@ -111,6 +105,28 @@ public sealed partial class BoardPresenter
 
     private void OnHandedOver(Colour? turn)
     {
+        ShowTurn(turn);
+        Trace?.Handover(MatchEvents.TurnId(turn));
+        OfferDice();
+        Trace?.State(Match);
+    }
+
+    /// <summary>The rings of the colour's movable tokens; the match's first roll leaves the tokens' own buttons live for a pick, later picks go through the rings.</summary>
+    private void ShowMovable(Colour c, bool pick)
+    {
+        var m = Match;
+        var buttonsLive = pick && m.LastRolled != c;
+        foreach (var t in Token.OfColour(c))
+        {
+            var movable = m.IsMovable(t);
+            views.Borders[t.Index].SetActive(movable);
+            views.TokenButtons[t.Index].Interactable = movable && buttonsLive;
+        }
+    }
+
+    /// <summary>The dice, its prompt and the turn frame at the colour whose turn it is; no token ringed.</summary>
+    private void ShowTurn(Colour? turn)
+    {
         views.RollPrompt.SetActive(true);
         views.DiceFace.SetActive(false);
         if (setup.VsComputer)
@@ -137,13 +153,15 @@ public sealed partial class BoardPresenter
             }
         }
 
-        Trace?.Handover(MatchEvents.TurnId(turn));
-        views.DiceButton.Interactable = Match.DiceOffered;
+    }
+
+    /// <summary>The dice to a person whose roll it is, or the computer's roll after its wait.</summary>
+    private void OfferDice()
+    {
+        views.DiceButton.Interactable = Match.DiceOffered && Watch is null;
         if (Match.ComputerRollDue)
         {
             StartRoutine(RollForComputer());
         }
-
-        Trace?.State(Match);
     }
 }

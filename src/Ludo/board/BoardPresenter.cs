@@ -1,4 +1,5 @@
 using Ludo.Engine;
+using Ludo.Resume;
 using Ludo.Rules;
 using Ludo.Tools;
 
@@ -32,6 +33,12 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
     /// <summary>The finishing order so far; empty before the board has loaded.</summary>
     public IReadOnlyList<Colour> Winners => match?.Winners ?? [];
 
+    /// <summary>Each colour's rolls so far (a resumed match's included), and its captures.</summary>
+    public MatchTally Tally { get; private set; } = new();
+
+    /// <summary>Set when the match is being watched again: presses do nothing and nothing is saved or kept.</summary>
+    public Replay.Watching? Watch { get; private set; }
+
     /// <summary>True while the exit dialog is open: the next evaluation holds back, so the match comes to rest.</summary>
     public bool ExitOpen { get; private set; }
 
@@ -46,7 +53,11 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
     {
         App.Clock.VSyncCount = 1;
         App.Clock.TargetFrameRate = 30;
-        match = App.State<MatchMaker>().Create(setup, App.Random.NextMatchSeed(Environment.TickCount));
+        var resumed = App.State<ResumeState>().TakeRequested();
+        Watch = resumed?.Watch;
+        match = resumed?.Match ?? App.State<MatchMaker>().Create(setup, App.Random.NextMatchSeed(Environment.TickCount));
+        Tally = resumed?.Tally ?? new MatchTally();
+        match.Happened += Tally.Observe;
         match.Happened += Show;
 
         views.RollPrompt.SetActive(true);
@@ -86,6 +97,12 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
                 trace.Cell(t, "none");
             }
         }
+
+        StartSaving(resumed is not null);
+        if (resumed is not null)
+        {
+            ShowResumed();
+        }
     }
 
     public override void Tick()
@@ -94,22 +111,50 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
         {
             OpenExitDialog();
         }
+
+        if (App.Input.WasPressed(Key.D))
+        {
+            ToggleRolls();
+        }
+    }
+
+    /// <summary>Shows or hides each colour's rolls so far.</summary>
+    public void ToggleRolls()
+    {
+        if (views.RollsPanel is { } panel)
+        {
+            views.Sounds.Button?.Play();
+            panel.SetActive(!panel.ActiveSelf);
+        }
     }
 
     /// <summary>A press on the dice: the roll of the colour whose turn it is, when the dice is offered.</summary>
-    public void OnDicePressed() => Match.Decide(Decision.Roll);
+    public void OnDicePressed()
+    {
+        if (Watch is null && Match.Decide(Decision.Roll))
+        {
+            SaveDecisions();
+        }
+    }
 
     /// <summary>A press on a token or its ring: the pick of that token, when the match offers it.</summary>
     public void OnTokenPressed(Token token)
     {
-        if (!TokenMoving)
+        if (Watch is null && !TokenMoving && Match.Pick(token))
         {
-            Match.Pick(token);
+            SaveDecisions();
         }
     }
 
     public void OpenExitDialog()
     {
+        if (Watch is not null)
+        {
+            // Nothing is lost by leaving a match being watched.
+            OnBackToMenu();
+            return;
+        }
+
         views.Sounds.Button?.Play();
         views.ExitDialog.SetActive(true);
         ExitOpen = true;
@@ -130,6 +175,13 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
 
     private void PressTo(string scene)
     {
+        if (Watch is not null)
+        {
+            // The watched match's pace gives way to the player's own.
+            App.Clock.Paused = false;
+            Settings.GameSettings.Of(App).Reapply();
+        }
+
         views.Sounds.Button?.Play();
         App.LoadScene(scene);
     }

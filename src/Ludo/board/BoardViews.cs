@@ -57,6 +57,9 @@ public sealed class BoardViews
 
     public required WinnerManager Results { get; init; }
 
+    /// <summary>Each colour's rolls so far, shown and hidden by its button and the D key.</summary>
+    public SceneObject? RollsPanel { get; init; }
+
     public AdvertHelper? Adverts { get; init; }
 
     public required SoundChannels Sounds { get; init; }

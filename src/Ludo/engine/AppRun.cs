@@ -13,6 +13,9 @@ public sealed class AppServices
 
     /// <summary>Opens a web address in the system's browser; returns false when nothing could open it.</summary>
     public Func<string, bool> OpenAddress { get; init; } = static _ => false;
+
+    /// <summary>The user's state folder, where the game keeps what it remembers between runs; null keeps nothing on disk.</summary>
+    public string? StateFolder { get; init; }
 }
 
 /// <summary>
@@ -112,6 +115,17 @@ public sealed class AppRun
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Raised once by the host when the run ends (quit, window closed, frame limit), before it unloads.</summary>
+    public event Action? Stopping;
+
+    /// <summary>Called by the host as the run ends; what hangs on <see cref="Stopping"/> gets its last word.</summary>
+    public void Stop()
+    {
+        var stopping = Stopping;
+        Stopping = null;
+        stopping?.Invoke();
+    }
+
     public bool OpenAddress(string address) => Services.OpenAddress(address);
 
     /// <summary>Loads the first scene at once, before the first frame.</summary>
@@ -129,6 +143,11 @@ public sealed class AppRun
     public void Frame(double dt, InputFrame input)
     {
         MakeCurrent();
+        if (Clock.Paused)
+        {
+            dt = 0;
+        }
+
         Clock.Advance(dt);
         Input.Take(input);
         var scene = Scene;

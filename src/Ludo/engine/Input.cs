@@ -20,6 +20,8 @@ public enum Key
     Four,
     M,
     Shift,
+    D,
+    F,
 }
 
 /// <summary>What the host gathered since the last frame: pointer presses in canvas units, keys that went down, and keys held.</summary>

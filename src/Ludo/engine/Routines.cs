@@ -143,6 +143,9 @@ public sealed class Clock
 
     public int VSyncCount { get; set; } = 1;
 
+    /// <summary>While set, frames go on and game time stands still: every wait, tween and animation holds.</summary>
+    public bool Paused { get; set; }
+
     internal void Advance(double dt)
     {
         Frame++;

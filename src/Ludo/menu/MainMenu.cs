@@ -38,11 +38,17 @@ public sealed partial class MainMenu : Behaviour
         choices.OnLaunch = false;
         QuitButton.SetActive(true);
         BackButton.SetActive(false);
+        FindSaved();
     }
 
     /// <summary>The back key returns from a player-count screen; on the mode screen it does nothing.</summary>
     public override void Tick()
     {
+        if (TickResume())
+        {
+            return;
+        }
+
         if (App.Input.IsHeld(Key.Escape) && onCountScreen)
         {
             Back();
@@ -73,6 +79,11 @@ public sealed partial class MainMenu : Behaviour
     /// <summary>A player-count button: against the computer it takes every seat but Red's; between friends the computer's count is left as it was.</summary>
     public void StartMatch(int players, bool vsComputer)
     {
+        if (AskBeforeReplacing(players, vsComputer))
+        {
+            return;
+        }
+
         PlayButtonSound();
         var choices = Choices;
         choices.Players = players;

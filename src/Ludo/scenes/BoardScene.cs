@@ -55,6 +55,7 @@ public static class BoardScene
         exit.Add(new Image(BoardPictures.ExitButton));
         exit.Add(new Button { Focusable = false }).Pressed += () => presenter!.OpenExitDialog();
 
+        var rolls = BuildRollsPanel(scene, setup, () => presenter?.Tally, () => presenter!.ToggleRolls());
         var confirm = BuildConfirmScreen(scene, () => presenter!.OnLeaveConfirmed(), () => presenter!.OnLeaveCancelled());
         var (results, manager) = BuildResultsPanel(scene, () => presenter!.OnPlayAgain(), () => presenter!.OnBackToMenu());
         dice.Button.Pressed += () => presenter!.OnDicePressed();
@@ -81,10 +82,17 @@ public static class BoardScene
             ResultsPanel = results,
             Results = manager,
             Adverts = adverts,
+            RollsPanel = rolls,
             Sounds = SoundManager.Channels,
         };
         manager.TurnMarks = [.. views.TurnFrames, views.RollPrompt];
-        presenter = controller.Add(new BoardPresenter(setup, views, new ComputerWaits(choices.ComputerRollWait, choices.ComputerMoveWait)));
+        presenter = new BoardPresenter(setup, views, new ComputerWaits(choices.ComputerRollWait, choices.ComputerMoveWait));
+        if (scene.App.State<Resume.ResumeState>().Requested?.Watch is { } watch)
+        {
+            BuildReplayControls(scene, watch).Presenter = presenter;
+        }
+
+        controller.Add(presenter);
         BoardAids.Attach(scene, presenter);
     }
 
@@ -184,6 +192,48 @@ public static class BoardScene
         return new DiceViews(dice, button, prompt, face);
     }
 
+    /// <summary>Over the banner, for a match being watched: the previous turn, play or pause, the pace, the next turn.</summary>
+    private static Replay.ReplayDriver BuildReplayControls(Scene scene, Replay.Watching watch)
+    {
+        var strip = scene.Create("ReplayControls", null, BoardGeometry.BannerRect.Center, BoardGeometry.BannerRect.Size);
+        strip.Add(new Image(Theme.CardPicture("replay strip")));
+        var driver = strip.Add(new Replay.ReplayDriver(watch));
+        driver.PauseFaces = [Theme.ButtonPicture("PAUSE", textSize: 13f), Theme.ButtonPicture("PLAY", Theme.Ok, 13f)];
+        driver.SpeedFaces = [Theme.ButtonPicture("×1", textSize: 13f), Theme.ButtonPicture("×4", Theme.Accent, 13f)];
+        var size = new Vector2(62, 28);
+        Control(scene, strip, "PreviousTurnButton", -188, Theme.ButtonPicture("< TURN", textSize: 13f), driver.PreviousTurn);
+        driver.PauseFace = Control(scene, strip, "PauseButton", -120, driver.PauseFaces[0], driver.TogglePause);
+        driver.SpeedFace = Control(scene, strip, "SpeedButton", -52, driver.SpeedFaces[0], driver.ToggleSpeed);
+        Control(scene, strip, "NextTurnButton", 16, Theme.ButtonPicture("TURN >", textSize: 13f), driver.NextTurn);
+        driver.Progress = scene.Create("ReplayProgress", strip, new Vector2(135, 0), new Vector2(170, 20)).Add(new TextLabel("WATCHING", 12, Theme.Ink));
+        return driver;
+
+        Image Control(Scene scene, SceneObject parent, string name, float x, Picture face, Action pressed)
+        {
+            var o = scene.Create(name, parent, new Vector2(x, 0), size);
+            var image = o.Add(new Image(face));
+            o.Add(new Button()).Pressed += pressed;
+            return image;
+        }
+    }
+
+    /// <summary>The ROLLS button beside the settings gear at the top right, and the panel it shows over the right of the board.</summary>
+    private static SceneObject BuildRollsPanel(Scene scene, MatchSetup setup, Func<MatchTally?> tally, Action toggle)
+    {
+        var button = scene.Create("RollsButton", null, new Vector2(658, 24), new Vector2(62, 28));
+        button.Add(new Image(Theme.ButtonPicture("ROLLS", textSize: 13f)));
+
+        // Like EXIT, left out of the focus ring that walks the highlighted tokens; D is its key.
+        button.Add(new Button { Focusable = false }).Pressed += toggle;
+
+        var height = 60 + (22 * setup.Players);
+        var panel = scene.Create("RollsPanel", null, new Vector2(640, 56 + (height / 2f)), new Vector2(300, height));
+        panel.Add(new Image(Theme.CardPicture($"rolls card {setup.Players}")));
+        scene.Create("RollsTable", panel, Vector2.Zero, panel.Size).Add(new RollsPanelView(tally, setup.InPlay));
+        panel.SetActive(false);
+        return panel;
+    }
+
     private static SceneObject ModalLayer(Scene scene, string name)
     {
         var layer = Create(scene, name, null, BoardGeometry.Canvas);
@@ -198,7 +248,7 @@ public static class BoardScene
         var card = scene.Create("ConfirmCard", layer, Vector2.Zero, new Vector2(360, 200));
         card.Add(new Image(Theme.CardPicture("confirm card")));
         scene.Create("ConfirmTitle", card, new Vector2(0, -52), new Vector2(320, 34)).Add(new TextLabel("Leave this match?", 26, Theme.Ink));
-        scene.Create("ConfirmText", card, new Vector2(0, -18), new Vector2(320, 20)).Add(new TextLabel("The game in progress will be lost.", 14, Theme.InkSoft));
+        scene.Create("ConfirmText", card, new Vector2(0, -18), new Vector2(320, 20)).Add(new TextLabel("You can resume it from the menu.", 14, Theme.InkSoft));
 
         var yes = scene.Create("YesButton", card, new Vector2(-78, 46), new Vector2(132, 46));
         yes.Add(new Image(Theme.ButtonPicture("YES", Theme.Danger)));

@@ -48,6 +48,8 @@ public static class MenuScene
         var settingsButton = AddButton(scene, null, "SettingsButton", SettingsPosition, wide, Theme.ButtonPicture("SETTINGS", Theme.ButtonFaceDark, 18f), null);
         howToPlayButton.Require<Button>().Pressed += HowToPlayPanel.Build(scene).Open;
         settingsButton.Require<Button>().Pressed += SettingsPanel.Build(scene).Open;
+        StatsScene.AddMenuButton(scene, menu);
+        MenuResume.Build(scene, menu);
     }
 
     private static SceneObject BuildModeScreen(Scene scene, MainMenu menu)

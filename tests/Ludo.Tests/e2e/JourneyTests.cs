@@ -8,7 +8,7 @@ namespace Ludo.Tests.E2e;
 public sealed class JourneyTests
 {
     /// <summary>A seed whose first match rolls 6 for Red and then something else, so the first six comes at once.</summary>
-    private static int SixThenOther() => Enumerable.Range(1, 10_000).First(s =>
+    internal static int SixThenOther() => Enumerable.Range(1, 10_000).First(s =>
     {
         var dice = new Random(Match.DiceSeedOf(s));
         return dice.Next(1, 7) == 6 && dice.Next(1, 7) != 6;
@@ -17,17 +17,13 @@ public sealed class JourneyTests
     /// <summary>A seed whose first match does not roll 6 for Red first, so the turn goes straight on to the computer.</summary>
     internal static int NoSixFirst() => Enumerable.Range(1, 10_000).First(s => new Random(Match.DiceSeedOf(s)).Next(1, 7) != 6);
 
-    private static string[] Seeded(int seed) => ["--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture)];
+    internal static string[] Seeded(int seed) => ["--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture)];
 
     private static int Count(string log, string line) => log.Split('\n').Count(l => l.EndsWith(line, StringComparison.Ordinal));
 
-    [EndToEndFact]
-    public void Friends_two_players_roll_a_six_bring_a_token_out_and_the_turn_passes_to_green()
+    /// <summary>From the mode screen, with a <see cref="SixThenOther"/> seed: two friends' board, and Red's six rolled with its four tokens highlighted.</summary>
+    internal static void RollFirstSix(LiveGame game)
     {
-        using var journey = new Journey("friends-six-then-green");
-        using var game = LiveGame.Start(journey, "game", Seeded(SixThenOther()));
-
-        game.WaitFor("menu", "the mode screen's two buttons", Screens.ModeScreen);
         game.Click(Screens.VsFriends);
         game.WaitFor("friends", "the vs-friends screen's player counts", Screens.FriendsScreen);
         game.Click(Screens.FriendsCount(2));
@@ -38,6 +34,15 @@ public sealed class JourneyTests
         game.Click(Screens.Dice(Colour.Red));
         game.WaitFor("six", "all four red tokens highlighted after the six", s =>
             Enumerable.Range(0, 4).All(n => Screens.Ring(s, Colour.Red, n) < before[n] - 40));
+    }
+
+    [EndToEndFact]
+    public void Friends_two_players_roll_a_six_bring_a_token_out_and_the_turn_passes_to_green()
+    {
+        using var journey = new Journey("friends-six-then-green");
+        using var game = LiveGame.Start(journey, "game", Seeded(SixThenOther()));
+        game.WaitFor("menu", "the mode screen's two buttons", Screens.ModeScreen);
+        RollFirstSix(game);
 
         game.Click(Screens.Home(Colour.Red, 0));
         game.WaitFor("token-out", "red token I on Red's start cell and Red's roll prompt again (a six rolls once more)", s =>

@@ -16,6 +16,11 @@ internal static class Screens
     public static readonly Vector2 Replay = new(400 - 92, 250 + 118);
     public static readonly Vector2 ToMenu = new(400 + 92, 250 + 118);
 
+    public static readonly Vector2 Resume = MenuResume.ButtonCentre;
+
+    /// <summary>The menu's RESUME button: its green face right of its text, below the face's sheen.</summary>
+    public static bool ResumeOffered(Shot s) => s.ShareNear(Around(Resume + new Vector2(185, 6), 8, 6), Theme.Ok) > 0.6;
+
     /// <summary>The friends (y 322) and computer (y 260) player-count buttons, 2 to 4 players from the left.</summary>
     public static Vector2 FriendsCount(int players) => new(220 + ((players - 2) * 180), 322);
 

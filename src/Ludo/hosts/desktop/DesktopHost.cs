@@ -156,6 +156,7 @@ public sealed class DesktopHost : IDisposable
             Random = options.Seed is { } seed ? new RandomSource(seed) : new RandomSource(),
             Log = log,
             OpenAddress = Browser.Open,
+            StateFolder = LogFile.DefaultFolder(),
         });
         configure(app);
         foreach (var hook in options.Hooks)
@@ -165,6 +166,7 @@ public sealed class DesktopHost : IDisposable
 
         app.Start(firstScene);
         Loop(app);
+        app.Stop();
         foreach (var hook in options.Hooks)
         {
             hook.Stopped(app);

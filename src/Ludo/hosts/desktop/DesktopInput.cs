@@ -38,6 +38,8 @@ internal sealed class DesktopInput(DebugLog log) : IDisposable
         (KeyboardKey.M, Key.M),
         (KeyboardKey.LeftShift, Key.Shift),
         (KeyboardKey.RightShift, Key.Shift),
+        (KeyboardKey.D, Key.D),
+        (KeyboardKey.F, Key.F),
     ];
 
     private readonly InputFrame frame = new();

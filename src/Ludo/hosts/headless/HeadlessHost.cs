@@ -15,7 +15,7 @@ public sealed class HeadlessHost
     private readonly InputFrame input = new();
     private readonly int[] heldFor = new int[Enum.GetValues<Key>().Length];
 
-    public HeadlessHost(Action<AppRun> configure, int seed = 1, ISettingsStore? settings = null, bool recordSounds = true)
+    public HeadlessHost(Action<AppRun> configure, int seed = 1, ISettingsStore? settings = null, bool recordSounds = true, string? stateFolder = null)
     {
         Audio = new RecordingAudio { Recording = recordSounds };
         Settings = settings ?? new MemorySettingsStore();
@@ -24,6 +24,7 @@ public sealed class HeadlessHost
             Settings = Settings,
             Audio = Audio,
             Random = new RandomSource(seed),
+            StateFolder = stateFolder,
             OpenAddress = address =>
             {
                 OpenedAddresses.Add(address);

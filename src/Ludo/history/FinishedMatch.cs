@@ -1,0 +1,83 @@
+using Ludo.Rules;
+
+namespace Ludo.History;
+
+/// <summary>A match that reached its end, as the board hands it to the history: the writer counts the rest from its record.</summary>
+public sealed record FinishedMatch(MatchRecord Record, DateTime FinishedAtUtc, double DurationSeconds);
+
+/// <summary>One row of the history's summary: the matches of one mode, level and player count.</summary>
+public sealed record PlayedRow(bool VsComputer, int Level, int Players, int Played, int YouWon);
+
+/// <summary>What the STATS screen shows, read from the history in one go.</summary>
+public sealed class HistoryStats
+{
+    /// <summary>Vs friends first, then vs computer by level and player count.</summary>
+    public required IReadOnlyList<PlayedRow> Rows { get; init; }
+
+    /// <summary>Matches between friends won by each colour.</summary>
+    public required int[] FriendsWins { get; init; }
+
+    /// <summary>Tokens Red sent home against the computer, and all tokens sent home.</summary>
+    public required int YourCaptures { get; init; }
+
+    public required int Captures { get; init; }
+
+    public required int Sixes { get; init; }
+
+    /// <summary>Every roll ever made, by colour and face: [colour, face − 1].</summary>
+    public required int[,] Faces { get; init; }
+
+    public int Matches => Rows.Sum(r => r.Played);
+
+    public int Rolls
+    {
+        get
+        {
+            var n = 0;
+            foreach (var f in Faces)
+            {
+                n += f;
+            }
+
+            return n;
+        }
+    }
+
+    /// <summary>Rolls of each face, all colours together.</summary>
+    public int[] FaceTotals()
+    {
+        var totals = new int[6];
+        for (var c = 0; c < 4; c++)
+        {
+            for (var f = 0; f < 6; f++)
+            {
+                totals[f] += Faces[c, f];
+            }
+        }
+
+        return totals;
+    }
+}
+
+/// <summary>The app run's history, opened on first use; null when its host keeps nothing on disk.</summary>
+public sealed class HistoryState
+{
+    private HistoryStore? store;
+    private bool opened;
+
+    public static HistoryStore? Of(Engine.AppRun app)
+    {
+        var state = app.State<HistoryState>();
+        if (!state.opened)
+        {
+            state.opened = true;
+            if (app.Services.StateFolder is { } folder)
+            {
+                state.store = new HistoryStore(folder, app.Log);
+                app.Stopping += state.store.Dispose;
+            }
+        }
+
+        return state.store;
+    }
+}

@@ -1,0 +1,154 @@
+using Ludo.Rules;
+using Microsoft.Data.Sqlite;
+
+namespace Ludo.History;
+
+/// <summary>The history's SQL: a finished match written in one transaction, and the STATS screen's summary read in three queries.</summary>
+internal static class HistoryQueries
+{
+    public static HistoryStats Empty() => new()
+    {
+        Rows = [],
+        FriendsWins = new int[4],
+        YourCaptures = 0,
+        Captures = 0,
+        Sixes = 0,
+        Faces = new int[4, 6],
+    };
+
+    /// <summary>Plays the record again to count it (so a resumed match counts the rolls made before it was left) and writes it.</summary>
+    public static void Insert(SqliteConnection db, FinishedMatch finished)
+    {
+        var tally = new MatchTally();
+        var record = finished.Record;
+        var match = record.Replay(tally.Observe);
+        if (!match.Over)
+        {
+            throw new InvalidDataException("the match handed to the history is not over");
+        }
+
+        var setup = record.Setup;
+        List<Colour> order = [.. match.Winners, .. setup.InPlay.Where(c => !match.Winners.Contains(c))];
+        using var tx = db.BeginTransaction();
+        using (var cmd = db.CreateCommand())
+        {
+            cmd.CommandText = """
+                INSERT INTO matches (finished_at, vs_computer, players, level, finishing, winner, rolls, captures, sixes, duration_seconds, record)
+                VALUES ($at, $ai, $players, $level, $finishing, $winner, $rolls, $captures, $sixes, $duration, $record);
+                SELECT last_insert_rowid();
+                """;
+            cmd.Parameters.AddWithValue("$at", finished.FinishedAtUtc.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
+            cmd.Parameters.AddWithValue("$ai", setup.VsComputer);
+            cmd.Parameters.AddWithValue("$players", setup.Players);
+            cmd.Parameters.AddWithValue("$level", setup.Level);
+            cmd.Parameters.AddWithValue("$finishing", string.Join(',', order.Select(c => c.Id())));
+            cmd.Parameters.AddWithValue("$winner", order[0].Id());
+            cmd.Parameters.AddWithValue("$rolls", tally.Rolls);
+            cmd.Parameters.AddWithValue("$captures", tally.Captures);
+            cmd.Parameters.AddWithValue("$sixes", tally.Sixes);
+            cmd.Parameters.AddWithValue("$duration", finished.DurationSeconds);
+            cmd.Parameters.AddWithValue("$record", record.ToJson());
+            var id = (long)cmd.ExecuteScalar()!;
+
+            using var row = db.CreateCommand();
+            row.CommandText = """
+                INSERT INTO colour_results (match_id, colour, place, level, captures, face1, face2, face3, face4, face5, face6)
+                VALUES ($id, $colour, $place, $level, $captures, $f1, $f2, $f3, $f4, $f5, $f6)
+                """;
+            foreach (var c in setup.InPlay)
+            {
+                row.Parameters.Clear();
+                row.Parameters.AddWithValue("$id", id);
+                row.Parameters.AddWithValue("$colour", c.Id());
+                row.Parameters.AddWithValue("$place", order.IndexOf(c) + 1);
+                row.Parameters.AddWithValue("$level", setup.IsComputer(c) ? setup.LevelOf(c) : Seats.Person);
+                row.Parameters.AddWithValue("$captures", tally.CapturesBy(c));
+                for (var f = 1; f <= 6; f++)
+                {
+                    row.Parameters.AddWithValue($"$f{f}", tally.RollsOf(c, f));
+                }
+
+                row.ExecuteNonQuery();
+            }
+        }
+
+        tx.Commit();
+    }
+
+    public static HistoryStats Read(SqliteConnection db)
+    {
+        var rows = new List<PlayedRow>();
+        var friendsWins = new int[4];
+        int captures = 0, sixes = 0;
+        using (var cmd = db.CreateCommand())
+        {
+            cmd.CommandText = """
+                SELECT vs_computer, CASE WHEN vs_computer THEN level ELSE 0 END AS lvl, players, winner,
+                       COUNT(*), SUM(captures), SUM(sixes)
+                FROM matches GROUP BY vs_computer, lvl, players, winner ORDER BY vs_computer, lvl, players
+                """;
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+            {
+                var ai = r.GetBoolean(0);
+                var level = r.GetInt32(1);
+                var players = r.GetInt32(2);
+                var winner = Colours.Parse(r.GetString(3));
+                var n = r.GetInt32(4);
+                captures += r.GetInt32(5);
+                sixes += r.GetInt32(6);
+                if (!ai && winner is { } w)
+                {
+                    friendsWins[(int)w] += n;
+                }
+
+                var won = ai && winner == Colour.Red ? n : 0;
+                var i = rows.FindIndex(x => x.VsComputer == ai && x.Level == level && x.Players == players);
+                if (i < 0)
+                {
+                    rows.Add(new PlayedRow(ai, level, players, n, won));
+                }
+                else
+                {
+                    rows[i] = rows[i] with { Played = rows[i].Played + n, YouWon = rows[i].YouWon + won };
+                }
+            }
+        }
+
+        var faces = new int[4, 6];
+        var yourCaptures = 0;
+        using (var cmd = db.CreateCommand())
+        {
+            cmd.CommandText = """
+                SELECT colour, SUM(face1), SUM(face2), SUM(face3), SUM(face4), SUM(face5), SUM(face6),
+                       SUM(CASE WHEN m.vs_computer AND colour = 'RED' THEN c.captures ELSE 0 END)
+                FROM colour_results c JOIN matches m ON m.id = c.match_id GROUP BY colour
+                """;
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+            {
+                if (Colours.Parse(r.GetString(0)) is not { } c)
+                {
+                    continue;
+                }
+
+                for (var f = 0; f < 6; f++)
+                {
+                    faces[(int)c, f] = r.GetInt32(f + 1);
+                }
+
+                yourCaptures += r.GetInt32(7);
+            }
+        }
+
+        return new HistoryStats
+        {
+            Rows = rows,
+            FriendsWins = friendsWins,
+            YourCaptures = yourCaptures,
+            Captures = captures,
+            Sixes = sixes,
+            Faces = faces,
+        };
+    }
+}

@@ -1,0 +1,289 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Ludo.Engine;
+using Ludo.Rules;
+using Microsoft.Data.Sqlite;
+
+namespace Ludo.History;
+
+/// <summary>
+/// Every finished match in an SQLite file in the user's state folder. Matches are written by a thread of its
+/// own, so a frame never waits for the disk; the schema carries its version (PRAGMA user_version) and is
+/// brought up to date by the migrations in order. A database that is locked, corrupt, of a newer game or
+/// cannot be written turns the history off with one log line, and play goes on without it.
+/// </summary>
+public sealed class HistoryStore : IDisposable
+{
+    public const string FileName = "history.db";
+
+    /// <summary>How long a write waits for another game holding the database before the history gives up.</summary>
+    private const int BusyMilliseconds = 2000;
+
+    /// <summary>Migration n brings the schema from version n to n + 1.</summary>
+    private static readonly string[] Migrations =
+    [
+        """
+        CREATE TABLE matches (
+            id INTEGER PRIMARY KEY,
+            finished_at TEXT NOT NULL,
+            vs_computer INTEGER NOT NULL,
+            players INTEGER NOT NULL,
+            level INTEGER NOT NULL,
+            finishing TEXT NOT NULL,
+            winner TEXT NOT NULL,
+            rolls INTEGER NOT NULL,
+            captures INTEGER NOT NULL,
+            sixes INTEGER NOT NULL,
+            duration_seconds REAL NOT NULL,
+            record TEXT NOT NULL
+        );
+        CREATE TABLE colour_results (
+            match_id INTEGER NOT NULL REFERENCES matches(id),
+            colour TEXT NOT NULL,
+            place INTEGER NOT NULL,
+            level INTEGER NOT NULL,
+            captures INTEGER NOT NULL,
+            face1 INTEGER NOT NULL, face2 INTEGER NOT NULL, face3 INTEGER NOT NULL,
+            face4 INTEGER NOT NULL, face5 INTEGER NOT NULL, face6 INTEGER NOT NULL,
+            PRIMARY KEY (match_id, colour)
+        ) WITHOUT ROWID;
+        """,
+    ];
+
+    private readonly DebugLog log;
+    private readonly BlockingCollection<FinishedMatch?> queue = new();
+    private readonly object gate = new();
+    private Thread? writer;
+    private int added;
+    private int written;
+    private volatile bool off;
+
+    public HistoryStore(string folder, DebugLog log)
+    {
+        Path = System.IO.Path.Combine(folder, FileName);
+        this.log = log;
+    }
+
+    public static int SchemaVersion => Migrations.Length;
+
+    public string Path { get; }
+
+    /// <summary>False once the history has turned itself off.</summary>
+    public bool Enabled => !off;
+
+    /// <summary>Hands a finished match to the writer; returns at once.</summary>
+    public void Add(FinishedMatch match)
+    {
+        if (off || queue.IsAddingCompleted)
+        {
+            return;
+        }
+
+        lock (gate)
+        {
+            if (writer is null)
+            {
+                writer = new Thread(WriteAll) { IsBackground = true, Name = "History writer" };
+                writer.Start();
+            }
+        }
+
+        Interlocked.Increment(ref added);
+        queue.Add(match);
+    }
+
+    /// <summary>Waits up to <paramref name="timeout"/> for the matches handed over so far to be written.</summary>
+    public bool Flush(TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (queue.Count > 0 || Volatile.Read(ref written) < Volatile.Read(ref added))
+        {
+            if (off || DateTime.UtcNow >= until)
+            {
+                return off;
+            }
+
+            Thread.Sleep(2);
+        }
+
+        return true;
+    }
+
+    /// <summary>The summary the STATS screen shows; null when the history is off or cannot be read.</summary>
+    public HistoryStats? ReadStats()
+    {
+        if (off)
+        {
+            return null;
+        }
+
+        try
+        {
+            if (!File.Exists(Path))
+            {
+                return HistoryQueries.Empty();
+            }
+
+            using var db = Open(SqliteOpenMode.ReadOnly);
+            var version = Version(db);
+            if (version != SchemaVersion)
+            {
+                // Older: brought up to date at the next write; until then there is nothing of ours in it.
+                return version < SchemaVersion ? HistoryQueries.Empty() : Off($"{Path} was made by a newer game (schema {version})");
+            }
+
+            return HistoryQueries.Read(db);
+        }
+        catch (SqliteException e)
+        {
+            return Off($"cannot read {Path} ({e.Message})");
+        }
+    }
+
+    /// <summary>The record of the match kept under <paramref name="id"/>; null when there is none or the history is off.</summary>
+    public MatchRecord? ReadRecord(long id) => Query(db =>
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT record FROM matches WHERE id = $id";
+        cmd.Parameters.AddWithValue("$id", id);
+        return cmd.ExecuteScalar() is string json ? MatchRecord.FromJson(json) : null;
+    });
+
+    /// <summary>The id of the last match kept; null when there is none.</summary>
+    public long? LastId() => Query(db =>
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT MAX(id) FROM matches";
+        return cmd.ExecuteScalar() is long id ? id : (long?)null;
+    });
+
+    public void Dispose()
+    {
+        Flush(TimeSpan.FromSeconds(2));
+        queue.CompleteAdding();
+    }
+
+    private T? Query<T>(Func<SqliteConnection, T?> read)
+    {
+        if (off || !File.Exists(Path))
+        {
+            return default;
+        }
+
+        try
+        {
+            using var db = Open(SqliteOpenMode.ReadOnly);
+            return Version(db) == SchemaVersion ? read(db) : default;
+        }
+        catch (SqliteException e)
+        {
+            Off($"cannot read {Path} ({e.Message})");
+            return default;
+        }
+    }
+
+    private void WriteAll()
+    {
+        SqliteConnection? db = null;
+        try
+        {
+            foreach (var match in queue.GetConsumingEnumerable())
+            {
+                if (match is null || off)
+                {
+                    continue;
+                }
+
+                db ??= Prepare();
+                if (db is null)
+                {
+                    continue;
+                }
+
+                try
+                {
+                    HistoryQueries.Insert(db, match);
+                }
+                catch (Exception e) when (e is SqliteException or InvalidDataException)
+                {
+                    Off($"cannot write to {Path} ({e.Message})");
+                }
+                finally
+                {
+                    Interlocked.Increment(ref written);
+                }
+            }
+        }
+        finally
+        {
+            db?.Dispose();
+        }
+    }
+
+    /// <summary>Opens the database for writing and brings its schema up to date; null (history off) when it cannot.</summary>
+    private SqliteConnection? Prepare()
+    {
+        SqliteConnection? db = null;
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+            db = Open(SqliteOpenMode.ReadWriteCreate);
+            var version = Version(db);
+            if (version > SchemaVersion)
+            {
+                Off($"{Path} was made by a newer game (schema {version})");
+                db.Dispose();
+                return null;
+            }
+
+            for (var v = version; v < SchemaVersion; v++)
+            {
+                using var tx = db.BeginTransaction();
+                Execute(db, Migrations[v]);
+                Execute(db, $"PRAGMA user_version = {v + 1}");
+                tx.Commit();
+            }
+
+            return db;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            db?.Dispose();
+            Off($"cannot open {Path} ({e.Message})");
+            return null;
+        }
+    }
+
+    private SqliteConnection Open(SqliteOpenMode mode)
+    {
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path, Mode = mode, Pooling = false, DefaultTimeout = BusyMilliseconds / 1000 }.ToString());
+        db.Open();
+        Execute(db, $"PRAGMA busy_timeout = {BusyMilliseconds.ToString(CultureInfo.InvariantCulture)}");
+        return db;
+    }
+
+    private static int Version(SqliteConnection db)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "PRAGMA user_version";
+        return Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    internal static void Execute(SqliteConnection db, string sql)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private HistoryStats? Off(string why)
+    {
+        if (!off)
+        {
+            off = true;
+            log.Write($"History: {why}; history is off for this run", diagnostic: true);
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,154 @@
+using System.Globalization;
+using Ludo.Engine;
+using Ludo.History;
+using Ludo.Rules;
+using Ludo.Sound;
+
+namespace Ludo.Stats;
+
+/// <summary>
+/// The STATS screen: matches played and won per mode and level, your record against each level, captures and
+/// sixes, and every roll ever made on a chart with the fairness test's verdict. The history is read off the
+/// frame's path; the screen fills in when it arrives.
+/// </summary>
+public sealed class StatsScreen : Behaviour
+{
+    private Task<HistoryStats?>? reading;
+
+    /// <summary>The lines of the matches card, top to bottom.</summary>
+    public TextLabel[] Lines { get; set; } = [];
+
+    public DiceChart Chart { get; set; } = null!;
+
+    /// <summary>WATCH THE LAST MATCH, shown once the history has one.</summary>
+    public SceneObject WatchButton { get; set; } = null!;
+
+    /// <summary>The verdict in words, and the numbers it stands on.</summary>
+    public TextLabel Verdict { get; set; } = null!;
+
+    public TextLabel VerdictDetail { get; set; } = null!;
+
+    /// <summary>What was read last (null until it arrives, or when history is off).</summary>
+    public HistoryStats? Shown { get; private set; }
+
+    public override void Loaded()
+    {
+        App.Clock.TargetFrameRate = 30;
+        if (HistoryState.Of(App) is not { } store)
+        {
+            Say("No history is kept in this run.");
+            return;
+        }
+
+        Say("Reading the history…");
+        reading = Task.Run(store.ReadStats);
+    }
+
+    public override void Tick()
+    {
+        if (reading is { IsCompleted: true })
+        {
+            var stats = reading.Result;
+            reading = null;
+            if (stats is null)
+            {
+                Say("The history cannot be read; it is off for this run.");
+            }
+            else
+            {
+                Show(stats);
+            }
+        }
+
+        if (App.Input.IsHeld(Key.Escape))
+        {
+            Back();
+        }
+    }
+
+    /// <summary>The last match of the history, watched again.</summary>
+    public void WatchLast()
+    {
+        if (HistoryState.Of(App)?.LastId() is { } id)
+        {
+            SoundManager.Channels.Button?.Play();
+            Replay.Watching.Begin(App, id.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    public void Back()
+    {
+        SoundManager.Channels.Button?.Play();
+        App.LoadScene(Scenes.MenuScene.Name);
+    }
+
+    /// <summary>Fills the screen from a summary of the history.</summary>
+    public void Show(HistoryStats stats)
+    {
+        Shown = stats;
+        var lines = StatsText.Lines(stats);
+        for (var i = 0; i < Lines.Length; i++)
+        {
+            Lines[i].Text = i < lines.Count ? lines[i] : "";
+        }
+
+        Chart.Faces = stats.Faces;
+        WatchButton.SetActive(stats.Matches > 0);
+        var verdict = Fairness.Verdict(stats.FaceTotals());
+        var split = verdict.IndexOf(": ", StringComparison.Ordinal);
+        Verdict.Text = split < 0 ? verdict : verdict[..split];
+        VerdictDetail.Text = split < 0 ? "" : verdict[(split + 2)..];
+    }
+
+    private void Say(string text)
+    {
+        for (var i = 0; i < Lines.Length; i++)
+        {
+            Lines[i].Text = i == 0 ? text : "";
+        }
+
+        Verdict.Text = "";
+        VerdictDetail.Text = "";
+    }
+}
+
+/// <summary>The matches card's lines in words.</summary>
+public static class StatsText
+{
+    public static List<string> Lines(HistoryStats s)
+    {
+        var lines = new List<string>();
+        var friends = s.Rows.Where(r => !r.VsComputer).ToList();
+        lines.Add("VS FRIENDS");
+        var played = friends.Sum(r => r.Played);
+        var byCount = friends.GroupBy(r => r.Players).OrderBy(g => g.Key).Select(g => (g.Key, Played: g.Sum(r => r.Played))).ToList();
+        lines.Add(played == 0 ? "  no matches yet" : $"  {Count(played, "match", "matches")} (" +
+            string.Join(" · ", byCount.Select((g, i) => $"{g.Key}{(i == 0 ? " players" : "")}: {N(g.Played)}")) + ")");
+        if (played > 0)
+        {
+            lines.Add("  won by " + string.Join(" · ", Colours.All.Select(c => $"{c.Name()} {N(s.FriendsWins[(int)c])}")));
+        }
+
+        lines.Add("VS COMPUTER: YOUR RECORD");
+        foreach (var level in new[] { Levels.Easy, Levels.Medium, Levels.Hard })
+        {
+            var rows = s.Rows.Where(r => r.VsComputer && r.Level == level).ToList();
+            var n = rows.Sum(r => r.Played);
+            var won = rows.Sum(r => r.YouWon);
+            lines.Add(n == 0
+                ? $"  {Resume.SavedMatch.LevelWord(level)}: no matches yet"
+                : $"  {Resume.SavedMatch.LevelWord(level)}: {Count(n, "match", "matches")}, won {N(won)}, lost {N(n - won)} ({Percent(won, n)})");
+        }
+
+        lines.Add("CAPTURES AND SIXES");
+        lines.Add($"  {Count(s.Captures, "token", "tokens")} sent home, {N(s.YourCaptures)} by you against the computer");
+        lines.Add($"  {Count(s.Sixes, "six", "sixes")} in {Count(s.Rolls, "roll", "rolls")}");
+        return lines;
+    }
+
+    private static string Count(int n, string one, string many) => $"{N(n)} {(n == 1 ? one : many)}";
+
+    private static string N(int n) => n.ToString("N0", CultureInfo.InvariantCulture);
+
+    private static string Percent(int part, int whole) => (100.0 * part / whole).ToString("0", CultureInfo.InvariantCulture) + " %";
+}

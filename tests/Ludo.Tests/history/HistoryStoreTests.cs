@@ -1,0 +1,150 @@
+using Ludo.Engine;
+using Ludo.History;
+using Ludo.Rules;
+using Ludo.Tests.Resume;
+using Microsoft.Data.Sqlite;
+
+namespace Ludo.Tests.History;
+
+public sealed class HistoryStoreTests() : TempFolder("ludo-history-")
+{
+    private readonly DebugLog log = new();
+
+    public override void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        base.Dispose();
+    }
+
+    private string DbPath => Path.Combine(Folder, HistoryStore.FileName);
+
+    private static FinishedMatch Finished(PlayedMatch p) => new(new MatchRecord(p.Setup, p.Seed, p.Decisions), new DateTime(2026, 12, 24, 20, 0, 0, DateTimeKind.Utc), 321.5);
+
+    [Fact]
+    public void Finished_matches_are_written_and_read_back_as_the_stats_add_up()
+    {
+        PlayedMatch[] played =
+        [
+            new(new MatchSetup(2, false), 3),
+            new(new MatchSetup(4, false), 8),
+            new(new MatchSetup(3, true, Levels.Easy), 5),
+            new(new MatchSetup(3, true, Levels.Easy), 6),
+            new(new MatchSetup(4, true, Levels.Hard), 12),
+        ];
+        using (var store = new HistoryStore(Folder, log))
+        {
+            foreach (var p in played)
+            {
+                store.Add(Finished(p));
+            }
+
+            Assert.True(store.Flush(TimeSpan.FromSeconds(20)));
+        }
+
+        var stats = new HistoryStore(Folder, log).ReadStats()!;
+        var tallies = played.Select(p =>
+        {
+            var t = new MatchTally();
+            Match.Replay(p.Setup, p.Seed, p.Decisions, t.Observe);
+            return (p.Setup, Match: Match.Replay(p.Setup, p.Seed, p.Decisions), Tally: t);
+        }).ToList();
+
+        Assert.Equal(5, stats.Matches);
+        Assert.Equal(tallies.Sum(t => t.Tally.Rolls), stats.Rolls);
+        Assert.Equal(tallies.Sum(t => t.Tally.Sixes), stats.Sixes);
+        Assert.Equal(tallies.Sum(t => t.Tally.Captures), stats.Captures);
+        Assert.Equal(tallies.Where(t => t.Setup.VsComputer).Sum(t => t.Tally.CapturesBy(Colour.Red)), stats.YourCaptures);
+        foreach (var c in Colours.All)
+        {
+            Assert.Equal(tallies.Count(t => !t.Setup.VsComputer && t.Match.Winners[0] == c), stats.FriendsWins[(int)c]);
+            for (var f = 1; f <= 6; f++)
+            {
+                Assert.Equal(tallies.Sum(t => t.Tally.RollsOf(c, f)), stats.Faces[(int)c, f - 1]);
+            }
+        }
+
+        var easy = Assert.Single(stats.Rows, r => r.VsComputer && r.Level == Levels.Easy);
+        Assert.Equal((3, 2), (easy.Players, easy.Played));
+        Assert.Equal(tallies.Count(t => t.Setup.Level == Levels.Easy && t.Setup.VsComputer && t.Match.Winners[0] == Colour.Red), easy.YouWon);
+        Assert.Equal(2, stats.Rows.Count(r => !r.VsComputer));
+
+        // Each row keeps its decision list: the match plays again from it to the same end.
+        using var db = new SqliteConnection($"Data Source={DbPath};Mode=ReadOnly;Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT record, finishing, duration_seconds FROM matches ORDER BY id LIMIT 1";
+        using var r = cmd.ExecuteReader();
+        Assert.True(r.Read());
+        var again = MatchRecord.FromJson(r.GetString(0)).Replay();
+        Assert.Equal(string.Join(',', tallies[0].Match.Winners.Select(c => c.Id()).Append(Colours.InPlay(2).Single(c => !tallies[0].Match.Winners.Contains(c)).Id())), r.GetString(1));
+        Assert.Equal(MatchSnapshot.Of(tallies[0].Match).ToJson(), MatchSnapshot.Of(again).ToJson());
+        Assert.Equal(321.5, r.GetDouble(2));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void An_older_schema_is_migrated_and_keeps_its_version()
+    {
+        using (var db = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            db.Open();
+            HistoryStore.Execute(db, "CREATE TABLE something_else (x INTEGER)");
+        }
+
+        using (var store = new HistoryStore(Folder, log))
+        {
+            store.Add(Finished(new PlayedMatch(new MatchSetup(2, false), 3)));
+            Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
+        }
+
+        Assert.Equal(1, new HistoryStore(Folder, log).ReadStats()!.Matches);
+        using var check = new SqliteConnection($"Data Source={DbPath};Mode=ReadOnly;Pooling=False");
+        check.Open();
+        using var cmd = check.CreateCommand();
+        cmd.CommandText = "PRAGMA user_version";
+        Assert.Equal((long)HistoryStore.SchemaVersion, cmd.ExecuteScalar());
+    }
+
+    public static TheoryData<string> Faults() => ["corrupt", "newer schema", "locked", "unwritable"];
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_database_that_cannot_be_used_turns_history_off_with_one_log_line(string fault)
+    {
+        var where = Folder;
+        SqliteConnection? holder = null;
+        switch (fault)
+        {
+            case "corrupt":
+                File.WriteAllBytes(DbPath, [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 7))]);
+                break;
+            case "newer schema":
+                using (var db = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+                {
+                    db.Open();
+                    HistoryStore.Execute(db, "PRAGMA user_version = 99");
+                }
+
+                break;
+            case "locked":
+                holder = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+                holder.Open();
+                HistoryStore.Execute(holder, "PRAGMA locking_mode = EXCLUSIVE; CREATE TABLE t (x); BEGIN EXCLUSIVE; INSERT INTO t VALUES (1);");
+                break;
+            default:
+                where = Path.Combine(Folder, "a-file");
+                File.WriteAllText(where, "not a Folder");
+                break;
+        }
+
+        using var store = new HistoryStore(where, log);
+        store.Add(Finished(new PlayedMatch(new MatchSetup(2, false), 3)));
+        store.Flush(TimeSpan.FromSeconds(10));
+        store.Add(Finished(new PlayedMatch(new MatchSetup(2, false), 4)));
+
+        Assert.False(store.Enabled);
+        Assert.Null(store.ReadStats());
+        Assert.Single(log.Lines, l => l.StartsWith("History:", StringComparison.Ordinal));
+        holder?.Dispose();
+    }
+}
