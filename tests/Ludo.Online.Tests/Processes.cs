@@ -11,18 +11,19 @@ public sealed class Proc : IDisposable
     private readonly List<string> output = [];
     private readonly List<string> errors = [];
 
-    // The test process runs clients and floods of its own; like its servers, it yields to the suite beside it.
-    static Proc() => Process.GetCurrentProcess().PriorityClass = ProcessPriorityClass.BelowNormal;
-
     private Proc(string dll, IEnumerable<string> args, string? input)
     {
-        var start = new ProcessStartInfo("dotnet")
+        // Started under nice, so that every thread of the servers and clients under test, not only the first, yields
+        // the processor to the suite running beside them.
+        var start = new ProcessStartInfo("nice")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        start.ArgumentList.Add("-n10");
+        start.ArgumentList.Add("dotnet");
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
         foreach (var a in args)
         {
@@ -31,9 +32,6 @@ public sealed class Proc : IDisposable
 
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         process = Process.Start(start)!;
-
-        // Servers and clients under test yield the processor to the rest of the suite running beside them.
-        process.PriorityClass = ProcessPriorityClass.BelowNormal;
         process.OutputDataReceived += (_, e) => Add(output, e.Data);
         process.ErrorDataReceived += (_, e) => Add(errors, e.Data);
         process.BeginOutputReadLine();
