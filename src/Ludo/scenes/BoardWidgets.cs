@@ -121,11 +121,23 @@ public sealed class TokenFan : Behaviour
             }
 
             var at = tokens[i].Position2 + new Vector2(11, -11);
-            painter.FillCircle(at + new Vector2(0, 1), 7, Theme.Shadow);
-            painter.FillCircle(at, 7, Theme.Ink);
-            painter.StrokeCircle(at, 7, 1.5f, Color.White);
-            painter.Text(CountText(count[i]), at, 9, Color.White);
+            painter.DrawPicture(Badges[Math.Clamp(count[i], 0, Token.Count)], RectF.Centered(at, new Vector2(16, 16)));
         }
+    }
+
+    // A picture per count, so that the painter can cache it smoothed like every other picture.
+    private static readonly Picture[] Badges = [.. Enumerable.Range(0, Token.Count + 1).Select(Badge)];
+
+    private static Picture Badge(int n)
+    {
+        var text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return new DrawnPicture($"count {text}", (p, r) =>
+        {
+            p.FillCircle(r.Center + new Vector2(0, 1), 7, Theme.Shadow);
+            p.FillCircle(r.Center, 7, Theme.Ink);
+            p.StrokeCircle(r.Center, 7, 1.5f, Color.White);
+            p.Text(text, r.Center, 9, Color.White);
+        });
     }
 
     public override int DrawState()
@@ -154,11 +166,6 @@ public sealed class TokenFan : Behaviour
                 return (radius * new Vector2(MathF.Cos(angle), MathF.Sin(angle)), size <= 4 ? 0.66f : 0.56f);
         }
     }
-
-    // Made with the fan rather than on the first crowded spot, so no drawing during play builds them.
-    private readonly string[] countTexts = [.. Enumerable.Range(0, Token.Count + 1).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture))];
-
-    private string CountText(int n) => countTexts[Math.Clamp(n, 0, Token.Count)];
 
     private static void Apply(SceneObject o, Vector2 offset, float scale)
     {
@@ -217,20 +224,33 @@ public sealed class FinishScreenView(GameScript game, Colour colour) : Component
 {
     private static readonly string[] Places = ["1st", "2nd", "3rd", "4th"];
 
+    // One picture per place, made when first drawn, so that the painter can cache it smoothed.
+    private readonly Dictionary<string, Picture> screens = [];
+
     public override void Draw(IPainter painter)
     {
-        var r = Owner.DrawRect;
-        var face = Theme.Of(colour);
-        painter.FillRect(r, face.Shade(-0.35f).Fade(0.82f));
-        var card = r.Inset(22);
-        painter.FillRoundedRect(card with { Y = card.Y + 4 }, 16, Theme.Shadow);
-        painter.FillRoundedRect(card, 16, Theme.Panel);
-        painter.StrokeRoundedRect(card.Inset(4), 12, 2, face);
-        BoardPictures.Trophy(painter, new Vector2(card.Center.X, card.Y + 50), 62);
         var place = PlaceText();
-        painter.Text(place, new Vector2(card.Center.X, card.Bottom - 34), 26, face.Shade(-0.3f));
-        painter.Text("PLACE", new Vector2(card.Center.X, card.Bottom - 13), 11, Theme.InkSoft);
+        if (!screens.TryGetValue(place, out var screen))
+        {
+            screen = Screen(colour, place);
+            screens[place] = screen;
+        }
+
+        painter.DrawPicture(screen, Owner.DrawRect);
     }
+
+    private static Picture Screen(Colour colour, string place) => new DrawnPicture($"finish {colour.Name()} {place}", (p, r) =>
+    {
+        var face = Theme.Of(colour);
+        p.FillRect(r, face.Shade(-0.35f).Fade(0.82f));
+        var card = r.Inset(22);
+        p.FillRoundedRect(card with { Y = card.Y + 4 }, 16, Theme.Shadow);
+        p.FillRoundedRect(card, 16, Theme.Panel);
+        p.StrokeRoundedRect(card.Inset(4), 12, 2, face);
+        BoardPictures.Trophy(p, new Vector2(card.Center.X, card.Y + 50), 62);
+        p.Text(place, new Vector2(card.Center.X, card.Bottom - 34), 26, face.Shade(-0.3f));
+        p.Text("PLACE", new Vector2(card.Center.X, card.Bottom - 13), 11, Theme.InkSoft);
+    });
 
     public override int DrawState() => game.WinnersList.Count;
 

@@ -15,16 +15,13 @@ namespace Ludo.Hosts.Desktop;
 
 /// <summary>
 /// Runs an app run in a native window: opens it, paces frames at the clock's target rate while polling input
-/// in small slices, plays each frame in the engine's order, draws it supersampled and letterboxed, and shuts
+/// in small slices, plays each frame in the engine's order, draws it letterboxed, and shuts
 /// down in reverse. All raylib calls happen on the thread that calls <see cref="Run"/>.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
     public const int Failed = 1;
 
-    /// <summary>The frame is drawn at this many times the window's pixel size and filtered down.</summary>
-    private const int Supersample = 2;
-    private const int MaxTextureSide = 8192;
     // Input is polled in slices this long between frames: far shorter than a press, long enough to cost little while idle.
     private const double PollSeconds = 0.005;
 
@@ -389,6 +386,8 @@ public sealed class DesktopHost : IDisposable
         var faultFrame = int.TryParse(Environment.GetEnvironmentVariable(FaultVariable), out var f) ? f : -1;
         var checkEvery = int.TryParse(Environment.GetEnvironmentVariable(RedrawCheckVariable), out var n) && n > 0 ? n : 0;
         var partFrames = 0;
+        Scene? drawnScene = null;
+        var newScene = false;
         while (true)
         {
             // Wait for the frame's time. Where raylib's own polling is all there is, in small sleeps with a poll
@@ -464,6 +463,8 @@ public sealed class DesktopHost : IDisposable
             {
                 case RedrawKind.Full:
                     DrawFrame(app, null);
+                    newScene = !ReferenceEquals(app.Scene, drawnScene);
+                    drawnScene = app.Scene;
                     break;
                 case RedrawKind.Part:
                     DrawFrame(app, redraw.Parts);
@@ -489,6 +490,13 @@ public sealed class DesktopHost : IDisposable
             for (var i = 0; i < painter.Made.Count; i++)
             {
                 redraw.Invalidate(painter.Made[i]);
+            }
+
+            // A scene load builds new pictures: once its first frame has been drawn whole, the last scene's go.
+            if (newScene)
+            {
+                painter.Sweep();
+                newScene = false;
             }
         }
     }
@@ -520,35 +528,33 @@ public sealed class DesktopHost : IDisposable
             return;
         }
 
-        var factor = Math.Min(Supersample, MaxTextureSide / Math.Max(width, height));
-        factor = Math.Max(factor, 1);
+        // The frame is composed at the window's resolution: the pictures' textures are smoothed once, when
+        // they are cached, so no supersampled frame has to be filtered down every frame.
         var fit = Letterbox.Fit(width, height);
         input.Fit = fit;
-        if (!IsRenderTextureValid(frameTexture) || frameTexture.Texture.Width != width * factor || frameTexture.Texture.Height != height * factor)
+        if (!IsRenderTextureValid(frameTexture) || frameTexture.Texture.Width != width || frameTexture.Texture.Height != height)
         {
             if (IsRenderTextureValid(frameTexture))
             {
                 UnloadRenderTexture(frameTexture);
             }
 
-            frameTexture = LoadRenderTexture(width * factor, height * factor);
-            SetTextureFilter(frameTexture.Texture, TextureFilter.Bilinear);
+            frameTexture = LoadRenderTexture(width, height);
             painter!.DropCache();
             parts = null;
         }
 
-        var big = fit.Times(factor);
-        painter!.Begin(frameTexture, big);
+        painter!.Begin(frameTexture, fit);
         if (parts is null)
         {
-            DrawCanvas(app, big);
+            DrawCanvas(app, fit);
         }
         else
         {
             for (var i = 0; i < parts.Count; i++)
             {
                 painter.Restrict(parts[i]);
-                DrawCanvas(app, big);
+                DrawCanvas(app, fit);
             }
         }
 
@@ -600,12 +606,12 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Draws the scene into what the painter is restricted to, from the bars up.</summary>
-    private void DrawCanvas(AppRun app, Letterbox big)
+    private void DrawCanvas(AppRun app, Letterbox fit)
     {
         painter!.Clear(Bars);
         app.Draw(painter);
         painter.Opacity = 1f;
-        CoverBars(big);
+        CoverBars(fit);
     }
 
     /// <summary>Paints the letterbox bars over anything drawn past the canvas's edges.</summary>
@@ -619,10 +625,7 @@ public sealed class DesktopHost : IDisposable
         DrawRectangleRec(new Rectangle(c.Right, 0, s.X - c.Right, s.Y), Bars);
     }
 
-    /// <summary>
-    /// Filters the supersampled frame down to the window; at exactly half size bilinear sampling is a 2 × 2 box
-    /// filter. The frame covers the whole window, so the window is not cleared first.
-    /// </summary>
+    /// <summary>Copies the kept frame to the window, texel for pixel; it covers the whole window, so the window is not cleared first.</summary>
     private void Present(int width, int height)
     {
         var t = frameTexture.Texture;
