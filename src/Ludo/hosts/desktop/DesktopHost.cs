@@ -474,29 +474,33 @@ public sealed class DesktopHost : IDisposable
                     }
 
                     break;
-                default:
-                    stats?.EndFrame();
-                    break;
             }
 
             frames++;
-            if (options.Frames is { } limit && frames >= limit)
+            var lastFrame = options.Frames is { } limit && frames >= limit;
+            if (!lastFrame)
+            {
+                // After the frame was handed over, so no frame waits for it; a last frame has no next one to need it.
+                painter!.FinishCache();
+                for (var i = 0; i < painter.Made.Count; i++)
+                {
+                    redraw.Invalidate(painter.Made[i]);
+                }
+
+                // A scene load builds new pictures: once its first frame has been drawn whole, the last scene's go.
+                if (newScene)
+                {
+                    painter.Sweep();
+                    newScene = false;
+                }
+            }
+
+            // Under a software GL driver the swap is where the pixels are filled, and the pass above renders
+            // pictures: both are part of what a frame costs.
+            stats?.EndFrame();
+            if (lastFrame)
             {
                 return;
-            }
-
-            // Between frames, so no frame waits for it; a last frame has no next one to need it.
-            painter!.FinishCache();
-            for (var i = 0; i < painter.Made.Count; i++)
-            {
-                redraw.Invalidate(painter.Made[i]);
-            }
-
-            // A scene load builds new pictures: once its first frame has been drawn whole, the last scene's go.
-            if (newScene)
-            {
-                painter.Sweep();
-                newScene = false;
             }
         }
     }
@@ -562,9 +566,6 @@ public sealed class DesktopHost : IDisposable
 
         BeginDrawing();
         Present(width, height);
-
-        // Frame stats stop before the swap: under a software GL driver the swap is where the pixels are filled.
-        stats?.EndFrame();
         EndDrawing();
     }
 
