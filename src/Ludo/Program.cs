@@ -15,10 +15,10 @@ public static class Program
         if (play)
         {
             // The window is coming: what it will need and can be made without it is started now. The clips
-            // take a while to synthesise.
+            // take a while to synthesise, and the menu's code to compile.
             DesktopHost.Prepare();
             _ = Task.Run(() => RuntimeHelpers.RunClassConstructor(typeof(Sound.SoundClips).TypeHandle));
-            _ = Task.Run(WarmUp);
+            _ = Task.Run(WarmUpMenu);
         }
 
         ParseResult parsed;
@@ -69,19 +69,41 @@ public static class Program
             r.GetValue(verbose),
             r.GetValue(bot),
             r.GetValue(frameStats),
-            r.GetValue(trace))));
+            r.GetValue(trace))
+        {
+            AfterFirstFrame = () => new Thread(WarmUpMatch) { IsBackground = true, Name = "warm-up" }.Start(),
+        }));
         root.Subcommands.Add(Tools.SimulateCommand.Create());
         return root;
     }
 
     /// <summary>
-    /// Plays a whole match against the computer in a throwaway headless app run, so that the code the window
-    /// runs (the menu first, then every rule of a match: captures, finishing, the results) is already compiled
-    /// when a player gets there, rather than compiled in the middle of a frame. App runs share no state and this
-    /// one keeps its settings in memory, so it touches nothing of the real one; whatever goes wrong here is the
-    /// real run's to meet, so it is ignored.
+    /// Builds the menu in a throwaway headless app run and plays a few frames of it while the window opens, so
+    /// that the real menu's code is compiled by the time the window is ready for it. App runs share no state,
+    /// so this touches nothing of the real one; whatever goes wrong here is the real run's to meet.
     /// </summary>
-    private static void WarmUp()
+    private static void WarmUpMenu()
+    {
+        try
+        {
+            var host = new Hosts.Headless.HeadlessHost(GameApp.Configure, seed: 1, recordSounds: false);
+            host.Start(GameApp.FirstScene);
+            host.Frames(2);
+            host.Draw();
+        }
+        catch (Exception)
+        {
+            // Nothing to do: the warm-up only saves time.
+        }
+    }
+
+    /// <summary>
+    /// Once the menu is on screen, plays a whole match against the computer in a throwaway headless app run, so
+    /// that the board's code (built on the click that starts a match, then every rule: captures, finishing, the
+    /// results) is compiled before a player reaches it rather than in the middle of a frame. After the first
+    /// frame, so that it costs the start nothing.
+    /// </summary>
+    private static void WarmUpMatch()
     {
         try
         {

@@ -478,6 +478,11 @@ public sealed class DesktopHost : IDisposable
 
             frames++;
             var lastFrame = options.Frames is { } limit && frames >= limit;
+            if (frames == 1 && !lastFrame)
+            {
+                options.AfterFirstFrame?.Invoke();
+            }
+
             if (!lastFrame)
             {
                 // After the frame was handed over, so no frame waits for it; a last frame has no next one to need it.

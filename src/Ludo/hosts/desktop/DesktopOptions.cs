@@ -16,4 +16,8 @@ public sealed record DesktopOptions(
     bool Verbose = false,
     bool Bot = false,
     bool FrameStats = false,
-    string? Trace = null);
+    string? Trace = null)
+{
+    /// <summary>Run once the first frame is on screen: work that may wait until the player sees the menu.</summary>
+    public Action? AfterFirstFrame { get; init; }
+}
