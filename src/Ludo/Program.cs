@@ -16,6 +16,7 @@ public static class Program
         {
             // The window is coming: what it will need and can be made without it is started now. The clips
             // take a while to synthesise, and the menu's code to compile.
+            NativeHeap.ReturnLargeBlocks();
             DesktopHost.Prepare();
             _ = Task.Run(() => RuntimeHelpers.RunClassConstructor(typeof(Sound.SoundClips).TypeHandle));
             _ = Task.Run(WarmUpMenu);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Ludo.Engine;
 using Raylib_cs;
@@ -20,15 +21,22 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     private const int SizesPerPicture = 6;
     private const int MaxTextureSide = 8192;
 
+    /// <summary>
+    /// Past this time the between-frames pass leaves the pictures still wanted for the next one: a first roll
+    /// shows some thirty new pictures, and making them all at once held the next frame up by a third of a second.
+    /// </summary>
+    private const double BudgetMilliseconds = 12;
+
     /// <summary>A cached picture is rendered at this many times its device size, then halved once into its texture.</summary>
     private const int Supersample = 2;
 
     /// <summary>Texels per frame pixel for a <see cref="Picture.Soft"/> picture's cache.</summary>
     private const float SoftDensity = 0.5f;
 
-    private readonly Dictionary<Picture, List<CachedPicture>> cache = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Wanted> wanted = new(64);
-    private readonly List<RectF> made = new(64);
+    // Sized for a scene's worth of pictures, so that a frame showing many new ones does not grow them.
+    private readonly Dictionary<Picture, List<CachedPicture>> cache = new(256, ReferenceEqualityComparer.Instance);
+    private readonly List<Wanted> wanted = new(256);
+    private readonly List<RectF> made = new(256);
     private Letterbox box;
     private RenderTexture2D target;
     private (int X, int Y, int W, int H)? clip;
@@ -123,7 +131,11 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     }
 
     /// <summary>Forgets every cached picture (the window changed size); not while a frame is drawn.</summary>
-    public void DropCache() => Forget(long.MaxValue);
+    public void DropCache()
+    {
+        Forget(long.MaxValue);
+        wanted.Clear();
+    }
 
     /// <summary>
     /// Forgets every cached picture not drawn in the last frame begun. After a scene load's first whole frame
@@ -151,8 +163,6 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
                 cache.Remove(picture);
             }
         }
-
-        wanted.Clear();
     }
 
     public void FillRect(RectF rect, Color color) => DrawRectangleRec(ToPixels(rect), Paint(color));
@@ -348,8 +358,12 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
         var frameBox = box;
         var opacity = Opacity;
         Opacity = 1f;
-        foreach (var w in wanted)
+        fonts.Caching = true;
+        var start = Stopwatch.GetTimestamp();
+        var done = 0;
+        for (; done < wanted.Count && Stopwatch.GetElapsedTime(start).TotalMilliseconds < BudgetMilliseconds; done++)
         {
+            var w = wanted[done];
             box = w.Box;
             if (Find(w.Picture, w.Rect) is null)
             {
@@ -359,7 +373,13 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
             made.Add(w.Rect);
         }
 
-        wanted.Clear();
+        // What is left waits for the next pass; until then the frames show those pictures drawn as they are.
+        wanted.RemoveRange(0, done);
+        fonts.Caching = false;
+        if (wanted.Count == 0)
+        {
+            fonts.DropCachingSizes();
+        }
         box = frameBox;
         Opacity = opacity;
     }
