@@ -1,7 +1,8 @@
 using System.Numerics;
+using Ludo.Board;
 using Ludo.Engine;
 using Ludo.Hosts.Headless;
-using Ludo.Match;
+using Ludo.Rules;
 using Ludo.Tools;
 
 namespace Ludo.Bench;
@@ -19,8 +20,8 @@ internal static class Boards
         var host = new HeadlessHost(GameApp.Configure, seed, recordSounds: false);
         host.Start(GameApp.FirstScene);
         var bot = new Bot(seed, new BotJourney(VsComputer: true, Players: 4, Level: "hard"));
-        GameScript? game = null;
-        while (game is null || Out(game) < 8 || game.TokenMoving || !game.AiRolling)
+        BoardPresenter? game = null;
+        while (game is null || Out(game.Match) < 8 || game.TokenMoving || !game.Match.ComputerRollDue)
         {
             if (bot.Next(host.Scene, host.Time) is { } p)
             {
@@ -28,7 +29,7 @@ internal static class Boards
             }
 
             host.Frame();
-            game ??= host.Scene.Find("GameScript")?.Get<GameScript>();
+            game ??= host.Scene.Find("Match")?.Get<BoardPresenter>();
             if (host.Time > 4000)
             {
                 throw new InvalidOperationException("the board never got busy");
@@ -37,22 +38,22 @@ internal static class Boards
 
         host.HoldKey(Key.Escape);
         host.RunSeconds(1.5);
-        if (!game.ExitOpen || game.SelectDiceNumAnimation == 0)
+        if (!game.ExitOpen || game.Match.Roll == 0)
         {
             throw new InvalidOperationException("the computer's roll did not come while the confirmation was open");
         }
 
         // One token of the colour to play walks a lap of the track; the benchmark keeps it on the first part
         // of the lap, where it moves fastest, so it never arrives.
-        var mover = FirstOut(game);
-        var cells = game.movementBlocks[(int)mover.Colour];
+        var mover = FirstOut(game.Match);
+        var cells = BoardMap.Path(mover.Colour);
         var lap = new List<Vector3>(52);
         for (var i = 0; i < 52; i++)
         {
-            lap.Add(cells[i].Position);
+            lap.Add(game.Views.Cells[cells[i].Id].Position);
         }
 
-        Walker = host.Scene.Tweens.Path(game.tokenObjects[mover.Index], lap, 125);
+        Walker = host.Scene.Tweens.Path(game.Views.Tokens[mover.Index], lap, 125);
         host.Frames(30);
         return host;
     }
@@ -69,22 +70,22 @@ internal static class Boards
         }
     }
 
-    private static int Out(GameScript g)
+    private static int Out(Match g)
     {
         var n = 0;
         foreach (var t in Token.All)
         {
-            n += g.StepsOf(t) > 0 && g.StepsOf(t) < g.PathLength(t.Colour) ? 1 : 0;
+            n += g.OnTrack(t) ? 1 : 0;
         }
 
         return n;
     }
 
-    private static Token FirstOut(GameScript g)
+    private static Token FirstOut(Match g)
     {
         foreach (var t in Token.All)
         {
-            if (g.StepsOf(t) > 0 && g.StepsOf(t) < g.PathLength(t.Colour))
+            if (g.OnTrack(t))
             {
                 return t;
             }

@@ -13,7 +13,7 @@ internal static class Profile
         var app = host.App;
         var scene = host.Scene;
         const int n = 200_000;
-        var t = new double[5];
+        var t = new double[4];
         var sw = new Stopwatch();
         var input = new InputFrame();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -30,18 +30,15 @@ internal static class Profile
             scene.Routines.Step();
             t[1] += sw.Elapsed.TotalNanoseconds;
             sw.Restart();
-            scene.Tweens.Advance((float)HeadlessHost.Step, scene.Physics);
+            scene.Tweens.Advance((float)HeadlessHost.Step);
             t[2] += sw.Elapsed.TotalNanoseconds;
             sw.Restart();
-            scene.Physics.Step();
-            t[3] += sw.Elapsed.TotalNanoseconds;
-            sw.Restart();
             scene.Tweens.Complete();
-            t[4] += sw.Elapsed.TotalNanoseconds;
+            t[3] += sw.Elapsed.TotalNanoseconds;
         }
 
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        string[] names = ["behaviours", "routines", "tweens", "physics", "completions"];
+        string[] names = ["behaviours", "routines", "tweens", "completions"];
         for (var i = 0; i < t.Length; i++)
         {
             Console.WriteLine($"{names[i],-12} {t[i] / n,8:0} ns");

@@ -1,6 +1,8 @@
 using System.CommandLine;
 using System.Runtime.CompilerServices;
+using Ludo.Engine;
 using Ludo.Hosts.Desktop;
+using Ludo.Tools;
 
 namespace Ludo;
 
@@ -63,17 +65,29 @@ public static class Program
         {
             frames, screenshot, seed, verbose, bot, frameStats, trace,
         };
-        root.SetAction(r => DesktopHost.Run(GameApp.Configure, GameApp.FirstScene, new DesktopOptions(
-            r.GetValue(frames),
-            r.GetValue(screenshot),
-            r.GetValue(seed),
-            r.GetValue(verbose),
-            r.GetValue(bot),
-            r.GetValue(frameStats),
-            r.GetValue(trace))
+        root.SetAction(r =>
         {
-            AfterFirstFrame = () => new Thread(WarmUpMatch) { IsBackground = true, Name = "warm-up" }.Start(),
-        }));
+            var seedValue = r.GetValue(seed);
+            var hooks = new List<IFrameHook> { new MatchWarmUpHook() };
+            using var tracing = r.GetValue(trace) is { } traceFile ? new TraceHook(traceFile, seedValue ?? 0) : null;
+            if (tracing is not null)
+            {
+                hooks.Add(tracing);
+            }
+
+            if (r.GetValue(bot))
+            {
+                hooks.Add(new BotHook(new Bot(seedValue ?? Environment.TickCount, reactionSeconds: Bot.HumanReaction)));
+            }
+
+            if (r.GetValue(frameStats))
+            {
+                hooks.Add(new FrameStatsHook());
+            }
+
+            return DesktopHost.Run(GameApp.Configure, GameApp.FirstScene, new DesktopOptions(
+                r.GetValue(frames), r.GetValue(screenshot), seedValue, r.GetValue(verbose), hooks));
+        });
         root.Subcommands.Add(Tools.SimulateCommand.Create());
         return root;
     }
@@ -91,24 +105,6 @@ public static class Program
             host.Start(GameApp.FirstScene);
             host.Frames(2);
             host.Draw();
-        }
-        catch (Exception)
-        {
-            // Nothing to do: the warm-up only saves time.
-        }
-    }
-
-    /// <summary>
-    /// Once the menu is on screen, plays a whole match against the computer in a throwaway headless app run, so
-    /// that the board's code (built on the click that starts a match, then every rule: captures, finishing, the
-    /// results) is compiled before a player reaches it rather than in the middle of a frame. After the first
-    /// frame, so that it costs the start nothing.
-    /// </summary>
-    private static void WarmUpMatch()
-    {
-        try
-        {
-            Tools.MatchRun.Play(new Tools.SimulateOptions(4, VsComputer: true, "hard", Matches: 1, Seed: 1, Jobs: 1, TracePath: null, Json: false), 0, trace: false);
         }
         catch (Exception)
         {

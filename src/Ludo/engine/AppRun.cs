@@ -120,8 +120,7 @@ public sealed class AppRun
 
             scene.TickBehaviours();
             scene.Routines.Step();
-            scene.Tweens.Advance((float)dt, scene.Physics);
-            scene.Physics.Step();
+            scene.Tweens.Advance((float)dt);
             scene.Tweens.Complete();
         }
 

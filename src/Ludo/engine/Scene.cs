@@ -33,7 +33,6 @@ public sealed class Scene
 
     public TweenRunner Tweens { get; } = new();
 
-    public Physics Physics { get; } = new();
 
     public IReadOnlyList<SceneObject> Roots => roots;
 
@@ -106,7 +105,6 @@ public sealed class Scene
     internal void HierarchyChanged()
     {
         HierarchyVersion++;
-        Physics.LivenessChanged();
     }
 
     internal void AddRoot(SceneObject o)
@@ -140,9 +138,6 @@ public sealed class Scene
                     AddTicker(b);
                 }
 
-                break;
-            case TriggerArea t:
-                Physics.Add(t);
                 break;
         }
     }
@@ -268,7 +263,6 @@ public sealed class Scene
     {
         Routines.StopEverything();
         Tweens.StopEverything();
-        Physics.Clear();
         foreach (var c in AllComponents<SoundChannel>())
         {
             App.Audio.Release(c);

@@ -14,7 +14,6 @@ public sealed class SceneObject
     private Vector3 localPosition;
 
     // Set once a static trigger area sits on this object or under it: moving it moves the physics grid.
-    private bool carriesStatic;
     private bool activeInHierarchy;
     private int activeVersion = -1;
 
@@ -61,10 +60,6 @@ public sealed class SceneObject
         set
         {
             localPosition = value;
-            if (carriesStatic)
-            {
-                Scene.Physics.StaticsMoved();
-            }
         }
     }
 
@@ -133,23 +128,9 @@ public sealed class SceneObject
             Position = world;
         }
 
-        if (carriesStatic)
-        {
-            MarkCarriesStatic();
-            Scene.Physics.StaticsMoved();
-        }
-
         Scene.TreeChanged();
         Scene.HierarchyChanged();
         return this;
-    }
-
-    internal void MarkCarriesStatic()
-    {
-        for (var o = this; o is not null; o = o.parent)
-        {
-            o.carriesStatic = true;
-        }
     }
 
     /// <summary>Adds a component; a behaviour added after the scene was built takes part from the next frame.</summary>
@@ -180,23 +161,6 @@ public sealed class SceneObject
         where T : Component =>
         Get<T>() ?? throw new InvalidOperationException($"{Name} has no {typeof(T).Name}");
 
-    /// <summary>Invokes the named operation on every behaviour of this object that offers it; false when none does.</summary>
-    public bool SendMessage(string operation)
-    {
-        var found = false;
-
-        // By index: an operation may add components to this object.
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is Behaviour b && b.TryInvoke(operation))
-            {
-                found = true;
-            }
-        }
-
-        return found;
-    }
-
     public override string ToString() => Name;
 }
 
@@ -218,7 +182,6 @@ public abstract class Component
             if (enabled != value)
             {
                 enabled = value;
-                owner?.Scene.Physics.LivenessChanged();
             }
         }
     }

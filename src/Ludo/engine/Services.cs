@@ -24,28 +24,47 @@ public sealed class MemorySettingsStore : ISettingsStore
 }
 
 /// <summary>
-/// Settings in a JSON file. Every write goes to a temporary file that is then renamed over the old one, so a
-/// crash or a second game never leaves a torn file. A file that cannot be read is kept aside under a new
-/// name and the game starts from defaults; a folder that cannot be written is logged once and play goes on.
+/// Settings in a JSON file. Every write goes to a temporary file that is then renamed over the old one (through
+/// a link, if settings.json is one), so a crash or a second game never leaves a torn file. A file that cannot
+/// be read is kept aside under a new name and the game starts from defaults; a value that is not text is kept
+/// as it is and the text ones are read; a folder that cannot be written is logged once and play goes on. A
+/// save never waits for another process's lock: it is handed to a background writer, the last value wins.
 /// </summary>
-public sealed class JsonFileSettingsStore : ISettingsStore
+public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
 {
     /// <summary>Larger files are not settings of ours; they are set aside unread.</summary>
-    private const long MaxBytes = 64 * 1024;
+    private const int MaxBytes = 64 * 1024;
+
+    /// <summary>How long reading at start waits for another game's lock (held for the moment a write takes) before reading without it.</summary>
+    private const int LoadLockMilliseconds = 250;
+
+    /// <summary>How long the background writer waits for a held lock before writing without it (the rename keeps the file whole either way).</summary>
+    private const int SaveLockMilliseconds = 2000;
 
     private readonly Dictionary<string, string> values = [];
+
+    // Values of other types, as their JSON, written back untouched.
+    private readonly Dictionary<string, string> others = [];
     private readonly DebugLog log;
+    private readonly object gate = new();
+    private byte[]? pending;
+    private Task? writer;
     private bool writeFailureLogged;
+    private bool lockHeldLogged;
     private bool savingBlocked;
 
     public JsonFileSettingsStore(string path, DebugLog log)
     {
         Path = path;
         this.log = log;
-        using (Lock())
+        using var held = Lock(LoadLockMilliseconds, out var busy);
+        if (busy)
         {
-            Load();
+            log.Write($"Settings: {Path}.lock is held by another process; reading without it", diagnostic: true);
         }
+
+        RemoveStaleTemporaries();
+        Load();
     }
 
     public string Path { get; }
@@ -70,17 +89,31 @@ public sealed class JsonFileSettingsStore : ISettingsStore
     public void Set(string key, string value)
     {
         values[key] = value;
+        others.Remove(key);
         Save();
     }
 
+    /// <summary>Waits up to <paramref name="timeout"/> for a save handed to the background; true when none is left.</summary>
+    public bool Flush(TimeSpan timeout)
+    {
+        Task? running;
+        lock (gate)
+        {
+            running = writer;
+        }
+
+        return running is null || running.Wait(timeout);
+    }
+
+    /// <summary>Gives a background save a few seconds to land; a lock that stays held longer is not waited for.</summary>
+    public void Dispose() => Flush(TimeSpan.FromSeconds(3));
+
     private void Load(int attempt = 0)
     {
-        FileInfo info;
         byte[]? read = null;
         try
         {
-            info = new FileInfo(Path);
-            if (!info.Exists)
+            if (!File.Exists(Path) && RegularFile.NotRegular(Path) is null)
             {
                 return;
             }
@@ -93,19 +126,14 @@ public sealed class JsonFileSettingsStore : ISettingsStore
 
         try
         {
-            if (info.Length > MaxBytes)
-            {
-                throw new InvalidDataException($"{info.Length} bytes is too large for a settings file");
-            }
-
-            // Parsing the bytes (not decoded text) makes invalid UTF-8 an error instead of silent replacement characters.
-            read = File.ReadAllBytes(Path);
+            read = RegularFile.Read(Path, MaxBytes);
             ReadOnlyMemory<byte> bytes = read;
             if (bytes.Span.StartsWith(Encoding.UTF8.Preamble))
             {
                 bytes = bytes[Encoding.UTF8.Preamble.Length..];
             }
 
+            // Parsing the bytes (not decoded text) makes invalid UTF-8 an error instead of silent replacement characters.
             using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
@@ -114,23 +142,29 @@ public sealed class JsonFileSettingsStore : ISettingsStore
 
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                // Anything but text is not ours; dropping it quietly would lose it at the next write.
-                if (p.Value.ValueKind != JsonValueKind.String)
+                if (p.Value.ValueKind == JsonValueKind.String)
                 {
-                    throw new InvalidDataException($"the setting \"{p.Name}\" is not text");
+                    values[p.Name] = p.Value.GetString()!;
+                    others.Remove(p.Name);
                 }
-
-                values[p.Name] = p.Value.GetString()!;
+                else
+                {
+                    // Not ours to judge, and dropping it would lose it at the next write.
+                    others[p.Name] = p.Value.GetRawText();
+                    values.Remove(p.Name);
+                    log.Write($"Settings: \"{p.Name}\" in {Path} is not text; kept as it is", diagnostic: true);
+                }
             }
         }
         // InvalidOperationException: text that is not valid UTF-8 shows only when it is read out.
         catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             values.Clear();
+            others.Clear();
 
             // Another game starting at the same moment may have set the bad file aside and written a good one
             // since: that one is read, not moved away.
-            if (attempt < 3 && Replaced(info.Length, read))
+            if (attempt < 3 && Replaced(read))
             {
                 Load(attempt + 1);
                 return;
@@ -140,12 +174,11 @@ public sealed class JsonFileSettingsStore : ISettingsStore
         }
     }
 
-    private bool Replaced(long length, byte[]? read)
+    private bool Replaced(byte[]? read)
     {
         try
         {
-            var now = new FileInfo(Path);
-            return now.Exists && (now.Length != length || (read is not null && !File.ReadAllBytes(Path).AsSpan().SequenceEqual(read)));
+            return File.Exists(Path) && RegularFile.NotRegular(Path) is null && (read is null || !RegularFile.Read(Path, MaxBytes).AsSpan().SequenceEqual(read));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -189,6 +222,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore
         log.Write($"Settings: {Path} could not be read ({why}) nor moved aside ({error}); started from defaults and will not save", diagnostic: true);
     }
 
+    /// <summary>Writes at once when the lock is free; otherwise the background writer takes the latest values.</summary>
     private void Save()
     {
         if (savingBlocked)
@@ -196,7 +230,95 @@ public sealed class JsonFileSettingsStore : ISettingsStore
             return;
         }
 
-        var temp = $"{Path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
+        var json = Serialize();
+        lock (gate)
+        {
+            if (writer is not null)
+            {
+                pending = json;
+                return;
+            }
+
+            if (!CreateFolder())
+            {
+                return;
+            }
+
+            using (var held = Lock(0, out var busy))
+            {
+                if (!busy)
+                {
+                    Write(json);
+                    return;
+                }
+            }
+
+            pending = json;
+            writer = Task.Run(WriteInBackground);
+        }
+    }
+
+    private void WriteInBackground()
+    {
+        while (true)
+        {
+            // Games take the lock for the moment a write takes; one held longer is worth a line in the log.
+            var held = Lock(LoadLockMilliseconds, out var busy);
+            if (busy)
+            {
+                if (!lockHeldLogged)
+                {
+                    lockHeldLogged = true;
+                    log.Write($"Settings: {Path}.lock is held by another process; saving in the background", diagnostic: true);
+                }
+
+                held = Lock(SaveLockMilliseconds - LoadLockMilliseconds, out _);
+            }
+
+            using (held)
+            {
+                byte[]? next;
+                lock (gate)
+                {
+                    next = pending;
+                    pending = null;
+                    if (next is null)
+                    {
+                        writer = null;
+                        return;
+                    }
+                }
+
+                Write(next);
+            }
+        }
+    }
+
+    private byte[] Serialize()
+    {
+        var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            foreach (var (key, value) in values)
+            {
+                json.WriteString(key, value);
+            }
+
+            foreach (var (key, raw) in others)
+            {
+                json.WritePropertyName(key);
+                json.WriteRawValue(raw, skipInputValidation: true);
+            }
+
+            json.WriteEndObject();
+        }
+
+        return buffer.ToArray();
+    }
+
+    private bool CreateFolder()
+    {
         try
         {
             var folder = System.IO.Path.GetDirectoryName(Path);
@@ -205,43 +327,126 @@ public sealed class JsonFileSettingsStore : ISettingsStore
                 Directory.CreateDirectory(folder);
             }
 
-            using var held = Lock();
-            var json = JsonSerializer.Serialize(values, SettingsJson.Default.DictionaryStringString);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(Encoding.UTF8.GetBytes(json));
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, Path, overwrite: true);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            TryDelete(temp);
-            if (!writeFailureLogged)
+            WriteFailed(e);
+            return false;
+        }
+    }
+
+    /// <summary>Writes a temporary file beside the real one (the link's target when settings.json is a link) and renames it over.</summary>
+    private void Write(byte[] json)
+    {
+        string? temp = null;
+        try
+        {
+            var target = new FileInfo(Path).LinkTarget is null ? Path : File.ResolveLinkTarget(Path, returnFinalTarget: true)?.FullName ?? Path;
+            temp = $"{target}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                writeFailureLogged = true;
-                log.Write($"Settings: cannot write {Path} ({e.Message}); playing on without saving", diagnostic: true);
+                stream.Write(json);
+                stream.Flush(flushToDisk: true);
             }
+
+            File.Move(temp, target, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            if (temp is not null)
+            {
+                TryDelete(temp);
+            }
+
+            WriteFailed(e);
+        }
+    }
+
+    private void WriteFailed(Exception e)
+    {
+        if (!writeFailureLogged)
+        {
+            writeFailureLogged = true;
+            log.Write($"Settings: cannot write {Path} ({e.Message}); playing on without saving", diagnostic: true);
+        }
+    }
+
+    /// <summary>
+    /// Removes temporary files a save left when its game was killed between writing and renaming: those of a
+    /// process that is gone, or older than an hour. Quietly: they are only ever a copy of an older save.
+    /// </summary>
+    private void RemoveStaleTemporaries()
+    {
+        try
+        {
+            var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!;
+            var prefix = System.IO.Path.GetFileName(Path) + ".";
+            if (!Directory.Exists(folder))
+            {
+                return;
+            }
+
+            foreach (var temp in Directory.EnumerateFiles(folder, prefix + "*.tmp"))
+            {
+                var parts = System.IO.Path.GetFileName(temp)[prefix.Length..].Split('.');
+                var stale = parts.Length != 3 || !int.TryParse(parts[0], out var pid) || !Running(pid) ||
+                    File.GetLastWriteTimeUtc(temp) < DateTime.UtcNow.AddHours(-1);
+                if (stale)
+                {
+                    TryDelete(temp);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // Only tidying: the settings themselves are read all the same.
+        }
+    }
+
+    private static bool Running(int pid)
+    {
+        if (pid == Environment.ProcessId)
+        {
+            return true;
+        }
+
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
         }
     }
 
     /// <summary>
     /// Holds the settings' lock file while a game reads (and perhaps sets aside) or writes the settings, so two
     /// games starting at once on an unreadable file never both judge it, nor set aside what the other just wrote.
-    /// Null when there is no lock to be had (a missing or read-only folder): then the store goes on without one.
+    /// Waits at most <paramref name="waitMilliseconds"/>; <paramref name="busy"/> says another process still holds
+    /// it. Null when there is no lock to be had (held, or a missing or read-only folder): then the store goes on
+    /// without one.
     /// </summary>
-    private FileStream? Lock()
+    private FileStream? Lock(int waitMilliseconds, out bool busy)
     {
-        var deadline = Environment.TickCount64 + 3000;
+        var deadline = Environment.TickCount64 + waitMilliseconds;
+        busy = false;
         while (true)
         {
             try
             {
                 return new FileStream(Path + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             }
-            catch (IOException) when (Environment.TickCount64 < deadline && Directory.Exists(System.IO.Path.GetDirectoryName(Path)))
+            catch (IOException) when (Directory.Exists(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))) && RegularFile.NotRegular(Path + ".lock") is null)
             {
+                if (Environment.TickCount64 >= deadline)
+                {
+                    busy = true;
+                    return null;
+                }
+
                 // Another game holds it for the moment it takes to read or write a few bytes.
                 Thread.Sleep(5);
             }
@@ -264,12 +469,6 @@ public sealed class JsonFileSettingsStore : ISettingsStore
     }
 }
 
-[System.Text.Json.Serialization.JsonSerializable(typeof(Dictionary<string, string>))]
-[System.Text.Json.Serialization.JsonSourceGenerationOptions(WriteIndented = true)]
-internal sealed partial class SettingsJson : System.Text.Json.Serialization.JsonSerializerContext
-{
-}
-
 /// <summary>A source of uniform random integers.</summary>
 public interface IRandom
 {
@@ -286,36 +485,21 @@ public sealed class SystemRandom(int seed) : IRandom
 }
 
 /// <summary>
-/// The engine's shared uniform generator and the factory for a match's own generator. A host replaces both
-/// to make runs reproducible: with a seed, every generator derives from it and the order of creation.
+/// Where a match's seed comes from. A host sets a seed to make runs reproducible: the first match takes it
+/// and later ones derive from it and their order; without one, each match takes the tick it starts at.
 /// </summary>
-public sealed class RandomSource
+public sealed class RandomSource(int? seed = null)
 {
-    private readonly int? seed;
     private int created;
 
-    public RandomSource(int? seed = null)
-    {
-        this.seed = seed;
-        Shared = new SystemRandom(seed ?? Environment.TickCount);
-    }
+    /// <summary>The host's seed, if it was given one.</summary>
+    public int? Seed => seed;
 
-    /// <summary>The shared generator (the computer's choices).</summary>
-    public IRandom Shared { get; set; }
-
-    /// <summary>Replaces how a match's generator is made (tests script their dice this way).</summary>
-    public Func<int, IRandom>? MatchFactory { get; set; }
-
-    /// <summary>A match's own generator; <paramref name="tickSeed"/> is used only when no seed was given.</summary>
-    public IRandom CreateMatchGenerator(int tickSeed)
+    /// <summary>The seed of the next match; <paramref name="tickSeed"/> is used only when no seed was given.</summary>
+    public int NextMatchSeed(int tickSeed)
     {
         var n = created++;
-        if (MatchFactory is not null)
-        {
-            return MatchFactory(tickSeed);
-        }
-
-        return new SystemRandom(seed is { } s ? Derive(s, n) : tickSeed);
+        return seed is { } s ? (n == 0 ? s : Derive(s, n)) : tickSeed;
     }
 
     // HashCode is salted per process, so a seed must be mixed by hand to give the same matches on every run.
@@ -349,7 +533,16 @@ public sealed class DebugLog
 
     public bool Remember { get; set; } = true;
 
+    /// <summary>Safe from any thread (a background save logs too); listeners are called one line at a time.</summary>
     public void Write(string line, bool diagnostic = false)
+    {
+        lock (lines)
+        {
+            WriteLocked(line, diagnostic);
+        }
+    }
+
+    private void WriteLocked(string line, bool diagnostic)
     {
         if (Remember)
         {

@@ -107,13 +107,12 @@ public sealed class TweenRoute
 /// <summary>One tween: an object moved along a route at a speed with the exponential ease-out.</summary>
 public sealed class Tween
 {
-    internal Tween(SceneObject target, TweenRoute route, float speed, SceneObject? completionTarget, string? completion)
+    internal Tween(SceneObject target, TweenRoute route, float speed, Action? completed)
     {
         Target = target;
         Route = route;
         Speed = speed;
-        CompletionTarget = completionTarget;
-        Completion = completion;
+        Completed = completed;
         Duration = speed > 0 ? route.Length / speed : 0;
     }
 
@@ -130,9 +129,14 @@ public sealed class Tween
 
     public bool Finished { get; internal set; }
 
-    public SceneObject? CompletionTarget { get; }
+    /// <summary>Called once when the tween ends, after every tween of the frame has advanced.</summary>
+    public Action? Completed { get; }
 
-    public string? Completion { get; }
+    /// <summary>
+    /// Called with every position the target passes, at most <see cref="TweenRunner.SubStep"/> apart along the
+    /// route, so a fast move can still tell each place it went over, in order.
+    /// </summary>
+    public Action<Vector3>? Passing { get; set; }
 
     public bool Killed { get; private set; }
 
@@ -150,8 +154,8 @@ public sealed class Tween
 }
 
 /// <summary>
-/// Runs the tweens of a scene. Each advance records the positions a target passes at small steps, so the
-/// physics step can enter every area on the way, in order.
+/// Runs the tweens of a scene. Each advance hands the positions a target passes, at small steps, to the
+/// tween's <see cref="Tween.Passing"/> listener.
 /// </summary>
 public sealed class TweenRunner
 {
@@ -164,7 +168,7 @@ public sealed class TweenRunner
     public IReadOnlyList<Tween> Active => active;
 
     /// <summary>Moves <paramref name="target"/> through <paramref name="waypoints"/> (a spline when more than one), starting at its position.</summary>
-    public Tween Path(SceneObject target, IReadOnlyList<Vector3> waypoints, float speed, SceneObject? completionTarget = null, string? completion = null)
+    public Tween Path(SceneObject target, IReadOnlyList<Vector3> waypoints, float speed, Action? completed = null)
     {
         var start = target.Position;
         var pts = new List<Vector3>(waypoints.Count + 1);
@@ -174,12 +178,12 @@ public sealed class TweenRunner
         }
 
         pts.AddRange(waypoints);
-        return Add(new Tween(target, new TweenRoute(pts), speed, completionTarget, completion));
+        return Add(new Tween(target, new TweenRoute(pts), speed, completed));
     }
 
     /// <summary>Moves <paramref name="target"/> in a straight line to <paramref name="position"/>.</summary>
-    public Tween MoveTo(SceneObject target, Vector3 position, float speed, SceneObject? completionTarget = null, string? completion = null) =>
-        Add(new Tween(target, new TweenRoute([target.Position, position]), speed, completionTarget, completion));
+    public Tween MoveTo(SceneObject target, Vector3 position, float speed, Action? completed = null) =>
+        Add(new Tween(target, new TweenRoute([target.Position, position]), speed, completed));
 
     internal void StopEverything()
     {
@@ -187,8 +191,8 @@ public sealed class TweenRunner
         completed.Clear();
     }
 
-    /// <summary>Advances every tween by <paramref name="dt"/>, handing each sub-step position to <paramref name="physics"/>.</summary>
-    internal void Advance(float dt, Physics physics)
+    /// <summary>Advances every tween by <paramref name="dt"/>, handing each sub-step position to its listener.</summary>
+    internal void Advance(float dt)
     {
         for (var i = 0; i < active.Count; i++)
         {
@@ -203,15 +207,18 @@ public sealed class TweenRunner
             t.Elapsed = Math.Min(t.Elapsed + dt, t.Duration);
             var to = t.PositionAt(t.Elapsed);
 
-            // Enough sub-steps that no two recorded positions lie more than SubStep apart along the route.
-            var steps = Math.Clamp((int)MathF.Ceiling(Vector3.Distance(from, to) / SubStep), 1, 256);
-            for (var s = 1; s < steps; s++)
+            // Enough sub-steps that no two passed positions lie more than SubStep apart along the route.
+            if (t.Passing is { } passing)
             {
-                physics.Trail(t.Target, t.PositionAt(before + ((t.Elapsed - before) * s / steps)));
+                var steps = Math.Clamp((int)MathF.Ceiling(Vector3.Distance(from, to) / SubStep), 1, 256);
+                for (var s = 1; s < steps; s++)
+                {
+                    passing(t.PositionAt(before + ((t.Elapsed - before) * s / steps)));
+                }
             }
 
             t.Target.Position = to;
-            physics.Trail(t.Target, to);
+            t.Passing?.Invoke(to);
             if (t.Elapsed >= t.Duration)
             {
                 t.Finished = true;
@@ -240,10 +247,9 @@ public sealed class TweenRunner
         for (var i = 0; i < completed.Count; i++)
         {
             var t = completed[i];
-            if (!t.Killed && t.Completion is not null && t.CompletionTarget is not null && !t.CompletionTarget.SendMessage(t.Completion))
+            if (!t.Killed)
             {
-                // A misspelt completion would otherwise stall the game without a word.
-                throw new InvalidOperationException($"no behaviour on {t.CompletionTarget.Name} offers the operation \"{t.Completion}\" that ends a tween");
+                t.Completed?.Invoke();
             }
         }
     }

@@ -25,7 +25,7 @@ public sealed record ExtrasSettings(
     public const string RewardedAdUnitKey = "rewardedAdUnit";
 
     /// <summary>Far larger than any settings file of ours; anything bigger is not read.</summary>
-    private const long MaxBytes = 64 * 1024;
+    private const int MaxBytes = 64 * 1024;
 
     public static readonly ExtrasSettings Defaults = new(
         StorePageAddress: "https://play.google.com/store/apps/developer?id=Bright+Pebble+Games",
@@ -47,19 +47,15 @@ public sealed record ExtrasSettings(
         var path = Path.Combine(folder, FileName);
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
+            if (!File.Exists(path) && RegularFile.NotRegular(path) is null)
             {
                 log.Write($"Extras: no {path}; using the built-in store page and advert settings", diagnostic: true);
                 return Defaults;
             }
 
-            if (info.Length > MaxBytes)
-            {
-                throw new InvalidDataException($"{info.Length} bytes is too large");
-            }
-
-            using var doc = JsonDocument.Parse(File.ReadAllText(path, Encoding.UTF8));
+            var bytes = RegularFile.Read(path, MaxBytes);
+            var preamble = bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
+            using var doc = JsonDocument.Parse(Encoding.UTF8.GetString(bytes, preamble, bytes.Length - preamble));
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new InvalidDataException("it does not hold a JSON object");

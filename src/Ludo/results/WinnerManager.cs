@@ -1,5 +1,5 @@
 using Ludo.Engine;
-using Ludo.Match;
+using Ludo.Rules;
 using Ludo.Tools;
 
 namespace Ludo.Results;
@@ -10,37 +10,25 @@ public sealed class WinnerManager : Behaviour
     private const float Dimmed = 0.4f;
     private const float Bright = 1f;
 
-    public SceneObject redWinner = null!;
-    public SceneObject greenWinner = null!;
-    public SceneObject blueWinner = null!;
-    public SceneObject yellowWinner = null!;
-    public TextLabel winnerTextRef = null!;
+    /// <summary>Per colour, its tile on the panel.</summary>
+    public SceneObject[] Tiles { get; set; } = [];
+
+    public TextLabel Heading { get; set; } = null!;
 
     /// <summary>Shows which colours finished, not their ranks; starts afresh on every call.</summary>
-    public void setWinners(IReadOnlyList<string> winnerList)
+    public void ShowWinners(IReadOnlyList<Colour> winnerList)
     {
-        foreach (var tile in (SceneObject[])[redWinner, greenWinner, blueWinner, yellowWinner])
+        foreach (var tile in Tiles)
         {
             tile.Require<OpacityGroup>().Alpha = Dimmed;
         }
 
-        foreach (var entry in winnerList)
+        foreach (var c in winnerList)
         {
-            if (Colours.Parse(entry) is { } c)
-            {
-                TileOf(c).Require<OpacityGroup>().Alpha = Bright;
-            }
+            Tiles[(int)c].Require<OpacityGroup>().Alpha = Bright;
         }
 
-        winnerTextRef.Text = winnerList.Count >= 2 ? "WINNERS" : "WINNER";
-        MatchTrace.Of(App)?.Results(winnerList, winnerTextRef.Text);
+        Heading.Text = winnerList.Count >= 2 ? "WINNERS" : "WINNER";
+        MatchTrace.Of(App)?.Results(winnerList, Heading.Text);
     }
-
-    private SceneObject TileOf(Colour c) => c switch
-    {
-        Colour.Red => redWinner,
-        Colour.Blue => blueWinner,
-        Colour.Green => greenWinner,
-        _ => yellowWinner,
-    };
 }

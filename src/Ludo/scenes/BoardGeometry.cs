@@ -1,29 +1,24 @@
 using System.Numerics;
 using Ludo.Engine;
-using Ludo.Match;
+using Ludo.Rules;
 
 namespace Ludo.Scenes;
 
-/// <summary>What a board cell is: a track cell, one of a colour's lane cells, or a colour's house.</summary>
-public enum CellKind
+/// <summary>Where a board cell stands: its centre in grid units (columns and rows counted from the board's top-left corner, so a cell (c, r) has its centre at c + ½, r + ½).</summary>
+public sealed record BoardCell(Cell Cell, Vector2 GridCentre)
 {
-    Track,
-    Lane,
-    House,
-}
+    public string Name => Cell.Name;
 
-/// <summary>
-/// One board cell: its scene name, its centre in grid units (columns and rows counted from the board's top-left
-/// corner, so a cell (c, r) has its centre at c + ½, r + ½), its owner colour for lanes, houses and start cells.
-/// </summary>
-public sealed record BoardCell(int Id, string Name, CellKind Kind, Vector2 GridCentre, Colour? Colour, int TrackIndex)
-{
+    public CellKind Kind => Cell.Kind;
+
+    public Colour? Colour => Cell.Colour;
+
+    public bool IsStar => Cell.IsStar;
+
     public Vector2 Centre => BoardGeometry.ToWorld(GridCentre);
 
-    /// <summary>Trigger box: track and lane cells a little inside their square, houses small and well inside their triangle.</summary>
+    /// <summary>Reach of the cell for a passing token: track and lane cells a little inside their square, houses small and well inside their triangle.</summary>
     public Vector2 Area => Kind == CellKind.House ? new Vector2(BoardGeometry.HouseArea) : new Vector2(BoardGeometry.CellArea);
-
-    public bool IsStar => Name == BoardGeometry.StarName;
 }
 
 /// <summary>
@@ -35,14 +30,6 @@ public static class BoardGeometry
     public const float Cell = 30f;
     public const int Grid = 15;
     public const float Size = Cell * Grid;
-    public const int TrackLength = 52;
-    public const int LaneLength = 5;
-
-    /// <summary>51 track cells from the colour's start, the lane, the house.</summary>
-    public const int PathLength = TrackLength - 1 + LaneLength + 1;
-
-    public const string StarName = "Star";
-    public const string HouseName = "Safe House";
     public const string CellTag = "blocks";
 
     public const float CellArea = 18f;
@@ -85,38 +72,19 @@ public static class BoardGeometry
     /// <summary>Top-left cell of each colour's 6 × 6 base.</summary>
     private static readonly (int Col, int Row)[] Bases = [(0, 9), (0, 0), (9, 0), (9, 9)];
 
-    /// <summary>Every distinct cell: the 52 track cells, then 5 lane cells per colour, then the four houses.</summary>
-    public static readonly IReadOnlyList<BoardCell> Cells = BuildCells();
+    /// <summary>Every distinct cell, in the rules' order, placed on the grid.</summary>
+    public static readonly IReadOnlyList<BoardCell> Cells = PlaceCells();
 
-    /// <summary>Track index of a colour's start cell: Red 0, Blue 13, Green 26, Yellow 39.</summary>
-    public static int StartIndex(Colour c) => (int)c * 13;
+    private static readonly BoardCell[][] Paths = [.. Colours.All.Select(c => BoardMap.Path(c).Select(cell => Cells[cell.Id]).ToArray())];
 
-    /// <summary>A safe track cell: a start cell or the cell eight steps beyond one.</summary>
-    public static bool IsStarIndex(int trackIndex) => trackIndex % 13 is 0 or 8;
+    public static BoardCell TrackCell(int index) => Cells[BoardMap.TrackCell(index).Id];
 
-    public static BoardCell TrackCell(int index) => Cells[((index % TrackLength) + TrackLength) % TrackLength];
+    public static BoardCell LaneCell(Colour c, int k) => Cells[BoardMap.LaneCell(c, k).Id];
 
-    public static BoardCell LaneCell(Colour c, int k) => Cells[TrackLength + ((int)c * LaneLength) + k];
+    public static BoardCell House(Colour c) => Cells[BoardMap.House(c).Id];
 
-    public static BoardCell House(Colour c) => Cells[TrackLength + (4 * LaneLength) + (int)c];
-
-    /// <summary>The colour's movement path: 51 track cells from its start, its lane, its house.</summary>
-    public static IReadOnlyList<BoardCell> Path(Colour c)
-    {
-        var path = new List<BoardCell>(PathLength);
-        for (var i = 0; i < TrackLength - 1; i++)
-        {
-            path.Add(TrackCell(StartIndex(c) + i));
-        }
-
-        for (var k = 0; k < LaneLength; k++)
-        {
-            path.Add(LaneCell(c, k));
-        }
-
-        path.Add(House(c));
-        return path;
-    }
+    /// <summary>The colour's movement path, placed: 51 track cells from its start, its lane, its house.</summary>
+    public static IReadOnlyList<BoardCell> Path(Colour c) => Paths[(int)c];
 
     /// <summary>A point in grid units (0 to 15 from the board's top-left corner) on the canvas.</summary>
     public static Vector2 ToWorld(Vector2 grid) => Origin + (grid * Cell);
@@ -173,34 +141,30 @@ public static class BoardGeometry
         return new Vector2(p.Center.X, p.Y + 128);
     }
 
-    private static List<BoardCell> BuildCells()
+    private static List<BoardCell> PlaceCells()
     {
-        var cells = new List<BoardCell>(TrackLength + (4 * LaneLength) + 4);
+        var centres = new List<Vector2>(BoardMap.Cells.Count);
         foreach (var (col, row, dc, dr, count) in TrackRuns)
         {
             for (var i = 0; i < count; i++)
             {
-                var index = cells.Count;
-                var starOf = index % 13 == 0 ? (Colour?)(Colour)(index / 13) : null;
-                var name = IsStarIndex(index) ? StarName : $"Track {index:00}";
-                cells.Add(new BoardCell(index, name, CellKind.Track, new Vector2(col + (dc * i) + 0.5f, row + (dr * i) + 0.5f), starOf, index));
+                centres.Add(new Vector2(col + (dc * i) + 0.5f, row + (dr * i) + 0.5f));
             }
         }
 
-        foreach (var c in Colours.All)
+        foreach (var (col, row, dc, dr, _) in Lanes)
         {
-            var (col, row, dc, dr, _) = Lanes[(int)c];
-            for (var k = 0; k < LaneLength; k++)
+            for (var k = 0; k < BoardMap.LaneLength; k++)
             {
-                cells.Add(new BoardCell(cells.Count, $"{c.Name()} Lane {k + 1}", CellKind.Lane, new Vector2(col + (dc * k) + 0.5f, row + (dr * k) + 0.5f), c, -1));
+                centres.Add(new Vector2(col + (dc * k) + 0.5f, row + (dr * k) + 0.5f));
             }
         }
 
-        foreach (var c in Colours.All)
+        foreach (var lane in Lanes)
         {
-            cells.Add(new BoardCell(cells.Count, HouseName, CellKind.House, Lanes[(int)c].House, c, -1));
+            centres.Add(lane.House);
         }
 
-        return cells;
+        return [.. BoardMap.Cells.Select(cell => new BoardCell(cell, centres[cell.Id]))];
     }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Ludo.Engine;
-using Ludo.Match;
+using Ludo.Rules;
 
 namespace Ludo.Scenes;
 
@@ -381,7 +381,7 @@ public static class BoardPictures
         // Arrows on the middle cell of each outer edge, pointing into the colour's lane.
         foreach (var c in Colours.All)
         {
-            var entry = BoardGeometry.TrackCell(BoardGeometry.StartIndex(c) - 2).GridCentre;
+            var entry = BoardGeometry.TrackCell(Rules.BoardMap.StartIndex(c) - 2).GridCentre;
             var dir = BoardGeometry.LaneCell(c, 0).GridCentre - entry;
             var side = new Vector2(-dir.Y, dir.X);
             var at = G(entry.X, entry.Y);
@@ -404,7 +404,7 @@ public static class BoardPictures
             p.FillRoundedRect(inner.Inset(s * 0.12f), s * 0.42f, face.Shade(0.86f));
             for (var n = 0; n < 4; n++)
             {
-                var spot = BoardGeometry.HomeSpotGrid(Match.Token.Of(c, n));
+                var spot = BoardGeometry.HomeSpotGrid(Rules.Token.Of(c, n));
                 var centre = G(spot.X, spot.Y);
                 p.FillCircle(centre + new Vector2(0, 2), s * 0.66f, face.Shade(-0.3f).Fade(0.45f));
                 p.FillCircle(centre, s * 0.66f, Color.White);

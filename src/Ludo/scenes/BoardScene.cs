@@ -1,10 +1,10 @@
 using System.Numerics;
+using Ludo.Board;
 using Ludo.Engine;
 using Ludo.Extras;
-using Ludo.Match;
 using Ludo.Menu;
-using Ludo.Pieces;
 using Ludo.Results;
+using Ludo.Rules;
 using Ludo.Sound;
 
 namespace Ludo.Scenes;
@@ -22,40 +22,68 @@ public static class BoardScene
 
     public static void Build(Scene scene)
     {
-        SoundManagerScript.AddTo(scene);
-        var game = scene.Create("GameScript").Add(new GameScript());
+        SoundManager.AddTo(scene);
+        var choices = MainMenu.Choices;
+        var setup = new MatchSetup(choices.Players, choices.VsComputer, choices.Level);
+        var controller = scene.Create("Match");
 
         scene.Create("Background", null, BoardGeometry.Canvas.Center, BoardGeometry.Canvas.Size).Add(new Image(BoardPictures.Background));
         var banner = scene.Create("BannerStrip", null, BoardGeometry.BannerRect.Center, BoardGeometry.BannerRect.Size);
-        game.gads = banner.Add(new AdvertHelper());
-        AdvertHelper.AttachBanner(banner, game.gads);
+        var adverts = banner.Add(new AdvertHelper());
+        AdvertHelper.AttachBanner(banner, adverts);
 
         scene.Create("BoardFrame", null, BoardGeometry.BoardRect.Center, BoardGeometry.BoardRect.Inset(-BoardPictures.BoardFrameWidth).Size)
             .Add(new Image(BoardPictures.BoardFrame));
         scene.Create("Board", null, BoardGeometry.BoardRect.Center, BoardGeometry.BoardRect.Size).Add(new Image(BoardPictures.Board));
-        BuildCells(scene, game);
-        foreach (var c in Colours.All)
-        {
-            BuildPanel(scene, game, c);
-        }
+        var cells = BuildCells(scene);
+        var panels = Colours.All.Select(c => BuildPanel(scene, c, setup.VsComputer)).ToArray();
 
+        BoardPresenter? presenter = null;
+        var finishScreens = new SceneObject[4];
         foreach (var c in Colours.All)
         {
             var screen = Create(scene, $"{c.Name()}FinishScreen", null, BoardGeometry.BaseRect(c));
-            screen.Add(new FinishScreenView(game, c));
+            screen.Add(new FinishScreenView(() => presenter!.Match.Winners, c));
             screen.SetActive(false);
-            game.finishScreens[(int)c] = screen;
+            finishScreens[(int)c] = screen;
         }
 
-        BuildTokens(scene, game);
-        BuildDice(scene, game);
+        var tokens = BuildTokens(scene, t => presenter!.OnTokenPressed(t));
+        var dice = BuildDice(scene);
 
         var exit = scene.Create("ExitButton", null, new Vector2(54, 24), new Vector2(86, 28));
         exit.Add(new Image(BoardPictures.ExitButton));
-        exit.Add(new Button()).Pressed += game.ExitMethod;
+        exit.Add(new Button()).Pressed += () => presenter!.OpenExitDialog();
 
-        BuildConfirmScreen(scene, game);
-        BuildResultsPanel(scene, game);
+        var confirm = BuildConfirmScreen(scene, () => presenter!.OnLeaveConfirmed(), () => presenter!.OnLeaveCancelled());
+        var (results, manager) = BuildResultsPanel(scene, () => presenter!.OnPlayAgain(), () => presenter!.OnBackToMenu());
+        dice.Button.Pressed += () => presenter!.OnDicePressed();
+
+        var views = new BoardViews
+        {
+            Tokens = tokens.Objects,
+            Borders = tokens.Borders,
+            TokenButtons = tokens.Buttons,
+            TurnFrames = [.. panels.Select(p => p.Frame)],
+            DiceMarkers = [.. panels.Select(p => p.Marker)],
+            DiceAnchors = [.. panels.Select(p => p.Anchor)],
+            FinishScreens = finishScreens,
+            Cells = cells,
+            Dice = dice.Object,
+            DiceButton = dice.Button,
+            RollPrompt = dice.Prompt,
+            PersonPrompt = BoardPictures.RollPrompt,
+            ComputerPrompt = BoardPictures.ComputerPrompt,
+            DiceFace = dice.Face,
+            Faces = [.. Enumerable.Range(1, 6).Select(BoardPictures.DiceFace)],
+            TumbleFrames = [.. Enumerable.Range(0, 8).Select(BoardPictures.DiceTumble)],
+            ExitDialog = confirm,
+            ResultsPanel = results,
+            Results = manager,
+            Adverts = adverts,
+            Sounds = SoundManager.Channels,
+        };
+        presenter = controller.Add(new BoardPresenter(setup, views, new ComputerWaits(choices.ComputerRollWait, choices.ComputerMoveWait)));
     }
 
     /// <summary>"YOU" or "COMPUTER" against the computer (Red is the person), the colour's name between friends.</summary>
@@ -65,7 +93,7 @@ public static class BoardScene
     private static SceneObject Create(Scene scene, string name, SceneObject? parent, RectF rect) =>
         scene.Create(name, parent, rect.Center - (parent?.Position2 ?? Vector2.Zero), rect.Size);
 
-    private static void BuildCells(Scene scene, GameScript game)
+    private static SceneObject[] BuildCells(Scene scene)
     {
         var root = scene.Create("Cells");
         var objects = new SceneObject[BoardGeometry.Cells.Count];
@@ -73,22 +101,13 @@ public static class BoardScene
         {
             var o = scene.Create(cell.Name, root, cell.Centre, cell.Area);
             o.Tag = BoardGeometry.CellTag;
-            o.Add(TriggerArea.Rectangle(cell.Area));
-            objects[cell.Id] = o;
+            objects[cell.Cell.Id] = o;
         }
 
-        foreach (var c in Colours.All)
-        {
-            var path = game.movementBlocks[(int)c];
-            path.Clear();
-            foreach (var cell in BoardGeometry.Path(c))
-            {
-                path.Add(objects[cell.Id]);
-            }
-        }
+        return objects;
     }
 
-    private static void BuildPanel(Scene scene, GameScript game, Colour c)
+    private static (SceneObject Frame, SceneObject Marker, SceneObject Anchor) BuildPanel(Scene scene, Colour c, bool vsComputer)
     {
         var rect = BoardGeometry.PanelRect(c);
         var panel = Create(scene, $"{c.Name()}Panel", null, rect);
@@ -98,80 +117,59 @@ public static class BoardScene
         frame.Add(new Image(BoardPictures.TurnFrame(c)));
         frame.Add(new Pulse(0.55f, 1f, 1.4f));
         frame.SetActive(c == Colour.Red);
-        game.turnFrames[(int)c] = frame;
 
         var plate = new RectF(rect.X + 10, rect.Y + 10, rect.W - 20, 42);
         var marker = Create(scene, $"{c.Name()}DiceMarker", panel, plate);
         marker.Add(new Image(BoardPictures.DiceMarker(c)));
         var label = Create(scene, $"{c.Name()}Label", marker, new RectF(plate.X + 38, plate.Y, plate.W - 42, plate.H));
-        label.Add(new TextLabel(SeatLabel(c, MainMenuScript.isAIActive), 13, c == Colour.Yellow ? Theme.Ink : Color.White));
-        game.diceMarkers[(int)c] = marker;
+        label.Add(new TextLabel(SeatLabel(c, vsComputer), 13, c == Colour.Yellow ? Theme.Ink : Color.White));
 
-        game.diceAnchors[(int)c] = scene.Create($"{c.Name()}DiceAnchor", panel, BoardGeometry.DiceAnchor(c) - panel.Position2);
+        var anchor = scene.Create($"{c.Name()}DiceAnchor", panel, BoardGeometry.DiceAnchor(c) - panel.Position2);
+        return (frame, marker, anchor);
     }
 
-    private static void BuildTokens(Scene scene, GameScript game)
+    private sealed record TokenViews(SceneObject[] Objects, SceneObject[] Borders, Button[] Buttons);
+
+    private static TokenViews BuildTokens(Scene scene, Action<Token> pressed)
     {
         var root = scene.Create("Tokens");
-        var tokens = new SceneObject[Token.Count];
-        var borders = new SceneObject?[Token.Count];
+        var views = new TokenViews(new SceneObject[Token.Count], new SceneObject[Token.Count], new Button[Token.Count]);
         foreach (var t in Token.All)
         {
             var token = scene.Create(t.FieldName, root, BoardGeometry.HomeSpot(t), new Vector2(BoardGeometry.TokenSize));
             token.Tag = TokenTag;
             token.Add(new Image(BoardPictures.Token(t)));
-            token.Add(TriggerArea.Circle(BoardGeometry.TokenRadius));
-            token.Add(TokenPiece.For(t));
             var button = token.Add(new Button { Interactable = false });
-            button.Pressed += () => game.MoveToken(t);
+            button.Pressed += () => pressed(t);
 
-            // The ring sits over its token and follows it. A press on it goes to the token's own button while
-            // that one takes presses (the match's first roll), otherwise it is the pick among highlighted tokens.
+            // The ring sits over its token and follows it; a press on it is the pick of that token.
             var border = scene.Create($"{t.FieldName}_Border", token, Vector2.Zero, new Vector2(BoardGeometry.TokenSize + 12));
             border.Add(new Image(BoardPictures.Border(t.Colour)));
             border.Add(new Pulse(0.5f, 1f, 0.9f));
-            border.Add(new Button()).Pressed += () =>
-            {
-                if (button.AcceptsPress)
-                {
-                    button.Press();
-                }
-                else
-                {
-                    game.PickHighlighted(t);
-                }
-            };
+            border.Add(new Button()).Pressed += () => pressed(t);
             border.SetActive(false);
 
-            game.tokenObjects[t.Index] = token;
-            game.tokenButtons[t.Index] = button;
-            game.borders[t.Index] = border;
-            tokens[t.Index] = token;
-            borders[t.Index] = border;
+            views.Objects[t.Index] = token;
+            views.Buttons[t.Index] = button;
+            views.Borders[t.Index] = border;
         }
 
-        scene.Create("TokenFan").Add(new TokenFan(tokens, borders));
+        scene.Create("TokenFan").Add(new TokenFan(views.Objects, views.Borders));
+        return views;
     }
 
-    private static void BuildDice(Scene scene, GameScript game)
+    private sealed record DiceViews(SceneObject Object, Button Button, SceneObject Prompt, SceneObject Face);
+
+    private static DiceViews BuildDice(Scene scene)
     {
         var dice = scene.Create("Dice", null, BoardGeometry.DiceAnchor(Colour.Red), new Vector2(92, 92));
-        game.diceRoll = dice;
-        game.DiceRollButton = dice.Add(new Button { Interactable = true });
-        game.DiceRollButton.Pressed += game.DiceRoll;
-
-        game.RollImageRollRef = BoardPictures.RollPrompt;
-        game.AIImageRollRef = BoardPictures.ComputerPrompt;
+        var button = dice.Add(new Button { Interactable = true });
         var prompt = scene.Create("RollPrompt", dice, Vector2.Zero, new Vector2(92, 92));
-        prompt.Add(new Image(game.RollImageRollRef));
-        game.RollImageObjectRef = prompt;
-
-        game.DiceImagesList = [.. Enumerable.Range(1, 6).Select(BoardPictures.DiceFace)];
-        game.diceAnimImagesRefList = [.. Enumerable.Range(0, 8).Select(BoardPictures.DiceTumble)];
+        prompt.Add(new Image(BoardPictures.RollPrompt));
         var face = scene.Create("DiceFace", dice, new Vector2(0, -4), new Vector2(66, 66));
-        game.diceImageRef = face.Add(new Image(game.DiceImagesList[0]));
+        face.Add(new Image(BoardPictures.DiceFace(1)));
         face.SetActive(false);
-        game.DiceImageObjRef = face;
+        return new DiceViews(dice, button, prompt, face);
     }
 
     private static SceneObject ModalLayer(Scene scene, string name)
@@ -182,7 +180,7 @@ public static class BoardScene
         return layer;
     }
 
-    private static void BuildConfirmScreen(Scene scene, GameScript game)
+    private static SceneObject BuildConfirmScreen(Scene scene, Action leave, Action stay)
     {
         var layer = ModalLayer(scene, "ConfirmScreen");
         var card = scene.Create("ConfirmCard", layer, Vector2.Zero, new Vector2(360, 200));
@@ -192,16 +190,16 @@ public static class BoardScene
 
         var yes = scene.Create("YesButton", card, new Vector2(-78, 46), new Vector2(132, 46));
         yes.Add(new Image(Theme.ButtonPicture("YES", Theme.Danger)));
-        yes.Add(new Button()).Pressed += game.yesMethod;
+        yes.Add(new Button()).Pressed += leave;
         var no = scene.Create("NoButton", card, new Vector2(78, 46), new Vector2(132, 46));
         no.Add(new Image(Theme.ButtonPicture("NO")));
-        no.Add(new Button()).Pressed += game.noMethod;
+        no.Add(new Button()).Pressed += stay;
 
         layer.SetActive(false);
-        game.confirmScreen = layer;
+        return layer;
     }
 
-    private static void BuildResultsPanel(Scene scene, GameScript game)
+    private static (SceneObject Panel, WinnerManager Manager) BuildResultsPanel(Scene scene, Action playAgain, Action menu)
     {
         var layer = ModalLayer(scene, "GameCompletedScreen");
         var manager = layer.Add(new WinnerManager());
@@ -210,7 +208,7 @@ public static class BoardScene
         scene.Create("ResultsTrophy", card, new Vector2(0, -118), new Vector2(60, 60))
             .Add(new Image(new DrawnPicture("trophy", (p, r) => BoardPictures.Trophy(p, r.Center, r.H))));
         var heading = scene.Create("WinnerHeading", card, new Vector2(0, -66), new Vector2(400, 40));
-        manager.winnerTextRef = heading.Add(new TextLabel("WINNER", 34, Theme.Ink));
+        manager.Heading = heading.Add(new TextLabel("WINNER", 34, Theme.Ink));
 
         var tiles = new SceneObject[4];
         foreach (var c in Colours.All)
@@ -221,19 +219,16 @@ public static class BoardScene
             tiles[(int)c] = tile;
         }
 
-        manager.redWinner = tiles[(int)Colour.Red];
-        manager.blueWinner = tiles[(int)Colour.Blue];
-        manager.greenWinner = tiles[(int)Colour.Green];
-        manager.yellowWinner = tiles[(int)Colour.Yellow];
+        manager.Tiles = tiles;
 
         var replay = scene.Create("ReplayButton", card, new Vector2(-92, 118), new Vector2(176, 48));
         replay.Add(new Image(Theme.ButtonPicture("PLAY AGAIN", Theme.Ok)));
-        replay.Add(new Button()).Pressed += game.yesGameCompleted;
-        var menu = scene.Create("MenuButton", card, new Vector2(92, 118), new Vector2(176, 48));
-        menu.Add(new Image(Theme.ButtonPicture("MENU")));
-        menu.Add(new Button()).Pressed += game.noGameCompleted;
+        replay.Add(new Button()).Pressed += playAgain;
+        var toMenu = scene.Create("MenuButton", card, new Vector2(92, 118), new Vector2(176, 48));
+        toMenu.Add(new Image(Theme.ButtonPicture("MENU")));
+        toMenu.Add(new Button()).Pressed += menu;
 
         layer.SetActive(false);
-        game.gameCompletedScreen = layer;
+        return (layer, manager);
     }
 }

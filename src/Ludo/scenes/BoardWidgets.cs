@@ -1,6 +1,6 @@
 using System.Numerics;
 using Ludo.Engine;
-using Ludo.Match;
+using Ludo.Rules;
 
 namespace Ludo.Scenes;
 
@@ -220,7 +220,7 @@ public sealed class Pulse(float low, float high, float period) : Behaviour
 /// The finish screen over a colour's base: the base dimmed, a trophy and the colour's place, looked up in the
 /// match's finishing order when drawn.
 /// </summary>
-public sealed class FinishScreenView(GameScript game, Colour colour) : Component
+public sealed class FinishScreenView(Func<IReadOnlyList<Colour>> winners, Colour colour) : Component
 {
     private static readonly string[] Places = ["1st", "2nd", "3rd", "4th"];
 
@@ -252,14 +252,14 @@ public sealed class FinishScreenView(GameScript game, Colour colour) : Component
         p.Text("PLACE", new Vector2(card.Center.X, card.Bottom - 13), 11, Theme.InkSoft);
     });
 
-    public override int DrawState() => game.WinnersList.Count;
+    public override int DrawState() => winners().Count;
 
     private string PlaceText()
     {
-        var list = game.WinnersList;
+        var list = winners();
         for (var i = 0; i < list.Count; i++)
         {
-            if (list[i] == colour.Id())
+            if (list[i] == colour)
             {
                 return Places[Math.Min(i, Places.Length - 1)];
             }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Ludo.Engine;
-using Ludo.Match;
+using Ludo.Rules;
 
 namespace Ludo.Scenes;
 

@@ -26,64 +26,67 @@ public static class MenuScene
 
     public static void Build(Scene scene)
     {
-        SoundManagerScript.AddTo(scene);
+        SoundManager.AddTo(scene);
         scene.Create("Background", local: new Vector2(400, 250), size: new Vector2(800, 500)).Add(new Image(MenuPictures.Backdrop));
         scene.Create("Title", local: new Vector2(400, 82), size: new Vector2(600, 120)).Add(new Image(MenuPictures.Title));
 
-        var menu = scene.Create("MainMenu").Add(new MainMenuScript());
-        menu.gameSelectionCotainer = BuildModeScreen(scene, menu);
-        menu.friendsPlayerSelectionContainer = BuildFriendsScreen(scene, menu);
-        menu.aiPlayerSelectionContainer = BuildAIScreen(scene, menu);
-        menu.quitObjRef = AddButton(scene, null, "QuitButton", QuitPosition, CornerButtonSize, Theme.ButtonPicture("QUIT", Theme.Danger), menu.quit);
-        menu.backObjRef = AddButton(scene, null, "BackButton", QuitPosition, CornerButtonSize, MenuPictures.BackButton(), menu.BackButtonHit);
+        var menu = scene.Create("MainMenu").Add(new MainMenu());
+        menu.ModeScreen = BuildModeScreen(scene, menu);
+        menu.FriendsScreen = BuildFriendsScreen(scene, menu);
+        menu.ComputerScreen = BuildAIScreen(scene, menu);
+        menu.QuitButton = AddButton(scene, null, "QuitButton", QuitPosition, CornerButtonSize, Theme.ButtonPicture("QUIT", Theme.Danger), menu.Quit);
+        menu.BackButton = AddButton(scene, null, "BackButton", QuitPosition, CornerButtonSize, MenuPictures.BackButton(), menu.Back);
         MoreApps.AddButton(scene, StoreLinkPosition);
     }
 
-    private static SceneObject BuildModeScreen(Scene scene, MainMenuScript menu)
+    private static SceneObject BuildModeScreen(Scene scene, MainMenu menu)
     {
         var screen = Card(scene, "ModeScreen", new Vector2(400, 292), new Vector2(440, 224));
         Heading(scene, screen, "ModeHeading", "CHOOSE A MODE", -80);
         var size = new Vector2(330, 62);
-        AddButton(scene, screen, "VsFriendsButton", new Vector2(0, -14), size, MenuPictures.ModeButton("VS FRIENDS", MenuPictures.FriendsIcon), menu.vsFriendsSelect);
-        AddButton(scene, screen, "VsAIButton", new Vector2(0, 66), size, MenuPictures.ModeButton("VS COMPUTER", MenuPictures.ComputerIcon), menu.vsAISelect);
+        AddButton(scene, screen, "VsFriendsButton", new Vector2(0, -14), size, MenuPictures.ModeButton("VS FRIENDS", MenuPictures.FriendsIcon), menu.ShowFriendsScreen);
+        AddButton(scene, screen, "VsAIButton", new Vector2(0, 66), size, MenuPictures.ModeButton("VS COMPUTER", MenuPictures.ComputerIcon), menu.ShowComputerScreen);
         return screen;
     }
 
-    private static SceneObject BuildFriendsScreen(Scene scene, MainMenuScript menu)
+    private static SceneObject BuildFriendsScreen(Scene scene, MainMenu menu)
     {
         var screen = Card(scene, "FriendsScreen", new Vector2(400, 292), new Vector2(580, 224));
         Heading(scene, screen, "FriendsHeading", "VS FRIENDS", -82);
         Caption(scene, screen, "FriendsCaption", "How many players? Take turns at this computer.", -56);
-        CountRow(scene, screen, 30, false, ["TwoPlayersButton", "ThreePlayersButton", "FourPlayersButton"], [menu.two_player, menu.three_player, menu.four_player]);
+        CountRow(scene, screen, 30, false, ["TwoPlayersButton", "ThreePlayersButton", "FourPlayersButton"], menu);
         return screen;
     }
 
-    private static SceneObject BuildAIScreen(Scene scene, MainMenuScript menu)
+    private static SceneObject BuildAIScreen(Scene scene, MainMenu menu)
     {
         var screen = Card(scene, "AIScreen", new Vector2(400, 296), new Vector2(580, 284));
         Heading(scene, screen, "AIHeading", "VS COMPUTER", -110);
-        CountRow(scene, screen, -36, true, ["TwoPlayersAIButton", "ThreePlayersAIButton", "FourPlayersAIButton"], [menu.two_player_AI, menu.three_player_AI, menu.four_player_AI]);
+        CountRow(scene, screen, -36, true, ["TwoPlayersAIButton", "ThreePlayersAIButton", "FourPlayersAIButton"], menu);
         Caption(scene, screen, "DifficultyCaption", "DIFFICULTY", 40);
-        menu.easyNImage = MenuPictures.DifficultyButton("EASY", false);
-        menu.mediumNImage = MenuPictures.DifficultyButton("MEDIUM", false);
-        menu.hardNImage = MenuPictures.DifficultyButton("HARD", false);
-        menu.easySelectedImage = MenuPictures.DifficultyButton("EASY", true);
-        menu.mediumSelectedImage = MenuPictures.DifficultyButton("MEDIUM", true);
-        menu.hardSelectedImage = MenuPictures.DifficultyButton("HARD", true);
+        string[] words = ["EASY", "MEDIUM", "HARD"];
+        menu.LevelPictures = [.. words.Select(w => MenuPictures.DifficultyButton(w, false))];
+        menu.ChosenLevelPictures = [.. words.Select(w => MenuPictures.DifficultyButton(w, true))];
 
         // The scene shows easy, the default level, as chosen; the menu's first start in a run resets that face.
-        menu.easyImage = AddButton(scene, screen, "EasyButton", new Vector2(-180, 88), DifficultyButtonSize, menu.easySelectedImage, menu.AIEasySelect).Require<Image>();
-        menu.mediumImage = AddButton(scene, screen, "MediumButton", new Vector2(0, 88), DifficultyButtonSize, menu.mediumNImage, menu.AIMediumSelect).Require<Image>();
-        menu.hardImage = AddButton(scene, screen, "HardButton", new Vector2(180, 88), DifficultyButtonSize, menu.hardNImage, menu.AIHardSelect).Require<Image>();
+        menu.LevelFaces = new Image[words.Length];
+        for (var i = 0; i < words.Length; i++)
+        {
+            var level = i;
+            var face = i == 0 ? menu.ChosenLevelPictures[i] : menu.LevelPictures[i];
+            var name = words[i][0] + words[i][1..].ToLowerInvariant() + "Button";
+            menu.LevelFaces[i] = AddButton(scene, screen, name, new Vector2((i - 1) * 180, 88), DifficultyButtonSize, face, () => menu.SelectLevel(level)).Require<Image>();
+        }
+
         return screen;
     }
 
-    private static void CountRow(Scene scene, SceneObject screen, float y, bool vsComputer, string[] names, Action[] operations)
+    private static void CountRow(Scene scene, SceneObject screen, float y, bool vsComputer, string[] names, MainMenu menu)
     {
         for (var i = 0; i < names.Length; i++)
         {
             var players = i + 2;
-            AddButton(scene, screen, names[i], new Vector2((i - 1) * 180, y), CountButtonSize, MenuPictures.PlayerCountButton(players, vsComputer), operations[i]);
+            AddButton(scene, screen, names[i], new Vector2((i - 1) * 180, y), CountButtonSize, MenuPictures.PlayerCountButton(players, vsComputer), () => menu.StartMatch(players, vsComputer));
         }
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
+using Ludo.Board;
 using Ludo.Engine;
-using Ludo.Match;
-using Ludo.Menu;
+using Ludo.Rules;
 
 namespace Ludo.Tools;
 
@@ -54,7 +54,7 @@ public sealed class Bot
     private readonly Token[] candidates = new Token[4];
 
     private Scene? scene;
-    private GameScript? game;
+    private BoardPresenter? game;
 
     // The difficulty button stays on screen after its press, so the bot remembers having pressed it.
     private SceneObject? levelButton;
@@ -83,7 +83,7 @@ public sealed class Bot
     public bool Finished { get; private set; }
 
     /// <summary>The match controller of the board scene being played, if one is loaded.</summary>
-    public GameScript? Game => game;
+    public BoardPresenter? Game => game;
 
     /// <summary>Adds this frame's press, if any, to a host's input frame (the desktop host calls this before each frame).</summary>
     public void Feed(AppRun app, InputFrame input)
@@ -100,7 +100,7 @@ public sealed class Bot
         if (!ReferenceEquals(current, scene))
         {
             scene = current;
-            game = current.Find("GameScript")?.Get<GameScript>();
+            game = current.Find("Match")?.Get<BoardPresenter>();
             target = null;
             Finished = false;
         }
@@ -150,9 +150,9 @@ public sealed class Bot
         return Pressable(menu, journey.CountButton);
     }
 
-    private SceneObject? BoardTarget(GameScript g)
+    private SceneObject? BoardTarget(BoardPresenter g)
     {
-        if (g.gameCompletedScreen.ActiveInHierarchy)
+        if (g.Views.ResultsPanel.ActiveInHierarchy)
         {
             switch (afterMatch)
             {
@@ -167,18 +167,18 @@ public sealed class Bot
         }
 
         // A person at the exit confirmation decides for themselves; the bot waits.
-        if (g.confirmScreen.ActiveInHierarchy || Colours.Parse(g.PlayerTurn) is not { } turn || !IsPersonSeat(turn))
+        if (g.Views.ExitDialog.ActiveInHierarchy || g.Match.Turn is not { } turn || g.Setup.IsComputer(turn))
         {
             return null;
         }
 
-        var dice = g.DiceRollButton;
+        var dice = g.Views.DiceButton;
         if (dice.AcceptsPress && dice.Owner.ActiveInHierarchy)
         {
             return dice.Owner;
         }
 
-        if (!g.PickLeftToPerson || g.TokenMoving)
+        if (!g.Match.PickOffered)
         {
             return null;
         }
@@ -192,20 +192,20 @@ public sealed class Bot
         var n = 0;
         foreach (var t in Token.OfColour(turn))
         {
-            if (g.borders[t.Index].ActiveInHierarchy)
+            if (g.Views.Borders[t.Index].ActiveInHierarchy)
             {
                 candidates[n++] = t;
             }
         }
 
-        return n == 0 ? null : g.borders[candidates[random.Next(0, n)].Index];
+        return n == 0 ? null : g.Views.Borders[candidates[random.Next(0, n)].Index];
     }
 
-    private static bool IsShownBorderOf(GameScript g, SceneObject o, Colour c)
+    private static bool IsShownBorderOf(BoardPresenter g, SceneObject o, Colour c)
     {
         foreach (var t in Token.OfColour(c))
         {
-            if (ReferenceEquals(g.borders[t.Index], o))
+            if (ReferenceEquals(g.Views.Borders[t.Index], o))
             {
                 return o.ActiveInHierarchy;
             }
@@ -213,9 +213,6 @@ public sealed class Bot
 
         return false;
     }
-
-    // Against the computer the person plays Red; against friends every colour is a person's.
-    private static bool IsPersonSeat(Colour c) => !MainMenuScript.isAIActive || c == Colour.Red;
 
     private static SceneObject? Pressable(Scene s, string name) =>
         s.Find(name) is { ActiveInHierarchy: true } o && o.Get<Button>() is { AcceptsPress: true } ? o : null;

@@ -1,6 +1,7 @@
+using Ludo.Board;
 using Ludo.Engine;
 using Ludo.Hosts.Headless;
-using Ludo.Match;
+using Ludo.Rules;
 using Ludo.Scenes;
 
 namespace Ludo.Tools;
@@ -87,7 +88,7 @@ public static class MatchRun
     private static void Run(HeadlessHost host, Bot bot, SoundCounter counter, MatchResult result)
     {
         host.Start(GameApp.FirstScene);
-        GameScript? game = null;
+        BoardPresenter? game = null;
         double boardLoaded = 0;
         var lastRoll = 0.0;
         var rolls = 0;
@@ -109,7 +110,7 @@ public static class MatchRun
             {
                 if (host.Scene.Name == BoardScene.Name)
                 {
-                    game = host.Scene.Find("GameScript")?.Get<GameScript>() ?? throw new InvalidOperationException("the board has no GameScript");
+                    game = host.Scene.Find("Match")?.Get<BoardPresenter>() ?? throw new InvalidOperationException("the board has no presenter");
                     boardLoaded = lastRoll = host.Time;
                 }
                 else if (host.Time > MenuSeconds)
@@ -128,7 +129,7 @@ public static class MatchRun
             }
             else if (host.Time - lastRoll > StallSeconds)
             {
-                result.Failure = $"stalled: no roll for {StallSeconds} s of game time (turn {game.PlayerTurn}, at {host.Time - boardLoaded:0.0} s)";
+                result.Failure = $"stalled: no roll for {StallSeconds} s of game time (turn {MatchEvents.TurnId(game.Match.Turn)}, at {host.Time - boardLoaded:0.0} s)";
                 break;
             }
 
@@ -144,7 +145,7 @@ public static class MatchRun
         result.Rolls = counter.Rolls;
         result.Captures = counter.Captures;
         result.GameSeconds = host.Time - boardLoaded;
-        result.Winners = game is null ? [] : [.. game.WinnersList];
+        result.Winners = game is null ? [] : [.. game.Match.Winners.Select(c => c.Id())];
     }
 
     private static int Mix(ulong a, uint b)

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Ludo.Engine;
-using Ludo.Match;
+using Ludo.Rules;
 
 namespace Ludo.Tools;
 
@@ -22,8 +22,6 @@ public sealed class MatchTrace : IDisposable
     // The board scene whose header was written: events are written only while it is loaded, so menu sounds
     // between matches belong to no match.
     private Scene? matchScene;
-
-    private readonly Token[] movable = new Token[4];
 
     public MatchTrace(Stream stream, bool ownsStream, DebugLog log)
     {
@@ -47,21 +45,22 @@ public sealed class MatchTrace : IDisposable
         run.State<Holder>().Trace = this;
     }
 
-    public void Match(int players, bool ai, int level, GameScript game)
+    /// <summary>The header of a match played on <paramref name="board"/>: its setup and the four paths' cell names.</summary>
+    public void Match(MatchSetup setup, Scene board)
     {
         matchStart = app?.Clock.Time ?? 0;
-        matchScene = game.Owner.Scene;
+        matchScene = board;
         json.WriteStartObject();
         json.WriteString("type", "match");
-        json.WriteNumber("players", players);
-        json.WriteBoolean("ai", ai);
-        json.WriteNumber("level", level);
+        json.WriteNumber("players", setup.Players);
+        json.WriteBoolean("ai", setup.VsComputer);
+        json.WriteNumber("level", setup.Level);
         json.WriteNumber("seed", Seed);
         json.WriteStartObject("paths");
         foreach (var c in Colours.All)
         {
             json.WriteStartArray(c.Id());
-            foreach (var cell in game.movementBlocks[(int)c])
+            foreach (var cell in BoardMap.Path(c))
             {
                 json.WriteStringValue(cell.Name);
             }
@@ -83,27 +82,6 @@ public sealed class MatchTrace : IDisposable
         json.WriteString("colour", colour);
         json.WriteNumber("value", value);
         End();
-    }
-
-    /// <summary>
-    /// The end of an evaluation, outcome "pick", "auto", "pass" or "none": the rolled value is the game's and the
-    /// movable tokens are the colour's highlighted ones, in order I–IV (none once the turn has passed).
-    /// </summary>
-    public void Evaluate(GameScript game, string colour, string outcome)
-    {
-        var n = 0;
-        if (Colours.Parse(colour) is { } c)
-        {
-            foreach (var t in Token.OfColour(c))
-            {
-                if (game.borders[t.Index].ActiveInHierarchy)
-                {
-                    movable[n++] = t;
-                }
-            }
-        }
-
-        Evaluate(colour, game.SelectDiceNumAnimation, movable.AsSpan(0, n), outcome);
     }
 
     /// <summary>The end of an evaluation: outcome is "pick", "auto", "pass" or "none".</summary>
@@ -199,14 +177,14 @@ public sealed class MatchTrace : IDisposable
         End();
     }
 
-    public void State(GameScript game)
+    public void State(Rules.Match game)
     {
         if (!Begin("state"))
         {
             return;
         }
 
-        json.WriteString("playerTurn", game.PlayerTurn);
+        json.WriteString("playerTurn", MatchEvents.TurnId(game.Turn));
         json.WriteStartObject("steps");
         foreach (var t in Token.All)
         {
@@ -235,7 +213,7 @@ public sealed class MatchTrace : IDisposable
         End();
     }
 
-    public void Results(IReadOnlyList<string> winners, string heading)
+    public void Results(IReadOnlyList<Colour> winners, string heading)
     {
         if (!Begin("results"))
         {
@@ -245,7 +223,7 @@ public sealed class MatchTrace : IDisposable
         json.WriteStartArray("winners");
         foreach (var w in winners)
         {
-            json.WriteStringValue(w);
+            json.WriteStringValue(w.Id());
         }
 
         json.WriteEndArray();

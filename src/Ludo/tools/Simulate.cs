@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using Ludo.Match;
+using Ludo.Rules;
 
 namespace Ludo.Tools;
 

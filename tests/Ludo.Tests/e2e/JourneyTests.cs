@@ -1,5 +1,5 @@
 using Ludo.Engine;
-using Ludo.Match;
+using Ludo.Rules;
 
 namespace Ludo.Tests.E2e;
 
@@ -10,12 +10,12 @@ public sealed class JourneyTests
     /// <summary>A seed whose first match rolls 6 for Red and then something else, so the first six comes at once.</summary>
     private static int SixThenOther() => Enumerable.Range(1, 10_000).First(s =>
     {
-        var dice = new RandomSource(s).CreateMatchGenerator(0);
+        var dice = new Random(Match.DiceSeedOf(s));
         return dice.Next(1, 7) == 6 && dice.Next(1, 7) != 6;
     });
 
     /// <summary>A seed whose first match does not roll 6 for Red first, so the turn goes straight on to the computer.</summary>
-    private static int NoSixFirst() => Enumerable.Range(1, 10_000).First(s => new RandomSource(s).CreateMatchGenerator(0).Next(1, 7) != 6);
+    private static int NoSixFirst() => Enumerable.Range(1, 10_000).First(s => new Random(Match.DiceSeedOf(s)).Next(1, 7) != 6);
 
     private static string[] Seeded(int seed) => ["--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture)];
 

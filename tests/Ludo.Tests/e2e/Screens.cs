@@ -1,6 +1,6 @@
 using System.Numerics;
 using Ludo.Engine;
-using Ludo.Match;
+using Ludo.Rules;
 using Ludo.Scenes;
 
 namespace Ludo.Tests.E2e;
@@ -29,7 +29,7 @@ internal static class Screens
 
     public static Vector2 Home(Colour c, int number) => BoardGeometry.HomeSpot(Token.Of(c, number));
 
-    public static Vector2 StartCell(Colour c) => BoardGeometry.TrackCell(BoardGeometry.StartIndex(c)).Centre;
+    public static Vector2 StartCell(Colour c) => BoardGeometry.TrackCell(BoardMap.StartIndex(c)).Centre;
 
     public static RectF Around(Vector2 centre, float w, float h) => RectF.Centered(centre, new Vector2(w, h));
 

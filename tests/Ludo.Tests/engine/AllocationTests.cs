@@ -1,18 +1,19 @@
 using System.Numerics;
+using Ludo.Board;
 using Ludo.Engine;
 using Ludo.Hosts.Headless;
-using Ludo.Match;
+using Ludo.Rules;
 using Ludo.Scenes;
 using Ludo.Tools;
 
 namespace Ludo.Tests.Engine;
 
-/// <summary>Counts contacts without allocating, unlike the logging probe.</summary>
-internal sealed class ContactCounter : Behaviour
+/// <summary>Counts the positions a tween passes without allocating.</summary>
+internal sealed class PassCounter
 {
     public int Count { get; private set; }
 
-    public override void ContactBegan(SceneObject other) => Count++;
+    public void Passed(Vector3 at) => Count++;
 }
 
 public class AllocationTests
@@ -21,14 +22,12 @@ public class AllocationTests
     public void Steady_frames_allocate_nothing()
     {
         var log = new List<string>();
-        ContactCounter? token = null;
+        var token = new PassCounter();
         var resumed = 0;
         var host = Hosts.Start(scene =>
         {
             var cells = Hosts.CellRow(scene, 40);
             var piece = scene.Create("token", size: new Vector2(10, 10));
-            piece.Add(TriggerArea.Circle(5));
-            token = piece.Add(new ContactCounter());
             var panel = scene.Create("panel", size: new Vector2(100, 40));
             panel.Add(new OpacityGroup { Alpha = 0.5f });
             panel.Add(new Image(new DrawnPicture("frame", static (p, r) => p.FillRect(r, Color.White))));
@@ -38,21 +37,21 @@ public class AllocationTests
             controller.OnLoaded = () =>
             {
                 controller.StartRoutine(Waiting());
-                scene.Tweens.Path(token.Owner, [.. cells.Skip(1).Select(c => c.Position)], 3);
+                scene.Tweens.Path(piece, [.. cells.Skip(1).Select(c => c.Position)], 3).Passing = token.Passed;
             };
         });
         var painter = new NullPainter();
         var pressed = 0;
         host.Scene.Find("dice")!.Require<Button>().Pressed += () => pressed++;
 
-        // Warm up: first calls, list capacities, the first contacts.
+        // Warm up: first calls, list capacities.
         for (var w = 0; w < 60; w++)
         {
             host.Frame();
             host.App.Draw(painter);
         }
 
-        var contactsBefore = token!.Count;
+        var passedBefore = token.Count;
         var allocating = new List<long>();
         var measured = 0;
         var i = 0;
@@ -82,7 +81,7 @@ public class AllocationTests
         Assert.True(resumed >= 10, "the routine kept waking");
         Assert.Single(host.Scene.Tweens.Active);
         Assert.Equal(15, pressed);
-        Assert.True(token.Count > contactsBefore, "the token kept entering cells");
+        Assert.True(token.Count > passedBefore, "the token kept moving");
         AssertNothingAllocated(allocating);
 
         IEnumerator<Wait> Waiting()
@@ -102,7 +101,7 @@ public class AllocationTests
         host.Start(GameApp.FirstScene);
         var bot = new Bot(5, new BotJourney(VsComputer: true, Players: 4, Level: "hard"));
         var painter = new NullPainter();
-        GameScript? game = null;
+        BoardPresenter? game = null;
 
         void Step()
         {
@@ -129,11 +128,11 @@ public class AllocationTests
         var measured = 0;
         var frames = 0;
         Action draw = () => host.App.Draw(painter);
-        for (var i = 0; i < 3000 && !game.gameCompletedScreen.ActiveSelf; i++)
+        for (var i = 0; i < 3000 && !game.Views.ResultsPanel.ActiveSelf; i++)
         {
             Step();
-            turns.Add(game.PlayerTurn);
-            if (game.diceImageRef.Picture?.ToString()?.StartsWith("dice tumble", StringComparison.Ordinal) == true)
+            turns.Add(MatchEvents.TurnId(game.Match.Turn));
+            if (game.Views.DiceFace.Require<Image>().Picture?.ToString()?.StartsWith("dice tumble", StringComparison.Ordinal) == true)
             {
                 tumbling++;
             }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ludo.Engine;
 using Ludo.Hosts.Headless;
+using Ludo.Rules;
 
 namespace Ludo.Tests.Engine;
 
@@ -15,7 +16,6 @@ internal sealed class Probe(string name, List<string> log) : Behaviour
 
     public bool LogTicks { get; set; } = true;
 
-    public List<string> Contacts { get; } = [];
 
     public override void Created()
     {
@@ -38,16 +38,6 @@ internal sealed class Probe(string name, List<string> log) : Behaviour
 
         OnTick?.Invoke();
     }
-
-    public override void ContactBegan(SceneObject other)
-    {
-        Contacts.Add(other.Name);
-        log.Add($"{name} contact {other.Name}");
-    }
-
-    public void Offer(string operation, Action action) => NameOperation(operation, action);
-
-    public void OfferRoutine(string routine, Func<IEnumerator<Wait>> body) => NameRoutine(routine, body);
 }
 
 /// <summary>Draws nothing and allocates nothing, so a frame's drawing can be measured.</summary>
@@ -124,7 +114,6 @@ internal static class Hosts
         {
             var c = scene.Create($"c{i}", local: new Vector2(30 * i, 0), size: new Vector2(30, 30));
             c.Tag = "blocks";
-            c.Add(TriggerArea.Rectangle(new Vector2(30, 30)));
             if (log is not null)
             {
                 c.Add(new Probe(c.Name, log) { LogTicks = false });
@@ -136,11 +125,10 @@ internal static class Hosts
         return cells;
     }
 
-    /// <summary>A token-sized trigger circle (radius 5) with a probe that records what it touches.</summary>
+    /// <summary>A token-sized object with a probe.</summary>
     public static Probe Token(Scene scene, Vector2 at, List<string> log, string name = "token")
     {
         var o = scene.Create(name, local: at, size: new Vector2(10, 10));
-        o.Add(TriggerArea.Circle(5));
         return o.Add(new Probe(name, log) { LogTicks = false });
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ludo.Engine;
+using Ludo.Rules;
 
 namespace Ludo.Tests.Engine;
 
@@ -14,14 +15,13 @@ public class FrameOrderTests
     private readonly List<string> log = [];
 
     [Fact]
-    public void One_frame_runs_input_ticks_routines_tweens_contacts_completions_load_then_draw()
+    public void One_frame_runs_input_ticks_routines_tweens_completions_load_then_draw()
     {
         SceneObject? token = null;
         var host = Hosts.Start(("A", BuildA), ("B", BuildB));
         log.Clear();
 
         // The press starts a tween that ends within this frame, on cell c1; the routine resumes this frame too.
-        // This is the first physics step, so the token also begins touching the cell it starts on.
         host.PressAt(new Vector2(400, 400));
         host.Frame();
         host.Draw();
@@ -31,10 +31,7 @@ public class FrameOrderTests
             "press",
             "controller tick at 0",
             "routine at 0",
-            "token contact c0",
-            "c0 contact token",
-            "token contact c1",
-            "c1 contact token",
+            "token passes 30",
             "completion",
             "b1 created",
             "b2 created",
@@ -51,17 +48,23 @@ public class FrameOrderTests
             var controller = scene.Create("controller");
             var p = controller.Add(new Probe("controller", log) { LogTicks = false });
             p.OnTick = () => log.Add($"controller tick at {token.Position.X}");
-            p.Offer("Done", () =>
-            {
-                log.Add("completion");
-                p.App.LoadScene("B");
-            });
             p.OnLoaded = () => p.StartRoutine(Routine());
             var button = scene.Create("button", local: new Vector2(400, 400), size: new Vector2(40, 40)).Add(new Button());
             button.Pressed += () =>
             {
                 log.Add("press");
-                scene.Tweens.MoveTo(token, new Vector3(30, 0, 0), 30 * 30 * 2, controller, "Done");
+                var tween = scene.Tweens.MoveTo(token, new Vector3(30, 0, 0), 30 * 30 * 2, () =>
+                {
+                    log.Add("completion");
+                    p.App.LoadScene("B");
+                });
+                tween.Passing = at =>
+                {
+                    if (at.X >= 30)
+                    {
+                        log.Add("token passes 30");
+                    }
+                };
             };
             scene.Create("a visual").Add(new DrawProbe("a", log));
         }

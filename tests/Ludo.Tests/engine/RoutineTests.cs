@@ -102,42 +102,6 @@ public class RoutineTests
     }
 
     [Fact]
-    public void Routines_and_operations_are_found_by_name_and_unknown_names_fail_loudly()
-    {
-        Probe? p = null;
-        var host = Hosts.Start(scene =>
-        {
-            p = scene.Create("controller").Add(new Probe("p", log) { LogTicks = false });
-            p.OfferRoutine("PlayersNotInitialized", Named);
-            p.Offer("InitializeDice", () => log.Add("InitializeDice"));
-        });
-        log.Clear();
-
-        p!.StartRoutine("PlayersNotInitialized");
-        Assert.Equal(["routine start"], log);
-        host.Frames(30);
-        Assert.Equal(["routine start", "routine end"], log);
-
-        log.Clear();
-        p.Invoke("InitializeDice");
-        Assert.True(p.TryInvoke("InitializeDice"));
-        Assert.True(p.Owner.SendMessage("InitializeDice"));
-        Assert.Equal(["InitializeDice", "InitializeDice", "InitializeDice"], log);
-
-        Assert.Throws<InvalidOperationException>(() => p.StartRoutine("GameCompleted"));
-        Assert.Throws<InvalidOperationException>(() => p.Invoke("initializeDice"));
-        Assert.False(p.TryInvoke("initializeDice"));
-        Assert.False(p.Owner.SendMessage("initializeDice"));
-
-        IEnumerator<Wait> Named()
-        {
-            log.Add("routine start");
-            yield return Wait.For(1);
-            log.Add("routine end");
-        }
-    }
-
-    [Fact]
     public void A_routine_stopped_by_its_handle_or_by_a_scene_load_never_resumes()
     {
         Probe? p = null;

@@ -115,40 +115,27 @@ public sealed class SettingsStoreTests : IDisposable
 
 public class RandomSourceTests
 {
-    private static int[] Draw(IRandom r) => [.. Enumerable.Range(0, 20).Select(_ => r.Next(1, 7))];
-
     [Fact]
-    public void With_a_seed_the_generators_are_the_same_on_every_run()
+    public void With_a_seed_the_first_match_takes_it_and_later_ones_derive_from_it_the_same_on_every_run()
     {
         var a = new RandomSource(42);
         var b = new RandomSource(42);
-        var firstMatch = Draw(a.CreateMatchGenerator(tickSeed: 1));
-        Assert.Equal(firstMatch, Draw(b.CreateMatchGenerator(tickSeed: 2)));
-        Assert.Equal(Draw(a.CreateMatchGenerator(1)), Draw(b.CreateMatchGenerator(1)));
-        Assert.Equal(Draw(a.Shared), Draw(b.Shared));
-        var again = new RandomSource(42);
-        again.CreateMatchGenerator(1);
-        Assert.NotEqual(firstMatch, Draw(again.CreateMatchGenerator(1)));
-        Assert.NotEqual(firstMatch, Draw(new RandomSource(43).CreateMatchGenerator(1)));
+        Assert.Equal(42, a.NextMatchSeed(tickSeed: 1));
+        Assert.Equal(42, b.NextMatchSeed(tickSeed: 2));
+        var second = a.NextMatchSeed(1);
+        Assert.Equal(second, b.NextMatchSeed(1));
+        Assert.NotEqual(42, second);
+        Assert.NotEqual(second, new RandomSource(43).NextMatchSeed(1));
 
         // Fixed values: a seed must not pass through anything salted per process.
-        Assert.Equal([4, 4, 3, 1, 1, 5, 6, 4], Draw(new RandomSource(7).CreateMatchGenerator(0))[..8]);
+        Assert.Equal(1_616_377_404, second);
     }
 
     [Fact]
-    public void Without_a_seed_a_match_draws_from_its_tick_seed_and_a_factory_replaces_the_generator()
+    public void Without_a_seed_a_match_takes_its_tick()
     {
         var source = new RandomSource();
-        Assert.Equal(Draw(new SystemRandom(1234)), Draw(source.CreateMatchGenerator(1234)));
-
-        var scripted = new SystemRandom(5);
-        var seen = new List<int>();
-        source.MatchFactory = tick =>
-        {
-            seen.Add(tick);
-            return scripted;
-        };
-        Assert.Same(scripted, source.CreateMatchGenerator(99));
-        Assert.Equal([99], seen);
+        Assert.Equal(1234, source.NextMatchSeed(1234));
+        Assert.Equal(99, source.NextMatchSeed(99));
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ludo.Engine;
+using Ludo.Rules;
 
 namespace Ludo.Tests.Engine;
 
@@ -103,43 +104,34 @@ public class TweenTests
     }
 
     [Fact]
-    public void The_completion_runs_once_after_the_contact_with_the_destination_is_recorded()
+    public void The_completion_runs_once_after_every_passed_position_was_told_each_about_a_substep_apart()
     {
         Probe? token = null;
         var recorded = new List<string>();
-        var host = Hosts.Start(scene =>
-        {
-            Hosts.CellRow(scene, 8);
-            token = Hosts.Token(scene, Vector2.Zero, log);
-            var controller = scene.Create("controller").Add(new Probe("controller", log) { LogTicks = false });
-            controller.Offer("InitializeDice", () => recorded.Add($"{token.Contacts[^1]} at frame {controller.App.Clock.Frame}"));
-        });
+        var passed = new List<Vector3>();
+        var host = Hosts.Start(scene => token = Hosts.Token(scene, Vector2.Zero, log));
         host.Frame();
         var waypoints = Enumerable.Range(1, 6).Select(i => new Vector3(30 * i, 0, 0)).ToList();
-        var tween = host.Scene.Tweens.Path(token!.Owner, waypoints, Speed, host.Scene.Find("controller"), "InitializeDice");
+        var tween = host.Scene.Tweens.Path(token!.Owner, waypoints, Speed, () => recorded.Add($"{passed[^1].X} at frame {token.App.Clock.Frame}"));
+        tween.Passing = passed.Add;
         var endFrame = host.App.Clock.Frame + (long)MathF.Ceiling(tween.Duration / Dt);
 
         host.Frames(60);
-        Assert.Equal([$"c6 at frame {endFrame}"], recorded);
+        Assert.Equal([$"180 at frame {endFrame}"], recorded);
+        Assert.All(passed.Zip(passed.Skip(1)), p => Assert.True(Vector3.Distance(p.First, p.Second) <= TweenRunner.SubStep * 1.25f));
     }
 
     [Fact]
-    public void A_killed_tween_stops_where_it_is_without_completing_and_an_unknown_completion_fails_loudly()
+    public void A_killed_tween_stops_where_it_is_without_completing()
     {
         SceneObject? o = null;
         var host = Hosts.Start(scene => o = scene.Create("o"));
-        var controller = host.Scene.Create("controller");
-        controller.Add(new Probe("controller", log) { LogTicks = false }).Offer("Done", () => log.Add("done"));
-        var killed = host.Scene.Tweens.MoveTo(o!, new Vector3(100, 0, 0), Speed, controller, "Done");
+        var killed = host.Scene.Tweens.MoveTo(o!, new Vector3(100, 0, 0), Speed, () => log.Add("done"));
         host.Frames(3);
         killed.Kill();
         var x = o!.Position.X;
         host.Frames(60);
         Assert.Equal(x, o.Position.X);
         Assert.DoesNotContain("done", log);
-
-        host.Scene.Tweens.MoveTo(o, new Vector3(0, 0, 0), 100_000, controller, "Misspelt");
-        Assert.Throws<InvalidOperationException>(host.Frame);
-        host.Frame();
     }
 }

@@ -29,7 +29,7 @@ internal static class ExtrasFixture
             run.Opener = opener;
             app.RegisterScene(Board, scene =>
             {
-                SoundManagerScript.AddTo(scene);
+                SoundManager.AddTo(scene);
                 var controller = scene.Create("GameScript").Add(new BannerAsker());
                 var strip = scene.Create("BannerStrip", local: new Vector2(400, 20), size: new Vector2(800, 40));
                 var helper = strip.Add(new AdvertHelper());
@@ -38,7 +38,7 @@ internal static class ExtrasFixture
             });
             app.RegisterScene(Menu, scene =>
             {
-                SoundManagerScript.AddTo(scene);
+                SoundManager.AddTo(scene);
                 MoreApps.AddButton(scene, new Vector2(400, 400));
             });
         });

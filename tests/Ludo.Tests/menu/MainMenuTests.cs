@@ -47,16 +47,16 @@ public sealed class MainMenuTests
         var (host, _) = StartMenu("hard");
 
         // A previous match's seats: the friends buttons must leave them alone.
-        MainMenuScript.howManyAIPlayers = 7;
-        MainMenuScript.isAIActive = !vsComputer;
+        MainMenu.Choices.ComputerSeats = 7;
+        MainMenu.Choices.VsComputer = !vsComputer;
         host.Tap(mode);
         Assert.True(host.Tap(count));
 
         Assert.Equal(BoardScene.Name, host.Scene.Name);
-        Assert.Equal(players, MainMenuScript.howManyPlayers);
-        Assert.Equal(computerSeats, MainMenuScript.howManyAIPlayers);
-        Assert.Equal(vsComputer, MainMenuScript.isAIActive);
-        Assert.Equal(10, MainMenuScript.AILevel);
+        Assert.Equal(players, MainMenu.Choices.Players);
+        Assert.Equal(computerSeats, MainMenu.Choices.ComputerSeats);
+        Assert.Equal(vsComputer, MainMenu.Choices.VsComputer);
+        Assert.Equal(10, MainMenu.Choices.Level);
         Assert.Equal(["button", "button"], host.Audio.Played);
     }
 
@@ -100,24 +100,26 @@ public sealed class MainMenuTests
     }
 
     [Theory]
-    [InlineData("easy", 1, 0)]
-    [InlineData("medium", 5, 1)]
-    [InlineData("hard", 10, 2)]
-    [InlineData(null, 1, 0)]
-    [InlineData("Hard", 5, -1)]
-    [InlineData("EASY", 5, -1)]
-    [InlineData("", 5, -1)]
-    [InlineData("expert", 5, -1)]
-    public void The_stored_level_is_restored_silently_at_start(string? stored, int aiLevel, int selected)
+    [InlineData("easy", 1, 0, true)]
+    [InlineData("medium", 5, 1, true)]
+    [InlineData("hard", 10, 2, true)]
+    [InlineData(null, 1, 0, true)]
+    [InlineData("Hard", 5, 1, false)]
+    [InlineData("HARD", 5, 1, false)]
+    [InlineData("EASY", 5, 1, false)]
+    [InlineData("", 5, 1, false)]
+    [InlineData("expert", 5, 1, false)]
+    public void The_stored_level_is_restored_silently_at_start(string? stored, int aiLevel, int selected, bool known)
     {
         var (host, writes) = StartMenu(stored);
 
-        Assert.Equal(aiLevel, MainMenuScript.AILevel);
+        // An unknown word plays the launch level, medium, and shows it: what is shown is what is played.
+        Assert.Equal(aiLevel, MainMenu.Choices.Level);
         Assert.Equal(selected, SelectedFace(host));
         Assert.Empty(host.Audio.Played);
 
         // A recognised word (or the missing key's "easy") is written back; an unknown one stays as it was.
-        string[] written = selected < 0 ? [] : [Words[selected]];
+        string[] written = known ? [Words[selected]] : [];
         Assert.Equal(written, writes.Writes);
         Assert.Equal(stored ?? "easy", host.Settings.TryGet("AILevel", out var now) ? now : null);
     }
@@ -136,28 +138,27 @@ public sealed class MainMenuTests
 
         Assert.True(host.Tap(button));
 
-        Assert.Equal(aiLevel, MainMenuScript.AILevel);
+        Assert.Equal(aiLevel, MainMenu.Choices.Level);
         Assert.Equal(selected, SelectedFace(host));
         Assert.Equal(["button", "button"], host.Audio.Played);
         Assert.Equal([Words[selected]], writes.Writes.Skip(before));
     }
 
     [Fact]
-    public void Only_the_first_start_in_a_run_resets_the_easy_face()
+    public void An_unknown_stored_word_shows_the_level_it_plays_on_every_start()
     {
-        var (host, _) = StartMenu("bogus");
-        var menu = Menu(host);
-        Assert.Same(menu.easyNImage, menu.easyImage.Picture);
+        var (host, writes) = StartMenu("bogus");
+        Assert.Equal(1, SelectedFace(host));
 
         host.Tap("VsFriendsButton");
         host.Tap("TwoPlayersButton");
         host.App.LoadScene(MenuScene.Name);
         host.Frame();
 
-        // The new scene's easy face keeps its scene default; the level stays what it was.
-        menu = Menu(host);
-        Assert.Same(menu.easySelectedImage, menu.easyImage.Picture);
-        Assert.Equal(5, MainMenuScript.AILevel);
+        // The new scene's easy face would keep its scene default; medium, the level played, is shown instead.
+        Assert.Equal(1, SelectedFace(host));
+        Assert.Equal(5, MainMenu.Choices.Level);
+        Assert.Empty(writes.Writes);
     }
 
     [Fact]
@@ -173,7 +174,7 @@ public sealed class MainMenuTests
 
         Assert.Equal(MenuScene.Name, host.Scene.Name);
         Assert.Equal(ModeScreen, Shown(host));
-        Assert.Same(host.Scene, SoundManagerScript.buttonAudioSource!.Owner.Scene);
+        Assert.Same(host.Scene, SoundManager.Channels.Button!.Owner.Scene);
         Assert.Equal(1, SelectedFace(host));
 
         // Vs friends after a vs-computer match: the old seat count stays, the computer is off.
@@ -181,8 +182,8 @@ public sealed class MainMenuTests
         host.Tap("VsFriendsButton");
         host.Tap("TwoPlayersButton");
         Assert.Equal(["button", "button"], host.Audio.Played);
-        Assert.Equal(3, MainMenuScript.howManyAIPlayers);
-        Assert.False(MainMenuScript.isAIActive);
+        Assert.Equal(3, MainMenu.Choices.ComputerSeats);
+        Assert.False(MainMenu.Choices.VsComputer);
     }
 
     private static readonly string[] Words = ["easy", "medium", "hard"];
@@ -200,7 +201,7 @@ public sealed class MainMenuTests
         return (host, writes);
     }
 
-    private static MainMenuScript Menu(HeadlessHost host) => host.Scene.Find("MainMenu")!.Require<MainMenuScript>();
+    private static MainMenu Menu(HeadlessHost host) => host.Scene.Find("MainMenu")!.Require<MainMenu>();
 
     /// <summary>The screen objects shown, in a fixed order.</summary>
     private static string Shown(HeadlessHost host) =>
@@ -210,16 +211,10 @@ public sealed class MainMenuTests
     private static int SelectedFace(HeadlessHost host)
     {
         var m = Menu(host);
-        (Image Image, Picture Unselected, Picture Selected)[] faces =
-        [
-            (m.easyImage, m.easyNImage, m.easySelectedImage),
-            (m.mediumImage, m.mediumNImage, m.mediumSelectedImage),
-            (m.hardImage, m.hardNImage, m.hardSelectedImage),
-        ];
         var selected = -1;
-        for (var i = 0; i < faces.Length; i++)
+        for (var i = 0; i < m.LevelFaces.Length; i++)
         {
-            var (image, unselected, chosen) = faces[i];
+            var (image, unselected, chosen) = (m.LevelFaces[i], m.LevelPictures[i], m.ChosenLevelPictures[i]);
             Assert.True(image.Picture == unselected || image.Picture == chosen);
             if (image.Picture == chosen)
             {

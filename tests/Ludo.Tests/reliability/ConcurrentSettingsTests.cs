@@ -26,7 +26,7 @@ public sealed class ConcurrentSettingsTests : IDisposable
 
         void Write(int w)
         {
-            var store = new JsonFileSettingsStore(FilePath, logs[w]);
+            using var store = new JsonFileSettingsStore(FilePath, logs[w]);
             for (var i = 0; i < WritesEach; i++)
             {
                 store.Set("AILevel", Words[(w + i) % 3]);
@@ -102,6 +102,7 @@ public sealed class ConcurrentSettingsTests : IDisposable
             })).ToList();
             threads.ForEach(t => t.Start());
             threads.ForEach(t => t.Join());
+            Assert.All(stores, s => Assert.True(s.Flush(TimeSpan.FromSeconds(10))));
 
             var aside = Directory.GetFiles(folder, "*.unreadable-*");
             var kept = Assert.Single(aside);
@@ -114,5 +115,30 @@ public sealed class ConcurrentSettingsTests : IDisposable
             Assert.Contains(level, Words);
             File.Delete(kept);
         }
+    }
+
+    [Fact]
+    public void A_lock_another_process_holds_never_holds_up_a_frame_and_the_last_value_lands()
+    {
+        File.WriteAllText(FilePath, "{\"AILevel\": \"easy\"}");
+        var log = new DebugLog();
+        var held = new FileStream(FilePath + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        using var store = new JsonFileSettingsStore(FilePath, log);
+        Assert.True(store.TryGet("AILevel", out var first));
+        Assert.Equal("easy", first);
+        foreach (var word in Words)
+        {
+            store.Set("AILevel", word);
+        }
+
+        // The start and three clicks used to wait 3 s each for the lock; now none waits for it at all.
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1.5), $"the start and three saves took {clock.Elapsed.TotalSeconds:0.0} s");
+        held.Dispose();
+
+        Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
+        Assert.True(new JsonFileSettingsStore(FilePath, new DebugLog()).TryGet("AILevel", out var level));
+        Assert.Equal(Words[^1], level);
+        Assert.Contains(log.Lines, l => l.Contains("lock is held by another process", StringComparison.Ordinal));
     }
 }

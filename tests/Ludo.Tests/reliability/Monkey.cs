@@ -1,8 +1,9 @@
 using System.Numerics;
+using Ludo.Board;
 using Ludo.Engine;
 using Ludo.Hosts.Headless;
-using Ludo.Match;
 using Ludo.Menu;
+using Ludo.Rules;
 using Ludo.Scenes;
 
 namespace Ludo.Tests.Reliability;
@@ -36,7 +37,7 @@ internal sealed class Monkey
 
     // One match in four is one the monkey will leave through YES; in the others it always answers NO.
     private bool leaving;
-    private GameScript? game;
+    private BoardPresenter? game;
 
     public Monkey(int seed, int firstSetup)
     {
@@ -116,7 +117,7 @@ internal sealed class Monkey
 
     private void Began()
     {
-        game = host.Scene.AllComponents<GameScript>().Single();
+        game = host.Scene.AllComponents<BoardPresenter>().Single();
         loads = host.App.SceneLoads;
         leaving = random.Next(4) == 0;
         MatchesStarted++;
@@ -128,7 +129,7 @@ internal sealed class Monkey
     private void Act()
     {
         var g = game!;
-        if (g.gameCompletedScreen.ActiveSelf)
+        if (g.Views.ResultsPanel.ActiveSelf)
         {
             if (random.Next(20) == 0)
             {
@@ -138,7 +139,7 @@ internal sealed class Monkey
             return;
         }
 
-        if (g.confirmScreen.ActiveSelf)
+        if (g.Views.ExitDialog.ActiveSelf)
         {
             // A careless press may land on YES too, so a match the monkey means to keep is answered quickly.
             if (random.Next(leaving ? 15 : 3) == 0)
@@ -168,14 +169,14 @@ internal sealed class Monkey
         {
             // Aimed presses, a little off centre, as a person's finger would land.
             var jitter = new Vector2(random.Next(-20, 21), random.Next(-20, 21));
-            var shown = Token.All.Where(t => g.borders[t.Index].ActiveInHierarchy).ToList();
+            var shown = Token.All.Where(t => g.Views.Borders[t.Index].ActiveInHierarchy).ToList();
             if (shown.Count > 0 && random.Next(2) == 0)
             {
-                host.PressAt(g.borders[shown[random.Next(shown.Count)].Index].DrawRect.Center + (jitter / 4));
+                host.PressAt(g.Views.Borders[shown[random.Next(shown.Count)].Index].DrawRect.Center + (jitter / 4));
             }
             else
             {
-                host.PressAt(g.DiceRollButton.Owner.DrawRect.Center + jitter);
+                host.PressAt(g.Views.DiceButton.Owner.DrawRect.Center + jitter);
             }
         }
     }
@@ -186,7 +187,7 @@ internal sealed class Monkey
     {
         if (host.Scene.Name != BoardScene.Name)
         {
-            if (game is not null && wasBoard && game.confirmScreen.ActiveSelf)
+            if (game is not null && wasBoard && game.Views.ExitDialog.ActiveSelf)
             {
                 MatchesLeft++;
             }
@@ -204,49 +205,50 @@ internal sealed class Monkey
         }
 
         var g = game!;
-        var players = MainMenuScript.howManyPlayers;
+        var players = MainMenu.Choices.Players;
         foreach (var c in Colours.All)
         {
-            var length = g.PathLength(c);
+            var length = Match.PathLength;
             var finished = 0;
             foreach (var t in Token.OfColour(c))
             {
-                var steps = g.StepsOf(t);
+                var steps = g.Match.StepsOf(t);
                 Require(steps >= 0 && steps <= length, $"{t} has step counter {steps}, outside 0 to {length}");
                 Require(c.IsInPlay(players) || steps == 0, $"{t} moved but {c} is not in play");
                 finished += steps == length ? 1 : 0;
             }
 
-            var house = g.InHouse(c);
+            var house = g.Match.InHouse(c);
             Require(house is >= 0 and <= 4, $"{c} house counter {house}");
             Require(house == finished, $"{c} house counter {house} but {finished} tokens at {length}");
         }
 
-        Require(g.turnFrames.Count(f => f.ActiveSelf) <= 1, "more than one turn frame shown");
-        Require(g.WinnersList.Distinct().Count() == g.WinnersList.Count, $"winnersList repeats: {string.Join(",", g.WinnersList)}");
+        Require(g.Views.TurnFrames.Count(f => f.ActiveSelf) <= 1, "more than one turn frame shown");
+        var winners = g.Match.Winners;
+        Require(winners.Distinct().Count() == winners.Count, $"the finishing order repeats: {string.Join(",", winners)}");
 
-        if (g.DiceRollButton.Interactable && g.PlayerTurn != Colours.None)
+        if (g.Views.DiceButton.Interactable && g.Match.Turn is not null)
         {
-            var turn = Colours.Parse(g.PlayerTurn);
-            Require(turn is { } c && c.IsInPlay(players), $"the dice takes presses on {g.PlayerTurn}'s turn, not in play");
-            Require(!MainMenuScript.isAIActive || turn == Colour.Red, $"the dice takes presses on the computer's turn ({g.PlayerTurn})");
-            Require(g.SelectDiceNumAnimation == 0 && !g.TokenMoving && !g.PickLeftToPerson, "the dice takes presses before the roll was played out");
+            var turn = g.Match.Turn;
+            Require(turn is { } c && c.IsInPlay(players), $"the dice takes presses on {turn}'s turn, not in play");
+            Require(!MainMenu.Choices.VsComputer || turn == Colour.Red, $"the dice takes presses on the computer's turn ({turn})");
+            Require(g.Match.Roll == 0 && !g.TokenMoving && !g.Match.PickOffered, "the dice takes presses before the roll was played out");
         }
 
-        if (g.PlayerTurn == Colours.None)
+        if (g.Match.Over)
         {
             endedAt ??= host.Time;
-            if (g.gameCompletedScreen.ActiveSelf && !endCounted)
+            if (g.Views.ResultsPanel.ActiveSelf && !endCounted)
             {
                 endCounted = true;
                 MatchesEnded++;
-                EndedBySetup[Array.IndexOf(Setups, (MainMenuScript.isAIActive, players))]++;
-                Require(g.WinnersList.Count == players - 1, $"{g.WinnersList.Count} winners of {players}");
+                EndedBySetup[Array.IndexOf(Setups, (MainMenu.Choices.VsComputer, players))]++;
+                Require(winners.Count == players - 1, $"{winners.Count} winners of {players}");
             }
 
-            Require(g.gameCompletedScreen.ActiveSelf || host.Time - endedAt <= ResultsWithin, "the match ended but no results panel");
+            Require(g.Views.ResultsPanel.ActiveSelf || host.Time - endedAt <= ResultsWithin, "the match ended but no results panel");
         }
-        else if (g.confirmScreen.ActiveSelf || g.ExitOpen)
+        else if (g.Views.ExitDialog.ActiveSelf || g.ExitOpen)
         {
             lastRoll = Math.Max(lastRoll, host.Time);
         }
@@ -260,7 +262,7 @@ internal sealed class Monkey
     {
         if (!ok)
         {
-            var state = game is { } g ? $" (turn {g.PlayerTurn}, last rolled {g.LastRolledPlayer}, dice {g.SelectDiceNumAnimation}, players {MainMenuScript.howManyPlayers}, ai {MainMenuScript.isAIActive})" : "";
+            var state = game is { } g ? $" (turn {MatchEvents.TurnId(g.Match.Turn)}, last rolled {MatchEvents.TurnId(g.Match.LastRolled)}, dice {g.Match.Roll}, players {MainMenu.Choices.Players}, ai {MainMenu.Choices.VsComputer})" : "";
             throw new Xunit.Sdk.XunitException($"monkey seed {seed}, frame {Frames}, {host.Time:0.00} s: {why}{state}");
         }
     }

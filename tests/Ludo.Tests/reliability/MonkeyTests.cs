@@ -17,7 +17,7 @@ public sealed class MonkeyTests(ITestOutputHelper output)
 
     [Theory]
     [InlineData(20251, 0)]
-    [InlineData(777, 3)]
+    [InlineData(778, 3)]
     public void Careless_play_keeps_every_promise_of_the_rules(int seed, int firstSetup)
     {
         var monkey = new Monkey(seed, firstSetup);

@@ -1,27 +1,28 @@
+using Ludo.Board;
 using Ludo.Hosts.Headless;
-using Ludo.Match;
+using Ludo.Rules;
 
 namespace Ludo.Tests.Reliability;
 
 /// <summary>A person's part in a headless match: roll when the dice takes a press, pick a highlighted token when the pick is theirs.</summary>
 internal static class Person
 {
-    public static GameScript Game(HeadlessHost host) => host.Scene.AllComponents<GameScript>().Single();
+    public static BoardPresenter Game(HeadlessHost host) => host.Scene.AllComponents<BoardPresenter>().Single();
 
     /// <summary>Queues this frame's press, if a person has one to make.</summary>
     public static void Act(HeadlessHost host, Random picks)
     {
         var game = Game(host);
-        if (game.DiceRollButton.AcceptsPress)
+        if (game.Views.DiceButton.AcceptsPress)
         {
-            host.PressAt(game.DiceRollButton.Owner.DrawRect.Center);
+            host.PressAt(game.Views.DiceButton.Owner.DrawRect.Center);
         }
-        else if (game.PickLeftToPerson)
+        else if (game.Match.PickOffered)
         {
-            var shown = Token.All.Where(t => game.borders[t.Index].ActiveInHierarchy).ToList();
+            var shown = Token.All.Where(t => game.Views.Borders[t.Index].ActiveInHierarchy).ToList();
             if (shown.Count > 0)
             {
-                host.PressAt(game.borders[shown[picks.Next(shown.Count)].Index].DrawRect.Center);
+                host.PressAt(game.Views.Borders[shown[picks.Next(shown.Count)].Index].DrawRect.Center);
             }
         }
     }
@@ -32,7 +33,7 @@ internal static class Person
         var picks = new Random(seed);
         var rolls = host.Audio.Played.Count(s => s == "dice");
         var end = host.Time + seconds;
-        while (host.Time < end && Game(host).PlayerTurn != "NONE")
+        while (host.Time < end && !Game(host).Match.Over)
         {
             Act(host, picks);
             host.Frame();

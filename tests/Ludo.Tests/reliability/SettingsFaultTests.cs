@@ -25,6 +25,9 @@ public sealed class SettingsFaultTests : IDisposable
 
         /// <summary>Nothing can be written: one log line, play goes on, whatever was there stays.</summary>
         CannotWrite,
+
+        /// <summary>A value that is not text is named in one log line; the text ones are read, and the others stay stored.</summary>
+        ValuesKept,
     }
 
     /// <summary>Each case lays its fault out under the test's folder and returns the settings path.</summary>
@@ -34,8 +37,13 @@ public sealed class SettingsFaultTests : IDisposable
         { "empty", Outcome.KeptAside },
         { "a JSON string", Outcome.KeptAside },
         { "JSON null", Outcome.KeptAside },
-        { "an object where the word belongs", Outcome.KeptAside },
+        { "an object where the word belongs", Outcome.ValuesKept },
+        { "a number among the settings", Outcome.ValuesKept },
         { "an enormous sparse file", Outcome.KeptAside },
+        { "a FIFO", Outcome.KeptAside },
+        { "a link to /dev/zero", Outcome.KeptAside },
+        { "a link into a dotfiles folder", Outcome.Saved },
+        { "a temporary file left by a killed save", Outcome.Saved },
         { "an unknown word and a key of someone else", Outcome.Saved },
         { "a missing config folder three levels deep", Outcome.Saved },
         { "a folder that cannot be created", Outcome.CannotWrite },
@@ -46,18 +54,21 @@ public sealed class SettingsFaultTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void The_game_starts_plays_and_loses_nothing(string fault, Outcome outcome)
+    public async Task The_game_starts_plays_and_loses_nothing(string fault, Outcome outcome)
     {
         var path = Lay(fault);
         var before = Snapshot(path);
-        var host = new HeadlessHost(GameApp.Configure, seed: fault.Length, settings: new JsonFileSettingsStore(path, log));
+
+        // A FIFO or a device read as a file would block or never end: the test fails instead of hanging.
+        using var store = await Task.Run(() => new JsonFileSettingsStore(path, log)).WaitAsync(TimeSpan.FromSeconds(20));
+        var host = new HeadlessHost(GameApp.Configure, seed: fault.Length, settings: store);
 
         // Start: the menu shows; an unknown word selects nothing and stays stored as it was.
         host.Start(GameApp.FirstScene);
         Assert.Equal(MenuScene.Name, host.Scene.Name);
         if (fault.StartsWith("an unknown word", StringComparison.Ordinal))
         {
-            Assert.Equal(5, MainMenuScript.AILevel);
+            Assert.Equal(5, MainMenu.Choices.Level);
             Assert.Equal(before.Bytes, File.ReadAllBytes(path));
         }
 
@@ -76,9 +87,10 @@ public sealed class SettingsFaultTests : IDisposable
         Assert.True(host.Tap("HardButton"));
         Assert.True(host.Tap("TwoPlayersAIButton"));
         Assert.Equal(BoardScene.Name, host.Scene.Name);
-        Assert.Equal(10, MainMenuScript.AILevel);
+        Assert.Equal(10, MainMenu.Choices.Level);
         Assert.True(Person.Play(host, 60, seed: 2) >= 10, "the computer match did not play");
         Person.Leave(host);
+        Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
 
         var lines = log.Lines.ToList();
         var aside = Directory.GetFiles(folder, "*.unreadable-*", SearchOption.AllDirectories);
@@ -94,9 +106,26 @@ public sealed class SettingsFaultTests : IDisposable
                 Assert.Empty(aside);
                 Assert.Empty(lines);
                 Assert.Equal("hard", NextRun(path));
-                if (before.Bytes is not null)
+                if (fault.StartsWith("an unknown word", StringComparison.Ordinal))
                 {
                     Assert.Equal("kept", ReadJson(path)["Someone.Else"]);
+                }
+
+                if (fault.StartsWith("a link", StringComparison.Ordinal))
+                {
+                    Assert.NotNull(new FileInfo(path).LinkTarget);
+                    Assert.Contains("hard", File.ReadAllText(Path.Combine(folder, "dotfiles", "ludo", "settings.json")));
+                }
+
+                break;
+            case Outcome.ValuesKept:
+                Assert.Empty(aside);
+                Assert.Contains("is not text; kept as it is", Assert.Single(lines));
+                Assert.Equal("hard", NextRun(path));
+                if (fault == "a number among the settings")
+                {
+                    // The stored level was not reset by the stranger beside it: the restore found "hard".
+                    Assert.Equal(0.5, JsonDocument.Parse(File.ReadAllBytes(path)).RootElement.GetProperty("volume").GetDouble());
                 }
 
                 break;
@@ -140,6 +169,26 @@ public sealed class SettingsFaultTests : IDisposable
                 }
 
                 break;
+            case "a number among the settings":
+                File.WriteAllText(path, "{\"AILevel\": \"medium\", \"volume\": 0.5}");
+                break;
+            case "a FIFO":
+                Assert.Equal(0, Mkfifo(path, 0x1B6));
+                break;
+            case "a link to /dev/zero":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            case "a link into a dotfiles folder":
+                var dotfiles = Directory.CreateDirectory(Path.Combine(folder, "dotfiles", "ludo")).FullName;
+                File.WriteAllText(Path.Combine(dotfiles, "settings.json"), "{\"AILevel\": \"easy\"}");
+                File.CreateSymbolicLink(path, Path.Combine(dotfiles, "settings.json"));
+                break;
+            case "a temporary file left by a killed save":
+                File.WriteAllText(path, "{\"AILevel\": \"easy\"}");
+
+                // Named as a save names it, by a process id above Linux's largest.
+                File.WriteAllText($"{path}.4194305.0123456789abcdef0123456789abcdef.tmp", "{\"AILevel\": \"me");
+                break;
             case "an unknown word and a key of someone else":
                 File.WriteAllText(path, "{\"AILevel\": \"expert\", \"Someone.Else\": \"kept\"}");
                 break;
@@ -161,7 +210,10 @@ public sealed class SettingsFaultTests : IDisposable
 
     /// <summary>What the next run of the game reads for the level.</summary>
     private string? NextRun(string path) =>
-        new JsonFileSettingsStore(path, new DebugLog()).TryGet(MainMenuScript.AILevelKey, out var v) ? v : null;
+        new JsonFileSettingsStore(path, new DebugLog()).TryGet(MainMenu.AILevelKey, out var v) ? v : null;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int Mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
 
     private static Dictionary<string, string> ReadJson(string path) =>
         JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(path))!;
@@ -169,6 +221,11 @@ public sealed class SettingsFaultTests : IDisposable
     /// <summary>A file's length and, for the small ones, its bytes (an enormous file is compared by length and its head).</summary>
     private static FileSnapshot Snapshot(string path)
     {
+        if (RegularFile.NotRegular(path) is { } kind && !Directory.Exists(path))
+        {
+            return new FileSnapshot(-3, System.Text.Encoding.UTF8.GetBytes(kind));
+        }
+
         if (!File.Exists(path))
         {
             return new FileSnapshot(Directory.Exists(path) ? -2 : -1, null);

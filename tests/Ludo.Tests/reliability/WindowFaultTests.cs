@@ -4,7 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Ludo.Engine;
 using Ludo.Hosts.Headless;
-using Ludo.Match;
+using Ludo.Rules;
 using Ludo.Scenes;
 using Ludo.Tests.E2e;
 using Ludo.Tools;

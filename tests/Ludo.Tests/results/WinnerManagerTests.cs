@@ -1,6 +1,7 @@
 using Ludo.Engine;
 using Ludo.Hosts.Headless;
 using Ludo.Results;
+using Ludo.Rules;
 
 namespace Ludo.Tests.Results;
 
@@ -21,30 +22,29 @@ public sealed class WinnerManagerTests
     [InlineData(new[] { "GREEN" }, "GREEN", "WINNER")]
     [InlineData(new[] { "RED", "GREEN", "BLUE" }, "RED GREEN BLUE", "WINNERS")]
     [InlineData(new[] { "YELLOW", "RED" }, "RED YELLOW", "WINNERS")]
-    [InlineData(new[] { "green", "NONE" }, "", "WINNERS")] // not colour ids: nothing bright, but they count
     public void Tiles_and_heading(string[] winners, string bright, string heading)
     {
-        panel.setWinners(winners);
+        panel.ShowWinners([.. winners.Select(w => Colours.Parse(w)!.Value)]);
 
         foreach (var (id, tile) in tiles)
         {
             Assert.Equal(bright.Split(' ').Contains(id) ? 1f : 0.4f, tile.Require<OpacityGroup>().Alpha);
         }
 
-        Assert.Equal(heading, panel.winnerTextRef.Text);
+        Assert.Equal(heading, panel.Heading.Text);
     }
 
     [Fact]
     public void A_second_call_starts_afresh_and_leaves_the_panel_shown_or_hidden_as_it_was()
     {
         panel.Owner.SetActive(false);
-        panel.setWinners(["RED", "BLUE"]);
-        panel.setWinners(["YELLOW"]);
+        panel.ShowWinners([Colour.Red, Colour.Blue]);
+        panel.ShowWinners([Colour.Yellow]);
 
         Assert.Equal(0.4f, tiles["RED"].Require<OpacityGroup>().Alpha);
         Assert.Equal(0.4f, tiles["BLUE"].Require<OpacityGroup>().Alpha);
         Assert.Equal(1f, tiles["YELLOW"].Require<OpacityGroup>().Alpha);
-        Assert.Equal("WINNER", panel.winnerTextRef.Text);
+        Assert.Equal("WINNER", panel.Heading.Text);
         Assert.False(panel.Owner.ActiveSelf);
     }
 
@@ -60,10 +60,7 @@ public sealed class WinnerManagerTests
             return tile;
         }
 
-        manager.redWinner = Tile("RED");
-        manager.greenWinner = Tile("GREEN");
-        manager.blueWinner = Tile("BLUE");
-        manager.yellowWinner = Tile("YELLOW");
-        manager.winnerTextRef = scene.Create("heading", root).Add(new TextLabel("", 20, default));
+        manager.Tiles = [.. Colours.All.Select(c => Tile(c.Id()))];
+        manager.Heading = scene.Create("heading", root).Add(new TextLabel("", 20, default));
     }
 }

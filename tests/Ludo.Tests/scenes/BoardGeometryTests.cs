@@ -1,12 +1,12 @@
 using System.Numerics;
-using Ludo.Match;
+using Ludo.Rules;
 using Ludo.Scenes;
 
 namespace Ludo.Tests.Scenes;
 
 public class BoardGeometryTests
 {
-    private static IReadOnlyList<BoardCell> TrackCells => [.. Enumerable.Range(0, BoardGeometry.TrackLength).Select(BoardGeometry.TrackCell)];
+    private static IReadOnlyList<BoardCell> TrackCells => [.. Enumerable.Range(0, BoardMap.TrackLength).Select(BoardGeometry.TrackCell)];
 
     private static bool Adjacent(Vector2 a, Vector2 b) => MathF.Max(MathF.Abs(a.X - b.X), MathF.Abs(a.Y - b.Y)) == 1f;
 
@@ -42,7 +42,7 @@ public class BoardGeometryTests
     {
         var path = BoardGeometry.Path(c);
         Assert.Equal(57, path.Count);
-        Assert.Equal(start, BoardGeometry.StartIndex(c));
+        Assert.Equal(start, BoardMap.StartIndex(c));
         Assert.Equal(new Vector2(startCol + 0.5f, startRow + 0.5f), path[0].GridCentre);
         Assert.Equal(c, path[0].Colour);
         Assert.Equal(new Vector2(laneEndCol + 0.5f, laneEndRow + 0.5f), path[55].GridCentre);
@@ -62,7 +62,7 @@ public class BoardGeometryTests
     public void CellNamesMarkTheStarsAndHousesAndAreOtherwiseUnique()
     {
         var cells = BoardGeometry.Cells;
-        Assert.Equal([0, 8, 13, 21, 26, 34, 39, 47], TrackCells.Where(c => c.Name == "Star").Select(c => c.TrackIndex));
+        Assert.Equal([0, 8, 13, 21, 26, 34, 39, 47], TrackCells.Where(c => c.Name == "Star").Select(c => c.Cell.TrackIndex));
         Assert.Equal(4, cells.Count(c => c.Name == "Safe House"));
         Assert.All(cells.Where(c => c.Name == "Safe House"), c => Assert.Equal(CellKind.House, c.Kind));
         var others = cells.Where(c => c.Name is not "Star" and not "Safe House").Select(c => c.Name).ToList();

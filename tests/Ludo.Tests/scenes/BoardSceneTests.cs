@@ -1,10 +1,10 @@
 using System.Reflection;
+using Ludo.Board;
 using Ludo.Engine;
 using Ludo.Hosts.Headless;
-using Ludo.Match;
 using Ludo.Menu;
-using Ludo.Pieces;
 using Ludo.Results;
+using Ludo.Rules;
 using Ludo.Scenes;
 
 namespace Ludo.Tests.Scenes;
@@ -14,8 +14,8 @@ public class BoardSceneTests
     internal static HeadlessHost LoadBoard(int players = 4, bool againstComputer = true)
     {
         var host = new HeadlessHost(GameApp.Configure);
-        MainMenuScript.howManyPlayers = players;
-        MainMenuScript.isAIActive = againstComputer;
+        MainMenu.Choices.Players = players;
+        MainMenu.Choices.VsComputer = againstComputer;
         host.Start(BoardScene.Name);
         return host;
     }
@@ -23,67 +23,64 @@ public class BoardSceneTests
     private static int Handlers(Button b) =>
         (typeof(Button).GetField("Pressed", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(b) as Delegate)?.GetInvocationList().Length ?? 0;
 
+    private static BoardPresenter Presenter(HeadlessHost host) => host.Scene.Find("Match")!.Require<BoardPresenter>();
+
     [Fact]
-    public void EveryReferenceOfTheControllerIsAssignedAndEveryControlBound()
+    public void EveryViewOfThePresenterIsAssignedAndEveryControlBound()
     {
         var host = LoadBoard();
         var scene = host.Scene;
-        var game = scene.Find("GameScript")!.Require<GameScript>();
+        var views = Presenter(host).Views;
 
-        foreach (var f in typeof(GameScript).GetFields(BindingFlags.Instance | BindingFlags.Public))
+        foreach (var p in typeof(BoardViews).GetProperties())
         {
-            var value = f.GetValue(game);
-            Assert.True(value is not null, $"{f.Name} is not assigned");
+            var value = p.GetValue(views);
+            Assert.True(value is not null, $"{p.Name} is not assigned");
             if (value is Array a)
             {
                 Assert.All(a.Cast<object?>(), e => Assert.NotNull(e));
             }
         }
 
-        Assert.NotNull(game.gads);
-        Assert.Equal(6, game.DiceImagesList.Length);
-        Assert.Equal(8, game.diceAnimImagesRefList.Length);
-        Assert.Equal(8, game.diceAnimImagesRefList.Distinct().Count());
-        Assert.NotSame(game.RollImageRollRef, game.AIImageRollRef);
-        Assert.Same(game.diceImageRef, game.DiceImageObjRef.Get<Image>());
-        Assert.NotNull(game.RollImageObjectRef.Get<Image>());
-        Assert.All(game.movementBlocks, p => Assert.Equal(BoardGeometry.PathLength, p.Count));
+        Assert.Equal(6, views.Faces.Length);
+        Assert.Equal(8, views.TumbleFrames.Distinct().Count());
+        Assert.NotSame(views.PersonPrompt, views.ComputerPrompt);
+        Assert.NotNull(views.RollPrompt.Get<Image>());
+        Assert.NotNull(views.DiceFace.Get<Image>());
 
         foreach (var t in Token.All)
         {
-            var token = game.tokenObjects[t.Index];
+            var token = views.Tokens[t.Index];
             Assert.Equal(t.FieldName, token.Name);
-            Assert.Same(token.Get<Button>(), game.tokenButtons[t.Index]);
-            Assert.False(game.tokenButtons[t.Index].Interactable);
-            Assert.Equal(1, Handlers(game.tokenButtons[t.Index]));
-            Assert.Equal($"{t.FieldName}_Border", game.borders[t.Index].Name);
-            Assert.Equal(1, Handlers(game.borders[t.Index].Require<Button>()));
-            Assert.Same(token, game.borders[t.Index].Parent);
-            Assert.IsType(TokenPiece.For(t).GetType(), token.Get<TokenPiece>());
-            Assert.Equal(t, token.Require<TokenPiece>().Token);
-            Assert.False(token.Require<TriggerArea>().IsStatic);
+            Assert.Same(token.Get<Button>(), views.TokenButtons[t.Index]);
+            Assert.False(views.TokenButtons[t.Index].Interactable);
+            Assert.Equal(1, Handlers(views.TokenButtons[t.Index]));
+            Assert.Equal($"{t.FieldName}_Border", views.Borders[t.Index].Name);
+            Assert.Equal(1, Handlers(views.Borders[t.Index].Require<Button>()));
+            Assert.Same(token, views.Borders[t.Index].Parent);
         }
 
-        Assert.True(game.DiceRollButton.Interactable);
-        Assert.Equal(1, Handlers(game.DiceRollButton));
-        Assert.Same(game.diceRoll, game.RollImageObjectRef.Parent);
-        Assert.Same(game.diceRoll, game.DiceImageObjRef.Parent);
+        Assert.True(views.DiceButton.Interactable);
+        Assert.Equal(1, Handlers(views.DiceButton));
+        Assert.Same(views.Dice, views.RollPrompt.Parent);
+        Assert.Same(views.Dice, views.DiceFace.Parent);
 
         foreach (var name in new[] { "ExitButton", "YesButton", "NoButton", "ReplayButton", "MenuButton" })
         {
             Assert.Equal(1, Handlers(scene.Find(name)!.Require<Button>()));
         }
 
-        Assert.False(game.confirmScreen.ActiveSelf);
-        Assert.False(game.gameCompletedScreen.ActiveSelf);
-        Assert.NotNull(game.confirmScreen.Get<ModalPanel>());
-        Assert.NotNull(game.gameCompletedScreen.Get<ModalPanel>());
-        Assert.All(game.finishScreens, s => Assert.False(s.ActiveSelf));
+        Assert.False(views.ExitDialog.ActiveSelf);
+        Assert.False(views.ResultsPanel.ActiveSelf);
+        Assert.NotNull(views.ExitDialog.Get<ModalPanel>());
+        Assert.NotNull(views.ResultsPanel.Get<ModalPanel>());
+        Assert.All(views.FinishScreens, s => Assert.False(s.ActiveSelf));
         Assert.NotNull(scene.Find("BannerStrip"));
 
-        var results = game.gameCompletedScreen.Require<WinnerManager>();
-        Assert.NotNull(results.winnerTextRef);
-        foreach (var tile in new[] { results.redWinner, results.greenWinner, results.blueWinner, results.yellowWinner })
+        var results = views.Results;
+        Assert.NotNull(results.Heading);
+        Assert.Equal(4, results.Tiles.Length);
+        foreach (var tile in results.Tiles)
         {
             Assert.NotNull(tile.Get<OpacityGroup>());
         }
@@ -92,28 +89,21 @@ public class BoardSceneTests
     }
 
     [Fact]
-    public void CellObjectsAreTheGeometrysCellsSharedBetweenPaths()
+    public void CellObjectsStandWhereTheGeometryPlacesTheRulesCells()
     {
         var host = LoadBoard();
-        var game = host.Scene.Find("GameScript")!.Require<GameScript>();
+        var views = Presenter(host).Views;
         var cells = host.Scene.All.Where(o => o.Tag == "blocks").ToList();
-        Assert.Equal(BoardGeometry.Cells.Count, cells.Count);
-        Assert.All(cells, c => Assert.True(c.Require<TriggerArea>().IsStatic));
-
-        foreach (var c in Colours.All)
+        Assert.Equal(BoardMap.Cells.Count, cells.Count);
+        foreach (var cell in BoardGeometry.Cells)
         {
-            var path = game.movementBlocks[(int)c];
-            var expected = BoardGeometry.Path(c);
-            for (var i = 0; i < path.Count; i++)
-            {
-                Assert.Equal(expected[i].Name, path[i].Name);
-                Assert.Equal(expected[i].Centre, path[i].Position2);
-            }
+            Assert.Equal(cell.Name, views.Cells[cell.Cell.Id].Name);
+            Assert.Equal(cell.Centre, views.Cells[cell.Cell.Id].Position2);
         }
 
-        // Red's cell 13 is Blue's start: one object on both paths.
-        Assert.Same(game.redMovementBlocks[13], game.blueMovementBlocks[0]);
-        Assert.Same(game.yellowMovementBlocks[13], game.redMovementBlocks[0]);
+        // Red's cell 13 is Blue's start: one cell on both paths.
+        Assert.Same(BoardMap.Path(Colour.Red)[13], BoardMap.Path(Colour.Blue)[0]);
+        Assert.Same(BoardMap.Path(Colour.Yellow)[13], BoardMap.Path(Colour.Red)[0]);
     }
 
     [Theory]
@@ -141,24 +131,24 @@ public class BoardSceneTests
     public void TokensSharingACellFanOutWhenDrawnAndKeepTheirPositions()
     {
         var host = LoadBoard();
-        var game = host.Scene.Find("GameScript")!.Require<GameScript>();
-        var cell = game.redMovementBlocks[4].Position;
+        var views = Presenter(host).Views;
+        var cell = views.Cells[BoardMap.Path(Colour.Red)[4].Id].Position;
         Token[] stack = [Token.Of(Colour.Red, 0), Token.Of(Colour.Red, 1), Token.Of(Colour.Blue, 2)];
         foreach (var t in stack)
         {
-            game.tokenObjects[t.Index].Position = cell;
+            views.Tokens[t.Index].Position = cell;
         }
 
         host.Frame();
-        var tokens = stack.Select(t => game.tokenObjects[t.Index]).ToList();
+        var tokens = stack.Select(t => views.Tokens[t.Index]).ToList();
         Assert.All(tokens, o => Assert.Equal(cell, o.Position));
         Assert.Equal(3, tokens.Select(o => o.DrawRect.Center).Distinct().Count());
         Assert.All(tokens, o => Assert.True(o.DrawScale < 1));
-        Assert.All(stack, t => Assert.Equal(game.tokenObjects[t.Index].DrawOffset, game.borders[t.Index].DrawOffset));
+        Assert.All(stack, t => Assert.Equal(views.Tokens[t.Index].DrawOffset, views.Borders[t.Index].DrawOffset));
         Assert.Contains("3", host.Draw().Texts);
 
         // One token leaves: the two left share the cell without a count; the one alone is drawn as it is.
-        tokens[2].Position = game.redMovementBlocks[10].Position;
+        tokens[2].Position = views.Cells[BoardMap.Path(Colour.Red)[10].Id].Position;
         host.Frame();
         Assert.DoesNotContain("3", host.Draw().Texts);
         Assert.DoesNotContain("2", host.Draw().Texts);

@@ -1,6 +1,6 @@
 using Ludo.Hosts.Headless;
-using Ludo.Match;
 using Ludo.Menu;
+using Ludo.Rules;
 using Ludo.Scenes;
 using Ludo.Tools;
 
@@ -19,9 +19,9 @@ public class BotTests
         {
             if (bot.Next(host.Scene, host.Time) is { } p)
             {
-                if (bot.Game is { } g && !g.gameCompletedScreen.ActiveSelf)
+                if (bot.Game is { } g && !g.Views.ResultsPanel.ActiveSelf)
                 {
-                    Assert.Equal("RED", g.PlayerTurn);
+                    Assert.Equal(Colour.Red, g.Match.Turn);
                 }
 
                 presses++;
@@ -33,10 +33,10 @@ public class BotTests
 
         Assert.True(bot.Finished, "the match should reach the results panel");
         Assert.Equal(BoardScene.Name, host.Scene.Name);
-        Assert.Equal(2, MainMenuScript.howManyPlayers);
-        Assert.True(MainMenuScript.isAIActive);
-        Assert.Equal(10, MainMenuScript.AILevel);
-        Assert.True(host.Settings.TryGet(MainMenuScript.AILevelKey, out var stored) && stored == "hard");
+        Assert.Equal(2, MainMenu.Choices.Players);
+        Assert.True(MainMenu.Choices.VsComputer);
+        Assert.Equal(10, MainMenu.Choices.Level);
+        Assert.True(host.Settings.TryGet(MainMenu.AILevelKey, out var stored) && stored == "hard");
         Assert.True(presses > 10);
     }
 

@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using Ludo.Match;
+using Ludo.Rules;
 using Ludo.Tools;
 
 namespace Ludo.Tests.Tools;

@@ -155,9 +155,14 @@ internal sealed class Fonts : IDisposable
     {
         try
         {
-            data ??= File.ReadAllBytes(file!);
+            data ??= Readable(file!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        if (data is null)
         {
             return null;
         }
@@ -334,18 +339,34 @@ internal sealed class Fonts : IDisposable
         }
     }
 
+    /// <summary>The first candidate that is a TrueType/OpenType file which passes <see cref="FontCheck"/>; null for none.</summary>
     public static string? FindSystemFont()
     {
         foreach (var candidate in Candidates())
         {
             if (candidate is not null && File.Exists(candidate) &&
-                (candidate.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || candidate.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)))
+                (candidate.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || candidate.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)) &&
+                Readable(candidate) is not null)
             {
                 return candidate;
             }
         }
 
         return null;
+    }
+
+    /// <summary>The font file's bytes when it is a regular file of a sane size that passes <see cref="FontCheck"/>; else null.</summary>
+    internal static byte[]? Readable(string path)
+    {
+        try
+        {
+            var bytes = RegularFile.Read(path, FontCheck.MaxBytes);
+            return FontCheck.Problem(bytes) is null ? bytes : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return null;
+        }
     }
 
     private static IEnumerable<string?> Candidates()

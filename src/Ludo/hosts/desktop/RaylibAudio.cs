@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Ludo.Engine;
 using Raylib_cs;
@@ -7,31 +9,167 @@ using RlSound = Raylib_cs.Sound;
 namespace Ludo.Hosts.Desktop;
 
 /// <summary>
-/// Plays channels through raylib's audio device. Each channel loads its clip as a sound once and keeps it in
-/// <see cref="SoundChannel.DeviceData"/>; playing restarts it. With no device everything is silent.
+/// Plays channels through raylib's audio device, on a thread of its own: opening, playing and closing the
+/// device all wait on the sound server, which can be slow, silent or dead (a server that accepts and never
+/// answers held the first press ~65 s; one killed mid-game held the exit for ever). The frame thread only
+/// queues what to play and never waits for the device; until it is open, and once it stops answering, the
+/// game carries on silent. Each channel's clip is loaded as a sound once; playing restarts it.
 /// </summary>
 internal sealed class RaylibAudio : IAudioDevice, IDisposable
 {
-    private readonly List<SoundChannel> looping = [];
-    private readonly List<SoundChannel> loaded = [];
-    private readonly Task<bool> opening;
-    private readonly DebugLog log;
-    private bool? ready;
+    /// <summary>The exit waits this long for the device to close, then leaves it to the process's end.</summary>
+    private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(1);
 
-    private RaylibAudio(Task<bool> opening, DebugLog log)
+    /// <summary>A device call that has not returned after this long means the server stopped answering.</summary>
+    private static readonly TimeSpan StuckAfter = TimeSpan.FromSeconds(2);
+
+    // More plays than this waiting means the device is not keeping up; later ones are dropped, not heard late.
+    private const int MaxQueued = 32;
+
+    private readonly ConcurrentQueue<Command> commands = new();
+    private readonly SemaphoreSlim wake = new(0);
+    private readonly Thread thread;
+    private readonly DebugLog log;
+
+    // Owned by the audio thread.
+    private readonly Dictionary<SoundChannel, RlSound> sounds = [];
+    private readonly List<(SoundChannel Channel, RlSound Sound)> looping = [];
+
+    private volatile State state;
+    private volatile bool stopping;
+    private long busySince;
+    private bool openingLogged;
+
+    private RaylibAudio(DebugLog log)
     {
-        this.opening = opening;
         this.log = log;
+        thread = new Thread(Run) { IsBackground = true, Name = "Audio" };
     }
 
-    /// <summary>Whether the device opened; the first to ask waits for it, and says once in the log when it did not.</summary>
-    public bool Ready => ready ??= Opened();
+    private enum State
+    {
+        Opening,
+        Open,
+        Silent,
+    }
+
+    /// <summary>Whether the device is open and answering.</summary>
+    public bool Ready => !Stuck() && state == State.Open;
 
     /// <summary>
-    /// Starts opening the default device on another thread: it takes a while, and the window has its own
-    /// start-up to get on with meanwhile. Open it after the window, whose set-up sets raylib's log level.
+    /// Starts opening the default device on the audio thread; the window has its own start-up to get on with
+    /// meanwhile. Open it after the window, whose set-up sets raylib's log level.
     /// </summary>
-    public static RaylibAudio Open(DebugLog log) => new(Task.Run(OpenDevice), log);
+    public static RaylibAudio Open(DebugLog log)
+    {
+        var audio = new RaylibAudio(log);
+        audio.thread.Start();
+        return audio;
+    }
+
+    public void Play(SoundChannel channel)
+    {
+        if (channel.Clip is { } clip && Ready && commands.Count < MaxQueued)
+        {
+            Send(new Command(channel, clip, Math.Clamp(channel.Volume, 0f, 1f), channel.Loop));
+        }
+    }
+
+    public void Release(SoundChannel channel)
+    {
+        if (state == State.Open)
+        {
+            Send(new Command(channel, null, 0, false));
+        }
+    }
+
+    /// <summary>Nothing to do on the frame thread: the audio thread restarts looping channels itself.</summary>
+    public void Update()
+    {
+    }
+
+    /// <summary>Closes the device on its thread, waiting at most <see cref="CloseWait"/>.</summary>
+    public void Dispose()
+    {
+        stopping = true;
+        wake.Release();
+        if (!thread.Join(CloseWait))
+        {
+            log.Write(state == State.Opening
+                ? "Audio: the sound device never opened; left to the process's end"
+                : $"Audio: the sound device did not close within {CloseWait.TotalSeconds:0} s; left to the process's end", diagnostic: true);
+        }
+    }
+
+    private void Send(Command command)
+    {
+        commands.Enqueue(command);
+        wake.Release();
+    }
+
+    private bool Stuck()
+    {
+        var since = Interlocked.Read(ref busySince);
+        if (since == 0 || Stopwatch.GetElapsedTime(since) < StuckAfter)
+        {
+            return false;
+        }
+
+        if (state == State.Open)
+        {
+            state = State.Silent;
+            log.Write("Audio: the sound device stopped answering; the game carries on silent", diagnostic: true);
+        }
+        else if (state == State.Opening && !openingLogged)
+        {
+            openingLogged = true;
+            log.Write($"Audio: the sound device has not opened after {StuckAfter.TotalSeconds:0} s; the game runs silent until it does", diagnostic: true);
+        }
+
+        return true;
+    }
+
+    private void Run()
+    {
+        Interlocked.Exchange(ref busySince, Stopwatch.GetTimestamp());
+        var opened = OpenDevice();
+        Interlocked.Exchange(ref busySince, 0);
+        if (!opened)
+        {
+            state = State.Silent;
+            log.Write("Audio: no sound device; the game runs silent", diagnostic: true);
+            return;
+        }
+
+        if (!stopping)
+        {
+            state = State.Open;
+        }
+
+        while (!stopping)
+        {
+            wake.Wait(TimeSpan.FromMilliseconds(50));
+            Interlocked.Exchange(ref busySince, Stopwatch.GetTimestamp());
+            while (!stopping && commands.TryDequeue(out var command))
+            {
+                Do(command);
+            }
+
+            RestartLooping();
+            Interlocked.Exchange(ref busySince, 0);
+        }
+
+        Interlocked.Exchange(ref busySince, Stopwatch.GetTimestamp());
+        foreach (var sound in sounds.Values)
+        {
+            if (IsSoundValid(sound))
+            {
+                UnloadSound(sound);
+            }
+        }
+
+        CloseAudioDevice();
+    }
 
     private static bool OpenDevice()
     {
@@ -44,29 +182,24 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
         return IsAudioDeviceReady();
     }
 
-    private bool Opened()
+    private void Do(Command command)
     {
-        var opened = opening.Result;
-        if (!opened)
+        if (command.Clip is null)
         {
-            log.Write("Audio: no sound device; the game runs silent", diagnostic: true);
-        }
+            looping.RemoveAll(l => ReferenceEquals(l.Channel, command.Channel));
+            if (sounds.Remove(command.Channel, out var old) && IsSoundValid(old))
+            {
+                StopSound(old);
+                UnloadSound(old);
+            }
 
-        return opened;
-    }
-
-    public void Play(SoundChannel channel)
-    {
-        if (!Ready || channel.Clip is null)
-        {
             return;
         }
 
-        if (channel.DeviceData is not RlSound sound)
+        if (!sounds.TryGetValue(command.Channel, out var sound))
         {
-            sound = Load(channel.Clip);
-            channel.DeviceData = sound;
-            loaded.Add(channel);
+            sound = Load(command.Clip);
+            sounds[command.Channel] = sound;
         }
 
         if (!IsSoundValid(sound))
@@ -74,55 +207,29 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
             return;
         }
 
-        SetSoundVolume(sound, Math.Clamp(channel.Volume, 0f, 1f));
+        SetSoundVolume(sound, command.Volume);
         StopSound(sound);
         PlaySound(sound);
-        if (channel.Loop && !looping.Contains(channel))
+        if (command.Loop && !looping.Exists(l => ReferenceEquals(l.Channel, command.Channel)))
         {
-            looping.Add(channel);
-        }
-    }
-
-    public void Release(SoundChannel channel)
-    {
-        looping.Remove(channel);
-        loaded.Remove(channel);
-        if (channel.DeviceData is RlSound sound)
-        {
-            if (Ready && IsSoundValid(sound))
-            {
-                StopSound(sound);
-                UnloadSound(sound);
-            }
-
-            channel.DeviceData = null;
+            looping.Add((command.Channel, sound));
         }
     }
 
     /// <summary>raylib's sounds play once; a looping channel is started again when it has run out.</summary>
-    public void Update()
+    private void RestartLooping()
     {
-        for (var i = 0; i < looping.Count; i++)
+        foreach (var (_, sound) in looping)
         {
-            if (looping[i].DeviceData is RlSound s && !IsSoundPlaying(s))
+            if (!IsSoundPlaying(sound))
             {
-                PlaySound(s);
+                PlaySound(sound);
             }
         }
     }
 
-    public void Dispose()
-    {
-        for (var i = loaded.Count - 1; i >= 0; i--)
-        {
-            Release(loaded[i]);
-        }
-
-        if (Ready)
-        {
-            CloseAudioDevice();
-        }
-    }
+    /// <summary>A play (with what the channel held when it was asked for) or, with no clip, a release.</summary>
+    private readonly record struct Command(SoundChannel Channel, SoundClip? Clip, float Volume, bool Loop);
 
     /// <summary>
     /// ALSA prints its own complaints to standard error when there is no sound card; the sound backend loads

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Ludo.Engine;
+using Ludo.Rules;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Color = Ludo.Engine.Color;

@@ -1,0 +1,39 @@
+namespace Ludo.Rules;
+
+/// <summary>
+/// The computer's choice of token: uniform, except that on a six a token at home is preferred with chance
+/// 1 in (11 − level), so the harder the level, the more often a six brings a new token out.
+/// </summary>
+public static class ComputerChoice
+{
+    /// <summary>Picks one of <paramref name="candidates"/> (the movable tokens of <paramref name="c"/>, I to IV), drawing from <paramref name="random"/>.</summary>
+    public static Token Choose(Match match, Colour c, ReadOnlySpan<Token> candidates, Random random)
+    {
+        if (match.Roll != 6)
+        {
+            return candidates[random.Next(0, candidates.Length)];
+        }
+
+        Span<Token> home = stackalloc Token[4];
+        Span<Token> onPath = stackalloc Token[4];
+        int homeCount = 0, pathCount = 0;
+        foreach (var t in Token.OfColour(c))
+        {
+            if (match.StepsOf(t) == 0)
+            {
+                home[homeCount++] = t;
+            }
+            else if (candidates.IndexOf(t) >= 0)
+            {
+                onPath[pathCount++] = t;
+            }
+        }
+
+        if (homeCount > 0 && random.Next(0, Math.Max(1, 11 - match.Setup.Level)) == 0)
+        {
+            return home[random.Next(0, homeCount)];
+        }
+
+        return pathCount > 0 ? onPath[random.Next(0, pathCount)] : candidates[random.Next(0, candidates.Length)];
+    }
+}

@@ -1,0 +1,114 @@
+namespace Ludo.Rules;
+
+// The move of one token by the current roll: out of home on a six, along the path, or into the house by the exact number.
+public sealed partial class Match
+{
+    /// <summary>A person's pick of one of the offered tokens. Returns false, changing nothing, for any other token or moment.</summary>
+    public bool Pick(Token token)
+    {
+        if (Phase != MatchPhase.AwaitingPick || Turn != token.Colour || !IsMovable(token))
+        {
+            return false;
+        }
+
+        Record(Decision.PickOf(token));
+        MoveToken(token);
+        return true;
+    }
+
+    /// <summary>The automatic move after its wait: the computer's choice, or the one token that can move.</summary>
+    public bool MoveAutomatically()
+    {
+        if (Phase != MatchPhase.AwaitingAutoMove)
+        {
+            return false;
+        }
+
+        if (LastRolled is not { } c || candidateCount == 0)
+        {
+            Phase = MatchPhase.Idle;
+            return true;
+        }
+
+        MoveToken(ComputerChoice.Choose(this, c, candidates.AsSpan(0, candidateCount), choice));
+        return true;
+    }
+
+    /// <summary>Ends the move under way: finishing, captures and the hand-over of the dice. Returns false when no token is moving.</summary>
+    public bool CompleteMove()
+    {
+        if (Phase != MatchPhase.Moving)
+        {
+            return false;
+        }
+
+        ResolveTurn();
+        return true;
+    }
+
+    private void MoveToken(Token token)
+    {
+        var c = token.Colour;
+        var s = steps[token.Index];
+        var d = Roll;
+        var ownTurn = Turn == c;
+
+        ClearMovable();
+        Phase = MatchPhase.Idle;
+        Emit(new MatchEvent(MatchEventKind.TokenTaken, Turn, token));
+
+        if (ownTurn && d < PathLength - s)
+        {
+            if (s < 1)
+            {
+                if (s != 0 || d != 6)
+                {
+                    Emit(new MatchEvent(MatchEventKind.NoMove, Turn, token, From: s));
+                    return;
+                }
+
+                // Out of home onto the first cell; the six keeps the turn.
+                Advance(token, s, 1, c);
+                return;
+            }
+
+            Advance(token, s, s + d, d == 6 ? c : NextTurn(c));
+        }
+        else if (ownTurn && PathLength - s == d)
+        {
+            // Entering the house keeps the turn whatever the roll; the last mover on the path stays the one captures look at.
+            steps[token.Index] = PathLength;
+            Turn = c;
+            Phase = MatchPhase.Moving;
+            Emit(new MatchEvent(MatchEventKind.Moved, Turn, token, From: s, To: PathLength));
+            inHouse[(int)c]++;
+            Log("Cool !!");
+            Emit(new MatchEvent(MatchEventKind.Housed, Turn, token));
+        }
+        else
+        {
+            Emit(new MatchEvent(MatchEventKind.NoMove, Turn, token, From: s));
+            Log("You need " + (PathLength - s) + " to enter into the house.");
+            var others = 0;
+            foreach (var t in Token.OfColour(c))
+            {
+                others += t == token ? 0 : steps[t.Index];
+            }
+
+            if (others == 0 && d != 6)
+            {
+                Turn = NextTurn(c);
+                ResolveTurn();
+            }
+        }
+    }
+
+    private void Advance(Token token, int from, int to, Colour? next)
+    {
+        steps[token.Index] = to;
+        Turn = next;
+        LastMover = token;
+        Phase = MatchPhase.Moving;
+        Emit(new MatchEvent(MatchEventKind.Moved, Turn, token, From: from, To: to));
+    }
+}

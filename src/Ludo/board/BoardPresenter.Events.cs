@@ -1,0 +1,149 @@
+using Ludo.Engine;
+using Ludo.Rules;
+
+namespace Ludo.Board;
+
+// What each event of the match looks and sounds like, and the waits that follow it.
+public sealed partial class BoardPresenter
+{
+    private void Show(MatchEvent e)
+    {
+        switch (e.Kind)
+        {
+            case MatchEventKind.Rolled:
+                OnRolled(e);
+                break;
+            case MatchEventKind.Evaluated:
+                OnEvaluated(e);
+                break;
+            case MatchEventKind.TokenTaken:
+                OnTokenTaken(e.Token);
+                break;
+            case MatchEventKind.Moved:
+                Trace?.Move(e.Token, e.From, e.To);
+                Walk(e.Token, e.From, e.To);
+                break;
+            case MatchEventKind.NoMove:
+                Trace?.NoMove(e.Token, e.From);
+                break;
+            case MatchEventKind.Housed:
+                views.TokenButtons[e.Token.Index].Enabled = false;
+                break;
+            case MatchEventKind.Announced:
+                OnAnnounced(e);
+                break;
+            case MatchEventKind.Finished:
+                Trace?.Finish(e.Turn!.Value.Id());
+                break;
+            case MatchEventKind.Captured:
+                OnCaptured(e);
+                break;
+            case MatchEventKind.Ended:
+                StartRoutine(ShowResults());
+                break;
+            case MatchEventKind.HandedOver:
+                OnHandedOver(e.Turn);
+                break;
+            case MatchEventKind.Log:
+                App.Log.Write(e.Text!);
+                break;
+        }
+    }
+
+    private void OnRolled(in MatchEvent e)
+    {
+        views.Sounds.Dice?.Play();
+        views.DiceButton.Interactable = false;
+        Trace?.Roll(MatchEvents.TurnId(e.Turn), e.Value);
+        views.RollPrompt.SetActive(false);
+        StartRoutine(AnimateDice(e.Value));
+        StartRoutine(EvaluateAfterWait());
+    }
+
+    private void OnEvaluated(in MatchEvent e)
+    {
+        var m = Match;
+        if (e.Turn is { } c)
+        {
+            // The match's first roll leaves the tokens' own buttons live for the pick; later picks go through the rings.
+            var buttonsLive = e.Outcome == Outcome.Pick && m.LastRolled != c;
+            foreach (var t in Token.OfColour(c))
+            {
+                var movable = m.IsMovable(t);
+                views.Borders[t.Index].SetActive(movable);
+                views.TokenButtons[t.Index].Interactable = movable && buttonsLive;
+            }
+        }
+
+        Trace?.Evaluate(MatchEvents.TurnId(e.Turn), e.Value, m.Movable, e.Outcome.Word());
+        if (e.Outcome == Outcome.Auto)
+        {
+            StartRoutine(MoveAfterWait());
+        }
+    }
+
+    private void OnTokenTaken(Token token)
+    {
+        views.Sounds.Player?.Play();
+        foreach (var t in Token.OfColour(token.Colour))
+        {
+            views.Borders[t.Index].SetActive(false);
+            views.TokenButtons[t.Index].Interactable = false;
+        }
+    }
+
+    private void OnAnnounced(in MatchEvent e)
+    {
+        if (e.Value != 0)
+        {
+            views.Sounds.Win?.Play();
+        }
+
+        views.FinishScreens[(int)e.Turn!.Value].SetActive(true);
+    }
+
+    private void OnCaptured(in MatchEvent e)
+    {
+        views.Sounds.Dismissal?.Play();
+        views.Tokens[e.Token.Index].Position = homePositions[e.Token.Index];
+        Trace?.Capture(e.Token, e.By, e.Cell!);
+    }
+
+    private void OnHandedOver(Colour? turn)
+    {
+        views.RollPrompt.SetActive(true);
+        views.DiceFace.SetActive(false);
+        if (setup.VsComputer)
+        {
+            views.RollPrompt.Require<Image>().Picture = turn == Colour.Red ? views.PersonPrompt : views.ComputerPrompt;
+        }
+
+        var inPlay = setup.InPlay;
+        if (turn is { } c && inPlay.Contains(c))
+        {
+            views.Dice.Position = views.DiceAnchors[(int)c].Position;
+            foreach (var f in Colours.All)
+            {
+                views.TurnFrames[(int)f].SetActive(f == c);
+            }
+        }
+
+        foreach (var colour in inPlay)
+        {
+            foreach (var t in Token.OfColour(colour))
+            {
+                views.TokenButtons[t.Index].Interactable = false;
+                views.Borders[t.Index].SetActive(false);
+            }
+        }
+
+        Trace?.Handover(MatchEvents.TurnId(turn));
+        views.DiceButton.Interactable = Match.DiceOffered;
+        if (Match.ComputerRollDue)
+        {
+            StartRoutine(RollForComputer());
+        }
+
+        Trace?.State(Match);
+    }
+}

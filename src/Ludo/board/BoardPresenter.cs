@@ -1,0 +1,165 @@
+using Ludo.Engine;
+using Ludo.Rules;
+using Ludo.Tools;
+
+namespace Ludo.Board;
+
+/// <summary>Makes the board's match; tests replace it to script the dice.</summary>
+public sealed class MatchMaker
+{
+    public Func<MatchSetup, int, Match> Create { get; set; } = static (setup, seed) => new Match(setup, seed);
+}
+
+/// <summary>
+/// The board scene's controller: it drives the match through its waits (the roll, the evaluation, the computer's
+/// moves, the tweens, the results) and shows what the match says happened. Presses become decisions; nothing it
+/// shows is read back as a rule.
+/// </summary>
+public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, ComputerWaits waits) : Behaviour
+{
+    private const double EvaluationWait = 1.0;
+    private const double ResultsDelay = 1.5;
+
+    private Match? match;
+
+    public MatchSetup Setup => setup;
+
+    public BoardViews Views => views;
+
+    /// <summary>The match on the board (from the board's load).</summary>
+    public Match Match => match ?? throw new InvalidOperationException("the board has not loaded");
+
+    /// <summary>True while the exit dialog is open: the next evaluation holds back, so the match comes to rest.</summary>
+    public bool ExitOpen { get; private set; }
+
+    /// <summary>True while a move's tween runs, before its arrival resolves the turn.</summary>
+    public bool TokenMoving => Match.Phase == MatchPhase.Moving;
+
+    private MatchTrace? Trace => MatchTrace.Of(App);
+
+    public override void Created() => views.Adverts?.RequestBanner();
+
+    public override void Loaded()
+    {
+        App.Clock.VSyncCount = 1;
+        App.Clock.TargetFrameRate = 30;
+        match = App.State<MatchMaker>().Create(setup, App.Random.NextMatchSeed(Environment.TickCount));
+        match.Happened += Show;
+
+        views.RollPrompt.SetActive(true);
+        views.RollPrompt.Require<Image>().Picture = views.PersonPrompt;
+        views.DiceFace.SetActive(false);
+
+        // Saved before any token is hidden, so tokens of colours not in play keep theirs too.
+        foreach (var t in Token.All)
+        {
+            homePositions[t.Index] = views.Tokens[t.Index].Position;
+        }
+
+        foreach (var border in views.Borders)
+        {
+            border.SetActive(false);
+        }
+
+        foreach (var screen in views.FinishScreens)
+        {
+            screen.SetActive(false);
+        }
+
+        LayOut();
+        if (Trace is { } trace)
+        {
+            trace.Match(setup, Owner.Scene);
+            foreach (var t in Token.All)
+            {
+                trace.Cell(t, "none");
+            }
+        }
+    }
+
+    public override void Tick()
+    {
+        if (App.Input.IsHeld(Key.Escape) && !views.ExitDialog.ActiveSelf)
+        {
+            OpenExitDialog();
+        }
+    }
+
+    /// <summary>A press on the dice: the roll of the colour whose turn it is, when the dice is offered.</summary>
+    public void OnDicePressed() => Match.Decide(Decision.Roll);
+
+    /// <summary>A press on a token or its ring: the pick of that token, when the match offers it.</summary>
+    public void OnTokenPressed(Token token)
+    {
+        if (!TokenMoving)
+        {
+            Match.Pick(token);
+        }
+    }
+
+    public void OpenExitDialog()
+    {
+        views.Sounds.Button?.Play();
+        views.ExitDialog.SetActive(true);
+        ExitOpen = true;
+    }
+
+    public void OnLeaveConfirmed() => PressTo("Main Menu");
+
+    public void OnLeaveCancelled()
+    {
+        views.Sounds.Button?.Play();
+        views.ExitDialog.SetActive(false);
+        ExitOpen = false;
+    }
+
+    public void OnPlayAgain() => PressTo("Ludo");
+
+    public void OnBackToMenu() => PressTo("Main Menu");
+
+    private void PressTo(string scene)
+    {
+        views.Sounds.Button?.Play();
+        App.LoadScene(scene);
+    }
+
+    private void LayOut()
+    {
+        var inPlay = setup.InPlay;
+        foreach (var c in Colours.All)
+        {
+            // Red's marker is always shown; the others only for a count that puts them in play.
+            views.DiceMarkers[(int)c].SetActive(c == Colour.Red || inPlay.Contains(c));
+        }
+
+        if (inPlay.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var c in Colours.All)
+        {
+            views.TurnFrames[(int)c].SetActive(c == Colour.Red);
+            if (!inPlay.Contains(c))
+            {
+                foreach (var t in Token.OfColour(c))
+                {
+                    views.Tokens[t.Index].SetActive(false);
+                }
+            }
+        }
+
+        // Only the four-player board starts with the dice on Red's anchor; otherwise the first hand-over places it.
+        if (setup.Players == 4)
+        {
+            views.Dice.Position = views.DiceAnchors[(int)Colour.Red].Position;
+        }
+    }
+
+    private IEnumerator<Wait> ShowResults()
+    {
+        yield return Wait.For(ResultsDelay);
+        views.Results.ShowWinners(Match.Winners);
+        views.ResultsPanel.SetActive(true);
+    }
+}

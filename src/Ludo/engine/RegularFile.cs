@@ -1,0 +1,103 @@
+using System.Runtime.InteropServices;
+
+namespace Ludo.Engine;
+
+/// <summary>
+/// Reads a file the game keeps or finds (settings, extras, a font) without trusting what sits at the path: a
+/// FIFO would block the open until someone writes, a device such as /dev/zero never ends, and a file can be
+/// far larger than its kind ever is. Only regular files are read (links followed), and never more than the
+/// limit, whatever length the file reports.
+/// </summary>
+public static class RegularFile
+{
+    /// <summary>
+    /// The file's bytes; <see cref="InvalidDataException"/> when it is not a regular file or holds more than
+    /// <paramref name="maxBytes"/>, the usual IO exceptions when it cannot be read.
+    /// </summary>
+    public static byte[] Read(string path, int maxBytes)
+    {
+        if (NotRegular(path) is { } kind)
+        {
+            throw new InvalidDataException($"it is {kind}, not a regular file");
+        }
+
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
+        var buffer = new byte[Math.Min(maxBytes + 1L, 64 * 1024)];
+        var length = 0;
+        while (true)
+        {
+            if (length == buffer.Length)
+            {
+                if (length > maxBytes)
+                {
+                    throw new InvalidDataException($"it holds more than {maxBytes} bytes");
+                }
+
+                Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1L, buffer.Length * 2L));
+            }
+
+            var n = stream.Read(buffer, length, buffer.Length - length);
+            if (n == 0)
+            {
+                return buffer.AsSpan(0, length).ToArray();
+            }
+
+            length += n;
+        }
+    }
+
+    /// <summary>
+    /// What the path names when that is not a regular file ("a FIFO", "a device" …), following links; null
+    /// for a regular file, a missing one, or where the system cannot be asked.
+    /// </summary>
+    public static string? NotRegular(string path)
+    {
+        if (Directory.Exists(path))
+        {
+            return "a folder";
+        }
+
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+
+        var mode = FileType(path);
+        return mode switch
+        {
+            null or RegularType => null,
+            0x1000 => "a FIFO",
+            0x2000 => "a character device",
+            0x6000 => "a block device",
+            0xC000 => "a socket",
+            _ => "not a regular file",
+        };
+    }
+
+    private const int RegularType = 0x8000;
+
+    /// <summary>The S_IFMT bits of the file's mode from statx, whose layout is the same on every Linux architecture.</summary>
+    private static unsafe int? FileType(string path)
+    {
+        const int atFdCwd = -100;
+        const uint statxType = 0x1;
+        var buffer = stackalloc byte[256];
+        try
+        {
+            if (StatX(atFdCwd, path, 0, statxType, buffer) != 0)
+            {
+                return null;
+            }
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return null;
+        }
+
+        // struct statx: stx_mask (4), stx_blksize (4), stx_attributes (8), stx_nlink, stx_uid, stx_gid (4 each), stx_mode (2).
+        return *(ushort*)(buffer + 28) & 0xF000;
+    }
+
+    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    private static extern unsafe int StatX(int dirFd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte* buffer);
+}

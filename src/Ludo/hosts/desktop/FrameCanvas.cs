@@ -1,0 +1,127 @@
+using System.Numerics;
+using Ludo.Engine;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Ludo.Hosts.Desktop;
+
+/// <summary>
+/// The kept frame: the scene drawn into a render texture at the window's own resolution, letterboxed, wholly or
+/// in parts, and copied to the window when presented. Smooth edges come from the pictures' textures, which are
+/// supersampled once when they are cached, so no frame has to be filtered down every frame.
+/// </summary>
+internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : IDisposable
+{
+    private static readonly RlColor Bars = new(11, 14, 20, 255);
+
+    private RenderTexture2D frameTexture;
+
+    /// <summary>Draws the scene (only <paramref name="parts"/> of it when given) and presents it.</summary>
+    public void Draw(AppRun app, IReadOnlyList<RectF>? parts)
+    {
+        var width = GetRenderWidth();
+        var height = GetRenderHeight();
+        if (width <= 0 || height <= 0)
+        {
+            // Minimised: nothing to draw, but the window still needs its events handled.
+            PollInputEvents();
+            return;
+        }
+
+        var fit = Letterbox.Fit(width, height);
+        input.Fit = fit;
+        if (!IsRenderTextureValid(frameTexture) || frameTexture.Texture.Width != width || frameTexture.Texture.Height != height)
+        {
+            if (IsRenderTextureValid(frameTexture))
+            {
+                UnloadRenderTexture(frameTexture);
+            }
+
+            frameTexture = LoadRenderTexture(width, height);
+            painter.DropCache();
+            parts = null;
+        }
+
+        painter.Begin(frameTexture, fit);
+        if (parts is null)
+        {
+            DrawCanvas(app, fit);
+        }
+        else
+        {
+            for (var i = 0; i < parts.Count; i++)
+            {
+                painter.Restrict(parts[i]);
+                DrawCanvas(app, fit);
+            }
+        }
+
+        painter.End();
+
+        BeginDrawing();
+        Present(width, height);
+        EndDrawing();
+    }
+
+    /// <summary>The kept frame's pixels (RGBA); the caller unloads the image.</summary>
+    public Raylib_cs.Image Capture() => LoadImageFromTexture(frameTexture.Texture);
+
+    /// <summary>Shows the last frame once more and saves the window's pixels as a PNG; false when it could not be written.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        BeginDrawing();
+        if (IsRenderTextureValid(frameTexture))
+        {
+            Present(GetRenderWidth(), GetRenderHeight());
+        }
+        else
+        {
+            ClearBackground(Bars);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        var saved = ExportImage(image, path);
+        UnloadImage(image);
+        EndDrawing();
+        return saved;
+    }
+
+    public void Dispose()
+    {
+        if (IsRenderTextureValid(frameTexture))
+        {
+            UnloadRenderTexture(frameTexture);
+        }
+
+        frameTexture = default;
+    }
+
+    /// <summary>Draws the scene into what the painter is restricted to, from the bars up.</summary>
+    private void DrawCanvas(AppRun app, Letterbox fit)
+    {
+        painter.Clear(Bars);
+        app.Draw(painter);
+        painter.Opacity = 1f;
+        CoverBars(fit);
+    }
+
+    /// <summary>Paints the letterbox bars over anything drawn past the canvas's edges.</summary>
+    private static void CoverBars(Letterbox fit)
+    {
+        var c = fit.Canvas;
+        var s = fit.Surface;
+        DrawRectangleRec(new Rectangle(0, 0, s.X, c.Y), Bars);
+        DrawRectangleRec(new Rectangle(0, c.Bottom, s.X, s.Y - c.Bottom), Bars);
+        DrawRectangleRec(new Rectangle(0, 0, c.X, s.Y), Bars);
+        DrawRectangleRec(new Rectangle(c.Right, 0, s.X - c.Right, s.Y), Bars);
+    }
+
+    /// <summary>Copies the kept frame to the window, texel for pixel; it covers the whole window, so the window is not cleared first.</summary>
+    private void Present(int width, int height)
+    {
+        var t = frameTexture.Texture;
+        DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
+    }
+}

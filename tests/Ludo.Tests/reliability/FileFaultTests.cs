@@ -1,0 +1,117 @@
+using System.Runtime.InteropServices;
+using Ludo.Engine;
+using Ludo.Extras;
+using Ludo.Hosts.Desktop;
+
+namespace Ludo.Tests.Reliability;
+
+/// <summary>
+/// Every file the game reads besides its settings (those have their own table, <see cref="SettingsFaultTests"/>),
+/// under every fault a file can have: each is refused quickly and the game falls back (the built-in extras, the
+/// built-in font) instead of hanging on a FIFO, reading /dev/zero until memory runs out, or handing raylib a
+/// truncated font to crash on.
+/// </summary>
+public sealed class FileFaultTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("ludo-files-").FullName;
+
+    public static TheoryData<string, string> Cases()
+    {
+        var cases = new TheoryData<string, string>();
+        foreach (var file in new[] { ExtrasSettings.FileName, "font" })
+        {
+            foreach (var fault in new[] { "a FIFO", "a link to /dev/zero", "an enormous sparse file", "truncated", "garbage", "empty", "a folder" })
+            {
+                cases.Add(file, fault);
+            }
+        }
+
+        return cases;
+    }
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public async Task A_file_at_fault_is_refused_and_the_game_falls_back(string file, string fault)
+    {
+        var path = Lay(file, fault);
+
+        var accepted = await Task.Run(() => Read(file, path)).WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.False(accepted);
+    }
+
+    [Theory]
+    [InlineData(ExtrasSettings.FileName)]
+    [InlineData("font")]
+    public void The_real_file_is_read(string file) => Assert.True(Read(file, Original(file)));
+
+    /// <summary>Whether the game takes the file as it is (false: it falls back).</summary>
+    private static bool Read(string file, string path)
+    {
+        if (file == "font")
+        {
+            return Fonts.Readable(path) is not null;
+        }
+
+        var log = new DebugLog();
+        var read = ExtrasSettings.Load(Path.GetDirectoryName(path)!, log);
+        var fellBack = log.Lines.Any(l => l.StartsWith("Extras: cannot read", StringComparison.Ordinal));
+        if (fellBack)
+        {
+            Assert.Equal(ExtrasSettings.Defaults, read);
+        }
+
+        return !fellBack;
+    }
+
+    private static string Original(string file) => file == "font"
+        ? Fonts.FindSystemFont() ?? throw new InvalidOperationException("no system font here (fonts-dejavu-core, which .ci/run installs)")
+        : Path.Combine(AppContext.BaseDirectory, ExtrasSettings.FileName);
+
+    private string Lay(string file, string fault)
+    {
+        var path = Path.Combine(folder, file == "font" ? "font.ttf" : file);
+        var original = File.ReadAllBytes(Original(file));
+        switch (fault)
+        {
+            case "a FIFO":
+                Assert.Equal(0, Mkfifo(path, 0x1B6));
+                break;
+            case "a link to /dev/zero":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            case "an enormous sparse file":
+                using (var s = new FileStream(path, FileMode.CreateNew))
+                {
+                    s.Write(original);
+                    s.SetLength(5L << 30);
+                }
+
+                break;
+            case "truncated":
+                // The first 20,000 bytes of a font: its table directory promises what is not there.
+                File.WriteAllBytes(path, original[..Math.Min(original.Length / 2, 20_000)]);
+                break;
+            case "garbage":
+                var noise = new byte[original.Length];
+                new Random(3).NextBytes(noise);
+                File.WriteAllBytes(path, noise);
+                break;
+            case "empty":
+                File.WriteAllBytes(path, []);
+                break;
+            case "a folder":
+                Directory.CreateDirectory(path);
+                break;
+            default:
+                throw new ArgumentException(fault);
+        }
+
+        return path;
+    }
+
+    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int Mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+}
