@@ -12,5 +12,11 @@ public static class GameApp
     {
         app.RegisterScene(MenuScene.Name, MenuScene.Build);
         app.RegisterScene(BoardScene.Name, BoardScene.Build);
+
+        // The board's largest pictures, ready before the click that starts a match.
+        foreach (var (picture, rect) in BoardPictures.Largest)
+        {
+            app.AddPrefetch(picture, rect);
+        }
     }
 }

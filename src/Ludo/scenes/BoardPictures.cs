@@ -56,6 +56,14 @@ public static class BoardPictures
     /// <summary>How far the frame reaches beyond the board on each side.</summary>
     public const float BoardFrameWidth = 5f;
 
+    /// <summary>The board scene's largest pictures and the rectangles it draws them in, the same in every match.</summary>
+    public static IEnumerable<(Picture Picture, RectF Rect)> Largest =>
+    [
+        (Background, BoardGeometry.Canvas),
+        (BoardFrame, BoardGeometry.BoardRect.Inset(-BoardFrameWidth)),
+        (Board, BoardGeometry.BoardRect),
+    ];
+
     /// <summary>Fills a triangle given in any order; painters that cull by winding get it counter-clockwise on screen.</summary>
     public static void Triangle(IPainter p, Vector2 a, Vector2 b, Vector2 c, Color color)
     {

@@ -227,6 +227,8 @@ public sealed class DesktopHost : IDisposable
                     painter.Sweep();
                     newScene = false;
                 }
+
+                painter.Prefetch(app.Prefetch);
             }
 
             WorkEnds();

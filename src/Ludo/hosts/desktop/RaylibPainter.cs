@@ -385,6 +385,37 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
         Opacity = opacity;
     }
 
+    /// <summary>
+    /// Between frames, when the last frame wanted nothing cached, renders one picture a scene to come will draw
+    /// (see <see cref="AppRun.Prefetch"/>) at the current scale, if it is not cached yet. The next scene's first
+    /// frame then draws it from the cache; the sweep after that frame keeps it, as that frame drew it.
+    /// </summary>
+    public void Prefetch(IReadOnlyList<(Picture Picture, RectF Rect)> pictures)
+    {
+        if (wanted.Count > 0 || frameNumber == 0)
+        {
+            return;
+        }
+
+        for (var i = 0; i < pictures.Count; i++)
+        {
+            var (picture, rect) = pictures[i];
+            if (picture.Cacheable && Find(picture, rect) is null)
+            {
+                var frameBox = box;
+                var opacity = Opacity;
+                Opacity = 1f;
+                fonts.Caching = true;
+                Keep(picture, Render(picture, rect));
+                fonts.Caching = false;
+                fonts.DropCachingSizes();
+                box = frameBox;
+                Opacity = opacity;
+                return;
+            }
+        }
+    }
+
     /// <summary>Where the pictures cached by the last <see cref="FinishCache"/> were drawn.</summary>
     public IReadOnlyList<RectF> Made => made;
 
