@@ -224,20 +224,10 @@ public sealed class FinishScreenView(Func<IReadOnlyList<Colour>> winners, Colour
 {
     private static readonly string[] Places = ["1st", "2nd", "3rd", "4th"];
 
-    // One picture per place, made when first drawn, so that the painter can cache it smoothed.
-    private readonly Dictionary<string, Picture> screens = [];
+    // A picture per place, made with the view so that no frame builds one, and cached smoothed by the painter.
+    private readonly Picture[] screens = [.. Places.Append("DONE").Select(place => Screen(colour, place))];
 
-    public override void Draw(IPainter painter)
-    {
-        var place = PlaceText();
-        if (!screens.TryGetValue(place, out var screen))
-        {
-            screen = Screen(colour, place);
-            screens[place] = screen;
-        }
-
-        painter.DrawPicture(screen, Owner.DrawRect);
-    }
+    public override void Draw(IPainter painter) => painter.DrawPicture(screens[PlaceIndex()], Owner.DrawRect);
 
     private static Picture Screen(Colour colour, string place) => new DrawnPicture($"finish {colour.Name()} {place}", (p, r) =>
     {
@@ -254,17 +244,18 @@ public sealed class FinishScreenView(Func<IReadOnlyList<Colour>> winners, Colour
 
     public override int DrawState() => winners().Count;
 
-    private string PlaceText()
+    /// <summary>The colour's place in the finishing order, or the last screen ("DONE") when it is not in it.</summary>
+    private int PlaceIndex()
     {
         var list = winners();
         for (var i = 0; i < list.Count; i++)
         {
             if (list[i] == colour)
             {
-                return Places[Math.Min(i, Places.Length - 1)];
+                return Math.Min(i, Places.Length - 1);
             }
         }
 
-        return "DONE";
+        return Places.Length;
     }
 }
