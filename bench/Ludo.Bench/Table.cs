@@ -9,7 +9,8 @@ namespace Ludo.Bench;
 /// The game against the bare window (<see cref="BareWindow"/>), row by row, in one interleaved run: each round
 /// starts the bare window and the game once each to their first frame, then runs each at 1600 × 1000 for a
 /// while — the game a four-player bot match, clicked in from its menu. Arguments: [rounds, default 5]
-/// [seconds measured per run, default 10] [path of Ludo.dll, default the one beside this program].
+/// [seconds measured per run, default 10] [the game: a Ludo.dll, run with dotnet, or the player's build's
+/// executable; default the Ludo.dll beside this program].
 /// Needs an X display with nothing else on it (xvfb-run -s "-screen 0 1600x1000x24") and xdotool.
 /// CPU is whole-process (every thread): rusage of the reaped child for start-up, /proc/PID/stat while running.
 /// </summary>
@@ -215,8 +216,14 @@ internal static partial class Table
 
     private static Process Launch(string dll, string[] args, Dictionary<string, string>? environment)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(dll);
+        // A .dll runs on the shared runtime (the `dotnet run` build); anything else is the player's build, run as it is.
+        var dotnet = dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var info = new ProcessStartInfo(dotnet ? "dotnet" : dll) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (dotnet)
+        {
+            info.ArgumentList.Add(dll);
+        }
+
         foreach (var a in args)
         {
             info.ArgumentList.Add(a);

@@ -44,20 +44,26 @@ public sealed class MatchWarmUpHook : IFrameHook
 public sealed class FrameStatsHook : IFrameHook
 {
     private readonly FrameStats stats = new();
+    private AppRun? app;
     private Scene? scene;
 
     public void WorkBegins(AppRun app)
     {
-        if (!ReferenceEquals(app.Scene, scene))
-        {
-            scene = app.Scene;
-            stats.SceneLoaded();
-        }
-
+        this.app = app;
         stats.BeginFrame();
     }
 
-    public void WorkEnds() => stats.EndFrame();
+    public void WorkEnds()
+    {
+        // A scene is loaded at the end of a frame: that frame is the new scene's loading, left out with its first ones.
+        if (!ReferenceEquals(app?.Scene, scene))
+        {
+            scene = app?.Scene;
+            stats.SceneLoaded();
+        }
+
+        stats.EndFrame();
+    }
 
     public void Stopped(AppRun app) => Console.Write(stats.Report());
 }
