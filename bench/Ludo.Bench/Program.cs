@@ -5,8 +5,9 @@ namespace Ludo.Bench;
 
 /// <summary>
 /// BenchmarkDotNet benchmarks by default; "profile" splits a steady-play frame into its phases, "scaling"
-/// measures simulate across job counts, "window" and "window-run" are the bare Raylib-cs program the game is
-/// measured against, and "table" measures the game against it row by row.
+/// measures simulate across job counts, "strength" plays the levels against a random bot on the rules model,
+/// "window" and "window-run" are the bare Raylib-cs program the game is measured against, and "table"
+/// measures the game against it row by row.
 /// </summary>
 public static class Program
 {
@@ -17,6 +18,8 @@ public static class Program
             case "profile":
                 Profile.Run();
                 return 0;
+            case "strength":
+                return Strength.Run(args.Skip(1).ToArray());
             case "scaling":
                 return Scaling.Run(args.Skip(1).ToArray());
             case "window":

@@ -1,14 +1,21 @@
 namespace Ludo.Rules;
 
 /// <summary>
-/// The computer's choice of token: uniform, except that on a six a token at home is preferred with chance
-/// 1 in (11 − level), so the harder the level, the more often a six brings a new token out.
+/// The computer's choice of token. EASY and MEDIUM pick uniformly, except that on a six a token at home is
+/// preferred with chance 1 in (11 − level). HARD weighs the moves instead (<see cref="HardComputer"/>) and draws
+/// nothing, so the other levels' draws, and their seeded matches, stay as they were.
 /// </summary>
 public static class ComputerChoice
 {
     /// <summary>Picks one of <paramref name="candidates"/> (the movable tokens of <paramref name="c"/>, I to IV), drawing from <paramref name="random"/>.</summary>
     public static Token Choose(Match match, Colour c, ReadOnlySpan<Token> candidates, Random random)
     {
+        var level = match.Setup.LevelOf(c);
+        if (level == Levels.Hard)
+        {
+            return HardComputer.Choose(match, c, candidates);
+        }
+
         if (match.Roll != 6)
         {
             return candidates[random.Next(0, candidates.Length)];
@@ -29,7 +36,7 @@ public static class ComputerChoice
             }
         }
 
-        if (homeCount > 0 && random.Next(0, Math.Max(1, 11 - match.Setup.Level)) == 0)
+        if (homeCount > 0 && random.Next(0, Math.Max(1, 11 - level)) == 0)
         {
             return home[random.Next(0, homeCount)];
         }

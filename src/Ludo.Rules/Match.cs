@@ -51,6 +51,13 @@ public sealed partial class Match
         this.dice = dice;
         this.choice = choice;
         Turn = Colour.Red;
+
+        // Red is a person in every common setup; a computer seated at Red rolls its first roll itself.
+        if (setup.IsComputer(Colour.Red))
+        {
+            LastRolled = Colour.Red;
+            ComputerRolling = true;
+        }
     }
 
     /// <summary>Everything that happens, as it happens.</summary>

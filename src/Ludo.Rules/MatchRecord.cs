@@ -16,7 +16,10 @@ public sealed record MatchRecord(MatchSetup Setup, int Seed, IReadOnlyList<Decis
     public Match Replay(Action<MatchEvent>? observer = null) => Match.Replay(Setup, Seed, Decisions, observer);
 
     public string ToJson() => JsonSerializer.Serialize(
-        new RecordJson(CurrentVersion, Setup.Players, Setup.VsComputer, Setup.Level, Seed, [.. Decisions.Select(d => d.ToString())]),
+        new RecordJson(CurrentVersion, Setup.Players, Setup.VsComputer, Setup.Level, Seed, [.. Decisions.Select(d => d.ToString())])
+        {
+            Seats = Setup.Seats is { } s ? [s.Red, s.Blue, s.Green, s.Yellow] : null,
+        },
         RulesJson.Default.RecordJson);
 
     /// <summary>Reads a record; throws <see cref="InvalidDataException"/> for anything but a whole record of this version.</summary>
@@ -37,9 +40,15 @@ public sealed record MatchRecord(MatchSetup Setup, int Seed, IReadOnlyList<Decis
             throw new InvalidDataException($"a match record of version {r?.Version.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none"}, not {CurrentVersion}");
         }
 
-        if (r.Players is < 2 or > 4 || r.Level is not (Levels.Easy or Levels.Medium or Levels.Hard))
+        if (r.Players is < 2 or > 4 || !IsLevel(r.Level) || r.Seats is { } seats && (seats.Length != 4 || !seats.All(l => l == Rules.Seats.Person || IsLevel(l))))
         {
             throw new InvalidDataException("a match record with an impossible setup");
+        }
+
+        // An absent list reads as null, not as an empty one: a record cut short is not a match that never began.
+        if (r.Decisions is null)
+        {
+            throw new InvalidDataException("a match record without its decisions");
         }
 
         var decisions = new List<Decision>(r.Decisions.Length);
@@ -48,8 +57,14 @@ public sealed record MatchRecord(MatchSetup Setup, int Seed, IReadOnlyList<Decis
             decisions.Add(Decision.Parse(text) ?? throw new InvalidDataException($"not a decision: \"{text}\""));
         }
 
-        return new MatchRecord(new MatchSetup(r.Players, r.VsComputer, r.Level), r.Seed, decisions);
+        var setup = new MatchSetup(r.Players, r.VsComputer, r.Level)
+        {
+            Seats = r.Seats is [var red, var blue, var green, var yellow] ? new Seats(red, blue, green, yellow) : null,
+        };
+        return new MatchRecord(setup, r.Seed, decisions);
     }
+
+    private static bool IsLevel(int level) => level is Levels.Easy or Levels.Medium or Levels.Hard;
 }
 
 /// <summary>Everything a match's rules stand on at one moment, for comparing and keeping.</summary>
@@ -84,7 +99,12 @@ public sealed record MatchSnapshot(
     public static MatchSnapshot? FromJson(string json) => JsonSerializer.Deserialize(json, RulesJson.Default.MatchSnapshot);
 }
 
-internal sealed record RecordJson(int Version, int Players, bool VsComputer, int Level, int Seed, string[] Decisions);
+internal sealed record RecordJson(int Version, int Players, bool VsComputer, int Level, int Seed, string[] Decisions)
+{
+    /// <summary>Each colour's level, 0 for a person, when the match was seated colour by colour.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public int[]? Seats { get; init; }
+}
 
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
 [JsonSerializable(typeof(RecordJson))]

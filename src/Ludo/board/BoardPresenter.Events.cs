@@ -115,7 +115,7 @@ public sealed partial class BoardPresenter
         views.DiceFace.SetActive(false);
         if (setup.VsComputer)
         {
-            views.RollPrompt.Require<Image>().Picture = turn == Colour.Red ? views.PersonPrompt : views.ComputerPrompt;
+            views.RollPrompt.Require<Image>().Picture = turn is { } t && !setup.IsComputer(t) ? views.PersonPrompt : views.ComputerPrompt;
         }
 
         var inPlay = setup.InPlay;

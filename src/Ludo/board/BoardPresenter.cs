@@ -29,6 +29,9 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
     /// <summary>The match on the board (from the board's load).</summary>
     public Match Match => match ?? throw new InvalidOperationException("the board has not loaded");
 
+    /// <summary>The finishing order so far; empty before the board has loaded.</summary>
+    public IReadOnlyList<Colour> Winners => match?.Winners ?? [];
+
     /// <summary>True while the exit dialog is open: the next evaluation holds back, so the match comes to rest.</summary>
     public bool ExitOpen { get; private set; }
 
@@ -67,6 +70,14 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
         }
 
         LayOut();
+
+        // Only a seated match puts the computer at Red, and then it rolls the first roll itself.
+        if (Match.ComputerRollDue)
+        {
+            views.DiceButton.Interactable = false;
+            StartRoutine(RollForComputer());
+        }
+
         if (Trace is { } trace)
         {
             trace.Match(setup, Owner.Scene);

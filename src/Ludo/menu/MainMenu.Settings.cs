@@ -1,4 +1,5 @@
 using Ludo.Engine;
+using Ludo.Rules;
 
 namespace Ludo.Menu;
 
@@ -22,6 +23,9 @@ public sealed class MatchSettings
     public float ComputerMoveWait { get; set; } = 0.5f;
 
     public bool OnLaunch { get; set; } = true;
+
+    /// <summary>Each colour's player when a tool seats them one by one (simulate's `--seats`); the menu leaves it unset.</summary>
+    public Seats? Seats { get; set; }
 }
 
 public sealed partial class MainMenu

@@ -24,7 +24,7 @@ public static class BoardScene
     {
         SoundManager.AddTo(scene);
         var choices = MainMenu.Choices;
-        var setup = new MatchSetup(choices.Players, choices.VsComputer, choices.Level);
+        var setup = new MatchSetup(choices.Players, choices.VsComputer, choices.Level) { Seats = choices.Seats };
         var controller = scene.Create("Match");
 
         scene.Create("Background", null, BoardGeometry.Canvas.Center, BoardGeometry.Canvas.Size).Add(new Image(BoardPictures.Background));
@@ -43,7 +43,7 @@ public static class BoardScene
         foreach (var c in Colours.All)
         {
             var screen = Create(scene, $"{c.Name()}FinishScreen", null, BoardGeometry.BaseRect(c));
-            screen.Add(new FinishScreenView(() => presenter!.Match.Winners, c));
+            screen.Add(new FinishScreenView(() => presenter?.Winners ?? [], c));
             screen.SetActive(false);
             finishScreens[(int)c] = screen;
         }

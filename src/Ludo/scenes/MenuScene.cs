@@ -63,7 +63,7 @@ public static class MenuScene
         var screen = Card(scene, "AIScreen", new Vector2(400, 296), new Vector2(580, 284));
         Heading(scene, screen, "AIHeading", "VS COMPUTER", -110);
         CountRow(scene, screen, -36, true, ["TwoPlayersAIButton", "ThreePlayersAIButton", "FourPlayersAIButton"], menu);
-        Caption(scene, screen, "DifficultyCaption", "DIFFICULTY", 40);
+        Caption(scene, screen, "DifficultyCaption", "DIFFICULTY", 34);
         string[] words = ["EASY", "MEDIUM", "HARD"];
         menu.LevelPictures = [.. words.Select(w => MenuPictures.DifficultyButton(w, false))];
         menu.ChosenLevelPictures = [.. words.Select(w => MenuPictures.DifficultyButton(w, true))];
@@ -75,9 +75,10 @@ public static class MenuScene
             var level = i;
             var face = i == 0 ? menu.ChosenLevelPictures[i] : menu.LevelPictures[i];
             var name = words[i][0] + words[i][1..].ToLowerInvariant() + "Button";
-            menu.LevelFaces[i] = AddButton(scene, screen, name, new Vector2((i - 1) * 180, 88), DifficultyButtonSize, face, () => menu.SelectLevel(level)).Require<Image>();
+            menu.LevelFaces[i] = AddButton(scene, screen, name, new Vector2((i - 1) * 180, 80), DifficultyButtonSize, face, () => menu.SelectLevel(level)).Require<Image>();
         }
 
+        Caption(scene, screen, "DifficultyNote", "EASY and MEDIUM move by chance; HARD weighs every move", 125);
         return screen;
     }
 

@@ -1,6 +1,7 @@
 using Ludo.Board;
 using Ludo.Engine;
 using Ludo.Hosts.Headless;
+using Ludo.Menu;
 using Ludo.Rules;
 using Ludo.Scenes;
 
@@ -60,6 +61,7 @@ public static class MatchRun
         try
         {
             var host = new HeadlessHost(GameApp.Configure, seed, recordSounds: false);
+            host.App.State<MatchSettings>().Seats = options.Seats;
             var counter = new SoundCounter();
             host.Audio.OnPlay += counter.Played;
             if (trace)

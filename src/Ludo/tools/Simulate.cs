@@ -147,21 +147,26 @@ public sealed class Summary
 
     public static Summary Of(SimulateOptions options, MatchResult[] results, double seconds) => new(options, results, seconds);
 
+    /// <summary>A colour's share of first finishes among the matches that ended, with its 95 % interval.</summary>
+    public Share ShareOf(Colour c) => new(FirstToFinish[c.Id()], Matches - Failures);
+
     public string ToText()
     {
         var inv = CultureInfo.InvariantCulture;
         var o = Options;
-        var mode = o.VsComputer ? $"vs computer, {o.Level}" : "vs friends";
+        var mode = o.Seats is not null ? "seated" : o.VsComputer ? $"vs computer, {o.Level}" : "vs friends";
         var w = new StringWriter(inv);
         w.WriteLine($"matches           {Matches} ({o.Players} players, {mode}, seed {o.Seed}){(Failures > 0 ? $", {Failures} failed" : "")}");
         w.WriteLine($"rolls per match   {Rolls}");
         w.WriteLine($"moves per match   {Moves}");
         w.WriteLine($"captures / match  {Captures}");
         w.WriteLine($"game time (s)     {GameSeconds}");
-        var done = Matches - Failures;
-        var shares = string.Join("  ", Colours.All.Where(c => c.IsInPlay(o.Players)).Select(c =>
-            string.Create(inv, $"{c.Id()} {FirstToFinish[c.Id()]} ({(done > 0 ? 100.0 * FirstToFinish[c.Id()] / done : 0):0.0} %)")));
-        w.WriteLine($"first to finish   {shares}");
+        var heading = "first to finish";
+        foreach (var c in Colours.All.Where(c => c.IsInPlay(o.Players)))
+        {
+            w.WriteLine($"{heading,-17} {c.Id(),-6} {o.SeatOf(c),-6} {FirstToFinish[c.Id()],6}  {ShareOf(c)}");
+            heading = "";
+        }
         w.WriteLine(string.Create(inv, $"matches / second  {MatchesPerSecond:0.0} ({o.Jobs} jobs, {Seconds:0.00} s)"));
         return w.ToString();
     }
@@ -186,6 +191,22 @@ public sealed class Summary
             foreach (var (colour, n) in FirstToFinish)
             {
                 json.WriteNumber(colour, n);
+            }
+
+            json.WriteEndObject();
+
+            // Who sat where, and each seat's share of first finishes with its 95 % interval.
+            json.WriteStartObject("seats");
+            foreach (var c in Colours.All.Where(c => c.IsInPlay(Options.Players)))
+            {
+                var share = ShareOf(c);
+                var (low, high) = share.Interval;
+                json.WriteStartObject(c.Id());
+                json.WriteString("player", Options.SeatOf(c));
+                json.WriteNumber("firstShare", Math.Round(share.Value, 4));
+                json.WriteNumber("low", Math.Round(low, 4));
+                json.WriteNumber("high", Math.Round(high, 4));
+                json.WriteEndObject();
             }
 
             json.WriteEndObject();

@@ -1,21 +1,74 @@
 using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
+using Ludo.Rules;
 
 namespace Ludo.Tools;
 
 /// <summary>What `simulate` was asked to run.</summary>
 public sealed record SimulateOptions(int Players, bool VsComputer, string Level, int Matches, long Seed, int Jobs, string? TracePath, bool Json)
 {
+    /// <summary>Each colour's player when `--seats` named any; null seats the colours as the mode does.</summary>
+    public Seats? Seats { get; init; }
+
     public BotJourney Journey => new(VsComputer, Players, VsComputer ? Level : null);
 
     /// <summary>The AI level of a difficulty word, as the menu stores it.</summary>
-    public int AILevel => Level switch
+    public int AILevel => LevelOf(Level);
+
+    /// <summary>The word of each colour's player: "bot" or a difficulty word.</summary>
+    public string SeatOf(Colour c) => Seats is { } s ? s[c] switch
     {
-        "easy" => 1,
-        "hard" => 10,
-        _ => 5,
+        Rules.Seats.Person => "bot",
+        Levels.Easy => "easy",
+        Levels.Hard => "hard",
+        _ => "medium",
+    } : VsComputer && c != Colour.Red ? Level : "bot";
+
+    public static int LevelOf(string word) => word switch
+    {
+        "easy" => Levels.Easy,
+        "hard" => Levels.Hard,
+        _ => Levels.Medium,
     };
+
+    /// <summary>
+    /// Reads "red=bot,blue=hard": who plays the named colours, the others as <paramref name="vsComputer"/> and
+    /// <paramref name="level"/> seat them. Null, with <paramref name="error"/> set, for anything else.
+    /// </summary>
+    public static Seats? ParseSeats(string text, int players, bool vsComputer, string level, out string? error)
+    {
+        Span<int> seats = stackalloc int[4];
+        foreach (var c in Colours.All)
+        {
+            seats[(int)c] = vsComputer && c != Colour.Red ? LevelOf(level) : Rules.Seats.Person;
+        }
+
+        var named = 0;
+        foreach (var part in text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            var eq = part.IndexOf('=', StringComparison.Ordinal);
+            var colour = eq > 0 ? Colours.Parse(part[..eq].ToUpperInvariant()) : null;
+            var word = eq > 0 ? part[(eq + 1)..] : "";
+            if (colour is not { } c || word is not ("bot" or "easy" or "medium" or "hard"))
+            {
+                error = $"--seats takes colour=player pairs (red, blue, green, yellow; bot, easy, medium, hard), not \"{part}\"";
+                return null;
+            }
+
+            if (!c.IsInPlay(players) || (named & (1 << (int)c)) != 0)
+            {
+                error = (named & (1 << (int)c)) != 0 ? $"--seats names {c.Name().ToLowerInvariant()} twice" : $"--seats: {c.Name().ToLowerInvariant()} is not in play with {players} players";
+                return null;
+            }
+
+            named |= 1 << (int)c;
+            seats[(int)c] = word == "bot" ? Rules.Seats.Person : LevelOf(word);
+        }
+
+        error = named == 0 ? "--seats names no colour" : null;
+        return named == 0 ? null : new Seats(seats[0], seats[1], seats[2], seats[3]);
+    }
 }
 
 /// <summary>
@@ -65,8 +118,8 @@ public static class SimulateCommand
             return true;
         }
 
-        options = definition.OptionsOf(result);
-        return true;
+        options = definition.OptionsOf(result, out error);
+        return error is null;
     }
 
     private static Option<int> Ranged(string name, string description, int min, int max, bool required)
@@ -103,26 +156,51 @@ public static class SimulateCommand
         private readonly Option<int> jobs = Ranged("--jobs", "Matches played at once (default: one per core)", 1, 1024, required: false);
         private readonly Option<FileInfo?> trace = new("--trace") { Description = "Write every match as JSON lines to this file, in match order" };
         private readonly Option<bool> json = new("--json") { Description = "Print the summary as one JSON object" };
+        private readonly Option<string?> seats = new("--seats") { Description = "Who plays each colour, e.g. red=bot,blue=hard,green=medium,yellow=easy; colours not named play as --mode and --level seat them" };
 
         public Definition()
         {
             Command = new Command("simulate", "Play whole matches headless with the bot at every person's seat and print a summary")
             {
-                players, mode, level, matches, seed, jobs, trace, json,
+                players, mode, level, matches, seed, jobs, trace, json, seats,
             };
-            Command.SetAction(result => Simulate.Run(OptionsOf(result), Console.Out, Console.Error));
+            Command.SetAction(result =>
+            {
+                var options = OptionsOf(result, out var error);
+                if (error is not null)
+                {
+                    Console.Error.WriteLine($"simulate: {error}");
+                    return BadArguments;
+                }
+
+                return Simulate.Run(options, Console.Out, Console.Error);
+            });
         }
 
         public Command Command { get; }
 
-        public SimulateOptions OptionsOf(ParseResult result) => new(
-            result.GetValue(players),
-            result.GetValue(mode) == "ai",
-            result.GetValue(level)!,
-            result.GetValue(matches),
-            result.GetValue(seed),
-            result.GetValue(jobs) is var j and > 0 ? j : Environment.ProcessorCount,
-            result.GetValue(trace)?.FullName,
-            result.GetValue(json));
+        /// <summary>The options parsed; <paramref name="error"/> is set when the seats do not fit the table.</summary>
+        public SimulateOptions OptionsOf(ParseResult result, out string? error)
+        {
+            var options = new SimulateOptions(
+                result.GetValue(players),
+                result.GetValue(mode) == "ai",
+                result.GetValue(level)!,
+                result.GetValue(matches),
+                result.GetValue(seed),
+                result.GetValue(jobs) is var j and > 0 ? j : Environment.ProcessorCount,
+                result.GetValue(trace)?.FullName,
+                result.GetValue(json));
+            error = null;
+            if (result.GetValue(seats) is not { } text)
+            {
+                return options;
+            }
+
+            // Seated levels go through the menu's computer mode; a table of bots alone through its friends mode.
+            var seated = SimulateOptions.ParseSeats(text, options.Players, options.VsComputer, options.Level, out error);
+            var vsComputer = seated is { } s && Colours.All.Any(c => c.IsInPlay(options.Players) && s[c] != Rules.Seats.Person);
+            return options with { VsComputer = vsComputer, Seats = seated };
+        }
     }
 }

@@ -26,19 +26,23 @@ public class SimulateTests
     [Fact]
     public void The_json_summary_counts_every_match()
     {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        var code = SimulateCommand.Run(["--players", "3", "--mode", "ai", "--level", "easy", "--matches", "3", "--seed", "9", "--jobs", "2", "--json"], output, error);
-
-        Assert.Equal(0, code);
-        Assert.Equal("", error.ToString());
-        using var doc = JsonDocument.Parse(output.ToString());
+        using var doc = Summary("--players", "3", "--mode", "ai", "--level", "easy", "--matches", "3", "--seed", "9", "--jobs", "2", "--json");
         var s = doc.RootElement;
         Assert.Equal(3, s.GetProperty("matches").GetInt32());
         Assert.Equal(0, s.GetProperty("failures").GetInt32());
         Assert.Equal(3, s.GetProperty("firstToFinish").EnumerateObject().Sum(p => p.Value.GetInt32()));
         Assert.True(s.GetProperty("rolls").GetProperty("mean").GetDouble() >= s.GetProperty("moves").GetProperty("mean").GetDouble());
         Assert.True(s.GetProperty("rolls").GetProperty("max").GetInt32() > 0);
+    }
+
+    [Fact]
+    public void Seats_put_the_levels_where_they_are_named_and_the_computer_at_Red_rolls_for_itself()
+    {
+        using var doc = Summary("--players", "4", "--matches", "2", "--seed", "3", "--mode", "ai", "--level", "easy", "--seats", "red=hard,green=bot", "--json");
+        var seats = doc.RootElement.GetProperty("seats");
+        Assert.Equal(["hard", "easy", "bot", "easy"], seats.EnumerateObject().Select(p => p.Value.GetProperty("player").GetString()));
+        Assert.Equal(1.0, seats.EnumerateObject().Sum(p => p.Value.GetProperty("firstShare").GetDouble()), 3);
+        Assert.All(seats.EnumerateObject(), p => Assert.InRange(p.Value.GetProperty("firstShare").GetDouble(), p.Value.GetProperty("low").GetDouble(), p.Value.GetProperty("high").GetDouble()));
     }
 
     [Theory]
@@ -51,6 +55,10 @@ public class SimulateTests
     [InlineData("--players", "2", "--matches", "1", "--jobs", "0")]
     [InlineData("--players", "2", "--matches", "1", "--seed", "x")]
     [InlineData("--players", "2", "--matches", "1", "--fast")]
+    [InlineData("--players", "2", "--matches", "1", "--seats", "blue=hard")]
+    [InlineData("--players", "2", "--matches", "1", "--seats", "red=expert")]
+    [InlineData("--players", "2", "--matches", "1", "--seats", "red=bot,red=hard")]
+    [InlineData("--players", "2", "--matches", "1", "--seats", "hard")]
     public void Bad_arguments_get_one_line_and_exit_code_2(params string[] args)
     {
         var output = new StringWriter();
@@ -59,6 +67,18 @@ public class SimulateTests
         Assert.Equal(2, SimulateCommand.Run(args, output, error));
         Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal("", output.ToString());
+    }
+
+    /// <summary>Runs simulate with <paramref name="args"/>, which must succeed quietly, and reads its JSON summary.</summary>
+    private static JsonDocument Summary(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = SimulateCommand.Run(args, output, error);
+
+        Assert.Equal(0, code);
+        Assert.Equal("", error.ToString());
+        return JsonDocument.Parse(output.ToString());
     }
 
     private static (int, int, int, int, string) Key(MatchResult r) => (r.Seed, r.Rolls, r.Moves, r.Captures, string.Join(",", r.Winners));

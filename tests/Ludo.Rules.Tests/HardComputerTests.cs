@@ -1,0 +1,116 @@
+namespace Ludo.Rules.Tests;
+
+public class HardComputerTests
+{
+    /// <summary>Where a token of <paramref name="c"/> stands to be on track cell <paramref name="track"/>: its step counter.</summary>
+    private static int StepOn(Colour c, int track) => ((track - BoardMap.StartIndex(c) + BoardMap.TrackLength) % BoardMap.TrackLength) + 1;
+
+    /// <summary>Red to move. Each position is "token=steps" pairs ("R1=18 G1=t15": Red I at step 18, Green I on track cell 15); the rest at home. The right move is never Red I's, which a tie would choose.</summary>
+    public static TheoryData<string, int, string, int, string> ClearMoves => new()
+    {
+        // Red II lands on an advanced Blue token; Red I has nothing better to do with a 4.
+        { "a capture", 4, "R1=20 R2=39 B1=t42", 4, "RED PLAYER II" },
+
+        // Green stands two cells behind Red II; four cells on is a star.
+        { "a token under threat reaches a star", 2, "R1=3 R2=18 G1=t15", 4, "RED PLAYER II" },
+
+        // Four takes Red II from its lane into the house, with another roll.
+        { "the exact number into the house", 2, "R1=30 R2=53", 4, "RED PLAYER II" },
+
+        // Red I on its star would step two cells in front of a Green token five behind; Red II is far from it.
+        { "a token stays on its star rather than step into reach", 2, "R1=9 R2=30 G1=t5", 2, "RED PLAYER II" },
+
+        // Green, two cells behind Red I, stands three cells ahead of Red II: taking it beats running from it.
+        { "a capture of the token that threatens another", 2, "R1=21 R2=16 G1=t18", 3, "RED PLAYER II" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClearMoves))]
+    public void Hard_makes_the_clear_move(string why, int players, string position, int roll, string expected)
+    {
+        var steps = new int[Token.Count];
+        foreach (var entry in position.Split(' '))
+        {
+            var (token, place) = (entry[..2], entry[3..]);
+            var colour = "RBGY".IndexOf(token[0], StringComparison.Ordinal);
+            var t = (colour * 4) + token[1] - '1';
+            steps[t] = place[0] == 't' ? StepOn((Colour)colour, int.Parse(place[1..], System.Globalization.CultureInfo.InvariantCulture)) : int.Parse(place, System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        var candidates = Token.OfColour(Colour.Red).ToArray().Where(t => Match.CanMove(steps[t.Index], roll)).ToArray();
+        Assert.True(candidates.Length > 1, why);
+
+        var chosen = HardComputer.Choose(steps, players, Colour.Red, roll, candidates);
+
+        Assert.Equal(expected, chosen.Id);
+    }
+
+    [Fact]
+    public void Hard_picks_only_offered_tokens_and_draws_nothing_from_the_choice_source()
+    {
+        var setup = new MatchSetup(4, true, Levels.Hard) { Seats = new Seats(Levels.Hard, Levels.Hard, Levels.Hard, Levels.Hard) };
+        var choice = new Scripted();
+        var match = new Match(setup, new Random(3), choice);
+        var offered = Array.Empty<Token>();
+        var picks = 0;
+        match.Happened += e =>
+        {
+            if (e.Kind == MatchEventKind.Evaluated && e.Outcome == Outcome.Auto)
+            {
+                offered = match.Movable.ToArray();
+            }
+            else if (e.Kind == MatchEventKind.TokenTaken)
+            {
+                Assert.Contains(e.Token, offered);
+                picks++;
+            }
+        };
+
+        match.RunToDecision();
+
+        Assert.True(match.Over);
+        Assert.Equal(3, match.Winners.Count);
+        Assert.True(picks > 100);
+        Assert.Empty(choice.Draws);
+    }
+
+    /// <summary>Seeded matches of the random bot against EASY and MEDIUM as they played before HARD had a strategy of its own.</summary>
+    [Theory]
+    [InlineData(Levels.Easy, 2, 132, "33342288AE5515C2")]
+    [InlineData(Levels.Easy, 4, 330, "AE9A291929391A58")]
+    [InlineData(Levels.Medium, 2, 120, "24F1F1D95257E9C6")]
+    [InlineData(Levels.Medium, 4, 339, "18163CD638130DFC")]
+    public void Easy_and_medium_play_seeded_matches_as_before(int level, int players, int moves, string digest)
+    {
+        var match = new Match(new MatchSetup(players, true, level), 8);
+        var hash = 14695981039346656037UL;
+        var count = 0;
+        match.Happened += e =>
+        {
+            if (e.Kind == MatchEventKind.Moved)
+            {
+                count++;
+                hash = (hash ^ (ulong)((e.Token.Index * 64) + e.To)) * 1099511628211UL;
+            }
+        };
+
+        Person.Play(match, new Random(8), int.MaxValue);
+
+        Assert.True(match.Over);
+        Assert.Equal((moves, digest), (count, hash.ToString("X16", System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    [Fact]
+    public void A_seated_match_keeps_its_seats_in_its_record()
+    {
+        var seated = new MatchSetup(4, true, Levels.Hard) { Seats = new Seats(Seats.Person, Levels.Hard, Levels.Medium, Levels.Easy) };
+        var common = new MatchSetup(4, true, Levels.Hard);
+
+        var back = MatchRecord.FromJson(new MatchRecord(seated, 5, []).ToJson());
+
+        Assert.Equal(seated, back.Setup);
+        Assert.Equal(Levels.Medium, back.Setup.LevelOf(Colour.Green));
+        Assert.False(back.Setup.IsComputer(Colour.Red));
+        Assert.DoesNotContain("seats", new MatchRecord(common, 5, []).ToJson(), StringComparison.Ordinal);
+    }
+}

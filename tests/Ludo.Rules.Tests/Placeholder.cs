@@ -1,1 +1,0 @@
-namespace Ludo.Rules.Tests;
