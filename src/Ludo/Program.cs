@@ -13,7 +13,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var play = args.Length == 0 || args[0].StartsWith('-');
+        // Help and the version need no window, nor a display: opening one where there is none can kill the process.
+        var play = (args.Length == 0 || args[0].StartsWith('-')) && !args.Any(a => a is "--help" or "-h" or "-?" or "--version");
         if (play)
         {
             // The window is coming: what it will need and can be made without it is started now. The clips
@@ -43,7 +44,7 @@ public static class Program
 
         if (parsed.Errors.Count > 0)
         {
-            Console.Error.WriteLine($"Ludo: {parsed.Errors[0].Message} (try --help)");
+            Console.Error.WriteLine($"Ludo: {CommandLineOptions.OneLine(parsed.Errors[0].Message)} (try --help)");
             return BadArguments;
         }
 
@@ -53,13 +54,13 @@ public static class Program
     /// <summary>The root command opens the window; subcommands (simulate) hang off it.</summary>
     public static RootCommand BuildCommand()
     {
-        var frames = Number("--frames", "Quit after N frames", positive: true);
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG before quitting", HelpName = "FILE" };
-        var seed = Number("--seed", "Seed for reproducible dice and computer choices");
+        var frames = CommandLineOptions.Whole("--frames", "Quit after N frames", 1, int.MaxValue, required: false);
+        var screenshot = CommandLineOptions.File("--screenshot", "Save the last frame as a PNG before quitting", ".png");
+        var seed = CommandLineOptions.Seed("Seed for reproducible dice and computer choices");
         var verbose = new Option<bool>("--verbose") { Description = "Echo the debug log on standard error" };
         var bot = new Option<bool>("--bot") { Description = "A bot presses for every human seat" };
         var frameStats = new Option<bool>("--frame-stats") { Description = "Print frame times and allocations at exit" };
-        var trace = new Option<string?>("--trace") { Description = "Write the match as JSON lines", HelpName = "FILE" };
+        var trace = CommandLineOptions.File("--trace", "Write the match as JSON lines");
 
         var root = new RootCommand("Ludo, the board game, in a window")
         {
@@ -67,9 +68,9 @@ public static class Program
         };
         root.SetAction(r =>
         {
-            var seedValue = r.GetValue(seed);
+            var seedValue = r.GetValue(seed) is { } s ? CommandLineOptions.SeedBits(s) : (int?)null;
             var hooks = new List<IFrameHook> { new MatchWarmUpHook() };
-            using var tracing = r.GetValue(trace) is { } traceFile ? new TraceHook(traceFile, seedValue ?? 0) : null;
+            using var tracing = r.GetValue(trace) is { } traceFile ? new TraceHook(traceFile, r.GetValue(seed) ?? 0) : null;
             if (tracing is not null)
             {
                 hooks.Add(tracing);
@@ -86,7 +87,7 @@ public static class Program
             }
 
             return DesktopHost.Run(GameApp.Configure, GameApp.FirstScene, new DesktopOptions(
-                r.GetValue(frames), r.GetValue(screenshot), seedValue, r.GetValue(verbose), hooks));
+                (int?)r.GetValue(frames), r.GetValue(screenshot), seedValue, r.GetValue(verbose), hooks));
         });
         root.Subcommands.Add(Tools.SimulateCommand.Create());
         return root;
@@ -111,29 +112,4 @@ public static class Program
             // Nothing to do: the warm-up only saves time.
         }
     }
-
-    /// <summary>A whole-number option whose bad values get a plain message; <paramref name="positive"/> also refuses 0 and below.</summary>
-    private static Option<int?> Number(string name, string description, bool positive = false) =>
-        new(name)
-        {
-            Description = description,
-            HelpName = "N",
-            CustomParser = r =>
-            {
-                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
-                if (!int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var n))
-                {
-                    r.AddError($"{name} needs a whole number, not \"{text}\"");
-                    return null;
-                }
-
-                if (positive && n <= 0)
-                {
-                    r.AddError($"{name} needs a number above 0");
-                    return null;
-                }
-
-                return n;
-            },
-        };
 }

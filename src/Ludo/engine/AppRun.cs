@@ -58,6 +58,27 @@ public sealed class AppRun
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>
+    /// How fast the game runs: the hosts play this many ordinary frames each time they would play one, so every
+    /// wait, tween and animation runs that many times faster while each frame keeps its length and the rules
+    /// their timings.
+    /// </summary>
+    public int Speed
+    {
+        get;
+        set => field = Math.Clamp(value, 1, 4096);
+    } = 1;
+
+    /// <summary>The loudness of everything the game plays, 0 to 1, applied by the host over each channel's own volume.</summary>
+    public float Volume
+    {
+        get;
+        set => field = Math.Clamp(value, 0f, 1f);
+    } = 1f;
+
+    /// <summary>Whether the window should fill the screen; the desktop host follows it.</summary>
+    public bool FullScreen { get; set; }
+
     /// <summary>Set by a scene load; the host may take it as a cue to redraw everything.</summary>
     public long SceneLoads { get; private set; }
 
@@ -126,6 +147,8 @@ public sealed class AppRun
             {
                 scene.PressAt(input.Presses[i]);
             }
+
+            scene.Focus.Step(Input, input.Presses.Count > 0);
 
             scene.TickBehaviours();
             scene.Routines.Step();

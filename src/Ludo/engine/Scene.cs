@@ -15,14 +15,18 @@ public sealed class Scene
     private readonly List<Behaviour> tickers = [];
     private readonly List<Behaviour> newBehaviours = [];
     private readonly List<SceneObject> drawOrder = [];
-    private readonly List<Button> pressOrder = new(64);
     private bool treeDirty = true;
+    private int orderBuilds;
+    private int modalHierarchy = -1;
+    private int modalOrder = -1;
+    private SceneObject? topModal;
 
     internal Scene(string name, AppRun app)
     {
         Name = name;
         App = app;
         Routines = new RoutineRunner(app.Clock);
+        Focus = new KeyboardFocus(this);
     }
 
     public string Name { get; }
@@ -33,6 +37,12 @@ public sealed class Scene
 
     public TweenRunner Tweens { get; } = new();
 
+
+    /// <summary>The pointer's hover and the keyboard's focus.</summary>
+    public KeyboardFocus Focus { get; }
+
+    /// <summary>How the scene is shown in a window taller than wide, if it has an arrangement for that.</summary>
+    public PaneArrangement? Portrait { get; set; }
 
     public IReadOnlyList<SceneObject> Roots => roots;
 
@@ -204,17 +214,27 @@ public sealed class Scene
     /// <summary>The topmost shown modal panel, if any.</summary>
     public SceneObject? TopModal()
     {
+        // Asked every frame (hover, keys): answered again only once something was shown, hidden or moved in the tree.
         RebuildOrder();
+        if (modalHierarchy == HierarchyVersion && modalOrder == orderBuilds)
+        {
+            return topModal;
+        }
+
+        modalHierarchy = HierarchyVersion;
+        modalOrder = orderBuilds;
+        topModal = null;
         for (var i = drawOrder.Count - 1; i >= 0; i--)
         {
             var o = drawOrder[i];
             if (o.Get<ModalPanel>() is { Enabled: true } && o.ActiveInHierarchy)
             {
-                return o;
+                topModal = o;
+                break;
             }
         }
 
-        return null;
+        return topModal;
     }
 
     /// <summary>
@@ -223,22 +243,19 @@ public sealed class Scene
     /// </summary>
     public Button? PressAt(Vector2 point)
     {
-        var modal = TopModal();
-        pressOrder.Clear();
-        for (var i = 0; i < drawOrder.Count; i++)
-        {
-            if (drawOrder[i].Get<Button>() is { } b)
-            {
-                pressOrder.Add(b);
-            }
-        }
+        var b = ButtonAt(point);
+        b?.Press();
+        return b;
+    }
 
-        for (var i = pressOrder.Count - 1; i >= 0; i--)
+    /// <summary>The button a press at a canvas point would reach, if any.</summary>
+    public Button? ButtonAt(Vector2 point)
+    {
+        var modal = TopModal();
+        for (var i = drawOrder.Count - 1; i >= 0; i--)
         {
-            var b = pressOrder[i];
-            if (b.AcceptsPress && b.Owner.DrawRect.Contains(point) && (modal is null || IsWithin(b.Owner, modal)))
+            if (drawOrder[i].Get<Button>() is { } b && b.AcceptsPress && b.Owner.DrawRect.Contains(point) && (modal is null || IsWithin(b.Owner, modal)))
             {
-                b.Press();
                 return b;
             }
         }
@@ -250,13 +267,31 @@ public sealed class Scene
     /// Draws every shown object in tree order; opacity groups multiply down the tree. When the painter draws
     /// only part of the canvas, objects that cannot reach it are skipped (their children are still visited).
     /// </summary>
-    public void Draw(IPainter painter)
+    public void Draw(IPainter painter) => Draw(painter, null);
+
+    /// <summary>Draws the scene leaving out one subtree (a modal panel that is shown elsewhere).</summary>
+    public void Draw(IPainter painter, SceneObject? except)
     {
         var part = painter.Part;
         for (var i = 0; i < roots.Count; i++)
         {
-            DrawTree(roots[i], painter, 1f, part);
+            DrawTree(roots[i], painter, 1f, part, except);
         }
+    }
+
+    /// <summary>Draws one object and what lies below it, as the whole scene's drawing would.</summary>
+    public void DrawOnly(SceneObject o, IPainter painter)
+    {
+        var opacity = 1f;
+        for (var p = o.Parent; p is not null; p = p.Parent)
+        {
+            if (p.Get<OpacityGroup>() is { Enabled: true } group)
+            {
+                opacity *= group.Alpha;
+            }
+        }
+
+        DrawTree(o, painter, opacity, painter.Part, null);
     }
 
     internal void End()
@@ -269,7 +304,7 @@ public sealed class Scene
         }
     }
 
-    private static bool IsWithin(SceneObject o, SceneObject ancestor)
+    internal static bool IsWithin(SceneObject o, SceneObject ancestor)
     {
         for (var p = o; p is not null; p = p.Parent)
         {
@@ -282,9 +317,9 @@ public sealed class Scene
         return false;
     }
 
-    private static void DrawTree(SceneObject o, IPainter painter, float opacity, RectF? part)
+    private static void DrawTree(SceneObject o, IPainter painter, float opacity, RectF? part, SceneObject? except)
     {
-        if (!o.ActiveSelf)
+        if (!o.ActiveSelf || ReferenceEquals(o, except))
         {
             return;
         }
@@ -310,7 +345,7 @@ public sealed class Scene
         var children = o.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            DrawTree(children[i], painter, opacity, part);
+            DrawTree(children[i], painter, opacity, part, except);
         }
 
         painter.Opacity = opacity;
@@ -330,6 +365,7 @@ public sealed class Scene
         }
 
         treeDirty = false;
+        orderBuilds++;
     }
 
     private void Collect(SceneObject o)

@@ -182,6 +182,12 @@ public abstract class Component
             if (enabled != value)
             {
                 enabled = value;
+
+                // Which modal panel is on top follows from the panels' switches as from their being shown.
+                if (this is ModalPanel)
+                {
+                    owner?.Scene.HierarchyChanged();
+                }
             }
         }
     }

@@ -52,6 +52,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
     private bool writeFailureLogged;
     private bool lockHeldLogged;
     private bool savingBlocked;
+    private volatile bool closing;
 
     public JsonFileSettingsStore(string path, DebugLog log)
     {
@@ -105,8 +106,12 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
         return running is null || running.Wait(timeout);
     }
 
-    /// <summary>Gives a background save a few seconds to land; a lock that stays held longer is not waited for.</summary>
-    public void Dispose() => Flush(TimeSpan.FromSeconds(3));
+    /// <summary>Lands a background save before the game ends: the lock is no longer waited for, the write itself at most 3 s.</summary>
+    public void Dispose()
+    {
+        closing = true;
+        Flush(TimeSpan.FromSeconds(3));
+    }
 
     private void Load(int attempt = 0)
     {
@@ -272,7 +277,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
                     log.Write($"Settings: {Path}.lock is held by another process; saving in the background", diagnostic: true);
                 }
 
-                held = Lock(SaveLockMilliseconds - LoadLockMilliseconds, out _);
+                held = Lock(SaveLockMilliseconds - LoadLockMilliseconds, out _, untilClosing: true);
             }
 
             using (held)
@@ -425,11 +430,11 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
     /// <summary>
     /// Holds the settings' lock file while a game reads (and perhaps sets aside) or writes the settings, so two
     /// games starting at once on an unreadable file never both judge it, nor set aside what the other just wrote.
-    /// Waits at most <paramref name="waitMilliseconds"/>; <paramref name="busy"/> says another process still holds
-    /// it. Null when there is no lock to be had (held, or a missing or read-only folder): then the store goes on
-    /// without one.
+    /// Waits at most <paramref name="waitMilliseconds"/> (and, <paramref name="untilClosing"/>, no longer once the
+    /// store is closing); <paramref name="busy"/> says another process still holds it. Null when there is no lock
+    /// to be had (held, or a missing or read-only folder): then the store goes on without one.
     /// </summary>
-    private FileStream? Lock(int waitMilliseconds, out bool busy)
+    private FileStream? Lock(int waitMilliseconds, out bool busy, bool untilClosing = false)
     {
         var deadline = Environment.TickCount64 + waitMilliseconds;
         busy = false;
@@ -441,7 +446,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
             }
             catch (IOException) when (Directory.Exists(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))) && RegularFile.NotRegular(Path + ".lock") is null)
             {
-                if (Environment.TickCount64 >= deadline)
+                if (Environment.TickCount64 >= deadline || (untilClosing && closing))
                 {
                     busy = true;
                     return null;

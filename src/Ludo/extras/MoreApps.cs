@@ -8,6 +8,13 @@ namespace Ludo.Extras;
 public sealed class MoreApps : Behaviour
 {
     public const string ButtonName = "MoreGamesButton";
+    public const string NoteName = "StoreLinkNote";
+
+    /// <summary>How long the note with the address stays when nothing could open it.</summary>
+    public const double NoteSeconds = 10;
+
+    private SceneObject? note;
+    private double noteUntil;
 
     /// <summary>
     /// How the current app run opens an address; the system's browser unless replaced (tests do).
@@ -41,7 +48,33 @@ public sealed class MoreApps : Behaviour
         if (!Opener(uri.AbsoluteUri))
         {
             App.Log.Write($"More games: nothing could open {uri.AbsoluteUri}", diagnostic: true);
+            ShowNote(uri.AbsoluteUri);
         }
+    }
+
+    public override void Tick()
+    {
+        if (note is { ActiveSelf: true } && App.Clock.Time >= noteUntil)
+        {
+            note.SetActive(false);
+        }
+    }
+
+    /// <summary>With no browser to open it, the player is given the address to type in elsewhere.</summary>
+    private void ShowNote(string address)
+    {
+        if (note is null)
+        {
+            // Over the bottom row, right-aligned with the button and wide enough for a long address.
+            var size = new Vector2(480, 48);
+            var at = new Vector2((Owner.DrawRect.Right - (size.X / 2)) - Owner.Position2.X, -Owner.Size.Y - 10);
+            note = Owner.Scene.Create(NoteName, Owner, at, size);
+            note.Add(new StoreNote());
+        }
+
+        note.Require<StoreNote>().Address = address;
+        note.SetActive(true);
+        noteUntil = App.Clock.Time + NoteSeconds;
     }
 
     /// <summary>True for an absolute http or https address with a host.</summary>
@@ -68,4 +101,22 @@ public sealed class MoreApps : Behaviour
         o.Add(new Button()).Pressed += link.MorePlaystoreApps;
         return o;
     }
+}
+
+/// <summary>A dark note with two lines: that no browser opened, and the store page's address.</summary>
+public sealed class StoreNote : Component
+{
+    public string Address { get; set; } = "";
+
+    public override void Draw(IPainter painter)
+    {
+        var r = Owner.DrawRect;
+        painter.FillRoundedRect(r with { Y = r.Y + 3 }, 10, Theme.Shadow);
+        painter.FillRoundedRect(r, 10, Theme.Ink);
+        painter.StrokeRoundedRect(r, 10, 1.5f, Theme.Accent);
+        painter.Text("No browser could be opened. More games are at:", new Vector2(r.Center.X, r.Y + 15), 12, Color.White);
+        painter.Text(Address, new Vector2(r.Center.X, r.Y + 33), 11, Theme.Accent);
+    }
+
+    public override int DrawState() => Address.GetHashCode(StringComparison.Ordinal);
 }

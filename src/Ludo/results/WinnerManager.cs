@@ -1,10 +1,14 @@
 using Ludo.Engine;
+using Ludo.Menu;
 using Ludo.Rules;
 using Ludo.Tools;
 
 namespace Ludo.Results;
 
-/// <summary>The results panel's controller: four colour tiles, bright for the colours that finished, and the heading.</summary>
+/// <summary>
+/// The results panel's controller: four colour tiles, bright for the colours that finished, each with its place
+/// (the finishers in order, then the colour left last), and the heading.
+/// </summary>
 public sealed class WinnerManager : Behaviour
 {
     private const float Dimmed = 0.4f;
@@ -15,17 +19,50 @@ public sealed class WinnerManager : Behaviour
 
     public TextLabel Heading { get; set; } = null!;
 
-    /// <summary>Shows which colours finished, not their ranks; starts afresh on every call.</summary>
+    /// <summary>What shows whose turn it is (turn frames, the roll prompt): hidden once the match is over.</summary>
+    public SceneObject[] TurnMarks { get; set; } = [];
+
+    public override void Created()
+    {
+        foreach (var tile in Tiles)
+        {
+            _ = tile.Get<PlaceBadge>() ?? tile.Add(new PlaceBadge());
+        }
+    }
+
+    /// <summary>Shows which colours finished and in which place; starts afresh on every call.</summary>
     public void ShowWinners(IReadOnlyList<Colour> winnerList)
     {
         foreach (var tile in Tiles)
         {
             tile.Require<OpacityGroup>().Alpha = Dimmed;
+            if (tile.Get<PlaceBadge>() is { } badge)
+            {
+                badge.Place = 0;
+            }
         }
+
+        var places = 0;
 
         foreach (var c in winnerList)
         {
             Tiles[(int)c].Require<OpacityGroup>().Alpha = Bright;
+            if (Tiles[(int)c].Get<PlaceBadge>() is { Place: 0 } badge)
+            {
+                badge.Place = ++places;
+            }
+        }
+
+        // The colour still in play when the match ends came last.
+        var left = Colours.InPlay(MainMenu.Choices.Players).Where(c => Tiles[(int)c].Get<PlaceBadge>() is { Place: 0 }).ToList();
+        if (left.Count == 1 && places > 0)
+        {
+            Tiles[(int)left[0]].Require<PlaceBadge>().Place = places + 1;
+        }
+
+        foreach (var mark in TurnMarks)
+        {
+            mark.SetActive(false);
         }
 
         Heading.Text = winnerList.Count >= 2 ? "WINNERS" : "WINNER";

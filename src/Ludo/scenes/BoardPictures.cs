@@ -125,6 +125,9 @@ public static class BoardPictures
         p.StrokeCircle(c, rad - 5, 1.5f, Theme.Of(colour).Shade(-0.3f));
     });
 
+    /// <summary>The dark well in the lower part of a panel, where the dice stands.</summary>
+    public static RectF PanelWell(RectF panel) => new(panel.X + 14, panel.Y + 64, panel.W - 28, panel.H - 78);
+
     /// <summary>The card behind each players' panel.</summary>
     public static Picture PanelBack(Colour colour) => new DrawnPicture($"panel {colour.Name()}", (p, r) =>
     {
@@ -132,7 +135,7 @@ public static class BoardPictures
         p.FillRoundedRect(r with { Y = r.Y + 4 }, 16, Theme.Shadow);
         p.FillRoundedRect(r, 16, Theme.BackgroundLight);
         p.FillRoundedRect(r.Inset(2), 14, Theme.Background.Shade(0.06f));
-        var well = new RectF(r.X + 14, r.Y + 64, r.W - 28, r.H - 78);
+        var well = PanelWell(r);
         p.FillRoundedRect(well, 12, Theme.Background.Shade(-0.15f));
         p.StrokeRoundedRect(well, 12, 1.5f, face.Fade(0.45f));
         Theme.Mark(p, colour, well.Center, 46, face.Fade(0.08f));
@@ -189,7 +192,8 @@ public static class BoardPictures
         var dice = new Vector2(r.Center.X - 4, r.Y + (r.H * 0.4f));
         DrawDice(p, dice, r.W * 0.5f, -0.18f, 5, 1f);
         DrawHand(p, new Vector2(r.Center.X + (r.W * 0.2f), r.Y + (r.H * 0.62f)), r.W * 0.32f);
-        p.Text("TAP TO ROLL", new Vector2(r.Center.X, r.Bottom - 8), 12, Theme.Accent);
+        p.Text("CLICK OR SPACE", new Vector2(r.Center.X, r.Bottom - 8), 11, Theme.Accent);
+        p.Text("TO ROLL", new Vector2(r.Center.X, r.Bottom + 5), 11, Theme.Accent);
     });
 
     /// <summary>The roll prompt while a computer colour is to roll: a dice with a screen and "COMPUTER".</summary>

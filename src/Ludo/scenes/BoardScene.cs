@@ -36,7 +36,7 @@ public static class BoardScene
             .Add(new Image(BoardPictures.BoardFrame));
         scene.Create("Board", null, BoardGeometry.BoardRect.Center, BoardGeometry.BoardRect.Size).Add(new Image(BoardPictures.Board));
         var cells = BuildCells(scene);
-        var panels = Colours.All.Select(c => BuildPanel(scene, c, setup.VsComputer)).ToArray();
+        var panels = Colours.All.Select(c => BuildPanel(scene, c, setup.VsComputer, setup.Level)).ToArray();
 
         BoardPresenter? presenter = null;
         var finishScreens = new SceneObject[4];
@@ -53,7 +53,7 @@ public static class BoardScene
 
         var exit = scene.Create("ExitButton", null, new Vector2(54, 24), new Vector2(86, 28));
         exit.Add(new Image(BoardPictures.ExitButton));
-        exit.Add(new Button()).Pressed += () => presenter!.OpenExitDialog();
+        exit.Add(new Button { Focusable = false }).Pressed += () => presenter!.OpenExitDialog();
 
         var confirm = BuildConfirmScreen(scene, () => presenter!.OnLeaveConfirmed(), () => presenter!.OnLeaveCancelled());
         var (results, manager) = BuildResultsPanel(scene, () => presenter!.OnPlayAgain(), () => presenter!.OnBackToMenu());
@@ -83,12 +83,18 @@ public static class BoardScene
             Adverts = adverts,
             Sounds = SoundManager.Channels,
         };
+        manager.TurnMarks = [.. views.TurnFrames, views.RollPrompt];
         presenter = controller.Add(new BoardPresenter(setup, views, new ComputerWaits(choices.ComputerRollWait, choices.ComputerMoveWait)));
+        BoardAids.Attach(scene, presenter);
     }
 
     /// <summary>"YOU" or "COMPUTER" against the computer (Red is the person), the colour's name between friends.</summary>
     public static string SeatLabel(Colour c, bool againstComputer) =>
         againstComputer ? (c == Colour.Red ? "YOU" : "COMPUTER") : c.Name().ToUpperInvariant();
+
+    /// <summary>A computer seat's level ("EASY", "MEDIUM", "HARD"), shown under its label; null for a person's seat.</summary>
+    public static string? SeatLevel(Colour c, bool againstComputer, int aiLevel) =>
+        againstComputer && c != Colour.Red ? aiLevel switch { <= Levels.Easy => "EASY", >= Levels.Hard => "HARD", _ => "MEDIUM" } : null;
 
     private static SceneObject Create(Scene scene, string name, SceneObject? parent, RectF rect) =>
         scene.Create(name, parent, rect.Center - (parent?.Position2 ?? Vector2.Zero), rect.Size);
@@ -107,7 +113,7 @@ public static class BoardScene
         return objects;
     }
 
-    private static (SceneObject Frame, SceneObject Marker, SceneObject Anchor) BuildPanel(Scene scene, Colour c, bool vsComputer)
+    private static (SceneObject Frame, SceneObject Marker, SceneObject Anchor) BuildPanel(Scene scene, Colour c, bool vsComputer, int aiLevel)
     {
         var rect = BoardGeometry.PanelRect(c);
         var panel = Create(scene, $"{c.Name()}Panel", null, rect);
@@ -121,8 +127,14 @@ public static class BoardScene
         var plate = new RectF(rect.X + 10, rect.Y + 10, rect.W - 20, 42);
         var marker = Create(scene, $"{c.Name()}DiceMarker", panel, plate);
         marker.Add(new Image(BoardPictures.DiceMarker(c)));
-        var label = Create(scene, $"{c.Name()}Label", marker, new RectF(plate.X + 38, plate.Y, plate.W - 42, plate.H));
-        label.Add(new TextLabel(SeatLabel(c, vsComputer), 13, c == Colour.Yellow ? Theme.Ink : Color.White));
+        var level = SeatLevel(c, vsComputer, aiLevel);
+        var ink = c == Colour.Yellow ? Theme.Ink : Color.White;
+        var label = Create(scene, $"{c.Name()}Label", marker, new RectF(plate.X + 38, plate.Y - (level is null ? 0 : 6), plate.W - 42, plate.H));
+        label.Add(new TextLabel(SeatLabel(c, vsComputer), 13, ink));
+        if (level is not null)
+        {
+            Create(scene, $"{c.Name()}Level", marker, new RectF(plate.X + 38, plate.Y + 22, plate.W - 42, 14)).Add(new TextLabel(level, 10, ink.Fade(0.85f)));
+        }
 
         var anchor = scene.Create($"{c.Name()}DiceAnchor", panel, BoardGeometry.DiceAnchor(c) - panel.Position2);
         return (frame, marker, anchor);
@@ -139,14 +151,14 @@ public static class BoardScene
             var token = scene.Create(t.FieldName, root, BoardGeometry.HomeSpot(t), new Vector2(BoardGeometry.TokenSize));
             token.Tag = TokenTag;
             token.Add(new Image(BoardPictures.Token(t)));
-            var button = token.Add(new Button { Interactable = false });
+            var button = token.Add(new Button { Interactable = false, Round = true, Focusable = false });
             button.Pressed += () => pressed(t);
 
             // The ring sits over its token and follows it; a press on it is the pick of that token.
             var border = scene.Create($"{t.FieldName}_Border", token, Vector2.Zero, new Vector2(BoardGeometry.TokenSize + 12));
             border.Add(new Image(BoardPictures.Border(t.Colour)));
             border.Add(new Pulse(0.5f, 1f, 0.9f));
-            border.Add(new Button()).Pressed += () => pressed(t);
+            border.Add(new Button { Round = true }).Pressed += () => pressed(t);
             border.SetActive(false);
 
             views.Objects[t.Index] = token;
@@ -163,7 +175,7 @@ public static class BoardScene
     private static DiceViews BuildDice(Scene scene)
     {
         var dice = scene.Create("Dice", null, BoardGeometry.DiceAnchor(Colour.Red), new Vector2(92, 92));
-        var button = dice.Add(new Button { Interactable = true });
+        var button = dice.Add(new Button { Interactable = true, Focusable = false });
         var prompt = scene.Create("RollPrompt", dice, Vector2.Zero, new Vector2(92, 92));
         prompt.Add(new Image(BoardPictures.RollPrompt));
         var face = scene.Create("DiceFace", dice, new Vector2(0, -4), new Vector2(66, 66));
@@ -194,6 +206,7 @@ public static class BoardScene
         var no = scene.Create("NoButton", card, new Vector2(78, 46), new Vector2(132, 46));
         no.Add(new Image(Theme.ButtonPicture("NO")));
         no.Add(new Button()).Pressed += stay;
+        layer.Require<ModalPanel>().FirstFocus = layer.Require<ModalPanel>().Cancel = no.Require<Button>();
 
         layer.SetActive(false);
         return layer;
@@ -227,6 +240,7 @@ public static class BoardScene
         var toMenu = scene.Create("MenuButton", card, new Vector2(92, 118), new Vector2(176, 48));
         toMenu.Add(new Image(Theme.ButtonPicture("MENU")));
         toMenu.Add(new Button()).Pressed += menu;
+        layer.Require<ModalPanel>().Cancel = toMenu.Require<Button>();
 
         layer.SetActive(false);
         return (layer, manager);

@@ -5,22 +5,31 @@ using Ludo.Rules;
 namespace Ludo.Scenes;
 
 /// <summary>
-/// Fans out tokens that stand on the same spot so each stays visible and pressable, and draws a count when
-/// more than two stand there. Drawing only: it sets <see cref="SceneObject.DrawOffset"/> and
-/// <see cref="SceneObject.DrawScale"/> on the tokens and their borders, never their positions.
+/// Lays out tokens that stand on the same spot so the spot stays readable: each colour there gets a place of
+/// its own inside the cell, a colour with several tokens there is drawn as one with a count badge, and a star
+/// cell keeps a small star over its tokens so a safe token still looks safe. Drawing only: it sets
+/// <see cref="SceneObject.DrawOffset"/> and <see cref="SceneObject.DrawScale"/> on the tokens and their borders,
+/// never their positions.
 /// </summary>
 public sealed class TokenFan : Behaviour
 {
     /// <summary>Tokens closer than this share a spot.</summary>
     public const float SameSpot = 2f;
 
+    private const float BadgeRadius = 5.5f;
+
     private readonly SceneObject[] tokens;
     private readonly SceneObject?[] borders;
     private readonly int[] group = new int[Token.Count];
-    private readonly int[] rank = new int[Token.Count];
-    private readonly int[] count = new int[Token.Count];
+    private readonly int[] slot = new int[Token.Count];
+    private readonly int[] slots = new int[Token.Count];
+    private readonly int[] sameColour = new int[Token.Count];
+    private readonly bool[] badge = new bool[Token.Count];
+    // The star a spot's tokens stand on (its index in stars), or -1.
+    private readonly int[] onStar = new int[Token.Count];
     private readonly Vector2[] spots;
     private readonly bool[] shown;
+    private readonly Vector2[] stars;
     private bool arranged;
 
     public TokenFan(SceneObject[] tokens, SceneObject?[] borders)
@@ -29,6 +38,7 @@ public sealed class TokenFan : Behaviour
         this.borders = borders;
         spots = new Vector2[tokens.Length];
         shown = new bool[tokens.Length];
+        stars = [.. BoardGeometry.Cells.Where(c => c.IsStar).Select(c => c.Centre)];
     }
 
     // The layout follows from where the tokens stand and which are shown: lay out again only when that changed.
@@ -71,7 +81,10 @@ public sealed class TokenFan : Behaviour
         for (var i = 0; i < n; i++)
         {
             group[i] = -1;
-            count[i] = 0;
+            slots[i] = 0;
+            sameColour[i] = 0;
+            badge[i] = false;
+            onStar[i] = -1;
         }
 
         arranged = true;
@@ -93,39 +106,109 @@ public sealed class TokenFan : Behaviour
             }
 
             group[i] = lead;
-            rank[i] = count[lead]++;
+
+            // The first token of a colour on the spot holds the colour's place; the others stack on it.
+            var first = -1;
+            for (var j = 0; j < i; j++)
+            {
+                if (group[j] == lead && ColourOf(j) == ColourOf(i))
+                {
+                    first = j;
+                    break;
+                }
+            }
+
+            if (first < 0)
+            {
+                slot[i] = slots[lead]++;
+                sameColour[i] = 1;
+            }
+            else
+            {
+                slot[i] = slot[first];
+                sameColour[first]++;
+            }
         }
 
         for (var i = 0; i < n; i++)
         {
-            var size = group[i] >= 0 ? count[group[i]] : 1;
-            var (offset, scale) = Layout(rank[i], size);
-            Apply(tokens[i], offset, scale);
-            if (borders[i] is { } b)
+            if (group[i] < 0)
             {
-                Apply(b, offset, scale);
+                Apply(i, Vector2.Zero, 1f);
+                continue;
             }
+
+            var (offset, scale) = Layout(slot[i], slots[group[i]]);
+            Apply(i, offset, scale);
+            badge[i] = sameColour[i] > 1;
+            onStar[i] = group[i] == i ? StarAt(spots[i]) : -1;
         }
     }
 
     /// <summary>How many shown tokens share the spot of token <paramref name="index"/>.</summary>
-    public int CountAt(int index) => group[index] >= 0 ? count[group[index]] : 0;
+    public int CountAt(int index)
+    {
+        if (group[index] < 0)
+        {
+            return 0;
+        }
+
+        var count = 0;
+        for (var i = 0; i < tokens.Length; i++)
+        {
+            count += group[i] == group[index] ? 1 : 0;
+        }
+
+        return count;
+    }
+
+    /// <summary>The count badge drawn for the colour of token <paramref name="index"/> on its spot (0: none).</summary>
+    public int BadgeAt(int index)
+    {
+        for (var i = 0; i < tokens.Length; i++)
+        {
+            if (badge[i] && group[i] == group[index] && group[i] >= 0 && ColourOf(i) == ColourOf(index))
+            {
+                return sameColour[i];
+            }
+        }
+
+        return 0;
+    }
 
     public override void Draw(IPainter painter)
     {
         for (var i = 0; i < tokens.Length; i++)
         {
-            if (group[i] != i || count[i] <= 2)
+            if (onStar[i] >= 0)
+            {
+                // A little star at the cell's corner, over whatever stands on it. It is placed by the cell, not by
+                // the token, which may still be a step short of the middle when it is first seen there.
+                var at = stars[onStar[i]] + new Vector2(-10.5f, 10.5f);
+                painter.DrawPicture(StarMark, RectF.Centered(at, new Vector2(11, 11)));
+            }
+        }
+
+        for (var i = 0; i < tokens.Length; i++)
+        {
+            if (!badge[i])
             {
                 continue;
             }
 
-            var at = tokens[i].Position2 + new Vector2(11, -11);
-            painter.DrawPicture(Badges[Math.Clamp(count[i], 0, Token.Count)], RectF.Centered(at, new Vector2(16, 16)));
+            var r = tokens[i].DrawRect;
+            var at = new Vector2(r.Right - 1.5f, r.Y + 1.5f);
+            painter.DrawPicture(Badges[Math.Clamp(sameColour[i], 0, Token.Count)], RectF.Centered(at, new Vector2(2 * BadgeRadius, 2 * BadgeRadius)));
         }
     }
 
-    // A picture per count, so that the painter can cache it smoothed like every other picture.
+    // Pictures, so that the painter can cache them smoothed like every other picture: the star mark, and one per count.
+    private static readonly Picture StarMark = new DrawnPicture("star mark", (p, r) =>
+    {
+        p.FillCircle(r.Center, 5.5f, Theme.Ink);
+        BoardPictures.Star(p, r.Center, 4.2f, Color.White);
+    });
+
     private static readonly Picture[] Badges = [.. Enumerable.Range(0, Token.Count + 1).Select(Badge)];
 
     private static Picture Badge(int n)
@@ -133,10 +216,10 @@ public sealed class TokenFan : Behaviour
         var text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return new DrawnPicture($"count {text}", (p, r) =>
         {
-            p.FillCircle(r.Center + new Vector2(0, 1), 7, Theme.Shadow);
-            p.FillCircle(r.Center, 7, Theme.Ink);
-            p.StrokeCircle(r.Center, 7, 1.5f, Color.White);
-            p.Text(text, r.Center, 9, Color.White);
+            p.FillCircle(r.Center + new Vector2(0, 1), BadgeRadius, Theme.Shadow);
+            p.FillCircle(r.Center, BadgeRadius, Theme.Ink);
+            p.StrokeCircle(r.Center, BadgeRadius, 1.2f, Color.White);
+            p.Text(text, r.Center, 8, Color.White);
         });
     }
 
@@ -145,32 +228,55 @@ public sealed class TokenFan : Behaviour
         var h = 0;
         for (var i = 0; i < tokens.Length; i++)
         {
-            h = (h * 31) + (group[i] == i && count[i] > 2 ? count[i] : 0);
+            h = (h * 31) + (badge[i] ? sameColour[i] : 0) + ((onStar[i] + 1) * 16);
         }
 
         return h;
     }
 
-    /// <summary>Offset and scale of the token of rank <paramref name="rank"/> among <paramref name="size"/> on one spot.</summary>
-    public static (Vector2 Offset, float Scale) Layout(int rank, int size)
+    /// <summary>
+    /// Offset and scale of the colour in place <paramref name="place"/> of <paramref name="places"/> on one cell:
+    /// one fills it, two sit corner to corner, three or four share it in quarters, all inside the 30-unit cell.
+    /// </summary>
+    public static (Vector2 Offset, float Scale) Layout(int place, int places)
     {
-        switch (size)
+        switch (places)
         {
             case <= 1:
                 return (Vector2.Zero, 1f);
             case 2:
-                return (new Vector2(rank == 0 ? -5f : 5f, 0), 0.8f);
+                return (place == 0 ? new Vector2(-5.5f, -5.5f) : new Vector2(5.5f, 5.5f), 0.64f);
             default:
-                var radius = size <= 4 ? 7.5f : 8.5f;
-                var angle = (-MathF.PI / 2) + (rank * 2 * MathF.PI / size);
-                return (radius * new Vector2(MathF.Cos(angle), MathF.Sin(angle)), size <= 4 ? 0.66f : 0.56f);
+                ReadOnlySpan<Vector2> quarters = [new(-7, -7), new(7, -7), new(-7, 7), new(7, 7)];
+                var q = places == 3 && place == 2 ? new Vector2(0, 7) : quarters[Math.Min(place, 3)];
+                return (q, 0.53f);
         }
     }
 
-    private static void Apply(SceneObject o, Vector2 offset, float scale)
+    private static Colour ColourOf(int index) => Token.All[index].Colour;
+
+    private int StarAt(Vector2 spot)
     {
-        o.DrawOffset = offset;
-        o.DrawScale = scale;
+        for (var k = 0; k < stars.Length; k++)
+        {
+            if (Vector2.DistanceSquared(stars[k], spot) < SameSpot * SameSpot)
+            {
+                return k;
+            }
+        }
+
+        return -1;
+    }
+
+    private void Apply(int i, Vector2 offset, float scale)
+    {
+        tokens[i].DrawOffset = offset;
+        tokens[i].DrawScale = scale;
+        if (borders[i] is { } b)
+        {
+            b.DrawOffset = offset;
+            b.DrawScale = scale;
+        }
     }
 }
 

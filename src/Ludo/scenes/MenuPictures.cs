@@ -16,7 +16,7 @@ public static class MenuPictures
     /// </summary>
     public static readonly Picture Backdrop = new DrawnPicture("menu backdrop", (p, r) =>
     {
-        const int strips = 24;
+        const int strips = 125;
         var h = r.H / strips;
         for (var i = 0; i < strips; i++)
         {
@@ -28,13 +28,35 @@ public static class MenuPictures
         Vector2[] corners = [new(r.X, r.Bottom), new(r.X, r.Y), new(r.Right, r.Y), new(r.Right, r.Bottom)];
         for (var i = 0; i < corners.Length; i++)
         {
-            var c = Theme.Of((Colour)i);
-            for (var ring = 0; ring < 8; ring++)
-            {
-                p.FillCircle(corners[i], 180 - (ring * 20), c.Fade(0.04f));
-            }
+            Glow(p, corners[i], 190, Theme.Of((Colour)i), 0.3f);
         }
     }, soft: true);
+
+    /// <summary>
+    /// A glow fading smoothly to nothing at <paramref name="radius"/>: many thin rings, each adding a level or two
+    /// of opacity, the fraction of a level each leaves over carried to the next (error diffusion along the radius),
+    /// so the 256 levels of a channel show no rings.
+    /// </summary>
+    public static void Glow(IPainter p, Vector2 centre, float radius, Color colour, float peak)
+    {
+        const int rings = 72;
+        var carried = 0f;
+        var before = 0f;
+        for (var k = 1; k <= rings; k++)
+        {
+            // Opacity wanted at this ring's radius, on a smooth fall-off: none at the rim, the peak at the middle.
+            var t = (float)k / rings;
+            var wanted = peak * t * t;
+            var levels = ((wanted - before) * 255f) + carried;
+            var whole = MathF.Floor(levels);
+            carried = levels - whole;
+            before = wanted;
+            if (whole > 0)
+            {
+                p.FillCircle(centre, radius * (1 - t + (1f / rings)), colour with { A = (byte)Math.Min(whole, 255) });
+            }
+        }
+    }
 
     /// <summary>"LUDO" in the four colours, outlined, with a small board on either side.</summary>
     public static readonly Picture Title = new DrawnPicture("menu title", (p, r) =>

@@ -21,6 +21,10 @@ public static class MenuScene
     /// <summary>The free spot at the bottom right, kept for the "MORE GAMES" store link (180 × 44 fits).</summary>
     public static readonly Vector2 StoreLinkPosition = new(800 - 20 - 90, 466);
 
+    /// <summary>The bottom row's middle: the "How to play" card and the settings.</summary>
+    public static readonly Vector2 HowToPlayPosition = new(318, 466);
+    public static readonly Vector2 SettingsPosition = new(490, 466);
+
     private static readonly Vector2 CountButtonSize = new(160, 88);
     private static readonly Vector2 DifficultyButtonSize = new(150, 50);
 
@@ -37,6 +41,13 @@ public static class MenuScene
         menu.QuitButton = AddButton(scene, null, "QuitButton", QuitPosition, CornerButtonSize, Theme.ButtonPicture("QUIT", Theme.Danger), menu.Quit);
         menu.BackButton = AddButton(scene, null, "BackButton", QuitPosition, CornerButtonSize, MenuPictures.BackButton(), menu.Back);
         MoreApps.AddButton(scene, StoreLinkPosition);
+
+        // The cards come last, so they lie over every button of the menu.
+        var wide = CornerButtonSize + new Vector2(36, 0);
+        var howToPlayButton = AddButton(scene, null, "HowToPlayButton", HowToPlayPosition, wide, Theme.ButtonPicture("HOW TO PLAY", Theme.ButtonFaceDark, 18f), null);
+        var settingsButton = AddButton(scene, null, "SettingsButton", SettingsPosition, wide, Theme.ButtonPicture("SETTINGS", Theme.ButtonFaceDark, 18f), null);
+        howToPlayButton.Require<Button>().Pressed += HowToPlayPanel.Build(scene).Open;
+        settingsButton.Require<Button>().Pressed += SettingsPanel.Build(scene).Open;
     }
 
     private static SceneObject BuildModeScreen(Scene scene, MainMenu menu)
@@ -104,7 +115,7 @@ public static class MenuScene
     private static void Caption(Scene scene, SceneObject screen, string name, string text, float y) =>
         scene.Create(name, screen, new Vector2(0, y), new Vector2(screen.Size.X - 40, 20)).Add(new TextLabel(text, 15f, Theme.InkSoft));
 
-    private static SceneObject AddButton(Scene scene, SceneObject? parent, string name, Vector2 at, Vector2 size, Picture face, Action pressed)
+    private static SceneObject AddButton(Scene scene, SceneObject? parent, string name, Vector2 at, Vector2 size, Picture face, Action? pressed)
     {
         var o = scene.Create(name, parent, at, size);
         o.Add(new Image(face));

@@ -23,6 +23,9 @@ public sealed class MatchTrace : IDisposable
     // between matches belong to no match.
     private Scene? matchScene;
 
+    // Set when the stream refused a write (a full disk): tracing stops there, play goes on.
+    private bool failed;
+
     public MatchTrace(Stream stream, bool ownsStream, DebugLog log)
     {
         this.stream = stream;
@@ -50,6 +53,11 @@ public sealed class MatchTrace : IDisposable
     {
         matchStart = app?.Clock.Time ?? 0;
         matchScene = board;
+        if (failed)
+        {
+            return;
+        }
+
         json.WriteStartObject();
         json.WriteString("type", "match");
         json.WriteNumber("players", setup.Players);
@@ -234,11 +242,22 @@ public sealed class MatchTrace : IDisposable
     public void Dispose()
     {
         log.GameLine -= Log;
-        json.Flush();
-        json.Dispose();
-        if (ownsStream)
+        try
         {
-            stream.Dispose();
+            if (!failed)
+            {
+                json.Flush();
+            }
+
+            json.Dispose();
+            if (ownsStream)
+            {
+                stream.Dispose();
+            }
+        }
+        catch (Exception e) when (e is IOException or NotSupportedException or ObjectDisposedException)
+        {
+            Fail(e);
         }
     }
 
@@ -258,7 +277,7 @@ public sealed class MatchTrace : IDisposable
 
     private bool Begin(string type)
     {
-        if (!InMatch)
+        if (!InMatch || failed)
         {
             return false;
         }
@@ -271,12 +290,28 @@ public sealed class MatchTrace : IDisposable
 
     private void End()
     {
-        json.WriteEndObject();
-        json.Flush();
-        stream.WriteByte((byte)'\n');
-        json.Reset();
+        try
+        {
+            json.WriteEndObject();
+            json.Flush();
+            stream.WriteByte((byte)'\n');
+            json.Reset();
+        }
+        catch (Exception e) when (e is IOException or NotSupportedException or ObjectDisposedException)
+        {
+            Fail(e);
+        }
     }
 
+    /// <summary>Stops tracing after the first refused write, saying so once in the log.</summary>
+    private void Fail(Exception e)
+    {
+        if (!failed)
+        {
+            failed = true;
+            log.Write($"Trace: cannot write the trace ({e.Message}); tracing stopped, play goes on", diagnostic: true);
+        }
+    }
     private sealed class Holder
     {
         public MatchTrace? Trace;

@@ -1,17 +1,20 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Ludo.Engine;
 using Ludo.Rules;
 
 namespace Ludo.Tools;
 
 /// <summary>
 /// Runs a simulation: N matches across J threads, each on its own headless host, match i seeded from the run's
-/// seed and i so that the outcome does not depend on J. The trace, when asked for, is written in match order.
+/// seed and i so that the outcome does not depend on J. Results are taken in match order as they come and
+/// only their figures are kept, so a run of any length needs no more memory than a short one; the trace,
+/// when asked for, is written in match order.
 /// </summary>
 public static class Simulate
 {
-    /// <summary>Runs and prints the summary; 0 when every match reached the results panel, 1 otherwise.</summary>
+    /// <summary>Runs and prints the summary; 0 when every match reached the results panel and the trace was written, 1 otherwise.</summary>
     public static int Run(SimulateOptions options, TextWriter output, TextWriter error)
     {
         Stream? traceFile = null;
@@ -19,7 +22,7 @@ public static class Simulate
         {
             if (options.TracePath is { } path)
             {
-                traceFile = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
+                traceFile = new FileStream(OutputFile.Prepare(path), FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -29,49 +32,107 @@ public static class Simulate
         }
 
         var clock = Stopwatch.StartNew();
-        MatchResult[] results;
-        using (traceFile)
+        var summary = new Summary(options);
+        var traceError = Play(options, traceFile, summary.Add);
+        try
         {
-            results = Play(options, traceFile);
+            traceFile?.Dispose();
+        }
+        catch (IOException e)
+        {
+            traceError ??= e.Message;
         }
 
-        var summary = Summary.Of(options, results, clock.Elapsed.TotalSeconds);
-        foreach (var r in results)
+        summary.Finish(clock.Elapsed.TotalSeconds);
+        foreach (var (index, seed, reason) in summary.FailedSeeds)
         {
-            if (r.Failure is not null)
-            {
-                error.WriteLine($"simulate: match {r.Index} (seed {r.Seed}) failed: {r.Failure}");
-            }
+            error.WriteLine($"simulate: match {index} (seed {seed}) failed: {reason}");
+        }
+
+        if (traceError is not null)
+        {
+            error.WriteLine($"simulate: cannot write the trace to {options.TracePath} ({traceError}); stopped after {summary.Matches} match{(summary.Matches == 1 ? "" : "es")}");
         }
 
         output.Write(options.Json ? summary.ToJson() + Environment.NewLine : summary.ToText());
-        return summary.Failures == 0 ? 0 : 1;
+        return summary.Failures == 0 && traceError is null ? 0 : 1;
     }
 
-    /// <summary>Plays every match; traces go to <paramref name="trace"/> in match order as soon as their turn comes.</summary>
+    /// <summary>Plays every match and returns the results in match order (for runs small enough to keep).</summary>
     public static MatchResult[] Play(SimulateOptions options, Stream? trace)
     {
-        var results = new MatchResult[options.Matches];
-        var next = -1;
-        var written = 0;
+        var results = new List<MatchResult>();
+        if (Play(options, trace, results.Add) is { } failure)
+        {
+            throw new IOException(failure);
+        }
+
+        return [.. results];
+    }
+
+    /// <summary>
+    /// Plays every match, handing each result to <paramref name="onResult"/> in match order (under a lock, from
+    /// whichever worker completed the order), with its trace written to <paramref name="trace"/> first. A trace
+    /// that cannot be written stops the run: no new match starts, those under way finish and are handed on.
+    /// Returns why the trace could not be written, or null.
+    /// </summary>
+    public static string? Play(SimulateOptions options, Stream? trace, Action<MatchResult> onResult)
+    {
+        var pending = new Dictionary<int, MatchResult>();
+        var taken = 0;
+        var handed = 0;
         var gate = new object();
+        string? traceError = null;
         var jobs = Math.Clamp(options.Jobs, 1, options.Matches);
+
+        // How far the workers may run ahead of the oldest match not yet handed on, so that one long match
+        // cannot make the finished ones behind it pile up.
+        var ahead = Math.Max(64, 8 * jobs);
 
         void Worker()
         {
-            int i;
-            while ((i = Interlocked.Increment(ref next)) < options.Matches)
+            while (true)
             {
+                int i;
+                lock (gate)
+                {
+                    while (traceError is null && taken < options.Matches && taken - handed >= ahead)
+                    {
+                        Monitor.Wait(gate);
+                    }
+
+                    if (traceError is not null || taken >= options.Matches)
+                    {
+                        return;
+                    }
+
+                    i = taken++;
+                }
+
                 var r = MatchRun.Play(options, i, trace is not null);
                 lock (gate)
                 {
-                    results[i] = r;
-                    while (trace is not null && written < results.Length && results[written] is { } ready)
+                    pending[i] = r;
+                    while (pending.Remove(handed, out var ready))
                     {
-                        trace.Write(ready.Trace ?? []);
+                        if (trace is not null && traceError is null)
+                        {
+                            try
+                            {
+                                trace.Write(ready.Trace ?? []);
+                            }
+                            catch (Exception e) when (e is IOException or NotSupportedException)
+                            {
+                                traceError = e.Message;
+                            }
+                        }
+
                         ready.Trace = null;
-                        written++;
+                        onResult(ready);
+                        handed++;
                     }
+
+                    Monitor.PulseAll(gate);
                 }
             }
         }
@@ -96,56 +157,83 @@ public static class Simulate
             }
         }
 
-        return results;
+        return traceError;
     }
 }
 
-/// <summary>The figures a simulation reports.</summary>
+/// <summary>The figures a simulation reports, gathered one match at a time.</summary>
 public sealed class Summary
 {
-    private Summary(SimulateOptions options, MatchResult[] results, double seconds)
+    private readonly Tally rolls = new();
+    private readonly Tally moves = new();
+    private readonly Tally captures = new();
+    private readonly Tally gameSeconds = new();
+    private readonly List<(int Index, int Seed, string Reason)> failed = [];
+
+    public Summary(SimulateOptions options)
     {
         Options = options;
-        var done = results.Where(r => r.Failure is null).ToArray();
-        Matches = results.Length;
-        Failures = results.Length - done.Length;
-        Rolls = Figures.Of(done.Select(r => r.Rolls));
-        Moves = Figures.Of(done.Select(r => r.Moves));
-        Captures = Figures.Of(done.Select(r => r.Captures));
-        GameSeconds = Figures.Of(done.Select(r => (int)Math.Round(r.GameSeconds)));
         foreach (var c in Colours.All)
         {
-            FirstToFinish[c.Id()] = done.Count(r => r.Winners.Length > 0 && r.Winners[0] == c.Id());
+            FirstToFinish[c.Id()] = 0;
         }
-
-        Seconds = seconds;
-        FailedSeeds = [.. results.Where(r => r.Failure is not null).Select(r => (r.Index, r.Seed, r.Failure!))];
     }
 
     public SimulateOptions Options { get; }
 
-    public int Matches { get; }
+    public int Matches { get; private set; }
 
-    public int Failures { get; }
+    public int Failures => failed.Count;
 
-    public Figures Rolls { get; }
+    public Figures Rolls => rolls.Figures;
 
-    public Figures Moves { get; }
+    public Figures Moves => moves.Figures;
 
-    public Figures Captures { get; }
+    public Figures Captures => captures.Figures;
 
-    public Figures GameSeconds { get; }
+    public Figures GameSeconds => gameSeconds.Figures;
 
     /// <summary>How often each colour was the first to finish, by colour id.</summary>
     public Dictionary<string, int> FirstToFinish { get; } = [];
 
-    public double Seconds { get; }
+    public double Seconds { get; private set; }
 
     public double MatchesPerSecond => Seconds > 0 ? Matches / Seconds : 0;
 
-    public (int Index, int Seed, string Reason)[] FailedSeeds { get; }
+    public IReadOnlyList<(int Index, int Seed, string Reason)> FailedSeeds => failed;
 
-    public static Summary Of(SimulateOptions options, MatchResult[] results, double seconds) => new(options, results, seconds);
+    public static Summary Of(SimulateOptions options, IEnumerable<MatchResult> results, double seconds)
+    {
+        var summary = new Summary(options);
+        foreach (var r in results)
+        {
+            summary.Add(r);
+        }
+
+        summary.Finish(seconds);
+        return summary;
+    }
+
+    public void Add(MatchResult r)
+    {
+        Matches++;
+        if (r.Failure is not null)
+        {
+            failed.Add((r.Index, r.Seed, r.Failure));
+            return;
+        }
+
+        rolls.Add(r.Rolls);
+        moves.Add(r.Moves);
+        captures.Add(r.Captures);
+        gameSeconds.Add((int)Math.Round(r.GameSeconds));
+        if (r.Winners.Length > 0 && FirstToFinish.TryGetValue(r.Winners[0], out var firsts))
+        {
+            FirstToFinish[r.Winners[0]] = firsts + 1;
+        }
+    }
+
+    public void Finish(double seconds) => Seconds = seconds;
 
     /// <summary>A colour's share of first finishes among the matches that ended, with its 95 % interval.</summary>
     public Share ShareOf(Colour c) => new(FirstToFinish[c.Id()], Matches - Failures);
@@ -231,20 +319,63 @@ public sealed class Summary
     }
 }
 
+/// <summary>
+/// A per-match count kept as how many matches had each value: the mean, the exact median and the maximum of
+/// any number of matches in the memory of the largest value.
+/// </summary>
+public sealed class Tally
+{
+    private long[] counts = new long[256];
+    private long n;
+    private double sum;
+    private int max;
+
+    public void Add(int value)
+    {
+        value = Math.Max(value, 0);
+        if (value >= counts.Length)
+        {
+            Array.Resize(ref counts, Math.Max(value + 1, counts.Length * 2));
+        }
+
+        counts[value]++;
+        n++;
+        sum += value;
+        max = Math.Max(max, value);
+    }
+
+    public Figures Figures => n == 0
+        ? default
+        : new Figures(sum / n, n % 2 == 1 ? At(n / 2) : (At((n / 2) - 1) + At(n / 2)) / 2.0, max);
+
+    /// <summary>The value at a rank (0-based) of the sorted counts.</summary>
+    private int At(long rank)
+    {
+        for (var v = 0; v <= max; v++)
+        {
+            rank -= counts[v];
+            if (rank < 0)
+            {
+                return v;
+            }
+        }
+
+        return max;
+    }
+}
+
 /// <summary>Mean, median and maximum of a per-match count.</summary>
 public readonly record struct Figures(double Mean, double Median, int Max)
 {
     public static Figures Of(IEnumerable<int> values)
     {
-        var sorted = values.Order().ToArray();
-        if (sorted.Length == 0)
+        var tally = new Tally();
+        foreach (var v in values)
         {
-            return default;
+            tally.Add(v);
         }
 
-        var mid = sorted.Length / 2;
-        var median = sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2.0;
-        return new Figures(sorted.Average(), median, sorted[^1]);
+        return tally.Figures;
     }
 
     public void Write(Utf8JsonWriter json, string name)

@@ -107,8 +107,7 @@ public static class SimulateCommand
         var result = definition.Command.Parse(args);
         if (result.Errors.Count > 0)
         {
-            // Some of the parser's messages list the choices on lines of their own; the error stays one line.
-            error = string.Join(' ', result.Errors[0].Message.Split(['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            error = CommandLineOptions.OneLine(result.Errors[0].Message);
             return false;
         }
 
@@ -122,39 +121,16 @@ public static class SimulateCommand
         return error is null;
     }
 
-    private static Option<int> Ranged(string name, string description, int min, int max, bool required)
-    {
-        var option = new Option<int>(name) { Description = description, Required = required };
-        option.Validators.Add(r =>
-        {
-            // A word that is no number has its own parse error; only numbers are checked here.
-            if (r.Tokens.Count > 0 && int.TryParse(r.Tokens[0].Value, System.Globalization.CultureInfo.InvariantCulture, out var v) && (v < min || v > max))
-            {
-                r.AddError(max == int.MaxValue || max > 100
-                    ? $"{name} must be at least {min}, not {v}"
-                    : $"{name} must be from {min} to {max}, not {v}");
-            }
-        });
-        return option;
-    }
-
-    private static Option<string> Choice(string name, string description, string fallback, string[] words)
-    {
-        var option = new Option<string>(name) { Description = description, DefaultValueFactory = _ => fallback };
-        option.AcceptOnlyFromAmong(words);
-        return option;
-    }
-
     /// <summary>One command with its own options (an option belongs to the command it was added to).</summary>
     private sealed class Definition
     {
-        private readonly Option<int> players = Ranged("--players", "Players at the table: 2, 3 or 4", 2, 4, required: true);
-        private readonly Option<string> mode = Choice("--mode", "friends: every colour a person; ai: Red against the computer", "friends", ["friends", "ai"]);
-        private readonly Option<string> level = Choice("--level", "The computer's difficulty in ai mode", "medium", ["easy", "medium", "hard"]);
-        private readonly Option<int> matches = Ranged("--matches", "How many matches", 1, int.MaxValue, required: true);
-        private readonly Option<long> seed = new("--seed") { Description = "Seeds every match (match i from the seed and i)", DefaultValueFactory = _ => 1 };
-        private readonly Option<int> jobs = Ranged("--jobs", "Matches played at once (default: one per core)", 1, 1024, required: false);
-        private readonly Option<FileInfo?> trace = new("--trace") { Description = "Write every match as JSON lines to this file, in match order" };
+        private readonly Option<long?> players = CommandLineOptions.Whole("--players", "Players at the table: 2, 3 or 4", 2, 4, required: true);
+        private readonly Option<string> mode = CommandLineOptions.Choice("--mode", "friends: every colour a person; ai: Red against the computer", "friends", ["friends", "ai"]);
+        private readonly Option<string> level = CommandLineOptions.Choice("--level", "The computer's difficulty in ai mode", "medium", ["easy", "medium", "hard"]);
+        private readonly Option<long?> matches = CommandLineOptions.Whole("--matches", "How many matches", 1, int.MaxValue, required: true);
+        private readonly Option<long?> seed = CommandLineOptions.Seed("Seeds every match (match i from the seed and i; default 1)");
+        private readonly Option<long?> jobs = CommandLineOptions.Whole("--jobs", "Matches played at once, up to 1024 (default: one per core)", 1, 1024, required: false);
+        private readonly Option<string?> trace = CommandLineOptions.File("--trace", "Write every match as JSON lines to this file, in match order");
         private readonly Option<bool> json = new("--json") { Description = "Print the summary as one JSON object" };
         private readonly Option<string?> seats = new("--seats") { Description = "Who plays each colour, e.g. red=bot,blue=hard,green=medium,yellow=easy; colours not named play as --mode and --level seat them" };
 
@@ -183,13 +159,13 @@ public static class SimulateCommand
         public SimulateOptions OptionsOf(ParseResult result, out string? error)
         {
             var options = new SimulateOptions(
-                result.GetValue(players),
+                (int)result.GetValue(players)!.Value,
                 result.GetValue(mode) == "ai",
                 result.GetValue(level)!,
-                result.GetValue(matches),
-                result.GetValue(seed),
-                result.GetValue(jobs) is var j and > 0 ? j : Environment.ProcessorCount,
-                result.GetValue(trace)?.FullName,
+                (int)result.GetValue(matches)!.Value,
+                result.GetValue(seed) ?? 1,
+                result.GetValue(jobs) is { } j ? (int)j : Math.Min(Environment.ProcessorCount, 1024),
+                result.GetValue(trace) is { } path ? Path.GetFullPath(path) : null,
                 result.GetValue(json));
             error = null;
             if (result.GetValue(seats) is not { } text)

@@ -77,7 +77,17 @@ public sealed class TraceHook(string path, long seed) : IFrameHook, IDisposable
 
     public void Started(AppRun app)
     {
-        trace = MatchTrace.ToFile(path, app.Log);
+        try
+        {
+            trace = MatchTrace.ToFile(OutputFile.Prepare(path), app.Log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Checked with the arguments; something changed since. Play goes on untraced.
+            app.Log.Write($"Trace: cannot write {path} ({e.Message}); playing on without a trace", diagnostic: true);
+            return;
+        }
+
         trace.Seed = seed;
         trace.Attach(app);
     }

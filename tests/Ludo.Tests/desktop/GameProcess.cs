@@ -21,9 +21,16 @@ internal sealed class GameProcess : IDisposable
     /// <summary>The game's assembly, copied next to the tests by the project reference.</summary>
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Ludo.dll");
 
-    public static bool HasDisplay =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>
+    /// Whether the game can open a window here, asked as the game itself asks (an X11 display that answers):
+    /// a Wayland-only session, or a DISPLAY that names nothing, skips the window tests instead of failing them.
+    /// </summary>
+    public static bool HasDisplay => WhyNoDisplay is null;
+
+    /// <summary>The game's own answer when there is no display to open a window on.</summary>
+    public static string? WhyNoDisplay => Probe.Value;
+
+    private static readonly Lazy<string?> Probe = new(Ludo.Hosts.Desktop.DisplayProbe.MissingDisplay);
 
     public (int ExitCode, string Stdout, string Stderr) Run(IEnumerable<string> args, bool withDisplay = true)
     {
@@ -86,7 +93,7 @@ public sealed class WindowFactAttribute : FactAttribute
         var ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
         if (!GameProcess.HasDisplay && !ci)
         {
-            Skip = "no display (DISPLAY and WAYLAND_DISPLAY are unset); run under xvfb-run, as .ci/run does";
+            Skip = $"{GameProcess.WhyNoDisplay}; run under xvfb-run, as .ci/run does";
         }
     }
 }

@@ -1,3 +1,5 @@
+using Ludo.Hosts.Desktop;
+
 namespace Ludo.Tests.Desktop;
 
 /// <summary>The real game in a real window, run as its own process.</summary>
@@ -15,8 +17,8 @@ public sealed class WindowTests
         Assert.True(exit == 0, $"exit code {exit}; stderr: {stderr}");
         Assert.True(File.Exists(shot), "no screenshot at the path given, in its own folder");
         var (width, height, pixels) = Png.Read(shot);
-        Assert.InRange(width, 640, 4096);
-        Assert.InRange(height, 400, 4096);
+        Assert.InRange(width, (int)DesktopWindow.MinimumSize.X, 4096);
+        Assert.InRange(height, (int)DesktopWindow.MinimumSize.Y, 4096);
         Assert.InRange(width / (double)height, 1.55, 1.65);
 
         // A drawn menu has shapes, text and smooth edges: many colours, none of them almost everywhere.

@@ -15,7 +15,7 @@ public sealed class JourneyTests
     });
 
     /// <summary>A seed whose first match does not roll 6 for Red first, so the turn goes straight on to the computer.</summary>
-    private static int NoSixFirst() => Enumerable.Range(1, 10_000).First(s => new Random(Match.DiceSeedOf(s)).Next(1, 7) != 6);
+    internal static int NoSixFirst() => Enumerable.Range(1, 10_000).First(s => new Random(Match.DiceSeedOf(s)).Next(1, 7) != 6);
 
     private static string[] Seeded(int seed) => ["--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture)];
 

@@ -106,6 +106,13 @@ internal sealed class LiveGame : IDisposable
         }
     }
 
+    /// <summary>Moves the pointer to a canvas place, pressing nothing.</summary>
+    public void Move(Vector2 canvas)
+    {
+        var at = Box().ToScreen(canvas);
+        Tools.Run("xdotool", "mousemove", Px(at.X), Px(at.Y));
+    }
+
     /// <summary>Presses and releases a key in the game's window (the window gets the input focus first).</summary>
     public void Key(string key)
     {

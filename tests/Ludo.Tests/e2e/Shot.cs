@@ -64,6 +64,22 @@ internal sealed class Shot(int width, int height, byte[] rgb, WindowBox window)
     }
 
     /// <summary>The share of the screen pixels inside a canvas rectangle that pass <paramref name="test"/>.</summary>
+    /// <summary>The share of pixels near a colour in a small square of screen pixels round <paramref name="screen"/>.</summary>
+    public double ShareNearScreen(Vector2 screen, Color colour, int half = 5, int tolerance = 40)
+    {
+        int hits = 0, all = 0;
+        for (var y = (int)screen.Y - half; y < (int)screen.Y + half; y++)
+        {
+            for (var x = (int)screen.X - half; x < (int)screen.X + half; x++)
+            {
+                all++;
+                hits += Near(At(x, y), colour, tolerance) ? 1 : 0;
+            }
+        }
+
+        return (double)hits / all;
+    }
+
     public double Share(RectF canvas, Func<(byte R, byte G, byte B), bool> test)
     {
         var a = Window.ToScreen(new Vector2(canvas.X, canvas.Y));

@@ -9,7 +9,7 @@ internal static class Tools
 
     public static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
-    public static bool HasX11 => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    public static bool HasX11 => Desktop.GameProcess.HasDisplay;
 
     public static IEnumerable<string> Missing() => Needed.Where(t => Find(t) is null);
 
@@ -66,7 +66,7 @@ public sealed class EndToEndFactAttribute : FactAttribute
 
         if (!Tools.HasX11)
         {
-            Skip = "no X display (DISPLAY is unset); run under xvfb-run, as .ci/run does";
+            Skip = $"{Desktop.GameProcess.WhyNoDisplay}; run under xvfb-run, as .ci/run does";
         }
         else if (Tools.Missing().ToArray() is { Length: > 0 } missing)
         {

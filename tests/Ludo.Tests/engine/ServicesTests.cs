@@ -40,7 +40,6 @@ public sealed class SettingsStoreTests : IDisposable
         { "invalid UTF-8 inside text", [.. "{\"AILevel\": \""u8, 0xff, .. "\"}"u8] },
         { "truncated", "{\"AILevel\": \"ha"u8.ToArray() },
         { "an array", "[\"easy\"]"u8.ToArray() },
-        { "a number where text belongs", "{\"AILevel\": 3}"u8.ToArray() },
         { "empty", [] },
         { "over-large", Encoding.UTF8.GetBytes($"{{\"AILevel\": \"{new string('x', 70_000)}\"}}") },
     };
@@ -62,6 +61,25 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.True(new JsonFileSettingsStore(FilePath, log).TryGet("AILevel", out var level));
         Assert.Equal("medium", level);
         Assert.Equal(content, File.ReadAllBytes(store.KeptAside));
+    }
+
+    [Fact]
+    public void A_value_of_another_type_is_kept_as_it_is_and_the_text_ones_are_read()
+    {
+        File.WriteAllText(FilePath, "{\"AILevel\": 3, \"volume\": 0.5, \"name\": \"kept\"}");
+        var store = new JsonFileSettingsStore(FilePath, log);
+
+        Assert.Null(store.KeptAside);
+        Assert.False(store.TryGet("AILevel", out _));
+        Assert.True(store.TryGet("name", out var name));
+        Assert.Equal("kept", name);
+
+        // The game's own key is replaced by what it sets; the stranger stays as it was.
+        store.Set("AILevel", "medium");
+        using var saved = JsonDocument.Parse(File.ReadAllBytes(FilePath));
+        Assert.Equal("medium", saved.RootElement.GetProperty("AILevel").GetString());
+        Assert.Equal(0.5, saved.RootElement.GetProperty("volume").GetDouble());
+        Assert.Equal("kept", saved.RootElement.GetProperty("name").GetString());
     }
 
     [Fact]

@@ -95,7 +95,7 @@ public sealed class MoreAppsTests
     }
 
     [Fact]
-    public void A_failed_open_is_logged_and_the_game_goes_on()
+    public void A_failed_open_is_logged_shows_the_address_for_a_while_and_the_game_goes_on()
     {
         var host = ExtrasFixture.Host();
         var opener = new SystemOpener(host.App.Log, _ => throw new Win32Exception(2, "No such file or directory"));
@@ -110,6 +110,12 @@ public sealed class MoreAppsTests
         Assert.Equal(2, lines.Count(l => l.StartsWith("More games: cannot start", StringComparison.Ordinal) && l.Contains("No such file or directory", StringComparison.Ordinal)));
         Assert.Equal(2, lines.Count(l => l == $"More games: nothing could open {ExtrasSettings.Defaults.StorePageAddress}"));
         Assert.Equal(ExtrasFixture.Menu, host.Scene.Name);
+
+        var note = host.Scene.Find(MoreApps.NoteName)!;
+        Assert.True(note.ActiveInHierarchy);
+        Assert.Contains(ExtrasSettings.Defaults.StorePageAddress, host.Draw().Texts);
+        host.RunSeconds(MoreApps.NoteSeconds);
+        Assert.False(note.ActiveInHierarchy);
     }
 
     [Fact]

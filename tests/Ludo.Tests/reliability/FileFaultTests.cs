@@ -47,6 +47,25 @@ public sealed class FileFaultTests : IDisposable
     [InlineData("font")]
     public void The_real_file_is_read(string file) => Assert.True(Read(file, Original(file)));
 
+    [NoFontsWindowFact]
+    public void A_truncated_font_where_the_game_looks_for_one_leaves_it_the_built_in_font()
+    {
+        // The first 20,000 bytes of the real font, at the path the game falls back to, and nothing else for
+        // fontconfig to find: raylib's loader used to take the process down on it.
+        using var game = new FaultProcess();
+        var truncated = Path.Combine(game.Folder, "truncated.ttf");
+        File.WriteAllBytes(truncated, File.ReadAllBytes(Original("font"))[..20_000]);
+        game.Wrapper.AddRange(["unshare", "-m", "sh", "-c",
+            "mount -t tmpfs none /usr/share/fonts && mkdir -p /usr/share/fonts/truetype/dejavu && " +
+            "cp \"$0\" /usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf && exec \"$@\"", truncated]);
+
+        var (exit, stdout, stderr) = game.Run("--frames", "30");
+
+        Assert.True(exit == 0, $"exit {exit}: {stderr}");
+        Assert.Empty(stdout + stderr);
+        Assert.Contains("Fonts: no system font found; using the built-in font", game.Log);
+    }
+
     /// <summary>Whether the game takes the file as it is (false: it falls back).</summary>
     private static bool Read(string file, string path)
     {

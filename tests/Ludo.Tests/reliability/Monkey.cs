@@ -139,6 +139,21 @@ internal sealed class Monkey
             return;
         }
 
+        if (SettingsOpen)
+        {
+            // A press on the gear opened the settings card: a few careless presses on it, then DONE.
+            if (random.Next(6) == 0)
+            {
+                host.Press("SettingsDoneButton");
+            }
+            else if (random.Next(4) == 0)
+            {
+                host.PressAt(RandomPoint());
+            }
+
+            return;
+        }
+
         if (g.Views.ExitDialog.ActiveSelf)
         {
             // A careless press may land on YES too, so a match the monkey means to keep is answered quickly.
@@ -180,6 +195,8 @@ internal sealed class Monkey
             }
         }
     }
+
+    private bool SettingsOpen => host.Scene.Find(SettingsPanel.LayerName) is { ActiveSelf: true };
 
     private Vector2 RandomPoint() => new(random.NextSingle() * 800, random.NextSingle() * 500);
 
@@ -248,7 +265,7 @@ internal sealed class Monkey
 
             Require(g.Views.ResultsPanel.ActiveSelf || host.Time - endedAt <= ResultsWithin, "the match ended but no results panel");
         }
-        else if (g.Views.ExitDialog.ActiveSelf || g.ExitOpen)
+        else if (g.Views.ExitDialog.ActiveSelf || g.ExitOpen || SettingsOpen)
         {
             lastRoll = Math.Max(lastRoll, host.Time);
         }

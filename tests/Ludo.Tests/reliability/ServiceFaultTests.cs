@@ -17,7 +17,7 @@ public sealed class ServiceFaultTests
         using var game = new FaultProcess();
         var socket = Path.Combine(game.Folder, "native");
         using var server = fault == "killed mid-game" ? PulseAudio(game.Folder, socket) : null;
-        using var silent = fault == "accepting and never answering" ? Silent(socket) : null;
+        using var silent = fault == "accepting and never answering" ? SilentServer.Listen(new UnixDomainSocketEndPoint(socket)) : null;
         game.Environment["PULSE_SERVER"] = "unix:" + socket;
         using var kill = server is null ? null : new Timer(_ => server.Kill(), null, 2500, Timeout.Infinite);
 
@@ -60,29 +60,5 @@ public sealed class ServiceFaultTests
         }
 
         return server;
-    }
-
-    /// <summary>A socket that takes every connection and never says a word.</summary>
-    private static Socket Silent(string path)
-    {
-        var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-        listener.Bind(new UnixDomainSocketEndPoint(path));
-        listener.Listen(64);
-        _ = Task.Run(async () =>
-        {
-            var held = new List<Socket>();
-            try
-            {
-                while (true)
-                {
-                    held.Add(await listener.AcceptAsync());
-                }
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException)
-            {
-                held.ForEach(s => s.Dispose());
-            }
-        });
-        return listener;
     }
 }

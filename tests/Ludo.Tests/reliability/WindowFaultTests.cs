@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Ludo.Engine;
+using Ludo.Hosts.Desktop;
 using Ludo.Hosts.Headless;
 using Ludo.Rules;
 using Ludo.Scenes;
@@ -49,7 +50,7 @@ public sealed class WindowFaultTests
             ("minimise", () => TryXdotool(["windowminimize", w])),
             ("hide", () => TryXdotool(["windowunmap", w])),
             ("restore", () => TryXdotool(["windowmap", w])),
-            ("smallest", () => { game.Resize(640, 400); game.WaitFor("smallest", "the board redrawn at 640 × 400", BoardShown); }),
+            ("smallest", () => { game.Resize((int)DesktopWindow.MinimumSize.X, (int)DesktopWindow.MinimumSize.Y); game.WaitFor("smallest", "the board redrawn at the smallest size", BoardShown); }),
             ("focus elsewhere", () => TryXdotool(["windowfocus", elsewhere.Window])),
             ("screen size", () => { TryXdotool(["windowmove", w, "0", "0"]); game.Resize(width, height); game.WaitFor("screen-size", "the board redrawn at the screen's size", BoardShown); }),
             ("full screen", () => game.Key("F11")),

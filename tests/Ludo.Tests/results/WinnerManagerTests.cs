@@ -34,6 +34,19 @@ public sealed class WinnerManagerTests
         Assert.Equal(heading, panel.Heading.Text);
     }
 
+    [Theory]
+    [InlineData(4, new[] { "GREEN", "RED", "YELLOW" }, "RED 2nd, BLUE 4th, GREEN 1st, YELLOW 3rd")]
+    [InlineData(2, new[] { "GREEN" }, "RED 2nd, BLUE -, GREEN 1st, YELLOW -")] // not in play: no place
+    [InlineData(3, new[] { "BLUE", "BLUE" }, "RED -, BLUE 1st, GREEN -, YELLOW -")] // a colour counts once; two left: no last
+    [InlineData(4, new string[0], "RED -, BLUE -, GREEN -, YELLOW -")]
+    public void Every_tile_shows_its_colours_place_and_the_colour_left_is_last(int players, string[] winners, string expected)
+    {
+        Ludo.Menu.MainMenu.Choices.Players = players;
+        panel.ShowWinners([.. winners.Select(w => Colours.Parse(w)!.Value)]);
+        var places = tiles.Select(t => $"{t.Key} {(t.Value.Require<PlaceBadge>() is { Place: > 0 } b ? b.Text : "-")}");
+        Assert.Equal(expected, string.Join(", ", places));
+    }
+
     [Fact]
     public void A_second_call_starts_afresh_and_leaves_the_panel_shown_or_hidden_as_it_was()
     {

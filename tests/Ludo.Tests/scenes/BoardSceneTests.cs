@@ -11,9 +11,10 @@ namespace Ludo.Tests.Scenes;
 
 public class BoardSceneTests
 {
-    internal static HeadlessHost LoadBoard(int players = 4, bool againstComputer = true)
+    internal static HeadlessHost LoadBoard(int players = 4, bool againstComputer = true, int aiLevel = 5)
     {
         var host = new HeadlessHost(GameApp.Configure);
+        MainMenu.Choices.Level = aiLevel;
         MainMenu.Choices.Players = players;
         MainMenu.Choices.VsComputer = againstComputer;
         host.Start(BoardScene.Name);
@@ -107,13 +108,16 @@ public class BoardSceneTests
     }
 
     [Theory]
-    [InlineData(true, "YOU", "COMPUTER")]
-    [InlineData(false, "RED", "BLUE")]
-    public void SeatLabelsFollowTheMode(bool againstComputer, string red, string blue)
+    [InlineData(true, 10, "YOU", "COMPUTER HARD")]
+    [InlineData(true, 1, "YOU", "COMPUTER EASY")]
+    [InlineData(false, 10, "RED", "BLUE")]
+    public void SeatLabelsFollowTheModeAndTheComputerSaysItsLevel(bool againstComputer, int aiLevel, string red, string blue)
     {
-        var host = LoadBoard(4, againstComputer);
-        Assert.Equal(red, host.Scene.Find("RedLabel")!.Require<TextLabel>().Text);
-        Assert.Equal(blue, host.Scene.Find("BlueLabel")!.Require<TextLabel>().Text);
+        var host = LoadBoard(4, againstComputer, aiLevel);
+        string Seat(string colour) =>
+            string.Join(" ", new[] { "Label", "Level" }.Select(part => host.Scene.Find(colour + part)?.Require<TextLabel>().Text).OfType<string>());
+        Assert.Equal(red, Seat("Red"));
+        Assert.Equal(blue, Seat("Blue"));
     }
 
     [Fact]
@@ -142,18 +146,19 @@ public class BoardSceneTests
         host.Frame();
         var tokens = stack.Select(t => views.Tokens[t.Index]).ToList();
         Assert.All(tokens, o => Assert.Equal(cell, o.Position));
-        Assert.Equal(3, tokens.Select(o => o.DrawRect.Center).Distinct().Count());
+
+        // Red's two share Red's place, with a count; Blue has a place of its own.
+        Assert.Equal(2, tokens.Select(o => o.DrawRect.Center).Distinct().Count());
         Assert.All(tokens, o => Assert.True(o.DrawScale < 1));
         Assert.All(stack, t => Assert.Equal(views.Tokens[t.Index].DrawOffset, views.Borders[t.Index].DrawOffset));
-        Assert.Contains("3", host.Draw().Texts);
+        Assert.Contains("2", host.Draw().Texts);
 
-        // One token leaves: the two left share the cell without a count; the one alone is drawn as it is.
+        // Blue leaves: Red's two fill the cell again, still counted; the one alone is drawn as it is.
         tokens[2].Position = views.Cells[BoardMap.Path(Colour.Red)[10].Id].Position;
         host.Frame();
-        Assert.DoesNotContain("3", host.Draw().Texts);
-        Assert.DoesNotContain("2", host.Draw().Texts);
+        Assert.Contains("2", host.Draw().Texts);
         Assert.Equal(System.Numerics.Vector2.Zero, tokens[2].DrawOffset);
         Assert.Equal(1f, tokens[2].DrawScale);
-        Assert.NotEqual(tokens[0].DrawRect.Center, tokens[1].DrawRect.Center);
+        Assert.Equal(1f, tokens[0].DrawScale);
     }
 }

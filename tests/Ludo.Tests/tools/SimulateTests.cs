@@ -69,6 +69,14 @@ public class SimulateTests
         Assert.Equal("", output.ToString());
     }
 
+    [Fact]
+    public void A_seed_past_32_bits_is_a_seed_like_any_other()
+    {
+        var error = new StringWriter();
+        Assert.Equal(0, SimulateCommand.Run(["--players", "2", "--matches", "1", "--seed", "3000000000", "--jobs", "1"], new StringWriter(), error));
+        Assert.Equal("", error.ToString());
+    }
+
     /// <summary>Runs simulate with <paramref name="args"/>, which must succeed quietly, and reads its JSON summary.</summary>
     private static JsonDocument Summary(params string[] args)
     {

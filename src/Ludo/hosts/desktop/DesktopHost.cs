@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Ludo.Engine;
 
 namespace Ludo.Hosts.Desktop;
@@ -11,7 +12,8 @@ public sealed class DesktopHost : IDisposable
 {
     public const int Failed = 1;
 
-    // Started by Prepare, before the command line is read, and joined where they are needed.
+    // Started by Prepare, before the command line is read, and joined where they are needed. The display
+    // check's answer is the line to print when no window can be opened.
     private static Task<string?>? displayCheck;
     private static Task<string?>? fontSearch;
     private static Task<byte[]>? iconPixels;
@@ -41,7 +43,8 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public static void Prepare()
     {
-        displayCheck ??= Task.Run(DisplayProbe.MissingDisplay);
+        displayCheck ??= Task.Run(() => MissingRaylib() ??
+            (DisplayProbe.MissingDisplay() is { } why ? $"{why}; run it in a desktop session or under xvfb-run" : null));
         fontSearch ??= Task.Run(Fonts.FindSystemFont);
         iconPixels ??= Task.Run(WindowIcon.Pixels);
     }
@@ -73,7 +76,7 @@ public sealed class DesktopHost : IDisposable
         if (displayCheck!.Result is { } why)
         {
             log.Write(why, diagnostic: true);
-            Console.Error.WriteLine($"Ludo: {why}; run it in a desktop session or under xvfb-run");
+            Console.Error.WriteLine($"Ludo: {why}");
             return Failed;
         }
 
@@ -112,6 +115,18 @@ public sealed class DesktopHost : IDisposable
     }
 
     private static string FirstLine(string s) => s.Split('\n', 2)[0].Trim();
+
+    /// <summary>raylib's native library, which must stay beside the game: without it the first call would abort the process.</summary>
+    private static string? MissingRaylib()
+    {
+        if (NativeLibrary.TryLoad(Raylib_cs.Raylib.NativeLibName, typeof(Raylib_cs.Raylib).Assembly, null, out _))
+        {
+            return null;
+        }
+
+        var file = OperatingSystem.IsWindows() ? "raylib.dll" : OperatingSystem.IsMacOS() ? "libraylib.dylib" : "libraylib.so";
+        return $"cannot load raylib's native library ({file}), which must stay beside the game";
+    }
 
     private int Play(Action<AppRun> configure, string firstScene)
     {
@@ -173,10 +188,12 @@ public sealed class DesktopHost : IDisposable
             }
 
             diagnostics.BeforeFrame(frames);
-            for (var step = 0; step < diagnostics.StepsPerFrame; step++)
+
+            // The game's speed is played as more frames of the usual length, never as longer ones.
+            var steps = diagnostics.StepsPerFrame * app.Speed;
+            for (var step = 0; step < steps; step++)
             {
                 var frameInput = input.Take();
-                window.Follow(frameInput);
                 for (var i = 0; i < hooks.Count; i++)
                 {
                     hooks[i].BeforeFrame(app, frameInput);
@@ -189,13 +206,15 @@ public sealed class DesktopHost : IDisposable
 
                 app.Frame(dt, frameInput);
                 input.Clear();
-                audio!.Update();
                 if (app.QuitRequested)
                 {
                     log.Write("Quit", diagnostic: true);
                     return;
                 }
             }
+
+            window.Follow(app);
+            audio!.Volume = app.Volume;
 
             // Only what changed since the last frame drawn is drawn again; idle costs only the tick.
             switch (redraw.Check(app.Scene, DesktopWindow.Surface()))
@@ -248,17 +267,13 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>Shows the last frame once more and saves the window's pixels; the folder of the path is honoured.</summary>
+    /// <summary>Shows the last frame once more and saves the window's pixels; missing folders are created, as for every file a run writes.</summary>
     private bool SaveScreenshot(string file)
     {
         var path = Path.GetFullPath(file);
         try
         {
-            var folder = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(folder))
-            {
-                Directory.CreateDirectory(folder);
-            }
+            path = OutputFile.Prepare(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

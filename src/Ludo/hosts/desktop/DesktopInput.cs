@@ -22,6 +22,22 @@ internal sealed class DesktopInput(DebugLog log) : IDisposable
         (KeyboardKey.KpEnter, Key.Enter),
         (KeyboardKey.Space, Key.Space),
         (KeyboardKey.F11, Key.F11),
+        (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.Up, Key.Up),
+        (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.One, Key.One),
+        (KeyboardKey.Kp1, Key.One),
+        (KeyboardKey.Two, Key.Two),
+        (KeyboardKey.Kp2, Key.Two),
+        (KeyboardKey.Three, Key.Three),
+        (KeyboardKey.Kp3, Key.Three),
+        (KeyboardKey.Four, Key.Four),
+        (KeyboardKey.Kp4, Key.Four),
+        (KeyboardKey.M, Key.M),
+        (KeyboardKey.LeftShift, Key.Shift),
+        (KeyboardKey.RightShift, Key.Shift),
     ];
 
     private readonly InputFrame frame = new();
@@ -34,6 +50,9 @@ internal sealed class DesktopInput(DebugLog log) : IDisposable
 
     /// <summary>How the canvas sits in the window, in window pixels.</summary>
     public Letterbox Fit { get; set; } = Letterbox.Fit(Letterbox.CanvasWidth, Letterbox.CanvasHeight);
+
+    /// <summary>The panes the canvas is shown in instead, when the window is taller than wide, and whether a modal panel lies over them.</summary>
+    public (PaneFit Fit, bool ModalShown)? Panes { get; set; }
 
     /// <summary>Reads what the latest poll brought in.</summary>
     public void Collect()
@@ -63,6 +82,7 @@ internal sealed class DesktopInput(DebugLog log) : IDisposable
             if (Map((KeyboardKey)k) is { } key)
             {
                 frame.Held.Add(key);
+                frame.Pressed.Add(key);
             }
         }
     }
@@ -133,6 +153,13 @@ internal sealed class DesktopInput(DebugLog log) : IDisposable
         // The mouse comes in screen coordinates; the fit is in render pixels, which differ on scaled displays.
         var screen = new Vector2(Math.Max(GetScreenWidth(), 1), Math.Max(GetScreenHeight(), 1));
         var render = new Vector2(GetRenderWidth(), GetRenderHeight());
-        return Fit.ToCanvas(window * (render / screen));
+        var at = window * (render / screen);
+        if (Panes is { } panes)
+        {
+            // Between panes nothing is under the pointer: a point off the canvas reaches no button.
+            return panes.Fit.ToCanvas(at, panes.ModalShown) ?? new Vector2(-1000, -1000);
+        }
+
+        return Fit.ToCanvas(at);
     }
 }

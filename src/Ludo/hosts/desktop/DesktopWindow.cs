@@ -11,11 +11,17 @@ namespace Ludo.Hosts.Desktop;
 /// </summary>
 internal sealed class DesktopWindow(DebugLog log) : IDisposable
 {
+    /// <summary>
+    /// The smallest window offered: 1.1 pixels a canvas unit, where a token's numeral is still about 10 pixels
+    /// tall and a stack's count about 9.
+    /// </summary>
+    public static readonly Vector2 MinimumSize = new(880, 550);
+
     // Whether OpenHidden got a window (null: not tried), for Open to take over.
     private static bool? hiddenWindow;
 
     private bool open;
-    private bool fullScreenKeyWasDown;
+    private bool handCursor;
 
     /// <summary>Opens the window hidden, at the size it has before placement, unless it is open already.</summary>
     public static void OpenHidden() => hiddenWindow ??= InitHiddenWindow();
@@ -46,23 +52,27 @@ internal sealed class DesktopWindow(DebugLog log) : IDisposable
         var (size, position) = StartingPlacement();
         SetWindowSize((int)size.X, (int)size.Y);
         SetWindowPosition((int)position.X, (int)position.Y);
-        SetWindowMinSize(640, 400);
+        SetWindowMinSize((int)MinimumSize.X, (int)MinimumSize.Y);
         WindowIcon.Apply(iconPixels);
         ClearWindowState(ConfigFlags.HiddenWindow);
         return true;
     }
 
-    /// <summary>F11 toggles a borderless full-screen window, once per press however long it is held.</summary>
-    public void Follow(InputFrame input)
+    /// <summary>The window follows what the game asks for: full screen or not, and the hand over a button.</summary>
+    public void Follow(AppRun app)
     {
-        var fullScreenKey = input.Held.Contains(Key.F11);
-        if (fullScreenKey && !fullScreenKeyWasDown)
+        if (app.FullScreen != IsWindowState(ConfigFlags.BorderlessWindowMode))
         {
             ToggleBorderlessWindowed();
-            log.Write(IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Window: full screen" : "Window: windowed", diagnostic: true);
+            log.Write(app.FullScreen ? "Window: full screen" : "Window: windowed", diagnostic: true);
         }
 
-        fullScreenKeyWasDown = fullScreenKey;
+        var hand = app.Scene?.Focus.Hovered is not null;
+        if (hand != handCursor)
+        {
+            handCursor = hand;
+            SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
+        }
     }
 
     /// <summary>
@@ -103,7 +113,7 @@ internal sealed class DesktopWindow(DebugLog log) : IDisposable
             want *= fit;
         }
 
-        want = Vector2.Max(new Vector2(MathF.Round(want.X), MathF.Round(want.Y)), new Vector2(640, 400));
+        want = Vector2.Max(new Vector2(MathF.Round(want.X), MathF.Round(want.Y)), MinimumSize);
         var origin = GetMonitorPosition(monitor);
         var position = origin + Vector2.Max((screen - want) / 2, Vector2.Zero);
         return (want, new Vector2(MathF.Round(position.X), MathF.Round(position.Y)));

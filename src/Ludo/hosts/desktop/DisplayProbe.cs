@@ -1,17 +1,28 @@
+using System.Buffers.Binary;
 using System.Globalization;
-using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
+using System.Text;
+using Ludo.Engine;
 
 namespace Ludo.Hosts.Desktop;
 
-/// <summary>Whether there is a display to open a window on, asked before raylib is: raylib takes the process down when it cannot open one.</summary>
+/// <summary>
+/// Whether there is an X11 display to open a window on, asked before raylib is: raylib's GLFW speaks X11 only,
+/// and when it cannot open the display the process dies (a bad name, a screen that is not there, Wayland with
+/// no XWayland) or hangs (a listener that never speaks X). So the probe says hello to the X server itself, as
+/// a client's first request does, and reads the server's answer within a few seconds. It asks the socket,
+/// not Xlib: opening and closing an Xlib display before the window's own made the GL set-up crash now and then.
+/// </summary>
 internal static class DisplayProbe
 {
-    /// <summary>
-    /// On Linux a window needs X11 or Wayland, and raylib takes the process down when it cannot open one, so
-    /// the display is checked first: set at all, and for X11 answering.
-    /// </summary>
+    private const int ConnectMilliseconds = 2000;
+    private const int ReplyMilliseconds = 3000;
+
+    // The head of a reply: the status and, on success, the set-up data up to the number of screens.
+    private const int ReplyBytes = 64;
+
+    /// <summary>Why no window can be opened, in a few words for the one line the player sees; null when the display answers.</summary>
     public static string? MissingDisplay()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
@@ -19,115 +30,302 @@ internal static class DisplayProbe
             return null;
         }
 
-        var x11 = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(x11))
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name))
         {
             return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
                 ? "no display found (DISPLAY is not set)"
-                : null;
+                : "no X11 display (DISPLAY is not set; the game draws through X11, which XWayland provides on Wayland)";
         }
 
-        return X11Answers(x11) == false ? $"cannot open the display {x11} (nothing answers there)" : null;
+        if (!TryParse(name, out var host, out var number, out var screen))
+        {
+            return $"cannot read the display name DISPLAY={name}";
+        }
+
+        // The display's own cookies first, then none, then any other: if the server takes any, Xlib can find it too.
+        string? refused = null;
+        foreach (var cookie in Cookies(number).Take(8))
+        {
+            var reply = Hello(host, number, cookie);
+            switch (reply)
+            {
+                case null:
+                    return $"cannot open the display {name} (nothing answers there)";
+                case []:
+                    return $"cannot open the display {name} (it accepts a connection but does not answer as an X server)";
+                case [1, ..]:
+                    var screens = reply.Length > 28 ? reply[28] : 0;
+                    return screen < screens ? null : $"cannot open the display {name} (it has {screens} screen{(screens == 1 ? "" : "s")}; there is no screen {screen})";
+                default:
+                    refused = Reason(reply);
+                    break;
+            }
+        }
+
+        return $"cannot open the display {name} (the X server refused: {refused})";
     }
 
-    /// <summary>
-    /// Whether the X server named by DISPLAY ("[host]:n[.screen]") takes a connection on its socket. This asks
-    /// the socket, not Xlib: opening and closing an Xlib display before the window's own made the GL set-up
-    /// crash now and then. Null when the name cannot be read, and the window's own attempt decides.
-    /// </summary>
-    private static bool? X11Answers(string display)
+    /// <summary>Reads "[host]:number[.screen]" ("unix" or no host: the local socket).</summary>
+    internal static bool TryParse(string display, out string host, out int number, out int screen)
     {
+        host = "";
+        number = screen = 0;
         var colon = display.LastIndexOf(':');
-        var numberText = colon >= 0 ? display[(colon + 1)..].Split('.')[0] : "";
-        if (colon < 0 || !int.TryParse(numberText, NumberStyles.None, CultureInfo.InvariantCulture, out var number))
-        {
-            return null;
-        }
-
-        var host = display[..colon];
-        try
-        {
-            if (host.Length == 0 || host == "unix" || host.StartsWith('/'))
-            {
-                var path = host.StartsWith('/') ? display[..colon] : $"/tmp/.X11-unix/X{number}";
-                if (LibcConnects(path) is { } answers)
-                {
-                    return answers;
-                }
-
-                return TryConnect(new UnixDomainSocketEndPoint(path), ProtocolType.Unspecified)
-                    || TryConnect(new UnixDomainSocketEndPoint("\0" + path), ProtocolType.Unspecified);
-            }
-
-            using var tcp = new TcpClient();
-            return tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(2)) && tcp.Connected;
-        }
-        catch (Exception e) when (e is SocketException or AggregateException or ArgumentException)
+        if (colon < 0)
         {
             return false;
         }
+
+        host = display[..colon];
+        var rest = display[(colon + 1)..].Split('.');
+        return rest.Length <= 2 &&
+            int.TryParse(rest[0], NumberStyles.None, CultureInfo.InvariantCulture, out number) &&
+            (rest.Length == 1 || int.TryParse(rest[1], NumberStyles.None, CultureInfo.InvariantCulture, out screen)) &&
+            !host.Contains('/');
     }
 
     /// <summary>
-    /// Whether a Unix socket (at the path, or under its name in the abstract namespace) takes a connection,
-    /// asked of libc directly on Linux: System.Net.Sockets takes tens of milliseconds to get going, and this
-    /// check stands between the start and opening the window. Null where libc cannot be asked.
+    /// The server's reply to a connection set-up: its first bytes (status, then the set-up data), empty when
+    /// it said nothing in time, null when nothing takes the connection.
     /// </summary>
-    private static unsafe bool? LibcConnects(string path)
+    private static byte[]? Hello(string host, int number, byte[]? cookie)
+    {
+        var request = SetupRequest(cookie);
+        if (host.Length == 0 || host == "unix")
+        {
+            var path = $"/tmp/.X11-unix/X{number}";
+            return LibcHello("\0" + path, request) ?? LibcHello(path, request) ?? SocketHello(new UnixDomainSocketEndPoint(path), request);
+        }
+
+        try
+        {
+            var address = System.Net.Dns.GetHostAddresses(host.Trim('[', ']')).First();
+            return SocketHello(new System.Net.IPEndPoint(address, 6000 + number), request);
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A little-endian set-up request for X11 11.0, with the MIT-MAGIC-COOKIE-1 cookie when there is one.</summary>
+    private static byte[] SetupRequest(byte[]? cookie)
+    {
+        var authName = cookie is null ? [] : "MIT-MAGIC-COOKIE-1"u8.ToArray();
+        var data = cookie ?? [];
+        static int Pad(int n) => (n + 3) & ~3;
+        var request = new byte[12 + Pad(authName.Length) + Pad(data.Length)];
+        request[0] = (byte)'l';
+        BinaryPrimitives.WriteUInt16LittleEndian(request.AsSpan(2), 11);
+        BinaryPrimitives.WriteUInt16LittleEndian(request.AsSpan(6), (ushort)authName.Length);
+        BinaryPrimitives.WriteUInt16LittleEndian(request.AsSpan(8), (ushort)data.Length);
+        authName.CopyTo(request, 12);
+        data.CopyTo(request, 12 + Pad(authName.Length));
+        return request;
+    }
+
+    /// <summary>
+    /// Whether enough of a reply is in to judge it: on success up to the number of screens (byte 28); a refusal's
+    /// reason, of the length its second byte gives, after its 8-byte head.
+    /// </summary>
+    private static bool Complete(ReadOnlySpan<byte> reply) => reply.Length > 0 && (reply[0] == 1
+        ? reply.Length > 28
+        : reply.Length >= 8 + (reply[0] == 0 && reply.Length > 1 ? reply[1] : 0));
+
+    /// <summary>The reason of a Failed (0) or Authenticate (2) reply.</summary>
+    private static string Reason(byte[] reply)
+    {
+        var length = reply[0] == 0 && reply.Length > 1 ? reply[1] : 0;
+        var text = reply.Length >= 8 + length ? Encoding.ASCII.GetString(reply, 8, length).Trim() : "";
+        return text.Length > 0 ? text : "authorisation needed";
+    }
+
+    /// <summary>
+    /// The MIT-MAGIC-COOKIE-1 cookies of the Xauthority file: those for this display number, then none (null),
+    /// then the others. The file is read as Xlib reads it: records of a family and four counted strings
+    /// (address, number, name, data).
+    /// </summary>
+    private static List<byte[]?> Cookies(int number)
+    {
+        var file = Environment.GetEnvironmentVariable("XAUTHORITY");
+        if (string.IsNullOrEmpty(file))
+        {
+            file = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".Xauthority");
+        }
+
+        byte[] bytes;
+        try
+        {
+            bytes = RegularFile.Read(file, 1 << 20);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return [null];
+        }
+
+        var mine = new List<byte[]?>();
+        var others = new List<byte[]?>();
+        var at = 0;
+        var wanted = number.ToString(CultureInfo.InvariantCulture);
+        while (at + 2 <= bytes.Length)
+        {
+            at += 2;
+            var fields = new byte[4][];
+            for (var f = 0; f < 4; f++)
+            {
+                if (at + 2 > bytes.Length)
+                {
+                    return [.. mine, null, .. others];
+                }
+
+                var length = BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(at));
+                at += 2;
+                if (at + length > bytes.Length)
+                {
+                    return [.. mine, null, .. others];
+                }
+
+                fields[f] = bytes[at..(at + length)];
+                at += length;
+            }
+
+            if (Encoding.ASCII.GetString(fields[2]) == "MIT-MAGIC-COOKIE-1")
+            {
+                (Encoding.ASCII.GetString(fields[1]) == wanted ? mine : others).Add(fields[3]);
+            }
+        }
+
+        return [.. mine, null, .. others];
+    }
+
+    private static byte[]? SocketHello(System.Net.EndPoint endPoint, byte[] request)
+    {
+        var family = endPoint is UnixDomainSocketEndPoint ? AddressFamily.Unix : endPoint.AddressFamily;
+        using var socket = new Socket(family, SocketType.Stream, family == AddressFamily.Unix ? ProtocolType.Unspecified : ProtocolType.Tcp);
+        try
+        {
+            if (!socket.ConnectAsync(endPoint).Wait(ConnectMilliseconds) || !socket.Connected)
+            {
+                return null;
+            }
+
+            socket.Send(request);
+            socket.ReceiveTimeout = ReplyMilliseconds;
+            var reply = new byte[ReplyBytes];
+            var n = 0;
+            while (n < reply.Length && !Complete(reply.AsSpan(0, n)))
+            {
+                var got = socket.Receive(reply, n, reply.Length - n, SocketFlags.None);
+                if (got == 0)
+                {
+                    break;
+                }
+
+                n += got;
+            }
+
+            return reply[..n];
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.TimedOut)
+        {
+            return [];
+        }
+        catch (Exception e) when (e is SocketException or AggregateException or ObjectDisposedException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The same over a Unix socket, asked of libc directly on Linux: System.Net.Sockets takes tens of
+    /// milliseconds to get going, and this check stands between the start and opening the window. A name
+    /// starting with NUL is in the abstract namespace. Null when libc cannot be asked or nothing listens there.
+    /// </summary>
+    private static unsafe byte[]? LibcHello(string path, byte[] request)
     {
         if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libc.so.6", out var libc) ||
             !NativeLibrary.TryGetExport(libc, "socket", out var socketCall) ||
             !NativeLibrary.TryGetExport(libc, "connect", out var connectCall) ||
+            !NativeLibrary.TryGetExport(libc, "send", out var sendCall) ||
+            !NativeLibrary.TryGetExport(libc, "poll", out var pollCall) ||
+            !NativeLibrary.TryGetExport(libc, "recv", out var recvCall) ||
             !NativeLibrary.TryGetExport(libc, "close", out var closeCall))
         {
             return null;
         }
 
-        var name = System.Text.Encoding.UTF8.GetBytes(path);
-        if (name.Length + 2 > 108)
+        var name = Encoding.UTF8.GetBytes(path);
+        if (name.Length + 3 > 108)
         {
             return null;
         }
 
         const int afUnix = 1;
         const int sockStreamCloexec = 1 | 0x80000;
+        const int msgNoSignal = 0x4000;
+        const short pollIn = 1;
+
+        // struct sockaddr_un: the family, then the path; an abstract name starts with a NUL and has no terminator.
         var address = stackalloc byte[110];
-        foreach (var inAbstract in (ReadOnlySpan<bool>)[false, true])
+        new Span<byte>(address, 110).Clear();
+        *(ushort*)address = afUnix;
+        name.CopyTo(new Span<byte>(address + 2, name.Length));
+        var length = 2 + name.Length + (path.StartsWith('\0') ? 0 : 1);
+        var fd = ((delegate* unmanaged<int, int, int, int>)socketCall)(afUnix, sockStreamCloexec, 0);
+        if (fd < 0)
         {
-            // struct sockaddr_un: the family, then the path; an abstract name starts with a NUL and has no terminator.
-            new Span<byte>(address, 110).Clear();
-            *(ushort*)address = afUnix;
-            var at = inAbstract ? 3 : 2;
-            name.CopyTo(new Span<byte>(address + at, name.Length));
-            var length = at + name.Length + (inAbstract ? 0 : 1);
-            var fd = ((delegate* unmanaged<int, int, int, int>)socketCall)(afUnix, sockStreamCloexec, 0);
-            if (fd < 0)
+            return null;
+        }
+
+        try
+        {
+            if (((delegate* unmanaged<int, byte*, uint, int>)connectCall)(fd, address, (uint)length) != 0)
             {
                 return null;
             }
 
-            var connected = ((delegate* unmanaged<int, byte*, uint, int>)connectCall)(fd, address, (uint)length) == 0;
-            _ = ((delegate* unmanaged<int, int>)closeCall)(fd);
-            if (connected)
+            fixed (byte* r = request)
             {
-                return true;
+                if (((delegate* unmanaged<int, byte*, nuint, int, nint>)sendCall)(fd, r, (nuint)request.Length, msgNoSignal) != request.Length)
+                {
+                    return [];
+                }
             }
-        }
 
-        return false;
-    }
+            // The reply may come in pieces: read until its head is complete, the server hangs up, or time is up.
+            var reply = new byte[ReplyBytes];
+            var n = 0;
+            var deadline = Environment.TickCount64 + ReplyMilliseconds;
+            var poll = stackalloc int[2];
+            while (n < reply.Length && !Complete(reply.AsSpan(0, n)))
+            {
+                // struct pollfd: fd, events, revents.
+                poll[0] = fd;
+                poll[1] = pollIn;
+                var left = (int)Math.Max(0, deadline - Environment.TickCount64);
+                if (((delegate* unmanaged<int*, nuint, int, int>)pollCall)(poll, 1, left) <= 0)
+                {
+                    break;
+                }
 
-    private static bool TryConnect(EndPoint endPoint, ProtocolType protocol)
-    {
-        using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, protocol);
-        try
-        {
-            socket.Connect(endPoint);
-            return true;
+                fixed (byte* b = reply)
+                {
+                    var got = ((delegate* unmanaged<int, byte*, nuint, int, nint>)recvCall)(fd, b + n, (nuint)(reply.Length - n), 0);
+                    if (got <= 0)
+                    {
+                        break;
+                    }
+
+                    n += (int)got;
+                }
+            }
+
+            return reply[..n];
         }
-        catch (SocketException)
+        finally
         {
-            return false;
+            _ = ((delegate* unmanaged<int, int>)closeCall)(fd);
         }
     }
 }

@@ -15,7 +15,12 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
 {
     private static readonly RlColor Bars = new(11, 14, 20, 255);
 
+    // Behind a modal panel shown over the panes: the same dark as the panel's own dimming, premultiplied.
+    private static readonly RlColor ModalDim = new(7, 9, 15, 170);
+
     private RenderTexture2D frameTexture;
+    private PaneFit? fittedPanes;
+    private (int, int) fittedSize;
 
     /// <summary>Draws the scene (only <paramref name="parts"/> of it when given) and presents it.</summary>
     public void Draw(AppRun app, IReadOnlyList<RectF>? parts)
@@ -31,6 +36,9 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
 
         var fit = Letterbox.Fit(width, height);
         input.Fit = fit;
+        var panes = app.Scene?.Portrait is { } arrangement && PaneFit.Suits(width, height) ? Fitted(arrangement, width, height) : null;
+        var modal = panes is null ? null : app.Scene!.TopModal();
+        input.Panes = panes is null ? null : (panes, modal is not null);
         if (!IsRenderTextureValid(frameTexture) || frameTexture.Texture.Width != width || frameTexture.Texture.Height != height)
         {
             if (IsRenderTextureValid(frameTexture))
@@ -44,7 +52,11 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
         }
 
         painter.Begin(frameTexture, fit);
-        if (parts is null)
+        if (panes is not null)
+        {
+            DrawPanes(app, panes, modal);
+        }
+        else if (parts is null)
         {
             DrawCanvas(app, fit);
         }
@@ -96,6 +108,49 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
         }
 
         frameTexture = default;
+    }
+
+    /// <summary>
+    /// The scene in its panes, whole every time (a part of the canvas may show in more than one place), and a
+    /// modal panel over them all, fitted to the whole window over a dimmed frame.
+    /// </summary>
+    private void DrawPanes(AppRun app, PaneFit panes, SceneObject? modal)
+    {
+        painter.Restrict(null);
+        var b = panes.Arrangement.Backdrop;
+        painter.Clear(new RlColor(b.R, b.G, b.B, (byte)255));
+        for (var i = 0; i < panes.Fits.Count; i++)
+        {
+            painter.Refit(panes.Fits[i]);
+            painter.Restrict(panes.Arrangement.Panes[i].Source);
+            app.Scene!.Draw(painter, modal);
+            painter.Opacity = 1f;
+        }
+
+        if (modal is not null)
+        {
+            var whole = panes.Whole;
+            painter.Refit(whole);
+            painter.Restrict(null);
+
+            // The panel dims the canvas itself; the panes showing above and below it are dimmed here.
+            var c = whole.Canvas;
+            DrawRectangleRec(new Rectangle(0, 0, whole.Surface.X, c.Y), ModalDim);
+            DrawRectangleRec(new Rectangle(0, c.Bottom, whole.Surface.X, whole.Surface.Y - c.Bottom), ModalDim);
+            app.Scene!.DrawOnly(modal, painter);
+            painter.Opacity = 1f;
+        }
+    }
+
+    private PaneFit Fitted(PaneArrangement arrangement, int width, int height)
+    {
+        if (fittedPanes is not { } f || !ReferenceEquals(f.Arrangement, arrangement) || fittedSize != (width, height))
+        {
+            fittedPanes = new PaneFit(arrangement, width, height);
+            fittedSize = (width, height);
+        }
+
+        return fittedPanes;
     }
 
     /// <summary>Draws the scene into what the painter is restricted to, from the bars up.</summary>

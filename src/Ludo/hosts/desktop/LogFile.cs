@@ -9,7 +9,7 @@ namespace Ludo.Hosts.Desktop;
 /// </summary>
 internal sealed class LogFile : IDisposable
 {
-    private readonly StreamWriter? writer;
+    private StreamWriter? writer;
 
     private LogFile(string path, StreamWriter? writer)
     {
@@ -65,16 +65,33 @@ internal sealed class LogFile : IDisposable
         return file;
     }
 
+    /// <summary>Writes a line; a disk that fills up (or any other write failure) ends the file, never the game.</summary>
     public void Write(string line)
     {
         try
         {
             writer?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}");
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
+            Close();
         }
     }
 
-    public void Dispose() => writer?.Dispose();
+    public void Dispose() => Close();
+
+    /// <summary>Closes the file; what a full disk refused stays unwritten rather than failing the exit.</summary>
+    private void Close()
+    {
+        var closing = writer;
+        writer = null;
+        try
+        {
+            closing?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The stream's own buffer could not be flushed; the underlying file handle is released regardless.
+        }
+    }
 }

@@ -36,6 +36,8 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
     private readonly List<(SoundChannel Channel, RlSound Sound)> looping = [];
 
     private volatile State state;
+    private volatile float volume = 1f;
+    private float appliedVolume = 1f;
     private volatile bool stopping;
     private long busySince;
     private bool openingLogged;
@@ -67,6 +69,20 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
         return audio;
     }
 
+    /// <summary>The device's master volume, over every channel's own; the audio thread applies it.</summary>
+    public float Volume
+    {
+        get => volume;
+        set
+        {
+            if (volume != value)
+            {
+                volume = Math.Clamp(value, 0f, 1f);
+                wake.Release();
+            }
+        }
+    }
+
     public void Play(SoundChannel channel)
     {
         if (channel.Clip is { } clip && Ready && commands.Count < MaxQueued)
@@ -81,11 +97,6 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
         {
             Send(new Command(channel, null, 0, false));
         }
-    }
-
-    /// <summary>Nothing to do on the frame thread: the audio thread restarts looping channels itself.</summary>
-    public void Update()
-    {
     }
 
     /// <summary>Closes the device on its thread, waiting at most <see cref="CloseWait"/>.</summary>
@@ -153,6 +164,12 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
             while (!stopping && commands.TryDequeue(out var command))
             {
                 Do(command);
+            }
+
+            if (volume != appliedVolume)
+            {
+                appliedVolume = volume;
+                SetMasterVolume(appliedVolume);
             }
 
             RestartLooping();

@@ -68,6 +68,16 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
         BeginBlendMode(BlendMode.AlphaPremultiply);
     }
 
+    /// <summary>
+    /// Changes the fit in the middle of a frame, for a pane drawn at a place and scale of its own; fonts stay
+    /// as they are (they are kept by pixel size), what was batched so far is drawn with the old fit first.
+    /// </summary>
+    public void Refit(Letterbox fit)
+    {
+        Rlgl.DrawRenderBatchActive();
+        box = fit;
+    }
+
     /// <summary>From here on only <paramref name="part"/> (canvas units) of the target is touched, the rest keeps the last frame; null for all of it.</summary>
     public void Restrict(RectF? part)
     {

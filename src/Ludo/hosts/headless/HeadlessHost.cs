@@ -47,7 +47,10 @@ public sealed class HeadlessHost
 
     public void Start(string firstScene) => App.Start(firstScene);
 
-    /// <summary>Plays one frame with whatever presses and keys were queued.</summary>
+    /// <summary>
+    /// Plays one frame with whatever presses and keys were queued: at a game speed above normal, that many
+    /// frames of the usual step, as the window does, the presses in the first.
+    /// </summary>
     public void Frame()
     {
         for (var k = 0; k < heldFor.Length; k++)
@@ -58,8 +61,14 @@ public sealed class HeadlessHost
             }
         }
 
-        App.Frame(Step, input);
-        input.Presses.Clear();
+        var steps = App.Speed;
+        for (var step = 0; step < steps; step++)
+        {
+            App.Frame(Step, input);
+            input.Presses.Clear();
+            input.Pressed.Clear();
+        }
+
         input.Held.Clear();
         for (var k = 0; k < heldFor.Length; k++)
         {
@@ -120,6 +129,30 @@ public sealed class HeadlessHost
 
     /// <summary>Holds a key down for the next <paramref name="frames"/> frames.</summary>
     public void HoldKey(Key key, int frames = 1) => heldFor[(int)key] = frames;
+
+    /// <summary>Presses a key for the next frame: it goes down and is held for that frame.</summary>
+    public void PressKey(Key key)
+    {
+        input.Pressed.Add(key);
+        heldFor[(int)key] = Math.Max(heldFor[(int)key], 1);
+    }
+
+    /// <summary>Presses each key in turn, one frame apiece.</summary>
+    public void PressKeys(params Key[] keys)
+    {
+        foreach (var k in keys)
+        {
+            PressKey(k);
+            Frame();
+        }
+    }
+
+    /// <summary>Moves the pointer (null: off the window) for the frames that follow.</summary>
+    public Vector2? Pointer
+    {
+        get => input.Pointer;
+        set => input.Pointer = value;
+    }
 
     public RecordingPainter Draw()
     {

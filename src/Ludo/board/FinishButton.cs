@@ -1,0 +1,57 @@
+using System.Numerics;
+using Ludo.Engine;
+using Ludo.Rules;
+using Ludo.Scenes;
+using Ludo.Settings;
+
+namespace Ludo.Board;
+
+/// <summary>
+/// Against the computer, once the person's colour has finished and only computers play on: a FINISH button in
+/// the person's panel that plays the rest of the match at once, silently, and shows the results. It plays
+/// the very frames the match would have played, only many to each drawn frame, so the match is the same.
+/// </summary>
+public sealed class FinishButton(BoardPresenter presenter) : Behaviour
+{
+    public const string Name = "FinishButton";
+
+    /// <summary>Game frames played per drawn frame while finishing.</summary>
+    public const int FinishSpeed = 2048;
+
+    private Button button = null!;
+    private bool finishing;
+
+    public static void Add(Scene scene, BoardPresenter presenter)
+    {
+        var c = Colour.Red;
+        var panel = presenter.Views.TurnFrames[(int)c].Parent!;
+        var well = BoardPictures.PanelWell(BoardGeometry.PanelRect(c));
+        var o = scene.Create(Name, panel, well.Center + new Vector2(0, 40) - panel.Position2, new Vector2(well.W - 10, 40));
+        o.Add(new Image(Theme.ButtonPicture("FINISH", Theme.Ok, 18f)));
+        var finish = o.Add(new FinishButton(presenter));
+        finish.button = o.Add(new Button { Focusable = false, Interactable = false });
+        finish.button.Pressed += finish.Finish;
+    }
+
+    /// <summary>Whether nobody at the computer has anything left to play.</summary>
+    public bool Offered => presenter.Setup.VsComputer && presenter.Match is { Over: false } m && m.HasFinished(Colour.Red) && !finishing;
+
+    public override void Tick()
+    {
+        button.Interactable = Offered;
+        Owner.Require<Image>().Enabled = Offered;
+        if (finishing && presenter.Views.ResultsPanel.ActiveSelf)
+        {
+            finishing = false;
+            GameSettings.Of(App).Reapply();
+        }
+    }
+
+    private void Finish()
+    {
+        presenter.Views.Sounds.Button?.Play();
+        finishing = true;
+        App.Speed = FinishSpeed;
+        App.Volume = 0;
+    }
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Ludo.Engine;
+using Ludo.Rules;
+using Ludo.Scenes;
+
+namespace Ludo.Board;
+
+/// <summary>
+/// While a person picks, the highlighted token under the pointer or in focus shows where the roll would take it:
+/// a ring on that cell in the token's colour, a red cross where the move captures, a star where it lands safe
+/// (a star cell or the house).
+/// </summary>
+public sealed class LandingPreview(BoardPresenter presenter) : Behaviour
+{
+    private Token? token;
+    private Cell? target;
+    private Landing kind;
+
+    public enum Landing
+    {
+        Plain,
+        Capture,
+        Safe,
+    }
+
+    /// <summary>The cell the pointed token would land on, and what landing there does; null when nothing is pointed at.</summary>
+    public (Cell Cell, Landing Kind)? Shown => target is { } c ? (c, kind) : null;
+
+    /// <summary>Where <paramref name="t"/> would land with the match's roll, or null when it cannot move.</summary>
+    public static Cell? Destination(Match m, Token t)
+    {
+        var s = m.StepsOf(t);
+        var d = m.Roll;
+        var to = s == 0 ? (d == 6 ? 1 : -1) : s + d;
+        return to >= 1 && to <= Match.PathLength ? BoardMap.CellAt(t.Colour, to) : null;
+    }
+
+    /// <summary>What a landing on <paramref name="cell"/> by <paramref name="mover"/> does.</summary>
+    public static Landing Classify(Match m, Token mover, Cell cell)
+    {
+        if (cell.IsStar || cell.Kind == CellKind.House)
+        {
+            return Landing.Safe;
+        }
+
+        foreach (var t in Token.All)
+        {
+            if (t.Colour != mover.Colour && t.Colour.IsInPlay(m.Setup.Players) && m.OnTrack(t) && m.CellOf(t)!.Name == cell.Name)
+            {
+                return Landing.Capture;
+            }
+        }
+
+        return Landing.Plain;
+    }
+
+    public override void Tick()
+    {
+        var m = presenter.Match;
+        token = m.PickOffered ? BoardAids.PointedToken(presenter.Views, Owner.Scene.Focus) : null;
+        target = token is { } t && m.IsMovable(t) ? Destination(m, t) : null;
+        kind = target is { } c ? Classify(m, token!.Value, c) : Landing.Plain;
+    }
+
+    public override void Draw(IPainter painter)
+    {
+        if (target is not { } cell || token is not { } t)
+        {
+            return;
+        }
+
+        var at = presenter.Views.Cells[cell.Id].Position2;
+        var face = Theme.Of(t.Colour);
+        painter.StrokeCircle(at, 15, 4.5f, Theme.Ink.Fade(0.75f));
+        painter.StrokeCircle(at, 15, 2.5f, face.Shade(0.2f));
+        switch (kind)
+        {
+            case Landing.Capture:
+                var red = Theme.Danger;
+                painter.FillCircle(at + new Vector2(11, -11), 7, Color.White);
+                painter.Line(at + new Vector2(7.5f, -14.5f), at + new Vector2(14.5f, -7.5f), 2.5f, red);
+                painter.Line(at + new Vector2(7.5f, -7.5f), at + new Vector2(14.5f, -14.5f), 2.5f, red);
+                break;
+            case Landing.Safe:
+                painter.FillCircle(at + new Vector2(11, -11), 7, Theme.Ink);
+                BoardPictures.Star(painter, at + new Vector2(11, -11), 5.5f, Theme.Accent);
+                break;
+        }
+    }
+
+    public override int DrawState() => HashCode.Combine(target?.Id ?? -1, kind, token?.Index ?? -1);
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Ludo.Engine;
+using Ludo.Rules;
+using Ludo.Scenes;
+
+namespace Ludo.Board;
+
+/// <summary>
+/// A colour's last roll, kept in its panel's well once the dice has moved on, until the colour rolls again; a
+/// roll that leaves nothing to move says "NO MOVE" over it for a second.
+/// </summary>
+public sealed class LastRollView(BoardPresenter presenter, Colour colour) : Behaviour
+{
+    public const double NoMoveSeconds = 1;
+
+    private Match? watched;
+    private int last;
+    private double noMoveUntil = double.NegativeInfinity;
+
+    /// <summary>The value shown, 0 while there is none or the dice is at this panel.</summary>
+    public int Shown => last > 0 && !HoldsDice ? last : 0;
+
+    public bool SaysNoMove => App.Clock.Time < noMoveUntil;
+
+    private bool HoldsDice => watched is { } m && m.Turn == colour && !m.Over;
+
+    /// <summary>Made after the presenter, so its match exists by now.</summary>
+    public override void Loaded()
+    {
+        watched = presenter.Match;
+        watched.Happened += Follow;
+    }
+
+    public override void Draw(IPainter painter)
+    {
+        var value = Shown;
+        var r = Owner.DrawRect;
+        if (value > 0)
+        {
+            var face = RectF.Centered(r.Center - new Vector2(0, 8), new Vector2(50, 50));
+            var opacity = painter.Opacity;
+            painter.Opacity = opacity * 0.5f;
+            painter.DrawPicture(presenter.Views.Faces[value - 1], face);
+            painter.Opacity = opacity;
+            painter.Text("LAST ROLL", new Vector2(r.Center.X, face.Bottom + 14), 10, Theme.Of(colour).Shade(0.35f));
+        }
+
+        if (SaysNoMove)
+        {
+            var note = RectF.Centered(r.Center - new Vector2(0, 8), new Vector2(r.W - 16, 28));
+            painter.FillRoundedRect(note, 9, Theme.Ink.Fade(0.92f));
+            painter.StrokeRoundedRect(note, 9, 1.5f, Theme.Accent);
+            painter.Text("NO MOVE", note.Center, 15, Theme.Accent);
+        }
+    }
+
+    public override int DrawState() => (Shown * 2) + (SaysNoMove ? 1 : 0);
+
+    private void Follow(MatchEvent e)
+    {
+        if (e.Turn != colour)
+        {
+            return;
+        }
+
+        switch (e.Kind)
+        {
+            case MatchEventKind.Rolled:
+                last = e.Value;
+                noMoveUntil = double.NegativeInfinity;
+                break;
+            case MatchEventKind.Evaluated when e.Outcome == Outcome.Pass:
+                noMoveUntil = App.Clock.Time + NoMoveSeconds;
+                break;
+        }
+    }
+}

@@ -1,0 +1,86 @@
+namespace Ludo.Engine;
+
+/// <summary>The one rule for files a run writes: checked before the run, the missing folders created when written.</summary>
+public static class OutputFile
+{
+    /// <summary>Why the file cannot be written, or null when it can (its folder may be missing, to be created).</summary>
+    public static string? Problem(string path, string? extension)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            return "needs a file name";
+        }
+
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"\"{path}\" is not a file name here";
+        }
+
+        if (Directory.Exists(full))
+        {
+            return $"{path} is a folder, not a file";
+        }
+
+        if (extension is not null && !full.EndsWith(extension, StringComparison.OrdinalIgnoreCase))
+        {
+            return $"needs a {extension} file name, not {Path.GetFileName(full)}";
+        }
+
+        try
+        {
+            if (System.IO.File.Exists(full))
+            {
+                // Opened as it will be, for writing, but not truncated yet.
+                using var existing = new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+                return null;
+            }
+
+            var folder = Path.GetDirectoryName(full)!;
+            while (!Directory.Exists(folder))
+            {
+                if (System.IO.File.Exists(folder))
+                {
+                    return $"cannot write {path}: {folder} is a file, not a folder";
+                }
+
+                folder = Path.GetDirectoryName(folder) ?? throw new IOException($"no folder of {full} exists");
+            }
+
+            // The nearest folder that exists must take a new file.
+            var probe = Path.Combine(folder, $".ludo-{Environment.ProcessId}-{Guid.NewGuid():N}.tmp");
+            try
+            {
+                using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+                {
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return $"cannot write {path} (the folder {folder} takes no new file)";
+            }
+
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return $"cannot write {path} ({e.Message})";
+        }
+    }
+
+    /// <summary>Creates the file's missing folders; the file itself is the writer's to open.</summary>
+    public static string Prepare(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (Path.GetDirectoryName(full) is { Length: > 0 } folder)
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        return full;
+    }
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Ludo.Engine;
+using Ludo.Rules;
+
+namespace Ludo.Scenes;
+
+/// <summary>
+/// The board in a window taller than wide: Blue's and Green's panels above the board with EXIT and SETTINGS
+/// between them, Red's and Yellow's below, the banner at the foot. The panels are shown at three quarters of
+/// their size so the board, the thing to read, gets the width.
+/// </summary>
+public static class BoardPortrait
+{
+    private const float Width = 470;
+    private const float PanelScale = 0.75f;
+
+    /// <summary>Room kept round a panel for its turn frame's glow.</summary>
+    private const float PanelMargin = 8;
+
+    public static readonly PaneArrangement Arrangement = Build();
+
+    private static PaneArrangement Build()
+    {
+        var panes = new List<Pane>();
+        var panel = BoardGeometry.PanelRect(Colour.Blue).Inset(-PanelMargin);
+        var panelW = panel.W * PanelScale;
+        var panelH = panel.H * PanelScale;
+        const float top = 4;
+        // The frame's top edge meets the banner on the canvas: only a sliver of it is taken.
+        var b = BoardGeometry.BoardRect;
+        var frame = BoardPictures.BoardFrameWidth + 3;
+        var board = new RectF(b.X - frame, b.Y - 2, b.W + (2 * frame), b.H + 2 + frame);
+        var boardY = top + panelH + 4;
+        var lowerY = boardY + board.H + 4;
+
+        Panel(Colour.Blue, new Vector2(4, top));
+        Panel(Colour.Green, new Vector2(Width - 4 - panelW, top));
+        Panel(Colour.Red, new Vector2(4, lowerY));
+        Panel(Colour.Yellow, new Vector2(Width - 4 - panelW, lowerY));
+
+        // EXIT and SETTINGS one above the other in the gap between the upper panels.
+        var exit = new RectF(6, 6, 96, 36);
+        var gear = new RectF(698, 6, 96, 36);
+        panes.Add(new Pane(exit, new Vector2((Width - exit.W) / 2, top + 30)));
+        panes.Add(new Pane(gear, new Vector2((Width - gear.W) / 2, top + 30 + exit.H + 14)));
+
+        panes.Add(new Pane(board, new Vector2((Width - board.W) / 2, boardY)));
+        var banner = BoardGeometry.BannerRect.Inset(-2);
+        var bannerY = lowerY + panelH + 4;
+        panes.Add(new Pane(banner, new Vector2((Width - banner.W) / 2, bannerY)));
+        return new PaneArrangement(new Vector2(Width, bannerY + banner.H + 4), panes, Theme.Background);
+
+        void Panel(Colour c, Vector2 at) => panes.Add(new Pane(BoardGeometry.PanelRect(c).Inset(-PanelMargin), at, PanelScale));
+    }
+}

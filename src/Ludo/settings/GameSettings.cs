@@ -1,0 +1,131 @@
+using System.Globalization;
+using Ludo.Engine;
+
+namespace Ludo.Settings;
+
+/// <summary>The game's speeds: the clock runs this many times as fast.</summary>
+public enum GameSpeed
+{
+    Normal = 1,
+    Fast = 2,
+    Faster = 4,
+}
+
+/// <summary>
+/// The player's settings beyond the difficulty: volume and mute, game speed, full screen. Kept in the same
+/// store as "AILevel", each under a key of its own, and applied to the app run whenever one changes.
+/// A stored value that cannot be read leaves its default in place and stays as it was until changed.
+/// </summary>
+public sealed class GameSettings
+{
+    public const string VolumeKey = "Volume";
+    public const string MutedKey = "Muted";
+    public const string SpeedKey = "GameSpeed";
+    public const string FullScreenKey = "FullScreen";
+
+    /// <summary>Volume moves in tenths.</summary>
+    public const int VolumeSteps = 10;
+
+    private static readonly (string Word, GameSpeed Speed)[] Speeds = [("normal", GameSpeed.Normal), ("fast", GameSpeed.Fast), ("faster", GameSpeed.Faster)];
+
+    private AppRun? app;
+
+    /// <summary>0 to <see cref="VolumeSteps"/>.</summary>
+    public int Volume { get; private set; } = VolumeSteps;
+
+    public bool Muted { get; private set; }
+
+    public GameSpeed Speed { get; private set; } = GameSpeed.Normal;
+
+    public bool FullScreen { get; private set; }
+
+    /// <summary>The settings of an app run, read from its store the first time they are asked for.</summary>
+    public static GameSettings Of(AppRun app)
+    {
+        var s = app.State<GameSettings>();
+        if (s.app is null)
+        {
+            s.app = app;
+            s.Load(app.Settings);
+            s.Apply();
+        }
+
+        return s;
+    }
+
+    public static string Word(GameSpeed speed) => Array.Find(Speeds, s => s.Speed == speed).Word;
+
+    public void SetVolume(int volume)
+    {
+        Volume = Math.Clamp(volume, 0, VolumeSteps);
+        Save(VolumeKey, Volume.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void SetMuted(bool muted)
+    {
+        Muted = muted;
+        Save(MutedKey, muted ? "true" : "false");
+    }
+
+    public void SetSpeed(GameSpeed speed)
+    {
+        Speed = speed;
+        Save(SpeedKey, Word(speed));
+    }
+
+    public void SetFullScreen(bool fullScreen)
+    {
+        FullScreen = fullScreen;
+        Save(FullScreenKey, fullScreen ? "true" : "false");
+    }
+
+    /// <summary>Puts the stored choices back in force after something overrode them for a while (FINISH).</summary>
+    public void Reapply() => Apply();
+
+    private void Load(ISettingsStore store)
+    {
+        if (store.TryGet(VolumeKey, out var v) && int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var volume) && volume <= VolumeSteps)
+        {
+            Volume = volume;
+        }
+
+        if (store.TryGet(MutedKey, out var m) && bool.TryParse(m, out var muted))
+        {
+            Muted = muted;
+        }
+
+        if (store.TryGet(SpeedKey, out var sp))
+        {
+            foreach (var (word, speed) in Speeds)
+            {
+                if (string.Equals(sp, word, StringComparison.Ordinal))
+                {
+                    Speed = speed;
+                }
+            }
+        }
+
+        if (store.TryGet(FullScreenKey, out var f) && bool.TryParse(f, out var full))
+        {
+            FullScreen = full;
+        }
+    }
+
+    private void Save(string key, string value)
+    {
+        app?.Settings.Set(key, value);
+        Apply();
+    }
+
+    private void Apply()
+    {
+        if (app is null)
+        {
+            return;
+        }
+
+        app.Volume = Muted ? 0f : (float)Volume / VolumeSteps;
+        app.Speed = (int)Speed;
+        app.FullScreen = FullScreen;
+    }
+}

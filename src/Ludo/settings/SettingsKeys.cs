@@ -1,0 +1,24 @@
+using Ludo.Engine;
+
+namespace Ludo.Settings;
+
+/// <summary>The keys that work on every screen: M turns the sound off and on, F11 toggles full screen.</summary>
+public sealed class SettingsKeys : Behaviour
+{
+    public static void AddTo(Scene scene) => scene.Create("SettingsKeys").Add(new SettingsKeys());
+
+    public override void Tick()
+    {
+        var input = App.Input;
+        var settings = GameSettings.Of(App);
+        if (input.WasPressed(Key.M))
+        {
+            settings.SetMuted(!settings.Muted);
+        }
+
+        if (input.WasPressed(Key.F11))
+        {
+            settings.SetFullScreen(!settings.FullScreen);
+        }
+    }
+}

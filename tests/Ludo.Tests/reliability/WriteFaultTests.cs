@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using Ludo.Engine;
+using Ludo.Hosts.Headless;
+using Ludo.Tests.Desktop;
+using Ludo.Tools;
+
+namespace Ludo.Tests.Reliability;
+
+/// <summary>
+/// Files the game writes, on a disk that is full: logging never stops the game, a trace that cannot be written
+/// stops tracing while play goes on (the window) or ends `simulate` with one line and its summary.
+/// </summary>
+public sealed class WriteFaultTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void Simulate_with_its_trace_on_a_full_disk_ends_in_one_line_and_its_summary(int jobs)
+    {
+        using var game = new FaultProcess();
+
+        var (exit, stdout, stderr) = game.Run("simulate", "--players", "2", "--matches", "40", "--jobs", jobs.ToString(System.Globalization.CultureInfo.InvariantCulture), "--trace", "/dev/full");
+
+        Assert.Equal(1, exit);
+        Assert.Contains("simulate: cannot write the trace to /dev/full", Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.StartsWith("matches ", stdout);
+    }
+
+    [Fact]
+    public void A_trace_that_stops_taking_bytes_stops_tracing_and_the_match_plays_to_its_end()
+    {
+        var host = new HeadlessHost(GameApp.Configure, seed: 7);
+        using var disk = new FullAfter(20_000);
+        using var trace = new MatchTrace(disk, ownsStream: false, host.App.Log);
+        trace.Attach(host.App);
+        var bot = new Bot(7, new BotJourney(VsComputer: true, Players: 4, Level: "hard"));
+
+        host.Start(GameApp.FirstScene);
+        for (var frame = 0; frame < 200_000 && !bot.Finished; frame++)
+        {
+            if (bot.Next(host.Scene, host.Time) is { } press)
+            {
+                host.PressAt(press);
+            }
+
+            host.Frame();
+        }
+
+        Assert.True(bot.Finished, "the match did not reach the results panel");
+        Assert.Single(host.App.Log.Lines, l => l.StartsWith("Trace: cannot write the trace", StringComparison.Ordinal));
+    }
+
+    [FullDiskWindowFact]
+    public void A_full_disk_under_the_log_never_stops_the_game()
+    {
+        using var game = new FaultProcess();
+        Directory.CreateDirectory(game.StateFolder);
+        game.Wrapper.AddRange(FullDiskWindowFactAttribute.FullStateFolder(game.StateFolder));
+
+        var (exit, stdout, stderr) = game.Run("--frames", "30");
+
+        Assert.True(exit == 0, $"exit {exit}: {stderr}");
+        Assert.Empty(stdout + stderr);
+    }
+
+    [Fact]
+    public async Task Simulate_takes_any_number_of_matches_without_sizing_for_them()
+    {
+        var start = new ProcessStartInfo("dotnet", [GameProcess.GameDll, "simulate", "--players", "2", "--matches", "2147483647", "--jobs", "2"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using var run = Process.Start(start)!;
+        var stderr = run.StandardError.ReadToEndAsync();
+        try
+        {
+            // It plays until it is stopped; it used to die at once sizing an array for every match.
+            var ended = run.WaitForExit(5000);
+            Assert.False(ended, ended ? $"it ended: {await stderr}" : null);
+            run.Refresh();
+            Assert.True(run.WorkingSet64 < 400L << 20, $"{run.WorkingSet64 >> 20} MB after 5 s");
+        }
+        finally
+        {
+            run.Kill(entireProcessTree: true);
+            run.WaitForExit();
+        }
+    }
+
+    /// <summary>A stream that takes so many bytes and then reports the disk full, as /dev/full does from the first.</summary>
+    private sealed class FullAfter(int room) : Stream
+    {
+        private int written;
+
+        public override bool CanRead => false;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => true;
+
+        public override long Length => written;
+
+        public override long Position { get => written; set => throw new NotSupportedException(); }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            if (written + buffer.Length > room)
+            {
+                throw new IOException("No space left on device");
+            }
+
+            written += buffer.Length;
+        }
+
+        public override void Flush()
+        {
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
+}
+
+/// <summary>A window test whose state folder is a tiny full tmpfs: it needs unshare -m and mount (root or user namespaces).</summary>
+public sealed class FullDiskWindowFactAttribute : FactAttribute
+{
+    public FullDiskWindowFactAttribute()
+    {
+        Skip = new WindowFactAttribute().Skip;
+        var ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+        if (Skip is null && !ci && (OperatingSystem.IsWindows() || !FaultProcess.Works("unshare", [.. FullStateFolder("/tmp")[1..], "true"])))
+        {
+            Skip = "cannot fill a folder here (unshare -m and mount need root or user namespaces)";
+        }
+    }
+
+    /// <summary>A wrapper that mounts an 8 KB tmpfs over <paramref name="folder"/>, fills it, then runs the game.</summary>
+    public static string[] FullStateFolder(string folder) =>
+        ["unshare", "-m", "sh", "-c", $"mount -t tmpfs -o size=8k none '{folder}' && head -c 1M /dev/zero > '{folder}/fill' 2>/dev/null; exec \"$@\"", "sh"];
+}
