@@ -25,7 +25,7 @@ internal static class Boards
         {
             if (bot.Next(host.Scene, host.Time) is { } p)
             {
-                host.PressAt(p);
+                host.Give(p);
             }
 
             host.Frame();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ludo.Board;
 using Ludo.Engine;
+using Ludo.Hosts.Headless;
 using Ludo.Rules;
 
 namespace Ludo.Tools;
@@ -29,6 +30,9 @@ public sealed record BotJourney(bool VsComputer, int Players, string? Level)
         _ => "FourPlayersAIButton",
     };
 }
+
+/// <summary>One press of the bot's: a point on the canvas, or a key (with the point of what it means, for the record).</summary>
+public readonly record struct BotPress(Vector2 Point, Key? Key);
 
 /// <summary>What the bot does once the results panel is shown.</summary>
 public enum BotAfterMatch
@@ -88,14 +92,22 @@ public sealed class Bot
     /// <summary>Adds this frame's press, if any, to a host's input frame (the desktop host calls this before each frame).</summary>
     public void Feed(AppRun app, InputFrame input)
     {
-        if (app.Scene is { } s && Next(s, app.Clock.Time) is { } point)
+        if (app.Scene is { } s && Next(s, app.Clock.Time) is { } press)
         {
-            input.Presses.Add(point);
+            if (press.Key is { } key)
+            {
+                input.Pressed.Add(key);
+                input.Held.Add(key);
+            }
+            else
+            {
+                input.Presses.Add(press.Point);
+            }
         }
     }
 
-    /// <summary>The canvas point to press in the coming frame, or null. Call once per frame, between frames.</summary>
-    public Vector2? Next(Scene current, double now)
+    /// <summary>What to press in the coming frame, or null. Call once per frame, between frames.</summary>
+    public BotPress? Next(Scene current, double now)
     {
         if (!ReferenceEquals(current, scene))
         {
@@ -124,7 +136,25 @@ public sealed class Bot
         }
 
         levelPressed |= ReferenceEquals(wanted, levelButton);
-        return wanted.DrawRect.Center;
+
+        // A token is picked by its number key: tokens of one colour on one cell are drawn as one, so a click
+        // could only ever reach the top one.
+        return game is not null && PickKey(game, wanted) is { } key ? new BotPress(wanted.DrawRect.Center, key) : new BotPress(wanted.DrawRect.Center, null);
+    }
+
+    private static readonly Key[] Digits = [Key.One, Key.Two, Key.Three, Key.Four];
+
+    private static Key? PickKey(BoardPresenter g, SceneObject wanted)
+    {
+        foreach (var t in Token.All)
+        {
+            if (ReferenceEquals(g.Views.Borders[t.Index], wanted))
+            {
+                return Digits[t.Number];
+            }
+        }
+
+        return null;
     }
 
     private SceneObject? MenuTarget(Scene menu)
@@ -216,4 +246,20 @@ public sealed class Bot
 
     private static SceneObject? Pressable(Scene s, string name) =>
         s.Find(name) is { ActiveInHierarchy: true } o && o.Get<Button>() is { AcceptsPress: true } ? o : null;
+}
+
+/// <summary>Hands a bot's press to the headless host.</summary>
+public static class BotPresses
+{
+    public static void Give(this HeadlessHost host, BotPress press)
+    {
+        if (press.Key is { } key)
+        {
+            host.PressKey(key);
+        }
+        else
+        {
+            host.PressAt(press.Point);
+        }
+    }
 }

@@ -99,7 +99,7 @@ public static class MatchRun
         {
             if (bot.Next(host.Scene, host.Time) is { } press)
             {
-                host.PressAt(press);
+                host.Give(press);
             }
 
             if (bot.Finished)

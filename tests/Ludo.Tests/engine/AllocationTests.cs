@@ -107,7 +107,7 @@ public class AllocationTests
         {
             if (bot.Next(host.Scene, host.Time) is { } p)
             {
-                host.PressAt(p);
+                host.Give(p);
             }
 
             host.Frame();

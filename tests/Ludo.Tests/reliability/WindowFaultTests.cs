@@ -103,7 +103,7 @@ public sealed class WindowFaultTests
             {
                 if (bot.Next(host.Scene, host.Time) is { } press)
                 {
-                    host.PressAt(press);
+                    host.Give(press);
                 }
 
                 host.Frame();

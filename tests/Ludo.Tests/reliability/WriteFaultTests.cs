@@ -40,7 +40,7 @@ public sealed class WriteFaultTests
         {
             if (bot.Next(host.Scene, host.Time) is { } press)
             {
-                host.PressAt(press);
+                host.Give(press);
             }
 
             host.Frame();

@@ -22,7 +22,7 @@ internal static class BotMatch
         {
             if (bot.Next(host.Scene, host.Time) is { } press)
             {
-                host.PressAt(press);
+                host.Give(press);
             }
 
             onFrame?.Invoke(host);

@@ -25,7 +25,7 @@ public class BotTests
                 }
 
                 presses++;
-                host.PressAt(p);
+                host.Give(p);
             }
 
             host.Frame();
@@ -52,7 +52,7 @@ public class BotTests
             if (bot.Next(host.Scene, host.Time) is { } p)
             {
                 pressedAt.Add(host.Time);
-                host.PressAt(p);
+                host.Give(p);
             }
 
             host.Frame();
