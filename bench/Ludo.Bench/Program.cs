@@ -1,12 +1,13 @@
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Running;
 
 namespace Ludo.Bench;
 
 /// <summary>
 /// BenchmarkDotNet benchmarks by default; "profile" splits a steady-play frame into its phases, "scaling"
-/// measures simulate across job counts, "window" is the bare Raylib-cs program that the start-up ratio is
-/// measured against, and "startup" times it and the game side by side;
-/// "strength" plays the levels against a random bot on the rules model.
+/// measures simulate across job counts, "strength" plays the levels against a random bot on the rules model,
+/// "window" and "window-run" are the bare Raylib-cs program the game is measured against, and "table"
+/// measures the game against it row by row.
 /// </summary>
 public static class Program
 {
@@ -22,12 +23,21 @@ public static class Program
             case "scaling":
                 return Scaling.Run(args.Skip(1).ToArray());
             case "window":
-                return BareWindow.Run(args.Skip(1).ToArray());
-            case "startup":
-                return Startup.Run(args.Skip(1).ToArray());
+                return BareWindow.Run(args.Skip(1).ToArray(), keepRunning: false);
+            case "window-run":
+                return BareWindow.Run(args.Skip(1).ToArray(), keepRunning: true);
+            case "table":
+                return Table.Run(args.Skip(1).ToArray());
             default:
-                BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
-                return 0;
+                return Benchmarks(args);
         }
+    }
+
+    // Apart from Main, so that the bare window's start-up does not load BenchmarkDotNet.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Benchmarks(string[] args)
+    {
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
     }
 }

@@ -22,20 +22,37 @@ internal static class Scaling
 
         counts.Add(cores);
 
-        // One untimed pass warms the JIT up.
-        Rate(1, 2);
-        double? single = null;
+        // The one-job rate is what every row is a share of: measured only once the JIT has compiled and tiered
+        // up the match code (one short pass left it still warming, so every row read over 100 %), then as the
+        // best of three runs.
+        WarmUp(perJob);
+        var single = Enumerable.Range(0, 3).Max(_ => Rate(1, perJob).Rate);
         Console.WriteLine($"simulate --players 4 --mode ai --level hard, {perJob} matches per job, {cores} cores");
         Console.WriteLine("jobs  matches  seconds  matches/s  of linear");
         foreach (var jobs in counts)
         {
             var matches = perJob * jobs;
             var (seconds, rate) = Rate(jobs, matches);
-            single ??= rate;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{jobs,4}  {matches,7}  {seconds,7:0.00}  {rate,9:0.00}  {100 * rate / (single.Value * jobs),7:0} %"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{jobs,4}  {matches,7}  {seconds,7:0.00}  {rate,9:0.00}  {100 * rate / (single * jobs),7:0} %"));
         }
 
         return 0;
+    }
+
+    /// <summary>One-job passes until two in a row agree within 3 % (at most ten).</summary>
+    private static void WarmUp(int matches)
+    {
+        var last = Rate(1, matches).Rate;
+        for (var i = 0; i < 10; i++)
+        {
+            var now = Rate(1, matches).Rate;
+            if (Math.Abs(now - last) <= 0.03 * last)
+            {
+                return;
+            }
+
+            last = now;
+        }
     }
 
     private static (double Seconds, double Rate) Rate(int jobs, int matches)

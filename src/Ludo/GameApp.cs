@@ -39,5 +39,11 @@ public static class GameApp
         });
         app.State<Resume.ResumeState>().AtLaunch = resume;
         app.State<Resume.ResumeState>().WatchAtLaunch = watch;
+
+        // The board's largest pictures, ready before the click that starts a match.
+        foreach (var (picture, rect) in BoardPictures.Largest)
+        {
+            app.AddPrefetch(picture, rect);
+        }
     }
 }

@@ -18,10 +18,11 @@ public static class Program
         if (play)
         {
             // The window is coming: what it will need and can be made without it is started now. The clips
-            // take a while to synthesise.
+            // take a while to synthesise, and the menu's code to compile.
+            NativeHeap.ReturnLargeBlocks();
             DesktopHost.Prepare();
             _ = Task.Run(() => RuntimeHelpers.RunClassConstructor(typeof(Sound.SoundClips).TypeHandle));
-            _ = Task.Run(WarmUp);
+            _ = Task.Run(WarmUpMenu);
         }
 
         ParseResult parsed;
@@ -70,7 +71,7 @@ public static class Program
         root.SetAction(r =>
         {
             var seedValue = r.GetValue(seed) is { } s ? CommandLineOptions.SeedBits(s) : (int?)null;
-            var hooks = new List<IFrameHook>();
+            var hooks = new List<IFrameHook> { new MatchWarmUpHook() };
             using var tracing = r.GetValue(trace) is { } traceFile ? new TraceHook(traceFile, r.GetValue(seed) ?? 0) : null;
             if (tracing is not null)
             {
@@ -97,17 +98,18 @@ public static class Program
     }
 
     /// <summary>
-    /// Plays a whole match against the computer in a throwaway headless app run, so that the code the window
-    /// runs (the menu first, then every rule of a match: captures, finishing, the results) is already compiled
-    /// when a player gets there, rather than compiled in the middle of a frame. App runs share no state and this
-    /// one keeps its settings in memory, so it touches nothing of the real one; whatever goes wrong here is the
-    /// real run's to meet, so it is ignored.
+    /// Builds the menu in a throwaway headless app run and plays a few frames of it while the window opens, so
+    /// that the real menu's code is compiled by the time the window is ready for it. App runs share no state,
+    /// so this touches nothing of the real one; whatever goes wrong here is the real run's to meet.
     /// </summary>
-    private static void WarmUp()
+    private static void WarmUpMenu()
     {
         try
         {
-            Tools.MatchRun.Play(new Tools.SimulateOptions(4, VsComputer: true, "hard", Matches: 1, Seed: 1, Jobs: 1, TracePath: null, Json: false), 0, trace: false);
+            var host = new Hosts.Headless.HeadlessHost(GameApp.Configure, seed: 1, recordSounds: false);
+            host.Start(GameApp.FirstScene);
+            host.Frames(2);
+            host.Draw();
         }
         catch (Exception)
         {

@@ -70,9 +70,22 @@ public sealed class LandingPreview(BoardPresenter presenter) : Behaviour
         }
 
         var at = presenter.Views.Cells[cell.Id].Position2;
-        var face = Theme.Of(t.Colour);
+        painter.DrawPicture(Marks[((int)t.Colour * 3) + (int)kind], RectF.Centered(at, new Vector2(MarkSize)));
+    }
+
+    private const float MarkSize = 44;
+
+    // Each colour's ring with each landing's badge, drawn once into the picture cache, so the marks keep the
+    // smooth edges of every other cached picture.
+    private static readonly Picture[] Marks =
+    [
+        .. Colours.All.SelectMany(c => new[] { Landing.Plain, Landing.Capture, Landing.Safe }.Select(k => new DrawnPicture($"landing {c} {k}", (p, r) => DrawMark(p, r.Center, c, k)))),
+    ];
+
+    private static void DrawMark(IPainter painter, Vector2 at, Colour colour, Landing kind)
+    {
         painter.StrokeCircle(at, 15, 4.5f, Theme.Ink.Fade(0.75f));
-        painter.StrokeCircle(at, 15, 2.5f, face.Shade(0.2f));
+        painter.StrokeCircle(at, 15, 2.5f, Theme.Of(colour).Shade(0.2f));
         switch (kind)
         {
             case Landing.Capture:

@@ -47,14 +47,19 @@ public sealed class LastRollView(BoardPresenter presenter, Colour colour) : Beha
 
         if (SaysNoMove)
         {
-            var note = RectF.Centered(r.Center - new Vector2(0, 8), new Vector2(r.W - 16, 28));
-            painter.FillRoundedRect(note, 9, Theme.Ink.Fade(0.92f));
-            painter.StrokeRoundedRect(note, 9, 1.5f, Theme.Accent);
-            painter.Text("NO MOVE", note.Center, 15, Theme.Accent);
+            painter.DrawPicture(NoMoveNote, RectF.Centered(r.Center - new Vector2(0, 8), new Vector2(r.W - 16, 28)));
         }
     }
 
     public override int DrawState() => (Shown * 2) + (SaysNoMove ? 1 : 0);
+
+    // Drawn once into the picture cache, with the smooth edges of every other cached picture.
+    private static readonly Picture NoMoveNote = new DrawnPicture("no move note", static (p, note) =>
+    {
+        p.FillRoundedRect(note, 9, Theme.Ink.Fade(0.92f));
+        p.StrokeRoundedRect(note, 9, 1.5f, Theme.Accent);
+        p.Text("NO MOVE", note.Center, 15, Theme.Accent);
+    });
 
     private void Follow(MatchEvent e)
     {

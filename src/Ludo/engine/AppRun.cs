@@ -29,6 +29,7 @@ public sealed class AppRun
 
     private readonly Dictionary<string, Action<Scene>> builders = [];
     private readonly Dictionary<Type, object> state = [];
+    private readonly List<(Picture Picture, RectF Rect)> prefetch = [];
     private string? pendingScene;
 
     public AppRun(AppServices services)
@@ -101,6 +102,14 @@ public sealed class AppRun
     }
 
     public void RegisterScene(string name, Action<Scene> build) => builders[name] = build;
+
+    /// <summary>
+    /// Pictures a scene to come draws, with the size of rectangle it draws each in. A host may make them ready
+    /// while the current scene is idle, so that the first frame of that scene has less to draw from scratch.
+    /// </summary>
+    public IReadOnlyList<(Picture Picture, RectF Rect)> Prefetch => prefetch;
+
+    public void AddPrefetch(Picture picture, RectF rect) => prefetch.Add((picture, rect));
 
     /// <summary>Asks for a scene; it is loaded at the end of the current frame.</summary>
     public void LoadScene(string name)

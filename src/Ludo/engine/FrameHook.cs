@@ -29,8 +29,8 @@ public interface IFrameHook
     }
 
     /// <summary>
-    /// Where the measured work of a drawn frame ends: before the swap (under a software GL driver the swap is
-    /// where the pixels are filled), or after the game frames when nothing needed drawing.
+    /// Where the measured work of a drawn frame ends: after the swap (under a software GL driver the swap is
+    /// where the pixels are filled) and the host's work between frames, before the wait for the next frame.
     /// </summary>
     void WorkEnds()
     {

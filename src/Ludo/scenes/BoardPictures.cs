@@ -25,6 +25,7 @@ public static class BoardPictures
     /// <summary>The whole static board. Cacheable: it draws the same for the same rectangle.</summary>
     public static readonly Picture Board = new DrawnPicture("board", DrawBoard);
 
+    /// <summary>Soft: a gradient and faint halos, kept at half the window's resolution (a quarter of the memory).</summary>
     public static readonly Picture Background = new DrawnPicture("background", (p, r) =>
     {
         // A soft vertical gradient in bands, lighter towards the top.
@@ -41,7 +42,7 @@ public static class BoardPictures
         {
             p.FillRoundedRect(board.Inset(-12 - (i * 7)), 22 + (i * 7), Color.White.Fade(0.025f));
         }
-    });
+    }, soft: true);
 
     /// <summary>The wooden frame around the board, drawn into a rectangle a little larger than the board.</summary>
     public static readonly Picture BoardFrame = new DrawnPicture("board frame", (p, r) =>
@@ -54,6 +55,14 @@ public static class BoardPictures
 
     /// <summary>How far the frame reaches beyond the board on each side.</summary>
     public const float BoardFrameWidth = 5f;
+
+    /// <summary>The board scene's largest pictures and the rectangles it draws them in, the same in every match.</summary>
+    public static IEnumerable<(Picture Picture, RectF Rect)> Largest =>
+    [
+        (Background, BoardGeometry.Canvas),
+        (BoardFrame, BoardGeometry.BoardRect.Inset(-BoardFrameWidth)),
+        (Board, BoardGeometry.BoardRect),
+    ];
 
     /// <summary>Fills a triangle given in any order; painters that cull by winding get it counter-clockwise on screen.</summary>
     public static void Triangle(IPainter p, Vector2 a, Vector2 b, Vector2 c, Color color)

@@ -185,8 +185,7 @@ public sealed class TokenFan : Behaviour
                 // A little star at the cell's corner, over whatever stands on it. It is placed by the cell, not by
                 // the token, which may still be a step short of the middle when it is first seen there.
                 var at = stars[onStar[i]] + new Vector2(-10.5f, 10.5f);
-                painter.FillCircle(at, 5.5f, Theme.Ink);
-                BoardPictures.Star(painter, at, 4.2f, Color.White);
+                painter.DrawPicture(StarMark, RectF.Centered(at, new Vector2(11, 11)));
             }
         }
 
@@ -197,14 +196,31 @@ public sealed class TokenFan : Behaviour
                 continue;
             }
 
-            var o = tokens[i];
-            var r = o.DrawRect;
+            var r = tokens[i].DrawRect;
             var at = new Vector2(r.Right - 1.5f, r.Y + 1.5f);
-            painter.FillCircle(at + new Vector2(0, 1), BadgeRadius, Theme.Shadow);
-            painter.FillCircle(at, BadgeRadius, Theme.Ink);
-            painter.StrokeCircle(at, BadgeRadius, 1.2f, Color.White);
-            painter.Text(CountText(sameColour[i]), at, 8, Color.White);
+            painter.DrawPicture(Badges[Math.Clamp(sameColour[i], 0, Token.Count)], RectF.Centered(at, new Vector2(2 * BadgeRadius, 2 * BadgeRadius)));
         }
+    }
+
+    // Pictures, so that the painter can cache them smoothed like every other picture: the star mark, and one per count.
+    private static readonly Picture StarMark = new DrawnPicture("star mark", (p, r) =>
+    {
+        p.FillCircle(r.Center, 5.5f, Theme.Ink);
+        BoardPictures.Star(p, r.Center, 4.2f, Color.White);
+    });
+
+    private static readonly Picture[] Badges = [.. Enumerable.Range(0, Token.Count + 1).Select(Badge)];
+
+    private static Picture Badge(int n)
+    {
+        var text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return new DrawnPicture($"count {text}", (p, r) =>
+        {
+            p.FillCircle(r.Center + new Vector2(0, 1), BadgeRadius, Theme.Shadow);
+            p.FillCircle(r.Center, BadgeRadius, Theme.Ink);
+            p.StrokeCircle(r.Center, BadgeRadius, 1.2f, Color.White);
+            p.Text(text, r.Center, 8, Color.White);
+        });
     }
 
     public override int DrawState()
@@ -251,11 +267,6 @@ public sealed class TokenFan : Behaviour
 
         return -1;
     }
-
-    // Made with the fan rather than on the first crowded spot, so no drawing during play builds them.
-    private readonly string[] countTexts = [.. Enumerable.Range(0, Token.Count + 1).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture))];
-
-    private string CountText(int n) => countTexts[Math.Clamp(n, 0, Token.Count)];
 
     private void Apply(int i, Vector2 offset, float scale)
     {
@@ -319,34 +330,38 @@ public sealed class FinishScreenView(Func<IReadOnlyList<Colour>> winners, Colour
 {
     private static readonly string[] Places = ["1st", "2nd", "3rd", "4th"];
 
-    public override void Draw(IPainter painter)
+    // A picture per place, made with the view so that no frame builds one, and cached smoothed by the painter.
+    private readonly Picture[] screens = [.. Places.Append("DONE").Select(place => Screen(colour, place))];
+
+    public override void Draw(IPainter painter) => painter.DrawPicture(screens[PlaceIndex()], Owner.DrawRect);
+
+    private static Picture Screen(Colour colour, string place) => new DrawnPicture($"finish {colour.Name()} {place}", (p, r) =>
     {
-        var r = Owner.DrawRect;
         var face = Theme.Of(colour);
-        painter.FillRect(r, face.Shade(-0.35f).Fade(0.82f));
+        p.FillRect(r, face.Shade(-0.35f).Fade(0.82f));
         var card = r.Inset(22);
-        painter.FillRoundedRect(card with { Y = card.Y + 4 }, 16, Theme.Shadow);
-        painter.FillRoundedRect(card, 16, Theme.Panel);
-        painter.StrokeRoundedRect(card.Inset(4), 12, 2, face);
-        BoardPictures.Trophy(painter, new Vector2(card.Center.X, card.Y + 50), 62);
-        var place = PlaceText();
-        painter.Text(place, new Vector2(card.Center.X, card.Bottom - 34), 26, face.Shade(-0.3f));
-        painter.Text("PLACE", new Vector2(card.Center.X, card.Bottom - 13), 11, Theme.InkSoft);
-    }
+        p.FillRoundedRect(card with { Y = card.Y + 4 }, 16, Theme.Shadow);
+        p.FillRoundedRect(card, 16, Theme.Panel);
+        p.StrokeRoundedRect(card.Inset(4), 12, 2, face);
+        BoardPictures.Trophy(p, new Vector2(card.Center.X, card.Y + 50), 62);
+        p.Text(place, new Vector2(card.Center.X, card.Bottom - 34), 26, face.Shade(-0.3f));
+        p.Text("PLACE", new Vector2(card.Center.X, card.Bottom - 13), 11, Theme.InkSoft);
+    });
 
     public override int DrawState() => winners().Count;
 
-    private string PlaceText()
+    /// <summary>The colour's place in the finishing order, or the last screen ("DONE") when it is not in it.</summary>
+    private int PlaceIndex()
     {
         var list = winners();
         for (var i = 0; i < list.Count; i++)
         {
             if (list[i] == colour)
             {
-                return Places[Math.Min(i, Places.Length - 1)];
+                return Math.Min(i, Places.Length - 1);
             }
         }
 
-        return "DONE";
+        return Places.Length;
     }
 }

@@ -5,8 +5,8 @@ using System.Text;
 namespace Ludo.Tools;
 
 /// <summary>
-/// Collects the cost of each frame (update and draw submission, without the wait for the next frame) and the
-/// bytes allocated in it, and reports percentiles at exit. Recording allocates nothing until the sample
+/// Collects the cost of each frame (update, drawing, the swap and the work between frames, without the wait
+/// for the next frame) and the bytes allocated in it, and reports percentiles at exit. Recording allocates nothing until the sample
 /// store has to grow, which happens between frames, outside the measured span.
 /// </summary>
 public sealed class FrameStats
@@ -83,7 +83,7 @@ public sealed class FrameStats
             allocating += b > 0 ? 1 : 0;
         }
 
-        s.AppendLine(inv, $"frame stats: {count} frames (leaving out the first {WarmUpFrames} of each scene), update + draw submission without the wait");
+        s.AppendLine(inv, $"frame stats: {count} frames (leaving out the first {WarmUpFrames} of each scene), update, draw, swap and between-frames work, without the wait");
         s.AppendLine(inv, $"  ms    p50 {Percentile(times, 0.50) * 1e3:0.000}  p90 {Percentile(times, 0.90) * 1e3:0.000}  p99 {Percentile(times, 0.99) * 1e3:0.000}  max {times[^1] * 1e3:0.000}");
         s.AppendLine(inv, $"  bytes allocated per frame: mean {(double)total / count:0.0}  max {max}  frames that allocated {allocating}");
         return s.ToString();

@@ -8,24 +8,62 @@ public sealed class BotHook(Bot bot) : IFrameHook
     public void BeforeFrame(AppRun app, InputFrame input) => bot.Feed(app, input);
 }
 
+/// <summary>
+/// Once the first frame is on screen, plays a whole match against the computer in a throwaway headless app run
+/// on a thread of its own, so that the board's code (built on the click that starts a match, then every rule:
+/// captures, finishing, the results) is compiled before a player reaches it rather than in the middle of a
+/// frame. Not before: the start would pay for it. App runs share no state and this one keeps its settings in
+/// memory, so it touches nothing of the real one; whatever goes wrong here is the real run's to meet.
+/// </summary>
+public sealed class MatchWarmUpHook : IFrameHook
+{
+    private int frames;
+
+    public void WorkBegins(AppRun app)
+    {
+        if (++frames == 2)
+        {
+            new Thread(Play) { IsBackground = true, Name = "warm-up" }.Start();
+        }
+    }
+
+    private static void Play()
+    {
+        try
+        {
+            MatchRun.Play(new SimulateOptions(4, VsComputer: true, "hard", Matches: 1, Seed: 1, Jobs: 1, TracePath: null, Json: false), 0, trace: false);
+        }
+        catch (Exception)
+        {
+            // Nothing to do: the warm-up only saves time.
+        }
+    }
+}
+
 /// <summary>--frame-stats: measures each drawn frame's work, leaves out each scene's first frames, reports at exit.</summary>
 public sealed class FrameStatsHook : IFrameHook
 {
     private readonly FrameStats stats = new();
+    private AppRun? app;
     private Scene? scene;
 
     public void WorkBegins(AppRun app)
     {
-        if (!ReferenceEquals(app.Scene, scene))
-        {
-            scene = app.Scene;
-            stats.SceneLoaded();
-        }
-
+        this.app = app;
         stats.BeginFrame();
     }
 
-    public void WorkEnds() => stats.EndFrame();
+    public void WorkEnds()
+    {
+        // A scene is loaded at the end of a frame: that frame is the new scene's loading, left out with its first ones.
+        if (!ReferenceEquals(app?.Scene, scene))
+        {
+            scene = app?.Scene;
+            stats.SceneLoaded();
+        }
+
+        stats.EndFrame();
+    }
 
     public void Stopped(AppRun app) => Console.Write(stats.Report());
 }

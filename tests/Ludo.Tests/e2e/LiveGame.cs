@@ -181,6 +181,13 @@ internal sealed class LiveGame : IDisposable
 
     public bool HasExited => process.HasExited;
 
+    /// <summary>The game's resident memory now, in megabytes (Linux: VmRSS of /proc/PID/status).</summary>
+    public double ResidentMegabytes()
+    {
+        var line = File.ReadLines($"/proc/{process.Id}/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
+        return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024;
+    }
+
     public void Dispose()
     {
         if (!process.HasExited)

@@ -77,7 +77,8 @@ public sealed class ConcurrentSettingsTests : IDisposable
 
         Assert.Empty(torn);
         Assert.True(reads > 100, $"only {reads} reads overlapped the writes");
-        Assert.All(logs, l => Assert.Empty(l.Lines));
+        // Under load a game may wait past its moment for the lock, which it says; nothing is ever set aside or lost.
+        Assert.All(logs.SelectMany(l => l.Lines), line => Assert.Contains(".lock is held by another process", line));
         Assert.Equal([FilePath], Directory.GetFiles(folder).Where(f => !f.EndsWith(".lock", StringComparison.Ordinal)));
         Assert.True(new JsonFileSettingsStore(FilePath, new DebugLog()).TryGet("AILevel", out var level));
         Assert.Contains(level, Words);

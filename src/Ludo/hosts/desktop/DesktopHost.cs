@@ -23,7 +23,6 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopInput input;
     private readonly DesktopWindow window;
     private readonly Redraw redraw = new();
-    private readonly Action workEnds;
     private Fonts? fonts;
     private RaylibPainter? painter;
     private FrameCanvas? canvas;
@@ -36,7 +35,6 @@ public sealed class DesktopHost : IDisposable
         this.log = log;
         input = new DesktopInput(log);
         window = new DesktopWindow(log);
-        workEnds = WorkEnds;
     }
 
     /// <summary>
@@ -181,6 +179,8 @@ public sealed class DesktopHost : IDisposable
         var pacer = new FramePacer(input);
         var diagnostics = new HostDiagnostics(log);
         var hooks = options.Hooks;
+        Scene? drawnScene = null;
+        var newScene = false;
         for (var frames = 1; ; frames++)
         {
             if (!pacer.WaitForFrame(app.Clock.TargetFrameRate, out var dt))
@@ -222,27 +222,40 @@ public sealed class DesktopHost : IDisposable
             switch (redraw.Check(app.Scene, DesktopWindow.Surface()))
             {
                 case RedrawKind.Full:
-                    canvas!.Draw(app, null, workEnds);
+                    canvas!.Draw(app, null);
+                    newScene = !ReferenceEquals(app.Scene, drawnScene);
+                    drawnScene = app.Scene;
                     break;
                 case RedrawKind.Part:
-                    canvas!.Draw(app, redraw.Parts, workEnds);
+                    canvas!.Draw(app, redraw.Parts);
                     diagnostics.AfterPartialRedraw(app, canvas);
                     break;
-                default:
-                    WorkEnds();
-                    break;
             }
 
-            if (options.Frames is { } limit && frames >= limit)
+            var last = options.Frames is { } limit && frames >= limit;
+            if (!last)
+            {
+                // After the frame was handed over, so no frame waits for it; a last frame has no next one to need it.
+                painter!.FinishCache();
+                for (var i = 0; i < painter.Made.Count; i++)
+                {
+                    redraw.Invalidate(painter.Made[i]);
+                }
+
+                // A scene load builds new pictures: once its first frame has been drawn whole, the last scene's go.
+                if (newScene)
+                {
+                    painter.Sweep();
+                    newScene = false;
+                }
+
+                painter.Prefetch(app.Prefetch);
+            }
+
+            WorkEnds();
+            if (last)
             {
                 return;
-            }
-
-            // Between frames, so no frame waits for it; a last frame has no next one to need it.
-            painter!.FinishCache();
-            for (var i = 0; i < painter.Made.Count; i++)
-            {
-                redraw.Invalidate(painter.Made[i]);
             }
         }
     }

@@ -104,6 +104,22 @@ internal sealed class DesktopInput(DebugLog log) : IDisposable
         return frame;
     }
 
+    /// <summary>True when a press has been collected for the coming frame.</summary>
+    public bool HasPress => frame.Presses.Count > 0;
+
+    /// <summary>Sleeps up to <paramref name="seconds"/>; with the X server's queue, a press arriving ends the sleep early.</summary>
+    public void Sleep(double seconds)
+    {
+        if (x11 is not null)
+        {
+            _ = x11.Wait(seconds);
+        }
+        else
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        }
+    }
+
     /// <summary>Empties the frame once the game has taken it.</summary>
     public void Clear() => frame.Clear();
 

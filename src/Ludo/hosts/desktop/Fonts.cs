@@ -40,6 +40,9 @@ internal sealed class Fonts : IDisposable
     // raylib takes text as NUL-terminated UTF-8; converting each call would allocate every frame. The labels
     // are few and mostly constant, so the bytes are kept per string (by reference, then by content).
     private readonly Dictionary<string, byte[]> utf8 = [];
+
+    /// <summary>Sizes that text drawn straight into a frame uses; the others served only pictures being cached.</summary>
+    private readonly HashSet<int> inFrames = [];
     private readonly string? file;
     private byte[]? data;
     private float scale = -1;
@@ -53,6 +56,9 @@ internal sealed class Fonts : IDisposable
     }
 
     public bool HasSystemFont => file is not null;
+
+    /// <summary>True while pictures are rendered into the cache: the sizes used then are not kept for frames.</summary>
+    public bool Caching { get; set; }
 
     /// <summary>Drops every size when the scale they were made for changes.</summary>
     public void UseScale(float newScale)
@@ -71,6 +77,11 @@ internal sealed class Fonts : IDisposable
         if (file is null)
         {
             return (BuiltIn(), pixelSize);
+        }
+
+        if (!Caching)
+        {
+            inFrames.Add(px);
         }
 
         if (!loaded.TryGetValue(px, out var font))
@@ -291,6 +302,23 @@ internal sealed class Fonts : IDisposable
         }
     }
 
+    /// <summary>
+    /// Unloads the sizes only pictures being cached used: they are drawn at twice their size there, and such an
+    /// atlas (a title's at 600 px, say) is megabytes that would otherwise stay for the rest of the run.
+    /// </summary>
+    public void DropCachingSizes()
+    {
+        foreach (var (px, f) in loaded)
+        {
+            if (!inFrames.Contains(px))
+            {
+                UnloadOne(f);
+                loaded.Remove(px);
+                held.Remove(px);
+            }
+        }
+    }
+
     private void UnloadAll()
     {
         foreach (var f in loaded.Values)
@@ -300,6 +328,7 @@ internal sealed class Fonts : IDisposable
 
         loaded.Clear();
         held.Clear();
+        inFrames.Clear();
     }
 
     private void UnloadOne(Font f)

@@ -7,15 +7,12 @@ using RlColor = Raylib_cs.Color;
 namespace Ludo.Hosts.Desktop;
 
 /// <summary>
-/// The kept frame: the scene drawn supersampled into a render texture, letterboxed, wholly or in parts, and
-/// filtered down to the window when presented.
+/// The kept frame: the scene drawn into a render texture at the window's own resolution, letterboxed, wholly or
+/// in parts, and copied to the window when presented. Smooth edges come from the pictures' textures, which are
+/// supersampled once when they are cached, so no frame has to be filtered down every frame.
 /// </summary>
 internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : IDisposable
 {
-    /// <summary>The frame is drawn at this many times the window's pixel size and filtered down.</summary>
-    private const int Supersample = 2;
-    private const int MaxTextureSide = 8192;
-
     private static readonly RlColor Bars = new(11, 14, 20, 255);
 
     // Behind a modal panel shown over the panes: the same dark as the panel's own dimming, premultiplied.
@@ -25,11 +22,8 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
     private PaneFit? fittedPanes;
     private (int, int) fittedSize;
 
-    /// <summary>
-    /// Draws the scene (only <paramref name="parts"/> of it when given) and presents it; <paramref name="beforeSwap"/>
-    /// runs just before the swap.
-    /// </summary>
-    public void Draw(AppRun app, IReadOnlyList<RectF>? parts, Action? beforeSwap = null)
+    /// <summary>Draws the scene (only <paramref name="parts"/> of it when given) and presents it.</summary>
+    public void Draw(AppRun app, IReadOnlyList<RectF>? parts)
     {
         var width = GetRenderWidth();
         var height = GetRenderHeight();
@@ -40,42 +34,38 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
             return;
         }
 
-        var factor = Math.Min(Supersample, MaxTextureSide / Math.Max(width, height));
-        factor = Math.Max(factor, 1);
         var fit = Letterbox.Fit(width, height);
         input.Fit = fit;
         var panes = app.Scene?.Portrait is { } arrangement && PaneFit.Suits(width, height) ? Fitted(arrangement, width, height) : null;
         var modal = panes is null ? null : app.Scene!.TopModal();
         input.Panes = panes is null ? null : (panes, modal is not null);
-        if (!IsRenderTextureValid(frameTexture) || frameTexture.Texture.Width != width * factor || frameTexture.Texture.Height != height * factor)
+        if (!IsRenderTextureValid(frameTexture) || frameTexture.Texture.Width != width || frameTexture.Texture.Height != height)
         {
             if (IsRenderTextureValid(frameTexture))
             {
                 UnloadRenderTexture(frameTexture);
             }
 
-            frameTexture = LoadRenderTexture(width * factor, height * factor);
-            SetTextureFilter(frameTexture.Texture, TextureFilter.Bilinear);
+            frameTexture = LoadRenderTexture(width, height);
             painter.DropCache();
             parts = null;
         }
 
-        var big = fit.Times(factor);
-        painter.Begin(frameTexture, big);
+        painter.Begin(frameTexture, fit);
         if (panes is not null)
         {
-            DrawPanes(app, panes, modal, factor);
+            DrawPanes(app, panes, modal);
         }
         else if (parts is null)
         {
-            DrawCanvas(app, big);
+            DrawCanvas(app, fit);
         }
         else
         {
             for (var i = 0; i < parts.Count; i++)
             {
                 painter.Restrict(parts[i]);
-                DrawCanvas(app, big);
+                DrawCanvas(app, fit);
             }
         }
 
@@ -83,7 +73,6 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
 
         BeginDrawing();
         Present(width, height);
-        beforeSwap?.Invoke();
         EndDrawing();
     }
 
@@ -125,14 +114,14 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
     /// The scene in its panes, whole every time (a part of the canvas may show in more than one place), and a
     /// modal panel over them all, fitted to the whole window over a dimmed frame.
     /// </summary>
-    private void DrawPanes(AppRun app, PaneFit panes, SceneObject? modal, int factor)
+    private void DrawPanes(AppRun app, PaneFit panes, SceneObject? modal)
     {
         painter.Restrict(null);
         var b = panes.Arrangement.Backdrop;
         painter.Clear(new RlColor(b.R, b.G, b.B, (byte)255));
         for (var i = 0; i < panes.Fits.Count; i++)
         {
-            painter.Refit(panes.Fits[i].Times(factor));
+            painter.Refit(panes.Fits[i]);
             painter.Restrict(panes.Arrangement.Panes[i].Source);
             app.Scene!.Draw(painter, modal);
             painter.Opacity = 1f;
@@ -140,7 +129,7 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
 
         if (modal is not null)
         {
-            var whole = panes.Whole.Times(factor);
+            var whole = panes.Whole;
             painter.Refit(whole);
             painter.Restrict(null);
 
@@ -165,12 +154,12 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
     }
 
     /// <summary>Draws the scene into what the painter is restricted to, from the bars up.</summary>
-    private void DrawCanvas(AppRun app, Letterbox big)
+    private void DrawCanvas(AppRun app, Letterbox fit)
     {
         painter.Clear(Bars);
         app.Draw(painter);
         painter.Opacity = 1f;
-        CoverBars(big);
+        CoverBars(fit);
     }
 
     /// <summary>Paints the letterbox bars over anything drawn past the canvas's edges.</summary>
@@ -184,10 +173,7 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
         DrawRectangleRec(new Rectangle(c.Right, 0, s.X - c.Right, s.Y), Bars);
     }
 
-    /// <summary>
-    /// Filters the supersampled frame down to the window; at exactly half size bilinear sampling is a 2 × 2 box
-    /// filter. The frame covers the whole window, so the window is not cleared first.
-    /// </summary>
+    /// <summary>Copies the kept frame to the window, texel for pixel; it covers the whole window, so the window is not cleared first.</summary>
     private void Present(int width, int height)
     {
         var t = frameTexture.Texture;

@@ -23,23 +23,31 @@ internal sealed class FramePacer(DesktopInput input)
     /// <summary>
     /// Waits until the next frame is due; false when the window was closed meanwhile. Where raylib's own polling
     /// is all there is, in small sleeps with a poll after each, so that no press or tap is missed; where the X
-    /// server's queue keeps every press (and raylib queues every key), in one sleep: an idle window then wakes
-    /// only for its frames.
+    /// server's queue keeps every press (and raylib queues every key), in one sleep that a press ends: an idle
+    /// window then wakes only for its frames and its presses.
     /// </summary>
     public bool WaitForFrame(int targetFrameRate, out double dt)
     {
         input.Collect();
         var slice = input.SeesEveryPress ? double.MaxValue : PollSeconds;
+        var early = false;
         while (clock.Elapsed.TotalSeconds < next && !WindowShouldClose())
         {
             var wait = Math.Min(next - clock.Elapsed.TotalSeconds, slice);
             if (wait > 0.0005)
             {
-                Thread.Sleep(TimeSpan.FromSeconds(wait));
+                input.Sleep(wait);
             }
 
             PollInputEvents();
             input.Collect();
+
+            // A press is played at once: waiting for the frame's time would add up to a frame to what it shows.
+            if (input.HasPress)
+            {
+                early = true;
+                break;
+            }
         }
 
         if (WindowShouldClose())
@@ -53,7 +61,8 @@ internal sealed class FramePacer(DesktopInput input)
         dt = first ? period : Math.Min(now - last, MaxFrameSeconds);
         first = false;
         last = now;
-        next = Math.Max(next + period, now - period);
+        // A frame played early for a press leaves the frame that was due where it was.
+        next = early ? next : Math.Max(next + period, now - period);
         return true;
     }
 }

@@ -275,29 +275,30 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
             return default;
         }
 
-        var pcm = new short[clip.Samples.Length];
-        for (var i = 0; i < pcm.Length; i++)
-        {
-            pcm[i] = (short)MathF.Round(Math.Clamp(clip.Samples[i], -1f, 1f) * short.MaxValue);
-        }
-
-        // raylib copies the samples into the sound, so pinning for the call is enough.
-        var handle = GCHandle.Alloc(pcm, GCHandleType.Pinned);
+        // In native memory, which raylib copies into the sound: a clip's samples on the managed heap would be
+        // a frame's worth of garbage (150 KB for the dice) the first time a channel plays.
+        var count = clip.Samples.Length;
+        var pcm = (short*)NativeMemory.Alloc((nuint)count, sizeof(short));
         try
         {
+            for (var i = 0; i < count; i++)
+            {
+                pcm[i] = (short)MathF.Round(Math.Clamp(clip.Samples[i], -1f, 1f) * short.MaxValue);
+            }
+
             var wave = new Wave
             {
-                SampleCount = (uint)pcm.Length,
+                SampleCount = (uint)count,
                 SampleRate = (uint)clip.SampleRate,
                 SampleSize = 16,
                 Channels = 1,
-                Data = (void*)handle.AddrOfPinnedObject(),
+                Data = pcm,
             };
             return LoadSoundFromWave(wave);
         }
         finally
         {
-            handle.Free();
+            NativeMemory.Free(pcm);
         }
     }
 }

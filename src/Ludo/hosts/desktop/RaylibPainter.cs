@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Ludo.Engine;
 using Ludo.Rules;
@@ -9,9 +10,10 @@ using RlColor = Raylib_cs.Color;
 namespace Ludo.Hosts.Desktop;
 
 /// <summary>
-/// Paints canvas units into the current render target through raylib. The host draws a whole frame into a
-/// target twice the window's pixel size and filters it down, so edges and text come out smooth without MSAA.
-/// Pictures that say they are cacheable are rendered once per placement and scale into their own texture.
+/// Paints canvas units into the current render target through raylib. The frame is composed at the window's
+/// own resolution; pictures that say they are cacheable are rendered once per size and scale, supersampled
+/// and filtered down into a texture of device pixels, so their edges come out smooth without MSAA and without
+/// filtering the whole frame every frame. Text outside a picture is rasterised at its pixel size.
 /// </summary>
 internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
 {
@@ -20,15 +22,26 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     private const int SizesPerPicture = 6;
     private const int MaxTextureSide = 8192;
 
-    /// <summary>Texels per frame pixel for a <see cref="Picture.Soft"/> picture's cache.</summary>
-    private const float SoftDensity = 0.25f;
+    /// <summary>
+    /// Past this time the between-frames pass leaves the pictures still wanted for the next one: a first roll
+    /// shows some thirty new pictures, and making them all at once held the next frame up by a third of a second.
+    /// </summary>
+    private const double BudgetMilliseconds = 12;
 
-    private readonly Dictionary<Picture, List<CachedPicture>> cache = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Wanted> wanted = new(64);
-    private readonly List<RectF> made = new(64);
+    /// <summary>A cached picture is rendered at this many times its device size, then halved once into its texture.</summary>
+    private const int Supersample = 2;
+
+    /// <summary>Texels per frame pixel for a <see cref="Picture.Soft"/> picture's cache.</summary>
+    private const float SoftDensity = 0.5f;
+
+    // Sized for a scene's worth of pictures, so that a frame showing many new ones does not grow them.
+    private readonly Dictionary<Picture, List<CachedPicture>> cache = new(256, ReferenceEqualityComparer.Instance);
+    private readonly List<Wanted> wanted = new(256);
+    private readonly List<RectF> made = new(256);
     private Letterbox box;
     private RenderTexture2D target;
     private (int X, int Y, int W, int H)? clip;
+    private long frameNumber;
 
     public float Opacity { get; set; } = 1f;
 
@@ -45,6 +58,7 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     public void Begin(RenderTexture2D frame, Letterbox fit)
     {
         target = frame;
+        frameNumber++;
         box = fit;
         Opacity = 1f;
         fonts.UseScale(fit.Scale);
@@ -127,19 +141,39 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
         }
     }
 
-    /// <summary>Forgets every cached picture (the window changed size, or a new scene came in); not while a frame is drawn.</summary>
+    /// <summary>Forgets every cached picture (the window changed size); not while a frame is drawn.</summary>
     public void DropCache()
     {
-        foreach (var sizes in cache.Values)
+        Forget(long.MaxValue);
+        wanted.Clear();
+    }
+
+    /// <summary>
+    /// Forgets every cached picture not drawn in the last frame begun. After a scene load's first whole frame
+    /// this leaves what the new scene shows: each scene load builds new pictures, and the old scene's would
+    /// otherwise be kept until the window changed size.
+    /// </summary>
+    public void Sweep() => Forget(frameNumber);
+
+    private void Forget(long usedBefore)
+    {
+        foreach (var (picture, sizes) in cache)
         {
-            foreach (var c in sizes)
+            sizes.RemoveAll(c =>
             {
+                if (c.LastUsed >= usedBefore)
+                {
+                    return false;
+                }
+
                 UnloadTexture(c.Texture);
+                return true;
+            });
+            if (sizes.Count == 0)
+            {
+                cache.Remove(picture);
             }
         }
-
-        cache.Clear();
-        wanted.Clear();
     }
 
     public void FillRect(RectF rect, Color color) => DrawRectangleRec(ToPixels(rect), Paint(color));
@@ -259,6 +293,8 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
             return;
         }
 
+        cached.LastUsed = frameNumber;
+
         // On whole pixels a picture stays as crisp as it was rendered, wherever it is placed.
         var at = ToPixels(new Vector2(rect.X, rect.Y));
         var t = cached.Texture;
@@ -333,8 +369,12 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
         var frameBox = box;
         var opacity = Opacity;
         Opacity = 1f;
-        foreach (var w in wanted)
+        fonts.Caching = true;
+        var start = Stopwatch.GetTimestamp();
+        var done = 0;
+        for (; done < wanted.Count && Stopwatch.GetElapsedTime(start).TotalMilliseconds < BudgetMilliseconds; done++)
         {
+            var w = wanted[done];
             box = w.Box;
             if (Find(w.Picture, w.Rect) is null)
             {
@@ -344,9 +384,46 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
             made.Add(w.Rect);
         }
 
-        wanted.Clear();
+        // What is left waits for the next pass; until then the frames show those pictures drawn as they are.
+        wanted.RemoveRange(0, done);
+        fonts.Caching = false;
+        if (wanted.Count == 0)
+        {
+            fonts.DropCachingSizes();
+        }
         box = frameBox;
         Opacity = opacity;
+    }
+
+    /// <summary>
+    /// Between frames, when the last frame wanted nothing cached, renders one picture a scene to come will draw
+    /// (see <see cref="AppRun.Prefetch"/>) at the current scale, if it is not cached yet. The next scene's first
+    /// frame then draws it from the cache; the sweep after that frame keeps it, as that frame drew it.
+    /// </summary>
+    public void Prefetch(IReadOnlyList<(Picture Picture, RectF Rect)> pictures)
+    {
+        if (wanted.Count > 0 || frameNumber == 0)
+        {
+            return;
+        }
+
+        for (var i = 0; i < pictures.Count; i++)
+        {
+            var (picture, rect) = pictures[i];
+            if (picture.Cacheable && Find(picture, rect) is null)
+            {
+                var frameBox = box;
+                var opacity = Opacity;
+                Opacity = 1f;
+                fonts.Caching = true;
+                Keep(picture, Render(picture, rect));
+                fonts.Caching = false;
+                fonts.DropCachingSizes();
+                box = frameBox;
+                Opacity = opacity;
+                return;
+            }
+        }
     }
 
     /// <summary>Where the pictures cached by the last <see cref="FinishCache"/> were drawn.</summary>
@@ -372,24 +449,32 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     /// <summary>
     /// Renders a picture into a texture of its own, with room around it for what it draws past its rectangle,
     /// the rectangle's corner on a whole pixel. Not while a frame is drawn: it uses render targets of its own.
-    /// A soft picture is kept at a quarter of the density (half the window's resolution): a sixteenth of the
-    /// pixels to fill and copy. The menu's backdrop is one, and filling it was most of the menu's first frame.
+    /// It is drawn at twice its device size and halved once, which smooths its edges as the old supersampled
+    /// frame did, but once per picture instead of over the whole window every frame. A soft picture has no
+    /// edge to smooth and is kept at half the window's resolution instead, a quarter of the pixels: the menu's
+    /// backdrop is one, and filling it was most of the menu's first frame.
     /// </summary>
     private CachedPicture Render(Picture picture, RectF rect)
     {
         var density = picture.Soft ? SoftDensity : 1f;
+        var supersample = picture.Soft ? 1 : Supersample;
         var pad = (int)MathF.Ceiling(DrawExtent.Margin * box.Scale);
-        var width = (int)MathF.Ceiling(((rect.W * box.Scale) + (2 * pad)) * density);
-        var height = (int)MathF.Ceiling(((rect.H * box.Scale) + (2 * pad)) * density);
+        var width = Math.Clamp((int)MathF.Ceiling(((rect.W * box.Scale) + (2 * pad)) * density), 1, MaxTextureSide / supersample);
+        var height = Math.Clamp((int)MathF.Ceiling(((rect.H * box.Scale) + (2 * pad)) * density), 1, MaxTextureSide / supersample);
         var scale = box.Scale;
-        var rendered = LoadRenderTexture(Math.Clamp(width, 1, MaxTextureSide), Math.Clamp(height, 1, MaxTextureSide));
+        var rendered = LoadRenderTexture(width * supersample, height * supersample);
         BeginTextureMode(rendered);
         ClearBackground(new RlColor(0, 0, 0, 0));
         BeginBlendMode(BlendMode.AlphaPremultiply);
-        box = (box with { Offset = new Vector2(pad, pad) - (new Vector2(rect.X, rect.Y) * scale) }).Times(density);
+        box = (box with { Offset = new Vector2(pad, pad) - (new Vector2(rect.X, rect.Y) * scale) }).Times(density * supersample);
         picture.Draw(this, rect);
         EndBlendMode();
         EndTextureMode();
+        if (supersample > 1)
+        {
+            rendered = Halve(rendered, width, height);
+        }
+
         var image = LoadImageFromTexture(rendered.Texture);
         UnloadRenderTexture(rendered);
         var texture = LoadTextureFromImage(image);
@@ -398,7 +483,28 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
 
         // Sampled between texels, a picture's edge would otherwise blend with the opposite edge.
         SetTextureWrap(texture, TextureWrap.Clamp);
-        return new CachedPicture(new Vector2(rect.W, rect.H), scale, pad, density, texture);
+        return new CachedPicture(new Vector2(rect.W, rect.H), scale, pad, density, texture) { LastUsed = frameNumber };
+    }
+
+    /// <summary>
+    /// Filters a render target down to <paramref name="width"/> × <paramref name="height"/>, half its size, and
+    /// unloads it. At exactly half size each bilinear sample falls between four texels: a 2 × 2 box filter.
+    /// Premultiplied colour averages correctly, transparent edges included.
+    /// </summary>
+    private static RenderTexture2D Halve(RenderTexture2D big, int width, int height)
+    {
+        var small = LoadRenderTexture(width, height);
+        SetTextureFilter(big.Texture, TextureFilter.Bilinear);
+        BeginTextureMode(small);
+        ClearBackground(new RlColor(0, 0, 0, 0));
+        BeginBlendMode(BlendMode.AlphaPremultiply);
+
+        // Flipped as it is drawn, so the small target holds it the same way up as the big one did.
+        DrawTexturePro(big.Texture, new Rectangle(0, 0, big.Texture.Width, -big.Texture.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
+        EndBlendMode();
+        EndTextureMode();
+        UnloadRenderTexture(big);
+        return small;
     }
 
     private static void Triangle(Vector2 a, Vector2 b, Vector2 c, RlColor color)
@@ -441,7 +547,11 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     }
 
     /// <param name="Density">Texels per pixel of the frame.</param>
-    private sealed record CachedPicture(Vector2 Size, float Scale, int Pad, float Density, Texture2D Texture);
+    private sealed record CachedPicture(Vector2 Size, float Scale, int Pad, float Density, Texture2D Texture)
+    {
+        /// <summary>The last frame that drew it (see <see cref="Sweep"/>).</summary>
+        public long LastUsed { get; set; }
+    }
 
     private readonly record struct Wanted(Picture Picture, RectF Rect, Letterbox Box);
 }

@@ -195,6 +195,21 @@ internal sealed unsafe class X11Presses : IDisposable
         }
     }
 
+    /// <summary>
+    /// Sleeps until something arrives on our connection (a press, as only presses are asked for) or the time is
+    /// up; true when something came. A press then starts its frame at once instead of at the frame's time.
+    /// </summary>
+    public bool Wait(double seconds)
+    {
+        if (api.Pending(display) > 0)
+        {
+            return true;
+        }
+
+        var fd = new Libc.PollFd { Fd = api.ConnectionNumber(display), Events = Libc.PollIn };
+        return Libc.Poll(&fd, 1, (int)Math.Ceiling(seconds * 1000)) > 0;
+    }
+
     public void Dispose()
     {
         _ = api.SetErrorHandler((delegate* unmanaged[Cdecl]<nint, nint, int>)previousHandler);
@@ -329,6 +344,7 @@ internal sealed unsafe class X11Presses : IDisposable
         public required delegate* unmanaged[Cdecl]<nint, byte*, int, nuint> InternAtom;
         public required delegate* unmanaged[Cdecl]<nint, nuint, nuint, nint, nint, int, nuint, nuint*, int*, nuint*, nuint*, byte**, int> GetWindowProperty;
         public required delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int>, nint> SetErrorHandler;
+        public required delegate* unmanaged[Cdecl]<nint, int> ConnectionNumber;
         public required delegate* unmanaged[Cdecl]<nint, int*, int*, int> XIQueryVersion;
         public required delegate* unmanaged[Cdecl]<nint, nuint, XIEventMask*, int, int> XISelectEvents;
 
@@ -342,6 +358,7 @@ internal sealed unsafe class X11Presses : IDisposable
                 F(x11, "XQueryPointer"), F(x11, "XQueryTree"), F(x11, "XFree"), F(x11, "XFlush"),
                 F(xi, "XIQueryVersion"), F(xi, "XISelectEvents"),
                 F(x11, "XInternAtom"), F(x11, "XGetWindowProperty"), F(x11, "XSetErrorHandler"),
+                F(x11, "XConnectionNumber"),
             };
             if (Array.IndexOf(f, 0) >= 0)
             {
@@ -367,7 +384,25 @@ internal sealed unsafe class X11Presses : IDisposable
                 InternAtom = (delegate* unmanaged[Cdecl]<nint, byte*, int, nuint>)f[14],
                 GetWindowProperty = (delegate* unmanaged[Cdecl]<nint, nuint, nuint, nint, nint, int, nuint, nuint*, int*, nuint*, nuint*, byte**, int>)f[15],
                 SetErrorHandler = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int>, nint>)f[16],
+                ConnectionNumber = (delegate* unmanaged[Cdecl]<nint, int>)f[17],
             };
         }
+    }
+}
+
+/// <summary>poll(2), to sleep on the X connection until it has something to read.</summary>
+internal static unsafe partial class Libc
+{
+    public const short PollIn = 1;
+
+    [LibraryImport("libc", EntryPoint = "poll")]
+    public static partial int Poll(PollFd* fds, nuint count, int timeoutMilliseconds);
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct PollFd
+    {
+        public int Fd;
+        public short Events;
+        public short Revents;
     }
 }
