@@ -5,13 +5,33 @@ namespace Ludo.Rules;
 /// <summary>The trace's fields that say where a match stands: written alike by the game's trace and the room server's.</summary>
 public static class TraceFields
 {
-    /// <summary>The header's setup fields and the four paths' cell names.</summary>
-    public static void Header(Utf8JsonWriter json, MatchSetup setup, long seed)
+    /// <summary>
+    /// The header's setup fields and the four paths' cell names. <paramref name="matchSeed"/>, when known, is the
+    /// match's own seed (a window's later matches derive theirs from <paramref name="seed"/>), and seats are
+    /// written when the setup has them: with the people's moves in the lines that follow, that is the match.
+    /// </summary>
+    public static void Header(Utf8JsonWriter json, MatchSetup setup, long seed, int? matchSeed = null)
     {
         json.WriteNumber("players", setup.Players);
         json.WriteBoolean("ai", setup.VsComputer);
         json.WriteNumber("level", setup.Level);
         json.WriteNumber("seed", seed);
+        if (matchSeed is { } own)
+        {
+            json.WriteNumber("matchSeed", own);
+        }
+
+        if (setup.Seats is { } seats)
+        {
+            json.WriteStartArray("seats");
+            foreach (var c in Colours.All)
+            {
+                json.WriteNumberValue(seats[c]);
+            }
+
+            json.WriteEndArray();
+        }
+
         json.WriteStartObject("paths");
         foreach (var c in Colours.All)
         {

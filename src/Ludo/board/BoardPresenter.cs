@@ -91,7 +91,7 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
 
         if (Trace is { } trace)
         {
-            trace.Match(setup, Owner.Scene);
+            trace.Match(setup, match.Seed, Owner.Scene);
             foreach (var t in Token.All)
             {
                 trace.Cell(t, "none");

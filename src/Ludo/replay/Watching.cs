@@ -45,6 +45,10 @@ public sealed class Watching
 
                 record = kept;
             }
+            else if (IsTrace(source))
+            {
+                record = TraceRecord.Read(TraceLines(source));
+            }
             else
             {
                 record = MatchRecord.FromJson(System.Text.Encoding.UTF8.GetString(RegularFile.Read(source, 4 * 1024 * 1024)));
@@ -56,6 +60,39 @@ public sealed class Watching
         {
             why = $"{source}: {e.Message}";
             return null;
+        }
+    }
+
+    private const string TraceStart = "{\"type\":\"match\"";
+
+    // A trace (--trace) begins with its match's header line; a kept record is one JSON object of another shape.
+    private static bool IsTrace(string path)
+    {
+        if (RegularFile.NotRegular(path) is { } kind)
+        {
+            throw new InvalidDataException($"it is {kind}, not a regular file");
+        }
+
+        using var stream = File.OpenRead(path);
+        var head = new byte[TraceStart.Length];
+        return stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) == head.Length
+            && System.Text.Encoding.UTF8.GetString(head) == TraceStart;
+    }
+
+    // The first match of a trace is read line by line, up to a bound that no match's trace comes near.
+    private static IEnumerable<string> TraceLines(string path)
+    {
+        const long MaxChars = 64L * 1024 * 1024;
+        var read = 0L;
+        foreach (var line in File.ReadLines(path))
+        {
+            read += line.Length;
+            if (read > MaxChars)
+            {
+                throw new InvalidDataException($"its first match runs past {MaxChars} characters");
+            }
+
+            yield return line;
         }
     }
 

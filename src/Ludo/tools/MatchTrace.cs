@@ -49,7 +49,7 @@ public sealed class MatchTrace : IDisposable
     }
 
     /// <summary>The header of a match played on <paramref name="board"/>: its setup and the four paths' cell names.</summary>
-    public void Match(MatchSetup setup, Scene board)
+    public void Match(MatchSetup setup, int matchSeed, Scene board)
     {
         matchStart = app?.Clock.Time ?? 0;
         matchScene = board;
@@ -60,7 +60,7 @@ public sealed class MatchTrace : IDisposable
 
         json.WriteStartObject();
         json.WriteString("type", "match");
-        TraceFields.Header(json, setup, Seed);
+        TraceFields.Header(json, setup, Seed, matchSeed);
         End();
     }
 

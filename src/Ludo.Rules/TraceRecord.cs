@@ -1,0 +1,125 @@
+using System.Text.Json;
+
+namespace Ludo.Rules;
+
+/// <summary>
+/// A match read back from its trace: the header gives the setup and the seed, and the people's decisions are
+/// taken from the rolls and moves in the order the match itself asks for them. Every roll and move of the trace
+/// is checked against the match played again, so a trace that does not follow from its seed is refused.
+/// </summary>
+public static class TraceRecord
+{
+    /// <summary>The first match of a trace's lines; throws <see cref="InvalidDataException"/> for anything else.</summary>
+    public static MatchRecord Read(IEnumerable<string> lines)
+    {
+        using var e = lines.GetEnumerator();
+        var (setup, seed) = Header(e);
+        var actions = Actions(e);
+        var match = new Match(setup, seed);
+        var next = 0;
+        match.Happened += ev =>
+        {
+            if (ev.Kind is MatchEventKind.Rolled or MatchEventKind.Moved)
+            {
+                var (kind, what) = next < actions.Count ? actions[next] : (MatchEventKind.Log, "");
+                var mine = ev.Kind == MatchEventKind.Rolled ? ev.Value.ToString(System.Globalization.CultureInfo.InvariantCulture) : ev.Token.Id;
+                if (kind != ev.Kind || what != mine)
+                {
+                    throw new InvalidDataException($"the trace's action {next + 1} does not follow from its seed");
+                }
+
+                next++;
+            }
+        };
+
+        while (next < actions.Count)
+        {
+            if (match.DiceOffered)
+            {
+                Decide(match, Decision.Roll, next);
+            }
+            else if (match.PickOffered)
+            {
+                var (kind, token) = actions[next];
+                Decide(match, kind == MatchEventKind.Moved && Token.Parse(token) is { } t ? Decision.PickOf(t) : Decision.Roll, next);
+            }
+            else if (!match.StepAutomatically())
+            {
+                throw new InvalidDataException($"the trace goes on after its match stops, at action {next + 1}");
+            }
+        }
+
+        return MatchRecord.Of(match);
+    }
+
+    private static void Decide(Match match, Decision d, int at)
+    {
+        if (!match.Decide(d))
+        {
+            throw new InvalidDataException($"the trace's action {at + 1} is not one its match offers");
+        }
+    }
+
+    private static (MatchSetup Setup, int Seed) Header(IEnumerator<string> e)
+    {
+        if (!e.MoveNext())
+        {
+            throw new InvalidDataException("an empty trace");
+        }
+
+        try
+        {
+            using var doc = JsonDocument.Parse(e.Current);
+            var h = doc.RootElement;
+            if (h.GetProperty("type").GetString() != "match")
+            {
+                throw new InvalidDataException("a trace starts with its match's header");
+            }
+
+            var setup = new MatchSetup(h.GetProperty("players").GetInt32(), h.GetProperty("ai").GetBoolean(), h.GetProperty("level").GetInt32());
+            if (h.TryGetProperty("seats", out var seats))
+            {
+                var s = seats.EnumerateArray().Select(x => x.GetInt32()).ToArray();
+                setup = setup with { Seats = new Seats(s[0], s[1], s[2], s[3]) };
+            }
+
+            var seed = h.TryGetProperty("matchSeed", out var own) ? own.GetInt32() : checked((int)h.GetProperty("seed").GetInt64());
+            return (setup, seed);
+        }
+        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or OverflowException or IndexOutOfRangeException)
+        {
+            throw new InvalidDataException("not a trace's header: " + ex.Message, ex);
+        }
+    }
+
+    // The rolls and moves of the first match, in order: what the people did is among them.
+    private static List<(MatchEventKind Kind, string What)> Actions(IEnumerator<string> e)
+    {
+        var actions = new List<(MatchEventKind, string)>();
+        while (e.MoveNext())
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(e.Current);
+                var line = doc.RootElement;
+                switch (line.GetProperty("type").GetString())
+                {
+                    case "match":
+                        return actions;
+                    case "roll":
+                        actions.Add((MatchEventKind.Rolled, line.GetProperty("value").GetInt32().ToString(System.Globalization.CultureInfo.InvariantCulture)));
+                        break;
+                    case "move":
+                        actions.Add((MatchEventKind.Moved, line.GetProperty("token").GetString() ?? ""));
+                        break;
+                }
+            }
+            catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+            {
+                throw new InvalidDataException("not a trace line: " + ex.Message, ex);
+            }
+        }
+
+        return actions;
+    }
+}
