@@ -36,7 +36,7 @@ public sealed partial class Match
 
             foreach (var t in Token.OfColour(c))
             {
-                if (OnTrack(t) && CellOf(t)!.Name == cell.Name)
+                if (StandsOn(t, cell))
                 {
                     steps[t.Index] = 0;
                     Turn = mover.Colour;
@@ -45,4 +45,28 @@ public sealed partial class Match
             }
         }
     }
+
+    /// <summary>Whether a move of <paramref name="mover"/>'s that ends on <paramref name="cell"/> sends a token home.</summary>
+    public bool CapturesOn(Colour mover, Cell cell)
+    {
+        if (cell.IsStar || Setup.Players is < 2 or > 4)
+        {
+            return false;
+        }
+
+        foreach (var c in CaptureOrder[Setup.Players - 2])
+        {
+            foreach (var t in Token.OfColour(c))
+            {
+                if (c != mover && StandsOn(t, cell))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    private bool StandsOn(Token t, Cell cell) => OnTrack(t) && CellOf(t)!.Name == cell.Name;
 }

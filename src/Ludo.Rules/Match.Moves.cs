@@ -34,6 +34,13 @@ public sealed partial class Match
         return true;
     }
 
+    /// <summary>The cell the current roll would take <paramref name="token"/> to, or null when it cannot move by it.</summary>
+    public Cell? DestinationOf(Token token)
+    {
+        var s = steps[token.Index];
+        return CanMove(s, Roll) ? BoardMap.CellAt(token.Colour, s == 0 ? 1 : s + Roll) : null;
+    }
+
     /// <summary>Ends the move under way: finishing, captures and the hand-over of the dice. Returns false when no token is moving.</summary>
     public bool CompleteMove()
     {

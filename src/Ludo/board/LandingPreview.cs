@@ -26,39 +26,17 @@ public sealed class LandingPreview(BoardPresenter presenter) : Behaviour
     /// <summary>The cell the pointed token would land on, and what landing there does; null when nothing is pointed at.</summary>
     public (Cell Cell, Landing Kind)? Shown => target is { } c ? (c, kind) : null;
 
-    /// <summary>Where <paramref name="t"/> would land with the match's roll, or null when it cannot move.</summary>
-    public static Cell? Destination(Match m, Token t)
-    {
-        var s = m.StepsOf(t);
-        var d = m.Roll;
-        var to = s == 0 ? (d == 6 ? 1 : -1) : s + d;
-        return to >= 1 && to <= Match.PathLength ? BoardMap.CellAt(t.Colour, to) : null;
-    }
-
     /// <summary>What a landing on <paramref name="cell"/> by <paramref name="mover"/> does.</summary>
-    public static Landing Classify(Match m, Token mover, Cell cell)
-    {
-        if (cell.IsStar || cell.Kind == CellKind.House)
-        {
-            return Landing.Safe;
-        }
-
-        foreach (var t in Token.All)
-        {
-            if (t.Colour != mover.Colour && t.Colour.IsInPlay(m.Setup.Players) && m.OnTrack(t) && m.CellOf(t)!.Name == cell.Name)
-            {
-                return Landing.Capture;
-            }
-        }
-
-        return Landing.Plain;
-    }
+    public static Landing Classify(Match m, Token mover, Cell cell) =>
+        cell.IsStar || cell.Kind == CellKind.House ? Landing.Safe
+        : m.CapturesOn(mover.Colour, cell) ? Landing.Capture
+        : Landing.Plain;
 
     public override void Tick()
     {
         var m = presenter.Match;
         token = m.PickOffered ? BoardAids.PointedToken(presenter.Views, Owner.Scene.Focus) : null;
-        target = token is { } t && m.IsMovable(t) ? Destination(m, t) : null;
+        target = token is { } t && m.IsMovable(t) ? m.DestinationOf(t) : null;
         kind = target is { } c ? Classify(m, token!.Value, c) : Landing.Plain;
     }
 
