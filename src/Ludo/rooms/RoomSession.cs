@@ -1,0 +1,32 @@
+using Ludo.Online;
+
+namespace Ludo.Rooms;
+
+/// <summary>
+/// The room this computer sits in, from the waiting room to the results. The waiting room sets it before it
+/// opens the board; the board then presents the room's match instead of playing one of its own.
+/// </summary>
+public sealed class RoomSession(RoomClient client, Joined joined)
+{
+    public RoomClient Client => client;
+
+    public string Code => joined.Code;
+
+    /// <summary>This computer's seat: the colour id ("RED", …) that it rolls and picks for.</summary>
+    public string Seat => joined.Seat;
+
+    /// <summary>Who sits where, as the server last said.</summary>
+    public RoomView Room { get; set; } = joined.Room;
+
+    /// <summary>What the waiting room took from the inbox and the board has not shown yet, oldest first.</summary>
+    public Queue<RoomMessage> Pending { get; } = new();
+
+    /// <summary>A room server started inside this game (HOST ON THIS COMPUTER); it stops with the session.</summary>
+    public IAsyncDisposable? LocalServer { get; init; }
+}
+
+/// <summary>What the app run knows of online play: the room the board is to present next, if any.</summary>
+public sealed class RoomState
+{
+    public RoomSession? Session { get; set; }
+}
