@@ -94,6 +94,7 @@ public static class Program
                 (int?)r.GetValue(frames), r.GetValue(screenshot), seedValue, r.GetValue(verbose), hooks));
         });
         root.Subcommands.Add(Tools.SimulateCommand.Create());
+        root.Subcommands.Add(Tools.CheckTraceCommand.Create());
         return root;
     }
 
