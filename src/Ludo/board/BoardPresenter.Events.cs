@@ -130,6 +130,7 @@ public sealed partial class BoardPresenter
     /// <summary>The dice, its prompt and the turn frame at the colour whose turn it is; no token ringed.</summary>
     private void ShowTurn(Colour? turn)
     {
+        TurnShown = turn;
         views.RollPrompt.SetActive(true);
         views.DiceFace.SetActive(false);
         if (views.SeatPrompts is { } prompts)

@@ -49,6 +49,9 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
     /// <summary>True while the exit dialog is open: the next evaluation holds back, so the match comes to rest.</summary>
     public bool ExitOpen { get; private set; }
 
+    /// <summary>The colour the board shows the turn at: the match moves the turn on as a move starts, the board at its hand-over.</summary>
+    public Colour? TurnShown { get; private set; } = Colour.Red;
+
     /// <summary>True while a move's tween runs, before its arrival resolves the turn.</summary>
     public bool TokenMoving => Match.Phase == MatchPhase.Moving;
 

@@ -25,6 +25,9 @@ public sealed class RoomStatus(BoardPresenter presenter, RoomFollower room) : Be
     public static void Add(Scene scene, BoardPresenter presenter)
     {
         var room = presenter.Room!;
+
+        // The strip takes the banner's place, so no advert shows past its edges.
+        scene.Find("BannerStrip")?.SetActive(false);
         var strip = scene.Create("RoomStrip", null, BoardGeometry.BannerRect.Center, BoardGeometry.BannerRect.Size);
         strip.Add(new Image(Theme.CardPicture("room strip")));
         var status = strip.Add(new RoomStatus(presenter, room));
@@ -59,17 +62,18 @@ public sealed class RoomStatus(BoardPresenter presenter, RoomFollower room) : Be
             away = (away << 1) | (s.Connected ? 0 : 1);
         }
 
-        var now = (presenter.Match.Turn, countdown?.Seat, countdown?.Seconds ?? -1, room.Reconnecting, room.Lost, away);
+        var now = (presenter.TurnShown, countdown?.Seat, countdown?.Seconds ?? -1, room.Reconnecting, room.Lost, away);
         if (now == shown)
         {
             return;
         }
 
         shown = now;
-        turnLine.Text = $"ROOM {room.Session.Code} · " + (presenter.Match.Turn is not { } turn ? "RESULTS" : room.Plays(turn) ? "YOUR TURN" : $"TURN: {SeatLabel(room, turn)}");
+        turnLine.Text = $"ROOM {room.Session.Code} · " + (presenter.TurnShown is not { } turn ? "RESULTS" : room.Plays(turn) ? "YOUR TURN" : $"TURN: {SeatLabel(room, turn)}");
         alertLine.Text = room.Lost is { } lost ? lost
             : room.Reconnecting ? "RECONNECTING…"
             : countdown is { } waits ? string.Create(CultureInfo.InvariantCulture, $"{SeatLabel(room, waits.Seat)} IS AWAY · THE COMPUTER PLAYS IN {waits.Seconds} S")
+            : presenter.TurnShown is { } standIn && room.StandingIn(standIn) ? $"THE COMPUTER PLAYS FOR {SeatLabel(room, standIn)} UNTIL THEY ARE BACK"
             : "";
         foreach (var c in Colours.All)
         {

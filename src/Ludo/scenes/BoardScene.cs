@@ -97,17 +97,18 @@ public static class BoardScene
         };
         manager.TurnMarks = [.. views.TurnFrames, views.RollPrompt];
         presenter = new BoardPresenter(setup, views, new ComputerWaits(choices.ComputerRollWait, choices.ComputerMoveWait)) { Room = room };
-        if (room is not null)
-        {
-            RoomStatus.Add(scene, presenter);
-        }
-        else if (scene.App.State<Resume.ResumeState>().Requested?.Watch is { } watch)
+        if (room is null && scene.App.State<Resume.ResumeState>().Requested?.Watch is { } watch)
         {
             BuildReplayControls(scene, watch).Presenter = presenter;
         }
 
         controller.Add(presenter);
         BoardAids.Attach(scene, presenter);
+        if (room is not null)
+        {
+            // After the presenter, so it tells what the presenter took from the room this very frame.
+            RoomStatus.Add(scene, presenter);
+        }
     }
 
     /// <summary>"YOU" or "COMPUTER" against the computer (Red is the person), the colour's name between friends.</summary>
