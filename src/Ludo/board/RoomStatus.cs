@@ -22,17 +22,22 @@ public sealed class RoomStatus(BoardPresenter presenter, RoomFollower room) : Be
     private TextLabel alertLine = null!;
     private (Colour? Turn, Colour? Counting, int Seconds, bool Reconnecting, string? Lost, int Away) shown = (null, null, -1, false, null, -1);
 
-    public static void Add(Scene scene, BoardPresenter presenter)
+    /// <summary>The strip in the banner's place, so no advert shows past its edges; its texts come with <see cref="Add"/>.</summary>
+    public static SceneObject BuildStrip(Scene scene, SceneObject banner)
     {
-        var room = presenter.Room!;
-
-        // The strip takes the banner's place, so no advert shows past its edges.
-        scene.Find("BannerStrip")?.SetActive(false);
+        banner.SetActive(false);
         var strip = scene.Create("RoomStrip", null, BoardGeometry.BannerRect.Center, BoardGeometry.BannerRect.Size);
         strip.Add(new Image(Theme.CardPicture("room strip")));
-        var status = strip.Add(new RoomStatus(presenter, room));
-        status.turnLine = scene.Create(TurnLineName, strip, new Vector2(0, -8), new Vector2(430, 16)).Add(new TextLabel("", 13, Theme.Ink));
-        status.alertLine = scene.Create(AlertLineName, strip, new Vector2(0, 9), new Vector2(430, 14)).Add(new TextLabel("", 11, Theme.Danger));
+        scene.Create(TurnLineName, strip, new Vector2(0, -8), new Vector2(430, 16)).Add(new TextLabel("", 13, Theme.Ink));
+        scene.Create(AlertLineName, strip, new Vector2(0, 9), new Vector2(430, 14)).Add(new TextLabel("", 11, Theme.Danger));
+        return strip;
+    }
+
+    public static void Add(Scene scene, SceneObject strip, BoardPresenter presenter)
+    {
+        var status = strip.Add(new RoomStatus(presenter, presenter.Room!));
+        status.turnLine = scene.Find(TurnLineName)!.Require<TextLabel>();
+        status.alertLine = scene.Find(AlertLineName)!.Require<TextLabel>();
         foreach (var c in Colours.All)
         {
             status.seatLines[(int)c] = scene.Find($"{c.Name()}Level")?.Get<TextLabel>();
