@@ -20,7 +20,7 @@ public sealed class RoomStatus(BoardPresenter presenter, RoomFollower room) : Be
     private readonly TextLabel?[] seatLines = new TextLabel?[4];
     private TextLabel turnLine = null!;
     private TextLabel alertLine = null!;
-    private (Colour? Turn, Colour? Counting, int Seconds, bool Reconnecting, string? Lost, int Away) shown = (null, null, -1, false, null, -1);
+    private (Colour? Turn, Colour? Counting, int Seconds, bool Reconnecting, string? Lost, int Away, bool Lagging) shown = (null, null, -1, false, null, -1, false);
 
     /// <summary>The strip in the banner's place, so no advert shows past its edges; its texts come with <see cref="Add"/>.</summary>
     public static SceneObject BuildStrip(Scene scene, SceneObject banner)
@@ -67,7 +67,7 @@ public sealed class RoomStatus(BoardPresenter presenter, RoomFollower room) : Be
             away = (away << 1) | (s.Connected ? 0 : 1);
         }
 
-        var now = (presenter.TurnShown, countdown?.Seat, countdown?.Seconds ?? -1, room.Reconnecting, room.Lost, away);
+        var now = (presenter.TurnShown, countdown?.Seat, countdown?.Seconds ?? -1, room.Reconnecting, room.Lost, away, room.Disagreements > 0);
         if (now == shown)
         {
             return;
@@ -76,6 +76,7 @@ public sealed class RoomStatus(BoardPresenter presenter, RoomFollower room) : Be
         shown = now;
         turnLine.Text = $"ROOM {room.Session.Code} · " + (presenter.TurnShown is not { } turn ? "RESULTS" : room.Plays(turn) ? "YOUR TURN" : $"TURN: {SeatLabel(room, turn)}");
         alertLine.Text = room.Lost is { } lost ? lost
+            : room.Disagreements > 0 ? "THIS BOARD CANNOT FOLLOW THE ROOM: LEAVE IT AND JOIN AGAIN"
             : room.Reconnecting ? "RECONNECTING…"
             : countdown is { } waits ? string.Create(CultureInfo.InvariantCulture, $"{SeatLabel(room, waits.Seat)} IS AWAY · THE COMPUTER PLAYS IN {waits.Seconds} S")
             : presenter.TurnShown is { } standIn && room.StandingIn(standIn) ? $"THE COMPUTER PLAYS FOR {SeatLabel(room, standIn)} UNTIL THEY ARE BACK"

@@ -141,6 +141,7 @@ public class RoomFollowerTests
         Assert.Equal(firstMove + 1, room.Followed.Count);
         Assert.Single(host.App.Log.Lines, l => l.StartsWith($"the board cannot follow the room at event {firstMove + 1}", StringComparison.Ordinal));
         Assert.False(board.Views.ResultsPanel.ActiveSelf);
+        Assert.Equal("THIS BOARD CANNOT FOLLOW THE ROOM: LEAVE IT AND JOIN AGAIN", host.Scene.Find(RoomStatus.AlertLineName)!.Require<Ludo.Engine.TextLabel>().Text);
     }
 
     [Fact]
