@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.Runtime.CompilerServices;
 using Ludo.Engine;
 using Ludo.Hosts.Desktop;
 using Ludo.Tools;
@@ -17,12 +16,16 @@ public static class Program
         var play = (args.Length == 0 || args[0].StartsWith('-')) && !args.Any(a => a is "--help" or "-h" or "-?" or "--version");
         if (play)
         {
-            // The window is coming: what it will need and can be made without it is started now. The clips
-            // take a while to synthesise, and the menu's code to compile.
+            // The window waits for the display's answer: it is asked first, while nothing else runs to slow it.
+            // Then what the window will need and can be made without it is started, and, where the code is
+            // not precompiled, the menu's code is compiled meanwhile.
+            DesktopHost.CheckDisplay();
             NativeHeap.ReturnLargeBlocks();
             DesktopHost.Prepare();
-            _ = Task.Run(() => RuntimeHelpers.RunClassConstructor(typeof(Sound.SoundClips).TypeHandle));
-            _ = Task.Run(WarmUpMenu);
+            if (!Precompiled)
+            {
+                _ = Task.Run(WarmUpMenu);
+            }
         }
 
         ParseResult parsed;
@@ -50,6 +53,9 @@ public static class Program
 
         return parsed.Invoke();
     }
+
+    /// <summary>Whether this build's code was compiled ahead of time (the player's build), so that nothing needs warming up to run quickly.</summary>
+    private static bool Precompiled => AppContext.TryGetSwitch("Ludo.Precompiled", out var on) && on;
 
     /// <summary>The root command opens the window; subcommands (simulate) hang off it.</summary>
     public static RootCommand BuildCommand()

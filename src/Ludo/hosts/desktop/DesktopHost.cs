@@ -16,7 +16,6 @@ public sealed class DesktopHost : IDisposable
     // check's answer is the line to print when no window can be opened.
     private static Task<string?>? displayCheck;
     private static Task<string?>? fontSearch;
-    private static Task<byte[]>? iconPixels;
 
     private readonly DesktopOptions options;
     private readonly DebugLog log;
@@ -37,16 +36,18 @@ public sealed class DesktopHost : IDisposable
         window = new DesktopWindow(log);
     }
 
+    /// <summary>Asks now, on this thread, whether a window can be opened (see <see cref="Prepare"/>).</summary>
+    public static void CheckDisplay() => displayCheck ??= Task.FromResult(MissingWindow());
+
     /// <summary>
-    /// Starts what needs no window on other threads — whether the display answers, which system font to use
-    /// (fc-match is a process to spawn), and the icon's pixels — so that it is done by the time the window is open.
+    /// Starts what needs no window on other threads — whether the display answers, unless that was asked
+    /// already, and which system font to use (fc-match is a process to spawn) — so that it is done by the time
+    /// the window is open.
     /// </summary>
     public static void Prepare()
     {
-        displayCheck ??= Task.Run(() => MissingRaylib() ??
-            (DisplayProbe.MissingDisplay() is { } why ? $"{why}; run it in a desktop session or under xvfb-run" : null));
+        displayCheck ??= Task.Run(MissingWindow);
         fontSearch ??= Task.Run(Fonts.FindSystemFont);
-        iconPixels ??= Task.Run(WindowIcon.Pixels);
     }
 
     /// <summary>
@@ -116,6 +117,10 @@ public sealed class DesktopHost : IDisposable
 
     private static string FirstLine(string s) => s.Split('\n', 2)[0].Trim();
 
+    /// <summary>Why no window can be opened, as the line to print; null when one can.</summary>
+    private static string? MissingWindow() => MissingRaylib() ??
+        (DisplayProbe.MissingDisplay() is { } why ? $"{why}; run it in a desktop session or under xvfb-run" : null);
+
     /// <summary>raylib's native library, which must stay beside the game: without it the first call would abort the process.</summary>
     private static string? MissingRaylib()
     {
@@ -130,7 +135,7 @@ public sealed class DesktopHost : IDisposable
 
     private int Play(Action<AppRun> configure, string firstScene)
     {
-        if (!window.Open(iconPixels?.Result ?? WindowIcon.Pixels()))
+        if (!window.Open())
         {
             Console.Error.WriteLine("Ludo: could not open a window on this display");
             return Failed;
@@ -250,6 +255,7 @@ public sealed class DesktopHost : IDisposable
                 }
 
                 painter.Prefetch(app.Prefetch);
+                window.FollowIcon();
             }
 
             WorkEnds();

@@ -22,6 +22,8 @@ internal sealed class DesktopWindow(DebugLog log) : IDisposable
 
     private bool open;
     private bool handCursor;
+    private Task<byte[]>? iconPixels;
+    private bool iconSet;
 
     /// <summary>Opens the window hidden, at the size it has before placement, unless it is open already.</summary>
     public static void OpenHidden() => hiddenWindow ??= InitHiddenWindow();
@@ -38,7 +40,7 @@ internal sealed class DesktopWindow(DebugLog log) : IDisposable
     }
 
     /// <summary>Takes over the hidden window (or opens one), places and shows it; false when raylib could not open one.</summary>
-    public bool Open(byte[] iconPixels)
+    public bool Open()
     {
         var ready = hiddenWindow ?? InitHiddenWindow();
         hiddenWindow = null;
@@ -53,9 +55,30 @@ internal sealed class DesktopWindow(DebugLog log) : IDisposable
         SetWindowSize((int)size.X, (int)size.Y);
         SetWindowPosition((int)position.X, (int)position.Y);
         SetWindowMinSize((int)MinimumSize.X, (int)MinimumSize.Y);
-        WindowIcon.Apply(iconPixels);
         ClearWindowState(ConfigFlags.HiddenWindow);
         return true;
+    }
+
+    /// <summary>
+    /// Called between frames: the icon's pixels are drawn on another thread once the first frame is on screen,
+    /// and set as soon as they are ready, so that neither the window nor its first frame waits for them.
+    /// </summary>
+    public void FollowIcon()
+    {
+        if (iconSet)
+        {
+            return;
+        }
+
+        iconPixels ??= Task.Run(WindowIcon.Pixels);
+        if (iconPixels.IsCompleted)
+        {
+            iconSet = true;
+            if (iconPixels.IsCompletedSuccessfully)
+            {
+                WindowIcon.Apply(iconPixels.Result);
+            }
+        }
     }
 
     /// <summary>The window follows what the game asks for: full screen or not, and the hand over a button.</summary>
