@@ -31,14 +31,20 @@ public static class Program
         ParseResult parsed;
         if (play)
         {
-            // The command line is read on another thread while the window opens, hidden until it is placed.
+            // The command line is read on another thread while the window opens, hidden until it is placed, and
+            // a command line that plays goes on there to build the game, which is then shown on this thread.
+            DesktopHost.ExpectHandOver();
             var reading = Task.Run(() => BuildCommand().Parse(args));
+            var running = reading.ContinueWith(r => Plays(r.Result) ? r.Result.Invoke() : 0, TaskScheduler.Default);
             DesktopHost.OpenHidden();
             parsed = reading.Result;
-            if (parsed.Errors.Count > 0 || !ReferenceEquals(parsed.Action, parsed.RootCommandResult.Command.Action))
+            if (Plays(parsed))
             {
-                DesktopHost.CloseHidden();
+                return DesktopHost.ShowHandedOver(running);
             }
+
+            // Bad arguments close the window unseen.
+            DesktopHost.CloseHidden();
         }
         else
         {
@@ -53,6 +59,10 @@ public static class Program
 
         return parsed.Invoke();
     }
+
+    /// <summary>Whether the command line runs the game in its window (no errors, no subcommand).</summary>
+    private static bool Plays(ParseResult parsed) =>
+        parsed.Errors.Count == 0 && ReferenceEquals(parsed.Action, parsed.RootCommandResult.Command.Action);
 
     /// <summary>Whether this build's code was compiled ahead of time (the player's build), so that nothing needs warming up to run quickly.</summary>
     private static bool Precompiled => AppContext.TryGetSwitch("Ludo.Precompiled", out var on) && on;
