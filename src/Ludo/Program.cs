@@ -17,15 +17,10 @@ public static class Program
         if (play)
         {
             // The window waits for the display's answer: it is asked first, while nothing else runs to slow it.
-            // Then what the window will need and can be made without it is started, and, where the code is
-            // not precompiled, the menu's code is compiled meanwhile.
+            // Then what the window will need and can be made without it is started.
             DesktopHost.CheckDisplay();
             NativeHeap.ReturnLargeBlocks();
             DesktopHost.Prepare();
-            if (!Precompiled)
-            {
-                _ = Task.Run(WarmUpMenu);
-            }
         }
 
         ParseResult parsed;
@@ -63,9 +58,6 @@ public static class Program
     /// <summary>Whether the command line runs the game in its window (no errors, no subcommand).</summary>
     private static bool Plays(ParseResult parsed) =>
         parsed.Errors.Count == 0 && ReferenceEquals(parsed.Action, parsed.RootCommandResult.Command.Action);
-
-    /// <summary>Whether this build's code was compiled ahead of time (the player's build), so that nothing needs warming up to run quickly.</summary>
-    private static bool Precompiled => AppContext.TryGetSwitch("Ludo.Precompiled", out var on) && on;
 
     /// <summary>The root command opens the window; subcommands (simulate) hang off it.</summary>
     public static RootCommand BuildCommand()
@@ -111,25 +103,5 @@ public static class Program
         });
         root.Subcommands.Add(Tools.SimulateCommand.Create());
         return root;
-    }
-
-    /// <summary>
-    /// Builds the menu in a throwaway headless app run and plays a few frames of it while the window opens, so
-    /// that the real menu's code is compiled by the time the window is ready for it. App runs share no state,
-    /// so this touches nothing of the real one; whatever goes wrong here is the real run's to meet.
-    /// </summary>
-    private static void WarmUpMenu()
-    {
-        try
-        {
-            var host = new Hosts.Headless.HeadlessHost(GameApp.Configure, seed: 1, recordSounds: false);
-            host.Start(GameApp.FirstScene);
-            host.Frames(2);
-            host.Draw();
-        }
-        catch (Exception)
-        {
-            // Nothing to do: the warm-up only saves time.
-        }
     }
 }
