@@ -214,6 +214,9 @@ public sealed class DesktopHost : IDisposable
 
         app.Start(firstScene);
         this.app = app;
+
+        // The first scene's pictures that make their own pixels, made now at the size the window opens at.
+        app.Draw(new PixelsAhead(Letterbox.Fit(DesktopWindow.OpeningSize.X, DesktopWindow.OpeningSize.Y)));
     }
 
     /// <summary>On the window's thread: what the window and the drawing need, after a hand-over, and its unloading.</summary>

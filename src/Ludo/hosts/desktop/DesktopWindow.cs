@@ -17,6 +17,9 @@ internal sealed class DesktopWindow(DebugLog log) : IDisposable
     /// </summary>
     public static readonly Vector2 MinimumSize = new(880, 550);
 
+    /// <summary>The window's size before it is placed, and usually after: what the first frame is likely drawn at.</summary>
+    public static readonly Vector2 OpeningSize = new(1280, 800);
+
     // Whether OpenHidden got a window (null: not tried), for Open to take over.
     private static bool? hiddenWindow;
 
@@ -119,7 +122,7 @@ internal sealed class DesktopWindow(DebugLog log) : IDisposable
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
-        InitWindow(1280, 800, "Ludo");
+        InitWindow((int)OpeningSize.X, (int)OpeningSize.Y, "Ludo");
         return IsWindowReady();
     }
 
