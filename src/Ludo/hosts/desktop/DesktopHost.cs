@@ -215,8 +215,10 @@ public sealed class DesktopHost : IDisposable
         app.Start(firstScene);
         this.app = app;
 
-        // The first scene's pictures that make their own pixels, made now at the size the window opens at.
-        app.Draw(new PixelsAhead(Letterbox.Fit(DesktopWindow.OpeningSize.X, DesktopWindow.OpeningSize.Y)));
+        // What the first frame, at the size the window opens at, can have made ahead: pictures' own pixels, glyphs.
+        var ahead = new FirstFrameAhead(Letterbox.Fit(DesktopWindow.OpeningSize.X, DesktopWindow.OpeningSize.Y));
+        app.Draw(ahead);
+        Fonts.Prepare(fontSearch!.Result, ahead.Texts);
     }
 
     /// <summary>On the window's thread: what the window and the drawing need, after a hand-over, and its unloading.</summary>
@@ -334,6 +336,7 @@ public sealed class DesktopHost : IDisposable
                 if (newScene)
                 {
                     painter.Sweep();
+                    Fonts.ForgetAhead();
                     newScene = false;
                 }
 

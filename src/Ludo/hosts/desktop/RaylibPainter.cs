@@ -630,11 +630,16 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
 }
 
 /// <summary>
-/// A painter that draws nothing and starts <see cref="RaylibPainter.Prepare"/> for each picture drawn that makes
-/// its own pixels: a scene drawn through it before the window is open has those pixels ready for its first frame.
+/// A painter that draws nothing: a scene drawn through it before the window is open starts what its first frame
+/// at <paramref name="fit"/> will need and can be made on other threads — the pixels of the pictures that make
+/// their own (<see cref="RaylibPainter.Prepare"/>) — and gathers the texts it draws and measures, with their
+/// pixel sizes, for the fonts to rasterise ahead. Pictures are drawn through it as the first frame draws them:
+/// as they are, none being cached yet.
 /// </summary>
-internal sealed class PixelsAhead(Letterbox fit) : IPainter
+internal sealed class FirstFrameAhead(Letterbox fit) : IPainter
 {
+    public List<(string Text, float PixelSize)> Texts { get; } = [];
+
     public float Opacity { get; set; } = 1f;
 
     public RectF? Part => null;
@@ -673,15 +678,27 @@ internal sealed class PixelsAhead(Letterbox fit) : IPainter
 
     public void Text(string text, Vector2 anchor, float size, Color color, TextAlign align = TextAlign.Center)
     {
+        if (text.Length > 0)
+        {
+            Texts.Add((text, size * fit.Scale));
+        }
     }
 
-    public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.55f, size);
+    public Vector2 MeasureText(string text, float size)
+    {
+        Texts.Add((text, size * fit.Scale));
+        return new Vector2(text.Length * size * 0.55f, size);
+    }
 
     public void DrawPicture(Picture picture, RectF rect)
     {
-        if (picture.Rasters)
+        if (picture.Rasters && picture.Cacheable && rect.W > 0 && rect.H > 0)
         {
             RaylibPainter.Prepare(picture, rect, fit);
+        }
+        else
+        {
+            picture.Draw(this, rect);
         }
     }
 }
