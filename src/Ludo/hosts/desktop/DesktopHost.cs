@@ -249,7 +249,7 @@ public sealed class DesktopHost : IDisposable
 
         fonts = new Fonts(log, fontSearch!.Result);
         painter = new RaylibPainter(fonts);
-        canvas = new FrameCanvas(painter, input);
+        canvas = new FrameCanvas(painter, input) { KeepFirstFrame = options.Screenshot is not null };
 
         // Built on another thread, maybe: the app run is this thread's from here on.
         app.MakeCurrent();

@@ -44,7 +44,7 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     private readonly List<Wanted> wanted = new(256);
     private readonly List<RectF> made = new(256);
     private Letterbox box;
-    private RenderTexture2D target;
+    private int targetHeight;
     private (int X, int Y, int W, int H)? clip;
     private long frameNumber;
 
@@ -62,7 +62,7 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     /// </summary>
     public void Begin(RenderTexture2D frame, Letterbox fit)
     {
-        target = frame;
+        targetHeight = frame.Texture.Height;
         frameNumber++;
         box = fit;
         Opacity = 1f;
@@ -117,6 +117,27 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
         }
     }
 
+    /// <summary>As <see cref="Begin"/>, into the window itself: a first frame, before there is a kept frame.</summary>
+    public void BeginWindow(Letterbox fit, int height)
+    {
+        targetHeight = height;
+        frameNumber++;
+        box = fit;
+        Opacity = 1f;
+        fonts.UseScale(fit.Scale);
+        clip = null;
+        Part = null;
+        BeginBlendMode(BlendMode.AlphaPremultiply);
+    }
+
+    public void EndWindow()
+    {
+        EndBlendMode();
+        Unclip();
+        clip = null;
+        Part = null;
+    }
+
     public void End()
     {
         EndBlendMode();
@@ -134,7 +155,7 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
             // in a target of another size: flip by the target's own height instead.
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableScissorTest();
-            Rlgl.Scissor(c.X, target.Texture.Height - (c.Y + c.H), c.W, c.H);
+            Rlgl.Scissor(c.X, targetHeight - (c.Y + c.H), c.W, c.H);
         }
     }
 
