@@ -29,6 +29,13 @@ public static class Program
             // The command line is read on another thread while the window opens, hidden until it is placed, and
             // a command line that plays goes on there to build the game, which is then shown on this thread.
             DesktopHost.ExpectHandOver();
+            if (WindowOptions.TryRead(args) is { } plain)
+            {
+                var launching = Task.Run(() => Launch(plain));
+                DesktopHost.OpenHidden();
+                return DesktopHost.ShowHandedOver(launching);
+            }
+
             var reading = Task.Run(() => BuildCommand().Parse(args));
             var running = reading.ContinueWith(r => Plays(r.Result) ? r.Result.Invoke() : 0, TaskScheduler.Default);
             DesktopHost.OpenHidden();
@@ -76,32 +83,35 @@ public static class Program
         {
             frames, screenshot, seed, verbose, bot, frameStats, trace, resume, replay,
         };
-        root.SetAction(r =>
-        {
-            var seedValue = r.GetValue(seed) is { } s ? CommandLineOptions.SeedBits(s) : (int?)null;
-            var hooks = new List<IFrameHook> { new MatchWarmUpHook() };
-            using var tracing = r.GetValue(trace) is { } traceFile ? new TraceHook(traceFile, r.GetValue(seed) ?? 0) : null;
-            if (tracing is not null)
-            {
-                hooks.Add(tracing);
-            }
-
-            if (r.GetValue(bot))
-            {
-                hooks.Add(new BotHook(new Bot(seedValue ?? Environment.TickCount, reactionSeconds: Bot.HumanReaction)));
-            }
-
-            if (r.GetValue(frameStats))
-            {
-                hooks.Add(new FrameStatsHook());
-            }
-
-            var resuming = r.GetValue(resume);
-            var watching = r.GetValue(replay);
-            return DesktopHost.Run(app => GameApp.Configure(app, resuming, watching), GameApp.FirstScene, new DesktopOptions(
-                (int?)r.GetValue(frames), r.GetValue(screenshot), seedValue, r.GetValue(verbose), hooks));
-        });
+        root.SetAction(r => Launch(new WindowOptions(
+            r.GetValue(frames), r.GetValue(screenshot), r.GetValue(seed), r.GetValue(verbose), r.GetValue(bot), r.GetValue(frameStats),
+            r.GetValue(trace), r.GetValue(resume), r.GetValue(replay))));
         root.Subcommands.Add(Tools.SimulateCommand.Create());
         return root;
+    }
+
+    /// <summary>Plays the game in its window as the root command's options ask; returns the exit code.</summary>
+    private static int Launch(WindowOptions o)
+    {
+        var seedValue = o.Seed is { } s ? CommandLineOptions.SeedBits(s) : (int?)null;
+        var hooks = new List<IFrameHook> { new MatchWarmUpHook() };
+        using var tracing = o.Trace is { } traceFile ? new TraceHook(traceFile, o.Seed ?? 0) : null;
+        if (tracing is not null)
+        {
+            hooks.Add(tracing);
+        }
+
+        if (o.Bot)
+        {
+            hooks.Add(new BotHook(new Bot(seedValue ?? Environment.TickCount, reactionSeconds: Bot.HumanReaction)));
+        }
+
+        if (o.FrameStats)
+        {
+            hooks.Add(new FrameStatsHook());
+        }
+
+        return DesktopHost.Run(app => GameApp.Configure(app, o.Resume, o.Replay), GameApp.FirstScene, new DesktopOptions(
+            (int?)o.Frames, o.Screenshot, seedValue, o.Verbose, hooks));
     }
 }
