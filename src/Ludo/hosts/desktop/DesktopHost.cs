@@ -15,7 +15,7 @@ public sealed class DesktopHost : IDisposable
     // Started by Prepare, before the command line is read, and joined where they are needed. The display
     // check's answer is the line to print when no window can be opened.
     private static Task<string?>? displayCheck;
-    private static Task<string?>? fontSearch;
+    private static Task<FontFile?>? fontSearch;
 
     // Set when the command line is read and run on another thread while this one opens the window: Run, called
     // there, builds the game there and hands it over to be shown here (see ShowHandedOver).
@@ -54,7 +54,7 @@ public sealed class DesktopHost : IDisposable
     public static void Prepare()
     {
         displayCheck ??= Task.Run(MissingWindow);
-        fontSearch ??= Task.Run(Fonts.FindSystemFont);
+        fontSearch ??= Task.Run(Fonts.FindSystemFontFile);
     }
 
     /// <summary>

@@ -51,10 +51,11 @@ internal sealed class Fonts : IDisposable
     private float scale = -1;
     private Font? builtIn;
 
-    /// <param name="file">The system font found by <see cref="FindSystemFont"/> (it spawns fc-match, so the host runs it alongside opening the window).</param>
-    public Fonts(DebugLog log, string? file)
+    /// <param name="found">The system font found by <see cref="FindSystemFontFile"/> with its bytes (it spawns fc-match, so the host runs it alongside opening the window).</param>
+    public Fonts(DebugLog log, FontFile? found)
     {
-        this.file = file;
+        file = found?.File;
+        data = found?.Bytes;
         log.Write(file is null ? "Fonts: no system font found; using the built-in font" : $"Fonts: using {file}", diagnostic: true);
     }
 
@@ -135,9 +136,9 @@ internal sealed class Fonts : IDisposable
     /// Rasterises on other threads the sizes and glyphs that <paramref name="texts"/> (each with its pixel size)
     /// would load, in the order given, so that the frame drawing them only uploads their atlases.
     /// </summary>
-    public static void Prepare(string? file, IEnumerable<(string Text, float PixelSize)> texts)
+    public static void Prepare(FontFile? found, IEnumerable<(string Text, float PixelSize)> texts)
     {
-        if (file is null)
+        if (found is not { File: var file, Bytes: var bytes })
         {
             return;
         }
@@ -156,10 +157,9 @@ internal sealed class Fonts : IDisposable
             }
         }
 
-        var bytes = new Lazy<byte[]?>(() => Readable(file));
         foreach (var (px, glyphs) in sets)
         {
-            Ahead[px] = Task.Run(() => bytes.Value is { } b ? Glyphs.Rasterise(b, file, px, glyphs) : null);
+            Ahead[px] = Task.Run(() => Glyphs.Rasterise(bytes, file, px, glyphs));
         }
     }
 
@@ -315,15 +315,18 @@ internal sealed class Fonts : IDisposable
     }
 
     /// <summary>The first candidate that is a TrueType/OpenType file which passes <see cref="FontCheck"/>; null for none.</summary>
-    public static string? FindSystemFont()
+    public static string? FindSystemFont() => FindSystemFontFile()?.File;
+
+    /// <summary>The system font found, with the bytes that were checked: they serve every size, read once.</summary>
+    internal static FontFile? FindSystemFontFile()
     {
         foreach (var candidate in Candidates())
         {
             if (candidate is not null && File.Exists(candidate) &&
                 (candidate.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || candidate.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)) &&
-                Readable(candidate) is not null)
+                Readable(candidate) is { } bytes)
             {
-                return candidate;
+                return new FontFile(candidate, bytes);
             }
         }
 
@@ -398,6 +401,9 @@ internal sealed class Fonts : IDisposable
         }
     }
 }
+
+/// <summary>A font file and its bytes, checked.</summary>
+internal sealed record FontFile(string File, byte[] Bytes);
 
 /// <summary>A size's glyphs rasterised and packed into an atlas in native memory, not yet uploaded.</summary>
 internal sealed unsafe class Glyphs(string file, HashSet<int> codepoints, int px, int count, int padding, GlyphInfo* glyphs, Rectangle* recs, byte* atlas, int width, int height)
