@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.Runtime.CompilerServices;
 using Ludo.Engine;
 using Ludo.Hosts.Desktop;
 using Ludo.Tools;
@@ -17,25 +16,37 @@ public static class Program
         var play = (args.Length == 0 || args[0].StartsWith('-')) && !args.Any(a => a is "--help" or "-h" or "-?" or "--version");
         if (play)
         {
-            // The window is coming: what it will need and can be made without it is started now. The clips
-            // take a while to synthesise, and the menu's code to compile.
+            // The window waits for the display's answer: it is asked first, while nothing else runs to slow it.
+            // Then what the window will need and can be made without it is started.
+            DesktopHost.CheckDisplay();
             NativeHeap.ReturnLargeBlocks();
             DesktopHost.Prepare();
-            _ = Task.Run(() => RuntimeHelpers.RunClassConstructor(typeof(Sound.SoundClips).TypeHandle));
-            _ = Task.Run(WarmUpMenu);
         }
 
         ParseResult parsed;
         if (play)
         {
-            // The command line is read on another thread while the window opens, hidden until it is placed.
+            // The command line is read on another thread while the window opens, hidden until it is placed, and
+            // a command line that plays goes on there to build the game, which is then shown on this thread.
+            DesktopHost.ExpectHandOver();
+            if (WindowOptions.TryRead(args) is { } plain)
+            {
+                var launching = Task.Run(() => Launch(plain));
+                DesktopHost.OpenHidden();
+                return DesktopHost.ShowHandedOver(launching);
+            }
+
             var reading = Task.Run(() => BuildCommand().Parse(args));
+            var running = reading.ContinueWith(r => Plays(r.Result) ? r.Result.Invoke() : 0, TaskScheduler.Default);
             DesktopHost.OpenHidden();
             parsed = reading.Result;
-            if (parsed.Errors.Count > 0 || !ReferenceEquals(parsed.Action, parsed.RootCommandResult.Command.Action))
+            if (Plays(parsed))
             {
-                DesktopHost.CloseHidden();
+                return DesktopHost.ShowHandedOver(running);
             }
+
+            // Bad arguments close the window unseen.
+            DesktopHost.CloseHidden();
         }
         else
         {
@@ -50,6 +61,10 @@ public static class Program
 
         return parsed.Invoke();
     }
+
+    /// <summary>Whether the command line runs the game in its window (no errors, no subcommand).</summary>
+    private static bool Plays(ParseResult parsed) =>
+        parsed.Errors.Count == 0 && ReferenceEquals(parsed.Action, parsed.RootCommandResult.Command.Action);
 
     /// <summary>The root command opens the window; subcommands (simulate) hang off it.</summary>
     public static RootCommand BuildCommand()
@@ -68,58 +83,41 @@ public static class Program
         {
             frames, screenshot, seed, verbose, bot, frameStats, trace, resume, replay,
         };
-        root.SetAction(r =>
-        {
-            var seedValue = r.GetValue(seed) is { } s ? CommandLineOptions.SeedBits(s) : (int?)null;
-            var hooks = new List<IFrameHook> { new MatchWarmUpHook() };
-            using var tracing = r.GetValue(trace) is { } traceFile ? new TraceHook(traceFile, r.GetValue(seed) ?? 0) : null;
-            if (tracing is not null)
-            {
-                hooks.Add(tracing);
-            }
-
-            if (r.GetValue(bot))
-            {
-                hooks.Add(new BotHook(new Bot(seedValue ?? Environment.TickCount, reactionSeconds: Bot.HumanReaction)));
-            }
-
-            if (Rooms.DevRoom.FromEnvironment() is { } devRoom)
-            {
-                hooks.Add(devRoom);
-            }
-
-            if (r.GetValue(frameStats))
-            {
-                hooks.Add(new FrameStatsHook());
-            }
-
-            var resuming = r.GetValue(resume);
-            var watching = r.GetValue(replay);
-            return DesktopHost.Run(app => GameApp.Configure(app, resuming, watching), GameApp.FirstScene, new DesktopOptions(
-                (int?)r.GetValue(frames), r.GetValue(screenshot), seedValue, r.GetValue(verbose), hooks));
-        });
+        root.SetAction(r => Launch(new WindowOptions(
+            r.GetValue(frames), r.GetValue(screenshot), r.GetValue(seed), r.GetValue(verbose), r.GetValue(bot), r.GetValue(frameStats),
+            r.GetValue(trace), r.GetValue(resume), r.GetValue(replay))));
         root.Subcommands.Add(Tools.SimulateCommand.Create());
         root.Subcommands.Add(Tools.CheckTraceCommand.Create());
         return root;
     }
 
-    /// <summary>
-    /// Builds the menu in a throwaway headless app run and plays a few frames of it while the window opens, so
-    /// that the real menu's code is compiled by the time the window is ready for it. App runs share no state,
-    /// so this touches nothing of the real one; whatever goes wrong here is the real run's to meet.
-    /// </summary>
-    private static void WarmUpMenu()
+    /// <summary>Plays the game in its window as the root command's options ask; returns the exit code.</summary>
+    private static int Launch(WindowOptions o)
     {
-        try
+        var seedValue = o.Seed is { } s ? CommandLineOptions.SeedBits(s) : (int?)null;
+        var hooks = new List<IFrameHook> { new MatchWarmUpHook() };
+        using var tracing = o.Trace is { } traceFile ? new TraceHook(traceFile, o.Seed ?? 0) : null;
+        if (tracing is not null)
         {
-            var host = new Hosts.Headless.HeadlessHost(GameApp.Configure, seed: 1, recordSounds: false);
-            host.Start(GameApp.FirstScene);
-            host.Frames(2);
-            host.Draw();
+            hooks.Add(tracing);
         }
-        catch (Exception)
+
+        if (o.Bot)
         {
-            // Nothing to do: the warm-up only saves time.
+            hooks.Add(new BotHook(new Bot(seedValue ?? Environment.TickCount, reactionSeconds: Bot.HumanReaction)));
         }
+
+        if (Rooms.DevRoom.FromEnvironment() is { } devRoom)
+        {
+            hooks.Add(devRoom);
+        }
+
+        if (o.FrameStats)
+        {
+            hooks.Add(new FrameStatsHook());
+        }
+
+        return DesktopHost.Run(app => GameApp.Configure(app, o.Resume, o.Replay), GameApp.FirstScene, new DesktopOptions(
+            (int?)o.Frames, o.Screenshot, seedValue, o.Verbose, hooks));
     }
 }

@@ -56,11 +56,27 @@ public abstract class Picture
     /// <summary>True when the picture has no sharp detail (gradients, glows), so a cache may hold it at a lower resolution.</summary>
     public virtual bool Soft => false;
 
+    /// <summary>True when <see cref="Raster"/> makes the picture's pixels itself.</summary>
+    public virtual bool Rasters => false;
+
     public abstract void Draw(IPainter painter, RectF rect);
+
+    /// <summary>
+    /// The pixels <see cref="Draw"/> would give on a transparent surface of <paramref name="size"/> pixels where
+    /// canvas point q lands at q × <paramref name="scale"/> + <paramref name="offset"/>: premultiplied RGBA, rows
+    /// from the top. Only where <see cref="Rasters"/> is set; a painter may cache these instead of drawing.
+    /// </summary>
+    public virtual byte[] Raster(RectF rect, (int Width, int Height) size, float scale, Vector2 offset) =>
+        throw new NotSupportedException($"{this} does not raster itself");
 }
 
-/// <summary>A picture drawn by a function.</summary>
-public sealed class DrawnPicture(string name, Action<IPainter, RectF> draw, bool cacheable = true, bool soft = false) : Picture
+/// <summary>A picture drawn by a function (and, optionally, rasterised by another: see <see cref="Picture.Raster"/>).</summary>
+public sealed class DrawnPicture(
+    string name,
+    Action<IPainter, RectF> draw,
+    bool cacheable = true,
+    bool soft = false,
+    Func<RectF, (int Width, int Height), float, Vector2, byte[]>? raster = null) : Picture
 {
     public string Name { get; } = name;
 
@@ -68,7 +84,12 @@ public sealed class DrawnPicture(string name, Action<IPainter, RectF> draw, bool
 
     public override bool Soft => soft;
 
+    public override bool Rasters => raster is not null;
+
     public override void Draw(IPainter painter, RectF rect) => draw(painter, rect);
+
+    public override byte[] Raster(RectF rect, (int Width, int Height) size, float scale, Vector2 offset) =>
+        raster is null ? base.Raster(rect, size, scale, offset) : raster(rect, size, scale, offset);
 
     public override string ToString() => Name;
 }

@@ -1,11 +1,18 @@
 namespace Ludo.Engine;
 
-/// <summary>Mono PCM samples in the range −1 to 1.</summary>
-public sealed class SoundClip(string name, float[] samples, int sampleRate = 44100)
+/// <summary>Mono PCM samples in the range −1 to 1, made when first asked for (synthesised clips take a while).</summary>
+public sealed class SoundClip(string name, Func<float[]> samples, int sampleRate = 44100)
 {
+    private readonly Lazy<float[]> samples = new(samples);
+
+    public SoundClip(string name, float[] samples, int sampleRate = 44100)
+        : this(name, () => samples, sampleRate)
+    {
+    }
+
     public string Name { get; } = name;
 
-    public float[] Samples { get; } = samples;
+    public float[] Samples => samples.Value;
 
     public int SampleRate { get; } = sampleRate;
 

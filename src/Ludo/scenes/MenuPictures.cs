@@ -10,27 +10,30 @@ public static class MenuPictures
     private static readonly Color Unselected = Color.Hex("#8C95A6");
     private static readonly Colour[] TitleColours = [Colour.Red, Colour.Blue, Colour.Green, Colour.Yellow];
 
+    private const int BackdropStrips = 125;
+    private const float GlowRadius = 190;
+    private const float GlowPeak = 0.3f;
+
     /// <summary>
     /// A dark vertical gradient with the four home colours glowing softly from the corners, as on the board. Soft:
-    /// it has no edge that supersampling would smooth, and it is the first thing the window fills.
+    /// it has no edge that supersampling would smooth, and it is the first thing the window fills. Its glows are
+    /// hundreds of overlapping discs, which a software GL driver fills pixel by pixel, so it also makes its own
+    /// pixels (<see cref="BackdropPixels"/>), the same blend by blend, for a painter to cache without drawing it.
     /// </summary>
     public static readonly Picture Backdrop = new DrawnPicture("menu backdrop", (p, r) =>
     {
-        const int strips = 125;
-        var h = r.H / strips;
-        for (var i = 0; i < strips; i++)
+        var h = r.H / BackdropStrips;
+        for (var i = 0; i < BackdropStrips; i++)
         {
-            var c = Theme.Background.Lerp(Theme.BackgroundLight, (float)i / (strips - 1));
-            p.FillRect(new RectF(r.X, r.Y + (i * h), r.W, h + 1), c);
+            p.FillRect(new RectF(r.X, r.Y + (i * h), r.W, h + 1), Strip(i));
         }
 
-        // Red bottom-left, Blue top-left, Green top-right, Yellow bottom-right.
-        Vector2[] corners = [new(r.X, r.Bottom), new(r.X, r.Y), new(r.Right, r.Y), new(r.Right, r.Bottom)];
+        var corners = Corners(r);
         for (var i = 0; i < corners.Length; i++)
         {
-            Glow(p, corners[i], 190, Theme.Of((Colour)i), 0.3f);
+            Glow(p, corners[i], GlowRadius, Theme.Of((Colour)i), GlowPeak);
         }
-    }, soft: true);
+    }, soft: true, raster: BackdropPixels);
 
     /// <summary>
     /// A glow fading smoothly to nothing at <paramref name="radius"/>: many thin rings, each adding a level or two
@@ -39,7 +42,17 @@ public static class MenuPictures
     /// </summary>
     public static void Glow(IPainter p, Vector2 centre, float radius, Color colour, float peak)
     {
+        foreach (var (ring, alpha) in GlowRings(radius, peak))
+        {
+            p.FillCircle(centre, ring, colour with { A = alpha });
+        }
+    }
+
+    /// <summary>The glow's discs, largest first: each one's radius and opacity.</summary>
+    private static List<(float Radius, byte Alpha)> GlowRings(float radius, float peak)
+    {
         const int rings = 72;
+        var list = new List<(float, byte)>(rings);
         var carried = 0f;
         var before = 0f;
         for (var k = 1; k <= rings; k++)
@@ -53,10 +66,102 @@ public static class MenuPictures
             before = wanted;
             if (whole > 0)
             {
-                p.FillCircle(centre, radius * (1 - t + (1f / rings)), colour with { A = (byte)Math.Min(whole, 255) });
+                list.Add((radius * (1 - t + (1f / rings)), (byte)Math.Min(whole, 255)));
             }
         }
+
+        return list;
     }
+
+    private static Color Strip(int i) => Theme.Background.Lerp(Theme.BackgroundLight, (float)i / (BackdropStrips - 1));
+
+    /// <summary>Red bottom-left, Blue top-left, Green top-right, Yellow bottom-right.</summary>
+    private static Vector2[] Corners(RectF r) => [new(r.X, r.Bottom), new(r.X, r.Y), new(r.Right, r.Y), new(r.Right, r.Bottom)];
+
+    /// <summary>
+    /// The backdrop's pixels as a GL rasteriser fills them: the opaque strips over the pixel centres they cover,
+    /// then each disc over the centres inside it, blended in premultiplied colour at 8 bits a channel (the
+    /// result rounded after every disc, as the frame's own blending does).
+    /// </summary>
+    private static byte[] BackdropPixels(RectF r, (int Width, int Height) size, float scale, Vector2 offset)
+    {
+        var (width, height) = size;
+        var pixels = new byte[width * height * 4];
+        var h = r.H / BackdropStrips;
+        var x0 = (r.X * scale) + offset.X;
+        var x1 = x0 + (r.W * scale);
+        for (var i = 0; i < BackdropStrips; i++)
+        {
+            var c = Strip(i);
+            var y0 = ((r.Y + (i * h)) * scale) + offset.Y;
+            var y1 = y0 + ((h + 1) * scale);
+            for (var y = Math.Max(0, (int)MathF.Floor(y0)); y < height && y + 0.5f < y1; y++)
+            {
+                if (y + 0.5f < y0)
+                {
+                    continue;
+                }
+
+                for (var x = Math.Max(0, (int)MathF.Floor(x0)); x < width && x + 0.5f < x1; x++)
+                {
+                    if (x + 0.5f >= x0)
+                    {
+                        var at = ((y * width) + x) * 4;
+                        pixels[at] = c.R;
+                        pixels[at + 1] = c.G;
+                        pixels[at + 2] = c.B;
+                        pixels[at + 3] = 255;
+                    }
+                }
+            }
+        }
+
+        var rings = GlowRings(GlowRadius, GlowPeak);
+        var corners = Corners(r);
+        for (var i = 0; i < corners.Length; i++)
+        {
+            var colour = Theme.Of((Colour)i);
+            var centre = (corners[i] * scale) + offset;
+            var outer = rings[0].Radius * scale;
+            var squared = new float[rings.Count];
+            var paint = new (byte R, byte G, byte B, byte A)[rings.Count];
+            for (var k = 0; k < rings.Count; k++)
+            {
+                var ring = rings[k].Radius * scale;
+                squared[k] = ring * ring;
+                var a = rings[k].Alpha;
+                paint[k] = (Premultiply(colour.R, a), Premultiply(colour.G, a), Premultiply(colour.B, a), a);
+            }
+
+            for (var y = Math.Max(0, (int)(centre.Y - outer - 1)); y < Math.Min(height, (int)(centre.Y + outer + 2)); y++)
+            {
+                for (var x = Math.Max(0, (int)(centre.X - outer - 1)); x < Math.Min(width, (int)(centre.X + outer + 2)); x++)
+                {
+                    var dx = x + 0.5f - centre.X;
+                    var dy = y + 0.5f - centre.Y;
+                    var d = (dx * dx) + (dy * dy);
+                    var at = ((y * width) + x) * 4;
+                    for (var k = 0; k < squared.Length && d < squared[k]; k++)
+                    {
+                        var (pr, pg, pb, pa) = paint[k];
+                        var keep = 255 - pa;
+                        pixels[at] = Over(pr, pixels[at], keep);
+                        pixels[at + 1] = Over(pg, pixels[at + 1], keep);
+                        pixels[at + 2] = Over(pb, pixels[at + 2], keep);
+                        pixels[at + 3] = Over(pa, pixels[at + 3], keep);
+                    }
+                }
+            }
+        }
+
+        return pixels;
+    }
+
+    /// <summary>A channel premultiplied by its alpha, rounded as the painter rounds it.</summary>
+    private static byte Premultiply(byte c, byte a) => (byte)(((c * a) + 127) / 255);
+
+    /// <summary>Premultiplied "over" for one 8-bit channel: the source plus the destination's rounded share, saturated.</summary>
+    private static byte Over(byte source, byte destination, int keep) => (byte)Math.Min(255, source + (((destination * keep) + 127) / 255));
 
     /// <summary>"LUDO" in the four colours, outlined, with a small board on either side.</summary>
     public static readonly Picture Title = new DrawnPicture("menu title", (p, r) =>

@@ -4,19 +4,28 @@ using static Ludo.Sound.Synth;
 namespace Ludo.Sound;
 
 /// <summary>
-/// The six clips, synthesised once per process (44.1 kHz mono). The clip names are what the headless host
-/// records when a channel plays.
+/// The six clips (44.1 kHz mono), each synthesised once per process when it is first played or
+/// <see cref="Synthesise"/> makes them all. The clip names are what the headless host records when a channel plays.
 /// </summary>
 public static class SoundClips
 {
-    public static readonly SoundClip Button = new("button", MakeButton(), Rate);
-    public static readonly SoundClip Dismissal = new("dismissal", MakeDismissal(), Rate);
-    public static readonly SoundClip Dice = new("dice", MakeDice(), Rate);
-    public static readonly SoundClip Win = new("win", MakeWin(), Rate);
-    public static readonly SoundClip SafeHouse = new("safeHouse", MakeSafeHouse(), Rate);
-    public static readonly SoundClip Player = new("player", MakePlayer(), Rate);
+    public static readonly SoundClip Button = new("button", MakeButton, Rate);
+    public static readonly SoundClip Dismissal = new("dismissal", MakeDismissal, Rate);
+    public static readonly SoundClip Dice = new("dice", MakeDice, Rate);
+    public static readonly SoundClip Win = new("win", MakeWin, Rate);
+    public static readonly SoundClip SafeHouse = new("safeHouse", MakeSafeHouse, Rate);
+    public static readonly SoundClip Player = new("player", MakePlayer, Rate);
 
     public static IReadOnlyList<SoundClip> All => [Button, Dismissal, Dice, Win, SafeHouse, Player];
+
+    /// <summary>Makes every clip now, so that none is synthesised as it is first played.</summary>
+    public static void Synthesise()
+    {
+        foreach (var clip in All)
+        {
+            _ = clip.Samples;
+        }
+    }
 
     /// <summary>A soft click: a short, quickly damped tone with a breath of noise at its front.</summary>
     private static float[] MakeButton()

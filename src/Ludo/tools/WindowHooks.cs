@@ -12,8 +12,9 @@ public sealed class BotHook(Bot bot) : IFrameHook
 /// Once the first frame is on screen, plays a whole match against the computer in a throwaway headless app run
 /// on a thread of its own, so that the board's code (built on the click that starts a match, then every rule:
 /// captures, finishing, the results) is compiled before a player reaches it rather than in the middle of a
-/// frame. Not before: the start would pay for it. App runs share no state and this one keeps its settings in
-/// memory, so it touches nothing of the real one; whatever goes wrong here is the real run's to meet.
+/// frame. Not before: the start would pay for it. The sound clips are synthesised first, on the same thread.
+/// App runs share no state and this one keeps its settings in memory, so it touches nothing of the real one;
+/// whatever goes wrong here is the real run's to meet.
 /// </summary>
 public sealed class MatchWarmUpHook : IFrameHook
 {
@@ -31,6 +32,8 @@ public sealed class MatchWarmUpHook : IFrameHook
     {
         try
         {
+            // The clips first: a press in the menu may want one.
+            Sound.SoundClips.Synthesise();
             MatchRun.Play(new SimulateOptions(4, VsComputer: true, "hard", Matches: 1, Seed: 1, Jobs: 1, TracePath: null, Json: false), 0, trace: false);
         }
         catch (Exception)

@@ -15,9 +15,14 @@ public sealed class DesktopHost : IDisposable
     // Started by Prepare, before the command line is read, and joined where they are needed. The display
     // check's answer is the line to print when no window can be opened.
     private static Task<string?>? displayCheck;
-    private static Task<string?>? fontSearch;
-    private static Task<byte[]>? iconPixels;
+    private static Task<FontFile?>? fontSearch;
 
+    // Set when the command line is read and run on another thread while this one opens the window: Run, called
+    // there, builds the game there and hands it over to be shown here (see ShowHandedOver).
+    private static TaskCompletionSource<DesktopHost?>? handover;
+    private static TaskCompletionSource<DesktopHost?>? awaited;
+
+    private readonly TaskCompletionSource<int> shown = new();
     private readonly DesktopOptions options;
     private readonly DebugLog log;
     private readonly DesktopInput input;
@@ -28,6 +33,7 @@ public sealed class DesktopHost : IDisposable
     private FrameCanvas? canvas;
     private RaylibAudio? audio;
     private JsonFileSettingsStore? settings;
+    private AppRun? app;
 
     private DesktopHost(DesktopOptions options, DebugLog log)
     {
@@ -37,16 +43,18 @@ public sealed class DesktopHost : IDisposable
         window = new DesktopWindow(log);
     }
 
+    /// <summary>Asks now, on this thread, whether a window can be opened (see <see cref="Prepare"/>).</summary>
+    public static void CheckDisplay() => displayCheck ??= Task.FromResult(MissingWindow());
+
     /// <summary>
-    /// Starts what needs no window on other threads — whether the display answers, which system font to use
-    /// (fc-match is a process to spawn), and the icon's pixels — so that it is done by the time the window is open.
+    /// Starts what needs no window on other threads — whether the display answers, unless that was asked
+    /// already, and which system font to use (fc-match is a process to spawn) — so that it is done by the time
+    /// the window is open.
     /// </summary>
     public static void Prepare()
     {
-        displayCheck ??= Task.Run(() => MissingRaylib() ??
-            (DisplayProbe.MissingDisplay() is { } why ? $"{why}; run it in a desktop session or under xvfb-run" : null));
-        fontSearch ??= Task.Run(Fonts.FindSystemFont);
-        iconPixels ??= Task.Run(WindowIcon.Pixels);
+        displayCheck ??= Task.Run(MissingWindow);
+        fontSearch ??= Task.Run(Fonts.FindSystemFontFile);
     }
 
     /// <summary>
@@ -66,6 +74,32 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Closes a window <see cref="OpenHidden"/> opened and nothing took over.</summary>
     public static void CloseHidden() => DesktopWindow.CloseHidden();
 
+    /// <summary>
+    /// Says that <see cref="Run"/> will be called on another thread while this one opens the window: it then
+    /// builds the game there (settings, sound, the first scene) and hands it to <see cref="ShowHandedOver"/>.
+    /// </summary>
+    public static void ExpectHandOver() => handover = awaited = new TaskCompletionSource<DesktopHost?>(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>
+    /// On the thread that opened the window: shows the game <paramref name="running"/> built and hands over,
+    /// until it ends, and returns the run's exit code (which it also has when it ended without a window).
+    /// </summary>
+    public static int ShowHandedOver(Task<int> running)
+    {
+        var waiting = awaited ?? throw new InvalidOperationException("no hand-over expected");
+        Task.WaitAny(waiting.Task, running);
+        if (waiting.Task.IsCompletedSuccessfully && waiting.Task.Result is { } host)
+        {
+            host.ShowHere();
+        }
+        else
+        {
+            CloseHidden();
+        }
+
+        return running.Result;
+    }
+
     /// <summary>Plays the game in a window until it quits, the window is closed or the frame limit is reached; returns the exit code.</summary>
     public static int Run(Action<AppRun> configure, string firstScene, DesktopOptions options)
     {
@@ -80,10 +114,21 @@ public sealed class DesktopHost : IDisposable
             return Failed;
         }
 
-        using var host = new DesktopHost(options, log);
+        var host = new DesktopHost(options, log);
+        var handing = Interlocked.Exchange(ref handover, null);
+        var handedOver = false;
         try
         {
-            return host.Play(configure, firstScene);
+            host.Build(configure, firstScene);
+            if (handing is null)
+            {
+                return host.Show();
+            }
+
+            // The window's thread shows it and unloads it; its end, or what stopped it, comes back here.
+            handedOver = true;
+            handing.SetResult(host);
+            return host.shown.Task.GetAwaiter().GetResult();
         }
         catch (Exception e)
         {
@@ -99,6 +144,15 @@ public sealed class DesktopHost : IDisposable
             }
 
             return Failed;
+        }
+        finally
+        {
+            // Not handed over: it is unloaded here, and a window opened for it is closed unused.
+            if (!handedOver)
+            {
+                host.Dispose();
+                handing?.SetResult(null);
+            }
         }
     }
 
@@ -116,6 +170,10 @@ public sealed class DesktopHost : IDisposable
 
     private static string FirstLine(string s) => s.Split('\n', 2)[0].Trim();
 
+    /// <summary>Why no window can be opened, as the line to print; null when one can.</summary>
+    private static string? MissingWindow() => MissingRaylib() ??
+        (DisplayProbe.MissingDisplay() is { } why ? $"{why}; run it in a desktop session or under xvfb-run" : null);
+
     /// <summary>raylib's native library, which must stay beside the game: without it the first call would abort the process.</summary>
     private static string? MissingRaylib()
     {
@@ -128,17 +186,9 @@ public sealed class DesktopHost : IDisposable
         return $"cannot load raylib's native library ({file}), which must stay beside the game";
     }
 
-    private int Play(Action<AppRun> configure, string firstScene)
+    /// <summary>What needs no window, on any thread: the sound device, the settings, the app run and its first scene.</summary>
+    private void Build(Action<AppRun> configure, string firstScene)
     {
-        if (!window.Open(iconPixels?.Result ?? WindowIcon.Pixels()))
-        {
-            Console.Error.WriteLine("Ludo: could not open a window on this display");
-            return Failed;
-        }
-
-        fonts = new Fonts(log, fontSearch!.Result);
-        painter = new RaylibPainter(fonts);
-        canvas = new FrameCanvas(painter, input);
         audio = RaylibAudio.Open(log);
         IAudioDevice sound = audio;
         foreach (var hook in options.Hooks)
@@ -163,6 +213,46 @@ public sealed class DesktopHost : IDisposable
         }
 
         app.Start(firstScene);
+        this.app = app;
+
+        // What the first frame, at the size the window opens at, can have made ahead: pictures' own pixels, glyphs.
+        var ahead = new FirstFrameAhead(Letterbox.Fit(DesktopWindow.OpeningSize.X, DesktopWindow.OpeningSize.Y));
+        app.Draw(ahead);
+        Fonts.Prepare(fontSearch!.Result, ahead.Texts);
+    }
+
+    /// <summary>On the window's thread: what the window and the drawing need, after a hand-over, and its unloading.</summary>
+    private void ShowHere()
+    {
+        try
+        {
+            var code = Show();
+            Dispose();
+            shown.SetResult(code);
+        }
+        catch (Exception e)
+        {
+            Dispose();
+            shown.SetException(e);
+        }
+    }
+
+    /// <summary>On the window's thread: opens it, plays the built app run until it ends, and saves the screenshot asked for.</summary>
+    private int Show()
+    {
+        var app = this.app!;
+        if (!window.Open())
+        {
+            Console.Error.WriteLine("Ludo: could not open a window on this display");
+            return Failed;
+        }
+
+        fonts = new Fonts(log, fontSearch!.Result);
+        painter = new RaylibPainter(fonts);
+        canvas = new FrameCanvas(painter, input) { KeepFirstFrame = options.Screenshot is not null };
+
+        // Built on another thread, maybe: the app run is this thread's from here on.
+        app.MakeCurrent();
         Loop(app);
         app.Stop();
         foreach (var hook in options.Hooks)
@@ -246,10 +336,12 @@ public sealed class DesktopHost : IDisposable
                 if (newScene)
                 {
                     painter.Sweep();
+                    Fonts.ForgetAhead();
                     newScene = false;
                 }
 
                 painter.Prefetch(app.Prefetch);
+                window.FollowIcon();
             }
 
             WorkEnds();

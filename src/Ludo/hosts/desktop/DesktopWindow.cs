@@ -17,11 +17,16 @@ internal sealed class DesktopWindow(DebugLog log) : IDisposable
     /// </summary>
     public static readonly Vector2 MinimumSize = new(880, 550);
 
+    /// <summary>The window's size before it is placed, and usually after: what the first frame is likely drawn at.</summary>
+    public static readonly Vector2 OpeningSize = new(1280, 800);
+
     // Whether OpenHidden got a window (null: not tried), for Open to take over.
     private static bool? hiddenWindow;
 
     private bool open;
     private bool handCursor;
+    private Task<byte[]>? iconPixels;
+    private bool iconSet;
 
     /// <summary>Opens the window hidden, at the size it has before placement, unless it is open already.</summary>
     public static void OpenHidden() => hiddenWindow ??= InitHiddenWindow();
@@ -38,7 +43,7 @@ internal sealed class DesktopWindow(DebugLog log) : IDisposable
     }
 
     /// <summary>Takes over the hidden window (or opens one), places and shows it; false when raylib could not open one.</summary>
-    public bool Open(byte[] iconPixels)
+    public bool Open()
     {
         var ready = hiddenWindow ?? InitHiddenWindow();
         hiddenWindow = null;
@@ -53,9 +58,30 @@ internal sealed class DesktopWindow(DebugLog log) : IDisposable
         SetWindowSize((int)size.X, (int)size.Y);
         SetWindowPosition((int)position.X, (int)position.Y);
         SetWindowMinSize((int)MinimumSize.X, (int)MinimumSize.Y);
-        WindowIcon.Apply(iconPixels);
         ClearWindowState(ConfigFlags.HiddenWindow);
         return true;
+    }
+
+    /// <summary>
+    /// Called between frames: the icon's pixels are drawn on another thread once the first frame is on screen,
+    /// and set as soon as they are ready, so that neither the window nor its first frame waits for them.
+    /// </summary>
+    public void FollowIcon()
+    {
+        if (iconSet)
+        {
+            return;
+        }
+
+        iconPixels ??= Task.Run(WindowIcon.Pixels);
+        if (iconPixels.IsCompleted)
+        {
+            iconSet = true;
+            if (iconPixels.IsCompletedSuccessfully)
+            {
+                WindowIcon.Apply(iconPixels.Result);
+            }
+        }
     }
 
     /// <summary>The window follows what the game asks for: full screen or not, and the hand over a button.</summary>
@@ -96,7 +122,7 @@ internal sealed class DesktopWindow(DebugLog log) : IDisposable
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
-        InitWindow(1280, 800, "Ludo");
+        InitWindow((int)OpeningSize.X, (int)OpeningSize.Y, "Ludo");
         return IsWindowReady();
     }
 

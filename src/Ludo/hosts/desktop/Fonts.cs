@@ -29,6 +29,9 @@ internal sealed class Fonts : IDisposable
     /// </summary>
     private const int CommonSetLimit = 96;
 
+    // Glyphs rasterised ahead (see Prepare), by pixel size, for the file and codepoints each was made with.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Task<Glyphs?>> Ahead = new();
+
     private readonly Dictionary<int, Font> loaded = [];
 
     /// <summary>
@@ -48,10 +51,11 @@ internal sealed class Fonts : IDisposable
     private float scale = -1;
     private Font? builtIn;
 
-    /// <param name="file">The system font found by <see cref="FindSystemFont"/> (it spawns fc-match, so the host runs it alongside opening the window).</param>
-    public Fonts(DebugLog log, string? file)
+    /// <param name="found">The system font found by <see cref="FindSystemFontFile"/> with its bytes (it spawns fc-match, so the host runs it alongside opening the window).</param>
+    public Fonts(DebugLog log, FontFile? found)
     {
-        this.file = file;
+        file = found?.File;
+        data = found?.Bytes;
         log.Write(file is null ? "Fonts: no system font found; using the built-in font" : $"Fonts: using {file}", diagnostic: true);
     }
 
@@ -73,7 +77,7 @@ internal sealed class Fonts : IDisposable
     /// <summary>The font for a pixel size, and the size to draw it at, holding every glyph <paramref name="text"/> needs.</summary>
     public (Font Font, float Size) For(string text, float pixelSize)
     {
-        var px = Math.Clamp((int)MathF.Round(pixelSize), 4, 512);
+        var px = PixelSize(pixelSize);
         if (file is null)
         {
             return (BuiltIn(), pixelSize);
@@ -108,15 +112,81 @@ internal sealed class Fonts : IDisposable
     /// </summary>
     private Font Load(int px, HashSet<int> glyphs)
     {
+        // Glyphs made ahead serve when they hold every codepoint asked for; they may hold more, which later texts then find.
+        if (Ahead.TryRemove(px, out var ahead) && ahead.Result is { } made && made.File == file && glyphs.IsSubsetOf(made.Codepoints))
+        {
+            glyphs = made.Codepoints;
+        }
+        else
+        {
+            made = file is not null && Data() is { } bytes ? Glyphs.Rasterise(bytes, file, px, glyphs) : null;
+        }
+
         held[px] = glyphs;
-        int[] codepoints = [.. glyphs];
-        if (Rasterise(px, codepoints) is { GlyphCount: > 0 } font)
+        if (made?.Upload() is { GlyphCount: > 0 } font)
         {
             SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             return font;
         }
 
         return BuiltIn();
+    }
+
+    /// <summary>
+    /// Rasterises on other threads the sizes and glyphs that <paramref name="texts"/> (each with its pixel size)
+    /// would load, in the order given, so that the frame drawing them only uploads their atlases.
+    /// </summary>
+    public static void Prepare(FontFile? found, IEnumerable<(string Text, float PixelSize)> texts)
+    {
+        if (found is not { File: var file, Bytes: var bytes })
+        {
+            return;
+        }
+
+        var sets = new Dictionary<int, HashSet<int>>();
+        foreach (var (text, pixelSize) in texts)
+        {
+            var px = PixelSize(pixelSize);
+            if (!sets.TryGetValue(px, out var have))
+            {
+                sets[px] = GlyphsOf(text, px > CommonSetLimit ? null : Common) ?? Common;
+            }
+            else if (GlyphsOf(text, have) is { } more)
+            {
+                sets[px] = more;
+            }
+        }
+
+        foreach (var (px, glyphs) in sets)
+        {
+            Ahead[px] = Task.Run(() => Glyphs.Rasterise(bytes, file, px, glyphs));
+        }
+    }
+
+    /// <summary>Forgets glyphs made ahead that no frame took (the window opened at another scale).</summary>
+    public static void ForgetAhead()
+    {
+        foreach (var px in Ahead.Keys)
+        {
+            if (Ahead.TryRemove(px, out var t) && t.IsCompletedSuccessfully)
+            {
+                t.Result?.Free();
+            }
+        }
+    }
+
+    private static int PixelSize(float pixelSize) => Math.Clamp((int)MathF.Round(pixelSize), 4, 512);
+
+    private byte[]? Data()
+    {
+        try
+        {
+            return data ??= Readable(file!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>raylib's own font, with its atlas premultiplied like the others (the original stays raylib's).</summary>
@@ -145,101 +215,6 @@ internal sealed class Fonts : IDisposable
         UnloadImage(image);
         SetTextureFilter(texture, filter);
         return texture;
-    }
-
-    /// <summary>
-    /// What LoadFontEx does, with an atlas sized to hold every glyph: raylib sizes its atlas from the glyphs'
-    /// total area, which for a few wide title letters leaves room for one row and drops the rest.
-    /// </summary>
-    private unsafe Font? Rasterise(int px, int[] codepoints)
-    {
-        try
-        {
-            data ??= Readable(file!);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-
-        if (data is null)
-        {
-            return null;
-        }
-
-        GlyphInfo* glyphs;
-        fixed (byte* d = data)
-        fixed (int* c = codepoints)
-        {
-            glyphs = LoadFontData(d, data.Length, px, c, codepoints.Length, FontType.Default);
-        }
-
-        if (glyphs == null)
-        {
-            return null;
-        }
-
-        // Shelves of the tallest glyph's height, on the narrowest power-of-two width that keeps it square or flatter.
-        const int padding = 4;
-        var count = codepoints.Length;
-        var rowHeight = 1;
-        for (var i = 0; i < count; i++)
-        {
-            rowHeight = Math.Max(rowHeight, glyphs[i].Image.Height + (2 * padding));
-        }
-
-        var recs = (Rectangle*)MemAlloc((uint)(count * sizeof(Rectangle)));
-        var width = 64;
-        int height;
-        while (true)
-        {
-            int x = 0, y = 0;
-            for (var i = 0; i < count; i++)
-            {
-                var w = glyphs[i].Image.Width + (2 * padding);
-                if (x + w > width && x > 0)
-                {
-                    x = 0;
-                    y += rowHeight;
-                }
-
-                recs[i] = new Rectangle(x + padding, y + padding, glyphs[i].Image.Width, glyphs[i].Image.Height);
-                x += w;
-            }
-
-            height = y + rowHeight;
-            if (height <= width || width >= 8192)
-            {
-                break;
-            }
-
-            width *= 2;
-        }
-
-        // Grey and alpha, premultiplied: the glyphs' coverage in both, as everything is drawn premultiplied.
-        // Native memory: a title-sized atlas is megabytes, and the managed heap would keep it around.
-        var atlas = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)(width * height * 2));
-
-        for (var i = 0; i < count; i++)
-        {
-            var image = glyphs[i].Image;
-            var source = (byte*)image.Data;
-            var r = recs[i];
-            for (var row = 0; row < image.Height && source != null; row++)
-            {
-                var to = ((((int)r.Y + row) * width) + (int)r.X) * 2;
-                for (var col = 0; col < image.Width; col++)
-                {
-                    atlas[to + (col * 2)] = atlas[to + (col * 2) + 1] = source[(row * image.Width) + col];
-                }
-            }
-        }
-
-        Texture2D texture;
-        texture = LoadTextureFromImage(new Raylib_cs.Image { Data = atlas, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
-        System.Runtime.InteropServices.NativeMemory.Free(atlas);
-
-        return new Font { BaseSize = px, GlyphCount = count, GlyphPadding = padding, Texture = texture, Recs = recs, Glyphs = glyphs };
     }
 
     /// <summary>
@@ -340,15 +315,18 @@ internal sealed class Fonts : IDisposable
     }
 
     /// <summary>The first candidate that is a TrueType/OpenType file which passes <see cref="FontCheck"/>; null for none.</summary>
-    public static string? FindSystemFont()
+    public static string? FindSystemFont() => FindSystemFontFile()?.File;
+
+    /// <summary>The system font found, with the bytes that were checked: they serve every size, read once.</summary>
+    internal static FontFile? FindSystemFontFile()
     {
         foreach (var candidate in Candidates())
         {
             if (candidate is not null && File.Exists(candidate) &&
                 (candidate.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || candidate.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)) &&
-                Readable(candidate) is not null)
+                Readable(candidate) is { } bytes)
             {
-                return candidate;
+                return new FontFile(candidate, bytes);
             }
         }
 
@@ -420,6 +398,119 @@ internal sealed class Fonts : IDisposable
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
             return null;
+        }
+    }
+}
+
+/// <summary>A font file and its bytes, checked.</summary>
+internal sealed record FontFile(string File, byte[] Bytes);
+
+/// <summary>A size's glyphs rasterised and packed into an atlas in native memory, not yet uploaded.</summary>
+internal sealed unsafe class Glyphs(string file, HashSet<int> codepoints, int px, int count, int padding, GlyphInfo* glyphs, Rectangle* recs, byte* atlas, int width, int height)
+{
+    private byte* atlas = atlas;
+
+    public string File { get; } = file;
+
+    public HashSet<int> Codepoints { get; } = codepoints;
+
+    /// <summary>
+    /// What LoadFontEx does, with an atlas sized to hold every glyph: raylib sizes its atlas from the glyphs'
+    /// total area, which for a few wide title letters leaves room for one row and drops the rest. Needs no
+    /// window, so it may run on any thread; only <see cref="Upload"/> needs the window's.
+    /// </summary>
+    public static unsafe Glyphs? Rasterise(byte[] data, string file, int px, HashSet<int> set)
+    {
+        int[] codepoints = [.. set];
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* c = codepoints)
+        {
+            glyphs = LoadFontData(d, data.Length, px, c, codepoints.Length, FontType.Default);
+        }
+
+        if (glyphs == null)
+        {
+            return null;
+        }
+
+        // Shelves of the tallest glyph's height, on the narrowest power-of-two width that keeps it square or flatter.
+        const int padding = 4;
+        var count = codepoints.Length;
+        var rowHeight = 1;
+        for (var i = 0; i < count; i++)
+        {
+            rowHeight = Math.Max(rowHeight, glyphs[i].Image.Height + (2 * padding));
+        }
+
+        var recs = (Rectangle*)MemAlloc((uint)(count * sizeof(Rectangle)));
+        var width = 64;
+        int height;
+        while (true)
+        {
+            int x = 0, y = 0;
+            for (var i = 0; i < count; i++)
+            {
+                var w = glyphs[i].Image.Width + (2 * padding);
+                if (x + w > width && x > 0)
+                {
+                    x = 0;
+                    y += rowHeight;
+                }
+
+                recs[i] = new Rectangle(x + padding, y + padding, glyphs[i].Image.Width, glyphs[i].Image.Height);
+                x += w;
+            }
+
+            height = y + rowHeight;
+            if (height <= width || width >= 8192)
+            {
+                break;
+            }
+
+            width *= 2;
+        }
+
+        // Grey and alpha, premultiplied: the glyphs' coverage in both, as everything is drawn premultiplied.
+        // Native memory: a title-sized atlas is megabytes, and the managed heap would keep it around.
+        var atlas = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)(width * height * 2));
+
+        for (var i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            var source = (byte*)image.Data;
+            var r = recs[i];
+            for (var row = 0; row < image.Height && source != null; row++)
+            {
+                var to = ((((int)r.Y + row) * width) + (int)r.X) * 2;
+                for (var col = 0; col < image.Width; col++)
+                {
+                    atlas[to + (col * 2)] = atlas[to + (col * 2) + 1] = source[(row * image.Width) + col];
+                }
+            }
+        }
+
+        return new Glyphs(file, set, px, count, padding, glyphs, recs, atlas, width, height);
+    }
+
+    /// <summary>The font, its atlas uploaded: on the window's thread, once.</summary>
+    public unsafe Font Upload()
+    {
+        var texture = LoadTextureFromImage(new Raylib_cs.Image { Data = atlas, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
+        System.Runtime.InteropServices.NativeMemory.Free(atlas);
+        atlas = null;
+        return new Font { BaseSize = px, GlyphCount = count, GlyphPadding = padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+    }
+
+    /// <summary>Frees what was never uploaded.</summary>
+    public unsafe void Free()
+    {
+        if (atlas is not null)
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(atlas);
+            atlas = null;
+            UnloadFontData(glyphs, count);
+            MemFree(recs);
         }
     }
 }

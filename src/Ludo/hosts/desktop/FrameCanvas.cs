@@ -22,6 +22,15 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
     private PaneFit? fittedPanes;
     private (int, int) fittedSize;
 
+    /// <summary>
+    /// Whether the first frame goes through the kept frame too (a screenshot reads it); otherwise it is drawn
+    /// straight into the window, so the window shows sooner, and the kept frame is made for the second frame,
+    /// drawn whole.
+    /// </summary>
+    public bool KeepFirstFrame { get; set; }
+
+    private bool drawnStraight;
+
     /// <summary>Draws the scene (only <paramref name="parts"/> of it when given) and presents it.</summary>
     public void Draw(AppRun app, IReadOnlyList<RectF>? parts)
     {
@@ -39,6 +48,17 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
         var panes = app.Scene?.Portrait is { } arrangement && PaneFit.Suits(width, height) ? Fitted(arrangement, width, height) : null;
         var modal = panes is null ? null : app.Scene!.TopModal();
         input.Panes = panes is null ? null : (panes, modal is not null);
+        if (!IsRenderTextureValid(frameTexture) && !KeepFirstFrame && panes is null && !drawnStraight)
+        {
+            drawnStraight = true;
+            BeginDrawing();
+            painter.BeginWindow(fit, height);
+            DrawCanvas(app, fit);
+            painter.EndWindow();
+            EndDrawing();
+            return;
+        }
+
         if (!IsRenderTextureValid(frameTexture) || frameTexture.Texture.Width != width || frameTexture.Texture.Height != height)
         {
             if (IsRenderTextureValid(frameTexture))

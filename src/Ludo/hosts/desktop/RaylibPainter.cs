@@ -1,5 +1,7 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Ludo.Engine;
 using Ludo.Rules;
 using Raylib_cs;
@@ -34,12 +36,15 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     /// <summary>Texels per frame pixel for a <see cref="Picture.Soft"/> picture's cache.</summary>
     private const float SoftDensity = 0.5f;
 
+    // Pixels started by Prepare, by picture and geometry; taken by the frame that first shows the picture.
+    private static readonly ConcurrentDictionary<(Picture, (int, int), float, Vector2), Task<byte[]>> Prepared = new();
+
     // Sized for a scene's worth of pictures, so that a frame showing many new ones does not grow them.
     private readonly Dictionary<Picture, List<CachedPicture>> cache = new(256, ReferenceEqualityComparer.Instance);
     private readonly List<Wanted> wanted = new(256);
     private readonly List<RectF> made = new(256);
     private Letterbox box;
-    private RenderTexture2D target;
+    private int targetHeight;
     private (int X, int Y, int W, int H)? clip;
     private long frameNumber;
 
@@ -57,7 +62,7 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     /// </summary>
     public void Begin(RenderTexture2D frame, Letterbox fit)
     {
-        target = frame;
+        targetHeight = frame.Texture.Height;
         frameNumber++;
         box = fit;
         Opacity = 1f;
@@ -112,6 +117,27 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
         }
     }
 
+    /// <summary>As <see cref="Begin"/>, into the window itself: a first frame, before there is a kept frame.</summary>
+    public void BeginWindow(Letterbox fit, int height)
+    {
+        targetHeight = height;
+        frameNumber++;
+        box = fit;
+        Opacity = 1f;
+        fonts.UseScale(fit.Scale);
+        clip = null;
+        Part = null;
+        BeginBlendMode(BlendMode.AlphaPremultiply);
+    }
+
+    public void EndWindow()
+    {
+        EndBlendMode();
+        Unclip();
+        clip = null;
+        Part = null;
+    }
+
     public void End()
     {
         EndBlendMode();
@@ -129,7 +155,7 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
             // in a target of another size: flip by the target's own height instead.
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableScissorTest();
-            Rlgl.Scissor(c.X, target.Texture.Height - (c.Y + c.H), c.W, c.H);
+            Rlgl.Scissor(c.X, targetHeight - (c.Y + c.H), c.W, c.H);
         }
     }
 
@@ -153,7 +179,13 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     /// this leaves what the new scene shows: each scene load builds new pictures, and the old scene's would
     /// otherwise be kept until the window changed size.
     /// </summary>
-    public void Sweep() => Forget(frameNumber);
+    public void Sweep()
+    {
+        Forget(frameNumber);
+
+        // Pixels made ahead for a size the window did not open at are not going to be wanted.
+        Prepared.Clear();
+    }
 
     private void Forget(long usedBefore)
     {
@@ -283,6 +315,12 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
         {
             picture.Draw(this, rect);
             return;
+        }
+
+        if (Find(picture, rect) is null && picture.Rasters)
+        {
+            // A picture that makes its own pixels is cached at once: no render target, nothing for the driver to fill.
+            Keep(picture, FromPixels(picture, rect));
         }
 
         if (Find(picture, rect) is not { } cached)
@@ -456,6 +494,11 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     /// </summary>
     private CachedPicture Render(Picture picture, RectF rect)
     {
+        if (picture.Rasters)
+        {
+            return FromPixels(picture, rect);
+        }
+
         var density = picture.Soft ? SoftDensity : 1f;
         var supersample = picture.Soft ? 1 : Supersample;
         var pad = (int)MathF.Ceiling(DrawExtent.Margin * box.Scale);
@@ -485,6 +528,57 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
         SetTextureWrap(texture, TextureWrap.Clamp);
         return new CachedPicture(new Vector2(rect.W, rect.H), scale, pad, density, texture) { LastUsed = frameNumber };
     }
+
+    /// <summary>
+    /// Starts making, on another thread, the pixels of a picture that makes its own (<see cref="Picture.Rasters"/>)
+    /// for a frame of the given fit, so that the frame that first shows it only has to upload them.
+    /// </summary>
+    public static void Prepare(Picture picture, RectF rect, Letterbox fit)
+    {
+        if (picture.Rasters && rect.W > 0 && rect.H > 0)
+        {
+            var (size, scale, offset) = PixelsOf(picture, rect, fit.Scale);
+            Prepared[(picture, size, scale, offset)] = Task.Run(() => picture.Raster(rect, size, scale, offset));
+        }
+    }
+
+    /// <summary>
+    /// The texture of a picture that makes its own pixels, at the density <see cref="Render"/> would give it; made
+    /// from the pixels <see cref="Prepare"/> started, when they were started for this size.
+    /// </summary>
+    private unsafe CachedPicture FromPixels(Picture picture, RectF rect)
+    {
+        var (size, scale, offset) = PixelsOf(picture, rect, box.Scale);
+        var pixels = Prepared.TryRemove((picture, size, scale, offset), out var ready) ? ready.Result : picture.Raster(rect, size, scale, offset);
+
+        // Stored bottom up, as a rendered texture is (see DrawPicture).
+        var (width, height) = size;
+        var row = width * 4;
+        var flipped = (byte*)NativeMemory.Alloc((nuint)pixels.Length);
+        for (var y = 0; y < height; y++)
+        {
+            pixels.AsSpan(y * row, row).CopyTo(new Span<byte>(flipped + ((height - 1 - y) * row), row));
+        }
+
+        var texture = LoadTextureFromImage(new Raylib_cs.Image { Data = flipped, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        NativeMemory.Free(flipped);
+        SetTextureFilter(texture, TextureFilter.Bilinear);
+        SetTextureWrap(texture, TextureWrap.Clamp);
+        var pad = (int)MathF.Ceiling(DrawExtent.Margin * box.Scale);
+        return new CachedPicture(new Vector2(rect.W, rect.H), box.Scale, pad, Density(picture), texture) { LastUsed = frameNumber };
+    }
+
+    /// <summary>The texture's size and where canvas units land on it: the room and density <see cref="Render"/> gives a picture.</summary>
+    private static ((int Width, int Height) Size, float Scale, Vector2 Offset) PixelsOf(Picture picture, RectF rect, float frameScale)
+    {
+        var density = Density(picture);
+        var pad = (int)MathF.Ceiling(DrawExtent.Margin * frameScale);
+        var width = Math.Clamp((int)MathF.Ceiling(((rect.W * frameScale) + (2 * pad)) * density), 1, MaxTextureSide);
+        var height = Math.Clamp((int)MathF.Ceiling(((rect.H * frameScale) + (2 * pad)) * density), 1, MaxTextureSide);
+        return ((width, height), frameScale * density, (new Vector2(pad, pad) - (new Vector2(rect.X, rect.Y) * frameScale)) * density);
+    }
+
+    private static float Density(Picture picture) => picture.Soft ? SoftDensity : 1f;
 
     /// <summary>
     /// Filters a render target down to <paramref name="width"/> × <paramref name="height"/>, half its size, and
@@ -554,4 +648,78 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     }
 
     private readonly record struct Wanted(Picture Picture, RectF Rect, Letterbox Box);
+}
+
+/// <summary>
+/// A painter that draws nothing: a scene drawn through it before the window is open starts what its first frame
+/// at <paramref name="fit"/> will need and can be made on other threads — the pixels of the pictures that make
+/// their own (<see cref="RaylibPainter.Prepare"/>) — and gathers the texts it draws and measures, with their
+/// pixel sizes, for the fonts to rasterise ahead. Pictures are drawn through it as the first frame draws them:
+/// as they are, none being cached yet.
+/// </summary>
+internal sealed class FirstFrameAhead(Letterbox fit) : IPainter
+{
+    public List<(string Text, float PixelSize)> Texts { get; } = [];
+
+    public float Opacity { get; set; } = 1f;
+
+    public RectF? Part => null;
+
+    public void FillRect(RectF rect, Color color)
+    {
+    }
+
+    public void FillRoundedRect(RectF rect, float radius, Color color)
+    {
+    }
+
+    public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color color)
+    {
+    }
+
+    public void FillCircle(Vector2 centre, float radius, Color color)
+    {
+    }
+
+    public void StrokeCircle(Vector2 centre, float radius, float thickness, Color color)
+    {
+    }
+
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+    }
+
+    public void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
+    {
+    }
+
+    public void Line(Vector2 from, Vector2 to, float thickness, Color color)
+    {
+    }
+
+    public void Text(string text, Vector2 anchor, float size, Color color, TextAlign align = TextAlign.Center)
+    {
+        if (text.Length > 0)
+        {
+            Texts.Add((text, size * fit.Scale));
+        }
+    }
+
+    public Vector2 MeasureText(string text, float size)
+    {
+        Texts.Add((text, size * fit.Scale));
+        return new Vector2(text.Length * size * 0.55f, size);
+    }
+
+    public void DrawPicture(Picture picture, RectF rect)
+    {
+        if (picture.Rasters && picture.Cacheable && rect.W > 0 && rect.H > 0)
+        {
+            RaylibPainter.Prepare(picture, rect, fit);
+        }
+        else
+        {
+            picture.Draw(this, rect);
+        }
+    }
 }

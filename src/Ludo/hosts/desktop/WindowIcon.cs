@@ -14,7 +14,7 @@ internal static class WindowIcon
     /// <summary>RGBA bytes, row by row from the top.</summary>
     public static byte[] Pixels() => IconArt.Render(Size, Samples);
 
-    /// <summary>Sets the window's icon from <see cref="Pixels"/>, which the host makes on another thread while the window opens.</summary>
+    /// <summary>Sets the window's icon from <see cref="Pixels"/>, which the host makes on another thread once the window shows its first frame.</summary>
     public static void Apply(byte[] pixels)
     {
         var image = GenImageColor(Size, Size, new Raylib_cs.Color(0, 0, 0, 0));
