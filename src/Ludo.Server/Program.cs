@@ -65,11 +65,7 @@ var signalR = builder.Services.AddSignalR(o =>
 if (redis is not null)
 {
     // Every server's clients hear every room's events, whichever server drives the room.
-    signalR.AddStackExchangeRedis(o =>
-    {
-        o.Configuration.ChannelPrefix = RedisChannel.Literal("ludo:hub");
-        o.ConnectionFactory = _ => Task.FromResult(redis);
-    });
+    signalR.AddStackExchangeRedis(o => o.ConnectionFactory = _ => Task.FromResult(redis));
 }
 
 var app = builder.Build();

@@ -28,6 +28,7 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, ServerSettings 
 
     private readonly ConcurrentDictionary<string, Room> held = new(StringComparer.Ordinal);
     private readonly IDatabase db = redis.GetDatabase();
+    private bool beaten;
 
     /// <summary>This server among those sharing the store: new at every start, so a restarted server waits out its old leases.</summary>
     public string Id { get; } = Guid.NewGuid().ToString("N")[..12];
@@ -155,8 +156,20 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, ServerSettings 
         return room;
     }
 
-    /// <summary>Says this server is alive, for as long as a lease lasts.</summary>
-    public Task Beat() => db.StringSetAsync(ServerKey(Id), 1, TimeSpan.FromMilliseconds(LeaseMs));
+    /// <summary>Says this server is alive, for as long as a lease lasts; true when its last word had run out before this one.</summary>
+    public async Task<bool> Beat()
+    {
+        var key = ServerKey(Id);
+        if (await db.KeyExpireAsync(key, TimeSpan.FromMilliseconds(LeaseMs)))
+        {
+            return false;
+        }
+
+        await db.StringSetAsync(key, 1, TimeSpan.FromMilliseconds(LeaseMs));
+        var lapsed = beaten;
+        beaten = true;
+        return lapsed;
+    }
 
     /// <summary>Pushes on the lease of every room driven here; the rooms whose lease another took, or that ran out.</summary>
     public async Task<List<Room>> Renew()

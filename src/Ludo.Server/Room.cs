@@ -201,8 +201,8 @@ public sealed class Room
     /// <summary>
     /// Takes up a stored match on this server: plays its decisions again, then the automatic steps its clients were
     /// already sent (<paramref name="events"/> in all), and goes on from there with its clock at
-    /// <paramref name="gameTime"/>. The events since the last decision are sent again, in case the server that drove
-    /// the room went before sending them; clients pass over those they have.
+    /// <paramref name="gameTime"/>. The events from the last decision on are sent again, in case the server that
+    /// drove the room went between saving and sending them; clients pass over those they have.
     /// </summary>
     public void Resume(IReadOnlyList<Decision> decisions, int events, double gameTime, bool ended, double time)
     {
@@ -216,12 +216,11 @@ public sealed class Room
         foreach (var d in decisions)
         {
             Match.RunToDecision();
+            resendFrom = log.Count;
             if (!Match.Decide(d))
             {
                 throw new InvalidDataException($"stored decision {d} is not offered in room {Code}");
             }
-
-            resendFrom = log.Count;
         }
 
         while (log.Count < events && Match.StepAutomatically())

@@ -16,7 +16,7 @@ public sealed class RoomHub(Rooms rooms, JoinLimiter joins) : Hub
 
     public override Task OnConnectedAsync()
     {
-        if (!rooms.Connect())
+        if (!rooms.Connect(Context))
         {
             Context.Items["uncounted"] = true;
             Context.Abort();
@@ -29,7 +29,7 @@ public sealed class RoomHub(Rooms rooms, JoinLimiter joins) : Hub
     {
         if (!Context.Items.ContainsKey("uncounted"))
         {
-            rooms.Disconnect();
+            rooms.Disconnect(Context);
         }
 
         if (Context.Items[RoomKey] is string code)

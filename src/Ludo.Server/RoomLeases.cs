@@ -3,7 +3,8 @@ using StackExchange.Redis;
 namespace Ludo.Server;
 
 /// <summary>
-/// With rooms in Redis: a few times a lease, says this server is alive, renews the lease of every room it drives
+/// With rooms in Redis: a few times a lease, says this server is alive (closing its clients' connections when it
+/// had been out of sight too long, so that they take their seats back), renews the lease of every room it drives
 /// (stopping the clock of any it lost, or of all once Redis has been out of reach for a lease), takes up the rooms
 /// whose server has gone, and drops the seats whose connection went with another server.
 /// </summary>
@@ -18,7 +19,12 @@ public sealed class RoomLeases(Rooms rooms, RedisRoomStore store, RoomRelay rela
         {
             try
             {
-                await store.Beat();
+                if (await store.Beat())
+                {
+                    log.LogWarning("out of Redis's sight past a lease: every client comes back in");
+                    rooms.CutAll();
+                }
+
                 foreach (var lost in await store.Renew())
                 {
                     await rooms.Release(lost);

@@ -17,6 +17,7 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
     private static readonly RoomAnswer NoAnswer = new(Refusal: "the room's server does not answer; try again", Error: "the room's server does not answer; try again");
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly ConcurrentDictionary<Room, Timer> timers = new();
+    private readonly ConcurrentDictionary<string, HubCallerContext> live = new(StringComparer.Ordinal);
     private readonly RedisRoomStore? shared = store as RedisRoomStore;
     private int connections;
 
@@ -25,10 +26,11 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
     public IRoomStore Store => store;
 
     /// <summary>Counts a new connection; false when the server holds as many as it may.</summary>
-    public bool Connect()
+    public bool Connect(HubCallerContext context)
     {
         if (Interlocked.Increment(ref connections) <= settings.MaxConnections)
         {
+            live[context.ConnectionId] = context;
             return true;
         }
 
@@ -36,7 +38,23 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
         return false;
     }
 
-    public void Disconnect() => Interlocked.Decrement(ref connections);
+    public void Disconnect(HubCallerContext context)
+    {
+        live.TryRemove(context.ConnectionId, out _);
+        Interlocked.Decrement(ref connections);
+    }
+
+    /// <summary>
+    /// Closes every client's connection: after this server was out of Redis's sight past a lease, the others may have
+    /// given its people's seats up as gone, and a client that comes back in takes its seat again.
+    /// </summary>
+    public void CutAll()
+    {
+        foreach (var c in live.Values)
+        {
+            c.Abort();
+        }
+    }
 
     /// <summary>A new room with a fresh code and seed; null when the server holds as many rooms as it may.</summary>
     public Room? Create(MatchSetup setup, IReadOnlyList<SeatKind> kinds)

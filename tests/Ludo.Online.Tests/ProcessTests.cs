@@ -330,11 +330,30 @@ public sealed class ProcessTests : IDisposable
         });
     }
 
+    [RedisFact]
+    public void A_server_frozen_past_its_leases_stops_their_clocks_when_it_wakes_and_the_other_drives_its_rooms_to_the_end()
+    {
+        using var redis = new RedisServer();
+        string[] shared = ["--redis", redis.Address, "--pace", "0.05", "--lease-seconds", "1", "--traces", folder, "--joins-per-minute", "100000"];
+        var (a, urlA) = Proc.Server(shared);
+        var (b, urlB) = Proc.Server(shared);
+        using var _ = a;
+        using var __ = b;
+        RoomsBreakAndEnd($"{urlA},{urlB}", 4, () =>
+        {
+            a.Signal("STOP");
+            b.WaitForOutput("taken up here", Long);
+            a.Signal("CONT");
+            a.WaitForOutput("driven by another server now", Long);
+            return null;
+        });
+    }
+
     /// <summary>
-    /// Plays rooms on the servers, kills the first under them once they are under way and starts it again, and
-    /// checks every room ended and its trace and record hold one match from its first event to its results.
+    /// Plays rooms on the servers, breaks the first under them once they are under way (and may start it again),
+    /// and checks every room ended and its trace and record hold one match from its first event to its results.
     /// </summary>
-    private void RoomsBreakAndEnd(string servers, int rooms, Func<Proc> breakAndRestart)
+    private void RoomsBreakAndEnd(string servers, int rooms, Func<Proc?> breakAndRestart)
     {
         var first = servers.Split(',')[0];
         using var sim = Proc.Game(["simulate", "--server", servers, "--players", "4", "--matches", $"{rooms}", "--jobs", $"{rooms}", "--come-back", "60"]);

@@ -111,6 +111,13 @@ public sealed class Proc : IDisposable
         }
     }
 
+    /// <summary>Sends the process a signal by name: STOP freezes it whole, CONT wakes it.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start("kill", ["-" + name, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
     public void Kill()
     {
         if (!process.HasExited)
