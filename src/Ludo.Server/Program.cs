@@ -71,6 +71,6 @@ if (redis is not null)
 var app = builder.Build();
 app.UseWebSockets();
 app.MapHub<RoomHub>(Protocol.HubPath, o => o.ApplicationMaxBufferSize = Protocol.MaxMessageBytes);
-app.MapGet("/health", (Rooms rooms) => Results.Text($"ok {rooms.Store.Count} rooms"));
+app.MapGet("/health", async (Rooms rooms) => Results.Text($"ok {await rooms.Store.Count()} rooms"));
 app.Run();
 return 0;

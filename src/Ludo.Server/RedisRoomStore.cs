@@ -37,30 +37,31 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, ServerSettings 
 
     private long LeaseMs => (long)(settings.LeaseSeconds * 1000);
 
-    public int Count => (int)db.SetLength(Codes);
+    public async Task<int> Count() => (int)await db.SetLengthAsync(Codes);
 
-    public bool TryAdd(Room room)
+    public async Task<bool> TryAdd(Room room)
     {
         var key = Key(room.Code);
-        if (!db.HashSet(key, "record", new MatchRecord(room.Setup, room.Seed, []).ToJson(), When.NotExists))
+        if (!await db.HashSetAsync(key, "record", new MatchRecord(room.Setup, room.Seed, []).ToJson(), When.NotExists))
         {
             return false;
         }
 
-        db.StringSet(Lease(room.Code), Id, TimeSpan.FromMilliseconds(LeaseMs));
-        db.HashSet(key, "seats", SeatsJson(room));
-        db.SetAdd(Codes, room.Code);
         held[room.Code] = room;
+        await Task.WhenAll(
+            db.StringSetAsync(Lease(room.Code), Id, TimeSpan.FromMilliseconds(LeaseMs)),
+            db.HashSetAsync(key, "seats", SeatsJson(room)),
+            db.SetAddAsync(Codes, room.Code));
         return true;
     }
 
     public Room? Find(string code) => held.GetValueOrDefault(code);
 
-    public bool Remove(string code)
+    public async Task Remove(string code)
     {
         held.TryRemove(code, out _);
-        db.KeyDelete([Key(code), Key(code) + ":decisions", Key(code) + ":trace", Lease(code)]);
-        return db.SetRemove(Codes, code);
+        await db.KeyDeleteAsync([Key(code), Key(code) + ":decisions", Key(code) + ":trace", Lease(code)]);
+        await db.SetRemoveAsync(Codes, code);
     }
 
     public IReadOnlyCollection<Room> All() => [.. held.Values];

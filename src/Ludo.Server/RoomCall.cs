@@ -36,7 +36,12 @@ public sealed record RoomCall(CallKind Kind, string ConnectionId, string? Server
             case CallKind.Decide:
                 return new RoomAnswer(Refusal: Decision.Parse(Text) is { } d ? r.Decide(ConnectionId, d, now) : "not a decision");
             default:
-                r.Drop(ConnectionId, now);
+                // Only the connection on that server: the person may be back in the seat from another by now.
+                if (r.SeatOf(ConnectionId)?.Server == Server)
+                {
+                    r.Drop(ConnectionId, now);
+                }
+
                 return new RoomAnswer();
         }
     }

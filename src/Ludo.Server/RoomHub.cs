@@ -48,7 +48,7 @@ public sealed class RoomHub(Rooms rooms, JoinLimiter joins) : Hub
         }
 
         var kinds = seats.Select(s => s == Protocol.Person ? SeatKind.Person : SeatKind.Computer).ToArray();
-        var room = rooms.Create(SetupOf(request.Players, kinds, request.Level), kinds)
+        var room = await rooms.Create(SetupOf(request.Players, kinds, request.Level), kinds)
             ?? throw new HubException("this server holds as many rooms as it can; try again later");
         return await Seat(room.Code, Call(CallKind.Join, name));
     }

@@ -42,7 +42,7 @@ public sealed class RoomLeases(Rooms rooms, RedisRoomStore store, RoomRelay rela
 
                 await DropGone();
             }
-            catch (RedisException e)
+            catch (Exception e) when (e is RedisException or TimeoutException)
             {
                 log.LogWarning("Redis: {Message}", e.Message);
                 if (rooms.Now - renewed > settings.LeaseSeconds)
@@ -65,7 +65,7 @@ public sealed class RoomLeases(Rooms rooms, RedisRoomStore store, RoomRelay rela
         {
             if (seat.Server is { } server && !alive.Contains(server) && seat.ConnectionId is { } id)
             {
-                await rooms.Call(room.Code, new RoomCall(CallKind.Drop, id, null));
+                await rooms.Call(room.Code, new RoomCall(CallKind.Drop, id, server));
             }
         }
     }

@@ -9,15 +9,15 @@ namespace Ludo.Server;
 public interface IRoomStore
 {
     /// <summary>The rooms in the store, on every server that shares it.</summary>
-    int Count { get; }
+    Task<int> Count();
 
     /// <summary>Adds a room under its code, driven here; false when the code is taken.</summary>
-    bool TryAdd(Room room);
+    Task<bool> TryAdd(Room room);
 
     Room? Find(string code);
 
     /// <summary>Closes the room for good, wherever it is.</summary>
-    bool Remove(string code);
+    Task Remove(string code);
 
     IReadOnlyCollection<Room> All();
 
@@ -29,13 +29,17 @@ public sealed class InMemoryRoomStore : IRoomStore
 {
     private readonly ConcurrentDictionary<string, Room> rooms = new(StringComparer.Ordinal);
 
-    public int Count => rooms.Count;
+    public Task<int> Count() => Task.FromResult(rooms.Count);
 
-    public bool TryAdd(Room room) => rooms.TryAdd(room.Code, room);
+    public Task<bool> TryAdd(Room room) => Task.FromResult(rooms.TryAdd(room.Code, room));
 
     public Room? Find(string code) => rooms.GetValueOrDefault(code);
 
-    public bool Remove(string code) => rooms.TryRemove(code, out _);
+    public Task Remove(string code)
+    {
+        rooms.TryRemove(code, out _);
+        return Task.CompletedTask;
+    }
 
     public IReadOnlyCollection<Room> All() => [.. rooms.Values];
 }

@@ -57,9 +57,9 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
     }
 
     /// <summary>A new room with a fresh code and seed; null when the server holds as many rooms as it may.</summary>
-    public Room? Create(MatchSetup setup, IReadOnlyList<SeatKind> kinds)
+    public async Task<Room?> Create(MatchSetup setup, IReadOnlyList<SeatKind> kinds)
     {
-        if (store.Count >= settings.MaxRooms)
+        if (await store.Count() >= settings.MaxRooms)
         {
             return null;
         }
@@ -70,7 +70,7 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
             {
                 Trace = settings.TraceFolder is { } folder ? new RoomTrace(folder) : null,
             };
-            if (store.TryAdd(room))
+            if (await store.TryAdd(room))
             {
                 timers[room] = new Timer(_ => _ = Tick(room));
                 return room;
@@ -198,10 +198,10 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
     }
 
     /// <summary>Closes a room: its clients hear nothing more from it and its code is free again.</summary>
-    public void Close(Room room)
+    public async Task Close(Room room)
     {
         room.Gone = true;
-        store.Remove(room.Code);
+        await store.Remove(room.Code);
         if (timers.TryRemove(room, out var timer))
         {
             timer.Dispose();
@@ -240,6 +240,12 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
         catch (Exception e)
         {
             log.LogError(e, "room {Code} stopped at a step", room.Code);
+
+            // A step the store could not keep is tried again: the room waits for Redis, not forever.
+            if (e is StackExchange.Redis.RedisException or TimeoutException && timers.TryGetValue(room, out var timer))
+            {
+                timer.Change(TimeSpan.FromSeconds(1), Timeout.InfiniteTimeSpan);
+            }
         }
     }
 
