@@ -18,6 +18,16 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, ServerSettings 
     // Only the lease's holder may push it on: one that lost it must not keep a room it no longer drives.
     private const string RenewScript = "if redis.call('get', KEYS[1]) == ARGV[1] then return redis.call('pexpire', KEYS[1], ARGV[2]) else return 0 end";
 
+    // One round trip a step, and nothing written by a server whose lease has gone.
+    private const string SaveScript = """
+        if redis.call('get', KEYS[1]) ~= ARGV[1] then return 0 end
+        redis.call('hset', KEYS[2], 'seats', ARGV[2], 'events', ARGV[3], 'time', ARGV[4], 'started', ARGV[5], 'ended', ARGV[6])
+        local n = tonumber(ARGV[7])
+        for i = 8, 7 + n do redis.call('rpush', KEYS[3], ARGV[i]) end
+        for i = 8 + n, #ARGV do redis.call('rpush', KEYS[4], ARGV[i]) end
+        return 1
+        """;
+
     private const string OrphansScript = """
         local out = {}
         for _, code in ipairs(redis.call('smembers', KEYS[1])) do
@@ -68,29 +78,16 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, ServerSettings 
 
     public async Task<bool> Save(Room room)
     {
-        var tx = db.CreateTransaction();
-        tx.AddCondition(Condition.StringEqual(Lease(room.Code), Id));
-        var key = Key(room.Code);
-        _ = tx.HashSetAsync(key,
-        [
-            new("seats", SeatsJson(room)),
-            new("events", room.Log.Count),
-            new("time", room.GameTime),
-            new("started", room.Match is null ? 0 : 1),
-            new("ended", room.EndedAt is null ? 0 : 1),
-        ]);
         var decisions = room.Match?.Decisions ?? [];
-        if (decisions.Count > room.SavedDecisions)
-        {
-            _ = tx.ListRightPushAsync(key + ":decisions", [.. decisions.Skip(room.SavedDecisions).Select(d => (RedisValue)d.ToString())]);
-        }
-
-        if (room.Trace?.TakeUnsaved() is { Count: > 0 } lines)
-        {
-            _ = tx.ListRightPushAsync(key + ":trace", [.. lines.Select(l => (RedisValue)l)]);
-        }
-
-        if (!await tx.ExecuteAsync())
+        var fresh = decisions.Skip(room.SavedDecisions).Select(d => (RedisValue)d.ToString()).ToArray();
+        var lines = room.Trace?.TakeUnsaved() ?? [];
+        RedisValue[] values =
+        [
+            Id, SeatsJson(room), room.Log.Count, room.GameTime, room.Match is null ? 0 : 1, room.EndedAt is null ? 0 : 1, fresh.Length,
+            .. fresh, .. lines.Select(l => (RedisValue)l),
+        ];
+        var key = Key(room.Code);
+        if ((long)await db.ScriptEvaluateAsync(SaveScript, [Lease(room.Code), key, key + ":decisions", key + ":trace"], values) == 0)
         {
             return false;
         }
