@@ -73,31 +73,9 @@ public sealed class RoomHub(Rooms rooms, JoinLimiter joins) : Hub
     public Task<string?> Decide(string? decision) =>
         Decision.Parse(decision) is { } d ? InRoom(Call(CallKind.Decide, d.ToString())) : Task.FromResult<string?>("not a decision");
 
-    /// <summary>
-    /// The match of a room: a person against nothing but the computer plays the game's own mode against it; any
-    /// other mix seats each colour on its own. Either way the match itself plays the computer's seats.
-    /// </summary>
-    public static MatchSetup SetupOf(int players, IReadOnlyList<SeatKind> kinds, int level)
-    {
-        if (kinds.Skip(1).All(k => k == SeatKind.Computer))
-        {
-            return new MatchSetup(players, true, level);
-        }
-
-        if (kinds.All(k => k == SeatKind.Person))
-        {
-            return new MatchSetup(players, false, level);
-        }
-
-        var inPlay = Colours.InPlay(players);
-        var byColour = new int[4];
-        for (var i = 0; i < inPlay.Count; i++)
-        {
-            byColour[(int)inPlay[i]] = kinds[i] == SeatKind.Computer ? level : Seats.Person;
-        }
-
-        return new MatchSetup(players, true, level) { Seats = new Seats(byColour[0], byColour[1], byColour[2], byColour[3]) };
-    }
+    /// <summary>The match of a room: the same one every board that follows the room works out.</summary>
+    public static MatchSetup SetupOf(int players, IReadOnlyList<SeatKind> kinds, int level) =>
+        RoomSetup.Of(players, [.. kinds.Select(k => k == SeatKind.Computer)], level);
 
     private RoomCall Call(CallKind kind, string? text = null, string? secret = null) => new(kind, Context.ConnectionId, rooms.ServerId, text, secret);
 

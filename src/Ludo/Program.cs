@@ -83,6 +83,11 @@ public static class Program
                 hooks.Add(new BotHook(new Bot(seedValue ?? Environment.TickCount, reactionSeconds: Bot.HumanReaction)));
             }
 
+            if (Rooms.DevRoom.FromEnvironment() is { } devRoom)
+            {
+                hooks.Add(devRoom);
+            }
+
             if (r.GetValue(frameStats))
             {
                 hooks.Add(new FrameStatsHook());
@@ -94,6 +99,7 @@ public static class Program
                 (int?)r.GetValue(frames), r.GetValue(screenshot), seedValue, r.GetValue(verbose), hooks));
         });
         root.Subcommands.Add(Tools.SimulateCommand.Create());
+        root.Subcommands.Add(Tools.CheckTraceCommand.Create());
         return root;
     }
 

@@ -95,20 +95,6 @@ public sealed class FileFaultTests : IDisposable
         var original = File.ReadAllBytes(Original(file));
         switch (fault)
         {
-            case "a FIFO":
-                Assert.Equal(0, Mkfifo(path, 0x1B6));
-                break;
-            case "a link to /dev/zero":
-                File.CreateSymbolicLink(path, "/dev/zero");
-                break;
-            case "an enormous sparse file":
-                using (var s = new FileStream(path, FileMode.CreateNew))
-                {
-                    s.Write(original);
-                    s.SetLength(5L << 30);
-                }
-
-                break;
             case "truncated":
                 // The first 20,000 bytes of a font: its table directory promises what is not there.
                 File.WriteAllBytes(path, original[..Math.Min(original.Length / 2, 20_000)]);
@@ -125,12 +111,14 @@ public sealed class FileFaultTests : IDisposable
                 Directory.CreateDirectory(path);
                 break;
             default:
-                throw new ArgumentException(fault);
+                if (!OddFiles.TryLay(path, fault, original, 5L << 30))
+                {
+                    throw new ArgumentException(fault);
+                }
+
+                break;
         }
 
         return path;
     }
-
-    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    private static extern int Mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
 }

@@ -161,22 +161,8 @@ public sealed class SettingsFaultTests : IDisposable
             case "an object where the word belongs":
                 File.WriteAllText(path, "{\"AILevel\": {\"word\": \"hard\"}}");
                 break;
-            case "an enormous sparse file":
-                using (var s = new FileStream(path, FileMode.CreateNew))
-                {
-                    s.Write("{\"AILevel\": \"hard\", \"pad\": \""u8);
-                    s.SetLength(3L << 30);
-                }
-
-                break;
             case "a number among the settings":
                 File.WriteAllText(path, "{\"AILevel\": \"medium\", \"volume\": 0.5}");
-                break;
-            case "a FIFO":
-                Assert.Equal(0, Mkfifo(path, 0x1B6));
-                break;
-            case "a link to /dev/zero":
-                File.CreateSymbolicLink(path, "/dev/zero");
                 break;
             case "a link into a dotfiles folder":
                 var dotfiles = Directory.CreateDirectory(Path.Combine(folder, "dotfiles", "ludo")).FullName;
@@ -202,7 +188,12 @@ public sealed class SettingsFaultTests : IDisposable
                 Directory.CreateDirectory(Path.Combine(path, "inside"));
                 break;
             default:
-                throw new ArgumentException(fault);
+                if (!OddFiles.TryLay(path, fault, "{\"AILevel\": \"hard\", \"pad\": \""u8, 3L << 30))
+                {
+                    throw new ArgumentException(fault);
+                }
+
+                break;
         }
 
         return path;
@@ -212,8 +203,6 @@ public sealed class SettingsFaultTests : IDisposable
     private string? NextRun(string path) =>
         new JsonFileSettingsStore(path, new DebugLog()).TryGet(MainMenu.AILevelKey, out var v) ? v : null;
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    private static extern int Mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
 
     private static Dictionary<string, string> ReadJson(string path) =>
         JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(path))!;

@@ -36,4 +36,34 @@ public class TraceTests
         Assert.Equal(result.Rolls, counts["evaluate"]);
         Assert.True(counts["state"] > result.Rolls / 2, "a state line closes every hand-over");
     }
+
+    [Fact]
+    public void Check_trace_passes_a_simulate_trace_of_several_matches_and_names_the_match_a_changed_roll_breaks()
+    {
+        var folder = Directory.CreateTempSubdirectory("ludo-check-").FullName;
+        try
+        {
+            var good = Path.Combine(folder, "good.jsonl");
+            Assert.Equal(0, Simulate.Run(new SimulateOptions(3, true, "hard", 3, 7, 1, good, false), TextWriter.Null, TextWriter.Null));
+            var output = new StringWriter();
+            Assert.Equal(0, CheckTraceCommand.Run([folder], output));
+            Assert.Contains("3 of 3 matches pass", output.ToString(), StringComparison.Ordinal);
+
+            // The second match's first roll told otherwise: the trace no longer follows from its seed.
+            var lines = File.ReadAllLines(good);
+            var second = Array.FindIndex(lines, 1, l => l.StartsWith("{\"type\":\"match\"", StringComparison.Ordinal));
+            var roll = Array.FindIndex(lines, second, l => l.StartsWith("{\"type\":\"roll\"", StringComparison.Ordinal));
+            var value = System.Text.RegularExpressions.Regex.Match(lines[roll], "\"value\":(\\d)").Groups[1].Value;
+            lines[roll] = lines[roll].Replace($"\"value\":{value}", $"\"value\":{(int.Parse(value, System.Globalization.CultureInfo.InvariantCulture) % 6) + 1}", StringComparison.Ordinal);
+            File.WriteAllLines(good, lines);
+            output = new StringWriter();
+            Assert.Equal(1, CheckTraceCommand.Run([good, Path.Combine(folder, "missing.jsonl")], output));
+            Assert.Contains("match 2:", output.ToString(), StringComparison.Ordinal);
+            Assert.Contains("2 of 3 matches pass; 1 files not read", output.ToString(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
