@@ -1,23 +1,41 @@
 #!/bin/bash
-# A room server under load on loopback: ROOMS rooms of PLAYERS bot clients at once, the server's clock at PACE
-# (0.2 plays five times faster than the game). Prints simulate's latencies (decision to every client of its
-# room; decision to the server's answer) and the server's peak memory and CPU time, from /proc/<pid>.
-# usage: bench/online-load.sh [rooms, default 1000] [players, default 4] [pace, default 0.2]
+# Room servers under load on loopback: ROOMS rooms of PLAYERS bot clients at once, the servers' clocks at PACE
+# (0.2 plays five times faster than the game). With SERVERS above 1, that many servers share the rooms through a
+# redis-server of the script's own, and each room's clients are split between them. Prints simulate's latencies
+# (decision to every client of its room; decision to the server's answer) and each server's peak memory and CPU
+# time, from /proc/<pid>, with Redis's too when it runs.
+# usage: bench/online-load.sh [rooms, default 1000] [players, default 4] [pace, default 0.2] [servers, default 1]
 # Build first: dotnet build tests/Ludo.Online.Tests -c Release -o /tmp/ludo-online
 set -eu
-rooms=${1:-1000}; players=${2:-4}; pace=${3:-0.2}
+rooms=${1:-1000}; players=${2:-4}; pace=${3:-0.2}; servers=${4:-1}
 bin=${LUDO_ONLINE_BIN:-/tmp/ludo-online}
-port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
-url=http://127.0.0.1:$port
-dotnet "$bin/Ludo.Server.dll" --urls "$url" --pace "$pace" --joins-per-minute 1000000 --max-connections 20000 >/dev/null 2>&1 & server=$!
-trap 'kill $server' EXIT
-until curl -sf "$url/health" >/dev/null; do sleep 0.2; done
-peak=0
-( while kill -0 $server 2>/dev/null; do
-    rss=$(awk '/VmRSS/ {print $2}' /proc/$server/status 2>/dev/null); [ "${rss:-0}" -gt "$peak" ] && peak=$rss && echo "$peak" >"$bin/peak-rss"
-    sleep 1
-  done ) &
-dotnet "$bin/Ludo.dll" simulate --server "$url" --players "$players" --matches "$rooms" --jobs "$rooms"
+free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])'; }
+pids=(); urls=(); shared=(); redis=
+trap 'kill ${pids[*]} $redis 2>/dev/null' EXIT
+if [ "$servers" -gt 1 ]; then
+    rport=$(free_port)
+    redis-server --port "$rport" --bind 127.0.0.1 --save "" --appendonly no --daemonize no >/dev/null & redis=$!
+    until redis-cli -p "$rport" ping >/dev/null 2>&1; do sleep 0.1; done
+    shared=(--redis "127.0.0.1:$rport")
+fi
+for ((i = 0; i < servers; i++)); do
+    url=http://127.0.0.1:$(free_port)
+    dotnet "$bin/Ludo.Server.dll" --urls "$url" --pace "$pace" --joins-per-minute 1000000 --max-connections 20000 "${shared[@]}" >/dev/null 2>&1 &
+    pids+=($!); urls+=("$url")
+    until curl -sf "$url/health" >/dev/null; do sleep 0.2; done
+done
+watch_peak() { # pid file
+    local peak=0 rss
+    while kill -0 "$1" 2>/dev/null; do
+        rss=$(awk '/VmRSS/ {print $2}' "/proc/$1/status" 2>/dev/null); [ "${rss:-0}" -gt "$peak" ] && peak=$rss && echo "$peak" >"$2"
+        sleep 1
+    done
+}
+for p in "${pids[@]}" $redis; do watch_peak "$p" "$bin/peak-rss.$p" & done
+dotnet "$bin/Ludo.dll" simulate --server "$(IFS=,; echo "${urls[*]}")" --players "$players" --matches "$rooms" --jobs "$rooms"
 hz=$(getconf CLK_TCK)
-cpu=$(awk -v hz="$hz" '{printf "%.1f", ($14+$15)/hz}' /proc/$server/stat)
-echo "server: peak RSS $(( $(cat "$bin/peak-rss") / 1024 )) MB, $cpu s of CPU"
+report() { # name pid
+    echo "$1: peak RSS $(( $(cat "$bin/peak-rss.$2") / 1024 )) MB, $(awk -v hz="$hz" '{printf "%.1f", ($14+$15)/hz}' "/proc/$2/stat") s of CPU"
+}
+for i in "${!pids[@]}"; do report "server $((i + 1))" "${pids[$i]}"; done
+[ -z "$redis" ] || report redis "$redis"

@@ -78,11 +78,19 @@ public sealed class SeatBot(RoomClient client, string seat, Random random, Laten
             {
                 var refusal = await client.DecideAsync(d);
                 latencies?.Answered(Stopwatch.GetElapsedTime(sent));
-                Refusals += refusal is null ? 0 : 1;
+                if (refusal is not null)
+                {
+                    // Sent on a connection not yet back in its seat, or on a state since gone: looked at again at
+                    // the next message.
+                    Refusals++;
+                    decidedAt = -1;
+                }
             }
             catch (Exception e) when (e is InvalidOperationException or IOException or OperationCanceledException)
             {
-                // The connection went mid-call; the inbox says so next.
+                // The connection went mid-call, or was still coming back: the inbox says so next, and the decision
+                // is made again once the seat is back.
+                decidedAt = -1;
             }
         }
     }

@@ -76,6 +76,12 @@ public sealed class Room
 
     public RoomTrace? Trace { get; set; }
 
+    /// <summary>Set once another server drives the room: calls here are turned away, so they go to it.</summary>
+    public bool Gone { get; set; }
+
+    /// <summary>How many of the match's decisions the store holds; the rest are written at the next save.</summary>
+    public int SavedDecisions { get; set; }
+
     public RoomView View => new(Code, Setup.Players, Match is not null, EndedAt is not null, [.. Seats.Select(s => s.View)]);
 
     public RoomNews TakeNews()
@@ -88,7 +94,7 @@ public sealed class Room
     public Seat? SeatOf(string connectionId) => Array.Find(Seats, s => s.ConnectionId == connectionId);
 
     /// <summary>Seats a person in the first free person's seat; null when there is none or the match has begun.</summary>
-    public (Seat Seat, string Secret)? Join(string name, string connectionId, double time)
+    public (Seat Seat, string Secret)? Join(string name, string connectionId, double time, string? server = null)
     {
         var seat = Array.Find(Seats, s => s.Kind == SeatKind.Person && !s.Taken);
         if (seat is null || Match is not null || SeatOf(connectionId) is not null)
@@ -100,6 +106,7 @@ public sealed class Room
         seat.SecretHash = hash;
         seat.Name = name;
         seat.ConnectionId = connectionId;
+        seat.Server = server;
         seat.Host = Seats.All(s => !s.Host);
         Touch(time);
         News.RoomChanged = true;
@@ -107,7 +114,7 @@ public sealed class Room
     }
 
     /// <summary>Puts a person back in their seat; null unless the secret is the one issued for it.</summary>
-    public Seat? Rejoin(Colour colour, string secret, string connectionId, double time)
+    public Seat? Rejoin(Colour colour, string secret, string connectionId, double time, string? server = null)
     {
         var seat = Array.Find(Seats, s => s.Colour == colour);
         if (seat?.SecretHash is not { } hash || !Secrets.Matches(secret, hash) || SeatOf(connectionId) is { } other && other != seat)
@@ -116,6 +123,7 @@ public sealed class Room
         }
 
         seat.ConnectionId = connectionId;
+        seat.Server = server;
         seat.StandIn = false;
         countdown = null;
         Touch(time);
@@ -128,6 +136,7 @@ public sealed class Room
         if (SeatOf(connectionId) is { } seat)
         {
             seat.ConnectionId = null;
+            seat.Server = null;
             seat.DroppedAt = time;
             News.RoomChanged = true;
         }
@@ -187,6 +196,44 @@ public sealed class Room
         countdown = null;
         Touch(time);
         return null;
+    }
+
+    /// <summary>
+    /// Takes up a stored match on this server: plays its decisions again, then the automatic steps its clients were
+    /// already sent (<paramref name="events"/> in all), and goes on from there with its clock at
+    /// <paramref name="gameTime"/>. The events from the last decision on are sent again, in case the server that
+    /// drove the room went between saving and sending them; clients pass over those they have.
+    /// </summary>
+    public void Resume(IReadOnlyList<Decision> decisions, int events, double gameTime, bool ended, double time)
+    {
+        now = startedAt = since = time;
+        Match = new Match(Setup, Seed);
+        standIn = new Random(Seed ^ 0x5EA7 ^ decisions.Count);
+        Match.Happened += OnHappened;
+        var trace = Trace;
+        Trace = null;
+        var resendFrom = 0;
+        foreach (var d in decisions)
+        {
+            Match.RunToDecision();
+            resendFrom = log.Count;
+            if (!Match.Decide(d))
+            {
+                throw new InvalidDataException($"stored decision {d} is not offered in room {Code}");
+            }
+        }
+
+        while (log.Count < events && Match.StepAutomatically())
+        {
+        }
+
+        Trace = trace;
+        SavedDecisions = decisions.Count;
+        startedAt = time - (gameTime * settings.Pace);
+        EndedAt = ended ? time : null;
+        News = new RoomNews { RoomChanged = true };
+        News.Events.AddRange(log.Skip(resendFrom));
+        Touch(time);
     }
 
     /// <summary>Takes every automatic step due by <paramref name="time"/>; the room time of the next one, or null when the room waits for a person or for nothing.</summary>

@@ -16,7 +16,7 @@ public sealed class RoomHub(Rooms rooms, JoinLimiter joins) : Hub
 
     public override Task OnConnectedAsync()
     {
-        if (!rooms.Connect())
+        if (!rooms.Connect(Context))
         {
             Context.Items["uncounted"] = true;
             Context.Abort();
@@ -29,17 +29,12 @@ public sealed class RoomHub(Rooms rooms, JoinLimiter joins) : Hub
     {
         if (!Context.Items.ContainsKey("uncounted"))
         {
-            rooms.Disconnect();
+            rooms.Disconnect(Context);
         }
 
-        if (Context.Items[RoomKey] is Room room)
+        if (Context.Items[RoomKey] is string code)
         {
-            var id = Context.ConnectionId;
-            await rooms.Act(room, (r, now) =>
-            {
-                r.Drop(id, now);
-                return 0;
-            });
+            await rooms.Call(code, new RoomCall(CallKind.Drop, Context.ConnectionId, rooms.ServerId));
         }
     }
 
@@ -53,17 +48,15 @@ public sealed class RoomHub(Rooms rooms, JoinLimiter joins) : Hub
         }
 
         var kinds = seats.Select(s => s == Protocol.Person ? SeatKind.Person : SeatKind.Computer).ToArray();
-        var room = rooms.Create(SetupOf(request.Players, kinds, request.Level), kinds)
+        var room = await rooms.Create(SetupOf(request.Players, kinds, request.Level), kinds)
             ?? throw new HubException("this server holds as many rooms as it can; try again later");
-        return await Seat(room, (r, now) => r.Join(name, Context.ConnectionId, now));
+        return await Seat(room.Code, Call(CallKind.Join, name));
     }
 
     public async Task<Joined> Join(string? code, string? name)
     {
         var cleanName = Admit(name);
-        var room = Find(code);
-        return await Seat(room, (r, now) => r.Join(cleanName, Context.ConnectionId, now)
-            ?? throw new HubException(r.Match is null ? "that room is full" : "that room's match has begun"));
+        return await Seat(Find(code), Call(CallKind.Join, cleanName));
     }
 
     public async Task<Joined> Rejoin(string? code, string? seat, string? secret)
@@ -71,26 +64,25 @@ public sealed class RoomHub(Rooms rooms, JoinLimiter joins) : Hub
         Admit(null, named: false);
         var room = Find(code);
         var colour = Colours.Parse(seat) ?? throw new HubException("no such seat");
-        return await Seat(room, (r, now) => r.Rejoin(colour, secret ?? "", Context.ConnectionId, now) is { } s
-            ? (s, "")
-            : throw new HubException("that seat is not yours"));
+        return await Seat(room, Call(CallKind.Rejoin, colour.Id(), secret ?? ""));
     }
 
-    public Task<string?> Start() => InRoom((r, now) => r.Start(Context.ConnectionId, now));
+    public Task<string?> Start() => InRoom(Call(CallKind.Start));
 
     /// <summary>"roll" or "pick RED PLAYER II"; null when accepted, else why not.</summary>
-    public Task<string?> Decide(string? decision)
-    {
-        var d = Decision.Parse(decision);
-        return d is { } x ? InRoom((r, now) => r.Decide(Context.ConnectionId, x, now)) : Task.FromResult<string?>("not a decision");
-    }
+    public Task<string?> Decide(string? decision) =>
+        Decision.Parse(decision) is { } d ? InRoom(Call(CallKind.Decide, d.ToString())) : Task.FromResult<string?>("not a decision");
 
     /// <summary>The match of a room: the same one every board that follows the room works out.</summary>
     public static MatchSetup SetupOf(int players, IReadOnlyList<SeatKind> kinds, int level) =>
         RoomSetup.Of(players, [.. kinds.Select(k => k == SeatKind.Computer)], level);
 
-    private Task<string?> InRoom(Func<Room, double, string?> call) =>
-        Context.Items[RoomKey] is Room room ? rooms.Act(room, call) : Task.FromResult<string?>("you are in no room");
+    private RoomCall Call(CallKind kind, string? text = null, string? secret = null) => new(kind, Context.ConnectionId, rooms.ServerId, text, secret);
+
+    private async Task<string?> InRoom(RoomCall call) =>
+        Context.Items[RoomKey] is string code
+        ? await rooms.Call(code, call) is { } answer ? answer.Refusal : "no room has that code"
+        : "you are in no room";
 
     private string Admit(string? name, bool named = true)
     {
@@ -107,26 +99,21 @@ public sealed class RoomHub(Rooms rooms, JoinLimiter joins) : Hub
         return !named ? "" : Names.Clean(name) ?? throw new HubException($"a name is 1 to {Protocol.MaxNameLength} letters, without control characters");
     }
 
-    private Room Find(string? code) =>
-        Protocol.CleanCode(code) is { } c && rooms.Store.Find(c) is { } room ? room : throw new HubException("no room has that code");
+    private static string Find(string? code) => Protocol.CleanCode(code) ?? throw new HubException("no room has that code");
 
-    private async Task<Joined> Seat(Room room, Func<Room, double, (Seat Seat, string Secret)?> take)
+    private async Task<Joined> Seat(string code, RoomCall call)
     {
         // In the group before the events are copied, so that none falls between the copy and the first broadcast.
-        await Groups.AddToGroupAsync(Context.ConnectionId, room.Code);
-        try
+        await Groups.AddToGroupAsync(Context.ConnectionId, code);
+        var answer = await rooms.Call(code, call);
+        if (answer?.Joined is { } joined)
         {
-            var joined = await rooms.Act(room, (r, now) => take(r, now) is var (seat, secret)
-                ? new Joined(r.Code, seat.Colour.Id(), secret, r.View, [.. r.Log])
-                : throw new HubException("that room is full"));
-            Context.Items[RoomKey] = room;
+            Context.Items[RoomKey] = code;
             return joined;
         }
-        catch
-        {
-            await Groups.RemoveFromGroupAsync(Context.ConnectionId, room.Code);
-            throw;
-        }
+
+        await Groups.RemoveFromGroupAsync(Context.ConnectionId, code);
+        throw new HubException(answer is null ? "no room has that code" : answer.Error ?? "that room is full");
     }
 }
 

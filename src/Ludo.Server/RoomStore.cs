@@ -2,32 +2,44 @@ using System.Collections.Concurrent;
 
 namespace Ludo.Server;
 
-/// <summary>Where rooms live. In memory by default; a shared store (Redis) lets several servers hold the same rooms.</summary>
+/// <summary>
+/// Where rooms live. In memory by default; a shared store (Redis) lets several servers hold the same rooms, each
+/// room driven by one of them at a time. <see cref="Find"/> and <see cref="All"/> give the rooms this server drives.
+/// </summary>
 public interface IRoomStore
 {
-    int Count { get; }
+    /// <summary>The rooms in the store, on every server that shares it.</summary>
+    Task<int> Count();
 
-    /// <summary>Adds a room under its code; false when the code is taken.</summary>
-    bool TryAdd(Room room);
+    /// <summary>Adds a room under its code, driven here; false when the code is taken.</summary>
+    Task<bool> TryAdd(Room room);
 
     Room? Find(string code);
 
-    bool Remove(string code);
+    /// <summary>Closes the room for good, wherever it is.</summary>
+    Task Remove(string code);
 
     IReadOnlyCollection<Room> All();
+
+    /// <summary>Keeps what changed in the room since the last save; false when this server no longer drives it.</summary>
+    Task<bool> Save(Room room) => Task.FromResult(true);
 }
 
 public sealed class InMemoryRoomStore : IRoomStore
 {
     private readonly ConcurrentDictionary<string, Room> rooms = new(StringComparer.Ordinal);
 
-    public int Count => rooms.Count;
+    public Task<int> Count() => Task.FromResult(rooms.Count);
 
-    public bool TryAdd(Room room) => rooms.TryAdd(room.Code, room);
+    public Task<bool> TryAdd(Room room) => Task.FromResult(rooms.TryAdd(room.Code, room));
 
     public Room? Find(string code) => rooms.GetValueOrDefault(code);
 
-    public bool Remove(string code) => rooms.TryRemove(code, out _);
+    public Task Remove(string code)
+    {
+        rooms.TryRemove(code, out _);
+        return Task.CompletedTask;
+    }
 
     public IReadOnlyCollection<Room> All() => [.. rooms.Values];
 }

@@ -9,18 +9,25 @@ public sealed class RoomSweeper(Rooms rooms, ServerSettings settings) : Backgrou
         using var timer = new PeriodicTimer(every);
         while (await timer.WaitForNextTickAsync(stoppingToken))
         {
-            Sweep(rooms.Now);
+            try
+            {
+                await Sweep(rooms.Now);
+            }
+            catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException)
+            {
+                // Redis out of reach: the rooms are swept at a later tick.
+            }
         }
     }
 
-    public void Sweep(double now)
+    public async Task Sweep(double now)
     {
         foreach (var room in rooms.Store.All())
         {
             var over = room.EndedAt is { } end && now - end > settings.OverSeconds;
             if (over || now - room.LastActivity > settings.IdleSeconds)
             {
-                rooms.Close(room);
+                await rooms.Close(room);
             }
         }
     }

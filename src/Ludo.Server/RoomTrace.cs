@@ -6,17 +6,37 @@ namespace Ludo.Server;
 /// <summary>
 /// A room's match in the game's trace format (JSON lines, "t" in game seconds), with the cells each move passes,
 /// the state after every hand-over and the results; written to the trace folder when the results are shown,
-/// beside the match's record (setup, seed, decisions) so the one can be checked by replaying the other.
+/// beside the match's record (setup, seed, decisions) so the one can be checked by replaying the other. Rooms
+/// shared between servers keep the lines in the store as they come, so the server that ends a room it took over
+/// writes the whole match.
 /// </summary>
 public sealed class RoomTrace(string folder)
 {
     private readonly MemoryStream buffer = new();
+    private readonly List<byte[]> lines = [];
+    private int saved;
     private Utf8JsonWriter? json;
 
     public void Begin(Room room)
     {
-        json = new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true });
+        Open();
         Line("match", null, w => TraceFields.Header(w, room.Setup, room.Seed));
+    }
+
+    /// <summary>Goes on from the lines another server wrote.</summary>
+    public void Resume(IEnumerable<byte[]> before)
+    {
+        Open();
+        lines.AddRange(before);
+        saved = lines.Count;
+    }
+
+    /// <summary>The lines since the last call, for the store.</summary>
+    public IReadOnlyList<byte[]> TakeUnsaved()
+    {
+        var fresh = lines[saved..];
+        saved = lines.Count;
+        return fresh;
     }
 
     public void Add(in MatchEvent e, Match m, double t)
@@ -86,7 +106,15 @@ public sealed class RoomTrace(string folder)
         });
         json?.Dispose();
         Directory.CreateDirectory(folder);
-        File.WriteAllBytes(Path.Combine(folder, room.Code + ".jsonl"), buffer.ToArray());
+        using (var file = File.Create(Path.Combine(folder, room.Code + ".jsonl")))
+        {
+            foreach (var line in lines)
+            {
+                file.Write(line);
+                file.WriteByte((byte)'\n');
+            }
+        }
+
         File.WriteAllText(Path.Combine(folder, room.Code + ".record.json"), MatchRecord.Of(room.Match).ToJson());
     }
 
@@ -107,7 +135,10 @@ public sealed class RoomTrace(string folder)
         fields(json);
         json.WriteEndObject();
         json.Flush();
-        buffer.WriteByte((byte)'\n');
+        lines.Add(buffer.ToArray());
+        buffer.SetLength(0);
         json.Reset();
     }
+
+    private void Open() => json = new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true });
 }

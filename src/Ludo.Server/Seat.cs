@@ -24,6 +24,9 @@ public sealed class Seat(Colour colour, SeatKind kind)
     /// <summary>The connection playing the seat now; null while its person is away.</summary>
     public string? ConnectionId { get; set; }
 
+    /// <summary>The server the connection is on, when rooms are shared between servers; null on a server alone.</summary>
+    public string? Server { get; set; }
+
     public bool Host { get; set; }
 
     /// <summary>The computer plays this person's turns until they are back.</summary>

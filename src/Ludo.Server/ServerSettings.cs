@@ -27,6 +27,12 @@ public sealed record ServerSettings
     /// <summary>Hub calls allowed from one connection per second; past that the connection is closed.</summary>
     public int CallsPerSecond { get; init; } = 20;
 
+    /// <summary>Redis as "HOST:PORT": rooms are kept there and shared with every server given the same; null keeps them in memory.</summary>
+    public string? Redis { get; init; }
+
+    /// <summary>How long a room's lease lasts unrenewed: after a server goes, another takes its rooms up within about this.</summary>
+    public double LeaseSeconds { get; init; } = 3;
+
     /// <summary>Where each finished room's trace and record are written, or null for nowhere.</summary>
     public string? TraceFolder { get; init; }
 
@@ -34,7 +40,7 @@ public sealed record ServerSettings
     [
         ("pace", 0.001, 10), ("drop-wait", 0.1, 3600), ("idle-seconds", 1, 86400), ("over-seconds", 0, 86400),
         ("max-rooms", 1, 1_000_000), ("max-connections", 1, 1_000_000), ("joins-per-minute", 1, 1_000_000),
-        ("calls-per-second", 1, 10_000),
+        ("calls-per-second", 1, 10_000), ("lease-seconds", 0.3, 600),
     ];
 
     /// <summary>Reads the settings from the configuration (command line: --pace 0.01 …); throws <see cref="ArgumentException"/> with a one-line reason.</summary>
@@ -68,7 +74,9 @@ public sealed record ServerSettings
             MaxConnections = (int)Get("max-connections", d.MaxConnections),
             JoinsPerMinute = (int)Get("joins-per-minute", d.JoinsPerMinute),
             CallsPerSecond = (int)Get("calls-per-second", d.CallsPerSecond),
+            LeaseSeconds = Get("lease-seconds", d.LeaseSeconds),
             TraceFolder = config["traces"],
+            Redis = config["redis"],
         };
     }
 }

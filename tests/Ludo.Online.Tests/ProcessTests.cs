@@ -254,6 +254,136 @@ public sealed class ProcessTests : IDisposable
         Assert.Equal("no room has that code", refused.Message);
     }
 
+    [RedisFact]
+    public async Task Two_servers_on_one_Redis_play_a_room_whose_seats_are_split_between_them_and_every_seat_sees_the_same_match()
+    {
+        using var redis = new RedisServer();
+        string[] shared = ["--redis", redis.Address, "--pace", "0.02", "--traces", folder];
+        var (a, urlA) = Proc.Server(shared);
+        var (b, urlB) = Proc.Server(shared);
+        using var _ = a;
+        using var __ = b;
+
+        // Red and Green on the one server, Blue and Yellow on the other; the room is driven by the first.
+        var clients = new[] { await Connect(urlA), await Connect(urlB), await Connect(urlA), await Connect(urlB) };
+        var joined = await clients[0].HostAsync(new HostRequest("Red", 4, [Protocol.Person, Protocol.Person, Protocol.Person, Protocol.Person]));
+        var seats = new List<string> { joined.Seat };
+        foreach (var c in clients.Skip(1))
+        {
+            seats.Add((await c.JoinAsync(joined.Code, $"P{seats.Count}")).Seat);
+        }
+
+        var seen = clients.Select(_ => new SortedDictionary<int, string>()).ToArray();
+        var bots = clients.Select((c, i) => new SeatBot(c, seats[i], new Random(i))
+        {
+            Watch = m =>
+            {
+                if (m is EventArrived { Event: var e })
+                {
+                    lock (seen[i])
+                    {
+                        seen[i][e.Seq] = Played.Text(e);
+                    }
+                }
+            },
+        }).ToArray();
+        Assert.Equal("only the host starts the match", await clients[1].StartAsync());
+        Assert.Null(await clients[0].StartAsync());
+        Assert.All(await Task.WhenAll(bots.Select(x => x.PlayAsync())).WaitAsync(Long), Assert.Null);
+
+        // Every seat saw the match the record plays back, event for event, whichever server it was on.
+        var replayed = Played.Replayed(Path.Combine(folder, joined.Code + ".record.json")).Select(Played.Text).ToArray();
+        Assert.All(seen, s => Assert.Equal(replayed, s.Values));
+        Assert.Empty(TraceCheck.Of(File.ReadAllLines(Path.Combine(folder, joined.Code + ".jsonl"))).Problems);
+        foreach (var c in clients)
+        {
+            await c.DisposeAsync();
+        }
+    }
+
+    [RedisFact]
+    public void A_server_killed_under_its_rooms_has_them_taken_up_by_the_other_and_they_end_where_they_would_have()
+    {
+        using var redis = new RedisServer();
+        string[] shared = ["--redis", redis.Address, "--pace", "0.05", "--lease-seconds", "1", "--traces", folder, "--joins-per-minute", "100000"];
+        var (a, urlA) = Proc.Server(shared);
+        var (b, urlB) = Proc.Server(shared);
+        using var __ = b;
+        RoomsBreakAndEnd($"{urlA},{urlB}", 4, () =>
+        {
+            a.Dispose();
+            b.WaitForOutput("taken up here", Long);
+            return Proc.ServerAt(urlA, shared).Server;
+        });
+    }
+
+    [RedisFact]
+    public void A_server_alone_on_Redis_restarted_loses_no_room()
+    {
+        using var redis = new RedisServer();
+        string[] shared = ["--redis", redis.Address, "--pace", "0.05", "--lease-seconds", "1", "--traces", folder, "--joins-per-minute", "100000"];
+        var (server, url) = Proc.Server(shared);
+        RoomsBreakAndEnd(url, 3, () =>
+        {
+            server.Dispose();
+            return Proc.ServerAt(url, shared).Server;
+        });
+    }
+
+    [RedisFact]
+    public void A_server_frozen_past_its_leases_stops_their_clocks_when_it_wakes_and_the_other_drives_its_rooms_to_the_end()
+    {
+        using var redis = new RedisServer();
+        string[] shared = ["--redis", redis.Address, "--pace", "0.05", "--lease-seconds", "1", "--traces", folder, "--joins-per-minute", "100000"];
+        var (a, urlA) = Proc.Server(shared);
+        var (b, urlB) = Proc.Server(shared);
+        using var _ = a;
+        using var __ = b;
+        RoomsBreakAndEnd($"{urlA},{urlB}", 4, () =>
+        {
+            a.Signal("STOP");
+            b.WaitForOutput("taken up here", Long);
+            a.Signal("CONT");
+            a.WaitForOutput("driven by another server now", Long);
+            return null;
+        });
+    }
+
+    /// <summary>
+    /// Plays rooms on the servers, breaks the first under them once they are under way (and may start it again),
+    /// and checks every room ended and its trace and record hold one match from its first event to its results.
+    /// </summary>
+    private void RoomsBreakAndEnd(string servers, int rooms, Func<Proc?> breakAndRestart)
+    {
+        var first = servers.Split(',')[0];
+        using var sim = Proc.Game(["simulate", "--server", servers, "--players", "4", "--matches", $"{rooms}", "--jobs", $"{rooms}", "--come-back", "60"]);
+        using (var http = new HttpClient())
+        {
+            var deadline = DateTime.UtcNow + Long;
+            while (http.GetStringAsync(first + "/health").Result != $"ok {rooms} rooms")
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the rooms did not open");
+                Thread.Sleep(100);
+            }
+        }
+
+        Thread.Sleep(3000);
+        Assert.True(Directory.GetFiles(folder, "*.jsonl").Length == 0, "the rooms ended before the server was killed");
+        using var again = breakAndRestart();
+        Assert.True(sim.WaitForExit(Long), "simulate did not end");
+        Assert.True(sim.ExitCode == 0, string.Join("\n", sim.Output.Concat(sim.Errors)));
+        var traces = Directory.GetFiles(folder, "*.jsonl");
+        Assert.Equal(rooms, traces.Length);
+        foreach (var trace in traces)
+        {
+            var lines = File.ReadAllLines(trace);
+            var check = TraceCheck.Of(lines);
+            Assert.Empty(check.Problems);
+            Assert.Single(lines, l => l.Contains("\"type\":\"match\"", StringComparison.Ordinal));
+            Assert.Equal(check.Counts["move"], Played.Replayed(Path.ChangeExtension(trace, ".record.json")).Count(e => e.Kind == "Moved"));
+        }
+    }
+
     private static async Task<RoomClient> Connect(string url)
     {
         var client = new RoomClient(url);

@@ -53,9 +53,11 @@ public sealed class Proc : IDisposable
     public int ExitCode => process.ExitCode;
 
     /// <summary>The room server on a free loopback port, once it answers.</summary>
-    public static (Proc Server, string Url) Server(params string[] args)
+    public static (Proc Server, string Url) Server(params string[] args) => ServerAt($"http://127.0.0.1:{FreePort()}", args);
+
+    /// <summary>The room server at the given address, once it answers: a server started again where it was.</summary>
+    public static (Proc Server, string Url) ServerAt(string url, params string[] args)
     {
-        var url = $"http://127.0.0.1:{FreePort()}";
         var server = new Proc("Ludo.Server.dll", ["--urls", url, .. args], null);
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         var deadline = DateTime.UtcNow.AddSeconds(60);
@@ -109,6 +111,13 @@ public sealed class Proc : IDisposable
         }
     }
 
+    /// <summary>Sends the process a signal by name: STOP freezes it whole, CONT wakes it.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start("kill", ["-" + name, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
     public void Kill()
     {
         if (!process.HasExited)
@@ -124,7 +133,7 @@ public sealed class Proc : IDisposable
         process.Dispose();
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -151,4 +160,59 @@ public sealed class Proc : IDisposable
             return [.. lines];
         }
     }
+}
+
+/// <summary>A redis-server of the test's own on a free loopback port, keeping nothing on disk; stopped when disposed.</summary>
+public sealed class RedisServer : IDisposable
+{
+    private readonly Process process;
+
+    public RedisServer()
+    {
+        Port = Proc.FreePort();
+        var start = new ProcessStartInfo("redis-server") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--daemonize", "no" })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        process = Process.Start(start)!;
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (process.StandardOutput.ReadLine() is { } line && !line.Contains("Ready to accept connections", StringComparison.Ordinal))
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                break;
+            }
+        }
+
+        // Its later lines are read and dropped, so that a full pipe never stops it.
+        _ = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+    }
+
+    public int Port { get; }
+
+    public string Address => $"127.0.0.1:{Port}";
+
+    /// <summary>Null when redis-server is on the path, else why the tests that need it cannot run.</summary>
+    public static string? Missing { get; } = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "redis-server")))
+        ? null
+        : "redis-server is not on PATH (Debian's redis-server package; .ci/run installs it)";
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill();
+            process.WaitForExit(10_000);
+        }
+
+        process.Dispose();
+    }
+}
+
+/// <summary>A test with real processes that needs redis-server: skipped, with the reason, where there is none.</summary>
+public sealed class RedisFactAttribute : FactAttribute
+{
+    public RedisFactAttribute() => Skip = RedisServer.Missing;
 }

@@ -107,6 +107,57 @@ public sealed class RoomTests : IDisposable
     }
 
     [Theory]
+    [InlineData(3)]
+    [InlineData(40)]
+    [InlineData(141)]
+    [InlineData(290)]
+    public void A_room_taken_up_from_its_stored_decisions_goes_on_from_where_it_stood(int cut)
+    {
+        SeatKind[] kinds = [SeatKind.Person, SeatKind.Person, SeatKind.Person];
+        var first = Room(3, kinds);
+        var second = new Room(first.Code, first.Setup, kinds, first.Seed, Settings, 0) { Trace = new RoomTrace(Path.Combine(folder, "second")) };
+        var firstPicks = new Random(5);
+        for (var i = 0; i < 3; i++)
+        {
+            first.Join($"P{i}", $"c{i}", 0);
+            second.Join($"P{i}", $"c{i}", 0);
+        }
+
+        first.Start("c0", 0);
+        var t = 0.0;
+        for (var i = 0; i < cut; i++)
+        {
+            t = Next(first, firstPicks, t);
+        }
+
+        // What the store holds: the decisions, the count of events sent, the game's time and the trace so far.
+        var sent = first.Log.Count;
+        second.Trace!.Resume(first.Trace!.TakeUnsaved());
+        second.Resume([.. first.Match!.Decisions], sent, first.GameTime, ended: false, 500);
+        Assert.Equal(first.Log.Select(Played.Text), second.Log.Select(Played.Text));
+        Assert.Equal((first.Match.Phase, first.Match.Turn, first.Match.Roll), (second.Match!.Phase, second.Match.Turn, second.Match.Roll));
+        var resent = second.TakeNews();
+        Assert.True(resent.RoomChanged);
+        Assert.Equal(first.Log.Skip(sent - resent.Events.Count).Select(Played.Text), resent.Events.Select(Played.Text));
+
+        // Both play on alike to the same results, and the trace written at the end spans the whole match.
+        var secondPicks = new Random(11);
+        var t2 = 500.0;
+        firstPicks = new Random(11);
+        for (var guard = 0; first.EndedAt is null || second.EndedAt is null; guard++)
+        {
+            Assert.True(guard < 100_000, "the rooms never ended");
+            t = Next(first, firstPicks, t);
+            t2 = Next(second, secondPicks, t2);
+        }
+
+        Assert.Equal(first.Log.Select(Played.Text), second.Log.Select(Played.Text));
+        var check = TraceCheck.Of(File.ReadAllLines(Path.Combine(folder, "second", second.Code + ".jsonl")));
+        Assert.Empty(check.Problems);
+        Assert.Equal(first.Log.Count(e => e.Kind == "Moved"), check.Counts["move"]);
+    }
+
+    [Theory]
     [InlineData("  Ann  ", "Ann")]
     [InlineData("Zoë 🎲", "Zoë 🎲")]
     [InlineData("", null)]
@@ -131,6 +182,20 @@ public sealed class RoomTests : IDisposable
     private Room Room(int players, params SeatKind[] kinds)
     {
         return new Room(Secrets.NewCode(), RoomHub.SetupOf(players, kinds, Levels.Medium), kinds, 7, Settings, 0) { Trace = new RoomTrace(folder) };
+    }
+
+    /// <summary>One step of a room: a person's decision when asked, else the clock moved to the next due step.</summary>
+    private static double Next(Room room, Random random, double t)
+    {
+        var m = room.Match!;
+        if (!m.Over && m.AwaitsDecision)
+        {
+            var seat = room.Seats.First(s => s.Colour == m.Turn);
+            Assert.Null(room.Decide(seat.ConnectionId!, m.DiceOffered ? Decision.Roll : Decision.PickOf(m.Movable[random.Next(m.Movable.Length)]), t));
+            return t;
+        }
+
+        return room.Step(t) is { } due ? Math.Max(t, due) : t;
     }
 
     /// <summary>Moves the clock to each due step, the people deciding at random when asked; the room time of the results.</summary>

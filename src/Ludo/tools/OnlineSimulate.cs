@@ -62,7 +62,9 @@ public static class OnlineSimulate
 
     private static async Task<string?> PlayRoom(SimulateOptions options, int index, Latencies latencies)
     {
-        var server = options.Server!;
+        // Servers sharing rooms (URL,URL…) each take a room's seats in turn, so every room spans them all.
+        var servers = options.Server!.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var server = servers[0];
         var seats = Enumerable.Range(0, options.Players).Select(i => i == 0 || !options.VsComputer ? Protocol.Person : Protocol.Computer).ToArray();
         var random = new Random(MatchRun.BotSeedOf(MatchRun.SeedOf(options.Seed, index)));
         var clients = new List<RoomClient>();
@@ -72,7 +74,8 @@ public static class OnlineSimulate
             string? code = null;
             foreach (var _ in seats.Where(s => s == Protocol.Person))
             {
-                var client = new RoomClient(server);
+                server = servers[(index + clients.Count) % servers.Length];
+                var client = new RoomClient(server, options.ComeBack);
                 clients.Add(client);
                 if (await client.ConnectAsync() is { } unreachable)
                 {

@@ -19,6 +19,9 @@ public sealed record SimulateOptions(int Players, bool VsComputer, string Level,
 
     public string? Seat { get; init; }
 
+    /// <summary>With <see cref="Server"/>: how long each client tries to take its seat back after its connection drops; zero gives up at once.</summary>
+    public TimeSpan ComeBack { get; init; }
+
     public BotJourney Journey => new(VsComputer, Players, VsComputer ? Level : null);
 
     /// <summary>The AI level of a difficulty word, as the menu stores it.</summary>
@@ -140,16 +143,17 @@ public static class SimulateCommand
         private readonly Option<long?> jobs = CommandLineOptions.Whole("--jobs", "Matches played at once, up to 1024 (default: one per core)", 1, 1024, required: false);
         private readonly Option<string?> trace = CommandLineOptions.File("--trace", "Write every match as JSON lines to this file, in match order");
         private readonly Option<bool> json = new("--json") { Description = "Print the summary as one JSON object" };
-        private readonly Option<string?> server = new("--server") { Description = "Play the matches as rooms on the room server at this address (http://host:port)", HelpName = "URL" };
+        private readonly Option<string?> server = new("--server") { Description = "Play the matches as rooms on the room server at this address (http://host:port); several, split by commas, share each room's seats between them", HelpName = "URL" };
         private readonly Option<string?> room = new("--room") { Description = "With --server: take back one seat of this room, its secret read from standard input", HelpName = "CODE" };
         private readonly Option<string?> seat = new("--seat") { Description = "With --room: the seat's colour (RED, BLUE, GREEN, YELLOW)", HelpName = "COLOUR" };
+        private readonly Option<long?> comeBack = CommandLineOptions.Whole("--come-back", "With --server: seconds each client tries to take its seat back after its connection drops (default 0: it gives up)", 0, 3600, required: false);
         private readonly Option<string?> seats = new("--seats") { Description = "Who plays each colour, e.g. red=bot,blue=hard,green=medium,yellow=easy; colours not named play as --mode and --level seat them" };
 
         public Definition()
         {
             Command = new Command("simulate", "Play whole matches headless with the bot at every person's seat and print a summary")
             {
-                players, mode, level, matches, seed, jobs, trace, json, seats, server, room, seat,
+                players, mode, level, matches, seed, jobs, trace, json, seats, server, room, seat, comeBack,
             };
             Command.SetAction(result =>
             {
@@ -182,6 +186,7 @@ public static class SimulateCommand
                 Server = result.GetValue(server),
                 Room = result.GetValue(room),
                 Seat = result.GetValue(seat),
+                ComeBack = TimeSpan.FromSeconds(result.GetValue(comeBack) ?? 0),
             };
             error = null;
             if (result.GetValue(seats) is not { } text)

@@ -1,0 +1,72 @@
+using StackExchange.Redis;
+
+namespace Ludo.Server;
+
+/// <summary>
+/// With rooms in Redis: a few times a lease, says this server is alive (closing its clients' connections when it
+/// had been out of sight too long, so that they take their seats back), renews the lease of every room it drives
+/// (stopping the clock of any it lost, or of all once Redis has been out of reach for a lease), takes up the rooms
+/// whose server has gone, and drops the seats whose connection went with another server.
+/// </summary>
+public sealed class RoomLeases(Rooms rooms, RedisRoomStore store, RoomRelay relay, ServerSettings settings, ILogger<RoomLeases> log) : BackgroundService
+{
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        await relay.Listen(rooms.Answer);
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(settings.LeaseSeconds / 3));
+        var renewed = rooms.Now;
+        do
+        {
+            try
+            {
+                if (await store.Beat())
+                {
+                    log.LogWarning("out of Redis's sight past a lease: every client comes back in");
+                    rooms.CutAll();
+                }
+
+                foreach (var lost in await store.Renew())
+                {
+                    await rooms.Release(lost);
+                }
+
+                renewed = rooms.Now;
+                foreach (var code in await store.Orphans())
+                {
+                    if (await store.TryTake(code, rooms.Now) is { } room)
+                    {
+                        log.LogWarning("room {Code} taken up here", code);
+                        rooms.Hold(room);
+                    }
+                }
+
+                await DropGone();
+            }
+            catch (Exception e) when (e is RedisException or TimeoutException)
+            {
+                log.LogWarning("Redis: {Message}", e.Message);
+                if (rooms.Now - renewed > settings.LeaseSeconds)
+                {
+                    foreach (var room in store.All())
+                    {
+                        await rooms.Release(room);
+                    }
+                }
+            }
+        }
+        while (await timer.WaitForNextTickAsync(stoppingToken));
+    }
+
+    private async Task DropGone()
+    {
+        var seated = store.All().SelectMany(r => r.Seats.Where(s => s.Server is not null).Select(s => (Room: r, Seat: s))).ToArray();
+        var alive = await store.Alive(seated.Select(x => x.Seat.Server));
+        foreach (var (room, seat) in seated)
+        {
+            if (seat.Server is { } server && !alive.Contains(server) && seat.ConnectionId is { } id)
+            {
+                await rooms.Call(room.Code, new RoomCall(CallKind.Drop, id, server));
+            }
+        }
+    }
+}
