@@ -76,7 +76,7 @@ public sealed class Room
 
     public RoomTrace? Trace { get; set; }
 
-    public RoomView View => new(Code, Setup.Players, Match is not null, EndedAt is not null, [.. Seats.Select(s => s.View)]);
+    public RoomView View => new(Code, Setup.Players, Match is not null, EndedAt is not null, [.. Seats.Select(s => s.Kind == SeatKind.Computer ? s.View with { Level = Setup.LevelOf(s.Colour) } : s.View)]);
 
     public RoomNews TakeNews()
     {

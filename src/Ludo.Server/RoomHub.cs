@@ -46,14 +46,19 @@ public sealed class RoomHub(Rooms rooms, JoinLimiter joins) : Hub
     public async Task<Joined> Host(HostRequest? request)
     {
         var name = Admit(request?.Name);
-        if (request is not { Players: >= 2 and <= 4, Seats: { } seats, Level: Levels.Easy or Levels.Medium or Levels.Hard }
+        if (request is not { Players: >= 2 and <= 4, Seats: { } seats, Level: var level } || !IsLevel(level)
             || seats.Length != request.Players || seats[0] != Protocol.Person || seats.Any(s => s is not (Protocol.Person or Protocol.Computer)))
         {
             throw new HubException("a room is 2 to 4 seats, the first the host's, each a person or the computer");
         }
 
         var kinds = seats.Select(s => s == Protocol.Person ? SeatKind.Person : SeatKind.Computer).ToArray();
-        var room = rooms.Create(SetupOf(request.Players, kinds, request.Level), kinds)
+        var levels = request.SeatLevels is { } given
+            ? given.Length == kinds.Length && kinds.Select((k, i) => k == SeatKind.Person || IsLevel(given[i])).All(ok => ok)
+                ? given
+                : throw new HubException("each computer seat plays at level 1, 5 or 10")
+            : [.. kinds.Select(_ => level)];
+        var room = rooms.Create(SetupOf(request.Players, kinds, levels), kinds)
             ?? throw new HubException("this server holds as many rooms as it can; try again later");
         return await Seat(room, (r, now) => r.Join(name, Context.ConnectionId, now));
     }
@@ -89,27 +94,35 @@ public sealed class RoomHub(Rooms rooms, JoinLimiter joins) : Hub
     /// The match of a room: a person against nothing but the computer plays the game's own mode against it; any
     /// other mix seats each colour on its own. Either way the match itself plays the computer's seats.
     /// </summary>
-    public static MatchSetup SetupOf(int players, IReadOnlyList<SeatKind> kinds, int level)
+    public static MatchSetup SetupOf(int players, IReadOnlyList<SeatKind> kinds, int level) =>
+        SetupOf(players, kinds, [.. kinds.Select(_ => level)]);
+
+    /// <summary>The same with each computer seat at its own level (<paramref name="levels"/> per seat in turn order).</summary>
+    public static MatchSetup SetupOf(int players, IReadOnlyList<SeatKind> kinds, IReadOnlyList<int> levels)
     {
-        if (kinds.Skip(1).All(k => k == SeatKind.Computer))
+        var computerLevels = kinds.Select((k, i) => k == SeatKind.Computer ? levels[i] : 0).Where(l => l != 0).Distinct().ToArray();
+        var level = computerLevels.Length > 0 ? computerLevels[0] : levels[0];
+        if (kinds.Skip(1).All(k => k == SeatKind.Computer) && computerLevels.Length == 1)
         {
             return new MatchSetup(players, true, level);
         }
 
         if (kinds.All(k => k == SeatKind.Person))
         {
-            return new MatchSetup(players, false, level);
+            return new MatchSetup(players, false, IsLevel(level) ? level : Levels.Medium);
         }
 
         var inPlay = Colours.InPlay(players);
         var byColour = new int[4];
         for (var i = 0; i < inPlay.Count; i++)
         {
-            byColour[(int)inPlay[i]] = kinds[i] == SeatKind.Computer ? level : Seats.Person;
+            byColour[(int)inPlay[i]] = kinds[i] == SeatKind.Computer ? levels[i] : Seats.Person;
         }
 
         return new MatchSetup(players, true, level) { Seats = new Seats(byColour[0], byColour[1], byColour[2], byColour[3]) };
     }
+
+    private static bool IsLevel(int level) => level is Levels.Easy or Levels.Medium or Levels.Hard;
 
     private Task<string?> InRoom(Func<Room, double, string?> call) =>
         Context.Items[RoomKey] is Room room ? rooms.Act(room, call) : Task.FromResult<string?>("you are in no room");
