@@ -81,12 +81,15 @@ public static class RoomServer
             o.KeepAliveInterval = TimeSpan.FromSeconds(5);
             o.ClientTimeoutInterval = TimeSpan.FromSeconds(20);
             o.AddFilter<FloodGuard>();
-        });
+        }).AddJsonProtocol(o => OnlineJson.Use(o.PayloadSerializerOptions));
 
         var app = builder.Build();
         app.UseWebSockets();
         app.MapHub<RoomHub>(Protocol.HubPath, o => o.ApplicationMaxBufferSize = Protocol.MaxMessageBytes);
-        app.MapGet("/health", (Rooms rooms) => Results.Text($"ok {rooms.Store.Count} rooms"));
+        var rooms = app.Services.GetRequiredService<Rooms>();
+
+        // A plain request delegate: the minimal API's parameter binding is reflection, which a trimmed game lacks.
+        app.MapGet("/health", context => context.Response.WriteAsync($"ok {rooms.Store.Count} rooms"));
         return app;
     }
 

@@ -132,6 +132,7 @@ public sealed partial class OnlineMenu : Behaviour
         HostHeading.Text = here ? "HOST ON THIS COMPUTER" : "HOST A ROOM";
         HostServer.Owner.SetActive(!here);
         HostHereNote.SetActive(here);
+        HostHereNote.Require<TextLabel>().Text = $"this computer, port {App.State<OnlineOptions>().LocalPort.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
         HostStatus.Text = "";
         Show(HostScreen);
         (HostName.Text.Length == 0 ? HostName : here ? null : HostServer)?.StartTyping();
@@ -286,6 +287,11 @@ public sealed partial class OnlineMenu : Behaviour
         if (!done.IsCompletedSuccessfully)
         {
             status.Text = RoomEntry.LineOf(done);
+            if (RoomEntry.CauseOf(done) is { } cause)
+            {
+                App.Log.Write($"Online: {status.Text}: {cause.GetType().Name}: {cause.Message}");
+            }
+
             return;
         }
 

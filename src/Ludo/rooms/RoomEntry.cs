@@ -9,7 +9,7 @@ namespace Ludo.Rooms;
 public sealed record Entered(RoomClient Client, Joined Joined, IAsyncDisposable? LocalServer);
 
 /// <summary>Why a room could not be entered, in one line for the player.</summary>
-public sealed class EntryRefused(string line) : Exception(line);
+public sealed class EntryRefused(string line, Exception? cause = null) : Exception(line, cause);
 
 /// <summary>
 /// Hosting and joining as the menu starts them: on the thread pool, never on the frame's thread, each ending in a
@@ -49,6 +49,9 @@ public static class RoomEntry
         await StopQuietly(local);
     });
 
+    /// <summary>What went wrong underneath a refusal, for the log, when something did.</summary>
+    public static Exception? CauseOf(Task task) => task.Exception?.GetBaseException() is EntryRefused r ? r.InnerException : task.Exception?.GetBaseException();
+
     /// <summary>The line a failed entry shows.</summary>
     public static string LineOf(Task task) => task.Exception?.GetBaseException() switch
     {
@@ -83,7 +86,7 @@ public static class RoomEntry
         catch (Exception e) when (e is not EntryRefused)
         {
             await StopQuietly(client);
-            throw new EntryRefused($"the server at {server} stopped answering");
+            throw new EntryRefused($"the server at {server} stopped answering", e);
         }
         catch
         {
