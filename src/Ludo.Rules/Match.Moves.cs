@@ -34,6 +34,21 @@ public sealed partial class Match
         return true;
     }
 
+    /// <summary>
+    /// The automatic move with its token chosen elsewhere: a room's server chose it, and a board that follows the
+    /// room moves the same. Returns false, changing nothing, for a token that is not one of the candidates.
+    /// </summary>
+    public bool MoveAutomatically(Token chosen)
+    {
+        if (Phase != MatchPhase.AwaitingAutoMove || candidates.AsSpan(0, candidateCount).IndexOf(chosen) < 0)
+        {
+            return false;
+        }
+
+        MoveToken(chosen);
+        return true;
+    }
+
     /// <summary>The cell the current roll would take <paramref name="token"/> to, or null when it cannot move by it.</summary>
     public Cell? DestinationOf(Token token)
     {

@@ -90,28 +90,20 @@ public sealed class RoomHub(Rooms rooms, JoinLimiter joins) : Hub
         return d is { } x ? InRoom((r, now) => r.Decide(Context.ConnectionId, x, now)) : Task.FromResult<string?>("not a decision");
     }
 
-    /// <summary>
-    /// The match of a room: a person against nothing but the computer plays the game's own mode against it; any
-    /// other mix seats each colour on its own. Either way the match itself plays the computer's seats.
-    /// </summary>
+    /// <summary>The match of a room: the same one every board that follows the room works out.</summary>
     public static MatchSetup SetupOf(int players, IReadOnlyList<SeatKind> kinds, int level) =>
-        SetupOf(players, kinds, [.. kinds.Select(_ => level)]);
+        RoomSetup.Of(players, [.. kinds.Select(k => k == SeatKind.Computer)], level);
 
     /// <summary>The same with each computer seat at its own level (<paramref name="levels"/> per seat in turn order).</summary>
     public static MatchSetup SetupOf(int players, IReadOnlyList<SeatKind> kinds, IReadOnlyList<int> levels)
     {
         var computerLevels = kinds.Select((k, i) => k == SeatKind.Computer ? levels[i] : 0).Where(l => l != 0).Distinct().ToArray();
-        var level = computerLevels.Length > 0 ? computerLevels[0] : levels[0];
-        if (kinds.Skip(1).All(k => k == SeatKind.Computer) && computerLevels.Length == 1)
+        if (computerLevels.Length <= 1)
         {
-            return new MatchSetup(players, true, level);
+            return SetupOf(players, kinds, computerLevels.Length == 1 ? computerLevels[0] : Levels.Medium);
         }
 
-        if (kinds.All(k => k == SeatKind.Person))
-        {
-            return new MatchSetup(players, false, IsLevel(level) ? level : Levels.Medium);
-        }
-
+        // Levels that differ seat each colour on its own, whatever the mix.
         var inPlay = Colours.InPlay(players);
         var byColour = new int[4];
         for (var i = 0; i < inPlay.Count; i++)
@@ -119,7 +111,7 @@ public sealed class RoomHub(Rooms rooms, JoinLimiter joins) : Hub
             byColour[(int)inPlay[i]] = kinds[i] == SeatKind.Computer ? levels[i] : Seats.Person;
         }
 
-        return new MatchSetup(players, true, level) { Seats = new Seats(byColour[0], byColour[1], byColour[2], byColour[3]) };
+        return new MatchSetup(players, true, computerLevels[0]) { Seats = new Seats(byColour[0], byColour[1], byColour[2], byColour[3]) };
     }
 
     private static bool IsLevel(int level) => level is Levels.Easy or Levels.Medium or Levels.Hard;

@@ -83,6 +83,11 @@ public static class Program
                 hooks.Add(new BotHook(new Bot(seedValue ?? Environment.TickCount, reactionSeconds: Bot.HumanReaction)));
             }
 
+            if (Rooms.DevRoom.FromEnvironment() is { } devRoom)
+            {
+                hooks.Add(devRoom);
+            }
+
             if (r.GetValue(frameStats))
             {
                 hooks.Add(new FrameStatsHook());

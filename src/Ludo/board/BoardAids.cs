@@ -68,7 +68,7 @@ public sealed class BoardKeys(BoardPresenter presenter) : Behaviour
     public override void Tick()
     {
         var views = presenter.Views;
-        var personPicks = presenter.Match.Turn is { } turn && !presenter.Setup.IsComputer(turn);
+        var personPicks = presenter.Plays(presenter.Match.Turn);
         if (personsTurn != personPicks)
         {
             personsTurn = personPicks;

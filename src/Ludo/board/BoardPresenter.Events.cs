@@ -58,7 +58,10 @@ public sealed partial class BoardPresenter
         Trace?.Roll(MatchEvents.TurnId(e.Turn), e.Value);
         views.RollPrompt.SetActive(false);
         StartRoutine(AnimateDice(e.Value));
-        StartRoutine(EvaluateAfterWait());
+        if (Room is null)
+        {
+            StartRoutine(EvaluateAfterWait());
+        }
     }
 
     private void OnEvaluated(in MatchEvent e)
@@ -70,7 +73,7 @@ public sealed partial class BoardPresenter
         }
 
         Trace?.Evaluate(MatchEvents.TurnId(e.Turn), e.Value, m.Movable, e.Outcome.Word());
-        if (e.Outcome == Outcome.Auto)
+        if (e.Outcome == Outcome.Auto && Room is null)
         {
             StartRoutine(MoveAfterWait());
         }
@@ -115,7 +118,7 @@ public sealed partial class BoardPresenter
     private void ShowMovable(Colour c, bool pick)
     {
         var m = Match;
-        var buttonsLive = pick && m.LastRolled != c;
+        var buttonsLive = pick && m.LastRolled != c && (Room is null || Plays(c));
         foreach (var t in Token.OfColour(c))
         {
             var movable = m.IsMovable(t);
@@ -127,9 +130,17 @@ public sealed partial class BoardPresenter
     /// <summary>The dice, its prompt and the turn frame at the colour whose turn it is; no token ringed.</summary>
     private void ShowTurn(Colour? turn)
     {
+        TurnShown = turn;
         views.RollPrompt.SetActive(true);
         views.DiceFace.SetActive(false);
-        if (setup.VsComputer)
+        if (views.SeatPrompts is { } prompts)
+        {
+            if (turn is { } s)
+            {
+                views.RollPrompt.Require<Image>().Picture = prompts[(int)s];
+            }
+        }
+        else if (setup.VsComputer)
         {
             views.RollPrompt.Require<Image>().Picture = turn is { } t && !setup.IsComputer(t) ? views.PersonPrompt : views.ComputerPrompt;
         }
@@ -155,11 +166,14 @@ public sealed partial class BoardPresenter
 
     }
 
+    /// <summary>Whether the dice takes a press now: offered to a person, and online only to this computer's seat.</summary>
+    private bool DiceTakesPress => Match.DiceOffered && Watch is null && (Room is null || Plays(Match.Turn));
+
     /// <summary>The dice to a person whose roll it is, or the computer's roll after its wait.</summary>
     private void OfferDice()
     {
-        views.DiceButton.Interactable = Match.DiceOffered && Watch is null;
-        if (Match.ComputerRollDue)
+        views.DiceButton.Interactable = DiceTakesPress;
+        if (Match.ComputerRollDue && Room is null)
         {
             StartRoutine(RollForComputer());
         }

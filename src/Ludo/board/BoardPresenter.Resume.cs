@@ -14,7 +14,7 @@ public sealed partial class BoardPresenter
     /// <summary>A new match replaces the saved one at once (the menu asked first); a resumed one is saved already.</summary>
     private void StartSaving(bool resumed)
     {
-        saves = Watch is null ? ResumeState.FileOf(App) : null;
+        saves = Watch is null && Room is null ? ResumeState.FileOf(App) : null;
         playedFrom = App.Clock.Time;
         if (!resumed)
         {
@@ -30,7 +30,8 @@ public sealed partial class BoardPresenter
     /// <summary>The match is over: nothing is left to resume, and the history keeps it.</summary>
     private void Finished()
     {
-        if (Watch is not null)
+        // A room's match is not this computer's to keep: without the server's seed it could not be played again.
+        if (Watch is not null || Room is not null)
         {
             return;
         }

@@ -22,9 +22,14 @@ public sealed partial class BoardPresenter
     private Action<Vector3>? passing;
     private Action? arrived;
 
+    // Online, the server's next events wait while the dice tumbles or a token walks.
+    private bool tumbling;
+    private bool walking;
+
     private IEnumerator<Wait> AnimateDice(int value)
     {
         var image = views.DiceFace.Require<Image>();
+        tumbling = true;
         image.Picture = views.TumbleFrames[0];
         views.DiceFace.SetActive(true);
         yield return Wait.For(DiceFrameTime);
@@ -35,6 +40,7 @@ public sealed partial class BoardPresenter
         }
 
         image.Picture = views.Faces[value - 1];
+        tumbling = false;
     }
 
     private IEnumerator<Wait> EvaluateAfterWait()
@@ -77,6 +83,7 @@ public sealed partial class BoardPresenter
             waypoints.Add(views.Cells[path[i].Cell.Id].Position);
         }
 
+        walking = true;
         var target = views.Tokens[token.Index];
         var tweens = Owner.Scene.Tweens;
         arrived ??= OnArrived;
@@ -100,7 +107,16 @@ public sealed partial class BoardPresenter
         }
     }
 
-    private void OnArrived() => Match.CompleteMove();
+    private void OnArrived()
+    {
+        walking = false;
+
+        // Online the server ends the move; its events follow once the walk is over.
+        if (Room is null)
+        {
+            Match.CompleteMove();
+        }
+    }
 
     private static bool Touches(Vector3 position, BoardCell cell)
     {

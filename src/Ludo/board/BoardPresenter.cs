@@ -1,5 +1,6 @@
 using Ludo.Engine;
 using Ludo.Resume;
+using Ludo.Rooms;
 using Ludo.Rules;
 using Ludo.Tools;
 
@@ -39,13 +40,25 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
     /// <summary>Set when the match is being watched again: presses do nothing and nothing is saved or kept.</summary>
     public Replay.Watching? Watch { get; private set; }
 
+    /// <summary>
+    /// Set when the board presents an online room's match: the server takes every step and the board follows its
+    /// events; presses play only this computer's seat and go to the server; nothing is saved or kept.
+    /// </summary>
+    public RoomFollower? Room { get; init; }
+
     /// <summary>True while the exit dialog is open: the next evaluation holds back, so the match comes to rest.</summary>
     public bool ExitOpen { get; private set; }
+
+    /// <summary>The colour the board shows the turn at: the match moves the turn on as a move starts, the board at its hand-over.</summary>
+    public Colour? TurnShown { get; private set; } = Colour.Red;
 
     /// <summary>True while a move's tween runs, before its arrival resolves the turn.</summary>
     public bool TokenMoving => Match.Phase == MatchPhase.Moving;
 
     private MatchTrace? Trace => MatchTrace.Of(App);
+
+    /// <summary>Whether a press at this computer plays for the colour: a person's colour, or online this computer's own seat.</summary>
+    public bool Plays(Colour? c) => Room is { } room ? room.Plays(c) : c is { } x && !setup.IsComputer(x);
 
     public override void Created() => views.Adverts?.RequestBanner();
 
@@ -53,16 +66,24 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
     {
         App.Clock.VSyncCount = 1;
         App.Clock.TargetFrameRate = 30;
-        var resumed = App.State<ResumeState>().TakeRequested();
+        var resumed = Room is null ? App.State<ResumeState>().TakeRequested() : null;
         Watch = resumed?.Watch;
-        match = resumed?.Match ?? App.State<MatchMaker>().Create(setup, App.Random.NextMatchSeed(Environment.TickCount));
+        match = Room?.Match ?? resumed?.Match ?? App.State<MatchMaker>().Create(setup, App.Random.NextMatchSeed(Environment.TickCount));
         Tally = resumed?.Tally ?? new MatchTally();
         match.Happened += Tally.Observe;
         match.Happened += Show;
+        if (Room is not null)
+        {
+            Room.Refused += OnRoomRefused;
+        }
 
         views.RollPrompt.SetActive(true);
-        views.RollPrompt.Require<Image>().Picture = views.PersonPrompt;
+        views.RollPrompt.Require<Image>().Picture = views.SeatPrompts?[(int)Colour.Red] ?? views.PersonPrompt;
         views.DiceFace.SetActive(false);
+        if (Room is not null)
+        {
+            views.DiceButton.Interactable = DiceTakesPress;
+        }
 
         // Saved before any token is hidden, so tokens of colours not in play keep theirs too.
         foreach (var t in Token.All)
@@ -83,7 +104,7 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
         LayOut();
 
         // Only a seated match puts the computer at Red, and then it rolls the first roll itself.
-        if (Match.ComputerRollDue)
+        if (Match.ComputerRollDue && Room is null)
         {
             views.DiceButton.Interactable = false;
             StartRoutine(RollForComputer());
@@ -116,6 +137,11 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
         {
             ToggleRolls();
         }
+
+        if (Room is { } room)
+        {
+            FollowRoom(room);
+        }
     }
 
     /// <summary>Shows or hides each colour's rolls so far.</summary>
@@ -131,6 +157,12 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
     /// <summary>A press on the dice: the roll of the colour whose turn it is, when the dice is offered.</summary>
     public void OnDicePressed()
     {
+        if (Room is { } room)
+        {
+            SendToRoom(room, Decision.Roll, Match.Turn);
+            return;
+        }
+
         if (Watch is null && Match.Decide(Decision.Roll))
         {
             SaveDecisions();
@@ -140,6 +172,12 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
     /// <summary>A press on a token or its ring: the pick of that token, when the match offers it.</summary>
     public void OnTokenPressed(Token token)
     {
+        if (Room is { } room)
+        {
+            SendToRoom(room, Decision.PickOf(token), token.Colour);
+            return;
+        }
+
         if (Watch is null && !TokenMoving && Match.Pick(token))
         {
             SaveDecisions();
@@ -175,6 +213,7 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
 
     private void PressTo(string scene)
     {
+        LeaveRoom();
         if (Watch is not null)
         {
             // The watched match's pace gives way to the player's own.

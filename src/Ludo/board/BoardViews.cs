@@ -44,6 +44,9 @@ public sealed class BoardViews
 
     public required Picture ComputerPrompt { get; init; }
 
+    /// <summary>Online, per colour: the roll prompt while that seat is to roll (this seat's own, or whose turn it is).</summary>
+    public Picture[]? SeatPrompts { get; init; }
+
     /// <summary>The dice face from a roll until the next hand-over.</summary>
     public required SceneObject DiceFace { get; init; }
 

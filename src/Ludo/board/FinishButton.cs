@@ -34,7 +34,7 @@ public sealed class FinishButton(BoardPresenter presenter) : Behaviour
     }
 
     /// <summary>Whether nobody at the computer has anything left to play.</summary>
-    public bool Offered => presenter.Setup.VsComputer && presenter.Match is { Over: false } m && m.HasFinished(Colour.Red) && !finishing;
+    public bool Offered => presenter.Setup.VsComputer && presenter.Room is null && presenter.Match is { Over: false } m && m.HasFinished(Colour.Red) && !finishing;
 
     public override void Tick()
     {

@@ -8,6 +8,8 @@ namespace Ludo.Rooms;
 /// </summary>
 public sealed class RoomSession(RoomClient client, Joined joined)
 {
+    private Task? leaving;
+
     public RoomClient Client => client;
 
     public string Code => joined.Code;
@@ -23,10 +25,23 @@ public sealed class RoomSession(RoomClient client, Joined joined)
 
     /// <summary>A room server started inside this game (HOST ON THIS COMPUTER); it stops with the session.</summary>
     public IAsyncDisposable? LocalServer { get; init; }
+
+    /// <summary>Leaves the room: the connection closes, and then the server started here stops, off the frame's thread.</summary>
+    public Task Leave() => leaving ??= Task.Run(async () =>
+    {
+        await client.DisposeAsync();
+        if (LocalServer is { } server)
+        {
+            await server.DisposeAsync();
+        }
+    });
 }
 
 /// <summary>What the app run knows of online play: the room the board is to present next, if any.</summary>
 public sealed class RoomState
 {
     public RoomSession? Session { get; set; }
+
+    /// <summary>Why the last room ended, when it ended by itself (the server went away): one line for the menu to show.</summary>
+    public string? Parting { get; set; }
 }

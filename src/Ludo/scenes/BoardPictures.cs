@@ -211,6 +211,15 @@ public static class BoardPictures
         p.Text("COMPUTER", new Vector2(r.Center.X, r.Bottom - 8), 12, ComputerInk);
     });
 
+    /// <summary>Online, the roll prompt while another person of the room is to roll: a resting dice and their name.</summary>
+    public static Picture WaitingPrompt(string name) => new DrawnPicture($"waiting prompt {name}", (p, r) =>
+    {
+        DrawDice(p, new Vector2(r.Center.X, r.Y + (r.H * 0.4f)), r.W * 0.46f, 0.12f, 4, 0.55f);
+        var width = p.MeasureText(name, 11).X;
+        p.Text(name, new Vector2(r.Center.X, r.Bottom - 8), width > r.W * 1.3f ? 11 * r.W * 1.3f / width : 11, Theme.Accent);
+        p.Text("TO ROLL", new Vector2(r.Center.X, r.Bottom + 5), 11, Theme.Accent);
+    });
+
     /// <summary>A small exit button: a door with an arrow and the word EXIT.</summary>
     public static readonly Picture ExitButton = new DrawnPicture("exit button", (p, r) =>
     {

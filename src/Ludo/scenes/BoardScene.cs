@@ -4,6 +4,7 @@ using Ludo.Engine;
 using Ludo.Extras;
 using Ludo.Menu;
 using Ludo.Results;
+using Ludo.Rooms;
 using Ludo.Rules;
 using Ludo.Sound;
 
@@ -24,7 +25,10 @@ public static class BoardScene
     {
         SoundManager.AddTo(scene);
         var choices = MainMenu.Choices;
-        var setup = new MatchSetup(choices.Players, choices.VsComputer, choices.Level) { Seats = choices.Seats };
+
+        // With a room's session set the board follows that room's match, whatever the menu last chose.
+        var room = scene.App.State<RoomState>().Session is { } session ? new RoomFollower(session, scene.App.Log) : null;
+        var setup = room?.Setup ?? new MatchSetup(choices.Players, choices.VsComputer, choices.Level) { Seats = choices.Seats };
         var controller = scene.Create("Match");
 
         scene.Create("Background", null, BoardGeometry.Canvas.Center, BoardGeometry.Canvas.Size).Add(new Image(BoardPictures.Background));
@@ -36,7 +40,9 @@ public static class BoardScene
             .Add(new Image(BoardPictures.BoardFrame));
         scene.Create("Board", null, BoardGeometry.BoardRect.Center, BoardGeometry.BoardRect.Size).Add(new Image(BoardPictures.Board));
         var cells = BuildCells(scene);
-        var panels = Colours.All.Select(c => BuildPanel(scene, c, setup.VsComputer, setup.Level)).ToArray();
+        var panels = Colours.All.Select(c => room is null
+            ? BuildPanel(scene, c, SeatLabel(c, setup.VsComputer), SeatLevel(c, setup.VsComputer, setup.Level))
+            : BuildPanel(scene, c, RoomStatus.SeatLabel(room, c), RoomStatus.SeatLine(room, c))).ToArray();
 
         BoardPresenter? presenter = null;
         var finishScreens = new SceneObject[4];
@@ -56,8 +62,11 @@ public static class BoardScene
         exit.Add(new Button { Focusable = false }).Pressed += () => presenter!.OpenExitDialog();
 
         var rolls = BuildRollsPanel(scene, setup, () => presenter?.Tally, () => presenter!.ToggleRolls());
-        var confirm = BuildConfirmScreen(scene, () => presenter!.OnLeaveConfirmed(), () => presenter!.OnLeaveCancelled());
+        var confirm = BuildConfirmScreen(scene, room is null ? "You can resume it from the menu." : "The computer will play your seat.", () => presenter!.OnLeaveConfirmed(), () => presenter!.OnLeaveCancelled());
         var (results, manager) = BuildResultsPanel(scene, () => presenter!.OnPlayAgain(), () => presenter!.OnBackToMenu());
+
+        // A room's match is played once: its results lead back to the menu only.
+        scene.Find("ReplayButton")!.SetActive(room is null);
         dice.Button.Pressed += () => presenter!.OnDicePressed();
 
         var views = new BoardViews
@@ -75,6 +84,7 @@ public static class BoardScene
             RollPrompt = dice.Prompt,
             PersonPrompt = BoardPictures.RollPrompt,
             ComputerPrompt = BoardPictures.ComputerPrompt,
+            SeatPrompts = room is null ? null : [.. Colours.All.Select(c => RoomStatus.Prompt(room, c))],
             DiceFace = dice.Face,
             Faces = [.. Enumerable.Range(1, 6).Select(BoardPictures.DiceFace)],
             TumbleFrames = [.. Enumerable.Range(0, 8).Select(BoardPictures.DiceTumble)],
@@ -86,14 +96,19 @@ public static class BoardScene
             Sounds = SoundManager.Channels,
         };
         manager.TurnMarks = [.. views.TurnFrames, views.RollPrompt];
-        presenter = new BoardPresenter(setup, views, new ComputerWaits(choices.ComputerRollWait, choices.ComputerMoveWait));
-        if (scene.App.State<Resume.ResumeState>().Requested?.Watch is { } watch)
+        presenter = new BoardPresenter(setup, views, new ComputerWaits(choices.ComputerRollWait, choices.ComputerMoveWait)) { Room = room };
+        if (room is null && scene.App.State<Resume.ResumeState>().Requested?.Watch is { } watch)
         {
             BuildReplayControls(scene, watch).Presenter = presenter;
         }
 
         controller.Add(presenter);
         BoardAids.Attach(scene, presenter);
+        if (room is not null)
+        {
+            // After the presenter, so it tells what the presenter took from the room this very frame.
+            RoomStatus.Add(scene, presenter);
+        }
     }
 
     /// <summary>"YOU" or "COMPUTER" against the computer (Red is the person), the colour's name between friends.</summary>
@@ -121,7 +136,8 @@ public static class BoardScene
         return objects;
     }
 
-    private static (SceneObject Frame, SceneObject Marker, SceneObject Anchor) BuildPanel(Scene scene, Colour c, bool vsComputer, int aiLevel)
+    /// <param name="level">The line under the label (a computer's level, or online a seat's state); null for none.</param>
+    private static (SceneObject Frame, SceneObject Marker, SceneObject Anchor) BuildPanel(Scene scene, Colour c, string seatLabel, string? level)
     {
         var rect = BoardGeometry.PanelRect(c);
         var panel = Create(scene, $"{c.Name()}Panel", null, rect);
@@ -135,10 +151,9 @@ public static class BoardScene
         var plate = new RectF(rect.X + 10, rect.Y + 10, rect.W - 20, 42);
         var marker = Create(scene, $"{c.Name()}DiceMarker", panel, plate);
         marker.Add(new Image(BoardPictures.DiceMarker(c)));
-        var level = SeatLevel(c, vsComputer, aiLevel);
         var ink = c == Colour.Yellow ? Theme.Ink : Color.White;
         var label = Create(scene, $"{c.Name()}Label", marker, new RectF(plate.X + 38, plate.Y - (level is null ? 0 : 6), plate.W - 42, plate.H));
-        label.Add(new TextLabel(SeatLabel(c, vsComputer), 13, ink));
+        label.Add(new TextLabel(seatLabel, 13, ink));
         if (level is not null)
         {
             Create(scene, $"{c.Name()}Level", marker, new RectF(plate.X + 38, plate.Y + 22, plate.W - 42, 14)).Add(new TextLabel(level, 10, ink.Fade(0.85f)));
@@ -242,13 +257,13 @@ public static class BoardScene
         return layer;
     }
 
-    private static SceneObject BuildConfirmScreen(Scene scene, Action leave, Action stay)
+    private static SceneObject BuildConfirmScreen(Scene scene, string line, Action leave, Action stay)
     {
         var layer = ModalLayer(scene, "ConfirmScreen");
         var card = scene.Create("ConfirmCard", layer, Vector2.Zero, new Vector2(360, 200));
         card.Add(new Image(Theme.CardPicture("confirm card")));
         scene.Create("ConfirmTitle", card, new Vector2(0, -52), new Vector2(320, 34)).Add(new TextLabel("Leave this match?", 26, Theme.Ink));
-        scene.Create("ConfirmText", card, new Vector2(0, -18), new Vector2(320, 20)).Add(new TextLabel("You can resume it from the menu.", 14, Theme.InkSoft));
+        scene.Create("ConfirmText", card, new Vector2(0, -18), new Vector2(320, 20)).Add(new TextLabel(line, 14, Theme.InkSoft));
 
         var yes = scene.Create("YesButton", card, new Vector2(-78, 46), new Vector2(132, 46));
         yes.Add(new Image(Theme.ButtonPicture("YES", Theme.Danger)));

@@ -197,7 +197,7 @@ public sealed class Bot
         }
 
         // A person at the exit confirmation decides for themselves; the bot waits.
-        if (g.Views.ExitDialog.ActiveInHierarchy || g.Match.Turn is not { } turn || g.Setup.IsComputer(turn))
+        if (g.Views.ExitDialog.ActiveInHierarchy || g.Match.Turn is not { } turn || !g.Plays(turn))
         {
             return null;
         }

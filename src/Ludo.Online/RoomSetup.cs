@@ -1,0 +1,40 @@
+using Ludo.Rules;
+
+namespace Ludo.Online;
+
+/// <summary>The match a room plays, worked out the same by the server that runs it and by every board that follows it.</summary>
+public static class RoomSetup
+{
+    /// <summary>
+    /// A person against nothing but the computer plays the game's own mode against it; any other mix seats each
+    /// colour on its own. Either way the match itself plays the computer's seats.
+    /// </summary>
+    /// <param name="computer">For each colour in play, in turn order: whether the computer plays it.</param>
+    public static MatchSetup Of(int players, IReadOnlyList<bool> computer, int level)
+    {
+        if (computer.Skip(1).All(c => c))
+        {
+            return new MatchSetup(players, true, level);
+        }
+
+        if (!computer.Any(c => c))
+        {
+            return new MatchSetup(players, false, level);
+        }
+
+        var inPlay = Colours.InPlay(players);
+        var byColour = new int[4];
+        for (var i = 0; i < inPlay.Count; i++)
+        {
+            byColour[(int)inPlay[i]] = computer[i] ? level : Seats.Person;
+        }
+
+        return new MatchSetup(players, true, level) { Seats = new Seats(byColour[0], byColour[1], byColour[2], byColour[3]) };
+    }
+
+    /// <summary>
+    /// The room's match as a client sees it. The room does not say the computer's level, and a board following
+    /// the room never needs it: the computer's choices arrive with the events.
+    /// </summary>
+    public static MatchSetup Of(RoomView room) => Of(room.Players, [.. room.Seats.Select(s => s.Kind == Protocol.Computer)], Levels.Medium);
+}

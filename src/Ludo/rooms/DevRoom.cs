@@ -1,0 +1,96 @@
+using Ludo.Engine;
+using Ludo.Online;
+
+namespace Ludo.Rooms;
+
+/// <summary>
+/// A developer's way into a room without the menus: LUDO_ROOM="host URL NAME PLAYERS" hosts a room of people
+/// (its code on standard error) and starts it once every seat is taken; LUDO_ROOM="join URL CODE NAME" joins one.
+/// The board then opens on the room's match, as it does from the waiting room.
+/// </summary>
+public sealed class DevRoom(string[] words) : IFrameHook
+{
+    public const string Variable = "LUDO_ROOM";
+
+    private Task<RoomSession?>? seating;
+    private bool handed;
+
+    /// <summary>The hook when the variable is set; null otherwise.</summary>
+    public static DevRoom? FromEnvironment() =>
+        Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } value ? new DevRoom(value.Split(' ', StringSplitOptions.RemoveEmptyEntries)) : null;
+
+    public void Started(AppRun app) => seating = Task.Run(() => Seat(app.Log));
+
+    public void BeforeFrame(AppRun app, InputFrame input)
+    {
+        if (handed || seating is not { IsCompleted: true })
+        {
+            return;
+        }
+
+        handed = true;
+        if (seating.IsCompletedSuccessfully && seating.Result is { } session)
+        {
+            app.State<RoomState>().Session = session;
+            app.LoadScene("Ludo");
+        }
+    }
+
+    private async Task<RoomSession?> Seat(DebugLog log)
+    {
+        try
+        {
+            var (hosting, url) = (words[0] == "host", words[1]);
+            var client = new RoomClient(url, TimeSpan.FromSeconds(60));
+            if (await client.ConnectAsync() is { } unreachable)
+            {
+                Say(log, unreachable);
+                return null;
+            }
+
+            var joined = hosting
+                ? await client.HostAsync(new HostRequest(words[2], Players(words[3]), [.. Enumerable.Repeat(Protocol.Person, Players(words[3]))]))
+                : await client.JoinAsync(words[2], words[3]);
+            Say(log, $"room {joined.Code}: seat {joined.Seat}");
+            var session = new RoomSession(client, joined);
+
+            // What a waiting room does: keep the room's news, and the host starts once everyone is in.
+            while (!session.Room.Started)
+            {
+                var message = await client.Inbox.ReadAsync();
+                if (message is RoomUpdated u)
+                {
+                    session.Room = u.Room;
+                    if (hosting && !u.Room.Started && u.Room.Seats.All(s => s.Name is not null || s.Kind == Protocol.Computer))
+                    {
+                        await client.StartAsync();
+                    }
+                }
+                else if (message is ServerLost lost)
+                {
+                    Say(log, lost.Line);
+                    return null;
+                }
+                else
+                {
+                    session.Pending.Enqueue(message);
+                }
+            }
+
+            return session;
+        }
+        catch (Exception e) when (e is IndexOutOfRangeException or FormatException or RoomRefusedException or InvalidOperationException or System.Threading.Channels.ChannelClosedException)
+        {
+            Say(log, $"{Variable}: {e.Message}");
+            return null;
+        }
+    }
+
+    private static int Players(string word) => int.Parse(word, System.Globalization.CultureInfo.InvariantCulture);
+
+    private static void Say(DebugLog log, string line)
+    {
+        log.Write(line, diagnostic: true);
+        Console.Error.WriteLine(line);
+    }
+}

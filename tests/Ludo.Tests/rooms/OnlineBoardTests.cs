@@ -1,0 +1,202 @@
+using System.Diagnostics;
+using Ludo.Board;
+using Ludo.Engine;
+using Ludo.Hosts.Headless;
+using Ludo.Online;
+using Ludo.Online.Tests;
+using Ludo.Rooms;
+using Ludo.Rules;
+using Ludo.Tools;
+
+namespace Ludo.Tests.Rooms;
+
+/// <summary>
+/// A headless board seated at Red in a two-player room of a real server process, Green played by a seat bot
+/// over its own connection. The board's presses come from the game's bot, through the controls.
+/// </summary>
+internal sealed class OnlineBoard : IAsyncDisposable
+{
+    private readonly Dictionary<int, WireEvent> sent = [];
+    private Task<string?>? green;
+
+    private OnlineBoard(Proc server, string url)
+    {
+        Server = server;
+        Url = url;
+    }
+
+    public Proc Server { get; }
+
+    public string Url { get; }
+
+    /// <summary>Where the game would keep a saved match and its history.</summary>
+    public string StateFolder { get; } = Directory.CreateTempSubdirectory("ludo-online-board-").FullName;
+
+    public HeadlessHost Host { get; private set; } = null!;
+
+    public RoomSession Session { get; private set; } = null!;
+
+    public BoardPresenter Presenter => Host.Scene.Find("Match")!.Require<BoardPresenter>();
+
+    public RoomFollower Room => Presenter.Room!;
+
+    public Bot Bot { get; } = new(seed: 3);
+
+    /// <summary>What the server sent the other seat, in order: the room's story as the server tells it.</summary>
+    public WireEvent[] SentToGreen
+    {
+        get
+        {
+            lock (sent)
+            {
+                return [.. sent.Values.OrderBy(e => e.Seq)];
+            }
+        }
+    }
+
+    public static async Task<OnlineBoard> Start(TimeSpan comeBack = default)
+    {
+        var (server, url) = Proc.Server("--pace", "0.05");
+        var board = new OnlineBoard(server, url);
+        board.Host = new HeadlessHost(GameApp.Configure, stateFolder: board.StateFolder);
+        var red = new RoomClient(url, comeBack);
+        Assert.Null(await red.ConnectAsync());
+        var joined = await red.HostAsync(new HostRequest("Ann", 2, [Protocol.Person, Protocol.Person]));
+        var other = new RoomClient(url);
+        Assert.Null(await other.ConnectAsync());
+        var seat = await other.JoinAsync(joined.Code, "Bo");
+        var bot = new SeatBot(other, seat.Seat, new Random(5))
+        {
+            Watch = m =>
+            {
+                if (m is EventArrived a)
+                {
+                    lock (board.sent)
+                    {
+                        board.sent[a.Event.Seq] = a.Event;
+                    }
+                }
+            },
+        };
+        board.green = bot.PlayAsync();
+        Assert.Null(await red.StartAsync());
+
+        // As the waiting room hands over: what it took from the inbox kept, the session set, then the board scene.
+        board.Session = new RoomSession(red, joined);
+        while (!board.Session.Room.Started)
+        {
+            var message = await red.Inbox.ReadAsync();
+            if (message is RoomUpdated u)
+            {
+                board.Session.Room = u.Room;
+            }
+            else
+            {
+                board.Session.Pending.Enqueue(message);
+            }
+        }
+
+        board.Host.App.State<RoomState>().Session = board.Session;
+        board.Host.Start("Ludo");
+        return board;
+    }
+
+    /// <summary>Plays frames, the bot pressing as a person would, until the condition holds; false after the wall-clock time.</summary>
+    public bool Until(Func<bool> done, double seconds = 120, bool press = true)
+    {
+        var wall = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (wall.Elapsed.TotalSeconds > seconds)
+            {
+                return false;
+            }
+
+            if (press && Bot.Next(Host.Scene, Host.Time) is { } p)
+            {
+                Host.Give(p);
+            }
+
+            Host.Frame();
+            Thread.Sleep(1);
+        }
+
+        return true;
+    }
+
+    public bool Logged(string text) => Host.App.Log.Lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+
+    public string Text(string name) => Host.Scene.Find(name)!.Require<TextLabel>().Text;
+
+    public async ValueTask DisposeAsync()
+    {
+        await Session.Leave();
+        Server.Dispose();
+        if (green is not null)
+        {
+            await Task.WhenAny(green, Task.Delay(5000));
+        }
+
+        Host.App.Stop();
+        Directory.Delete(StateFolder, recursive: true);
+    }
+}
+
+public class OnlineBoardTests
+{
+    private static readonly Colour Red = Colour.Red;
+
+    [Fact]
+    public async Task A_room_is_shown_event_for_event_as_the_server_sent_it_to_the_results_and_a_refused_press_changes_nothing()
+    {
+        await using var b = await OnlineBoard.Start();
+        Assert.Equal("YOU", b.Host.Scene.Find("RedLabel")!.Require<TextLabel>().Text);
+        Assert.Equal("Bo", b.Host.Scene.Find("GreenLabel")!.Require<TextLabel>().Text);
+
+        // Red's pick with a token it cannot move: the press goes to the server, which refuses it.
+        Assert.True(b.Until(() => b.Presenter.Match.PickOffered && b.Presenter.Match.Turn == Red && Token.OfColour(Red).ToArray().Any(t => !b.Presenter.Match.IsMovable(t)) || b.Presenter.Match.Over), "no pick of Red's");
+        var m = b.Presenter.Match;
+        if (!m.Over)
+        {
+            var stuck = Token.OfColour(Red).ToArray().First(t => !m.IsMovable(t));
+            var shown = b.Room.Followed.Count;
+            var rings = Token.OfColour(Red).ToArray().Select(t => b.Presenter.Views.Borders[t.Index].ActiveSelf).ToArray();
+            b.Presenter.OnTokenPressed(stuck);
+            Assert.True(b.Room.Deciding);
+            Assert.True(b.Until(() => !b.Room.Deciding, press: false), "no answer to the press");
+            Assert.True(b.Logged($"the room refused pick {stuck.Id}: that token is not offered"));
+            Assert.Equal(shown, b.Room.Followed.Count);
+            Assert.True(m.PickOffered);
+            Assert.Equal(rings, Token.OfColour(Red).ToArray().Select(t => b.Presenter.Views.Borders[t.Index].ActiveSelf));
+        }
+
+        Assert.True(b.Until(() => b.Presenter.Views.ResultsPanel.ActiveSelf), "no results");
+        Assert.Equal(0, b.Room.Disagreements);
+        var server = b.SentToGreen;
+        Assert.Equal(server.Length, b.Room.Followed.Count);
+        Assert.All(server.Zip(b.Room.Followed), p => Assert.True(RoomFollower.Same(p.First, p.Second), $"{p.First} ≠ {p.Second}"));
+        Assert.Contains(server, e => e.Kind == "Ended");
+        Assert.False(b.Host.Scene.Find("ReplayButton")!.ActiveSelf);
+
+        // Online matches are not this computer's to keep or resume.
+        Assert.Null(Ludo.Resume.ResumeState.Find(b.Host.App));
+        Assert.Null(Ludo.History.HistoryState.Of(b.Host.App)?.LastId());
+    }
+
+    [Fact]
+    public async Task A_server_that_goes_away_is_retried_then_said_in_one_line_and_the_board_returns_to_the_menu()
+    {
+        await using var b = await OnlineBoard.Start(comeBack: TimeSpan.FromSeconds(2));
+        Assert.True(b.Until(() => b.Room.Followed.Count > 3), "the match did not start");
+        b.Server.Kill();
+        Assert.True(b.Until(() => b.Text(RoomStatus.AlertLineName) == "RECONNECTING…", 30, press: false), "no reconnecting line");
+        Assert.True(b.Until(() => b.Room.Lost is not null, 30, press: false), "never lost");
+        var line = b.Room.Lost!;
+        Assert.Equal($"the server at {b.Url} went away", line);
+        b.Host.Frame();
+        Assert.Equal(line, b.Text(RoomStatus.AlertLineName));
+        Assert.True(b.Until(() => b.Host.Scene.Name == "Main Menu", 30, press: false), "not back at the menu");
+        Assert.Equal(line, b.Host.App.State<RoomState>().Parting);
+        Assert.Null(b.Host.App.State<RoomState>().Session);
+    }
+}

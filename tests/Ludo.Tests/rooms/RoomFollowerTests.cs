@@ -1,0 +1,172 @@
+using Ludo.Board;
+using Ludo.Hosts.Headless;
+using Ludo.Online;
+using Ludo.Rooms;
+using Ludo.Rules;
+
+namespace Ludo.Tests.Rooms;
+
+/// <summary>
+/// A headless board following a room whose events are those of a match played here as the server would play it,
+/// handed to the board as the waiting room hands over what it took. No network: only the order and the pace in
+/// which the events come.
+/// </summary>
+public class RoomFollowerTests
+{
+    public enum Arrival
+    {
+        /// <summary>Every event at once, as after a wait: the board still shows each in turn.</summary>
+        AllAtOnce,
+
+        /// <summary>One event a frame: the board's match runs ahead of what has come and checks it as it comes.</summary>
+        OnePerFrame,
+
+        /// <summary>Each pair of events swapped: the board puts them back in order.</summary>
+        Swapped,
+    }
+
+    /// <summary>The events of a two-player room between friends, Red's and Green's picks the first token offered.</summary>
+    private static WireEvent[] Played(int seed)
+    {
+        var m = new Match(new MatchSetup(2, false), seed);
+        var events = new List<WireEvent>();
+        m.Happened += e =>
+        {
+            if (e.Kind != MatchEventKind.Log)
+            {
+                events.Add(WireEvent.Of(events.Count + 1, e, m));
+            }
+        };
+        while (!m.Over)
+        {
+            m.RunToDecision();
+            if (!(m.DiceOffered ? m.Decide(Decision.Roll) : m.PickOffered && m.Decide(Decision.PickOf(m.Movable[0]))))
+            {
+                break;
+            }
+        }
+
+        m.RunToDecision();
+        return [.. events];
+    }
+
+    private static (HeadlessHost Host, BoardPresenter Board, RoomSession Session) Board()
+    {
+        var room = new RoomView("ABCDEFG", 2, true, false, [new("RED", Protocol.Person, "Ann", true, true), new("GREEN", Protocol.Person, "Bo", true, false)]);
+        var session = new RoomSession(new RoomClient("http://127.0.0.1:9"), new Joined("ABCDEFG", "RED", "", room, []));
+        var host = new HeadlessHost(GameApp.Configure);
+        host.App.State<RoomState>().Session = session;
+        host.Start("Ludo");
+        return (host, host.Scene.Find("Match")!.Require<BoardPresenter>(), session);
+    }
+
+    [Theory]
+    [InlineData(Arrival.AllAtOnce)]
+    [InlineData(Arrival.OnePerFrame)]
+    [InlineData(Arrival.Swapped)]
+    public void The_board_shows_the_rooms_events_in_order_each_after_the_dice_and_the_walk_before_it(Arrival arrival)
+    {
+        var sent = Played(seed: 21);
+        var (host, board, session) = Board();
+        var shownAt = new List<(string Kind, double Time)>();
+        board.Match.Happened += e =>
+        {
+            if (e.Kind != MatchEventKind.Log)
+            {
+                shownAt.Add((e.Kind.ToString(), host.Time));
+            }
+        };
+
+        var order = arrival == Arrival.Swapped
+            ? sent.Chunk(2).SelectMany(p => p.Reverse()).ToArray()
+            : sent;
+        var fed = 0;
+        Assert.True(host.RunUntil(() =>
+        {
+            var take = arrival == Arrival.OnePerFrame ? 1 : order.Length;
+            for (var i = 0; i < take && fed < order.Length; i++)
+            {
+                session.Pending.Enqueue(new EventArrived(order[fed++]));
+            }
+
+            return board.Views.ResultsPanel.ActiveSelf;
+        }, maxSeconds: 3600));
+
+        var room = board.Room!;
+        Assert.Equal(0, room.Disagreements);
+        Assert.Equal(sent.Length, room.Followed.Count);
+        Assert.All(sent.Zip(room.Followed), p => Assert.True(RoomFollower.Same(p.First, p.Second), $"{p.First} ≠ {p.Second}"));
+
+        // A roll's evaluation waits for the dice's eight frames; a move's end for the token's walk (entering the
+        // house is part of the move itself).
+        for (var i = 0; i + 1 < shownAt.Count; i++)
+        {
+            var gap = shownAt[i + 1].Time - shownAt[i].Time;
+            if (shownAt[i].Kind == "Rolled")
+            {
+                Assert.True(gap >= 0.64, $"evaluated {gap:0.00} s after the roll");
+            }
+            else if (shownAt[i].Kind == "Moved" && shownAt[i + 1].Kind != "Housed")
+            {
+                Assert.True(gap >= 0.2, $"the move ended {gap:0.00} s after it began");
+            }
+        }
+    }
+
+    [Fact]
+    public void An_event_the_boards_match_does_not_say_is_logged_once_and_followed_no_further()
+    {
+        var sent = Played(seed: 21);
+        var firstMove = Array.FindIndex(sent, e => e.Kind == "Moved");
+        sent[firstMove] = sent[firstMove] with { To = sent[firstMove].To + 1 };
+        var (host, board, session) = Board();
+        foreach (var e in sent)
+        {
+            session.Pending.Enqueue(new EventArrived(e));
+        }
+
+        host.RunSeconds(20);
+        var room = board.Room!;
+        Assert.True(room.Disagreements > 0);
+        Assert.Equal(firstMove + 1, room.Followed.Count);
+        Assert.Single(host.App.Log.Lines, l => l.StartsWith($"the board cannot follow the room at event {firstMove + 1}", StringComparison.Ordinal));
+        Assert.False(board.Views.ResultsPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_dropped_seat_counts_down_on_its_panel_and_over_the_board_then_the_computer_plays_it_until_they_are_back()
+    {
+        var sent = Played(seed: 21);
+        var (host, board, session) = Board();
+        var greenTurn = Array.FindIndex(sent, e => e.Kind == "HandedOver" && e.Turn == "GREEN");
+        foreach (var e in sent.Take(greenTurn + 1))
+        {
+            session.Pending.Enqueue(new EventArrived(e));
+        }
+
+        Assert.True(host.RunUntil(() => board.TurnShown == Colour.Green));
+        string Line(string name) => host.Scene.Find(name)!.Require<Ludo.Engine.TextLabel>().Text;
+        Assert.Equal("ROOM ABCDEFG · TURN: Bo", Line(RoomStatus.TurnLineName));
+        Assert.Equal("", Line("GreenLevel"));
+
+        RoomView With(bool connected) => session.Room with { Seats = [session.Room.Seats[0], session.Room.Seats[1] with { Connected = connected }] };
+        session.Pending.Enqueue(new RoomUpdated(With(connected: false)));
+        host.Frame();
+        Assert.Equal("AWAY", Line("GreenLevel"));
+
+        session.Pending.Enqueue(new CountdownArrived(new Countdown("GREEN", 60)));
+        host.Frame();
+        Assert.Equal("AWAY · 60 S", Line("GreenLevel"));
+        Assert.Equal("Bo IS AWAY · THE COMPUTER PLAYS IN 60 S", Line(RoomStatus.AlertLineName));
+
+        session.Pending.Enqueue(new CountdownArrived(new Countdown("GREEN", 0)));
+        host.Frame();
+        Assert.Equal("COMPUTER PLAYS", Line("GreenLevel"));
+        Assert.Equal("THE COMPUTER PLAYS FOR Bo UNTIL THEY ARE BACK", Line(RoomStatus.AlertLineName));
+
+        session.Pending.Enqueue(new RoomUpdated(With(connected: true)));
+        host.Frame();
+        Assert.Equal("", Line("GreenLevel"));
+        Assert.Equal("", Line(RoomStatus.AlertLineName));
+    }
+}
