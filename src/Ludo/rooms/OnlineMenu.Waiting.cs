@@ -56,6 +56,7 @@ public sealed partial class OnlineMenu
         WaitingStatus.Text = "";
         Show(WaitingScreen);
         ShowSeats();
+        App.Log.Write($"Online: in room {entered.Joined.Code} at {entered.Client.Server} as {entered.Joined.Seat}");
     }
 
     private void TickWaiting()
@@ -113,6 +114,7 @@ public sealed partial class OnlineMenu
 
         session.Pending.Enqueue(first);
         room = null;
+        App.Log.Write($"Online: room {session.Code} begins");
         App.State<RoomState>().Session = session;
         App.LoadScene(BoardSceneName);
     }

@@ -80,6 +80,8 @@ public static class OnlineScreens
         Label(scene, screen, "HostServerCaption", "SERVER", new Vector2(right, -10), 14, Theme.InkSoft);
         online.HostServer = Field(scene, screen, "HostServerField", new Vector2(right, 20), 80);
         online.HostHereNote = Label(scene, screen, "HostHereNote", $"this computer, port {Protocol.DefaultPort}", new Vector2(right, 20), 15, Theme.Ink).Owner;
+        online.HostName.Submitted += online.CreateRoom;
+        online.HostServer.Submitted += online.CreateRoom;
         Button(scene, screen, "CreateRoomButton", new Vector2(right, 80), new Vector2(220, 46), Theme.ButtonPicture("CREATE ROOM", Theme.Ok), online.CreateRoom);
         online.HostStatus = Label(scene, screen, "HostStatus", "", new Vector2(0, 122), 13, Theme.Danger);
         return screen;
@@ -102,6 +104,7 @@ public static class OnlineScreens
         (online.JoinCode, online.JoinName, online.JoinServer) = (fields[0], fields[1], fields[2]);
         online.JoinCode.Hint = "ABC2345";
         online.JoinCode.Submitted += online.JoinRoom;
+        online.JoinName.Submitted += online.JoinRoom;
         online.JoinServer.Submitted += online.JoinRoom;
         Button(scene, screen, "JoinButton", new Vector2(0, 78), new Vector2(200, 46), Theme.ButtonPicture("JOIN", Theme.Ok), online.JoinRoom);
         online.JoinStatus = Label(scene, screen, "JoinStatus", "", new Vector2(0, 120), 13, Theme.Danger);
