@@ -139,6 +139,9 @@ internal sealed class LiveGame : IDisposable
         Until(() => Box() is var b && b.Width == width && b.Height == height, $"the window at {width} × {height}", TimeSpan.FromSeconds(10));
     }
 
+    /// <summary>Takes a screenshot without keeping it.</summary>
+    public Shot Peek() => Shot.Take(Box(), display);
+
     /// <summary>Takes a screenshot and keeps it in the journey's folder.</summary>
     public Shot Look(string step)
     {

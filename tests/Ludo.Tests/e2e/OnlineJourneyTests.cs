@@ -79,18 +79,23 @@ public sealed partial class OnlineJourneyTests
                     game.Key(key);
                 }
 
-                if (Screens.Results(Shot.Take(game.Box())))
+                if (Results(game.Peek()))
                 {
                     done.Add(game);
                 }
             }
         }
 
-        ann.WaitFor("results", "the results panel in the host's window", Screens.Results);
-        bob.WaitFor("results", "the results panel in the friend's window", Screens.Results);
+        ann.WaitFor("results", "the results panel in the host's window", Results);
+        bob.WaitFor("results", "the results panel in the friend's window", Results);
         annJourney.Passed();
         bobJourney.Passed();
     }
+
+    /// <summary>The results panel of a room's match: MENU, and no PLAY AGAIN, since the room is over.</summary>
+    private static bool Results(Shot s) =>
+        s.ShareNear(Screens.Around(new Vector2(260, 100), 80, 12), Theme.Panel, 20) > 0.6 &&
+        s.ShareNear(Screens.Around(Screens.ToMenu + new Vector2(-70, 8), 12, 12), Theme.ButtonFace) > 0.6;
 
     [GeneratedRegex(@"Online: in room ([A-Z0-9]{7}) at")]
     private static partial Regex RoomCode();
