@@ -24,6 +24,7 @@ public sealed class TextFieldTests
         { "ab\ncd\t e", "abcd e", 6 },
         { "ab{Left}{Left}{Left}{Backspace}", "ab", 0 },
         { "2 M", "2 M", 3 },
+        { "Zoë Å{Left}{Backspace}", "ZoëÅ", 3 },
     };
 
     [Theory]
