@@ -53,4 +53,20 @@ public sealed class ComputerChoiceTests
         Assert.Equal(["0-1"], g.Choice.Draws);
         Assert.Equal(40, g.Steps("RED PLAYER III"));
     }
+
+    [Fact]
+    public void A_move_chosen_elsewhere_draws_nothing_and_moves_only_one_of_the_candidates_at_the_moves_moment()
+    {
+        var g = new Game(2, vsComputer: true).DiceTo(Colour.Green).Put("GREEN PLAYER I@5", "GREEN PLAYER II@10");
+        Assert.False(g.Match.MoveAutomatically(Game.T("GREEN PLAYER I")));
+        g.Roll(3);
+
+        Assert.False(g.Match.MoveAutomatically(Game.T("GREEN PLAYER III")));
+        Assert.False(g.Match.MoveAutomatically(Game.T("RED PLAYER I")));
+        Assert.True(g.Match.MoveAutomatically(Game.T("GREEN PLAYER II")));
+        Assert.False(g.Match.MoveAutomatically(Game.T("GREEN PLAYER I")));
+
+        Assert.Empty(g.Choice.Draws);
+        Assert.Equal((5, 13), (g.Steps("GREEN PLAYER I"), g.Steps("GREEN PLAYER II")));
+    }
 }

@@ -18,7 +18,9 @@ public sealed partial class BoardPresenter
     private void FollowRoom(RoomFollower room)
     {
         room.Take();
-        if (room.Lost is { } line && !leaving)
+
+        // Once the results are in, the room has nothing more to say: they stay until the player leaves them.
+        if (room.Lost is { } line && !leaving && !Match.Over)
         {
             leaving = true;
             App.State<RoomState>().Parting = line;

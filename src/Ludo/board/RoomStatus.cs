@@ -20,19 +20,24 @@ public sealed class RoomStatus(BoardPresenter presenter, RoomFollower room) : Be
     private readonly TextLabel?[] seatLines = new TextLabel?[4];
     private TextLabel turnLine = null!;
     private TextLabel alertLine = null!;
-    private (Colour? Turn, Colour? Counting, int Seconds, bool Reconnecting, string? Lost, int Away) shown = (null, null, -1, false, null, -1);
+    private (Colour? Turn, Colour? Counting, int Seconds, bool Reconnecting, string? Lost, int Away, bool Lagging) shown = (null, null, -1, false, null, -1, false);
 
-    public static void Add(Scene scene, BoardPresenter presenter)
+    /// <summary>The strip in the banner's place, so no advert shows past its edges; its texts come with <see cref="Add"/>.</summary>
+    public static SceneObject BuildStrip(Scene scene, SceneObject banner)
     {
-        var room = presenter.Room!;
-
-        // The strip takes the banner's place, so no advert shows past its edges.
-        scene.Find("BannerStrip")?.SetActive(false);
+        banner.SetActive(false);
         var strip = scene.Create("RoomStrip", null, BoardGeometry.BannerRect.Center, BoardGeometry.BannerRect.Size);
         strip.Add(new Image(Theme.CardPicture("room strip")));
-        var status = strip.Add(new RoomStatus(presenter, room));
-        status.turnLine = scene.Create(TurnLineName, strip, new Vector2(0, -8), new Vector2(430, 16)).Add(new TextLabel("", 13, Theme.Ink));
-        status.alertLine = scene.Create(AlertLineName, strip, new Vector2(0, 9), new Vector2(430, 14)).Add(new TextLabel("", 11, Theme.Danger));
+        scene.Create(TurnLineName, strip, new Vector2(0, -8), new Vector2(430, 16)).Add(new TextLabel("", 13, Theme.Ink));
+        scene.Create(AlertLineName, strip, new Vector2(0, 9), new Vector2(430, 14)).Add(new TextLabel("", 11, Theme.Danger));
+        return strip;
+    }
+
+    public static void Add(Scene scene, SceneObject strip, BoardPresenter presenter)
+    {
+        var status = strip.Add(new RoomStatus(presenter, presenter.Room!));
+        status.turnLine = scene.Find(TurnLineName)!.Require<TextLabel>();
+        status.alertLine = scene.Find(AlertLineName)!.Require<TextLabel>();
         foreach (var c in Colours.All)
         {
             status.seatLines[(int)c] = scene.Find($"{c.Name()}Level")?.Get<TextLabel>();
@@ -62,7 +67,7 @@ public sealed class RoomStatus(BoardPresenter presenter, RoomFollower room) : Be
             away = (away << 1) | (s.Connected ? 0 : 1);
         }
 
-        var now = (presenter.TurnShown, countdown?.Seat, countdown?.Seconds ?? -1, room.Reconnecting, room.Lost, away);
+        var now = (presenter.TurnShown, countdown?.Seat, countdown?.Seconds ?? -1, room.Reconnecting, room.Lost, away, room.Disagreements > 0);
         if (now == shown)
         {
             return;
@@ -71,6 +76,7 @@ public sealed class RoomStatus(BoardPresenter presenter, RoomFollower room) : Be
         shown = now;
         turnLine.Text = $"ROOM {room.Session.Code} · " + (presenter.TurnShown is not { } turn ? "RESULTS" : room.Plays(turn) ? "YOUR TURN" : $"TURN: {SeatLabel(room, turn)}");
         alertLine.Text = room.Lost is { } lost ? lost
+            : room.Disagreements > 0 ? "THIS BOARD CANNOT FOLLOW THE ROOM: LEAVE IT AND JOIN AGAIN"
             : room.Reconnecting ? "RECONNECTING…"
             : countdown is { } waits ? string.Create(CultureInfo.InvariantCulture, $"{SeatLabel(room, waits.Seat)} IS AWAY · THE COMPUTER PLAYS IN {waits.Seconds} S")
             : presenter.TurnShown is { } standIn && room.StandingIn(standIn) ? $"THE COMPUTER PLAYS FOR {SeatLabel(room, standIn)} UNTIL THEY ARE BACK"

@@ -36,6 +36,9 @@ public static class BoardScene
         var adverts = banner.Add(new AdvertHelper());
         AdvertHelper.AttachBanner(banner, adverts);
 
+        // Online, the room's strip takes the banner's place, beneath the dialogs like the rest of the board.
+        var roomStrip = room is null ? null : RoomStatus.BuildStrip(scene, banner);
+
         scene.Create("BoardFrame", null, BoardGeometry.BoardRect.Center, BoardGeometry.BoardRect.Inset(-BoardPictures.BoardFrameWidth).Size)
             .Add(new Image(BoardPictures.BoardFrame));
         scene.Create("Board", null, BoardGeometry.BoardRect.Center, BoardGeometry.BoardRect.Size).Add(new Image(BoardPictures.Board));
@@ -66,7 +69,12 @@ public static class BoardScene
         var (results, manager) = BuildResultsPanel(scene, () => presenter!.OnPlayAgain(), () => presenter!.OnBackToMenu());
 
         // A room's match is played once: its results lead back to the menu only.
-        scene.Find("ReplayButton")!.SetActive(room is null);
+        if (room is not null)
+        {
+            scene.Find("ReplayButton")!.SetActive(false);
+            var toMenu = scene.Find("MenuButton")!;
+            toMenu.LocalPosition = toMenu.LocalPosition with { X = 0 };
+        }
         dice.Button.Pressed += () => presenter!.OnDicePressed();
 
         var views = new BoardViews
@@ -107,7 +115,7 @@ public static class BoardScene
         if (room is not null)
         {
             // After the presenter, so it tells what the presenter took from the room this very frame.
-            RoomStatus.Add(scene, presenter);
+            RoomStatus.Add(scene, roomStrip!, presenter);
         }
     }
 

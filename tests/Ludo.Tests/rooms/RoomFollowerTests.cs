@@ -25,10 +25,12 @@ public class RoomFollowerTests
         Swapped,
     }
 
-    /// <summary>The events of a two-player room between friends, Red's and Green's picks the first token offered.</summary>
-    private static WireEvent[] Played(int seed)
+    private static readonly MatchSetup Friends = new(2, false);
+
+    /// <summary>The events of a room's match as its server plays it, every person's pick the first token offered.</summary>
+    private static WireEvent[] Played(int seed, MatchSetup? setup = null)
     {
-        var m = new Match(new MatchSetup(2, false), seed);
+        var m = new Match(setup ?? Friends, seed);
         var events = new List<WireEvent>();
         m.Happened += e =>
         {
@@ -50,10 +52,14 @@ public class RoomFollowerTests
         return [.. events];
     }
 
-    private static (HeadlessHost Host, BoardPresenter Board, RoomSession Session) Board()
+    /// <summary>A board seated at Red; the other seats people (Bo, Cy, Di) or, against the computer, the computer.</summary>
+    private static (HeadlessHost Host, BoardPresenter Board, RoomSession Session) Board(MatchSetup? setup = null, IAsyncDisposable? localServer = null)
     {
-        var room = new RoomView("ABCDEFG", 2, true, false, [new("RED", Protocol.Person, "Ann", true, true), new("GREEN", Protocol.Person, "Bo", true, false)]);
-        var session = new RoomSession(new RoomClient("http://127.0.0.1:9"), new Joined("ABCDEFG", "RED", "", room, []));
+        setup ??= Friends;
+        string[] names = ["Ann", "Bo", "Cy", "Di"];
+        var seats = setup.InPlay.Select((c, i) => setup.IsComputer(c) ? new SeatView(c.Id(), Protocol.Computer, null, false, false) : new SeatView(c.Id(), Protocol.Person, names[i], true, i == 0));
+        var room = new RoomView("ABCDEFG", setup.Players, true, false, [.. seats]);
+        var session = new RoomSession(new RoomClient("http://127.0.0.1:9"), new Joined("ABCDEFG", "RED", "", room, [])) { LocalServer = localServer };
         var host = new HeadlessHost(GameApp.Configure);
         host.App.State<RoomState>().Session = session;
         host.Start("Ludo");
@@ -61,13 +67,17 @@ public class RoomFollowerTests
     }
 
     [Theory]
-    [InlineData(Arrival.AllAtOnce)]
-    [InlineData(Arrival.OnePerFrame)]
-    [InlineData(Arrival.Swapped)]
-    public void The_board_shows_the_rooms_events_in_order_each_after_the_dice_and_the_walk_before_it(Arrival arrival)
+    [InlineData(Arrival.AllAtOnce, 2, 0)]
+    [InlineData(Arrival.OnePerFrame, 2, 0)]
+    [InlineData(Arrival.Swapped, 2, 0)]
+    [InlineData(Arrival.OnePerFrame, 4, Levels.Easy)]
+    [InlineData(Arrival.AllAtOnce, 3, Levels.Hard)]
+    public void The_board_shows_the_rooms_events_in_order_each_after_the_dice_and_the_walk_before_it(Arrival arrival, int players, int computerLevel)
     {
-        var sent = Played(seed: 21);
-        var (host, board, session) = Board();
+        // The server's computer plays at a level the board is never told: its choices come with the events.
+        var setup = computerLevel == 0 ? new MatchSetup(players, false) : new MatchSetup(players, true, computerLevel);
+        var sent = Played(seed: 21, setup);
+        var (host, board, session) = Board(setup);
         var shownAt = new List<(string Kind, double Time)>();
         board.Match.Happened += e =>
         {
@@ -131,6 +141,7 @@ public class RoomFollowerTests
         Assert.Equal(firstMove + 1, room.Followed.Count);
         Assert.Single(host.App.Log.Lines, l => l.StartsWith($"the board cannot follow the room at event {firstMove + 1}", StringComparison.Ordinal));
         Assert.False(board.Views.ResultsPanel.ActiveSelf);
+        Assert.Equal("THIS BOARD CANNOT FOLLOW THE ROOM: LEAVE IT AND JOIN AGAIN", host.Scene.Find(RoomStatus.AlertLineName)!.Require<Ludo.Engine.TextLabel>().Text);
     }
 
     [Fact]
@@ -168,5 +179,35 @@ public class RoomFollowerTests
         host.Frame();
         Assert.Equal("", Line("GreenLevel"));
         Assert.Equal("", Line(RoomStatus.AlertLineName));
+    }
+
+    private sealed class LocalServer : IAsyncDisposable
+    {
+        public bool Stopped { get; private set; }
+
+        public ValueTask DisposeAsync()
+        {
+            Stopped = true;
+            return ValueTask.CompletedTask;
+        }
+    }
+
+    [Fact]
+    public async Task Leaving_by_the_exit_dialog_leaves_the_room_stops_the_server_started_here_and_opens_the_menu()
+    {
+        var server = new LocalServer();
+        var (host, board, session) = Board(localServer: server);
+        Assert.Equal("The computer will play your seat.", host.Scene.Find("ConfirmText")!.Require<Ludo.Engine.TextLabel>().Text);
+        host.Frame();
+        board.OpenExitDialog();
+        Assert.True(host.Press("YesButton"));
+        host.Frame();
+        host.Frame();
+        Assert.Equal("Main Menu", host.Scene.Name);
+        Assert.Null(host.App.State<RoomState>().Session);
+        await session.Leave().WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(server.Stopped);
+        Assert.False(session.Client.Inbox.TryRead(out _));
+        Assert.True(session.Client.Inbox.Completion.IsCompleted);
     }
 }

@@ -33,7 +33,8 @@ public class BoardSceneTests
         var scene = host.Scene;
         var views = Presenter(host).Views;
 
-        foreach (var p in typeof(BoardViews).GetProperties())
+        // The seats' own prompts belong to an online board only.
+        foreach (var p in typeof(BoardViews).GetProperties().Where(p => p.Name != nameof(BoardViews.SeatPrompts)))
         {
             var value = p.GetValue(views);
             Assert.True(value is not null, $"{p.Name} is not assigned");
