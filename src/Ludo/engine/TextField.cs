@@ -34,6 +34,9 @@ public sealed class TextField(int maxLength, TextFieldLook look) : Behaviour
 
     public int Caret => caret;
 
+    /// <summary>Letters typed are put in upper case (codes that are upper case whatever is typed).</summary>
+    public bool UpperCase { get; init; }
+
     /// <summary>Shown in the hint's colour while the field is empty.</summary>
     public string Hint { get; set; } = "";
 
@@ -79,7 +82,7 @@ public sealed class TextField(int maxLength, TextFieldLook look) : Behaviour
         {
             if (!char.IsControl(ch) && text.Length < maxLength)
             {
-                text = text.Insert(caret, ch.ToString());
+                text = text.Insert(caret, (UpperCase ? char.ToUpperInvariant(ch) : ch).ToString());
                 caret++;
             }
         }
@@ -158,6 +161,7 @@ public sealed class TextField(int maxLength, TextFieldLook look) : Behaviour
     private string Fit(string value)
     {
         var clean = string.Concat(value.Where(ch => !char.IsControl(ch)));
+        clean = UpperCase ? clean.ToUpperInvariant() : clean;
         return clean.Length <= maxLength ? clean : clean[..maxLength];
     }
 

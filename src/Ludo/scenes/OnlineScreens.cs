@@ -98,7 +98,7 @@ public static class OnlineScreens
             var y = -64 + (i * 46);
             scene.Create(rows[i].Name.Replace("Field", "Caption", StringComparison.Ordinal), screen, new Vector2(-170, y), new Vector2(120, 20))
                 .Add(new TextLabel(rows[i].Caption, 14, Theme.InkSoft));
-            fields[i] = Field(scene, screen, rows[i].Name, new Vector2(60, y), rows[i].Max);
+            fields[i] = Field(scene, screen, rows[i].Name, new Vector2(60, y), rows[i].Max, upperCase: i == 0);
         }
 
         (online.JoinCode, online.JoinName, online.JoinServer) = (fields[0], fields[1], fields[2]);
@@ -129,11 +129,11 @@ public static class OnlineScreens
         return screen;
     }
 
-    private static TextField Field(Scene scene, SceneObject parent, string name, Vector2 at, int max)
+    private static TextField Field(Scene scene, SceneObject parent, string name, Vector2 at, int max, bool upperCase = false)
     {
         var o = scene.Create(name, parent, at, new Vector2(280, 34));
         o.Add(new Button());
-        return o.Add(new TextField(max, FieldLook));
+        return o.Add(new TextField(max, FieldLook) { UpperCase = upperCase });
     }
 
     private static SceneObject Card(Scene scene, string name, Vector2 centre, Vector2 size)

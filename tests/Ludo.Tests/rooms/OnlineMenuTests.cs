@@ -280,7 +280,7 @@ public sealed class OnlineMenuTests
 
             Host.Type(text);
             Host.Frame();
-            Assert.Equal(text, f.Text);
+            Assert.Equal(f.UpperCase ? text.ToUpperInvariant() : text, f.Text);
         }
     }
 }
