@@ -52,7 +52,9 @@ public static class Protocol
 }
 
 /// <summary>A new room: the host's name, the player count, and for each colour in play, in turn order, "person" or "computer".</summary>
-public sealed record HostRequest(string Name, int Players, string[] Seats, int Level = Levels.Medium);
+/// <param name="Level">The computer's level on every computer seat, unless <paramref name="SeatLevels"/> gives each its own.</param>
+/// <param name="SeatLevels">Per seat in turn order, the computer's level on a computer seat (anything on a person's).</param>
+public sealed record HostRequest(string Name, int Players, string[] Seats, int Level = Levels.Medium, int[]? SeatLevels = null);
 
 /// <summary>The answer to a host, join or rejoin: the room, the caller's seat, and everything that happened so far.</summary>
 /// <param name="Secret">The seat's secret for a rejoin; issued once, at the first join, and empty after a rejoin.</param>
@@ -61,8 +63,8 @@ public sealed record Joined(string Code, string Seat, string Secret, RoomView Ro
 /// <summary>Who sits where in a room, and where its match stands.</summary>
 public sealed record RoomView(string Code, int Players, bool Started, bool Over, SeatView[] Seats);
 
-/// <summary>One seat: its colour id, "person" or "computer", the person's name, whether they are connected, whether they host.</summary>
-public sealed record SeatView(string Colour, string Kind, string? Name, bool Connected, bool Host);
+/// <summary>One seat: its colour id, "person" or "computer", the person's name, whether they are connected, whether they host, and the computer's level on a computer seat.</summary>
+public sealed record SeatView(string Colour, string Kind, string? Name, bool Connected, bool Host, int Level = 0);
 
 /// <summary>A dropped seat's turn waits: <paramref name="Seconds"/> left before the computer plays it (0: it plays now).</summary>
 public sealed record Countdown(string Seat, int Seconds);

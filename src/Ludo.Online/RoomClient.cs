@@ -2,6 +2,7 @@ using System.Threading.Channels;
 using Ludo.Rules;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Ludo.Online;
 
@@ -39,7 +40,7 @@ public sealed class RoomClient : IAsyncDisposable
     {
         Server = server;
         this.comeBack = comeBack;
-        connection = new HubConnectionBuilder().WithUrl(Protocol.HubOf(server)).Build();
+        connection = new HubConnectionBuilder().WithUrl(Protocol.HubOf(server)).AddJsonProtocol(o => OnlineJson.Use(o.PayloadSerializerOptions)).Build();
         connection.ServerTimeout = TimeSpan.FromSeconds(15);
         connection.On<WireEvent[]>(Protocol.EventsHappened, events =>
         {

@@ -82,7 +82,7 @@ public sealed class Room
     /// <summary>How many of the match's decisions the store holds; the rest are written at the next save.</summary>
     public int SavedDecisions { get; set; }
 
-    public RoomView View => new(Code, Setup.Players, Match is not null, EndedAt is not null, [.. Seats.Select(s => s.View)]);
+    public RoomView View => new(Code, Setup.Players, Match is not null, EndedAt is not null, [.. Seats.Select(s => s.Kind == SeatKind.Computer ? s.View with { Level = Setup.LevelOf(s.Colour) } : s.View)]);
 
     public RoomNews TakeNews()
     {

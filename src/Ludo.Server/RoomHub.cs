@@ -41,14 +41,19 @@ public sealed class RoomHub(Rooms rooms, JoinLimiter joins) : Hub
     public async Task<Joined> Host(HostRequest? request)
     {
         var name = Admit(request?.Name);
-        if (request is not { Players: >= 2 and <= 4, Seats: { } seats, Level: Levels.Easy or Levels.Medium or Levels.Hard }
+        if (request is not { Players: >= 2 and <= 4, Seats: { } seats, Level: var level } || !IsLevel(level)
             || seats.Length != request.Players || seats[0] != Protocol.Person || seats.Any(s => s is not (Protocol.Person or Protocol.Computer)))
         {
             throw new HubException("a room is 2 to 4 seats, the first the host's, each a person or the computer");
         }
 
         var kinds = seats.Select(s => s == Protocol.Person ? SeatKind.Person : SeatKind.Computer).ToArray();
-        var room = await rooms.Create(SetupOf(request.Players, kinds, request.Level), kinds)
+        var levels = request.SeatLevels is { } given
+            ? given.Length == kinds.Length && kinds.Select((k, i) => k == SeatKind.Person || IsLevel(given[i])).All(ok => ok)
+                ? given
+                : throw new HubException("each computer seat plays at level 1, 5 or 10")
+            : [.. kinds.Select(_ => level)];
+        var room = await rooms.Create(SetupOf(request.Players, kinds, levels), kinds)
             ?? throw new HubException("this server holds as many rooms as it can; try again later");
         return await Seat(room.Code, Call(CallKind.Join, name));
     }
@@ -76,6 +81,28 @@ public sealed class RoomHub(Rooms rooms, JoinLimiter joins) : Hub
     /// <summary>The match of a room: the same one every board that follows the room works out.</summary>
     public static MatchSetup SetupOf(int players, IReadOnlyList<SeatKind> kinds, int level) =>
         RoomSetup.Of(players, [.. kinds.Select(k => k == SeatKind.Computer)], level);
+
+    /// <summary>The same with each computer seat at its own level (<paramref name="levels"/> per seat in turn order).</summary>
+    public static MatchSetup SetupOf(int players, IReadOnlyList<SeatKind> kinds, IReadOnlyList<int> levels)
+    {
+        var computerLevels = kinds.Select((k, i) => k == SeatKind.Computer ? levels[i] : 0).Where(l => l != 0).Distinct().ToArray();
+        if (computerLevels.Length <= 1)
+        {
+            return SetupOf(players, kinds, computerLevels.Length == 1 ? computerLevels[0] : Levels.Medium);
+        }
+
+        // Levels that differ seat each colour on its own, whatever the mix.
+        var inPlay = Colours.InPlay(players);
+        var byColour = new int[4];
+        for (var i = 0; i < inPlay.Count; i++)
+        {
+            byColour[(int)inPlay[i]] = kinds[i] == SeatKind.Computer ? levels[i] : Seats.Person;
+        }
+
+        return new MatchSetup(players, true, computerLevels[0]) { Seats = new Seats(byColour[0], byColour[1], byColour[2], byColour[3]) };
+    }
+
+    private static bool IsLevel(int level) => level is Levels.Easy or Levels.Medium or Levels.Hard;
 
     private RoomCall Call(CallKind kind, string? text = null, string? secret = null) => new(kind, Context.ConnectionId, rooms.ServerId, text, secret);
 

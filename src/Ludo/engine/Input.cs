@@ -22,6 +22,10 @@ public enum Key
     Shift,
     D,
     F,
+    Backspace,
+    Delete,
+    Home,
+    End,
 }
 
 /// <summary>What the host gathered since the last frame: pointer presses in canvas units, keys that went down, and keys held.</summary>
@@ -36,11 +40,15 @@ public sealed class InputFrame
 
     public Vector2? Pointer { get; set; }
 
+    /// <summary>The text typed since the last frame, pasted text included, as the keyboard layout gave it.</summary>
+    public System.Text.StringBuilder Typed { get; } = new();
+
     public void Clear()
     {
         Presses.Clear();
         Pressed.Clear();
         Held.Clear();
+        Typed.Clear();
     }
 }
 
@@ -55,8 +63,22 @@ public sealed class InputState
     // Keys something already acted on: hidden from the rest of the game until they are let go, so one press
     // never does two things (the Escape that closes a dialog must not open it again the next frame).
     private readonly HashSet<Key> consumed = [];
+    private TextField? typingInto;
 
     public Vector2? Pointer { get; private set; }
+
+    /// <summary>The text typed since the last frame; empty on most frames.</summary>
+    public string Typed { get; private set; } = "";
+
+    /// <summary>
+    /// The text field that takes what is typed, while one does: the letters and the keys that edit text are then
+    /// its own, not shortcuts (M does not mute, Space and the arrows do not move the focus).
+    /// </summary>
+    public TextField? TypingInto
+    {
+        get => typingInto is { IsLive: true } ? typingInto : null;
+        set => typingInto = value;
+    }
 
     /// <summary>True when the key is down during this frame (a tap shorter than a frame counts for one frame).</summary>
     public bool IsHeld(Key key) => held.Contains(key);
@@ -113,5 +135,6 @@ public sealed class InputState
         }
 
         Pointer = frame.Pointer;
+        Typed = frame.Typed.Length == 0 ? "" : frame.Typed.ToString();
     }
 }

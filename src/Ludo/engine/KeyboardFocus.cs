@@ -91,7 +91,7 @@ public sealed class KeyboardFocus
         var keys = input.Pressed;
         for (var i = 0; i < keys.Count; i++)
         {
-            if (Handle(keys[i], input.IsHeld(Key.Shift), modal))
+            if (Handle(keys[i], input.IsHeld(Key.Shift), modal, input.TypingInto is not null))
             {
                 input.Consume(keys[i]);
                 i--;
@@ -99,8 +99,13 @@ public sealed class KeyboardFocus
         }
     }
 
-    private bool Handle(Key key, bool shift, SceneObject? modal)
+    private bool Handle(Key key, bool shift, SceneObject? modal, bool typing)
     {
+        if (typing && key is Key.Left or Key.Right or Key.Space or Key.Enter)
+        {
+            return false;
+        }
+
         switch (key)
         {
             case Key.Tab:

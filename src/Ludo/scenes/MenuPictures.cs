@@ -230,6 +230,18 @@ public static class MenuPictures
         p.FillRoundedRect(RectF.Centered(new Vector2(c.X, screen.Bottom + (s * 0.22f)), new Vector2(s * 0.5f, s * 0.08f)), s * 0.04f, Color.White);
     }
 
+    /// <summary>A globe: the world beyond this computer.</summary>
+    public static void OnlineIcon(IPainter p, Vector2 c, float s)
+    {
+        var r = s * 0.5f;
+        p.FillCircle(c, r, Color.White);
+        p.FillCircle(c, r - (s * 0.09f), Theme.ButtonFaceDark);
+        var w = s * 0.07f;
+        p.Line(c - new Vector2(r, 0), c + new Vector2(r, 0), w, Color.White);
+        p.Line(c - new Vector2(0, r), c + new Vector2(0, r), w, Color.White);
+        p.StrokeCircle(c, r * 0.55f, w, Color.White);
+    }
+
     /// <summary>A player-count button: the count, the marks of the colours in play, and who plays them.</summary>
     public static Picture PlayerCountButton(int players, bool vsComputer)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ludo.Engine;
 using Ludo.Extras;
 using Ludo.Menu;
+using Ludo.Rooms;
 using Ludo.Sound;
 
 namespace Ludo.Scenes;
@@ -25,6 +26,13 @@ public static class MenuScene
     public static readonly Vector2 HowToPlayPosition = new(318, 466);
     public static readonly Vector2 SettingsPosition = new(490, 466);
 
+    /// <summary>The mode screen's buttons, one under another.</summary>
+    public static readonly Vector2 VsFriendsCentre = new(400, 245);
+    public static readonly Vector2 VsComputerCentre = new(400, 323);
+    public static readonly Vector2 PlayOnlineCentre = new(400, 401);
+
+    private static readonly Vector2 ModeCardCentre = new(400, 308);
+
     private static readonly Vector2 CountButtonSize = new(160, 88);
     private static readonly Vector2 DifficultyButtonSize = new(150, 50);
 
@@ -35,12 +43,14 @@ public static class MenuScene
         scene.Create("Title", local: new Vector2(400, 82), size: new Vector2(600, 120)).Add(new Image(MenuPictures.Title));
 
         var menu = scene.Create("MainMenu").Add(new MainMenu());
-        menu.ModeScreen = BuildModeScreen(scene, menu);
+        OnlineMenu? onlineMenu = null;
+        menu.ModeScreen = BuildModeScreen(scene, menu, () => onlineMenu?.Open());
         menu.FriendsScreen = BuildFriendsScreen(scene, menu);
         menu.ComputerScreen = BuildAIScreen(scene, menu);
         menu.QuitButton = AddButton(scene, null, "QuitButton", QuitPosition, CornerButtonSize, Theme.ButtonPicture("QUIT", Theme.Danger), menu.Quit);
         menu.BackButton = AddButton(scene, null, "BackButton", QuitPosition, CornerButtonSize, MenuPictures.BackButton(), menu.Back);
         MoreApps.AddButton(scene, StoreLinkPosition);
+        onlineMenu = OnlineScreens.Build(scene, menu);
 
         // The cards come last, so they lie over every button of the menu.
         var wide = CornerButtonSize + new Vector2(36, 0);
@@ -52,13 +62,14 @@ public static class MenuScene
         MenuResume.Build(scene, menu);
     }
 
-    private static SceneObject BuildModeScreen(Scene scene, MainMenu menu)
+    private static SceneObject BuildModeScreen(Scene scene, MainMenu menu, Action online)
     {
-        var screen = Card(scene, "ModeScreen", new Vector2(400, 292), new Vector2(440, 224));
-        Heading(scene, screen, "ModeHeading", "CHOOSE A MODE", -80);
+        var screen = Card(scene, "ModeScreen", ModeCardCentre, new Vector2(440, 264));
+        Heading(scene, screen, "ModeHeading", "CHOOSE A MODE", -112);
         var size = new Vector2(330, 62);
-        AddButton(scene, screen, "VsFriendsButton", new Vector2(0, -14), size, MenuPictures.ModeButton("VS FRIENDS", MenuPictures.FriendsIcon), menu.ShowFriendsScreen);
-        AddButton(scene, screen, "VsAIButton", new Vector2(0, 66), size, MenuPictures.ModeButton("VS COMPUTER", MenuPictures.ComputerIcon), menu.ShowComputerScreen);
+        AddButton(scene, screen, "VsFriendsButton", VsFriendsCentre - ModeCardCentre, size, MenuPictures.ModeButton("VS FRIENDS", MenuPictures.FriendsIcon), menu.ShowFriendsScreen);
+        AddButton(scene, screen, "VsAIButton", VsComputerCentre - ModeCardCentre, size, MenuPictures.ModeButton("VS COMPUTER", MenuPictures.ComputerIcon), menu.ShowComputerScreen);
+        AddButton(scene, screen, "PlayOnlineButton", PlayOnlineCentre - ModeCardCentre, size, MenuPictures.ModeButton("PLAY ONLINE", MenuPictures.OnlineIcon), () => online());
         return screen;
     }
 

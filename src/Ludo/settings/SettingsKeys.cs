@@ -11,7 +11,7 @@ public sealed class SettingsKeys : Behaviour
     {
         var input = App.Input;
         var settings = GameSettings.Of(App);
-        if (input.WasPressed(Key.M))
+        if (input.WasPressed(Key.M) && input.TypingInto is null)
         {
             settings.SetMuted(!settings.Muted);
         }

@@ -27,6 +27,9 @@ internal sealed class LiveGame : IDisposable
         copyErr = Copy(process.StandardError, Path.Combine(journey.Folder, $"{name}.stderr.txt"));
     }
 
+    /// <summary>The X display the game runs on when it is not the suite's own (its environment's DISPLAY).</summary>
+    private string? display;
+
     /// <summary>The X11 window id, as xdotool prints it.</summary>
     public string Window { get; private set; }
 
@@ -65,7 +68,7 @@ internal sealed class LiveGame : IDisposable
         }
 
         var process = Process.Start(start) ?? throw journey.Failure("dotnet did not start");
-        var game = new LiveGame(journey, name, process);
+        var game = new LiveGame(journey, name, process) { display = environment?.GetValueOrDefault("DISPLAY") };
         game.Window = game.FindWindow();
         game.WaitForLog("Scene loaded: Main Menu");
         return game;
@@ -74,7 +77,7 @@ internal sealed class LiveGame : IDisposable
     public WindowBox Box()
     {
         var values = new Dictionary<string, int>();
-        foreach (var line in Tools.Run("xdotool", "getwindowgeometry", "--shell", Window).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var line in Run("xdotool", "getwindowgeometry", "--shell", Window).Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
             var parts = line.Split('=', 2);
             if (parts.Length == 2 && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
@@ -93,16 +96,16 @@ internal sealed class LiveGame : IDisposable
     public void Click(Vector2 canvas, bool quick = true)
     {
         var at = Box().ToScreen(canvas);
-        Tools.Run("xdotool", "mousemove", Px(at.X), Px(at.Y));
+        Run("xdotool", "mousemove", Px(at.X), Px(at.Y));
         if (quick)
         {
-            Tools.Run("xdotool", "click", "1");
+            Run("xdotool", "click", "1");
         }
         else
         {
-            Tools.Run("xdotool", "mousedown", "1");
+            Run("xdotool", "mousedown", "1");
             Thread.Sleep(80);
-            Tools.Run("xdotool", "mouseup", "1");
+            Run("xdotool", "mouseup", "1");
         }
     }
 
@@ -110,27 +113,39 @@ internal sealed class LiveGame : IDisposable
     public void Move(Vector2 canvas)
     {
         var at = Box().ToScreen(canvas);
-        Tools.Run("xdotool", "mousemove", Px(at.X), Px(at.Y));
+        Run("xdotool", "mousemove", Px(at.X), Px(at.Y));
     }
 
     /// <summary>Presses and releases a key in the game's window (the window gets the input focus first).</summary>
     public void Key(string key)
     {
-        Tools.Run("xdotool", "windowfocus", "--sync", Window);
-        Tools.Run("xdotool", "key", key);
+        Run("xdotool", "windowfocus", "--sync", Window);
+        Run("xdotool", "key", key);
     }
+
+    /// <summary>Types text into the game's window, as the keyboard would.</summary>
+    public void Type(string text)
+    {
+        Run("xdotool", "windowfocus", "--sync", Window);
+        Run("xdotool", "type", "--delay", "30", text);
+    }
+
+    private string Run(string tool, params string[] args) => Tools.RunOn(display, tool, args);
 
     /// <summary>Resizes the window as a window manager would and waits until the window has the new size.</summary>
     public void Resize(int width, int height)
     {
-        Tools.Run("xdotool", "windowsize", Window, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+        Run("xdotool", "windowsize", Window, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
         Until(() => Box() is var b && b.Width == width && b.Height == height, $"the window at {width} × {height}", TimeSpan.FromSeconds(10));
     }
+
+    /// <summary>Takes a screenshot without keeping it.</summary>
+    public Shot Peek() => Shot.Take(Box(), display);
 
     /// <summary>Takes a screenshot and keeps it in the journey's folder.</summary>
     public Shot Look(string step)
     {
-        var shot = Shot.Take(Box());
+        var shot = Shot.Take(Box(), display);
         shot.Save(journey.NextShot(step));
         return shot;
     }
@@ -141,7 +156,7 @@ internal sealed class LiveGame : IDisposable
         var clock = Stopwatch.StartNew();
         while (true)
         {
-            var shot = Shot.Take(Box());
+            var shot = Shot.Take(Box(), display);
             if (seen(shot))
             {
                 shot.Save(journey.NextShot(step));
@@ -235,6 +250,11 @@ internal sealed class LiveGame : IDisposable
                     RedirectStandardOutput = true,
                     UseShellExecute = false,
                 };
+                if (display is not null)
+                {
+                    start.Environment["DISPLAY"] = display;
+                }
+
                 using var p = Process.Start(start)!;
                 id = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
                 p.WaitForExit();

@@ -8,8 +8,8 @@ namespace Ludo.Tests.E2e;
 /// <summary>Where the controls sit on the 800 × 500 canvas, and how each screen is told apart by its colours.</summary>
 internal static class Screens
 {
-    public static readonly Vector2 VsFriends = new(400, 278);
-    public static readonly Vector2 VsComputer = new(400, 358);
+    public static readonly Vector2 VsFriends = MenuScene.VsFriendsCentre;
+    public static readonly Vector2 VsComputer = MenuScene.VsComputerCentre;
     public static readonly Vector2 Corner = MenuScene.QuitPosition;
     public static readonly Vector2 Yes = new(400 - 78, 250 + 46);
     public static readonly Vector2 No = new(400 + 78, 250 + 46);

@@ -24,9 +24,9 @@ internal sealed class Shot(int width, int height, byte[] rgb, WindowBox window)
     public WindowBox Window { get; } = window;
 
     /// <summary>Captures the screen (ImageMagick's import, as a raw PPM).</summary>
-    public static Shot Take(WindowBox window)
+    public static Shot Take(WindowBox window, string? display = null)
     {
-        var ppm = Tools.RunBytes("import", "-window", "root", "-depth", "8", "ppm:-");
+        var ppm = Tools.RunBytesOn(display, "import", "-window", "root", "-depth", "8", "ppm:-");
         var at = 0;
         string Field()
         {

@@ -21,9 +21,19 @@ internal static class Tools
     /// <summary>Runs a tool to its end and gives its standard output; a failure or a hang is an exception naming the command.</summary>
     public static string Run(string tool, params string[] args) => Encoding(RunBytes(tool, args));
 
-    public static byte[] RunBytes(string tool, params string[] args)
+    public static byte[] RunBytes(string tool, params string[] args) => RunBytesOn(null, tool, args);
+
+    /// <summary>The same on another X display than the suite's own (null: the suite's).</summary>
+    public static string RunOn(string? display, string tool, params string[] args) => Encoding(RunBytesOn(display, tool, args));
+
+    public static byte[] RunBytesOn(string? display, string tool, params string[] args)
     {
         var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (display is not null)
+        {
+            start.Environment["DISPLAY"] = display;
+        }
+
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);

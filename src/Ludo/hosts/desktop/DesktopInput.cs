@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Ludo.Engine;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -40,6 +41,10 @@ internal sealed class DesktopInput(DebugLog log) : IDisposable
         (KeyboardKey.RightShift, Key.Shift),
         (KeyboardKey.D, Key.D),
         (KeyboardKey.F, Key.F),
+        (KeyboardKey.Backspace, Key.Backspace),
+        (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.Home, Key.Home),
+        (KeyboardKey.End, Key.End),
     ];
 
     private readonly InputFrame frame = new();
@@ -86,6 +91,24 @@ internal sealed class DesktopInput(DebugLog log) : IDisposable
                 frame.Held.Add(key);
                 frame.Pressed.Add(key);
             }
+            else if ((KeyboardKey)k == KeyboardKey.V && (IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl)))
+            {
+                frame.Typed.Append(GetClipboardText_());
+            }
+        }
+
+        for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
+        {
+            if (Rune.IsValid(c))
+            {
+                frame.Typed.Append(char.ConvertFromUtf32(c));
+            }
+        }
+
+        // raylib's key queue does not repeat a held key; backspace held down should.
+        if (IsKeyPressedRepeat(KeyboardKey.Backspace))
+        {
+            frame.Pressed.Add(Key.Backspace);
         }
     }
 

@@ -68,6 +68,7 @@ public sealed class HeadlessHost
             App.Frame(Step, input);
             input.Presses.Clear();
             input.Pressed.Clear();
+            input.Typed.Clear();
         }
 
         input.Held.Clear();
@@ -137,6 +138,9 @@ public sealed class HeadlessHost
         input.Pressed.Add(key);
         heldFor[(int)key] = Math.Max(heldFor[(int)key], 1);
     }
+
+    /// <summary>Types text (or pastes it) for the next frame, as the keyboard would.</summary>
+    public void Type(string text) => input.Typed.Append(text);
 
     /// <summary>Presses each key in turn, one frame apiece.</summary>
     public void PressKeys(params Key[] keys)

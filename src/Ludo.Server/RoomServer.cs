@@ -1,0 +1,135 @@
+using Ludo.Online;
+using Microsoft.AspNetCore.SignalR;
+using StackExchange.Redis;
+
+namespace Ludo.Server;
+
+/// <summary>
+/// The room server as a program (<c>dotnet run --project src/Ludo.Server</c>) or inside another one: the game
+/// starts it when a player hosts on their own computer.
+/// </summary>
+public static class RoomServer
+{
+    /// <summary>Runs the server until it is stopped; 2 when the command line is wrong.</summary>
+    public static int Run(string[] args)
+    {
+        var app = Build(args, port: null);
+        if (app is null)
+        {
+            return 2;
+        }
+
+        app.Run();
+        return 0;
+    }
+
+    /// <summary>
+    /// Starts a server on every address of this computer at <paramref name="port"/> and returns once it listens;
+    /// disposing the result stops it. Throws <see cref="IOException"/> when the port is taken.
+    /// </summary>
+    public static async Task<IAsyncDisposable> StartAsync(int port, CancellationToken cancel = default)
+    {
+        var app = Build([], port) ?? throw new InvalidOperationException("the room server's defaults are wrong");
+        try
+        {
+            await app.StartAsync(cancel);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+
+        return new Running(app);
+    }
+
+    private static WebApplication? Build(string[] args, int? port)
+    {
+        ServerSettings settings;
+        var builder = WebApplication.CreateBuilder(args);
+        try
+        {
+            settings = ServerSettings.From(builder.Configuration);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"Ludo.Server: {e.Message}");
+            return null;
+        }
+
+        if (port is { } p)
+        {
+            builder.WebHost.UseUrls($"http://0.0.0.0:{p}");
+        }
+        else if (builder.Configuration["urls"] is null && builder.Configuration["ASPNETCORE_URLS"] is null)
+        {
+            builder.WebHost.UseUrls($"http://0.0.0.0:{Protocol.DefaultPort}");
+        }
+
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", port is null ? LogLevel.Information : LogLevel.Warning);
+        builder.Services.AddSingleton(settings);
+        IConnectionMultiplexer? redis = null;
+        if (settings.Redis is { } address)
+        {
+            try
+            {
+                redis = ConnectionMultiplexer.Connect(new ConfigurationOptions { EndPoints = { address }, ConnectTimeout = 5000, AbortOnConnectFail = true });
+            }
+            catch (Exception e) when (e is RedisException or ArgumentException)
+            {
+                Console.Error.WriteLine($"Ludo.Server: no Redis answers at {address}");
+                return null;
+            }
+
+            builder.Services.AddSingleton(redis);
+            builder.Services.AddSingleton<RedisRoomStore>();
+            builder.Services.AddSingleton<IRoomStore>(s => s.GetRequiredService<RedisRoomStore>());
+            builder.Services.AddSingleton<RoomRelay>();
+            builder.Services.AddSingleton(s => new Rooms(
+                s.GetRequiredService<IRoomStore>(), settings, s.GetRequiredService<IHubContext<RoomHub>>(), s.GetRequiredService<ILogger<Rooms>>(), s.GetRequiredService<RoomRelay>()));
+            builder.Services.AddHostedService<RoomLeases>();
+        }
+        else
+        {
+            builder.Services.AddSingleton<IRoomStore, InMemoryRoomStore>();
+            builder.Services.AddSingleton<Rooms>();
+        }
+
+        builder.Services.AddSingleton<JoinLimiter>();
+        builder.Services.AddSingleton<FloodGuard>();
+        builder.Services.AddHostedService<RoomSweeper>();
+        var signalR = builder.Services.AddSignalR(o =>
+        {
+            o.MaximumReceiveMessageSize = Protocol.MaxMessageBytes;
+            o.MaximumParallelInvocationsPerClient = 1;
+            o.EnableDetailedErrors = false;
+            o.KeepAliveInterval = TimeSpan.FromSeconds(5);
+            o.ClientTimeoutInterval = TimeSpan.FromSeconds(20);
+            o.AddFilter<FloodGuard>();
+        }).AddJsonProtocol(o => OnlineJson.Use(o.PayloadSerializerOptions));
+        if (redis is not null)
+        {
+            // Every server's clients hear every room's events, whichever server drives the room.
+            signalR.AddStackExchangeRedis(o => o.ConnectionFactory = _ => Task.FromResult(redis));
+        }
+
+        var app = builder.Build();
+        app.UseWebSockets();
+        app.MapHub<RoomHub>(Protocol.HubPath, o => o.ApplicationMaxBufferSize = Protocol.MaxMessageBytes);
+        var rooms = app.Services.GetRequiredService<Rooms>();
+
+        // A plain request delegate: the minimal API's parameter binding is reflection, which a trimmed game lacks.
+        app.MapGet("/health", async context => await context.Response.WriteAsync($"ok {await rooms.Store.Count()} rooms"));
+        return app;
+    }
+
+    private sealed class Running(WebApplication app) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync()
+        {
+            await app.StopAsync(TimeSpan.FromSeconds(2));
+            await app.DisposeAsync();
+        }
+    }
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Ludo.Online.Tests;
+using Ludo.Scenes;
+
+namespace Ludo.Tests.E2e;
+
+/// <summary>Two games in their own windows, side by side, playing one room of a real room server, driven only from outside.</summary>
+[Collection(EndToEndCollection.Name)]
+public sealed partial class OnlineJourneyTests
+{
+    private static readonly Vector2 HostRoom = new(400, 244);
+    private static readonly Vector2 JoinRoom = new(400, 304);
+    private static readonly Vector2 HostName = new(570, 252);
+    private static readonly Vector2 HostServer = new(570, 320);
+    private static readonly Vector2 CreateRoom = new(570, 380);
+    private static readonly Vector2 JoinCode = new(460, 236);
+    private static readonly Vector2 JoinName = new(460, 282);
+    private static readonly Vector2 JoinServer = new(460, 328);
+    private static readonly Vector2 Start = new(400, 396);
+
+    [EndToEndFact]
+    public void A_host_and_a_friend_play_a_two_player_room_to_the_results()
+    {
+        var (server, url) = Proc.Server("--pace", "0.1");
+        using var _ = server;
+        var address = url.Replace("http://", "", StringComparison.Ordinal);
+        using var annJourney = new Journey("online-host");
+        using var bobJourney = new Journey("online-join");
+        // The friend's window on a screen of its own, as on another computer: no window lies over the other.
+        using var screen = SecondScreen.Start();
+        using var ann = LiveGame.Start(annJourney, "ann", [], stepsPerFrame: 16);
+        using var bob = LiveGame.Start(bobJourney, "bob", [], stepsPerFrame: 16, environment: new Dictionary<string, string> { ["DISPLAY"] = screen.Display });
+
+        ann.Click(MenuScene.PlayOnlineCentre);
+        ann.Click(HostRoom);
+        ann.Click(HostName);
+        ann.Type("Ann");
+        ann.Click(HostServer);
+        ann.Type(address);
+        ann.Look("host-form");
+        ann.Click(CreateRoom);
+        ann.WaitForLog("Online: in room ", seconds: 30);
+        var code = RoomCode().Match(ann.Log).Groups[1].Value;
+        ann.Look("waiting-room");
+
+        bob.Click(MenuScene.PlayOnlineCentre);
+        bob.Click(JoinRoom);
+        bob.Click(JoinCode);
+        bob.Type(code.ToLowerInvariant());
+        bob.Click(JoinName);
+        bob.Type("Bob");
+        bob.Click(JoinServer);
+        bob.Type(address);
+        bob.Look("join-form");
+        bob.Key("Return");
+        bob.WaitForLog("Online: in room ", seconds: 30);
+        bob.Look("waiting-room");
+        ann.Look("waiting-room-both");
+
+        ann.Click(Start);
+        ann.WaitForLog("Online: room " + code + " begins");
+        bob.WaitForLog("Online: room " + code + " begins");
+        ann.WaitForLog("Scene loaded: Ludo");
+        bob.WaitForLog("Scene loaded: Ludo");
+        ann.Look("board");
+        bob.Look("board");
+
+        // Each person rolls with Space and picks with 1–4; a key aimed at a token that is not offered does nothing.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var done = new HashSet<LiveGame>();
+        while (done.Count < 2)
+        {
+            annJourney.Check(clock.Elapsed < TimeSpan.FromMinutes(6), "the room's match did not reach the results in 6 minutes");
+            foreach (var game in new[] { ann, bob }.Where(g => !done.Contains(g)))
+            {
+                foreach (var key in new[] { "space", "1", "2", "3", "4" })
+                {
+                    game.Key(key);
+                }
+
+                if (Results(game.Peek()))
+                {
+                    done.Add(game);
+                }
+            }
+        }
+
+        ann.WaitFor("results", "the results panel in the host's window", Results);
+        bob.WaitFor("results", "the results panel in the friend's window", Results);
+        annJourney.Passed();
+        bobJourney.Passed();
+    }
+
+    /// <summary>The results panel of a room's match: MENU alone, in the middle, since the room is over.</summary>
+    private static bool Results(Shot s) =>
+        s.ShareNear(Screens.Around(new Vector2(260, 100), 80, 12), Theme.Panel, 20) > 0.6 &&
+        s.ShareNear(Screens.Around(new Vector2(400 - 70, Screens.ToMenu.Y + 8), 12, 12), Theme.ButtonFace) > 0.6;
+
+    [GeneratedRegex(@"Online: in room ([A-Z0-9]{7}) at")]
+    private static partial Regex RoomCode();
+
+    /// <summary>An X server of the test's own (Xvfb on a free display number), stopped when disposed.</summary>
+    private sealed class SecondScreen : IDisposable
+    {
+        private readonly System.Diagnostics.Process server;
+
+        private SecondScreen(System.Diagnostics.Process server, string display)
+        {
+            this.server = server;
+            Display = display;
+        }
+
+        public string Display { get; }
+
+        public static SecondScreen Start()
+        {
+            var n = Enumerable.Range(100 + Random.Shared.Next(800), 100).First(i => !File.Exists($"/tmp/.X{i}-lock") && !File.Exists($"/tmp/.X11-unix/X{i}"));
+            var server = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("Xvfb", [$":{n}", "-screen", "0", "1600x1000x24", "-nolisten", "tcp"])
+            {
+                UseShellExecute = false,
+                RedirectStandardError = true,
+            })!;
+            var deadline = DateTime.UtcNow.AddSeconds(15);
+            while (!File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                Assert.True(DateTime.UtcNow < deadline && !server.HasExited, $"Xvfb :{n} did not start");
+                Thread.Sleep(50);
+            }
+
+            return new SecondScreen(server, $":{n}");
+        }
+
+        public void Dispose()
+        {
+            if (!server.HasExited)
+            {
+                server.Kill();
+                server.WaitForExit(5000);
+            }
+
+            server.Dispose();
+        }
+    }
+}
