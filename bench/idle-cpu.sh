@@ -13,7 +13,7 @@ dotnet "$dll" >/dev/null 2>&1 & pid=$!
 sleep 3; xdotool search --sync --name '^Ludo$' windowsize 1600 1000 windowmove 0 0; sleep 3
 if [ "$where" = turn ]; then
   # Canvas 800 × 500 drawn at scale 2: window pixels are twice the canvas units.
-  xdotool mousemove 800 710 mousedown 1 sleep 0.1 mouseup 1; sleep 1.5
+  xdotool mousemove 800 612 mousedown 1 sleep 0.1 mouseup 1; sleep 1.5
   xdotool mousemove 1160 516 mousedown 1 sleep 0.1 mouseup 1; sleep 8
 fi
 hz=$(getconf CLK_TCK)

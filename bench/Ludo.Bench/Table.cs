@@ -20,7 +20,7 @@ internal static partial class Table
     private const int Height = 1000;
 
     // Canvas places of the menu's VS FRIENDS and 4 PLAYERS, and the board's centre, in a 1600 × 1000 window (scale 2).
-    private static readonly (int X, int Y) VsFriends = (800, 556);
+    private static readonly (int X, int Y) VsFriends = ((int)(Scenes.MenuScene.VsFriendsCentre.X * 2), (int)(Scenes.MenuScene.VsFriendsCentre.Y * 2));
     private static readonly (int X, int Y) FourPlayers = (1160, 644);
     private static readonly (int X, int Y) BoardCentre = (800, 500);
 

@@ -135,7 +135,8 @@ public sealed partial class OnlineMenu : Behaviour
         HostHereNote.Require<TextLabel>().Text = $"this computer, port {App.State<OnlineOptions>().LocalPort.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
         HostStatus.Text = "";
         Show(HostScreen);
-        (HostName.Text.Length == 0 ? HostName : here ? null : HostServer)?.StartTyping();
+        // With the name remembered, the form is ready as it opens: Enter in the field typed into creates the room.
+        (HostName.Text.Length == 0 || here ? HostName : HostServer).StartTyping();
     }
 
     public void OpenJoin()

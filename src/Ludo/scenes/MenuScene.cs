@@ -27,11 +27,11 @@ public static class MenuScene
     public static readonly Vector2 SettingsPosition = new(490, 466);
 
     /// <summary>The mode screen's buttons, one under another.</summary>
-    public static readonly Vector2 VsFriendsCentre = new(400, 245);
-    public static readonly Vector2 VsComputerCentre = new(400, 323);
-    public static readonly Vector2 PlayOnlineCentre = new(400, 401);
+    public static readonly Vector2 VsFriendsCentre = new(400, 232);
+    public static readonly Vector2 VsComputerCentre = new(400, 306);
+    public static readonly Vector2 PlayOnlineCentre = new(400, 380);
 
-    private static readonly Vector2 ModeCardCentre = new(400, 308);
+    private static readonly Vector2 ModeCardCentre = new(400, 292);
 
     private static readonly Vector2 CountButtonSize = new(160, 88);
     private static readonly Vector2 DifficultyButtonSize = new(150, 50);
@@ -64,9 +64,9 @@ public static class MenuScene
 
     private static SceneObject BuildModeScreen(Scene scene, MainMenu menu, Action online)
     {
-        var screen = Card(scene, "ModeScreen", ModeCardCentre, new Vector2(440, 264));
-        Heading(scene, screen, "ModeHeading", "CHOOSE A MODE", -112);
-        var size = new Vector2(330, 62);
+        var screen = Card(scene, "ModeScreen", ModeCardCentre, new Vector2(440, 272));
+        Heading(scene, screen, "ModeHeading", "CHOOSE A MODE", -114);
+        var size = new Vector2(330, 58);
         AddButton(scene, screen, "VsFriendsButton", VsFriendsCentre - ModeCardCentre, size, MenuPictures.ModeButton("VS FRIENDS", MenuPictures.FriendsIcon), menu.ShowFriendsScreen);
         AddButton(scene, screen, "VsAIButton", VsComputerCentre - ModeCardCentre, size, MenuPictures.ModeButton("VS COMPUTER", MenuPictures.ComputerIcon), menu.ShowComputerScreen);
         AddButton(scene, screen, "PlayOnlineButton", PlayOnlineCentre - ModeCardCentre, size, MenuPictures.ModeButton("PLAY ONLINE", MenuPictures.OnlineIcon), () => online());

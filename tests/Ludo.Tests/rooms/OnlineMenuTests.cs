@@ -52,6 +52,29 @@ public sealed class OnlineMenuTests
         Assert.Equal("Ann", kept);
     }
 
+    [Theory]
+    [InlineData("", "Ann")]
+    [InlineData("Ann", "")]
+    public void Enter_on_the_form_hosting_here_opens_creates_the_room_whether_the_name_is_typed_or_remembered(string remembered, string typed)
+    {
+        var settings = new MemorySettingsStore();
+        if (remembered.Length > 0)
+        {
+            settings.Set(OnlineMenu.NameKey, remembered);
+        }
+
+        using var ann = Game.Start(settings);
+        ann.Host.App.State<OnlineOptions>().LocalPort = FreePort();
+        ann.Host.Tap("PlayOnlineButton");
+        ann.Host.Tap("HostHereButton");
+        ann.Host.Type(typed);
+        ann.Host.Frame();
+        ann.Host.PressKey(Key.Enter);
+        ann.Host.Frame();
+        ann.Until("the waiting room", () => ann.Online.WaitingScreen.ActiveSelf);
+        Assert.Contains(ann.Seats, s => s.Name == "Ann");
+    }
+
     public static TheoryData<string, string?, string> Refusals => new()
     {
         // What goes wrong, the server's options (null: no server at all), the line the player sees.
