@@ -121,7 +121,7 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, ServerSettings 
         }
 
         var record = MatchRecord.FromJson(recordJson!);
-        var stored = JsonSerializer.Deserialize<StoredSeat[]>(seatsJson.ToString())!;
+        var stored = JsonSerializer.Deserialize(seatsJson.ToString(), StoreJson.Default.StoredSeatArray)!;
         var room = new Room(code, record.Setup, [.. stored.Select(s => s.Kind)], record.Seed, settings, now);
         var alive = await Alive(stored.Select(s => s.Server));
         for (var i = 0; i < stored.Length; i++)
@@ -194,7 +194,7 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, ServerSettings 
 
     private static string ServerKey(string id) => "ludo:server:" + id;
 
-    private static string SeatsJson(Room room) => JsonSerializer.Serialize(room.Seats.Select(StoredSeat.Of).ToArray());
+    private static string SeatsJson(Room room) => JsonSerializer.Serialize(room.Seats.Select(StoredSeat.Of).ToArray(), StoreJson.Default.StoredSeatArray);
 }
 
 /// <summary>A seat as the store keeps it: the secret only as its hash.</summary>

@@ -31,7 +31,7 @@ public sealed class RoomRelay(RedisRoomStore store, ILogger<RoomRelay> log)
         {
             var heard = await store.Redis.GetSubscriber().PublishAsync(
                 RedisChannel.Literal(Channel(holder)),
-                JsonSerializer.Serialize(new Envelope(id, store.Id, code, call, null)));
+                JsonSerializer.Serialize(new Envelope(id, store.Id, code, call, null), StoreJson.Default.Envelope));
             return heard == 0 ? null : await answer.Task.WaitAsync(Patience);
         }
         catch (TimeoutException)
@@ -48,7 +48,7 @@ public sealed class RoomRelay(RedisRoomStore store, ILogger<RoomRelay> log)
     {
         try
         {
-            var e = JsonSerializer.Deserialize<Envelope>(message.ToString())!;
+            var e = JsonSerializer.Deserialize(message.ToString(), StoreJson.Default.Envelope)!;
             if (e.Answer is { } a)
             {
                 if (waiting.TryGetValue(e.Id, out var w))
@@ -62,7 +62,7 @@ public sealed class RoomRelay(RedisRoomStore store, ILogger<RoomRelay> log)
             var reply = await answer(e.Code, e.Call!);
             await store.Redis.GetSubscriber().PublishAsync(
                 RedisChannel.Literal(Channel(e.From)),
-                JsonSerializer.Serialize(e with { Call = null, Answer = reply }));
+                JsonSerializer.Serialize(e with { Call = null, Answer = reply }, StoreJson.Default.Envelope));
         }
         catch (Exception e) when (e is JsonException or RedisException or InvalidDataException)
         {
@@ -72,5 +72,5 @@ public sealed class RoomRelay(RedisRoomStore store, ILogger<RoomRelay> log)
 
     private static string Channel(string server) => "ludo:calls:" + server;
 
-    private sealed record Envelope(long Id, string From, string Code, RoomCall? Call, RoomAnswer? Answer);
+    internal sealed record Envelope(long Id, string From, string Code, RoomCall? Call, RoomAnswer? Answer);
 }
