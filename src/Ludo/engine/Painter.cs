@@ -44,6 +44,57 @@ public interface IPainter
     void DrawPicture(Picture picture, RectF rect);
 }
 
+/// <summary>
+/// Draws no shape: a base for painters that only watch what a frame would draw (the texts it measures, the
+/// pictures it places) or that measure the frame's own cost. Texts measure as a fixed share of their size.
+/// </summary>
+public class BlankPainter : IPainter
+{
+    public float Opacity { get; set; } = 1f;
+
+    public RectF? Part => null;
+
+    public void FillRect(RectF rect, Color color)
+    {
+    }
+
+    public void FillRoundedRect(RectF rect, float radius, Color color)
+    {
+    }
+
+    public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color color)
+    {
+    }
+
+    public void FillCircle(Vector2 centre, float radius, Color color)
+    {
+    }
+
+    public void StrokeCircle(Vector2 centre, float radius, float thickness, Color color)
+    {
+    }
+
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+    }
+
+    public void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
+    {
+    }
+
+    public void Line(Vector2 from, Vector2 to, float thickness, Color color)
+    {
+    }
+
+    public virtual void Text(string text, Vector2 anchor, float size, Color color, TextAlign align = TextAlign.Center)
+    {
+    }
+
+    public virtual Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.55f, size);
+
+    public virtual void DrawPicture(Picture picture, RectF rect) => picture.Draw(this, rect);
+}
+
 /// <summary>Something that draws itself into a rectangle.</summary>
 public abstract class Picture
 {

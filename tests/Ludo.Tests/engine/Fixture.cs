@@ -41,51 +41,9 @@ internal sealed class Probe(string name, List<string> log) : Behaviour
 }
 
 /// <summary>Draws nothing and allocates nothing, so a frame's drawing can be measured.</summary>
-internal sealed class NullPainter : IPainter
+internal sealed class NullPainter : BlankPainter
 {
-    public float Opacity { get; set; } = 1f;
-
-    public RectF? Part => null;
-
-    public void FillRect(RectF rect, Color color)
-    {
-    }
-
-    public void FillRoundedRect(RectF rect, float radius, Color color)
-    {
-    }
-
-    public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color color)
-    {
-    }
-
-    public void FillCircle(Vector2 centre, float radius, Color color)
-    {
-    }
-
-    public void StrokeCircle(Vector2 centre, float radius, float thickness, Color color)
-    {
-    }
-
-    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
-    {
-    }
-
-    public void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
-    {
-    }
-
-    public void Line(Vector2 from, Vector2 to, float thickness, Color color)
-    {
-    }
-
-    public void Text(string text, Vector2 anchor, float size, Color color, TextAlign align = TextAlign.Center)
-    {
-    }
-
-    public Vector2 MeasureText(string text, float size) => new(text.Length * size, size);
-
-    public void DrawPicture(Picture picture, RectF rect) => picture.Draw(this, rect);
+    public override Vector2 MeasureText(string text, float size) => new(text.Length * size, size);
 }
 
 internal static class Hosts

@@ -657,47 +657,11 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
 /// pixel sizes, for the fonts to rasterise ahead. Pictures are drawn through it as the first frame draws them:
 /// as they are, none being cached yet.
 /// </summary>
-internal sealed class FirstFrameAhead(Letterbox fit) : IPainter
+internal sealed class FirstFrameAhead(Letterbox fit) : BlankPainter
 {
     public List<(string Text, float PixelSize)> Texts { get; } = [];
 
-    public float Opacity { get; set; } = 1f;
-
-    public RectF? Part => null;
-
-    public void FillRect(RectF rect, Color color)
-    {
-    }
-
-    public void FillRoundedRect(RectF rect, float radius, Color color)
-    {
-    }
-
-    public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color color)
-    {
-    }
-
-    public void FillCircle(Vector2 centre, float radius, Color color)
-    {
-    }
-
-    public void StrokeCircle(Vector2 centre, float radius, float thickness, Color color)
-    {
-    }
-
-    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
-    {
-    }
-
-    public void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
-    {
-    }
-
-    public void Line(Vector2 from, Vector2 to, float thickness, Color color)
-    {
-    }
-
-    public void Text(string text, Vector2 anchor, float size, Color color, TextAlign align = TextAlign.Center)
+    public override void Text(string text, Vector2 anchor, float size, Color color, TextAlign align = TextAlign.Center)
     {
         if (text.Length > 0)
         {
@@ -705,13 +669,13 @@ internal sealed class FirstFrameAhead(Letterbox fit) : IPainter
         }
     }
 
-    public Vector2 MeasureText(string text, float size)
+    public override Vector2 MeasureText(string text, float size)
     {
         Texts.Add((text, size * fit.Scale));
-        return new Vector2(text.Length * size * 0.55f, size);
+        return base.MeasureText(text, size);
     }
 
-    public void DrawPicture(Picture picture, RectF rect)
+    public override void DrawPicture(Picture picture, RectF rect)
     {
         if (picture.Rasters && picture.Cacheable && rect.W > 0 && rect.H > 0)
         {
