@@ -162,6 +162,11 @@ public sealed class AppRun
         var scene = Scene;
         if (scene is not null)
         {
+            if (Input.Typed.Length > 0)
+            {
+                Input.TypingInto?.TakeTyped(Input.Typed);
+            }
+
             for (var i = 0; i < input.Presses.Count; i++)
             {
                 scene.PressAt(input.Presses[i]);

@@ -78,19 +78,33 @@ public sealed class TextField(int maxLength, TextFieldLook look) : Behaviour
         }
 
         var before = (text, caret);
-        foreach (var ch in input.Typed)
+        var keys = input.Pressed;
+        for (var i = 0; i < keys.Count; i++)
+        {
+            Edit(keys[i]);
+        }
+
+        if (before != (text, caret))
+        {
+            Edited?.Invoke();
+        }
+    }
+
+    /// <summary>
+    /// Takes the letters typed since the last frame. The frame hands them over before it delivers its presses, as
+    /// they were most likely typed before the click: a click on the next field or on the form's button in the
+    /// same frame then finds them in this one.
+    /// </summary>
+    internal void TakeTyped(string typed)
+    {
+        var before = (text, caret);
+        foreach (var ch in typed)
         {
             if (!char.IsControl(ch) && text.Length < maxLength)
             {
                 text = text.Insert(caret, (UpperCase ? char.ToUpperInvariant(ch) : ch).ToString());
                 caret++;
             }
-        }
-
-        var keys = input.Pressed;
-        for (var i = 0; i < keys.Count; i++)
-        {
-            Edit(keys[i]);
         }
 
         if (before != (text, caret))

@@ -112,6 +112,20 @@ public sealed class TextFieldTests
         Assert.Equal(1, submitted);
     }
 
+    [Fact]
+    public void Letters_typed_in_the_frame_of_a_click_elsewhere_are_in_the_field_when_the_click_acts()
+    {
+        var (host, field, _) = Start();
+        string? seen = null;
+        host.Scene.Find("Other")!.Require<Button>().Pressed += () => seen = field.Text;
+        host.Tap("Field");
+        host.Type("ab");
+        host.Press("Other");
+        host.Frame();
+
+        Assert.Equal("ab", seen);
+    }
+
     private static (HeadlessHost Host, TextField Field, Func<int> Pressed) Start()
     {
         TextField? field = null;
