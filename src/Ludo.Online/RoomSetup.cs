@@ -6,18 +6,21 @@ namespace Ludo.Online;
 public static class RoomSetup
 {
     /// <summary>
-    /// A person against nothing but the computer plays the game's own mode against it; any other mix seats each
-    /// colour on its own. Either way the match itself plays the computer's seats.
+    /// A person against nothing but the computer, all at one level, plays the game's own mode against it; no
+    /// computer at all plays the friends' mode; any other mix, or computers at levels that differ, seats each colour
+    /// on its own. Either way the match itself plays the computer's seats.
     /// </summary>
-    /// <param name="computer">For each colour in play, in turn order: whether the computer plays it.</param>
-    public static MatchSetup Of(int players, IReadOnlyList<bool> computer, int level)
+    /// <param name="levels">For each colour in play, in turn order: the computer's level, or <see cref="Seats.Person"/>.</param>
+    public static MatchSetup Of(int players, IReadOnlyList<int> levels)
     {
-        if (computer.Skip(1).All(c => c))
+        var computer = levels.Where(l => l != Seats.Person).Distinct().ToArray();
+        var level = computer.Length > 0 ? computer[0] : Levels.Medium;
+        if (computer.Length <= 1 && levels.Skip(1).All(l => l != Seats.Person))
         {
             return new MatchSetup(players, true, level);
         }
 
-        if (!computer.Any(c => c))
+        if (computer.Length == 0)
         {
             return new MatchSetup(players, false, level);
         }
@@ -26,7 +29,7 @@ public static class RoomSetup
         var byColour = new int[4];
         for (var i = 0; i < inPlay.Count; i++)
         {
-            byColour[(int)inPlay[i]] = computer[i] ? level : Seats.Person;
+            byColour[(int)inPlay[i]] = levels[i];
         }
 
         return new MatchSetup(players, true, level) { Seats = new Seats(byColour[0], byColour[1], byColour[2], byColour[3]) };
@@ -36,5 +39,5 @@ public static class RoomSetup
     /// The room's match as a client sees it. The room does not say the computer's level, and a board following
     /// the room never needs it: the computer's choices arrive with the events.
     /// </summary>
-    public static MatchSetup Of(RoomView room) => Of(room.Players, [.. room.Seats.Select(s => s.Kind == Protocol.Computer)], Levels.Medium);
+    public static MatchSetup Of(RoomView room) => Of(room.Players, [.. room.Seats.Select(s => s.Kind == Protocol.Computer ? Levels.Medium : Seats.Person)]);
 }

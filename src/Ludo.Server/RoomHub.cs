@@ -80,27 +80,11 @@ public sealed class RoomHub(Rooms rooms, JoinLimiter joins) : Hub
 
     /// <summary>The match of a room: the same one every board that follows the room works out.</summary>
     public static MatchSetup SetupOf(int players, IReadOnlyList<SeatKind> kinds, int level) =>
-        RoomSetup.Of(players, [.. kinds.Select(k => k == SeatKind.Computer)], level);
+        SetupOf(players, kinds, [.. kinds.Select(_ => level)]);
 
     /// <summary>The same with each computer seat at its own level (<paramref name="levels"/> per seat in turn order).</summary>
-    public static MatchSetup SetupOf(int players, IReadOnlyList<SeatKind> kinds, IReadOnlyList<int> levels)
-    {
-        var computerLevels = kinds.Select((k, i) => k == SeatKind.Computer ? levels[i] : 0).Where(l => l != 0).Distinct().ToArray();
-        if (computerLevels.Length <= 1)
-        {
-            return SetupOf(players, kinds, computerLevels.Length == 1 ? computerLevels[0] : Levels.Medium);
-        }
-
-        // Levels that differ seat each colour on its own, whatever the mix.
-        var inPlay = Colours.InPlay(players);
-        var byColour = new int[4];
-        for (var i = 0; i < inPlay.Count; i++)
-        {
-            byColour[(int)inPlay[i]] = kinds[i] == SeatKind.Computer ? levels[i] : Seats.Person;
-        }
-
-        return new MatchSetup(players, true, computerLevels[0]) { Seats = new Seats(byColour[0], byColour[1], byColour[2], byColour[3]) };
-    }
+    public static MatchSetup SetupOf(int players, IReadOnlyList<SeatKind> kinds, IReadOnlyList<int> levels) =>
+        RoomSetup.Of(players, [.. kinds.Select((k, i) => k == SeatKind.Computer ? levels[i] : Seats.Person)]);
 
     private static bool IsLevel(int level) => level is Levels.Easy or Levels.Medium or Levels.Hard;
 

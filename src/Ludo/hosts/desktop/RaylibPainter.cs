@@ -62,13 +62,7 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     /// </summary>
     public void Begin(RenderTexture2D frame, Letterbox fit)
     {
-        targetHeight = frame.Texture.Height;
-        frameNumber++;
-        box = fit;
-        Opacity = 1f;
-        fonts.UseScale(fit.Scale);
-        clip = null;
-        Part = null;
+        StartFrame(fit, frame.Texture.Height);
         BeginTextureMode(frame);
         BeginBlendMode(BlendMode.AlphaPremultiply);
     }
@@ -120,6 +114,12 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     /// <summary>As <see cref="Begin"/>, into the window itself: a first frame, before there is a kept frame.</summary>
     public void BeginWindow(Letterbox fit, int height)
     {
+        StartFrame(fit, height);
+        BeginBlendMode(BlendMode.AlphaPremultiply);
+    }
+
+    private void StartFrame(Letterbox fit, int height)
+    {
         targetHeight = height;
         frameNumber++;
         box = fit;
@@ -127,7 +127,6 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
         fonts.UseScale(fit.Scale);
         clip = null;
         Part = null;
-        BeginBlendMode(BlendMode.AlphaPremultiply);
     }
 
     public void EndWindow()
