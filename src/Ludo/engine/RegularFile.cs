@@ -8,7 +8,7 @@ namespace Ludo.Engine;
 /// far larger than its kind ever is. Only regular files are read (links followed), and never more than the
 /// limit, whatever length the file reports.
 /// </summary>
-public static class RegularFile
+public static partial class RegularFile
 {
     /// <summary>
     /// The file's bytes; <see cref="InvalidDataException"/> when it is not a regular file or holds more than
@@ -98,6 +98,6 @@ public static class RegularFile
         return *(ushort*)(buffer + 28) & 0xF000;
     }
 
-    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    private static extern unsafe int StatX(int dirFd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte* buffer);
+    [LibraryImport("libc", EntryPoint = "statx", StringMarshalling = StringMarshalling.Utf8)]
+    private static unsafe partial int StatX(int dirFd, string path, int flags, uint mask, byte* buffer);
 }

@@ -342,6 +342,7 @@ public sealed class DesktopHost : IDisposable
 
                 painter.Prefetch(app.Prefetch);
                 window.FollowIcon();
+                input.Start();
             }
 
             WorkEnds();

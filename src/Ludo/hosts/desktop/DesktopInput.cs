@@ -64,11 +64,6 @@ internal sealed class DesktopInput(DebugLog log) : IDisposable
     /// <summary>Reads what the latest poll brought in.</summary>
     public void Collect()
     {
-        if (!started)
-        {
-            Start();
-        }
-
         if (x11 is not null)
         {
             // The only source of presses while it works, so that no press is counted twice.
@@ -152,9 +147,17 @@ internal sealed class DesktopInput(DebugLog log) : IDisposable
         x11 = null;
     }
 
-    /// <summary>Picks the source of presses once the window is open.</summary>
-    private void Start()
+    /// <summary>
+    /// Picks the source of presses, once the window is on screen: the first frame does not wait for the X
+    /// connection (its own, found by our window's process id), and raylib's button state serves until then.
+    /// </summary>
+    public void Start()
     {
+        if (started)
+        {
+            return;
+        }
+
         started = true;
         x11 = X11Presses.TryOpen(out var why);
         log.Write(x11 is not null ? "Input: presses from the X server's queue" : $"Input: presses from raylib ({why})", diagnostic: true);

@@ -242,20 +242,25 @@ internal static class DisplayProbe
     /// milliseconds to get going, and this check stands between the start and opening the window. A name
     /// starting with NUL is in the abstract namespace. Null when libc cannot be asked or nothing listens there.
     /// </summary>
-    private static unsafe byte[]? LibcHello(string path, byte[] request)
+    private static byte[]? LibcHello(string path, byte[] request)
     {
-        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libc.so.6", out var libc) ||
-            !NativeLibrary.TryGetExport(libc, "socket", out var socketCall) ||
-            !NativeLibrary.TryGetExport(libc, "connect", out var connectCall) ||
-            !NativeLibrary.TryGetExport(libc, "send", out var sendCall) ||
-            !NativeLibrary.TryGetExport(libc, "poll", out var pollCall) ||
-            !NativeLibrary.TryGetExport(libc, "recv", out var recvCall) ||
-            !NativeLibrary.TryGetExport(libc, "close", out var closeCall))
+        if (!OperatingSystem.IsLinux())
         {
             return null;
         }
 
-        var name = Encoding.UTF8.GetBytes(path);
+        try
+        {
+            return LibcHello(Encoding.UTF8.GetBytes(path), path.StartsWith('\0'), request);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    private static unsafe byte[]? LibcHello(byte[] name, bool isAbstract, byte[] request)
+    {
         if (name.Length + 3 > 108)
         {
             return null;
@@ -264,15 +269,14 @@ internal static class DisplayProbe
         const int afUnix = 1;
         const int sockStreamCloexec = 1 | 0x80000;
         const int msgNoSignal = 0x4000;
-        const short pollIn = 1;
 
         // struct sockaddr_un: the family, then the path; an abstract name starts with a NUL and has no terminator.
         var address = stackalloc byte[110];
         new Span<byte>(address, 110).Clear();
         *(ushort*)address = afUnix;
         name.CopyTo(new Span<byte>(address + 2, name.Length));
-        var length = 2 + name.Length + (path.StartsWith('\0') ? 0 : 1);
-        var fd = ((delegate* unmanaged<int, int, int, int>)socketCall)(afUnix, sockStreamCloexec, 0);
+        var length = 2 + name.Length + (isAbstract ? 0 : 1);
+        var fd = Libc.Socket(afUnix, sockStreamCloexec, 0);
         if (fd < 0)
         {
             return null;
@@ -280,14 +284,14 @@ internal static class DisplayProbe
 
         try
         {
-            if (((delegate* unmanaged<int, byte*, uint, int>)connectCall)(fd, address, (uint)length) != 0)
+            if (Libc.Connect(fd, address, (uint)length) != 0)
             {
                 return null;
             }
 
             fixed (byte* r = request)
             {
-                if (((delegate* unmanaged<int, byte*, nuint, int, nint>)sendCall)(fd, r, (nuint)request.Length, msgNoSignal) != request.Length)
+                if (Libc.Send(fd, r, (nuint)request.Length, msgNoSignal) != request.Length)
                 {
                     return [];
                 }
@@ -297,21 +301,18 @@ internal static class DisplayProbe
             var reply = new byte[ReplyBytes];
             var n = 0;
             var deadline = Environment.TickCount64 + ReplyMilliseconds;
-            var poll = stackalloc int[2];
+            var poll = new Libc.PollFd { Fd = fd, Events = Libc.PollIn };
             while (n < reply.Length && !Complete(reply.AsSpan(0, n)))
             {
-                // struct pollfd: fd, events, revents.
-                poll[0] = fd;
-                poll[1] = pollIn;
                 var left = (int)Math.Max(0, deadline - Environment.TickCount64);
-                if (((delegate* unmanaged<int*, nuint, int, int>)pollCall)(poll, 1, left) <= 0)
+                if (Libc.Poll(&poll, 1, left) <= 0)
                 {
                     break;
                 }
 
                 fixed (byte* b = reply)
                 {
-                    var got = ((delegate* unmanaged<int, byte*, nuint, int, nint>)recvCall)(fd, b + n, (nuint)(reply.Length - n), 0);
+                    var got = Libc.Receive(fd, b + n, (nuint)(reply.Length - n), 0);
                     if (got <= 0)
                     {
                         break;
@@ -325,7 +326,7 @@ internal static class DisplayProbe
         }
         finally
         {
-            _ = ((delegate* unmanaged<int, int>)closeCall)(fd);
+            _ = Libc.Close(fd);
         }
     }
 }

@@ -48,7 +48,7 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
         var panes = app.Scene?.Portrait is { } arrangement && PaneFit.Suits(width, height) ? Fitted(arrangement, width, height) : null;
         var modal = panes is null ? null : app.Scene!.TopModal();
         input.Panes = panes is null ? null : (panes, modal is not null);
-        if (!IsRenderTextureValid(frameTexture) && !KeepFirstFrame && panes is null && !drawnStraight)
+        if (!ColorTarget.IsLoaded(frameTexture) && !KeepFirstFrame && panes is null && !drawnStraight)
         {
             drawnStraight = true;
             BeginDrawing();
@@ -59,14 +59,14 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
             return;
         }
 
-        if (!IsRenderTextureValid(frameTexture) || frameTexture.Texture.Width != width || frameTexture.Texture.Height != height)
+        if (!ColorTarget.IsLoaded(frameTexture) || frameTexture.Texture.Width != width || frameTexture.Texture.Height != height)
         {
-            if (IsRenderTextureValid(frameTexture))
+            if (ColorTarget.IsLoaded(frameTexture))
             {
                 UnloadRenderTexture(frameTexture);
             }
 
-            frameTexture = LoadRenderTexture(width, height);
+            frameTexture = ColorTarget.Load(width, height);
             painter.DropCache();
             parts = null;
         }
@@ -103,7 +103,7 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
     public bool SaveScreenshot(string path)
     {
         BeginDrawing();
-        if (IsRenderTextureValid(frameTexture))
+        if (ColorTarget.IsLoaded(frameTexture))
         {
             Present(GetRenderWidth(), GetRenderHeight());
         }
@@ -122,7 +122,7 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
 
     public void Dispose()
     {
-        if (IsRenderTextureValid(frameTexture))
+        if (ColorTarget.IsLoaded(frameTexture))
         {
             UnloadRenderTexture(frameTexture);
         }

@@ -504,7 +504,7 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
         var width = Math.Clamp((int)MathF.Ceiling(((rect.W * box.Scale) + (2 * pad)) * density), 1, MaxTextureSide / supersample);
         var height = Math.Clamp((int)MathF.Ceiling(((rect.H * box.Scale) + (2 * pad)) * density), 1, MaxTextureSide / supersample);
         var scale = box.Scale;
-        var rendered = LoadRenderTexture(width * supersample, height * supersample);
+        var rendered = ColorTarget.Load(width * supersample, height * supersample);
         BeginTextureMode(rendered);
         ClearBackground(new RlColor(0, 0, 0, 0));
         BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -586,7 +586,7 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     /// </summary>
     private static RenderTexture2D Halve(RenderTexture2D big, int width, int height)
     {
-        var small = LoadRenderTexture(width, height);
+        var small = ColorTarget.Load(width, height);
         SetTextureFilter(big.Texture, TextureFilter.Bilinear);
         BeginTextureMode(small);
         ClearBackground(new RlColor(0, 0, 0, 0));

@@ -389,20 +389,3 @@ internal sealed unsafe class X11Presses : IDisposable
         }
     }
 }
-
-/// <summary>poll(2), to sleep on the X connection until it has something to read.</summary>
-internal static unsafe partial class Libc
-{
-    public const short PollIn = 1;
-
-    [LibraryImport("libc", EntryPoint = "poll")]
-    public static partial int Poll(PollFd* fds, nuint count, int timeoutMilliseconds);
-
-    [StructLayout(LayoutKind.Sequential)]
-    public struct PollFd
-    {
-        public int Fd;
-        public short Events;
-        public short Revents;
-    }
-}
