@@ -133,23 +133,51 @@ public static class MenuPictures
                 paint[k] = (Premultiply(colour.R, a), Premultiply(colour.G, a), Premultiply(colour.B, a), a);
             }
 
+            // A row starts in one colour (the strips run across the whole width), and a pixel inside the first n
+            // discs ends as that colour with those n discs blended over it in turn: worked out once a row for each
+            // n, then copied to every pixel of the row with the same start.
+            var ends = new byte[(rings.Count + 1) * 4];
             for (var y = Math.Max(0, (int)(centre.Y - outer - 1)); y < Math.Min(height, (int)(centre.Y + outer + 2)); y++)
             {
+                var start = -1;
+                var known = 0;
                 for (var x = Math.Max(0, (int)(centre.X - outer - 1)); x < Math.Min(width, (int)(centre.X + outer + 2)); x++)
                 {
                     var dx = x + 0.5f - centre.X;
                     var dy = y + 0.5f - centre.Y;
                     var d = (dx * dx) + (dy * dy);
-                    var at = ((y * width) + x) * 4;
-                    for (var k = 0; k < squared.Length && d < squared[k]; k++)
+                    var inside = 0;
+                    while (inside < squared.Length && d < squared[inside])
                     {
-                        var (pr, pg, pb, pa) = paint[k];
-                        var keep = 255 - pa;
-                        pixels[at] = Over(pr, pixels[at], keep);
-                        pixels[at + 1] = Over(pg, pixels[at + 1], keep);
-                        pixels[at + 2] = Over(pb, pixels[at + 2], keep);
-                        pixels[at + 3] = Over(pa, pixels[at + 3], keep);
+                        inside++;
                     }
+
+                    if (inside == 0)
+                    {
+                        continue;
+                    }
+
+                    var at = ((y * width) + x) * 4;
+                    var before = BitConverter.ToInt32(pixels, at);
+                    if (before != start)
+                    {
+                        start = before;
+                        known = 0;
+                        Buffer.BlockCopy(pixels, at, ends, 0, 4);
+                    }
+
+                    for (; known < inside; known++)
+                    {
+                        var (pr, pg, pb, pa) = paint[known];
+                        var keep = 255 - pa;
+                        var from = known * 4;
+                        ends[from + 4] = Over(pr, ends[from], keep);
+                        ends[from + 5] = Over(pg, ends[from + 1], keep);
+                        ends[from + 6] = Over(pb, ends[from + 2], keep);
+                        ends[from + 7] = Over(pa, ends[from + 3], keep);
+                    }
+
+                    Buffer.BlockCopy(ends, inside * 4, pixels, at, 4);
                 }
             }
         }

@@ -43,8 +43,18 @@ public sealed class DesktopHost : IDisposable
         window = new DesktopWindow(log);
     }
 
-    /// <summary>Asks now, on this thread, whether a window can be opened (see <see cref="Prepare"/>).</summary>
-    public static void CheckDisplay() => displayCheck ??= Task.FromResult(MissingWindow());
+    /// <summary>
+    /// Asks now whether a window can be opened (see <see cref="Prepare"/>): the display is asked on another
+    /// thread while this one loads raylib's library, and this returns when both have answered.
+    /// </summary>
+    public static void CheckDisplay()
+    {
+        if (displayCheck is null)
+        {
+            var display = Task.Run(MissingDisplay);
+            displayCheck = Task.FromResult(MissingRaylib() ?? display.Result);
+        }
+    }
 
     /// <summary>
     /// Starts what needs no window on other threads — whether the display answers, unless that was asked
@@ -171,8 +181,10 @@ public sealed class DesktopHost : IDisposable
     private static string FirstLine(string s) => s.Split('\n', 2)[0].Trim();
 
     /// <summary>Why no window can be opened, as the line to print; null when one can.</summary>
-    private static string? MissingWindow() => MissingRaylib() ??
-        (DisplayProbe.MissingDisplay() is { } why ? $"{why}; run it in a desktop session or under xvfb-run" : null);
+    private static string? MissingWindow() => MissingRaylib() ?? MissingDisplay();
+
+    private static string? MissingDisplay() =>
+        DisplayProbe.MissingDisplay() is { } why ? $"{why}; run it in a desktop session or under xvfb-run" : null;
 
     /// <summary>raylib's native library, which must stay beside the game: without it the first call would abort the process.</summary>
     private static string? MissingRaylib()
