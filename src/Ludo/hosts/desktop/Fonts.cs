@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Ludo.Engine;
 using Raylib_cs;
@@ -51,7 +50,7 @@ internal sealed class Fonts : IDisposable
     private float scale = -1;
     private Font? builtIn;
 
-    /// <param name="found">The system font found by <see cref="FindSystemFontFile"/> with its bytes (it spawns fc-match, so the host runs it alongside opening the window).</param>
+    /// <param name="found">The system font found by <see cref="FindSystemFontFile"/> with its bytes (it asks fontconfig and reads the file, so the host runs it alongside opening the window).</param>
     public Fonts(DebugLog log, FontFile? found)
     {
         file = found?.File;
@@ -367,39 +366,15 @@ internal sealed class Fonts : IDisposable
             yield return "/System/Library/Fonts/Supplemental/Arial.ttf";
         }
 
-        foreach (var pattern in new[] { "DejaVu Sans:bold", "sans-serif:bold", "sans-serif" })
+        foreach (var file in FontConfig.Match(["DejaVu Sans:bold", "sans-serif:bold", "sans-serif"]))
         {
-            yield return FontConfigMatch(pattern);
+            yield return file;
         }
 
         yield return "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
         yield return "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf";
     }
 
-    private static string? FontConfigMatch(string pattern)
-    {
-        try
-        {
-            using var p = Process.Start(new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            });
-            if (p is null)
-            {
-                return null;
-            }
-
-            var output = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit(2000);
-            return output.Length > 0 ? output : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            return null;
-        }
-    }
 }
 
 /// <summary>A font file and its bytes, checked.</summary>
