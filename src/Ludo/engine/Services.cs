@@ -89,8 +89,17 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
 
     public void Set(string key, string value)
     {
+        var unchanged = values.TryGetValue(key, out var stored) && stored == value;
         values[key] = value;
         others.Remove(key);
+
+        // The same value again (the menu re-applies the stored level at every start) leaves a file that
+        // already holds exactly what would be written alone; one another game changed meanwhile is written.
+        if (unchanged && Holds(Serialize()))
+        {
+            return;
+        }
+
         Save();
     }
 
@@ -176,6 +185,18 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
             }
 
             KeepAside(e.Message);
+        }
+    }
+
+    private bool Holds(byte[] json)
+    {
+        try
+        {
+            return File.Exists(Path) && RegularFile.NotRegular(Path) is null && RegularFile.Read(Path, MaxBytes).AsSpan().SequenceEqual(json);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return false;
         }
     }
 

@@ -33,13 +33,7 @@ public sealed partial class MainMenu
 
         Choices.Level = Levels[level].AILevel;
         ShowLevel(level);
-
-        // Re-applying the stored word at every start leaves the settings file as it is.
-        var word = Levels[level].Word;
-        if (!restoring || !App.Settings.TryGet(AILevelKey, out var stored) || stored != word)
-        {
-            App.Settings.Set(AILevelKey, word);
-        }
+        App.Settings.Set(AILevelKey, Levels[level].Word);
     }
 
     /// <summary>Exactly one button looks selected: the given level's.</summary>

@@ -34,6 +34,28 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Empty(log.Lines);
     }
 
+    [Fact]
+    public void Setting_the_stored_value_again_leaves_the_file_alone_unless_another_game_changed_it()
+    {
+        var store = new JsonFileSettingsStore(FilePath, log);
+        store.Set("AILevel", "hard");
+        var written = File.GetLastWriteTimeUtc(FilePath);
+        var length = new FileInfo(FilePath).Length;
+
+        // The menu re-applies the stored level at every start: no write, so the file keeps its time.
+        File.SetLastWriteTimeUtc(FilePath, written.AddMinutes(-5));
+        store.Set("AILevel", "hard");
+        Assert.Equal(written.AddMinutes(-5), File.GetLastWriteTimeUtc(FilePath));
+        Assert.Equal(length, new FileInfo(FilePath).Length);
+
+        // Another game stored another level meanwhile: setting ours again writes it back.
+        new JsonFileSettingsStore(FilePath, log).Set("AILevel", "easy");
+        store.Set("AILevel", "hard");
+        Assert.True(new JsonFileSettingsStore(FilePath, log).TryGet("AILevel", out var now));
+        Assert.Equal("hard", now);
+        Assert.Empty(log.Lines);
+    }
+
     public static TheoryData<string, byte[]> Unreadable => new()
     {
         { "garbage", [0xff, 0xfe, 0x00, 0x13, 0x37] },

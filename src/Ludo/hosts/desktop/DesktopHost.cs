@@ -44,15 +44,19 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Asks now whether a window can be opened (see <see cref="Prepare"/>): the display is asked on another
-    /// thread while this one loads raylib's library, and this returns when both have answered.
+    /// Asks now whether a window can be opened (see <see cref="Prepare"/>): raylib's library loads on a thread
+    /// of its own while this one asks the display, and this returns when both have answered.
     /// </summary>
     public static void CheckDisplay()
     {
         if (displayCheck is null)
         {
-            var display = Task.Run(MissingDisplay);
-            displayCheck = Task.FromResult(MissingRaylib() ?? display.Result);
+            string? raylib = null;
+            var loading = new Thread(() => raylib = MissingRaylib()) { IsBackground = true, Name = "raylib load" };
+            loading.Start();
+            var display = MissingDisplay();
+            loading.Join();
+            displayCheck = Task.FromResult(raylib ?? display);
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Ludo.Engine;
 using Ludo.Rules;
@@ -36,8 +37,9 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     /// <summary>Texels per frame pixel for a <see cref="Picture.Soft"/> picture's cache.</summary>
     private const float SoftDensity = 0.5f;
 
-    // Pixels started by Prepare, by picture and geometry; taken by the frame that first shows the picture.
-    private static readonly ConcurrentDictionary<(Picture, (int, int), float, Vector2), Task<byte[]>> Prepared = new();
+    // Pixels started by Prepare, bottom row first, by picture and geometry; taken by the frame that first shows
+    // the picture. Keyed by a class: a tuple key would have the frame compile the dictionary's code for it.
+    private static readonly ConcurrentDictionary<PixelsKey, Task<byte[]>> Prepared = new();
 
     // Sized for a scene's worth of pictures, so that a frame showing many new ones does not grow them.
     private readonly Dictionary<Picture, List<CachedPicture>> cache = new(256, ReferenceEqualityComparer.Instance);
@@ -537,7 +539,7 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
         if (picture.Rasters && rect.W > 0 && rect.H > 0)
         {
             var (size, scale, offset) = PixelsOf(picture, rect, fit.Scale);
-            Prepared[(picture, size, scale, offset)] = Task.Run(() => picture.Raster(rect, size, scale, offset));
+            Prepared[new PixelsKey(picture, size, scale, offset)] = Task.Run(() => BottomUp(picture.Raster(rect, size, scale, offset), size));
         }
     }
 
@@ -548,23 +550,34 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     private unsafe CachedPicture FromPixels(Picture picture, RectF rect)
     {
         var (size, scale, offset) = PixelsOf(picture, rect, box.Scale);
-        var pixels = Prepared.TryRemove((picture, size, scale, offset), out var ready) ? ready.Result : picture.Raster(rect, size, scale, offset);
-
-        // Stored bottom up, as a rendered texture is (see DrawPicture).
-        var (width, height) = size;
-        var row = width * 4;
-        var flipped = (byte*)NativeMemory.Alloc((nuint)pixels.Length);
-        for (var y = 0; y < height; y++)
+        var pixels = Prepared.TryRemove(new PixelsKey(picture, size, scale, offset), out var ready) ? ready.Result : BottomUp(picture.Raster(rect, size, scale, offset), size);
+        Texture2D texture;
+        fixed (byte* data = pixels)
         {
-            pixels.AsSpan(y * row, row).CopyTo(new Span<byte>(flipped + ((height - 1 - y) * row), row));
+            texture = LoadTextureFromImage(new Raylib_cs.Image { Data = data, Width = size.Width, Height = size.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         }
 
-        var texture = LoadTextureFromImage(new Raylib_cs.Image { Data = flipped, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-        NativeMemory.Free(flipped);
         SetTextureFilter(texture, TextureFilter.Bilinear);
         SetTextureWrap(texture, TextureWrap.Clamp);
         var pad = (int)MathF.Ceiling(DrawExtent.Margin * box.Scale);
         return new CachedPicture(new Vector2(rect.W, rect.H), box.Scale, pad, Density(picture), texture) { LastUsed = frameNumber };
+    }
+
+    /// <summary>Pixels made top row first turned in place to the bottom-up order a rendered texture has (see DrawPicture).</summary>
+    private static byte[] BottomUp(byte[] pixels, (int Width, int Height) size)
+    {
+        var row = size.Width * 4;
+        var swap = new byte[row];
+        for (int top = 0, bottom = size.Height - 1; top < bottom; top++, bottom--)
+        {
+            var a = pixels.AsSpan(top * row, row);
+            var b = pixels.AsSpan(bottom * row, row);
+            a.CopyTo(swap);
+            b.CopyTo(a);
+            swap.CopyTo(b);
+        }
+
+        return pixels;
     }
 
     /// <summary>The texture's size and where canvas units land on it: the room and density <see cref="Render"/> gives a picture.</summary>
@@ -647,6 +660,22 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     }
 
     private readonly record struct Wanted(Picture Picture, RectF Rect, Letterbox Box);
+
+    /// <summary>A picture's pixels at one geometry; compared field by field, with no comparer to compile for it.</summary>
+    private sealed class PixelsKey(Picture picture, (int Width, int Height) size, float scale, Vector2 offset)
+    {
+        private readonly Picture picture = picture;
+        private readonly int width = size.Width;
+        private readonly int height = size.Height;
+        private readonly float scale = scale;
+        private readonly Vector2 offset = offset;
+
+        public override bool Equals(object? obj) => obj is PixelsKey k && ReferenceEquals(k.picture, picture) &&
+            k.width == width && k.height == height && k.scale == scale && k.offset.X == offset.X && k.offset.Y == offset.Y;
+
+        public override int GetHashCode() =>
+            unchecked((((((RuntimeHelpers.GetHashCode(picture) * 31) + width) * 31) + height) * 31) + scale.GetHashCode() + (offset.X.GetHashCode() * 7) + offset.Y.GetHashCode());
+    }
 }
 
 /// <summary>
