@@ -188,11 +188,15 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
         }
     }
 
+    private bool IsRegularFile() => File.Exists(Path) && RegularFile.NotRegular(Path) is null;
+
+    private bool OnDiskEquals(byte[] bytes) => RegularFile.Read(Path, MaxBytes).AsSpan().SequenceEqual(bytes);
+
     private bool Holds(byte[] json)
     {
         try
         {
-            return File.Exists(Path) && RegularFile.NotRegular(Path) is null && RegularFile.Read(Path, MaxBytes).AsSpan().SequenceEqual(json);
+            return IsRegularFile() && OnDiskEquals(json);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
@@ -204,7 +208,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
     {
         try
         {
-            return File.Exists(Path) && RegularFile.NotRegular(Path) is null && (read is null || !RegularFile.Read(Path, MaxBytes).AsSpan().SequenceEqual(read));
+            return IsRegularFile() && (read is null || !OnDiskEquals(read));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -374,7 +374,6 @@ internal sealed class Fonts : IDisposable
         yield return "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
         yield return "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf";
     }
-
 }
 
 /// <summary>A font file and its bytes, checked.</summary>
