@@ -35,6 +35,9 @@ public static class Protocol
     public const string EventsHappened = "Events";
     public const string CountdownStarted = "Countdown";
 
+    /// <summary>A person's contribution to the room's dice: exactly 16 bytes as 32 lower-case hex digits.</summary>
+    public static bool IsContribution(string? text) => RoomDice.IsHex(text, RoomDice.ContributionBytes);
+
     /// <summary>The address of the hub on a server given as "http://host:port".</summary>
     public static Uri HubOf(string server) => new(server.TrimEnd('/') + HubPath);
 
@@ -54,17 +57,24 @@ public static class Protocol
 /// <summary>A new room: the host's name, the player count, and for each colour in play, in turn order, "person" or "computer".</summary>
 /// <param name="Level">The computer's level on every computer seat, unless <paramref name="SeatLevels"/> gives each its own.</param>
 /// <param name="SeatLevels">Per seat in turn order, the computer's level on a computer seat (anything on a person's).</param>
-public sealed record HostRequest(string Name, int Players, string[] Seats, int Level = Levels.Medium, int[]? SeatLevels = null);
+/// <param name="Contribution">The host's contribution to the dice (<see cref="Protocol.IsContribution"/>); the client fills it in.</param>
+public sealed record HostRequest(string Name, int Players, string[] Seats, int Level = Levels.Medium, int[]? SeatLevels = null, string? Contribution = null);
 
 /// <summary>The answer to a host, join or rejoin: the room, the caller's seat, and everything that happened so far.</summary>
 /// <param name="Secret">The seat's secret for a rejoin; issued once, at the first join, and empty after a rejoin.</param>
 public sealed record Joined(string Code, string Seat, string Secret, RoomView Room, WireEvent[] Events);
 
-/// <summary>Who sits where in a room, and where its match stands.</summary>
-public sealed record RoomView(string Code, int Players, bool Started, bool Over, SeatView[] Seats);
+/// <summary>
+/// Who sits where in a room, and where its match stands: with the commitment to the dice's secret from the start,
+/// and the secret itself once the match is over (<see cref="RoomDice"/>).
+/// </summary>
+public sealed record RoomView(string Code, int Players, bool Started, bool Over, SeatView[] Seats, string? DiceCommitment = null, string? DiceSecret = null);
 
-/// <summary>One seat: its colour id, "person" or "computer", the person's name, whether they are connected, whether they host, and the computer's level on a computer seat.</summary>
-public sealed record SeatView(string Colour, string Kind, string? Name, bool Connected, bool Host, int Level = 0);
+/// <summary>
+/// One seat: its colour id, "person" or "computer", the person's name, whether they are connected, whether they
+/// host, the computer's level on a computer seat, and the person's contribution to the dice once seated.
+/// </summary>
+public sealed record SeatView(string Colour, string Kind, string? Name, bool Connected, bool Host, int Level = 0, string? Contribution = null);
 
 /// <summary>A dropped seat's turn waits: <paramref name="Seconds"/> left before the computer plays it (0: it plays now).</summary>
 public sealed record Countdown(string Seat, int Seconds);

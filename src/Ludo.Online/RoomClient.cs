@@ -64,6 +64,15 @@ public sealed class RoomClient : IAsyncDisposable
 
     public string Server { get; }
 
+    /// <summary>This client's contribution to the dice of the room it hosts or joins: 16 bytes no one else knows.</summary>
+    public string Contribution { get; } = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(RoomDice.ContributionBytes));
+
+    /// <summary>The contribution this client sent with its host or join; null for one that only took a seat back.</summary>
+    public string? Contributed { get; private set; }
+
+    /// <summary>The commitment to the room's dice secret, as the server first told it; null before a seat is taken.</summary>
+    public string? Commitment { get; private set; }
+
     public ChannelReader<RoomMessage> Inbox => inbox.Reader;
 
     /// <summary>Connects; the one-line reason when the server cannot be reached.</summary>
@@ -80,9 +89,17 @@ public sealed class RoomClient : IAsyncDisposable
         }
     }
 
-    public Task<Joined> HostAsync(HostRequest request) => Seat(Protocol.Host, request);
+    public Task<Joined> HostAsync(HostRequest request)
+    {
+        Contributed = Contribution;
+        return Seat(Protocol.Host, request with { Contribution = Contribution });
+    }
 
-    public Task<Joined> JoinAsync(string code, string name) => Seat(Protocol.Join, code, name);
+    public Task<Joined> JoinAsync(string code, string name)
+    {
+        Contributed = Contribution;
+        return Seat(Protocol.Join, code, name, Contribution);
+    }
 
     public Task<Joined> RejoinAsync(string code, string seat, string secret) => Seat(Protocol.Rejoin, code, seat, secret);
 
@@ -112,6 +129,7 @@ public sealed class RoomClient : IAsyncDisposable
         }
 
         held = (joined.Code, joined.Seat, joined.Secret.Length > 0 ? joined.Secret : held?.Secret ?? "");
+        Commitment ??= joined.Room.DiceCommitment;
 
         // The events so far go through the inbox like any others, so the caller reads one story in one place.
         inbox.Writer.TryWrite(new RoomUpdated(joined.Room));

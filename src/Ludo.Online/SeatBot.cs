@@ -20,6 +20,9 @@ public sealed class SeatBot(RoomClient client, string seat, Random random, Laten
 
     public int Refusals { get; private set; }
 
+    /// <summary>The bot's check of the room's dice; a room whose dice do not check out is a failed one.</summary>
+    public DiceCheck Dice { get; } = new(client.Commitment, seat, client.Contributed);
+
     /// <summary>Called with every message, as it is taken; tests watch the room through it.</summary>
     public Action<RoomMessage>? Watch { get; init; }
 
@@ -47,10 +50,15 @@ public sealed class SeatBot(RoomClient client, string seat, Random random, Laten
             switch (message)
             {
                 case EventArrived a:
-                    Table.Take(a.Event, e => latencies?.Saw(this, e.Seq));
+                    Table.Take(a.Event, e =>
+                    {
+                        Dice.Saw(e);
+                        latencies?.Saw(this, e.Seq);
+                    });
                     break;
                 case RoomUpdated u:
                     Room = u.Room;
+                    Dice.Saw(u.Room);
                     break;
                 case ServerLost lost:
                     return lost.Line;
@@ -62,7 +70,7 @@ public sealed class SeatBot(RoomClient client, string seat, Random random, Laten
 
             if (Room is { Over: true })
             {
-                return null;
+                return Dice.Verdict is DiceCheck.Verified ? null : $"the dice of room {Room.Code}: {Dice.Verdict ?? "the secret was not revealed"}";
             }
 
             // Only the latest state counts: a decision waits until every message that has come is taken.

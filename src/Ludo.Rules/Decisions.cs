@@ -57,9 +57,12 @@ public sealed partial class Match
     /// Plays a match again from its setup, seed and decisions, up to the moment it waits for the next decision.
     /// Throws <see cref="InvalidDataException"/> when a decision is not one the match offers at its turn.
     /// </summary>
-    public static Match Replay(MatchSetup setup, int seed, IEnumerable<Decision> decisions, Action<MatchEvent>? observer = null)
+    public static Match Replay(MatchSetup setup, int seed, IEnumerable<Decision> decisions, Action<MatchEvent>? observer = null) =>
+        Replay(new Match(setup, seed), decisions, observer);
+
+    /// <summary>The same from a fresh match of any dice, an online room's among them.</summary>
+    public static Match Replay(Match match, IEnumerable<Decision> decisions, Action<MatchEvent>? observer = null)
     {
-        var match = new Match(setup, seed);
         match.Happened += observer;
         var n = 0;
         foreach (var d in decisions)

@@ -44,6 +44,10 @@ public sealed partial class Match
     public Match(MatchSetup setup, int seed)
         : this(setup, new Random(DiceSeedOf(seed)), new Random(seed)) => Seed = seed;
 
+    /// <summary>An online room's match: its dice and the computer's chance choices are drawn from the room's <paramref name="dice"/>.</summary>
+    public Match(MatchSetup setup, RoomDice dice)
+        : this(setup, dice.Rolls(), dice.ComputerChoices()) => Dice = dice;
+
     /// <summary>A match with its own sources for the dice and for the computer's choices (tests script them).</summary>
     public Match(MatchSetup setup, Random dice, Random choice)
     {
@@ -67,6 +71,9 @@ public sealed partial class Match
 
     /// <summary>The seed the match was created with, when it was (0 for scripted sources).</summary>
     public int Seed { get; }
+
+    /// <summary>An online room's dice, when the match was created from them.</summary>
+    public RoomDice? Dice { get; }
 
     public MatchPhase Phase { get; private set; } = MatchPhase.AwaitingRoll;
 

@@ -11,14 +11,23 @@ public sealed record MatchRecord(MatchSetup Setup, int Seed, IReadOnlyList<Decis
 {
     public const int CurrentVersion = 1;
 
-    public static MatchRecord Of(Match m) => new(m.Setup, m.Seed, [.. m.Decisions]);
+    /// <summary>An online room's dice, in place of the seed's; its match plays back once the secret is revealed.</summary>
+    public RoomDice? Dice { get; init; }
 
-    public Match Replay(Action<MatchEvent>? observer = null) => Match.Replay(Setup, Seed, Decisions, observer);
+    public static MatchRecord Of(Match m) => new(m.Setup, m.Seed, [.. m.Decisions]) { Dice = m.Dice };
+
+    /// <summary>The match before its first decision, on the record's dice.</summary>
+    public Match NewMatch() => Dice is { } dice ? new Match(Setup, dice) : new Match(Setup, Seed);
+
+    public Match Replay(Action<MatchEvent>? observer = null) => Match.Replay(NewMatch(), Decisions, observer);
 
     public string ToJson() => JsonSerializer.Serialize(
         new RecordJson(CurrentVersion, Setup.Players, Setup.VsComputer, Setup.Level, Seed, [.. Decisions.Select(d => d.ToString())])
         {
             Seats = Setup.Seats is { } s ? [s.Red, s.Blue, s.Green, s.Yellow] : null,
+            DiceCommitment = Dice?.Commitment,
+            DiceContributions = Dice is { } d ? [.. d.Contributions] : null,
+            DiceSecret = Dice?.Secret,
         },
         RulesJson.Default.RecordJson);
 
@@ -61,7 +70,8 @@ public sealed record MatchRecord(MatchSetup Setup, int Seed, IReadOnlyList<Decis
         {
             Seats = r.Seats is [var red, var blue, var green, var yellow] ? new Seats(red, blue, green, yellow) : null,
         };
-        return new MatchRecord(setup, r.Seed, decisions);
+        var dice = r.DiceCommitment is null && r.DiceContributions is null && r.DiceSecret is null ? null : RoomDice.Read(r.DiceCommitment, r.DiceContributions, r.DiceSecret);
+        return new MatchRecord(setup, r.Seed, decisions) { Dice = dice };
     }
 
     private static bool IsLevel(int level) => level is Levels.Easy or Levels.Medium or Levels.Hard;
@@ -104,6 +114,16 @@ internal sealed record RecordJson(int Version, int Players, bool VsComputer, int
     /// <summary>Each colour's level, 0 for a person, when the match was seated colour by colour.</summary>
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public int[]? Seats { get; init; }
+
+    /// <summary>An online room's dice (<see cref="RoomDice"/>): the commitment, the people's contributions and, once revealed, the secret.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? DiceCommitment { get; init; }
+
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string?[]? DiceContributions { get; init; }
+
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? DiceSecret { get; init; }
 }
 
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]

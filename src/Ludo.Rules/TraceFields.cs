@@ -8,9 +8,11 @@ public static class TraceFields
     /// <summary>
     /// The header's setup fields and the four paths' cell names. <paramref name="matchSeed"/>, when known, is the
     /// match's own seed (a window's later matches derive theirs from <paramref name="seed"/>), and seats are
-    /// written when the setup has them: with the people's moves in the lines that follow, that is the match.
+    /// written when the setup has them: with the people's moves in the lines that follow, that is the match. An
+    /// online room's <paramref name="dice"/> take the seed's place: its commitment, contributions and, once
+    /// revealed, secret.
     /// </summary>
-    public static void Header(Utf8JsonWriter json, MatchSetup setup, long seed, int? matchSeed = null)
+    public static void Header(Utf8JsonWriter json, MatchSetup setup, long seed, int? matchSeed = null, RoomDice? dice = null)
     {
         json.WriteNumber("players", setup.Players);
         json.WriteBoolean("ai", setup.VsComputer);
@@ -30,6 +32,22 @@ public static class TraceFields
             }
 
             json.WriteEndArray();
+        }
+
+        if (dice is not null)
+        {
+            json.WriteString("diceCommitment", dice.Commitment);
+            json.WriteStartArray("diceContributions");
+            foreach (var c in dice.Contributions)
+            {
+                json.WriteStringValue(c);
+            }
+
+            json.WriteEndArray();
+            if (dice.Secret is { } secret)
+            {
+                json.WriteString("diceSecret", secret);
+            }
         }
 
         json.WriteStartObject("paths");

@@ -13,9 +13,9 @@ public static class TraceRecord
     public static MatchRecord Read(IEnumerable<string> lines)
     {
         using var e = lines.GetEnumerator();
-        var (setup, seed) = Header(e);
+        var (setup, seed, dice) = Header(e);
         var actions = Actions(e);
-        var match = new Match(setup, seed);
+        var match = dice is not null ? new Match(setup, dice) : new Match(setup, seed);
         var next = 0;
         match.Happened += ev =>
         {
@@ -25,7 +25,7 @@ public static class TraceRecord
                 var mine = ev.Kind == MatchEventKind.Rolled ? ev.Value.ToString(System.Globalization.CultureInfo.InvariantCulture) : ev.Token.Id;
                 if (kind != ev.Kind || what != mine)
                 {
-                    throw new InvalidDataException($"the trace's action {next + 1} does not follow from its seed");
+                    throw new InvalidDataException($"the trace's action {next + 1} does not follow from its {(dice is null ? "seed" : "dice")}");
                 }
 
                 next++;
@@ -60,7 +60,7 @@ public static class TraceRecord
         }
     }
 
-    private static (MatchSetup Setup, int Seed) Header(IEnumerator<string> e)
+    private static (MatchSetup Setup, int Seed, RoomDice? Dice) Header(IEnumerator<string> e)
     {
         if (!e.MoveNext())
         {
@@ -84,7 +84,15 @@ public static class TraceRecord
             }
 
             var seed = h.TryGetProperty("matchSeed", out var own) ? own.GetInt32() : checked((int)h.GetProperty("seed").GetInt64());
-            return (setup, seed);
+
+            // An online room's header carries its dice in the seed's place.
+            var dice = h.TryGetProperty("diceCommitment", out var commitment)
+                ? RoomDice.Read(
+                    commitment.GetString(),
+                    [.. h.GetProperty("diceContributions").EnumerateArray().Take(5).Select(c => c.GetString())],
+                    h.TryGetProperty("diceSecret", out var secret) ? secret.GetString() : null)
+                : null;
+            return (setup, seed, dice);
         }
         catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or OverflowException or IndexOutOfRangeException)
         {

@@ -6,8 +6,8 @@ using StackExchange.Redis;
 namespace Ludo.Server;
 
 /// <summary>
-/// Rooms kept in Redis, shared by every server started with the same --redis. A room is its setup and seed, its
-/// seats (names, secret hashes, the connection and server of each person) and its decisions so far: enough for
+/// Rooms kept in Redis, shared by every server started with the same --redis. A room is its setup and dice secret,
+/// its seats (names, secret hashes, dice contributions, the connection and server of each person) and its decisions so far: enough for
 /// any server to play the match again to where it stands. One server drives a room at a time, the holder of its
 /// lease (SET NX PX, renewed by <see cref="RoomLeases"/>); every save is made only while the lease is still its own.
 /// </summary>
@@ -52,7 +52,7 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, ServerSettings 
     public async Task<bool> TryAdd(Room room)
     {
         var key = Key(room.Code);
-        if (!await db.HashSetAsync(key, "record", new MatchRecord(room.Setup, room.Seed, []).ToJson(), When.NotExists))
+        if (!await db.HashSetAsync(key, "record", new MatchRecord(room.Setup, room.Seed, []) { Dice = room.Dice(revealed: true) }.ToJson(), When.NotExists))
         {
             return false;
         }
@@ -122,7 +122,9 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, ServerSettings 
 
         var record = MatchRecord.FromJson(recordJson!);
         var stored = JsonSerializer.Deserialize(seatsJson.ToString(), StoreJson.Default.StoredSeatArray)!;
-        var room = new Room(code, record.Setup, [.. stored.Select(s => s.Kind)], record.Seed, settings, now);
+        // A room stored before rooms had a dice secret plays on from its seed.
+        var secret = record.Dice is { } dice ? Convert.FromHexString(dice.Secret ?? throw new InvalidDataException($"room {code} is stored without its dice secret")) : null;
+        var room = new Room(code, record.Setup, [.. stored.Select(s => s.Kind)], secret, settings, now) { Seed = record.Seed };
         var alive = await Alive(stored.Select(s => s.Server));
         for (var i = 0; i < stored.Length; i++)
         {
@@ -198,10 +200,10 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, ServerSettings 
 }
 
 /// <summary>A seat as the store keeps it: the secret only as its hash.</summary>
-public sealed record StoredSeat(SeatKind Kind, string? Name, string? SecretHash, string? Connection, string? Server, bool Host, bool StandIn)
+public sealed record StoredSeat(SeatKind Kind, string? Name, string? SecretHash, string? Connection, string? Server, bool Host, bool StandIn, string? Contribution = null)
 {
     public static StoredSeat Of(Seat s) =>
-        new(s.Kind, s.Name, s.SecretHash is { } h ? Convert.ToBase64String(h) : null, s.ConnectionId, s.Server, s.Host, s.StandIn);
+        new(s.Kind, s.Name, s.SecretHash is { } h ? Convert.ToBase64String(h) : null, s.ConnectionId, s.Server, s.Host, s.StandIn, s.Contribution);
 
     /// <summary>Fills a seat of a room taken up again; a connection on a server that has gone counts as dropped now.</summary>
     public void Into(Seat seat, HashSet<string> alive, double now)
@@ -210,6 +212,7 @@ public sealed record StoredSeat(SeatKind Kind, string? Name, string? SecretHash,
         seat.SecretHash = SecretHash is { } h ? Convert.FromBase64String(h) : null;
         seat.Host = Host;
         seat.StandIn = StandIn;
+        seat.Contribution = Contribution;
         if (Connection is not null && Server is { } server && alive.Contains(server))
         {
             seat.ConnectionId = Connection;

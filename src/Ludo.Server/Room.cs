@@ -31,20 +31,22 @@ public sealed class Room
     private readonly List<WireEvent> log = [];
     private readonly ServerSettings settings;
 
-    // The computer's choices for computer seats and for people it stands in for; seeded by the match's seed so a
-    // room plays again the same, but the choices are decisions and replay needs only those.
-    private Random? standIn;
+    // The computer's choices for people it stands in for: they are kept as decisions, so replay needs only those.
+    private readonly Random standIn = new Secrets.Unforeseeable();
+    private readonly byte[]? diceSecret;
     private double since;
     private double startedAt;
     private double now;
     private int lastMoveCells = 1;
     private (Seat Seat, double From)? countdown;
 
-    public Room(string code, MatchSetup setup, IReadOnlyList<SeatKind> kinds, int seed, ServerSettings settings, double now)
+    /// <param name="diceSecret">The secret the room's dice are drawn from (<see cref="RoomDice"/>); null for a room stored before rooms had one, whose dice follow <see cref="Seed"/>.</param>
+    public Room(string code, MatchSetup setup, IReadOnlyList<SeatKind> kinds, byte[]? diceSecret, ServerSettings settings, double now)
     {
         Code = code;
         Setup = setup;
-        Seed = seed;
+        this.diceSecret = diceSecret;
+        DiceCommitment = diceSecret is null ? null : RoomDice.CommitmentOf(diceSecret);
         this.settings = settings;
         Seats = [.. setup.InPlay.Select((c, i) => new Seat(c, kinds[i]))];
         LastActivity = now;
@@ -57,8 +59,11 @@ public sealed class Room
 
     public MatchSetup Setup { get; }
 
-    /// <summary>The match's seed: kept here, never sent.</summary>
-    public int Seed { get; }
+    /// <summary>The seed of a room stored before rooms had a dice secret; 0 otherwise.</summary>
+    public int Seed { get; init; }
+
+    /// <summary>SHA-256 of the dice secret, lower-case hex: every client is told it from the start.</summary>
+    public string? DiceCommitment { get; }
 
     public Seat[] Seats { get; }
 
@@ -82,7 +87,22 @@ public sealed class Room
     /// <summary>How many of the match's decisions the store holds; the rest are written at the next save.</summary>
     public int SavedDecisions { get; set; }
 
-    public RoomView View => new(Code, Setup.Players, Match is not null, EndedAt is not null, [.. Seats.Select(s => s.Kind == SeatKind.Computer ? s.View with { Level = Setup.LevelOf(s.Colour) } : s.View)]);
+    public RoomView View => new(
+        Code,
+        Setup.Players,
+        Match is not null,
+        EndedAt is not null,
+        [.. Seats.Select(s => s.Kind == SeatKind.Computer ? s.View with { Level = Setup.LevelOf(s.Colour) } : s.View)],
+        DiceCommitment,
+        EndedAt is not null ? Dice(revealed: true)?.Secret : null);
+
+    /// <summary>
+    /// The room's dice: the commitment and the people's contributions in seat order, with the secret only when
+    /// <paramref name="revealed"/> (for the match itself, the store, and everyone once the match is over).
+    /// </summary>
+    public RoomDice? Dice(bool revealed) => diceSecret is null
+        ? null
+        : new RoomDice(DiceCommitment!, [.. Seats.Where(s => s.Kind == SeatKind.Person).Select(s => s.Contribution ?? "")], revealed ? Convert.ToHexStringLower(diceSecret) : null);
 
     public RoomNews TakeNews()
     {
@@ -94,7 +114,8 @@ public sealed class Room
     public Seat? SeatOf(string connectionId) => Array.Find(Seats, s => s.ConnectionId == connectionId);
 
     /// <summary>Seats a person in the first free person's seat; null when there is none or the match has begun.</summary>
-    public (Seat Seat, string Secret)? Join(string name, string connectionId, double time, string? server = null)
+    /// <param name="contribution">The person's contribution to the dice, checked by the hub.</param>
+    public (Seat Seat, string Secret)? Join(string name, string connectionId, double time, string? server = null, string? contribution = null)
     {
         var seat = Array.Find(Seats, s => s.Kind == SeatKind.Person && !s.Taken);
         if (seat is null || Match is not null || SeatOf(connectionId) is not null)
@@ -105,6 +126,7 @@ public sealed class Room
         var (secret, hash) = Secrets.NewSecret();
         seat.SecretHash = hash;
         seat.Name = name;
+        seat.Contribution = contribution;
         seat.ConnectionId = connectionId;
         seat.Server = server;
         seat.Host = Seats.All(s => !s.Host);
@@ -161,9 +183,13 @@ public sealed class Room
             return $"waiting for {free} more {(free == 1 ? "player" : "players")}";
         }
 
+        if (diceSecret is not null && Seats.Any(s => s.Kind == SeatKind.Person && !Protocol.IsContribution(s.Contribution)))
+        {
+            return "waiting for every player's contribution to the dice";
+        }
+
         now = time;
-        Match = new Match(Setup, Seed);
-        standIn = new Random(Seed ^ 0x5EA7);
+        Match = NewMatch();
         Match.Happened += OnHappened;
         Trace?.Begin(this);
         startedAt = since = time;
@@ -207,8 +233,7 @@ public sealed class Room
     public void Resume(IReadOnlyList<Decision> decisions, int events, double gameTime, bool ended, double time)
     {
         now = startedAt = since = time;
-        Match = new Match(Setup, Seed);
-        standIn = new Random(Seed ^ 0x5EA7 ^ decisions.Count);
+        Match = NewMatch();
         Match.Happened += OnHappened;
         var trace = Trace;
         Trace = null;
@@ -323,9 +348,11 @@ public sealed class Room
         }
         else if (m.PickOffered && m.Turn is { } c)
         {
-            m.Decide(Decision.PickOf(ComputerChoice.Choose(m, c, m.Movable, standIn!)));
+            m.Decide(Decision.PickOf(ComputerChoice.Choose(m, c, m.Movable, standIn)));
         }
     }
+
+    private Match NewMatch() => Dice(revealed: true) is { } dice ? new Match(Setup, dice) : new Match(Setup, Seed);
 
     private void ShowResults()
     {

@@ -14,9 +14,10 @@ public enum CallKind
 
 /// <summary>
 /// A client's call into a room as data, so that the server the client is connected to can hand it to the server
-/// that drives the room. <see cref="Text"/> is the name of a join, the seat of a rejoin or the decision.
+/// that drives the room. <see cref="Text"/> is the name of a join, the seat of a rejoin or the decision;
+/// <see cref="Contribution"/> the joining person's contribution to the dice.
 /// </summary>
-public sealed record RoomCall(CallKind Kind, string ConnectionId, string? Server, string? Text = null, string? Secret = null)
+public sealed record RoomCall(CallKind Kind, string ConnectionId, string? Server, string? Text = null, string? Secret = null, string? Contribution = null)
 {
     /// <summary>Runs the call in the room; the caller holds the room's gate.</summary>
     public RoomAnswer Run(Room r, double now)
@@ -24,7 +25,7 @@ public sealed record RoomCall(CallKind Kind, string ConnectionId, string? Server
         switch (Kind)
         {
             case CallKind.Join:
-                return r.Join(Text ?? "", ConnectionId, now, Server) is var (seat, secret)
+                return r.Join(Text ?? "", ConnectionId, now, Server, Contribution) is var (seat, secret)
                     ? new RoomAnswer(new Joined(r.Code, seat.Colour.Id(), secret, r.View, [.. r.Log]))
                     : new RoomAnswer(Error: r.Match is null ? "that room is full" : "that room's match has begun");
             case CallKind.Rejoin:

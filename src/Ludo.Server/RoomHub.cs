@@ -41,6 +41,7 @@ public sealed class RoomHub(Rooms rooms, JoinLimiter joins) : Hub
     public async Task<Joined> Host(HostRequest? request)
     {
         var name = Admit(request?.Name);
+        var contribution = Contribution(request?.Contribution);
         if (request is not { Players: >= 2 and <= 4, Seats: { } seats, Level: var level } || !IsLevel(level)
             || seats.Length != request.Players || seats[0] != Protocol.Person || seats.Any(s => s is not (Protocol.Person or Protocol.Computer)))
         {
@@ -55,13 +56,14 @@ public sealed class RoomHub(Rooms rooms, JoinLimiter joins) : Hub
             : [.. kinds.Select(_ => level)];
         var room = await rooms.Create(SetupOf(request.Players, kinds, levels), kinds)
             ?? throw new HubException("this server holds as many rooms as it can; try again later");
-        return await Seat(room.Code, Call(CallKind.Join, name));
+        return await Seat(room.Code, Call(CallKind.Join, name) with { Contribution = contribution });
     }
 
-    public async Task<Joined> Join(string? code, string? name)
+    public async Task<Joined> Join(string? code, string? name, string? contribution)
     {
         var cleanName = Admit(name);
-        return await Seat(Find(code), Call(CallKind.Join, cleanName));
+        var mine = Contribution(contribution);
+        return await Seat(Find(code), Call(CallKind.Join, cleanName) with { Contribution = mine });
     }
 
     public async Task<Joined> Rejoin(string? code, string? seat, string? secret)
@@ -109,6 +111,9 @@ public sealed class RoomHub(Rooms rooms, JoinLimiter joins) : Hub
 
         return !named ? "" : Names.Clean(name) ?? throw new HubException($"a name is 1 to {Protocol.MaxNameLength} letters, without control characters");
     }
+
+    private static string Contribution(string? contribution) =>
+        Protocol.IsContribution(contribution) ? contribution! : throw new HubException("a contribution to the dice is 32 lower-case hex digits");
 
     private static string Find(string? code) => Protocol.CleanCode(code) ?? throw new HubException("no room has that code");
 

@@ -17,10 +17,11 @@ public sealed class RoomTrace(string folder)
     private int saved;
     private Utf8JsonWriter? json;
 
+    // The header goes out with the dice's commitment and contributions; the secret joins it in the file only, at the end.
     public void Begin(Room room)
     {
         Open();
-        Line("match", null, w => TraceFields.Header(w, room.Setup, room.Seed));
+        Line("match", null, w => TraceFields.Header(w, room.Setup, room.Seed, dice: room.Dice(revealed: false)));
     }
 
     /// <summary>Goes on from the lines another server wrote.</summary>
@@ -104,6 +105,13 @@ public sealed class RoomTrace(string folder)
             w.WriteEndArray();
             w.WriteString("heading", winners.Length >= 2 ? "WINNERS" : "WINNER");
         });
+        if (room.Dice(revealed: true) is { } dice && lines.Count > 0)
+        {
+            Line("match", null, w => TraceFields.Header(w, room.Setup, room.Seed, dice: dice));
+            lines[0] = lines[^1];
+            lines.RemoveAt(lines.Count - 1);
+        }
+
         json?.Dispose();
         Directory.CreateDirectory(folder);
         using (var file = File.Create(Path.Combine(folder, room.Code + ".jsonl")))

@@ -56,7 +56,7 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
         }
     }
 
-    /// <summary>A new room with a fresh code and seed; null when the server holds as many rooms as it may.</summary>
+    /// <summary>A new room with a fresh code and dice secret; null when the server holds as many rooms as it may.</summary>
     public async Task<Room?> Create(MatchSetup setup, IReadOnlyList<SeatKind> kinds)
     {
         if (await store.Count() >= settings.MaxRooms)
@@ -66,7 +66,7 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
 
         while (true)
         {
-            var room = new Room(Secrets.NewCode(), setup, kinds, Secrets.NewSeed(), settings, Now)
+            var room = new Room(Secrets.NewCode(), setup, kinds, Secrets.NewDiceSecret(), settings, Now)
             {
                 Trace = settings.TraceFolder is { } folder ? new RoomTrace(folder) : null,
             };

@@ -29,6 +29,9 @@ public sealed class Seat(Colour colour, SeatKind kind)
 
     public bool Host { get; set; }
 
+    /// <summary>The person's contribution to the room's dice, given when they took the seat; a rejoin keeps it.</summary>
+    public string? Contribution { get; set; }
+
     /// <summary>The computer plays this person's turns until they are back.</summary>
     public bool StandIn { get; set; }
 
@@ -39,5 +42,5 @@ public sealed class Seat(Colour colour, SeatKind kind)
 
     public bool Connected => ConnectionId is not null;
 
-    public SeatView View => new(colour.Id(), kind == SeatKind.Person ? Protocol.Person : Protocol.Computer, Name, Connected, Host);
+    public SeatView View => new(colour.Id(), kind == SeatKind.Person ? Protocol.Person : Protocol.Computer, Name, Connected, Host, Contribution: Contribution);
 }

@@ -18,8 +18,20 @@ public static class Secrets
     public static bool Matches(string? secret, byte[] hash) =>
         secret is { Length: > 0 and <= 64 } && CryptographicOperations.FixedTimeEquals(HashOf(secret), hash);
 
-    /// <summary>A match's seed: the server's alone, never sent.</summary>
-    public static int NewSeed() => RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue);
+    /// <summary>A room's dice secret: the server's alone until the match is over (<see cref="Rules.RoomDice"/>).</summary>
+    public static byte[] NewDiceSecret() => RandomNumberGenerator.GetBytes(Rules.RoomDice.SecretBytes);
+
+    /// <summary>Choices no one can foresee: the computer's, standing in for a person (they are kept as decisions).</summary>
+    public sealed class Unforeseeable : Random
+    {
+        public override int Next(int minValue, int maxValue) => RandomNumberGenerator.GetInt32(minValue, maxValue);
+
+        public override int Next(int maxValue) => RandomNumberGenerator.GetInt32(maxValue);
+
+        public override int Next() => RandomNumberGenerator.GetInt32(int.MaxValue);
+
+        protected override double Sample() => throw new NotSupportedException("stand-in choices are whole numbers");
+    }
 
     private static byte[] HashOf(string secret) => SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(secret));
 }

@@ -9,7 +9,7 @@ public static class Played
     {
         var record = MatchRecord.FromJson(File.ReadAllText(recordFile));
         var events = new List<WireEvent>();
-        var m = new Match(record.Setup, record.Seed);
+        var m = record.NewMatch();
         m.Happened += e =>
         {
             if (e.Kind != MatchEventKind.Log)

@@ -16,9 +16,9 @@ public sealed class RoomTests : IDisposable
     public void Every_decision_is_checked_against_its_seat_and_the_match()
     {
         var room = Room(2, SeatKind.Person, SeatKind.Person);
-        var red = room.Join("Ann", "a", 0)!.Value;
-        room.Join("Bo", "b", 0);
-        Assert.Null(room.Join("Cy", "c", 0));
+        var red = room.Join("Ann", "a", 0, contribution: Share(0))!.Value;
+        room.Join("Bo", "b", 0, contribution: Share(1));
+        Assert.Null(room.Join("Cy", "c", 0, contribution: Share(2)));
         Assert.Equal(("RED", true), (red.Seat.Colour.Id(), red.Seat.Host));
 
         Assert.Equal("the match has not begun", room.Decide("a", Decision.Roll, 0));
@@ -51,7 +51,7 @@ public sealed class RoomTests : IDisposable
         var people = kinds.Count(k => k == SeatKind.Person);
         for (var i = 0; i < people; i++)
         {
-            room.Join($"P{i}", $"c{i}", 0);
+            room.Join($"P{i}", $"c{i}", 0, contribution: Share(i));
         }
 
         Assert.Null(room.Start("c0", 0));
@@ -62,18 +62,143 @@ public sealed class RoomTests : IDisposable
         // The room's events are the record's, replayed, one for one.
         Assert.Equal(room.Log.Select(Played.Text), Played.Replayed(Path.Combine(folder, room.Code + ".record.json")).Select(Played.Text));
 
-        var check = TraceCheck.Of(File.ReadAllLines(Path.Combine(folder, room.Code + ".jsonl")));
-        Assert.Empty(check.Problems);
-        Assert.Equal(room.Seed, check.Seed);
+        var lines = File.ReadAllLines(Path.Combine(folder, room.Code + ".jsonl"));
+        Assert.Empty(TraceCheck.Of(lines).Problems);
+        Assert.Null(CheckTraceCommand.Problem(lines));
         Assert.True(end > 60, $"a whole match in {end:0} s of room time: the waits are missing");
+
+        // The trace's header and the record carry the dice whole, the secret revealed, for anyone to play them back.
+        var dice = room.Dice(revealed: true)!;
+        using var header = System.Text.Json.JsonDocument.Parse(lines[0]);
+        var h = header.RootElement;
+        Assert.Equal(
+            (dice.Commitment, string.Join(",", Enumerable.Range(0, people).Select(Share)), dice.Secret),
+            (h.GetProperty("diceCommitment").GetString(), string.Join(",", h.GetProperty("diceContributions").EnumerateArray().Select(e => e.GetString())), h.GetProperty("diceSecret").GetString()));
+        var record = MatchRecord.FromJson(File.ReadAllText(Path.Combine(folder, room.Code + ".record.json")));
+        Assert.Equal((dice.Commitment, dice.Label, dice.Secret), (record.Dice!.Commitment, record.Dice.Label, record.Dice.Secret));
+        Assert.Equal(room.Match.Winners, record.Replay().Winners);
+    }
+
+    // Worked out apart from the game, with python3's hmac and hashlib: the secret 00 01 … 1f, Red's and Green's
+    // contributions, "C|n|k" with C the two joined by a comma. Roll 15 (n = 14) passes over the first byte of its
+    // HMAC, 0xfe, which is 252 or more, and takes the second, 0xe6: 230 mod 6 = 2, a 3.
+    private const string KnownCommitment = "630dcd2966c4336691125448bbb25b4ff412a49c732db2c8abc1b8581bd710dd";
+    private const string KnownRed = "a1b2c3d4e5f60718293a4b5c6d7e8f90";
+    private const string KnownGreen = "55a54008ad1ba589aa210d2629c1df41";
+    private static readonly int[] KnownRolls = [5, 5, 1, 2, 3, 5, 6, 2, 6, 5, 1, 6, 4, 3, 3, 4, 6, 3, 5, 3];
+
+    [Fact]
+    public void A_rooms_rolls_are_those_its_revealed_secret_and_its_peoples_contributions_give()
+    {
+        // Red and Green are people, Blue and Yellow the computer: only the people's contributions count.
+        SeatKind[] kinds = [SeatKind.Person, SeatKind.Computer, SeatKind.Person, SeatKind.Computer];
+        var secret = Enumerable.Range(0, 32).Select(i => (byte)i).ToArray();
+        var room = new Room(Secrets.NewCode(), RoomHub.SetupOf(4, kinds, Levels.Easy), kinds, secret, Settings, 0) { Trace = new RoomTrace(folder) };
+        Assert.Equal(KnownCommitment, room.View.DiceCommitment);
+        room.Join("Ann", "a", 0, contribution: KnownRed);
+        room.Join("Bo", "b", 0, contribution: KnownGreen);
+        Assert.Equal([KnownRed, null, KnownGreen, null], room.View.Seats.Select(s => s.Contribution));
+        Assert.Null(room.Start("a", 0));
+
+        // Nothing the clients are sent, nor any trace line the store keeps, holds the secret before the end.
+        var hex = Convert.ToHexStringLower(secret);
+        PlayOut(room, new Random(3), () =>
+        {
+            Assert.Null(room.View.DiceSecret);
+            Assert.DoesNotContain(room.Trace!.TakeUnsaved(), l => System.Text.Encoding.UTF8.GetString(l).Contains(hex, StringComparison.Ordinal));
+        });
+
+        Assert.Equal(hex, room.View.DiceSecret);
+        Assert.Equal(KnownRolls, room.Log.Where(e => e.Kind == "Rolled").Take(KnownRolls.Length).Select(e => e.Value));
+    }
+
+    [Theory]
+    [InlineData(RoomDice.ComputerLabel, 0, 4, 1)]
+    [InlineData(RoomDice.ComputerLabel, 1, 3, 2)]
+    [InlineData(RoomDice.ComputerLabel, 3, 10, 5)]
+    [InlineData(RoomDice.ComputerLabel, 5, 4, 0)]
+    [InlineData(KnownRed + "," + KnownGreen, 14, 6, 2)]
+    public void The_computers_draws_follow_the_same_derivation_under_their_own_label(string label, int n, int range, int drawn) =>
+        Assert.Equal(drawn, RoomDice.Draw(Enumerable.Range(0, 32).Select(i => (byte)i).ToArray(), label, n, range));
+
+    [Fact]
+    public void Two_rooms_with_the_same_seats_contributions_and_decisions_roll_different_dice()
+    {
+        var rolls = Enumerable.Range(0, 2).Select(_ =>
+        {
+            var room = Room(2, SeatKind.Person, SeatKind.Person);
+            room.Join("Ann", "a", 0, contribution: Share(0));
+            room.Join("Bo", "b", 0, contribution: Share(1));
+            room.Start("a", 0);
+            PlayOut(room, new Random(3));
+            return room.Log.Where(e => e.Kind == "Rolled").Take(20).Select(e => e.Value).ToArray();
+        }).ToArray();
+        Assert.NotEqual(rolls[0], rolls[1]);
+    }
+
+    [Fact]
+    public void Each_client_checks_the_commitment_its_own_contribution_and_every_roll_it_saw()
+    {
+        SeatKind[] kinds = [SeatKind.Person, SeatKind.Person];
+        var room = Room(2, kinds);
+        room.Join("Ann", "a", 0, contribution: Share(0));
+        room.Join("Bo", "b", 0, contribution: Share(1));
+        room.Start("a", 0);
+        var started = room.View;
+        PlayOut(room, new Random(3));
+        var over = room.View;
+
+        string? Verdict(string? commitment, RoomView shown, RoomView end, Func<WireEvent, WireEvent>? change = null)
+        {
+            var check = new DiceCheck(commitment, "RED", Share(0));
+            check.Saw(shown);
+            foreach (var e in room.Log)
+            {
+                check.Saw(change?.Invoke(e) ?? e);
+            }
+
+            check.Saw(end);
+            return check.Verdict;
+        }
+
+        var fourteenth = room.Log.Where(e => e.Kind == "Rolled").ElementAt(13).Seq;
+        Assert.Equal(DiceCheck.Verified, Verdict(started.DiceCommitment, started, over));
+        Assert.Null(Verdict(started.DiceCommitment, started, started));
+        Assert.Equal("ROLL 14 DOES NOT FOLLOW", Verdict(started.DiceCommitment, started, over, e => e.Seq == fourteenth ? e with { Value = (e.Value % 6) + 1 } : e));
+        Assert.Equal("THE DICE SECRET DOES NOT MATCH", Verdict(started.DiceCommitment, started, over with { DiceSecret = new string('0', 64) }));
+        Assert.Equal("THE DICE SECRET DOES NOT MATCH", Verdict(new string('0', 64), started, over));
+        var swapped = started with { Seats = [started.Seats[0] with { Contribution = Share(5) }, started.Seats[1]] };
+        Assert.Equal("YOUR DICE CONTRIBUTION WAS LEFT OUT", Verdict(started.DiceCommitment, swapped, over));
+    }
+
+    [Theory]
+    [InlineData("0123456789abcdef0123456789abcdef", true)]
+    [InlineData("0123456789ABCDEF0123456789ABCDEF", false)]
+    [InlineData("0123456789abcdef0123456789abcde", false)]
+    [InlineData("0123456789abcdef0123456789abcdef0", false)]
+    [InlineData("0123456789abcdef0123456789abcdeg", false)]
+    [InlineData(" 0123456789abcdef0123456789abcde", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void A_contribution_is_exactly_sixteen_bytes_of_lower_case_hex(string? text, bool taken) => Assert.Equal(taken, Protocol.IsContribution(text));
+
+    [Fact]
+    public void A_record_or_trace_whose_dice_secret_is_not_the_committed_one_is_refused()
+    {
+        var honest = new RoomDice(KnownCommitment, [KnownRed, KnownGreen], "000102030405060708090a0b0c0d0e0f101112131415161718191a1b1c1d1e1f");
+        Assert.Equal(honest.Label, RoomDice.Read(honest.Commitment, honest.Contributions, honest.Secret).Label);
+        Assert.Throws<InvalidDataException>(() => RoomDice.Read(honest.Commitment, honest.Contributions, new string('0', 64)));
+        Assert.Throws<InvalidDataException>(() => RoomDice.Read(honest.Commitment, [KnownRed.ToUpperInvariant()], honest.Secret));
+        var unrevealed = new MatchRecord(new MatchSetup(2, false), 0, []) { Dice = honest with { Secret = null } };
+        Assert.Throws<InvalidDataException>(() => MatchRecord.FromJson(unrevealed.ToJson()).Replay());
     }
 
     [Fact]
     public void A_dropped_seat_waits_its_countdown_then_the_computer_plays_it_until_the_person_is_back()
     {
         var room = Room(2, SeatKind.Person, SeatKind.Person);
-        var secret = room.Join("Ann", "a", 0)!.Value.Secret;
-        room.Join("Bo", "b", 0);
+        var secret = room.Join("Ann", "a", 0, contribution: Share(0))!.Value.Secret;
+        room.Join("Bo", "b", 0, contribution: Share(1));
         room.Start("a", 0);
         room.TakeNews();
         room.Drop("a", 1);
@@ -115,12 +240,12 @@ public sealed class RoomTests : IDisposable
     {
         SeatKind[] kinds = [SeatKind.Person, SeatKind.Person, SeatKind.Person];
         var first = Room(3, kinds);
-        var second = new Room(first.Code, first.Setup, kinds, first.Seed, Settings, 0) { Trace = new RoomTrace(Path.Combine(folder, "second")) };
+        var second = new Room(first.Code, first.Setup, kinds, Convert.FromHexString(first.Dice(revealed: true)!.Secret!), Settings, 0) { Trace = new RoomTrace(Path.Combine(folder, "second")) };
         var firstPicks = new Random(5);
         for (var i = 0; i < 3; i++)
         {
-            first.Join($"P{i}", $"c{i}", 0);
-            second.Join($"P{i}", $"c{i}", 0);
+            first.Join($"P{i}", $"c{i}", 0, contribution: Share(i));
+            second.Join($"P{i}", $"c{i}", 0, contribution: Share(i));
         }
 
         first.Start("c0", 0);
@@ -181,8 +306,11 @@ public sealed class RoomTests : IDisposable
 
     private Room Room(int players, params SeatKind[] kinds)
     {
-        return new Room(Secrets.NewCode(), RoomHub.SetupOf(players, kinds, Levels.Medium), kinds, 7, Settings, 0) { Trace = new RoomTrace(folder) };
+        return new Room(Secrets.NewCode(), RoomHub.SetupOf(players, kinds, Levels.Medium), kinds, Secrets.NewDiceSecret(), Settings, 0) { Trace = new RoomTrace(folder) };
     }
+
+    /// <summary>A person's contribution to the dice, one of their own per seat.</summary>
+    private static string Share(int seat) => new((char)('a' + seat), 32);
 
     /// <summary>One step of a room: a person's decision when asked, else the clock moved to the next due step.</summary>
     private static double Next(Room room, Random random, double t)
@@ -199,11 +327,12 @@ public sealed class RoomTests : IDisposable
     }
 
     /// <summary>Moves the clock to each due step, the people deciding at random when asked; the room time of the results.</summary>
-    private static double PlayOut(Room room, Random random)
+    private static double PlayOut(Room room, Random random, Action? between = null)
     {
         var t = 0.0;
         for (var guard = 0; room.EndedAt is null; guard++)
         {
+            between?.Invoke();
             Assert.True(guard < 100_000, "the room never ended");
             var m = room.Match!;
             if (!m.Over && m.AwaitsDecision && room.Seats.First(s => s.Colour == m.Turn) is { Kind: SeatKind.Person } seat)

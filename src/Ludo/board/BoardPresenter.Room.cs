@@ -31,6 +31,11 @@ public sealed partial class BoardPresenter
         while (!Animating && room.Step())
         {
         }
+
+        if (views.ResultsPanel.ActiveSelf)
+        {
+            views.Results.ShowDice(room.DiceVerdict);
+        }
     }
 
     /// <summary>A press of this computer's seat goes to the server, which shows it as an event if it takes it.</summary>

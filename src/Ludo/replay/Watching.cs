@@ -126,7 +126,7 @@ public sealed class Watching
         var starts = new List<int> { 0 };
         Colour? last = Colour.Red;
         var n = 0;
-        var m = new Match(record.Setup, record.Seed);
+        var m = record.NewMatch();
         foreach (var d in record.Decisions)
         {
             m.RunToDecision();

@@ -19,6 +19,9 @@ public sealed class WinnerManager : Behaviour
 
     public TextLabel Heading { get; set; } = null!;
 
+    /// <summary>Online, what this game's check of the room's dice found; empty in a match of this computer's own.</summary>
+    public TextLabel? DiceLine { get; set; }
+
     /// <summary>What shows whose turn it is (turn frames, the roll prompt): hidden once the match is over.</summary>
     public SceneObject[] TurnMarks { get; set; } = [];
 
@@ -28,6 +31,21 @@ public sealed class WinnerManager : Behaviour
         {
             _ = tile.Get<PlaceBadge>() ?? tile.Add(new PlaceBadge());
         }
+    }
+
+    /// <summary>
+    /// Online, the check of the room's dice: "DICE VERIFIED", or the first thing that does not hold; while the
+    /// server's secret is still on its way, that the dice are being checked.
+    /// </summary>
+    public void ShowDice(string? verdict)
+    {
+        if (DiceLine is not { } line)
+        {
+            return;
+        }
+
+        line.Text = verdict ?? "CHECKING THE DICE…";
+        line.Color = verdict is null ? Scenes.Theme.InkSoft : verdict == Online.DiceCheck.Verified ? Scenes.Theme.Ok : Scenes.Theme.Danger;
     }
 
     /// <summary>Shows which colours finished and in which place; starts afresh on every call.</summary>

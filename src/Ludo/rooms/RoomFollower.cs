@@ -19,6 +19,7 @@ public sealed class RoomFollower
     private readonly RoomSession session;
     private readonly DebugLog log;
     private readonly ServerDice dice = new();
+    private readonly DiceCheck diceCheck;
     private readonly Table order = new();
     private readonly Queue<WireEvent> ready = new();
     private readonly Queue<WireEvent> owed = new();
@@ -38,6 +39,8 @@ public sealed class RoomFollower
         this.log = log;
         Setup = RoomSetup.Of(session.Room);
         Seat = Colours.Parse(session.Seat);
+        diceCheck = new DiceCheck(session.Client.Commitment, session.Seat, session.Client.Contributed);
+        diceCheck.Saw(session.Room);
 
         // The computer's choices come from the server, so this match never draws one.
         Match = new Match(Setup, dice, new Random(0));
@@ -60,6 +63,9 @@ public sealed class RoomFollower
 
     /// <summary>Events the server sent that the board's match did not say the same; a healthy room has none.</summary>
     public int Disagreements { get; private set; }
+
+    /// <summary>What this board's check of the room's dice found, once the server revealed its secret (<see cref="DiceCheck.Verdict"/>).</summary>
+    public string? DiceVerdict => diceCheck.Verdict;
 
     /// <summary>True while the connection is gone and the client is taking its seat back.</summary>
     public bool Reconnecting { get; private set; }
@@ -180,6 +186,7 @@ public sealed class RoomFollower
                 break;
             case RoomUpdated u:
                 session.Room = u.Room;
+                diceCheck.Saw(u.Room);
                 Reconnecting = false;
                 foreach (var s in u.Room.Seats)
                 {
@@ -213,6 +220,7 @@ public sealed class RoomFollower
 
     private void Arrived(WireEvent e)
     {
+        diceCheck.Saw(e);
         if (owed.TryDequeue(out var shown))
         {
             Compare(shown, e);

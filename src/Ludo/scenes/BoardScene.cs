@@ -306,6 +306,7 @@ public static class BoardScene
         }
 
         manager.Tiles = tiles;
+        manager.DiceLine = scene.Create("DiceVerdict", card, new Vector2(0, 76), new Vector2(400, 20)).Add(new TextLabel("", 15, Theme.Ok));
 
         var replay = scene.Create("ReplayButton", card, new Vector2(-92, 118), new Vector2(176, 48));
         replay.Add(new Image(Theme.ButtonPicture("PLAY AGAIN", Theme.Ok)));

@@ -60,7 +60,7 @@ public static class CheckTraceCommand
             }
 
             var record = TraceRecord.Read(lines);
-            return Match.Replay(record.Setup, record.Seed, record.Decisions).Over ? null : "its match does not end where the trace does";
+            return record.Replay().Over ? null : "its match does not end where the trace does";
         }
         catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
         {
