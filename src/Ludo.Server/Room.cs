@@ -97,12 +97,16 @@ public sealed class Room
         EndedAt is not null ? Dice(revealed: true)?.Secret : null);
 
     /// <summary>
-    /// The room's dice: the commitment and the people's contributions in seat order, with the secret only when
-    /// <paramref name="revealed"/> (for the match itself, the store, and everyone once the match is over).
+    /// The room's dice: the commitment and the people's contributions in seat order (every person's once the match
+    /// has begun), with the secret only when <paramref name="revealed"/> (for the match itself, the store, and
+    /// everyone once the match is over).
     /// </summary>
     public RoomDice? Dice(bool revealed) => diceSecret is null
         ? null
-        : new RoomDice(DiceCommitment!, [.. Seats.Where(s => s.Kind == SeatKind.Person).Select(s => s.Contribution ?? "")], revealed ? Convert.ToHexStringLower(diceSecret) : null);
+        : new RoomDice(
+            DiceCommitment!,
+            [.. Seats.Where(s => s.Kind == SeatKind.Person && s.Contribution is not null).Select(s => s.Contribution!)],
+            revealed ? Convert.ToHexStringLower(diceSecret) : null);
 
     public RoomNews TakeNews()
     {

@@ -2,6 +2,8 @@ using System.Net.WebSockets;
 using System.Text;
 using Ludo.Rules;
 using Ludo.Tools;
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Ludo.Online.Tests;
 
@@ -252,6 +254,46 @@ public sealed class ProcessTests : IDisposable
         await using var late = await Connect(url);
         var refused = await Assert.ThrowsAsync<RoomRefusedException>(() => late.JoinAsync(joined.Code, "Late"));
         Assert.Equal("no room has that code", refused.Message);
+    }
+
+    [Fact]
+    public async Task A_seat_is_taken_only_with_a_contribution_to_the_dice_and_a_rejoin_keeps_the_seats()
+    {
+        var (server, url) = Proc.Server();
+        using var _ = server;
+        await using var raw = new HubConnectionBuilder()
+            .WithUrl(Protocol.HubOf(url))
+            .AddJsonProtocol(o => OnlineJson.Use(o.PayloadSerializerOptions))
+            .Build();
+        await raw.StartAsync();
+        string?[] bad = [null, "", "0123456789ABCDEF0123456789ABCDEF", "0123456789abcdef0123456789abcde", "0123456789abcdef0123456789abcdef0", "0123456789abcdef0123456789abcdeg"];
+        foreach (var contribution in bad)
+        {
+            var host = new HostRequest("Host", 2, [Protocol.Person, Protocol.Person], Contribution: contribution);
+            var e = await Assert.ThrowsAsync<Microsoft.AspNetCore.SignalR.HubException>(() => raw.InvokeAsync<Joined>(Protocol.Host, host));
+            Assert.EndsWith("a contribution to the dice is 32 lower-case hex digits", e.Message, StringComparison.Ordinal);
+        }
+
+        await using var red = await Connect(url);
+        var joined = await red.HostAsync(new HostRequest("Red", 2, [Protocol.Person, Protocol.Person]));
+        Assert.Equal(64, joined.Room.DiceCommitment?.Length);
+        Assert.Equal(red.Contribution, joined.Room.Seats[0].Contribution);
+        var refused = await Assert.ThrowsAsync<Microsoft.AspNetCore.SignalR.HubException>(() => raw.InvokeAsync<Joined>(Protocol.Join, joined.Code, "Green", "not hex"));
+        Assert.EndsWith("a contribution to the dice is 32 lower-case hex digits", refused.Message, StringComparison.Ordinal);
+
+        string secret;
+        var greenContribution = "";
+        await using (var green = await Connect(url))
+        {
+            secret = (await green.JoinAsync(joined.Code, "Green")).Secret;
+            greenContribution = green.Contribution;
+        }
+
+        await using var back = await Connect(url);
+        var again = await back.RejoinAsync(joined.Code, "GREEN", secret);
+        Assert.Equal([red.Contribution, greenContribution], again.Room.Seats.Select(s => s.Contribution));
+        Assert.Equal(joined.Room.DiceCommitment, again.Room.DiceCommitment);
+        Assert.Null(again.Room.DiceSecret);
     }
 
     [RedisFact]

@@ -261,7 +261,7 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
     private IEnumerator<Wait> ShowResults()
     {
         yield return Wait.For(ResultsDelay);
-        views.Results.ShowWinners(Match.Winners);
+        views.Results.ShowWinners(Match.Winners, Match.Setup.Players);
         views.ResultsPanel.SetActive(true);
     }
 }

@@ -49,7 +49,8 @@ public sealed class WinnerManager : Behaviour
     }
 
     /// <summary>Shows which colours finished and in which place; starts afresh on every call.</summary>
-    public void ShowWinners(IReadOnlyList<Colour> winnerList)
+    /// <param name="players">The match's players: an online room's need not be the menu's choice.</param>
+    public void ShowWinners(IReadOnlyList<Colour> winnerList, int? players = null)
     {
         foreach (var tile in Tiles)
         {
@@ -72,7 +73,7 @@ public sealed class WinnerManager : Behaviour
         }
 
         // The colour still in play when the match ends came last.
-        var left = Colours.InPlay(MainMenu.Choices.Players).Where(c => Tiles[(int)c].Get<PlaceBadge>() is { Place: 0 }).ToList();
+        var left = Colours.InPlay(players ?? MainMenu.Choices.Players).Where(c => Tiles[(int)c].Get<PlaceBadge>() is { Place: 0 }).ToList();
         if (left.Count == 1 && places > 0)
         {
             Tiles[(int)left[0]].Require<PlaceBadge>().Place = places + 1;

@@ -6,6 +6,7 @@ using Ludo.Replay;
 using Ludo.Resume;
 using Ludo.Rules;
 using Ludo.Scenes;
+using Ludo.Server;
 using Ludo.Tests.Resume;
 
 namespace Ludo.Tests.Replay;
@@ -86,6 +87,44 @@ public sealed class WatchingTests() : TempFolder("ludo-watch-")
         host.Frame();
         Assert.NotNull(Board(host).Watch);
         Assert.Equal(played.Decisions, Board(host).Watch!.Record.Decisions);
+    }
+
+    [Theory]
+    [InlineData(".record.json")]
+    [InlineData(".jsonl")]
+    public void A_rooms_record_and_trace_are_watched_to_the_end_the_room_reached(string kind)
+    {
+        // A computer seat at EASY: its chance choices, too, come from the room's dice.
+        SeatKind[] kinds = [SeatKind.Person, SeatKind.Computer, SeatKind.Person];
+        var room = new Room(Secrets.NewCode(), RoomHub.SetupOf(3, kinds, Levels.Easy), kinds, Secrets.NewDiceSecret(), new ServerSettings(), 0)
+        {
+            Trace = new RoomTrace(Path.Combine(Folder, "rooms")),
+        };
+        room.Join("Ann", "a", 0, contribution: new string('a', 32));
+        room.Join("Bo", "b", 0, contribution: new string('b', 32));
+        Assert.Null(room.Start("a", 0));
+        var picks = new Random(2);
+        for (var (t, guard) = (0.0, 0); room.EndedAt is null; guard++)
+        {
+            Assert.True(guard < 100_000, "the room never ended");
+            var m = room.Match!;
+            if (!m.Over && m.AwaitsDecision)
+            {
+                var d = m.DiceOffered ? Decision.Roll : Decision.PickOf(m.Movable[picks.Next(m.Movable.Length)]);
+                Assert.Null(room.Decide(room.Seats.First(s => s.Colour == m.Turn).ConnectionId!, d, t));
+            }
+            else
+            {
+                t = room.Step(t) is { } due ? Math.Max(t, due) : t;
+            }
+        }
+
+        var host = Watch(Path.Combine(Folder, "rooms", room.Code + kind));
+        Assert.NotNull(Board(host).Watch);
+        Assert.True(host.Tap("SpeedButton"));
+        Assert.True(host.RunUntil(() => Board(host).Match.Over, 40_000));
+        Assert.Equal(MatchSnapshot.Of(room.Match!).ToJson(), MatchSnapshot.Of(Board(host).Match).ToJson());
+        Assert.Equal(room.Match!.Decisions, Board(host).Match.Decisions);
     }
 
     [Theory]
