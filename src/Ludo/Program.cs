@@ -78,6 +78,13 @@ public static class Program
         var trace = CommandLineOptions.File("--trace", "Write the match as JSON lines");
         var resume = new Option<bool>("--resume") { Description = "Play on from the saved match (the menu when there is none)" };
         var replay = new Option<string?>("--replay") { Description = "Watch a match again: its id in the history, or a saved match's file", HelpName = "FILE|ID" };
+        replay.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && Replay.Watching.FileProblem(r.Tokens[0].Value) is { } problem)
+            {
+                r.AddError($"--replay: {problem}");
+            }
+        });
 
         var root = new RootCommand("Ludo, the board game, in a window")
         {

@@ -16,12 +16,7 @@ public static partial class RegularFile
     /// </summary>
     public static byte[] Read(string path, int maxBytes)
     {
-        if (NotRegular(path) is { } kind)
-        {
-            throw new InvalidDataException($"it is {kind}, not a regular file");
-        }
-
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
+        using var stream = Open(path);
         var buffer = new byte[Math.Min(maxBytes + 1L, 64 * 1024)];
         var length = 0;
         while (true)
@@ -44,6 +39,115 @@ public static partial class RegularFile
 
             length += n;
         }
+    }
+
+    /// <summary>
+    /// The file's lines as they are read, without their line ends (a byte order mark at the start dropped):
+    /// <see cref="InvalidDataException"/> as soon as a line runs past <paramref name="maxLineBytes"/> or the
+    /// file past <paramref name="maxBytes"/>, so a line with no end is never held whole. The file is opened at
+    /// the first line asked for; the usual IO exceptions when it cannot be read.
+    /// </summary>
+    public static IEnumerable<string> ReadLines(string path, long maxBytes, int maxLineBytes)
+    {
+        using var stream = Open(path);
+        var chunk = new byte[64 * 1024];
+        var line = new byte[Math.Min(maxLineBytes, 4096)];
+        int length = 0, number = 0;
+        var total = 0L;
+
+        string Take()
+        {
+            var text = line.AsSpan(0, length);
+            if (number == 0 && text.StartsWith(System.Text.Encoding.UTF8.Preamble))
+            {
+                text = text[System.Text.Encoding.UTF8.Preamble.Length..];
+            }
+
+            if (text.EndsWith("\r"u8))
+            {
+                text = text[..^1];
+            }
+
+            number++;
+            length = 0;
+            try
+            {
+                return Strict.GetString(text);
+            }
+            catch (System.Text.DecoderFallbackException)
+            {
+                throw new InvalidDataException($"line {number} is not UTF-8 text");
+            }
+        }
+
+        while (true)
+        {
+            var n = stream.Read(chunk);
+            if (n == 0)
+            {
+                // The last line needs no end.
+                if (length > 0)
+                {
+                    yield return Take();
+                }
+
+                yield break;
+            }
+
+            total += n;
+            if (total > maxBytes)
+            {
+                throw new InvalidDataException($"it holds more than {maxBytes} bytes");
+            }
+
+            var start = 0;
+            while (start < n)
+            {
+                var newline = Array.IndexOf(chunk, (byte)'\n', start, n - start);
+                var count = (newline < 0 ? n : newline) - start;
+                if (length + count > maxLineBytes)
+                {
+                    throw new InvalidDataException($"line {number + 1} runs past {maxLineBytes} bytes");
+                }
+
+                if (length + count > line.Length)
+                {
+                    Array.Resize(ref line, (int)Math.Min(maxLineBytes, Math.Max(line.Length * 2L, length + count)));
+                }
+
+                Array.Copy(chunk, start, line, length, count);
+                length += count;
+                if (newline < 0)
+                {
+                    break;
+                }
+
+                start = newline + 1;
+                yield return Take();
+            }
+        }
+    }
+
+    // Bytes that are not UTF-8 are a fault of the file, not characters to guess at.
+    private static readonly System.Text.UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>
+    /// Opens the file for reading once it is known to be a regular file: a FIFO or a device is refused before
+    /// the open that would block or never end.
+    /// </summary>
+    private static FileStream Open(string path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            throw new InvalidDataException("no file name");
+        }
+
+        if (NotRegular(path) is { } kind)
+        {
+            throw new InvalidDataException($"it is {kind}, not a regular file");
+        }
+
+        return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
     }
 
     /// <summary>
