@@ -128,6 +128,9 @@ public static partial class RegularFile
         }
     }
 
+    /// <summary>The files the game reads as JSON are flat objects: anything nested deeper is refused unread.</summary>
+    public static readonly System.Text.Json.JsonDocumentOptions Json = new() { MaxDepth = 8 };
+
     // Bytes that are not UTF-8 are a fault of the file, not characters to guess at.
     private static readonly System.Text.UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 

@@ -148,7 +148,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
             }
 
             // Parsing the bytes (not decoded text) makes invalid UTF-8 an error instead of silent replacement characters.
-            using var doc = JsonDocument.Parse(bytes);
+            using var doc = JsonDocument.Parse(bytes, RegularFile.Json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new InvalidDataException("the settings file does not hold a JSON object");
