@@ -63,6 +63,22 @@ public sealed class WriteFaultTests
         Assert.Empty(stdout + stderr);
     }
 
+    [FullDiskWindowFact]
+    public void A_full_disk_keeps_the_previous_runs_logs_as_they_were()
+    {
+        // Run twice on the full disk: the last good log and the one before it must both survive.
+        using var game = new FaultProcess();
+        Directory.CreateDirectory(game.StateFolder);
+        game.Wrapper.AddRange(FullDiskWindowFactAttribute.FullStateFolder(game.StateFolder,
+            "mkdir -p Ludo && echo 'the last run' > Ludo/ludo.log && echo 'the run before' > Ludo/ludo.old.log && " +
+            "{ head -c 1M /dev/zero > fill 2>/dev/null; true; } && \"$@\" && \"$@\" && cat Ludo/ludo.log Ludo/ludo.old.log && ls Ludo"));
+
+        var (exit, stdout, stderr) = game.Run("--frames", "30");
+
+        Assert.True(exit == 0, $"exit {exit}: {stderr}");
+        Assert.Equal(["the last run", "the run before", "ludo.log", "ludo.old.log"], stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
     [Fact]
     public async Task Simulate_takes_any_number_of_matches_without_sizing_for_them()
     {
@@ -141,7 +157,11 @@ public sealed class FullDiskWindowFactAttribute : FactAttribute
         }
     }
 
-    /// <summary>A wrapper that mounts an 8 KB tmpfs over <paramref name="folder"/>, fills it, then runs the game.</summary>
-    public static string[] FullStateFolder(string folder) =>
-        ["unshare", "-m", "sh", "-c", $"mount -t tmpfs -o size=8k none '{folder}' && head -c 1M /dev/zero > '{folder}/fill' 2>/dev/null; exec \"$@\"", "sh"];
+    /// <summary>
+    /// A wrapper that mounts an 8 KB tmpfs over <paramref name="folder"/>, fills it, then runs the game; or, given
+    /// <paramref name="then"/>, runs that shell text in the folder instead ("$*" is the game's command).
+    /// </summary>
+    public static string[] FullStateFolder(string folder, string? then = null) =>
+        ["unshare", "-m", "sh", "-c", $"mount -t tmpfs -o size=8k none '{folder}' && cd '{folder}' && " +
+            (then ?? "head -c 1M /dev/zero > fill 2>/dev/null; exec \"$@\""), "sh"];
 }
