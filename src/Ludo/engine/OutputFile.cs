@@ -1,10 +1,16 @@
 namespace Ludo.Engine;
 
-/// <summary>The one rule for files a run writes: checked before the run, the missing folders created when written.</summary>
+/// <summary>
+/// The one rule for files a run writes: checked before the run; a trace's missing folders are created when it
+/// is written, while a screenshot goes only into a folder that is there (a mistyped path is no folder to make).
+/// </summary>
 public static class OutputFile
 {
-    /// <summary>Why the file cannot be written, or null when it can (its folder may be missing, to be created).</summary>
-    public static string? Problem(string path, string? extension)
+    /// <summary>
+    /// Why the file cannot be written, or null when it can: its folder may be missing, to be created, only
+    /// when <paramref name="createsFolders"/>.
+    /// </summary>
+    public static string? Problem(string path, string? extension, bool createsFolders = true)
     {
         if (string.IsNullOrWhiteSpace(path))
         {
@@ -41,6 +47,11 @@ public static class OutputFile
             }
 
             var folder = Path.GetDirectoryName(full)!;
+            if (!createsFolders && !Directory.Exists(folder))
+            {
+                return System.IO.File.Exists(folder) ? $"cannot write {path}: {folder} is a file, not a folder" : $"cannot write {path}: no folder {folder}";
+            }
+
             while (!Directory.Exists(folder))
             {
                 if (System.IO.File.Exists(folder))
