@@ -381,6 +381,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
             }
 
             File.Move(temp, target, overwrite: true);
+            OutputFile.SyncFolder(target);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
