@@ -3,10 +3,11 @@ using System.Runtime.InteropServices;
 namespace Ludo.Engine;
 
 /// <summary>
-/// Reads a file the game keeps or finds (settings, extras, a font) without trusting what sits at the path: a
-/// FIFO would block the open until someone writes, a device such as /dev/zero never ends, and a file can be
-/// far larger than its kind ever is. Only regular files are read (links followed), and never more than the
-/// limit, whatever length the file reports.
+/// The one reader of every file the game takes in (settings, extras, a font, the kept match, a trace or record
+/// given to watch or check), trusting nothing that sits at the path: a FIFO would block the open until someone
+/// writes, a device such as /dev/zero never ends, a file can be far larger than its kind ever is, and a line
+/// need never end. Only regular files are read (links followed), never more than the limit whatever length
+/// the file reports, and lines no longer than theirs.
 /// </summary>
 public static partial class RegularFile
 {
