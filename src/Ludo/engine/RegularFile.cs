@@ -151,8 +151,61 @@ public static partial class RegularFile
             throw new InvalidDataException($"it is {kind}, not a regular file");
         }
 
-        return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
+        return OperatingSystem.IsLinux() && OpenUnblocked(path) is { } opened
+            ? opened
+            : new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
     }
+
+    /// <summary>
+    /// Opens without waiting and judges what was opened, not the path again: a FIFO laid at the path after it
+    /// was looked at cannot block the open, nor be read. Null where libc cannot be called, to open the usual way.
+    /// </summary>
+    internal static unsafe FileStream? OpenUnblocked(string path)
+    {
+        // O_RDONLY | O_NONBLOCK | O_CLOEXEC, the same numbers on x64 and arm64 Linux.
+        const int flags = 0x800 | 0x80000;
+        const int atEmptyPath = 0x1000;
+        int fd;
+        try
+        {
+            fd = PosixOpen(path, flags);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return null;
+        }
+
+        if (fd < 0)
+        {
+            var errno = Marshal.GetLastPInvokeError();
+            throw errno switch
+            {
+                2 => new FileNotFoundException($"Could not find file '{path}'.", path),
+                13 => new UnauthorizedAccessException($"Access to the path '{path}' is denied."),
+                _ => new IOException($"cannot open {path} ({Marshal.GetPInvokeErrorMessage(errno)})"),
+            };
+        }
+
+        var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
+        try
+        {
+            var buffer = stackalloc byte[256];
+            if (StatX(fd, "", atEmptyPath, 0x1, buffer) == 0 && (*(ushort*)(buffer + 28) & 0xF000) != RegularType)
+            {
+                throw new InvalidDataException("it is not a regular file");
+            }
+
+            return new FileStream(handle, FileAccess.Read, bufferSize: 1);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int PosixOpen(string path, int flags);
 
     /// <summary>
     /// What the path names when that is not a regular file ("a FIFO", "a device" …), following links; null

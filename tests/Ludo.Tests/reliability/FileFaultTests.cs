@@ -84,6 +84,18 @@ public sealed class FileFaultTests : IDisposable
         Assert.Contains("cannot be resumed", Assert.Single(log.Lines));
     }
 
+    [Fact]
+    public async Task A_FIFO_laid_after_the_path_was_looked_at_is_refused_by_what_was_opened()
+    {
+        // The look at the path and the open are two steps: what the open got is judged again, without blocking.
+        var path = Path.Combine(folder, "late");
+        Assert.True(OddFiles.TryLay(path, "a FIFO", [], 0));
+
+        var refused = await Assert.ThrowsAsync<InvalidDataException>(() => Task.Run(() => RegularFile.OpenUnblocked(path)).WaitAsync(TimeSpan.FromSeconds(20)));
+
+        Assert.Equal("it is not a regular file", refused.Message);
+    }
+
     /// <summary>The faults of a file given on the command line, and the reason each is refused with.</summary>
     public static TheoryData<string, string, string> Given()
     {
