@@ -43,7 +43,7 @@ public class StatsBenchmarks
     }
 
     [Benchmark]
-    public int OpenStats()
+    public long OpenStats()
     {
         var host = new HeadlessHost(GameApp.Configure, recordSounds: false, stateFolder: Folder);
         host.Start(StatsScene.Name);

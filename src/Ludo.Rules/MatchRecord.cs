@@ -49,9 +49,9 @@ public sealed record MatchRecord(MatchSetup Setup, int Seed, IReadOnlyList<Decis
             throw new InvalidDataException($"a match record of version {r?.Version.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none"}, not {CurrentVersion}");
         }
 
-        if (r.Players is < 2 or > 4 || !IsLevel(r.Level) || r.Seats is { } seats && (seats.Length != 4 || !seats.All(l => l == Rules.Seats.Person || IsLevel(l))))
+        if (r.Seats is { Length: not 4 })
         {
-            throw new InvalidDataException("a match record with an impossible setup");
+            throw new InvalidDataException($"a match record with an impossible setup: {r.Seats.Length} seats, not 4");
         }
 
         // An absent list reads as null, not as an empty one: a record cut short is not a match that never began.
@@ -70,11 +70,14 @@ public sealed record MatchRecord(MatchSetup Setup, int Seed, IReadOnlyList<Decis
         {
             Seats = r.Seats is [var red, var blue, var green, var yellow] ? new Seats(red, blue, green, yellow) : null,
         };
+        if (setup.Problem() is { } problem)
+        {
+            throw new InvalidDataException($"a match record with an impossible setup: {problem}");
+        }
+
         var dice = r.DiceCommitment is null && r.DiceContributions is null && r.DiceSecret is null ? null : RoomDice.Read(r.DiceCommitment, r.DiceContributions, r.DiceSecret);
         return new MatchRecord(setup, r.Seed, decisions) { Dice = dice };
     }
-
-    private static bool IsLevel(int level) => level is Levels.Easy or Levels.Medium or Levels.Hard;
 }
 
 /// <summary>Everything a match's rules stand on at one moment, for comparing and keeping.</summary>
@@ -126,7 +129,8 @@ internal sealed record RecordJson(int Version, int Players, bool VsComputer, int
     public string? DiceSecret { get; init; }
 }
 
-[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+// A record is an object of arrays: anything nested deeper is no record, refused before it is walked.
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, MaxDepth = 8)]
 [JsonSerializable(typeof(RecordJson))]
 [JsonSerializable(typeof(MatchSnapshot))]
 internal sealed partial class RulesJson : JsonSerializerContext;

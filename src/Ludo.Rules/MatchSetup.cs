@@ -6,6 +6,8 @@ public static class Levels
     public const int Easy = 1;
     public const int Medium = 5;
     public const int Hard = 10;
+
+    public static bool IsLevel(int level) => level is Easy or Medium or Hard;
 }
 
 /// <summary>Who plays each colour: a person (<see cref="Person"/>) or the computer at a level (<see cref="Levels"/>).</summary>
@@ -40,4 +42,34 @@ public sealed record MatchSetup(int Players, bool VsComputer, int Level = Levels
 
     /// <summary>The level the computer plays this colour at.</summary>
     public int LevelOf(Colour c) => Seats is { } s && s[c] != Rules.Seats.Person ? s[c] : Level;
+
+    /// <summary>
+    /// Why no match can be played as this setup, in words; null when one can. Every setup read from outside (a
+    /// kept match, a trace's header, a room's record) passes this one check before a board is built from it.
+    /// </summary>
+    public string? Problem()
+    {
+        if (Players is < 2 or > 4)
+        {
+            return $"{Players} {(Players == 1 ? "player" : "players")}, not 2 to 4";
+        }
+
+        if (!Levels.IsLevel(Level))
+        {
+            return $"level {Level}, none of easy (1), medium (5) or hard (10)";
+        }
+
+        if (Seats is { } seats)
+        {
+            foreach (var c in Colours.All)
+            {
+                if (seats[c] != Rules.Seats.Person && !Levels.IsLevel(seats[c]))
+                {
+                    return $"{c.Id()}'s seat {seats[c]}, neither a person (0) nor a level";
+                }
+            }
+        }
+
+        return null;
+    }
 }

@@ -67,22 +67,16 @@ public static class TraceRecord
             throw new InvalidDataException("an empty trace");
         }
 
+        using var doc = TraceLine.Parse(e.Current);
+        var h = doc.RootElement;
+        if (!h.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String || type.GetString() != "match")
+        {
+            throw new InvalidDataException("a trace starts with its match's header");
+        }
+
+        var setup = SetupOf(h);
         try
         {
-            using var doc = JsonDocument.Parse(e.Current);
-            var h = doc.RootElement;
-            if (h.GetProperty("type").GetString() != "match")
-            {
-                throw new InvalidDataException("a trace starts with its match's header");
-            }
-
-            var setup = new MatchSetup(h.GetProperty("players").GetInt32(), h.GetProperty("ai").GetBoolean(), h.GetProperty("level").GetInt32());
-            if (h.TryGetProperty("seats", out var seats))
-            {
-                var s = seats.EnumerateArray().Select(x => x.GetInt32()).ToArray();
-                setup = setup with { Seats = new Seats(s[0], s[1], s[2], s[3]) };
-            }
-
             var seed = h.TryGetProperty("matchSeed", out var own) ? own.GetInt32() : checked((int)h.GetProperty("seed").GetInt64());
 
             // An online room's header carries its dice in the seed's place.
@@ -94,10 +88,36 @@ public static class TraceRecord
                 : null;
             return (setup, seed, dice);
         }
-        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or OverflowException or IndexOutOfRangeException)
+        catch (Exception ex) when (ex is KeyNotFoundException or InvalidOperationException or FormatException or OverflowException)
         {
             throw new InvalidDataException("not a trace's header: " + ex.Message, ex);
         }
+    }
+
+    /// <summary>The setup a trace's header line names, checked as every setup read from outside is.</summary>
+    public static MatchSetup SetupOf(JsonElement header)
+    {
+        MatchSetup setup;
+        try
+        {
+            setup = new MatchSetup(header.GetProperty("players").GetInt32(), header.GetProperty("ai").GetBoolean(), header.GetProperty("level").GetInt32());
+            if (header.TryGetProperty("seats", out var seats))
+            {
+                var s = seats.EnumerateArray().Select(x => x.GetInt32()).ToArray();
+                if (s.Length != 4)
+                {
+                    throw new InvalidDataException($"a trace's header with {s.Length} seats, not 4");
+                }
+
+                setup = setup with { Seats = new Seats(s[0], s[1], s[2], s[3]) };
+            }
+        }
+        catch (Exception ex) when (ex is KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            throw new InvalidDataException("not a trace's header: " + ex.Message, ex);
+        }
+
+        return setup.Problem() is { } problem ? throw new InvalidDataException($"a trace's header with an impossible setup: {problem}") : setup;
     }
 
     // The rolls and moves of the first match, in order: what the people did is among them.
@@ -108,7 +128,7 @@ public static class TraceRecord
         {
             try
             {
-                using var doc = JsonDocument.Parse(e.Current);
+                using var doc = TraceLine.Parse(e.Current);
                 var line = doc.RootElement;
                 switch (line.GetProperty("type").GetString())
                 {
@@ -122,7 +142,7 @@ public static class TraceRecord
                         break;
                 }
             }
-            catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+            catch (Exception ex) when (ex is KeyNotFoundException or InvalidOperationException or FormatException)
             {
                 throw new InvalidDataException("not a trace line: " + ex.Message, ex);
             }

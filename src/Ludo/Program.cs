@@ -36,7 +36,7 @@ public static class Program
                 return DesktopHost.ShowHandedOver(launching);
             }
 
-            var reading = Task.Run(() => BuildCommand().Parse(args));
+            var reading = Task.Run(() => Parse(args));
             var running = reading.ContinueWith(r => Plays(r.Result) ? r.Result.Invoke() : 0, TaskScheduler.Default);
             DesktopHost.OpenHidden();
             parsed = reading.Result;
@@ -50,7 +50,7 @@ public static class Program
         }
         else
         {
-            parsed = BuildCommand().Parse(args);
+            parsed = Parse(args);
         }
 
         if (parsed.Errors.Count > 0)
@@ -66,11 +66,14 @@ public static class Program
     private static bool Plays(ParseResult parsed) =>
         parsed.Errors.Count == 0 && ReferenceEquals(parsed.Action, parsed.RootCommandResult.Command.Action);
 
+    /// <summary>The command line read as the game reads it (no response files).</summary>
+    public static ParseResult Parse(IReadOnlyList<string> args) => BuildCommand().Parse(args, CommandLineOptions.Parsing);
+
     /// <summary>The root command opens the window; subcommands (simulate) hang off it.</summary>
     public static RootCommand BuildCommand()
     {
         var frames = CommandLineOptions.Whole("--frames", "Quit after N frames", 1, int.MaxValue, required: false);
-        var screenshot = CommandLineOptions.File("--screenshot", "Save the last frame as a PNG before quitting", ".png");
+        var screenshot = CommandLineOptions.File("--screenshot", "Save the last frame as a PNG before quitting (into a folder that exists)", ".png", createsFolders: false);
         var seed = CommandLineOptions.Seed("Seed for reproducible dice and computer choices");
         var verbose = new Option<bool>("--verbose") { Description = "Echo the debug log on standard error" };
         var bot = new Option<bool>("--bot") { Description = "A bot presses for every human seat" };
@@ -78,6 +81,13 @@ public static class Program
         var trace = CommandLineOptions.File("--trace", "Write the match as JSON lines");
         var resume = new Option<bool>("--resume") { Description = "Play on from the saved match (the menu when there is none)" };
         var replay = new Option<string?>("--replay") { Description = "Watch a match again: its id in the history, or a saved match's file", HelpName = "FILE|ID" };
+        replay.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && Replay.Watching.FileProblem(r.Tokens[0].Value) is { } problem)
+            {
+                r.AddError($"--replay: {problem}");
+            }
+        });
 
         var root = new RootCommand("Ludo, the board game, in a window")
         {

@@ -148,7 +148,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
             }
 
             // Parsing the bytes (not decoded text) makes invalid UTF-8 an error instead of silent replacement characters.
-            using var doc = JsonDocument.Parse(bytes);
+            using var doc = JsonDocument.Parse(bytes, RegularFile.Json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new InvalidDataException("the settings file does not hold a JSON object");
@@ -381,6 +381,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
             }
 
             File.Move(temp, target, overwrite: true);
+            OutputFile.SyncFolder(target);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
@@ -469,7 +470,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
             {
                 return new FileStream(Path + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             }
-            catch (IOException) when (Directory.Exists(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))) && RegularFile.NotRegular(Path + ".lock") is null)
+            catch (IOException e) when (IsHeld(e))
             {
                 if (Environment.TickCount64 >= deadline || (untilClosing && closing))
                 {
@@ -486,6 +487,19 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// Whether the open failed because another process holds the lock, and nothing else: a read-only file system
+    /// or a full disk fails the same open with an IOException too, and waiting would not mend either (nor is
+    /// the lock held then: the write that follows says what is true, that the file cannot be written).
+    /// </summary>
+    private static bool IsHeld(IOException e) =>
+        (e.HResult == EWouldBlock || e.HResult is SharingViolation or LockViolation) && e is not (FileNotFoundException or DirectoryNotFoundException);
+
+    // flock's EWOULDBLOCK, which .NET reports as the raw errno on Linux (11) and macOS (35), and Windows' own two.
+    private static readonly int EWouldBlock = OperatingSystem.IsMacOS() ? 35 : 11;
+    private const int SharingViolation = unchecked((int)0x80070020);
+    private const int LockViolation = unchecked((int)0x80070021);
 
     private static void TryDelete(string path)
     {

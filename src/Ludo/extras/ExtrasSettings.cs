@@ -55,7 +55,7 @@ public sealed record ExtrasSettings(
 
             var bytes = RegularFile.Read(path, MaxBytes);
             var preamble = bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
-            using var doc = JsonDocument.Parse(Encoding.UTF8.GetString(bytes, preamble, bytes.Length - preamble));
+            using var doc = JsonDocument.Parse(Encoding.UTF8.GetString(bytes, preamble, bytes.Length - preamble), RegularFile.Json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new InvalidDataException("it does not hold a JSON object");

@@ -11,7 +11,7 @@ public static class Fairness
     /// <summary>Below this many rolls the expected count per face is under five and the test says little.</summary>
     public const int FewestRolls = 30;
 
-    public static double ChiSquare(ReadOnlySpan<int> counts)
+    public static double ChiSquare(ReadOnlySpan<long> counts)
     {
         var total = 0L;
         foreach (var c in counts)
@@ -36,12 +36,12 @@ public static class Fairness
     }
 
     /// <summary>The chance that a fair die gives counts at least this far from even.</summary>
-    public static double PValue(ReadOnlySpan<int> counts) => UpperGamma((counts.Length - 1) / 2.0, ChiSquare(counts) / 2);
+    public static double PValue(ReadOnlySpan<long> counts) => UpperGamma((counts.Length - 1) / 2.0, ChiSquare(counts) / 2);
 
     /// <summary>"consistent with a fair die: p = 0.43 over 1,204 rolls", or why there is no verdict yet.</summary>
-    public static string Verdict(ReadOnlySpan<int> counts)
+    public static string Verdict(ReadOnlySpan<long> counts)
     {
-        var total = 0;
+        var total = 0L;
         foreach (var c in counts)
         {
             total += c;

@@ -6,7 +6,7 @@ namespace Ludo.History;
 public sealed record FinishedMatch(MatchRecord Record, DateTime FinishedAtUtc, double DurationSeconds);
 
 /// <summary>One row of the history's summary: the matches of one mode, level and player count.</summary>
-public sealed record PlayedRow(bool VsComputer, int Level, int Players, int Played, int YouWon);
+public sealed record PlayedRow(bool VsComputer, int Level, int Players, long Played, long YouWon);
 
 /// <summary>What the STATS screen shows, read from the history in one go.</summary>
 public sealed class HistoryStats
@@ -15,28 +15,28 @@ public sealed class HistoryStats
     public required IReadOnlyList<PlayedRow> Rows { get; init; }
 
     /// <summary>Matches between friends won by each colour.</summary>
-    public required int[] FriendsWins { get; init; }
+    public required long[] FriendsWins { get; init; }
 
     /// <summary>Tokens Red sent home against the computer, and all tokens sent home.</summary>
-    public required int YourCaptures { get; init; }
+    public required long YourCaptures { get; init; }
 
-    public required int Captures { get; init; }
+    public required long Captures { get; init; }
 
-    public required int Sixes { get; init; }
+    public required long Sixes { get; init; }
 
     /// <summary>Every roll ever made, by colour and face: [colour, face − 1].</summary>
-    public required int[,] Faces { get; init; }
+    public required long[,] Faces { get; init; }
 
-    public int Matches => Rows.Sum(r => r.Played);
+    public long Matches => Rows.Sum(r => r.Played);
 
-    public int Rolls
+    public long Rolls
     {
         get
         {
-            var n = 0;
+            var n = 0L;
             foreach (var f in Faces)
             {
-                n += f;
+                n = checked(n + f);
             }
 
             return n;
@@ -44,14 +44,14 @@ public sealed class HistoryStats
     }
 
     /// <summary>Rolls of each face, all colours together.</summary>
-    public int[] FaceTotals()
+    public long[] FaceTotals()
     {
-        var totals = new int[6];
+        var totals = new long[6];
         for (var c = 0; c < 4; c++)
         {
             for (var f = 0; f < 6; f++)
             {
-                totals[f] += Faces[c, f];
+                totals[f] = checked(totals[f] + Faces[c, f]);
             }
         }
 

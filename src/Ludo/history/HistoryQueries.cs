@@ -9,11 +9,11 @@ internal static class HistoryQueries
     public static HistoryStats Empty() => new()
     {
         Rows = [],
-        FriendsWins = new int[4],
+        FriendsWins = new long[4],
         YourCaptures = 0,
         Captures = 0,
         Sixes = 0,
-        Faces = new int[4, 6],
+        Faces = new long[4, 6],
     };
 
     /// <summary>Plays the record again to count it (so a resumed match counts the rolls made before it was left) and writes it.</summary>
@@ -75,11 +75,15 @@ internal static class HistoryQueries
         tx.Commit();
     }
 
+    /// <summary>
+    /// The STATS summary. Counts are read as 64 bits and summed checked; <see cref="InvalidDataException"/>
+    /// when one is negative or the sums overflow, which no game of ours writes.
+    /// </summary>
     public static HistoryStats Read(SqliteConnection db)
     {
         var rows = new List<PlayedRow>();
-        var friendsWins = new int[4];
-        int captures = 0, sixes = 0;
+        var friendsWins = new long[4];
+        long captures = 0, sixes = 0;
         using (var cmd = db.CreateCommand())
         {
             cmd.CommandText = """
@@ -94,12 +98,12 @@ internal static class HistoryQueries
                 var level = r.GetInt32(1);
                 var players = r.GetInt32(2);
                 var winner = Colours.Parse(r.GetString(3));
-                var n = r.GetInt32(4);
-                captures += r.GetInt32(5);
-                sixes += r.GetInt32(6);
+                var n = Count(r, 4);
+                captures = checked(captures + Count(r, 5));
+                sixes = checked(sixes + Count(r, 6));
                 if (!ai && winner is { } w)
                 {
-                    friendsWins[(int)w] += n;
+                    friendsWins[(int)w] = checked(friendsWins[(int)w] + n);
                 }
 
                 var won = ai && winner == Colour.Red ? n : 0;
@@ -110,13 +114,13 @@ internal static class HistoryQueries
                 }
                 else
                 {
-                    rows[i] = rows[i] with { Played = rows[i].Played + n, YouWon = rows[i].YouWon + won };
+                    rows[i] = rows[i] with { Played = checked(rows[i].Played + n), YouWon = checked(rows[i].YouWon + won) };
                 }
             }
         }
 
-        var faces = new int[4, 6];
-        var yourCaptures = 0;
+        var faces = new long[4, 6];
+        var yourCaptures = 0L;
         using (var cmd = db.CreateCommand())
         {
             cmd.CommandText = """
@@ -134,14 +138,14 @@ internal static class HistoryQueries
 
                 for (var f = 0; f < 6; f++)
                 {
-                    faces[(int)c, f] = r.GetInt32(f + 1);
+                    faces[(int)c, f] = Count(r, f + 1);
                 }
 
-                yourCaptures += r.GetInt32(7);
+                yourCaptures = checked(yourCaptures + Count(r, 7));
             }
         }
 
-        return new HistoryStats
+        var stats = new HistoryStats
         {
             Rows = rows,
             FriendsWins = friendsWins,
@@ -150,5 +154,15 @@ internal static class HistoryQueries
             Sixes = sixes,
             Faces = faces,
         };
+
+        // Every roll summed once more, so that the screen's own totals cannot overflow either.
+        _ = checked(stats.Rolls + stats.Matches);
+        return stats;
+    }
+
+    private static long Count(SqliteDataReader r, int column)
+    {
+        var n = r.IsDBNull(column) ? 0 : r.GetInt64(column);
+        return n >= 0 ? n : throw new InvalidDataException($"it holds a negative count ({n})");
     }
 }

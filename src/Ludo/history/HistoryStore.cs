@@ -134,9 +134,58 @@ public sealed class HistoryStore : IDisposable
 
             return HistoryQueries.Read(db);
         }
+        catch (SqliteException e) when (IsDamaged(e))
+        {
+            return SetAside(e) ? HistoryQueries.Empty() : null;
+        }
         catch (SqliteException e)
         {
             return Off($"cannot read {Path} ({e.Message})");
+        }
+        catch (Exception e) when (e is InvalidDataException or OverflowException or InvalidCastException or FormatException)
+        {
+            // A count no game writes: the screen says the history cannot be read rather than show it.
+            return Off($"cannot read {Path} ({(e is OverflowException ? "its counts overflow" : e.Message)})");
+        }
+    }
+
+    /// <summary>Not a database at all, or one whose pages are broken: nothing in it can be trusted or mended.</summary>
+    private static bool IsDamaged(SqliteException e) => e.SqliteErrorCode is SQLitePCL.raw.SQLITE_NOTADB or SQLitePCL.raw.SQLITE_CORRUPT;
+
+    /// <summary>
+    /// Moves a damaged database aside, as a bad save is, so that the next match starts a new one instead of every
+    /// later run turning the history off; false (history off) when it cannot be moved.
+    /// </summary>
+    private bool SetAside(SqliteException e)
+    {
+        lock (gate)
+        {
+            if (!File.Exists(Path))
+            {
+                return true;
+            }
+
+            SqliteConnection.ClearAllPools();
+            var aside = $"{Path}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+            try
+            {
+                File.Move(Path, aside, overwrite: true);
+                foreach (var side in new[] { "-wal", "-shm", "-journal" })
+                {
+                    if (File.Exists(Path + side))
+                    {
+                        File.Move(Path + side, aside + side, overwrite: true);
+                    }
+                }
+
+                log.Write($"History: {Path} cannot be read ({e.Message}); kept it as {aside} and started a new one", diagnostic: true);
+                return true;
+            }
+            catch (Exception moving) when (moving is IOException or UnauthorizedAccessException)
+            {
+                Off($"cannot read {Path} ({e.Message}) nor set it aside ({moving.Message})");
+                return false;
+            }
         }
     }
 
@@ -174,6 +223,11 @@ public sealed class HistoryStore : IDisposable
         {
             using var db = Open(SqliteOpenMode.ReadOnly);
             return Version(db) == SchemaVersion ? read(db) : default;
+        }
+        catch (SqliteException e) when (IsDamaged(e))
+        {
+            SetAside(e);
+            return default;
         }
         catch (SqliteException e)
         {
@@ -221,7 +275,7 @@ public sealed class HistoryStore : IDisposable
     }
 
     /// <summary>Opens the database for writing and brings its schema up to date; null (history off) when it cannot.</summary>
-    private SqliteConnection? Prepare()
+    private SqliteConnection? Prepare(bool retry = true)
     {
         SqliteConnection? db = null;
         try
@@ -245,6 +299,11 @@ public sealed class HistoryStore : IDisposable
             }
 
             return db;
+        }
+        catch (SqliteException e) when (IsDamaged(e) && retry)
+        {
+            db?.Dispose();
+            return SetAside(e) ? Prepare(retry: false) : null;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {

@@ -35,7 +35,7 @@ public sealed class Watching
         MatchRecord record;
         try
         {
-            if (long.TryParse(source, NumberStyles.None, CultureInfo.InvariantCulture, out var id) && !File.Exists(source))
+            if (IsHistoryId(source, out var id))
             {
                 if (HistoryState.Of(app)?.ReadRecord(id) is not { } kept)
                 {
@@ -45,55 +45,93 @@ public sealed class Watching
 
                 record = kept;
             }
-            else if (IsTrace(source))
-            {
-                record = TraceRecord.Read(TraceLines(source));
-            }
             else
             {
-                record = MatchRecord.FromJson(System.Text.Encoding.UTF8.GetString(RegularFile.Read(source, 4 * 1024 * 1024)));
+                record = ReadFile(source);
             }
 
             return new Watching(record, TurnStartsOf(record));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
         {
-            why = $"{source}: {e.Message}";
+            why = $"{Named(source)}: {e.Message}";
             return null;
         }
     }
 
-    private const string TraceStart = "{\"type\":\"match\"";
-
-    // A trace (--trace) begins with its match's header line; a kept record is one JSON object of another shape.
-    private static bool IsTrace(string path)
+    /// <summary>
+    /// Why the file given to --replay cannot be watched, as the one line the command line prints; null when it
+    /// can, or when <paramref name="source"/> is a history id (the history is looked at once the game runs).
+    /// </summary>
+    public static string? FileProblem(string source)
     {
-        if (RegularFile.NotRegular(path) is { } kind)
+        if (IsHistoryId(source, out _))
         {
-            throw new InvalidDataException($"it is {kind}, not a regular file");
+            return null;
         }
 
-        using var stream = File.OpenRead(path);
-        var head = new byte[TraceStart.Length];
-        return stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) == head.Length
-            && System.Text.Encoding.UTF8.GetString(head) == TraceStart;
+        try
+        {
+            TurnStartsOf(ReadFile(source));
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
+        {
+            return $"{Named(source)}: {e.Message}";
+        }
     }
 
-    // The first match of a trace is read line by line, up to a bound that no match's trace comes near.
-    private static IEnumerable<string> TraceLines(string path)
-    {
-        const long MaxChars = 64L * 1024 * 1024;
-        var read = 0L;
-        foreach (var line in File.ReadLines(path))
-        {
-            read += line.Length;
-            if (read > MaxChars)
-            {
-                throw new InvalidDataException($"its first match runs past {MaxChars} characters");
-            }
+    private static bool IsHistoryId(string source, out long id) =>
+        long.TryParse(source, NumberStyles.None, CultureInfo.InvariantCulture, out id) && !File.Exists(source);
 
-            yield return line;
+    private static string Named(string source) => source.Length > 0 ? source : "\"\"";
+
+    /// <summary>A saved match's JSON holds well under this; a trace's first match, far under the trace's bound.</summary>
+    private const int MaxRecordBytes = 4 * 1024 * 1024;
+
+    private const long MaxTraceBytes = 64L * 1024 * 1024;
+
+    /// <summary>
+    /// The match in a file: a trace (its first line a trace line) gives its first match, read line by line and
+    /// checked against its seed; anything else is read as a kept match's record. Both through the one reader.
+    /// </summary>
+    public static MatchRecord ReadFile(string path)
+    {
+        using var lines = RegularFile.ReadLines(path, MaxTraceBytes, MaxRecordBytes).GetEnumerator();
+        if (!lines.MoveNext())
+        {
+            throw new InvalidDataException("it is empty");
         }
+
+        return IsTraceLine(lines.Current)
+            ? TraceRecord.Read(FromFirst(lines))
+            : MatchRecord.FromJson(System.Text.Encoding.UTF8.GetString(RegularFile.Read(path, MaxRecordBytes)));
+    }
+
+    // A trace's lines each carry their type; a kept record is one JSON object of another shape.
+    private static bool IsTraceLine(string line)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(line, TraceLine.Options);
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object && doc.RootElement.TryGetProperty("type", out _);
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return false;
+        }
+    }
+
+    private static IEnumerable<string> FromFirst(IEnumerator<string> lines)
+    {
+        do
+        {
+            if (lines.Current.Length > 0)
+            {
+                yield return lines.Current;
+            }
+        }
+        while (lines.MoveNext());
     }
 
     /// <summary>Shows a match to be watched again from its start; false, with one log line, when there is none.</summary>

@@ -154,6 +154,7 @@ public sealed class SaveFile
             }
 
             File.Move(temp, Path, overwrite: true);
+            OutputFile.SyncFolder(Path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {

@@ -12,11 +12,11 @@ namespace Ludo.Stats;
 /// </summary>
 public sealed class DiceChart : Component
 {
-    private int[,] faces = new int[4, 6];
+    private long[,] faces = new long[4, 6];
     private int version;
 
     /// <summary>Rolls by [colour, face − 1].</summary>
-    public int[,] Faces
+    public long[,] Faces
     {
         get => faces;
         set
@@ -31,8 +31,8 @@ public sealed class DiceChart : Component
     public override void Draw(IPainter p)
     {
         var r = Owner.DrawRect;
-        var totals = new int[6];
-        var all = 0;
+        var totals = new long[6];
+        var all = 0L;
         for (var f = 0; f < 6; f++)
         {
             for (var c = 0; c < 4; c++)
@@ -61,7 +61,7 @@ public sealed class DiceChart : Component
             var y = plot.Bottom;
             foreach (var c in Colours.All)
             {
-                var h = faces[(int)c, f] / top * plot.H;
+                var h = (float)(faces[(int)c, f] / top * plot.H);
                 if (h > 0)
                 {
                     p.FillRect(new RectF(x, y - h, barW, h), Theme.Of(c));

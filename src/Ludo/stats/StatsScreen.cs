@@ -146,9 +146,9 @@ public static class StatsText
         return lines;
     }
 
-    private static string Count(int n, string one, string many) => $"{N(n)} {(n == 1 ? one : many)}";
+    private static string Count(long n, string one, string many) => $"{N(n)} {(n == 1 ? one : many)}";
 
-    private static string N(int n) => n.ToString("N0", CultureInfo.InvariantCulture);
+    private static string N(long n) => n.ToString("N0", CultureInfo.InvariantCulture);
 
-    private static string Percent(int part, int whole) => (100.0 * part / whole).ToString("0", CultureInfo.InvariantCulture) + " %";
+    private static string Percent(long part, long whole) => (100.0 * part / whole).ToString("0", CultureInfo.InvariantCulture) + " %";
 }

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Ludo.Engine;
 using Ludo.Rules;
 
 namespace Ludo.Tools;
@@ -27,7 +28,7 @@ public static class CheckTraceCommand
         {
             try
             {
-                foreach (var lines in Matches(File.ReadLines(file)))
+                foreach (var lines in Matches(RegularFile.ReadLines(file, MaxTraceBytes, MaxLineBytes)))
                 {
                     matches++;
                     if (Problem(lines) is { } problem)
@@ -37,16 +38,30 @@ public static class CheckTraceCommand
                     }
                 }
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
                 unread++;
-                output.WriteLine($"{file}: {e.Message}");
+                output.WriteLine($"{(file.Length > 0 ? file : "\"\"")}: {e.Message}");
             }
         }
 
-        output.WriteLine($"{matches - failed} of {matches} matches pass" + (unread > 0 ? $"; {unread} files not read" : ""));
-        return failed == 0 && unread == 0 && matches > 0 ? 0 : 1;
+        // A file that could not be read is a fault of the command line, as any other argument's (exit 2);
+        // when nothing was read at all, its line is the whole answer.
+        if (matches > 0 || unread == 0)
+        {
+            output.WriteLine($"{matches - failed} of {matches} matches pass" + (unread > 0 ? $"; {unread} files not read" : ""));
+        }
+
+        return failed > 0 || (matches == 0 && unread == 0) ? 1 : unread > 0 ? Program.BadArguments : 0;
     }
+
+    /// <summary>A trace line is a few kB at most (a header with its four paths); no match's lines come near 64 MB.</summary>
+    private const int MaxLineBytes = 1024 * 1024;
+
+    private const long MaxMatchChars = 64L * 1024 * 1024;
+
+    /// <summary>A simulate trace of 100,000 matches is about 18 GB: files beyond are no trace of ours.</summary>
+    private const long MaxTraceBytes = 64L * 1024 * 1024 * 1024;
 
     /// <summary>The first thing wrong with one match's trace lines; null when it passes.</summary>
     public static string? Problem(IReadOnlyList<string> lines)
@@ -62,7 +77,7 @@ public static class CheckTraceCommand
             var record = TraceRecord.Read(lines);
             return record.Replay().Over ? null : "its match does not end where the trace does";
         }
-        catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
+        catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException or ArgumentException or FormatException or OverflowException)
         {
             return e.Message;
         }
@@ -72,12 +87,20 @@ public static class CheckTraceCommand
     private static IEnumerable<List<string>> Matches(IEnumerable<string> lines)
     {
         List<string>? match = null;
+        var chars = 0L;
         foreach (var line in lines.Where(l => l.Length > 0))
         {
             if (line.StartsWith("{\"type\":\"match\"", StringComparison.Ordinal) && match is { Count: > 0 })
             {
                 yield return match;
                 match = null;
+                chars = 0;
+            }
+
+            // Held whole until its end: a match that never ends is refused before it fills the memory.
+            if ((chars += line.Length) > MaxMatchChars)
+            {
+                throw new InvalidDataException($"a match runs past {MaxMatchChars} characters");
             }
 
             (match ??= []).Add(line);

@@ -64,21 +64,27 @@ public static class CommandLineOptions
 
     /// <summary>
     /// A file the run will write (a trace, a screenshot), checked with the other arguments so that a path that
-    /// cannot be written is one line and exit code 2 before anything starts. A missing folder is no fault: it
-    /// is created when the file is written (<see cref="OutputFile.Prepare"/>), in the window and `simulate` alike.
+    /// cannot be written is one line and exit code 2 before anything starts. A missing folder is no fault when
+    /// <paramref name="createsFolders"/>: it is created when the file is written (<see cref="OutputFile.Prepare"/>).
     /// </summary>
-    public static Option<string?> File(string name, string description, string? extension = null)
+    public static Option<string?> File(string name, string description, string? extension = null, bool createsFolders = true)
     {
         var option = new Option<string?>(name) { Description = description, HelpName = "FILE" };
         option.Validators.Add(r =>
         {
-            if (r.Tokens.Count > 0 && OutputFile.Problem(r.Tokens[0].Value, extension) is { } problem)
+            if (r.Tokens.Count > 0 && OutputFile.Problem(r.Tokens[0].Value, extension, createsFolders) is { } problem)
             {
                 r.AddError($"{name}: {problem}");
             }
         });
         return option;
     }
+
+    /// <summary>
+    /// How every command line is parsed: an argument starting with @ is a value like any other, never a
+    /// response file to read in (`@/etc/passwd` would have its lines taken as arguments and echoed in errors).
+    /// </summary>
+    public static readonly ParserConfiguration Parsing = new() { ResponseFileTokenReplacer = null };
 
     /// <summary>A parser's message as one line: some list their choices on lines of their own.</summary>
     public static string OneLine(string message) =>

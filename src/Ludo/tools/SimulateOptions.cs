@@ -115,7 +115,7 @@ public static class SimulateCommand
         error = null;
         var definition = new Definition();
         definition.Command.Options.Add(new HelpOption());
-        var result = definition.Command.Parse(args);
+        var result = definition.Command.Parse(args, CommandLineOptions.Parsing);
         if (result.Errors.Count > 0)
         {
             error = CommandLineOptions.OneLine(result.Errors[0].Message);
@@ -155,6 +155,18 @@ public static class SimulateCommand
             {
                 players, mode, level, matches, seed, jobs, trace, json, seats, server, room, seat, comeBack,
             };
+            // Options that only mean something with another are refused without it, not silently ignored.
+            Command.Validators.Add(r =>
+            {
+                if (r.GetValue(room) is not null && r.GetValue(server) is null)
+                {
+                    r.AddError("--room needs --server: the room is on a room server");
+                }
+                else if (r.GetValue(seat) is not null && r.GetValue(room) is null)
+                {
+                    r.AddError("--seat needs --room");
+                }
+            });
             Command.SetAction(result =>
             {
                 var options = OptionsOf(result, out var error);

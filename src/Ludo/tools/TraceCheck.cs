@@ -53,7 +53,7 @@ public sealed class TraceCheck
         var first = true;
         foreach (var line in lines.Where(l => l.Length > 0))
         {
-            using var doc = JsonDocument.Parse(line);
+            using var doc = TraceLine.Parse(line);
             if (first)
             {
                 check.Header(doc.RootElement);
@@ -85,12 +85,8 @@ public sealed class TraceCheck
             return;
         }
 
-        Setup = new MatchSetup(h.GetProperty("players").GetInt32(), h.GetProperty("ai").GetBoolean(), h.GetProperty("level").GetInt32());
+        Setup = TraceRecord.SetupOf(h);
         Seed = h.GetProperty("seed").GetInt64();
-        if (Setup.Level is not (Levels.Easy or Levels.Medium or Levels.Hard))
-        {
-            Problems.Add($"level {Setup.Level}");
-        }
 
         foreach (var c in Colours.All)
         {

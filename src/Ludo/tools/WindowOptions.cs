@@ -39,8 +39,9 @@ public sealed record WindowOptions(long? Frames, string? Screenshot, long? Seed,
         long? frames = null, seed = null;
         if ((values.TryGetValue("--frames", out var f) && (frames = Whole(f, 1, int.MaxValue)) is null) ||
             (values.TryGetValue("--seed", out var s) && (seed = Whole(s, long.MinValue, long.MaxValue)) is null) ||
-            (values.TryGetValue("--screenshot", out var shot) && OutputFile.Problem(shot, ".png") is not null) ||
-            (values.TryGetValue("--trace", out var trace) && OutputFile.Problem(trace, null) is not null))
+            (values.TryGetValue("--screenshot", out var shot) && OutputFile.Problem(shot, ".png", createsFolders: false) is not null) ||
+            (values.TryGetValue("--trace", out var trace) && OutputFile.Problem(trace, null) is not null) ||
+            (values.TryGetValue("--replay", out var replay) && Ludo.Replay.Watching.FileProblem(replay) is not null))
         {
             return null;
         }

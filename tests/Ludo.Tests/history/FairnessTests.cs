@@ -24,7 +24,8 @@ public class FairnessTests
     [InlineData(new[] { 5, 1, 2, 3, 4, 5 }, 4.0, "Too few rolls to judge the dice yet (20 so far)")]
     public void Known_counts_get_their_statistic_and_a_verdict_in_words(int[] counts, double chiSquare, string verdict)
     {
-        Assert.Equal(chiSquare, Fairness.ChiSquare(counts), 6);
-        Assert.Equal(verdict, Fairness.Verdict(counts));
+        var wide = Array.ConvertAll(counts, c => (long)c);
+        Assert.Equal(chiSquare, Fairness.ChiSquare(wide), 6);
+        Assert.Equal(verdict, Fairness.Verdict(wide));
     }
 }

@@ -105,7 +105,7 @@ public sealed class HistoryStoreTests() : TempFolder("ludo-history-")
         Assert.Equal((long)HistoryStore.SchemaVersion, cmd.ExecuteScalar());
     }
 
-    public static TheoryData<string> Faults() => ["corrupt", "newer schema", "locked", "unwritable"];
+    public static TheoryData<string> Faults() => ["newer schema", "locked", "unwritable"];
 
     [Theory]
     [MemberData(nameof(Faults))]
@@ -115,9 +115,6 @@ public sealed class HistoryStoreTests() : TempFolder("ludo-history-")
         SqliteConnection? holder = null;
         switch (fault)
         {
-            case "corrupt":
-                File.WriteAllBytes(DbPath, [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 7))]);
-                break;
             case "newer schema":
                 using (var db = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
                 {
@@ -146,5 +143,79 @@ public sealed class HistoryStoreTests() : TempFolder("ludo-history-")
         Assert.Null(store.ReadStats());
         Assert.Single(log.Lines, l => l.StartsWith("History:", StringComparison.Ordinal));
         holder?.Dispose();
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("a damaged header")]
+    public void A_damaged_database_is_set_aside_with_one_log_line_and_a_new_one_started(string damage)
+    {
+        if (damage == "garbage")
+        {
+            File.WriteAllBytes(DbPath, [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 7))]);
+        }
+        else
+        {
+            using (var store = new HistoryStore(Folder, log))
+            {
+                store.Add(Finished(new PlayedMatch(new MatchSetup(2, false), 3)));
+                Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
+            }
+
+            SqliteConnection.ClearAllPools();
+            using var file = new FileStream(DbPath, FileMode.Open, FileAccess.Write);
+            file.Write("SQLite format 2\0"u8);
+        }
+
+        var before = File.ReadAllBytes(DbPath);
+        using (var store = new HistoryStore(Folder, log))
+        {
+            Assert.Equal(0, store.ReadStats()!.Matches);
+            store.Add(Finished(new PlayedMatch(new MatchSetup(2, false), 4)));
+            Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
+            Assert.True(store.Enabled);
+            Assert.Equal(1, store.ReadStats()!.Matches);
+        }
+
+        // The next run finds the new one as it was left, and the damaged file is kept, byte for byte.
+        Assert.Equal(1, new HistoryStore(Folder, log).ReadStats()!.Matches);
+        var aside = Assert.Single(Directory.GetFiles(Folder, HistoryStore.FileName + ".unreadable-*"));
+        Assert.Equal(before, File.ReadAllBytes(aside));
+        Assert.Contains($"kept it as {aside} and started a new one", Assert.Single(log.Lines, l => l.StartsWith("History:", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(3_000_000_000L, null)]
+    [InlineData(-865L, "History: cannot read")]
+    [InlineData(long.MaxValue, "History: cannot read")]
+    public void Counts_are_read_as_64_bits_and_a_count_no_game_writes_is_refused(long sixes, string? says)
+    {
+        using (var store = new HistoryStore(Folder, log))
+        {
+            store.Add(Finished(new PlayedMatch(new MatchSetup(2, false), 3)));
+            store.Add(Finished(new PlayedMatch(new MatchSetup(2, false), 4)));
+            Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
+        }
+
+        using (var db = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            db.Open();
+            HistoryStore.Execute(db, $"UPDATE matches SET sixes = {sixes}; UPDATE colour_results SET face6 = CASE colour WHEN 'RED' THEN {sixes} ELSE 0 END");
+        }
+
+        var stats = new HistoryStore(Folder, log).ReadStats();
+
+        if (says is null)
+        {
+            Assert.Equal(2 * sixes, stats!.Sixes);
+            Assert.Equal(2 * sixes, stats.FaceTotals()[5]);
+            Assert.Contains("6,000,000,000 sixes", string.Join("\n", Ludo.Stats.StatsText.Lines(stats)), StringComparison.Ordinal);
+            Assert.Empty(log.Lines);
+        }
+        else
+        {
+            Assert.Null(stats);
+            Assert.StartsWith(says, Assert.Single(log.Lines), StringComparison.Ordinal);
+        }
     }
 }

@@ -17,6 +17,11 @@ public sealed class CommandLineTests
         { "", "--trace: /tmp is a folder, not a file", "--trace", "/tmp" },
         { "", "--screenshot: cannot write /proc/x.png (the folder /proc takes no new file)", "--screenshot", "/proc/x.png" },
         { "", "--screenshot: needs a .png file name, not x.txt", "--screenshot", "x.txt" },
+        { "", "--screenshot: cannot write /nonexistent/dir/x.png: no folder /nonexistent/dir", "--screenshot", "/nonexistent/dir/x.png" },
+        { "", "--replay: \"\": no file name", "--replay", "" },
+        { "", "--replay: /dev/zero: it is a character device, not a regular file", "--replay", "/dev/zero" },
+        { "", "--replay: /tmp: it is a folder, not a regular file", "--replay", "/tmp" },
+        { "", null, "--replay", "12" },
         { "", "--frames must be a whole number from 1 to 2147483647, not 0", "--frames", "0" },
         { "", "--seed needs a whole number, not \"x\"", "--seed", "x" },
         { "", null, "--seed", "3000000000" },
@@ -29,6 +34,8 @@ public sealed class CommandLineTests
         { "simulate", "--seed needs a whole number, not \"1.5\"", "--seed", "1.5" },
         { "simulate", null, "--seed", "3000000000" },
         { "simulate", "--trace: /tmp is a folder, not a file", "--trace", "/tmp" },
+        { "simulate", "--room needs --server: the room is on a room server", "--room", "ABCDEFG" },
+        { "simulate", "--seat needs --room", "--seat", "RED" },
         { "simulate", "--trace: cannot write /proc/x (the folder /proc takes no new file)", "--trace", "/proc/x" },
     };
 
@@ -44,7 +51,7 @@ public sealed class CommandLineTests
         }
 
         args[option] = value;
-        var parsed = Program.BuildCommand().Parse([.. command.Length > 0 ? [command] : Array.Empty<string>(), .. args.SelectMany(a => new[] { a.Key, a.Value })]);
+        var parsed = Program.Parse([.. command.Length > 0 ? [command] : Array.Empty<string>(), .. args.SelectMany(a => new[] { a.Key, a.Value })]);
 
         Assert.Equal(says, parsed.Errors.Select(e => e.Message).SingleOrDefault());
     }
@@ -60,6 +67,22 @@ public sealed class CommandLineTests
         Assert.Empty(stdout);
         Assert.Contains("--trace: /tmp is a folder", Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
         Assert.False(File.Exists(game.LogPath), "the window started");
+    }
+
+    [Theory]
+    [InlineData("@/etc/passwd")]
+    [InlineData("simulate", "--players", "2", "--matches", "1", "@/etc/passwd")]
+    [InlineData("check-trace", "@/etc/passwd")]
+    public void An_argument_starting_with_at_is_no_response_file(params string[] args)
+    {
+        using var game = new FaultProcess();
+
+        var (exit, stdout, stderr) = game.Run(args);
+
+        Assert.Equal(Program.BadArguments, exit);
+        var line = Assert.Single((stdout + stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("@/etc/passwd", line);
+        Assert.DoesNotContain("root", line);
     }
 
     [Fact]

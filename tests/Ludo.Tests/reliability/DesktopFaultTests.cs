@@ -91,6 +91,25 @@ public sealed class DesktopFaultTests
         }
     }
 
+    [FullDiskWindowFact]
+    public void A_read_only_config_folder_is_said_to_be_unwritable_not_locked()
+    {
+        // A read-only file system fails the lock's open as a held lock does, with an IOException.
+        using var game = new FaultProcess();
+        Directory.CreateDirectory(game.ConfigFolder);
+        File.WriteAllText(game.SettingsPath, "{\"AILevel\": \"medium\"}");
+        game.Wrapper.AddRange(["unshare", "-m", "sh", "-c",
+            $"mount --bind '{game.ConfigFolder}' '{game.ConfigFolder}' && mount -o remount,ro,bind '{game.ConfigFolder}' && exec \"$@\"", "sh"]);
+
+        var (exit, stdout, stderr) = game.Run("--frames", "60", "--seed", "3");
+
+        Assert.True(exit == 0, $"exit {exit}: {stderr}");
+        Assert.Empty(stdout + stderr);
+        var line = Assert.Single(game.Log.Split('\n'), l => l.Contains("Settings:", StringComparison.Ordinal));
+        Assert.Contains("cannot write", line);
+        Assert.DoesNotContain("held", line);
+    }
+
     [WindowFact]
     public void Without_a_sound_device_the_game_runs_silent_and_says_so_once()
     {

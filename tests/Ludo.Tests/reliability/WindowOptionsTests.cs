@@ -13,10 +13,10 @@ public sealed class WindowOptionsTests
         "",
         "--frames 1",
         "--frames 30 --bot --seed 7 --frame-stats",
-        "--screenshot out/menu.png --frames 2",
+        "--screenshot menu.png --frames 2",
         "--resume --verbose",
         "--replay 12 --trace a/folder/not/there/yet.jsonl",
-        "--seed 3000000000 --replay saved-match.json",
+        "--seed 3000000000 --replay 7",
     ];
 
     public static TheoryData<string> LeftToTheParser =>
@@ -30,6 +30,8 @@ public sealed class WindowOptionsTests
         "--frames=1",
         "--screenshot x.txt",
         "--trace /tmp",
+        "--screenshot not/there/menu.png",
+        "--replay not-there.json",
         "@args.rsp",
         "--unknown",
         "simulate --players 2 --matches 1",
@@ -40,7 +42,7 @@ public sealed class WindowOptionsTests
     public void A_plain_command_line_is_read_as_the_parser_reads_it(string line)
     {
         var args = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        var parsed = Program.BuildCommand().Parse(args);
+        var parsed = Program.Parse(args);
         Assert.Empty(parsed.Errors);
 
         var expected = new WindowOptions(

@@ -63,6 +63,49 @@ public sealed class WriteFaultTests
         Assert.Empty(stdout + stderr);
     }
 
+    [FullDiskWindowFact]
+    public void A_full_disk_keeps_the_previous_runs_logs_as_they_were()
+    {
+        // Run twice on the full disk: the last good log and the one before it must both survive.
+        using var game = new FaultProcess();
+        Directory.CreateDirectory(game.StateFolder);
+        game.Wrapper.AddRange(FullDiskWindowFactAttribute.FullStateFolder(game.StateFolder,
+            "mkdir -p Ludo && echo 'the last run' > Ludo/ludo.log && echo 'the run before' > Ludo/ludo.old.log && " +
+            "{ head -c 1M /dev/zero > fill 2>/dev/null; true; } && \"$@\" && \"$@\" && cat Ludo/ludo.log Ludo/ludo.old.log && ls Ludo"));
+
+        var (exit, stdout, stderr) = game.Run("--frames", "30");
+
+        Assert.True(exit == 0, $"exit {exit}: {stderr}");
+        Assert.Equal(["the last run", "the run before", "ludo.log", "ludo.old.log"], stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [StraceWindowFact]
+    public void The_saved_match_s_folder_is_flushed_after_each_rename_into_it()
+    {
+        // A power cut keeps a rename only once the folder itself is on disk: every rename of the save is followed
+        // by a flush of its folder.
+        using var game = new FaultProcess();
+        var folder = Directory.CreateDirectory(Path.Combine(game.StateFolder, "Ludo")).FullName;
+        File.WriteAllText(Path.Combine(folder, Ludo.Resume.SaveFile.FileName), new Rules.MatchRecord(new Rules.MatchSetup(2, false), 3, []).ToJson());
+        var calls = Path.Combine(game.Folder, "calls");
+        game.Wrapper.AddRange(["strace", "-f", "-qq", "-e", "trace=openat,fsync,rename,renameat,renameat2", "-o", calls, "--"]);
+
+        var (exit, _, stderr) = game.Run("--resume", "--bot", "--seed", "3", "--frames", "240");
+
+        Assert.True(exit == 0, $"exit {exit}: {stderr}");
+        var lines = File.ReadAllLines(calls);
+        var renames = lines.Select((l, i) => (l, i)).Where(x => x.l.Contains("rename", StringComparison.Ordinal) && x.l.Contains($"{folder}/saved-match.json\"", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(renames);
+        foreach (var (line, at) in renames)
+        {
+            var thread = line.Split(' ')[0];
+            var open = lines.Skip(at + 1).First(l => l.StartsWith(thread + " ", StringComparison.Ordinal) && l.Contains("openat", StringComparison.Ordinal));
+            Assert.Contains($"\"{folder}\", O_RDONLY", open);
+            var fd = open[(open.LastIndexOf('=') + 1)..].Trim();
+            Assert.Contains(lines.Skip(at + 1), l => l.StartsWith(thread + " ", StringComparison.Ordinal) && l.Contains($"fsync({fd})", StringComparison.Ordinal));
+        }
+    }
+
     [Fact]
     public async Task Simulate_takes_any_number_of_matches_without_sizing_for_them()
     {
@@ -141,7 +184,25 @@ public sealed class FullDiskWindowFactAttribute : FactAttribute
         }
     }
 
-    /// <summary>A wrapper that mounts an 8 KB tmpfs over <paramref name="folder"/>, fills it, then runs the game.</summary>
-    public static string[] FullStateFolder(string folder) =>
-        ["unshare", "-m", "sh", "-c", $"mount -t tmpfs -o size=8k none '{folder}' && head -c 1M /dev/zero > '{folder}/fill' 2>/dev/null; exec \"$@\"", "sh"];
+    /// <summary>
+    /// A wrapper that mounts an 8 KB tmpfs over <paramref name="folder"/>, fills it, then runs the game; or, given
+    /// <paramref name="then"/>, runs that shell text in the folder instead ("$*" is the game's command).
+    /// </summary>
+    public static string[] FullStateFolder(string folder, string? then = null) =>
+        ["unshare", "-m", "sh", "-c", $"mount -t tmpfs -o size=8k none '{folder}' && cd '{folder}' && " +
+            (then ?? "head -c 1M /dev/zero > fill 2>/dev/null; exec \"$@\""), "sh"];
+}
+
+/// <summary>A window test that watches the game's system calls with strace; skipped where there is none, except in CI.</summary>
+public sealed class StraceWindowFactAttribute : FactAttribute
+{
+    public StraceWindowFactAttribute()
+    {
+        Skip = new WindowFactAttribute().Skip;
+        var ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+        if (Skip is null && !ci && (!OperatingSystem.IsLinux() || !FaultProcess.Works("strace", "-qq", "true")))
+        {
+            Skip = "no strace here (.ci/run installs it)";
+        }
+    }
 }

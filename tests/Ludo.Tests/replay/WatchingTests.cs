@@ -130,7 +130,7 @@ public sealed class WatchingTests() : TempFolder("ludo-watch-")
     [Theory]
     [InlineData("7", "Replay: no match 7 in the history")]
     [InlineData("/no/such/file.json", "Replay: /no/such/file.json:")]
-    [InlineData("", "Replay: :")]
+    [InlineData("", "Replay: \"\": no file name")]
     public void A_match_that_is_not_there_leaves_the_menu_with_one_log_line(string source, string line)
     {
         var host = Watch(source);

@@ -378,17 +378,14 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>Shows the last frame once more and saves the window's pixels; missing folders are created, as for every file a run writes.</summary>
+    /// <summary>Shows the last frame once more and saves the window's pixels, into a folder that is there (checked with the arguments).</summary>
     private bool SaveScreenshot(string file)
     {
         var path = Path.GetFullPath(file);
-        try
+        if (OutputFile.Problem(path, null, createsFolders: false) is { } problem)
         {
-            path = OutputFile.Prepare(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"Ludo: cannot save the screenshot to {path} ({e.Message})");
+            // The folder went while the game ran.
+            Console.Error.WriteLine($"Ludo: cannot save the screenshot: {problem}");
             return false;
         }
 

@@ -5,15 +5,19 @@ namespace Ludo.Hosts.Desktop;
 
 /// <summary>
 /// The debug log's file in the user's state folder. Each run starts a fresh file and keeps the previous run's
-/// as ludo.old.log, so a crash report survives one restart without the file growing for ever.
+/// as ludo.old.log, so a crash report survives one restart without the file growing for ever. The new file
+/// takes the name only once its first line is on disk: on a full disk the previous runs' logs stay as they were.
 /// </summary>
 internal sealed class LogFile : IDisposable
 {
+    private readonly string fresh;
     private StreamWriter? writer;
+    private bool placed;
 
-    private LogFile(string path, StreamWriter? writer)
+    private LogFile(string path, string fresh, StreamWriter? writer)
     {
         Path = path;
+        this.fresh = fresh;
         this.writer = writer;
     }
 
@@ -44,23 +48,21 @@ internal sealed class LogFile : IDisposable
     {
         var folder = DefaultFolder();
         var path = System.IO.Path.Combine(folder, "ludo.log");
+        var fresh = $"{path}.{Environment.ProcessId}.new";
         StreamWriter? writer = null;
         try
         {
             Directory.CreateDirectory(folder);
-            if (File.Exists(path))
-            {
-                File.Move(path, System.IO.Path.Combine(folder, "ludo.old.log"), overwrite: true);
-            }
 
-            writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+            // Shared for deleting too, so that Windows lets it be renamed while it is open.
+            writer = new StreamWriter(new FileStream(fresh, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete), new UTF8Encoding(false)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             writer = null;
         }
 
-        var file = new LogFile(path, writer);
+        var file = new LogFile(path, fresh, writer);
         log.AnyLine += file.Write;
         return file;
     }
@@ -71,6 +73,17 @@ internal sealed class LogFile : IDisposable
         try
         {
             writer?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}");
+            if (writer is not null && !placed)
+            {
+                // The first line is on disk: the new log takes over the name, the last one is kept beside it.
+                placed = true;
+                if (File.Exists(Path))
+                {
+                    File.Move(Path, System.IO.Path.Combine(System.IO.Path.GetDirectoryName(Path)!, "ludo.old.log"), overwrite: true);
+                }
+
+                File.Move(fresh, Path, overwrite: true);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
@@ -92,6 +105,18 @@ internal sealed class LogFile : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The stream's own buffer could not be flushed; the underlying file handle is released regardless.
+        }
+
+        if (closing is not null && !placed)
+        {
+            // Nothing of this run reached the disk: the file that would have replaced the last log goes.
+            try
+            {
+                File.Delete(fresh);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
         }
     }
 }
