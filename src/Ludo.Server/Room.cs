@@ -27,6 +27,7 @@ public sealed class Room
     private const double ComputerWait = 0.5;
     private const double CellWait = 0.24;
     private const double ResultsWait = 1.5;
+    private const int TimeoutsBeforeStandIn = 3;
 
     private readonly List<WireEvent> log = [];
     private readonly ServerSettings settings;
@@ -38,7 +39,8 @@ public sealed class Room
     private double startedAt;
     private double now;
     private int lastMoveCells = 1;
-    private (Seat Seat, double From)? countdown;
+    private int handOvers;
+    private (Seat Seat, double From, bool Connected)? countdown;
 
     public Room(string code, MatchSetup setup, IReadOnlyList<SeatKind> kinds, int seed, ServerSettings settings, double now)
     {
@@ -181,6 +183,17 @@ public sealed class Room
             : Match.Turn != seat.Colour ? "it is not your turn"
             : !(d.IsPick ? Match.PickOffered : Match.DiceOffered) ? "that is not offered now"
             : null;
+        if (SeatOf(connectionId) is { } acting)
+        {
+            // A person the computer stood in for after their turns ran out is back by pressing, even too late.
+            acting.TimedOut = 0;
+            if (acting.StandIn)
+            {
+                acting.StandIn = false;
+                News.RoomChanged = true;
+            }
+        }
+
         if (refusal is not null)
         {
             return refusal;
@@ -290,20 +303,16 @@ public sealed class Room
             return (since + (ComputerWait * pace), PlayFor);
         }
 
-        if (seat.Connected)
+        // A connected person has the turn limit to decide, from the moment it is offered; a dropped one waits from
+        // the later of that and their drop. Everyone is told once, as the wait begins.
+        var (from, wait) = seat.Connected ? (since, settings.TurnSeconds * pace) : (Math.Max(since, seat.DroppedAt), settings.DropWaitSeconds);
+        if (countdown is not { } c || c.Seat != seat || c.Connected != seat.Connected || seat.Connected && c.From != from)
         {
-            return (null, Nothing);
+            countdown = (seat, from, seat.Connected);
+            News.Countdown = new Countdown(seat.Colour.Id(), (int)Math.Ceiling(wait));
         }
 
-        // The person's turn waits for them from the later of its start and their drop; everyone is told once.
-        var from = Math.Max(since, seat.DroppedAt);
-        if (countdown?.Seat != seat)
-        {
-            countdown = (seat, from);
-            News.Countdown = new Countdown(seat.Colour.Id(), (int)Math.Ceiling(settings.DropWaitSeconds));
-        }
-
-        return (countdown.Value.From + settings.DropWaitSeconds, () => StandIn(seat));
+        return seat.Connected ? (from + wait, () => TimedOut(seat)) : (countdown.Value.From + wait, () => StandIn(seat));
     }
 
     private void StandIn(Seat seat)
@@ -311,6 +320,22 @@ public sealed class Room
         seat.StandIn = true;
         News.Countdown = new Countdown(seat.Colour.Id(), 0);
         News.RoomChanged = true;
+    }
+
+    /// <summary>The person let their turn's limit pass: the computer decides this once, and after a few in a row plays the seat until they act.</summary>
+    private void TimedOut(Seat seat)
+    {
+        // Counted by the turn: a roll and a pick let pass in one are one turn.
+        if (seat.TimedOutAt != handOvers)
+        {
+            seat.TimedOutAt = handOvers;
+            if (++seat.TimedOut >= TimeoutsBeforeStandIn)
+            {
+                StandIn(seat);
+            }
+        }
+
+        PlayFor();
     }
 
     /// <summary>The computer's roll or pick for the seat whose turn it is, made as a decision so replay needs nothing else.</summary>
@@ -346,6 +371,8 @@ public sealed class Room
         {
             lastMoveCells = Math.Max(1, e.To - e.From);
         }
+
+        handOvers += e.Kind == MatchEventKind.HandedOver ? 1 : 0;
 
         var w = WireEvent.Of(log.Count + 1, e, Match!);
         log.Add(w);
