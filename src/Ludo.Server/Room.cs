@@ -27,6 +27,7 @@ public sealed class Room
     private const double ComputerWait = 0.5;
     private const double CellWait = 0.24;
     private const double ResultsWait = 1.5;
+    private const double PresentStandInWait = 2.0;
     private const int TimeoutsBeforeStandIn = 3;
 
     private readonly List<WireEvent> log = [];
@@ -300,7 +301,9 @@ public sealed class Room
 
         if (seat.Kind == SeatKind.Computer || seat.StandIn)
         {
-            return (since + (ComputerWait * pace), PlayFor);
+            // A person at the table whose turns ran out is given a moment to press and take the seat back.
+            var playsIn = seat.Kind == SeatKind.Person && seat.Connected ? PresentStandInWait : ComputerWait;
+            return (since + (playsIn * pace), PlayFor);
         }
 
         // A connected person has the turn limit to decide, from the moment it is offered; a dropped one waits from

@@ -123,9 +123,10 @@ public sealed class RoomTests : IDisposable
             t = due;
         }
 
+        // The computer plays the seat, a moment slower than its own, so that a press can take it back.
         Assert.True(room.View.Seats[0].StandIn);
         t = UntilTurnOf(room, Colour.Red, t);
-        Assert.Equal(t + 0.5, room.Step(t));
+        Assert.Equal(t + 2, room.Step(t));
 
         // A press, even out of turn, has the person play again from their next turn on.
         Assert.Equal("that is not offered now", room.Decide("a", Decision.PickOf(Token.Of(Colour.Red, 0)), t));
