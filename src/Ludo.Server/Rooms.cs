@@ -15,6 +15,7 @@ namespace Ludo.Server;
 /// </summary>
 public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext<RoomHub> hub, ILogger<Rooms> log, RoomRelay? relay = null) : IDisposable
 {
+    private const string NetworkKey = "network";
     private static readonly RoomAnswer NoAnswer = new(Refusal: "the room's server does not answer; try again", Error: "the room's server does not answer; try again");
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly ConcurrentDictionary<Room, Timer> timers = new();
@@ -101,10 +102,35 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
             hostedBy[host.Network] = hostedBy.GetValueOrDefault(host.Network) + 1;
         }
 
+        try
+        {
+            if (await Make(setup, kinds) is not { } room)
+            {
+                Unhost(host);
+                return (null, "this server holds as many rooms as it can; try again later");
+            }
+
+            lock (counting)
+            {
+                hostedFrom[room] = host;
+            }
+
+            return (room, null);
+        }
+        catch
+        {
+            // The store out of reach: the room held back for this host was never made.
+            Unhost(host);
+            throw;
+        }
+    }
+
+    /// <summary>A new room with a fresh code and seed; null when the server holds as many rooms as it may.</summary>
+    private async Task<Room?> Make(MatchSetup setup, IReadOnlyList<SeatKind> kinds)
+    {
         if (await store.Count() >= settings.MaxRooms)
         {
-            Unhost(host);
-            return (null, "this server holds as many rooms as it can; try again later");
+            return null;
         }
 
         while (true)
@@ -115,13 +141,8 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
             };
             if (await store.TryAdd(room))
             {
-                lock (counting)
-                {
-                    hostedFrom[room] = host;
-                }
-
                 timers[room] = new Timer(_ => _ = Tick(room));
-                return (room, null);
+                return room;
             }
         }
     }
@@ -278,8 +299,6 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
         Forget(room);
         log.LogWarning("room {Code} is driven by another server now", room.Code);
     }
-
-    private const string NetworkKey = "network";
 
     /// <summary>The room no longer counts against its host's address and network.</summary>
     private void Forget(Room room)
