@@ -312,7 +312,8 @@ public sealed class Room
         if (countdown is not { } c || c.Seat != seat || c.Connected != seat.Connected || seat.Connected && c.From != from)
         {
             countdown = (seat, from, seat.Connected);
-            News.Countdown = new Countdown(seat.Colour.Id(), (int)Math.Ceiling(wait));
+            // Whole seconds, up: 30 s at pace 0.1 is 3.0000000000000004 s, which is still 3.
+            News.Countdown = new Countdown(seat.Colour.Id(), (int)Math.Ceiling(wait - 1e-9));
         }
 
         return seat.Connected ? (from + wait, () => TimedOut(seat)) : (countdown.Value.From + wait, () => StandIn(seat));

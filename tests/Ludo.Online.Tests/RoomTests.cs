@@ -97,23 +97,26 @@ public sealed class RoomTests : IDisposable
         Assert.Null(room.Decide("a2", Decision.Roll, t + 1));
     }
 
-    [Fact]
-    public void A_person_past_the_turn_limit_has_the_computer_decide_and_after_three_turns_in_a_row_play_for_them_until_they_press()
+    [Theory]
+    [InlineData(1.0, 30)]
+    [InlineData(0.1, 3)]
+    public void A_person_past_the_turn_limit_has_the_computer_decide_and_after_three_turns_in_a_row_play_for_them_until_they_press(double pace, int seconds)
     {
-        var room = Room(2, SeatKind.Person, SeatKind.Person);
+        var room = Room(Settings with { Pace = pace }, 2, SeatKind.Person, SeatKind.Person);
+        var limit = Settings.TurnSeconds * pace;
         room.Join("Ann", "a", 0);
         room.Join("Bo", "b", 0);
         room.Start("a", 0);
         room.TakeNews();
 
-        // Every decision of Red's waits its limit, with a countdown to every board; Green decides at once.
+        // Every decision of Red's waits its limit, at the room's pace, with a countdown to every board; Green decides at once.
         var t = 0.0;
         for (var turn = 1; turn <= 3; turn++)
         {
             t = UntilTurnOf(room, Colour.Red, t);
             var due = room.Step(t)!.Value;
-            Assert.Equal(t + Settings.TurnSeconds, due);
-            Assert.Equal(new Countdown("RED", 30), room.TakeNews().Countdown);
+            Assert.Equal(t + limit, due, 9);
+            Assert.Equal(new Countdown("RED", seconds), room.TakeNews().Countdown);
             var decisions = room.Match!.Decisions.Count;
             room.Step(due - 0.01);
             Assert.Equal(decisions, room.Match.Decisions.Count);
@@ -126,13 +129,13 @@ public sealed class RoomTests : IDisposable
         // The computer plays the seat, a moment slower than its own, so that a press can take it back.
         Assert.True(room.View.Seats[0].StandIn);
         t = UntilTurnOf(room, Colour.Red, t);
-        Assert.Equal(t + 2, room.Step(t));
+        Assert.Equal(t + (2 * pace), room.Step(t)!.Value, 9);
 
         // A press, even out of turn, has the person play again from their next turn on.
         Assert.Equal("that is not offered now", room.Decide("a", Decision.PickOf(Token.Of(Colour.Red, 0)), t));
         Assert.False(room.View.Seats[0].StandIn);
         Assert.True(room.TakeNews().RoomChanged);
-        Assert.Equal(t + 30, room.Step(t));
+        Assert.Equal(t + limit, room.Step(t)!.Value, 9);
     }
 
     [Theory]
@@ -216,9 +219,11 @@ public sealed class RoomTests : IDisposable
         Assert.Null(Protocol.CleanCode("ABC23456"));
     }
 
-    private Room Room(int players, params SeatKind[] kinds)
+    private Room Room(int players, params SeatKind[] kinds) => Room(Settings, players, kinds);
+
+    private Room Room(ServerSettings settings, int players, params SeatKind[] kinds)
     {
-        return new Room(Secrets.NewCode(), RoomHub.SetupOf(players, kinds, Levels.Medium), kinds, 7, Settings, 0) { Trace = new RoomTrace(folder) };
+        return new Room(Secrets.NewCode(), RoomHub.SetupOf(players, kinds, Levels.Medium), kinds, 7, settings, 0) { Trace = new RoomTrace(folder) };
     }
 
     /// <summary>One step of a room: a person's decision when asked, else the clock moved to the next due step.</summary>
