@@ -20,7 +20,7 @@ if [ "$servers" -gt 1 ]; then
 fi
 for ((i = 0; i < servers; i++)); do
     url=http://127.0.0.1:$(free_port)
-    dotnet "$bin/Ludo.Server.dll" --urls "$url" --pace "$pace" --joins-per-minute 1000000 --max-connections 20000 "${shared[@]}" >/dev/null 2>&1 &
+    dotnet "$bin/Ludo.Server.dll" --urls "$url" --pace "$pace" --joins-per-minute 1000000 --max-connections 20000 --rooms-per-address 1000000 --network-share 1 "${shared[@]}" >/dev/null 2>&1 &
     pids+=($!); urls+=("$url")
     until curl -sf "$url/health" >/dev/null; do sleep 0.2; done
 done

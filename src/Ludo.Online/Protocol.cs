@@ -72,11 +72,15 @@ public sealed record RoomView(string Code, int Players, bool Started, bool Over,
 
 /// <summary>
 /// One seat: its colour id, "person" or "computer", the person's name, whether they are connected, whether they
-/// host, the computer's level on a computer seat, and the person's contribution to the dice once seated.
+/// host, the computer's level on a computer seat, the person's contribution to the dice once seated, and whether
+/// the computer plays a person's seat for them.
 /// </summary>
-public sealed record SeatView(string Colour, string Kind, string? Name, bool Connected, bool Host, int Level = 0, string? Contribution = null);
+public sealed record SeatView(string Colour, string Kind, string? Name, bool Connected, bool Host, int Level = 0, string? Contribution = null, bool StandIn = false);
 
-/// <summary>A dropped seat's turn waits: <paramref name="Seconds"/> left before the computer plays it (0: it plays now).</summary>
+/// <summary>
+/// A person's turn waits: <paramref name="Seconds"/> left before the computer plays it, for a connected person
+/// their turn's limit, for a dropped one the wait for them to come back (0: the computer plays the seat from now).
+/// </summary>
 public sealed record Countdown(string Seat, int Seconds);
 
 /// <summary>

@@ -27,6 +27,8 @@ public sealed class Room
     private const double ComputerWait = 0.5;
     private const double CellWait = 0.24;
     private const double ResultsWait = 1.5;
+    private const double PresentStandInWait = 2.0;
+    private const int TimeoutsBeforeStandIn = 3;
 
     private readonly List<WireEvent> log = [];
     private readonly ServerSettings settings;
@@ -38,7 +40,8 @@ public sealed class Room
     private double startedAt;
     private double now;
     private int lastMoveCells = 1;
-    private (Seat Seat, double From)? countdown;
+    private int handOvers;
+    private (Seat Seat, double From, bool Connected)? countdown;
 
     /// <param name="diceSecret">The secret the room's dice are drawn from (<see cref="RoomDice"/>); null for a room stored before rooms had one, whose dice follow <see cref="Seed"/>.</param>
     public Room(string code, MatchSetup setup, IReadOnlyList<SeatKind> kinds, byte[]? diceSecret, ServerSettings settings, double now)
@@ -211,6 +214,17 @@ public sealed class Room
             : Match.Turn != seat.Colour ? "it is not your turn"
             : !(d.IsPick ? Match.PickOffered : Match.DiceOffered) ? "that is not offered now"
             : null;
+        if (SeatOf(connectionId) is { } acting)
+        {
+            // A person the computer stood in for after their turns ran out is back by pressing, even too late.
+            acting.TimedOut = 0;
+            if (acting.StandIn)
+            {
+                acting.StandIn = false;
+                News.RoomChanged = true;
+            }
+        }
+
         if (refusal is not null)
         {
             return refusal;
@@ -316,23 +330,22 @@ public sealed class Room
 
         if (seat.Kind == SeatKind.Computer || seat.StandIn)
         {
-            return (since + (ComputerWait * pace), PlayFor);
+            // A person at the table whose turns ran out is given a moment to press and take the seat back.
+            var playsIn = seat.Kind == SeatKind.Person && seat.Connected ? PresentStandInWait : ComputerWait;
+            return (since + (playsIn * pace), PlayFor);
         }
 
-        if (seat.Connected)
+        // A connected person has the turn limit to decide, from the moment it is offered; a dropped one waits from
+        // the later of that and their drop. Everyone is told once, as the wait begins.
+        var (from, wait) = seat.Connected ? (since, settings.TurnSeconds * pace) : (Math.Max(since, seat.DroppedAt), settings.DropWaitSeconds);
+        if (countdown is not { } c || c.Seat != seat || c.Connected != seat.Connected || seat.Connected && c.From != from)
         {
-            return (null, Nothing);
+            countdown = (seat, from, seat.Connected);
+            // Whole seconds, up: 30 s at pace 0.1 is 3.0000000000000004 s, which is still 3.
+            News.Countdown = new Countdown(seat.Colour.Id(), (int)Math.Ceiling(wait - 1e-9));
         }
 
-        // The person's turn waits for them from the later of its start and their drop; everyone is told once.
-        var from = Math.Max(since, seat.DroppedAt);
-        if (countdown?.Seat != seat)
-        {
-            countdown = (seat, from);
-            News.Countdown = new Countdown(seat.Colour.Id(), (int)Math.Ceiling(settings.DropWaitSeconds));
-        }
-
-        return (countdown.Value.From + settings.DropWaitSeconds, () => StandIn(seat));
+        return seat.Connected ? (from + wait, () => TimedOut(seat)) : (countdown.Value.From + wait, () => StandIn(seat));
     }
 
     private void StandIn(Seat seat)
@@ -340,6 +353,22 @@ public sealed class Room
         seat.StandIn = true;
         News.Countdown = new Countdown(seat.Colour.Id(), 0);
         News.RoomChanged = true;
+    }
+
+    /// <summary>The person let their turn's limit pass: the computer decides this once, and after a few in a row plays the seat until they act.</summary>
+    private void TimedOut(Seat seat)
+    {
+        // Counted by the turn: a roll and a pick let pass in one are one turn.
+        if (seat.TimedOutAt != handOvers)
+        {
+            seat.TimedOutAt = handOvers;
+            if (++seat.TimedOut >= TimeoutsBeforeStandIn)
+            {
+                StandIn(seat);
+            }
+        }
+
+        PlayFor();
     }
 
     /// <summary>The computer's roll or pick for the seat whose turn it is, made as a decision so replay needs nothing else.</summary>
@@ -377,6 +406,8 @@ public sealed class Room
         {
             lastMoveCells = Math.Max(1, e.To - e.From);
         }
+
+        handOvers += e.Kind == MatchEventKind.HandedOver ? 1 : 0;
 
         var w = WireEvent.Of(log.Count + 1, e, Match!);
         log.Add(w);

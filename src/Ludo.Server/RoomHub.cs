@@ -10,20 +10,23 @@ namespace Ludo.Server;
 /// The hub every client talks to. Nothing a client sends is trusted: each argument is checked here, each decision
 /// by the room against the caller's seat. A refusal is a <see cref="HubException"/> whose message the client shows.
 /// </summary>
-public sealed class RoomHub(Rooms rooms, JoinLimiter joins) : Hub
+public sealed class RoomHub(Rooms rooms, JoinLimiter joins, RefusalLog refusals) : Hub
 {
     private const string RoomKey = "room";
 
     public override Task OnConnectedAsync()
     {
-        if (!rooms.Connect(Context))
+        if (rooms.Connect(Context) is { } refusal)
         {
             Context.Items["uncounted"] = true;
+            refusals.Refused(RoomHub.AddressOf(Context), "a connection", refusal);
             Context.Abort();
         }
 
         return Task.CompletedTask;
     }
+
+    public static IPAddress? AddressOf(HubCallerContext context) => context.GetHttpContext()?.Connection.RemoteIpAddress;
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
@@ -54,9 +57,8 @@ public sealed class RoomHub(Rooms rooms, JoinLimiter joins) : Hub
                 ? given
                 : throw new HubException("each computer seat plays at level 1, 5 or 10")
             : [.. kinds.Select(_ => level)];
-        var room = await rooms.Create(SetupOf(request.Players, kinds, levels), kinds)
-            ?? throw new HubException("this server holds as many rooms as it can; try again later");
-        return await Seat(room.Code, Call(CallKind.Join, name) with { Contribution = contribution });
+        var (room, refusal) = await rooms.Create(SetupOf(request.Players, kinds, levels), kinds, AddressOf(Context));
+        return room is null ? throw new HubException(refusal) : await Seat(room.Code, Call(CallKind.Join, name) with { Contribution = contribution });
     }
 
     public async Task<Joined> Join(string? code, string? name, string? contribution)
@@ -104,12 +106,12 @@ public sealed class RoomHub(Rooms rooms, JoinLimiter joins) : Hub
             throw new HubException("this connection already has a seat");
         }
 
-        if (!joins.Allow(Context.GetHttpContext()?.Connection.RemoteIpAddress))
+        if (!joins.Allow(AddressOf(Context)))
         {
-            throw new HubException("too many joins from your address; wait a minute");
+            throw new HubException("too many joins from your network; wait a minute");
         }
 
-        return !named ? "" : Names.Clean(name) ?? throw new HubException($"a name is 1 to {Protocol.MaxNameLength} letters, without control characters");
+        return !named ? "" : Names.Clean(name) ?? throw new HubException(Names.Rule);
     }
 
     private static string Contribution(string? contribution) =>
@@ -133,11 +135,14 @@ public sealed class RoomHub(Rooms rooms, JoinLimiter joins) : Hub
     }
 }
 
-/// <summary>Hosts, joins and rejoins per address and minute, so that no one can try codes or secrets in bulk.</summary>
+/// <summary>
+/// Hosts, joins and rejoins per network and minute, so that no one can try codes or secrets in bulk: one script
+/// holding a block of addresses has one network's share.
+/// </summary>
 public sealed class JoinLimiter(ServerSettings settings) : IDisposable
 {
-    private readonly PartitionedRateLimiter<IPAddress> limiter = PartitionedRateLimiter.Create<IPAddress, IPAddress>(address =>
-        RateLimitPartition.GetFixedWindowLimiter(address, _ => new FixedWindowRateLimiterOptions
+    private readonly PartitionedRateLimiter<string> limiter = PartitionedRateLimiter.Create<string, string>(network =>
+        RateLimitPartition.GetFixedWindowLimiter(network, _ => new FixedWindowRateLimiterOptions
         {
             PermitLimit = settings.JoinsPerMinute,
             Window = TimeSpan.FromMinutes(1),
@@ -146,17 +151,23 @@ public sealed class JoinLimiter(ServerSettings settings) : IDisposable
 
     public bool Allow(IPAddress? address)
     {
-        using var lease = limiter.AttemptAcquire(address ?? IPAddress.None);
+        using var lease = limiter.AttemptAcquire(Networks.NetworkOf(address));
         return lease.IsAcquired;
     }
 
     public void Dispose() => limiter.Dispose();
 }
 
-/// <summary>Calls per connection and second: a connection past its share is closed, so a flood costs others nothing.</summary>
-public sealed class FloodGuard(ServerSettings settings) : IHubFilter
+/// <summary>
+/// Calls per connection and second: a connection past its share is closed, so a flood costs others nothing. Every
+/// refused call is written to the <see cref="RefusalLog"/>, in place of the framework's error and stack trace.
+/// </summary>
+public sealed class FloodGuard(ServerSettings settings, RefusalLog refusals, ILogger<FloodGuard> log) : IHubFilter
 {
     private const string Key = "calls";
+
+    // A faster room clock asks people for more decisions a second.
+    private int Limit => (int)Math.Ceiling(settings.CallsPerSecond / Math.Min(1, settings.Pace));
 
     public async ValueTask<object?> InvokeMethodAsync(HubInvocationContext invocation, Func<HubInvocationContext, ValueTask<object?>> next)
     {
@@ -165,23 +176,49 @@ public sealed class FloodGuard(ServerSettings settings) : IHubFilter
         {
             calls = new FixedWindowRateLimiter(new FixedWindowRateLimiterOptions
             {
-                // A faster room clock asks people for more decisions a second.
-                PermitLimit = (int)Math.Ceiling(settings.CallsPerSecond / Math.Min(1, settings.Pace)),
+                PermitLimit = Limit,
                 Window = TimeSpan.FromSeconds(1),
                 QueueLimit = 0,
             });
             items[Key] = calls;
         }
 
+        var from = RoomHub.AddressOf(invocation.Context);
         using var lease = calls.AttemptAcquire();
         if (!lease.IsAcquired)
         {
+            refusals.Refused(from, "a call", $"more than {Limit} calls a second; the connection is closed");
             invocation.Context.Abort();
             return null;
         }
 
-        return await next(invocation);
+        try
+        {
+            var result = await next(invocation);
+            if (result is string refusal)
+            {
+                refusals.Refused(from, What(invocation), refusal);
+            }
+
+            return result;
+        }
+        catch (HubException e)
+        {
+            refusals.Refused(from, What(invocation), e.Message);
+            throw;
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "{What} from {Address} failed", What(invocation), Networks.AddressOf(from));
+            throw;
+        }
     }
+
+    /// <summary>The call's name, and the room code it names: the arguments are the client's, so nothing else of them.</summary>
+    private static string What(HubInvocationContext invocation) =>
+        invocation.HubMethodName is Protocol.Join or Protocol.Rejoin && invocation.HubMethodArguments is [string code, ..]
+            ? $"{invocation.HubMethodName} {Protocol.CleanCode(code) ?? "(no code)"}"
+            : invocation.HubMethodName;
 
     public Task OnDisconnectedAsync(HubLifetimeContext context, Exception? exception, Func<HubLifetimeContext, Exception?, Task> next)
     {

@@ -66,8 +66,20 @@ public static class RoomServer
             builder.WebHost.UseUrls($"http://0.0.0.0:{Protocol.DefaultPort}");
         }
 
+        // The console only, one line an entry; refusals are the only lines a client can cause, and their count is bounded.
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(o =>
+        {
+            o.SingleLine = true;
+            o.UseUtcTimestamp = true;
+            o.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
+        });
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", port is null ? LogLevel.Information : LogLevel.Warning);
+        builder.Logging.AddFilter(typeof(RefusalLog).FullName, port is null ? LogLevel.Information : LogLevel.Warning);
+
+        // Its error and stack trace for every refused call: the refusal log writes those, the flood guard the rest.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.SignalR.Internal.DefaultHubDispatcher", LogLevel.None);
         builder.Services.AddSingleton(settings);
         IConnectionMultiplexer? redis = null;
         if (settings.Redis is { } address)
@@ -97,6 +109,7 @@ public static class RoomServer
         }
 
         builder.Services.AddSingleton<JoinLimiter>();
+        builder.Services.AddSingleton<RefusalLog>();
         builder.Services.AddSingleton<FloodGuard>();
         builder.Services.AddHostedService<RoomSweeper>();
         var signalR = builder.Services.AddSignalR(o =>
@@ -116,7 +129,14 @@ public static class RoomServer
 
         var app = builder.Build();
         app.UseWebSockets();
-        app.MapHub<RoomHub>(Protocol.HubPath, o => o.ApplicationMaxBufferSize = Protocol.MaxMessageBytes);
+        app.MapHub<RoomHub>(Protocol.HubPath, o =>
+        {
+            o.ApplicationMaxBufferSize = Protocol.MaxMessageBytes;
+
+            // A client still sending past the limit never answers the close: its connection goes at once instead of
+            // after the usual wait for that answer.
+            o.WebSockets.CloseTimeout = TimeSpan.FromMilliseconds(100);
+        });
         var rooms = app.Services.GetRequiredService<Rooms>();
 
         // A plain request delegate: the minimal API's parameter binding is reflection, which a trimmed game lacks.

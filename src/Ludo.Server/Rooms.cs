@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Net;
 using Ludo.Online;
 using Ludo.Rules;
 using Microsoft.AspNetCore.SignalR;
@@ -14,34 +15,55 @@ namespace Ludo.Server;
 /// </summary>
 public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext<RoomHub> hub, ILogger<Rooms> log, RoomRelay? relay = null) : IDisposable
 {
+    private const string NetworkKey = "network";
     private static readonly RoomAnswer NoAnswer = new(Refusal: "the room's server does not answer; try again", Error: "the room's server does not answer; try again");
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly ConcurrentDictionary<Room, Timer> timers = new();
     private readonly ConcurrentDictionary<string, HubCallerContext> live = new(StringComparer.Ordinal);
     private readonly RedisRoomStore? shared = store as RedisRoomStore;
+    private readonly Lock counting = new();
+    private readonly Dictionary<string, int> connectionsOf = [];
+    private readonly Dictionary<string, int> hostedBy = [];
+    private readonly Dictionary<Room, (string Address, string Network)> hostedFrom = [];
     private int connections;
 
     public double Now => clock.Elapsed.TotalSeconds;
 
     public IRoomStore Store => store;
 
-    /// <summary>Counts a new connection; false when the server holds as many as it may.</summary>
-    public bool Connect(HubCallerContext context)
+    /// <summary>Counts a new connection; why not when the server, or the connection's network, holds as many as it may.</summary>
+    public string? Connect(HubCallerContext context)
     {
-        if (Interlocked.Increment(ref connections) <= settings.MaxConnections)
+        var network = Networks.NetworkOf(RoomHub.AddressOf(context));
+        lock (counting)
         {
-            live[context.ConnectionId] = context;
-            return true;
+            if (connections >= settings.MaxConnections)
+            {
+                return "the server holds as many connections as it can";
+            }
+
+            if (connectionsOf.GetValueOrDefault(network) >= settings.ConnectionsPerNetwork)
+            {
+                return "your network holds its share of the server's connections";
+            }
+
+            connections++;
+            connectionsOf[network] = connectionsOf.GetValueOrDefault(network) + 1;
         }
 
-        Interlocked.Decrement(ref connections);
-        return false;
+        context.Items[NetworkKey] = network;
+        live[context.ConnectionId] = context;
+        return null;
     }
 
     public void Disconnect(HubCallerContext context)
     {
         live.TryRemove(context.ConnectionId, out _);
-        Interlocked.Decrement(ref connections);
+        lock (counting)
+        {
+            connections--;
+            Uncount(connectionsOf, (string)context.Items[NetworkKey]!);
+        }
     }
 
     /// <summary>
@@ -56,8 +78,55 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
         }
     }
 
+    /// <summary>
+    /// A new room with a fresh code and dice secret, hosted from <paramref name="from"/>; null with the reason when the
+    /// server, the host's network or the host's address holds as many open rooms as it may. The network's share
+    /// keeps the cap from being filled by one block of addresses, so that a real host still finds a room.
+    /// </summary>
+    public async Task<(Room? Room, string? Refusal)> Create(MatchSetup setup, IReadOnlyList<SeatKind> kinds, IPAddress? from = null)
+    {
+        var host = (Address: "address " + Networks.AddressOf(from), Network: "network " + Networks.NetworkOf(from));
+        lock (counting)
+        {
+            if (hostedBy.GetValueOrDefault(host.Address) >= settings.RoomsPerAddress)
+            {
+                return (null, "your address has as many open rooms as it may; try again later");
+            }
+
+            if (hostedBy.GetValueOrDefault(host.Network) >= settings.RoomsPerNetwork)
+            {
+                return (null, "your network has as many open rooms as it may; try again later");
+            }
+
+            hostedBy[host.Address] = hostedBy.GetValueOrDefault(host.Address) + 1;
+            hostedBy[host.Network] = hostedBy.GetValueOrDefault(host.Network) + 1;
+        }
+
+        try
+        {
+            if (await Make(setup, kinds) is not { } room)
+            {
+                Unhost(host);
+                return (null, "this server holds as many rooms as it can; try again later");
+            }
+
+            lock (counting)
+            {
+                hostedFrom[room] = host;
+            }
+
+            return (room, null);
+        }
+        catch
+        {
+            // The store out of reach: the room held back for this host was never made.
+            Unhost(host);
+            throw;
+        }
+    }
+
     /// <summary>A new room with a fresh code and dice secret; null when the server holds as many rooms as it may.</summary>
-    public async Task<Room?> Create(MatchSetup setup, IReadOnlyList<SeatKind> kinds)
+    private async Task<Room?> Make(MatchSetup setup, IReadOnlyList<SeatKind> kinds)
     {
         if (await store.Count() >= settings.MaxRooms)
         {
@@ -206,6 +275,8 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
         {
             timer.Dispose();
         }
+
+        Forget(room);
     }
 
     public void Dispose()
@@ -225,7 +296,41 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
         }
 
         shared?.Forget(room);
+        Forget(room);
         log.LogWarning("room {Code} is driven by another server now", room.Code);
+    }
+
+    /// <summary>The room no longer counts against its host's address and network.</summary>
+    private void Forget(Room room)
+    {
+        lock (counting)
+        {
+            if (hostedFrom.Remove(room, out var host))
+            {
+                Unhost(host);
+            }
+        }
+    }
+
+    private void Unhost((string Address, string Network) host)
+    {
+        lock (counting)
+        {
+            Uncount(hostedBy, host.Address);
+            Uncount(hostedBy, host.Network);
+        }
+    }
+
+    private static void Uncount(Dictionary<string, int> counts, string key)
+    {
+        if (counts.TryGetValue(key, out var n) && n > 1)
+        {
+            counts[key] = n - 1;
+        }
+        else
+        {
+            counts.Remove(key);
+        }
     }
 
     private async Task Tick(Room room)

@@ -35,6 +35,12 @@ public sealed class Seat(Colour colour, SeatKind kind)
     /// <summary>The computer plays this person's turns until they are back.</summary>
     public bool StandIn { get; set; }
 
+    /// <summary>The person's turns in a row whose limit passed without a decision.</summary>
+    public int TimedOut { get; set; }
+
+    /// <summary>The turn (the room's count of hand-overs) whose limit passed last.</summary>
+    public int TimedOutAt { get; set; } = -1;
+
     /// <summary>Room time at which the person's connection went.</summary>
     public double DroppedAt { get; set; }
 
@@ -42,5 +48,5 @@ public sealed class Seat(Colour colour, SeatKind kind)
 
     public bool Connected => ConnectionId is not null;
 
-    public SeatView View => new(colour.Id(), kind == SeatKind.Person ? Protocol.Person : Protocol.Computer, Name, Connected, Host, Contribution: Contribution);
+    public SeatView View => new(colour.Id(), kind == SeatKind.Person ? Protocol.Person : Protocol.Computer, Name, Connected, Host, Contribution: Contribution, StandIn: StandIn);
 }

@@ -17,12 +17,24 @@ public sealed record ServerSettings
     /// <summary>A finished room stays this long, for late rejoins to see the results.</summary>
     public double OverSeconds { get; init; } = 60;
 
+    /// <summary>How long a person has to roll or pick before the computer does it for them, in game seconds (times the pace).</summary>
+    public double TurnSeconds { get; init; } = 30;
+
+    /// <summary>An unstarted room whose host has been gone this long is closed.</summary>
+    public double HostGoneSeconds { get; init; } = 45;
+
     public int MaxRooms { get; init; } = 2000;
 
     public int MaxConnections { get; init; } = 8000;
 
-    /// <summary>Hosts, joins and rejoins allowed from one address per minute.</summary>
-    public int JoinsPerMinute { get; init; } = 60;
+    /// <summary>Open rooms hosted from one address (an IPv6 address by its /64).</summary>
+    public int RoomsPerAddress { get; init; } = 10;
+
+    /// <summary>The part of <see cref="MaxRooms"/> and of <see cref="MaxConnections"/> one network may hold, so that a few cannot fill the server.</summary>
+    public double NetworkShare { get; init; } = 0.05;
+
+    /// <summary>Hosts, joins and rejoins allowed from one network per minute.</summary>
+    public int JoinsPerMinute { get; init; } = 120;
 
     /// <summary>Hub calls allowed from one connection per second; past that the connection is closed.</summary>
     public int CallsPerSecond { get; init; } = 20;
@@ -36,11 +48,17 @@ public sealed record ServerSettings
     /// <summary>Where each finished room's trace and record are written, or null for nowhere.</summary>
     public string? TraceFolder { get; init; }
 
+    /// <summary>Rooms one network may hold: its share of the cap, at least one.</summary>
+    public int RoomsPerNetwork => Math.Max(1, (int)(MaxRooms * NetworkShare));
+
+    public int ConnectionsPerNetwork => Math.Max(1, (int)(MaxConnections * NetworkShare));
+
     private static readonly (string Key, double Min, double Max)[] Ranges =
     [
         ("pace", 0.001, 10), ("drop-wait", 0.1, 3600), ("idle-seconds", 1, 86400), ("over-seconds", 0, 86400),
         ("max-rooms", 1, 1_000_000), ("max-connections", 1, 1_000_000), ("joins-per-minute", 1, 1_000_000),
-        ("calls-per-second", 1, 10_000), ("lease-seconds", 0.3, 600),
+        ("calls-per-second", 1, 10_000), ("lease-seconds", 0.3, 600), ("turn-seconds", 1, 3600), ("host-gone-seconds", 1, 86400),
+        ("rooms-per-address", 1, 1_000_000), ("network-share", 0.001, 1),
     ];
 
     /// <summary>Reads the settings from the configuration (command line: --pace 0.01 …); throws <see cref="ArgumentException"/> with a one-line reason.</summary>
@@ -75,6 +93,10 @@ public sealed record ServerSettings
             JoinsPerMinute = (int)Get("joins-per-minute", d.JoinsPerMinute),
             CallsPerSecond = (int)Get("calls-per-second", d.CallsPerSecond),
             LeaseSeconds = Get("lease-seconds", d.LeaseSeconds),
+            TurnSeconds = Get("turn-seconds", d.TurnSeconds),
+            HostGoneSeconds = Get("host-gone-seconds", d.HostGoneSeconds),
+            RoomsPerAddress = (int)Get("rooms-per-address", d.RoomsPerAddress),
+            NetworkShare = Get("network-share", d.NetworkShare),
             TraceFolder = config["traces"],
             Redis = config["redis"],
         };

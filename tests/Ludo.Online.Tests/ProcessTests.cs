@@ -43,7 +43,8 @@ public sealed class ProcessTests : IDisposable
     [Fact]
     public async Task A_client_killed_in_its_turn_comes_back_to_its_seat_and_plays_on()
     {
-        var (server, url) = Proc.Server("--pace", "0.02");
+        // No turn limit to speak of: the countdown looked for is the dropped seat's alone.
+        var (server, url) = Proc.Server("--pace", "0.02", "--turn-seconds", "3600");
         using var _ = server;
         var seen = new List<RoomMessage>();
         using var watch = new AutoResetEvent(false);
@@ -173,32 +174,6 @@ public sealed class ProcessTests : IDisposable
     }
 
     [Fact]
-    public async Task Hosts_past_the_room_cap_and_joins_past_the_address_limit_are_refused()
-    {
-        var (server, url) = Proc.Server("--joins-per-minute", "3", "--max-rooms", "2");
-        using var _ = server;
-        var request = new HostRequest("Host", 2, [Protocol.Person, Protocol.Computer]);
-        var reasons = new List<string?>();
-        for (var i = 0; i < 4; i++)
-        {
-            await using var client = await Connect(url);
-            try
-            {
-                await client.HostAsync(request);
-                reasons.Add(null);
-            }
-            catch (RoomRefusedException r)
-            {
-                reasons.Add(r.Message);
-            }
-        }
-
-        Assert.Equal(
-            [null, null, "this server holds as many rooms as it can; try again later", "too many joins from your address; wait a minute"],
-            reasons);
-    }
-
-    [Fact]
     public async Task A_client_whose_connection_is_cut_takes_its_seat_back_by_itself()
     {
         // One call a second: the server cuts the connection that sends more.
@@ -294,6 +269,33 @@ public sealed class ProcessTests : IDisposable
         Assert.Equal([red.Contribution, greenContribution], again.Room.Seats.Select(s => s.Contribution));
         Assert.Equal(joined.Room.DiceCommitment, again.Room.DiceCommitment);
         Assert.Null(again.Room.DiceSecret);
+    }
+
+    [Fact]
+    public async Task An_unstarted_room_whose_host_has_gone_is_closed_and_one_whose_host_stays_is_not()
+    {
+        var (server, url) = Proc.Server("--host-gone-seconds", "1");
+        using var _ = server;
+        await using var stays = await Connect(url);
+        var open = await stays.HostAsync(new HostRequest("Stays", 2, [Protocol.Person, Protocol.Person]));
+        var leaves = await Connect(url);
+        var gone = await leaves.HostAsync(new HostRequest("Leaves", 3, [Protocol.Person, Protocol.Person, Protocol.Person]));
+        await using var guest = await Connect(url);
+        await guest.JoinAsync(gone.Code, "Guest");
+        await leaves.DisposeAsync();
+
+        using var http = new HttpClient();
+        var deadline = DateTime.UtcNow + Long;
+        while (await http.GetStringAsync(url + "/health") != "ok 1 rooms")
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the room whose host left stayed open");
+            await Task.Delay(100);
+        }
+
+        await using var late = await Connect(url);
+        var refused = await Assert.ThrowsAsync<RoomRefusedException>(() => late.JoinAsync(gone.Code, "Late"));
+        Assert.Equal("no room has that code", refused.Message);
+        Assert.Equal("GREEN", (await late.JoinAsync(open.Code, "Late")).Seat);
     }
 
     [RedisFact]

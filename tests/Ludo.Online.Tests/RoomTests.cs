@@ -216,19 +216,51 @@ public sealed class RoomTests : IDisposable
         Assert.Null(room.Rejoin(Colour.Green, secret, "a2", 62));
         Assert.Equal(Colour.Red, room.Rejoin(Colour.Red, secret, "a2", 62)!.Colour);
 
-        // Back in the seat, the person's next turn waits for them again, however long.
-        var t = 62.0;
-        while (!(room.Match!.AwaitsDecision && room.Match.Turn == Colour.Red))
+        // Back in the seat, the person's next turn waits for them again, for their turn's limit.
+        var t = UntilTurnOf(room, Colour.Red, 62);
+        Assert.Equal(t + Settings.TurnSeconds, room.Step(t + 1));
+        Assert.Null(room.Decide("a2", Decision.Roll, t + 1));
+    }
+
+    [Theory]
+    [InlineData(1.0, 30)]
+    [InlineData(0.1, 3)]
+    public void A_person_past_the_turn_limit_has_the_computer_decide_and_after_three_turns_in_a_row_play_for_them_until_they_press(double pace, int seconds)
+    {
+        var room = Room(Settings with { Pace = pace }, 2, SeatKind.Person, SeatKind.Person);
+        var limit = Settings.TurnSeconds * pace;
+        room.Join("Ann", "a", 0);
+        room.Join("Bo", "b", 0);
+        room.Start("a", 0);
+        room.TakeNews();
+
+        // Every decision of Red's waits its limit, at the room's pace, with a countdown to every board; Green decides at once.
+        var t = 0.0;
+        for (var turn = 1; turn <= 3; turn++)
         {
-            t = room.Match.AwaitsDecision ? t : room.Step(t) ?? t;
-            if (room.Match.AwaitsDecision && room.Match.Turn == Colour.Green)
-            {
-                room.Decide("b", room.Match.DiceOffered ? Decision.Roll : Decision.PickOf(room.Match.Movable[0]), t);
-            }
+            t = UntilTurnOf(room, Colour.Red, t);
+            var due = room.Step(t)!.Value;
+            Assert.Equal(t + limit, due, 9);
+            Assert.Equal(new Countdown("RED", seconds), room.TakeNews().Countdown);
+            var decisions = room.Match!.Decisions.Count;
+            room.Step(due - 0.01);
+            Assert.Equal(decisions, room.Match.Decisions.Count);
+            room.Step(due);
+            Assert.Equal(decisions + 1, room.Match.Decisions.Count);
+            Assert.Equal(turn == 3, room.Seats[0].StandIn);
+            t = due;
         }
 
-        Assert.Null(room.Step(t + 1000));
-        Assert.Null(room.Decide("a2", Decision.Roll, t + 1000));
+        // The computer plays the seat, a moment slower than its own, so that a press can take it back.
+        Assert.True(room.View.Seats[0].StandIn);
+        t = UntilTurnOf(room, Colour.Red, t);
+        Assert.Equal(t + (2 * pace), room.Step(t)!.Value, 9);
+
+        // A press, even out of turn, has the person play again from their next turn on.
+        Assert.Equal("that is not offered now", room.Decide("a", Decision.PickOf(Token.Of(Colour.Red, 0)), t));
+        Assert.False(room.View.Seats[0].StandIn);
+        Assert.True(room.TakeNews().RoomChanged);
+        Assert.Equal(t + limit, room.Step(t)!.Value, 9);
     }
 
     [Theory]
@@ -291,6 +323,14 @@ public sealed class RoomTests : IDisposable
     [InlineData("Ann\u202EoB", null)]
     [InlineData("a\u0000", null)]
     [InlineData("twenty-one characters", null)]
+    [InlineData("\u3164", null)]
+    [InlineData("\u3164\u3164 \uFFA0", null)]
+    [InlineData("\u0301\u0308", null)]
+    [InlineData("._-", null)]
+    [InlineData("\u2800", null)]
+    [InlineData("李", "李")]
+    [InlineData("7", "7")]
+    [InlineData("é", "é")]
     public void Names_are_trimmed_short_and_printable(string typed, string? expected) => Assert.Equal(expected, Names.Clean(typed));
 
     [Fact]
@@ -304,9 +344,11 @@ public sealed class RoomTests : IDisposable
         Assert.Null(Protocol.CleanCode("ABC23456"));
     }
 
-    private Room Room(int players, params SeatKind[] kinds)
+    private Room Room(int players, params SeatKind[] kinds) => Room(Settings, players, kinds);
+
+    private Room Room(ServerSettings settings, int players, params SeatKind[] kinds)
     {
-        return new Room(Secrets.NewCode(), RoomHub.SetupOf(players, kinds, Levels.Medium), kinds, Secrets.NewDiceSecret(), Settings, 0) { Trace = new RoomTrace(folder) };
+        return new Room(Secrets.NewCode(), RoomHub.SetupOf(players, kinds, Levels.Medium), kinds, Secrets.NewDiceSecret(), settings, 0) { Trace = new RoomTrace(folder) };
     }
 
     /// <summary>A person's contribution to the dice, one of their own per seat.</summary>
@@ -324,6 +366,26 @@ public sealed class RoomTests : IDisposable
         }
 
         return room.Step(t) is { } due ? Math.Max(t, due) : t;
+    }
+
+    /// <summary>Moves the clock on to the colour's next decision, every other person deciding at once; the room time then.</summary>
+    private static double UntilTurnOf(Room room, Colour colour, double t)
+    {
+        for (var guard = 0; !(room.Match!.AwaitsDecision && room.Match.Turn == colour); guard++)
+        {
+            Assert.True(guard < 10_000, $"no turn of {colour}");
+            var m = room.Match;
+            if (m.AwaitsDecision && room.Seats.First(s => s.Colour == m.Turn) is { Kind: SeatKind.Person, StandIn: false } seat)
+            {
+                Assert.Null(room.Decide(seat.ConnectionId!, m.DiceOffered ? Decision.Roll : Decision.PickOf(m.Movable[0]), t));
+            }
+            else if (room.Step(t) is { } due && !room.Match.AwaitsDecision)
+            {
+                t = Math.Max(t, due);
+            }
+        }
+
+        return t;
     }
 
     /// <summary>Moves the clock to each due step, the people deciding at random when asked; the room time of the results.</summary>

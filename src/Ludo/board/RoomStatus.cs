@@ -17,6 +17,9 @@ public sealed class RoomStatus(BoardPresenter presenter, RoomFollower room) : Be
     public const string TurnLineName = "RoomTurnLine";
     public const string AlertLineName = "RoomAlertLine";
 
+    // This seat's own turn limit is a warning over the board once it runs this low.
+    private const int HurryFrom = 10;
+
     private readonly TextLabel?[] seatLines = new TextLabel?[4];
     private TextLabel turnLine = null!;
     private TextLabel alertLine = null!;
@@ -58,13 +61,19 @@ public sealed class RoomStatus(BoardPresenter presenter, RoomFollower room) : Be
         : room.SeatOf(c) is { Kind: Online.Protocol.Person } s ? BoardPictures.WaitingPrompt(s.Name ?? c.Name().ToUpperInvariant())
         : BoardPictures.ComputerPrompt;
 
+    /// <summary>Whose seat the computer plays, and how the person takes it back: by coming back, or by playing.</summary>
+    private string StandInLine(Colour c) =>
+        room.SeatOf(c) is not { Connected: true } ? $"THE COMPUTER PLAYS FOR {SeatLabel(room, c)} UNTIL THEY ARE BACK"
+        : room.Plays(c) ? "THE COMPUTER PLAYS FOR YOU: ROLL OR PICK TO PLAY AGAIN"
+        : $"THE COMPUTER PLAYS FOR {SeatLabel(room, c)} UNTIL THEY PLAY AGAIN";
+
     public override void Tick()
     {
         var countdown = room.Countdown;
         var away = 0;
         foreach (var s in room.Room.Seats)
         {
-            away = (away << 1) | (s.Connected ? 0 : 1);
+            away = (away << 2) | (s.Connected ? 0 : 1) | (Colours.Parse(s.Colour) is { } c && room.StandingIn(c) ? 2 : 0);
         }
 
         var now = (presenter.TurnShown, countdown?.Seat, countdown?.Seconds ?? -1, room.Reconnecting, room.Lost, away, room.Disagreements > 0);
@@ -74,20 +83,29 @@ public sealed class RoomStatus(BoardPresenter presenter, RoomFollower room) : Be
         }
 
         shown = now;
-        turnLine.Text = $"ROOM {room.Session.Code} · " + (presenter.TurnShown is not { } turn ? "RESULTS" : room.Plays(turn) ? "YOUR TURN" : $"TURN: {SeatLabel(room, turn)}");
+
+        // A present person's turn counts down beside whose turn it is; an absent one's is the network's news.
+        var deciding = countdown is { } turnWait && room.SeatOf(turnWait.Seat) is { Connected: true } ? turnWait : ((Colour Seat, int Seconds)?)null;
+        var absent = deciding is null ? countdown : null;
+        var limit = deciding is { } w ? string.Create(CultureInfo.InvariantCulture, $" · {w.Seconds} S") : "";
+        turnLine.Text = $"ROOM {room.Session.Code} · " + (presenter.TurnShown is not { } turn ? "RESULTS"
+            : room.Plays(turn) ? "YOUR TURN" + (deciding?.Seat == turn ? limit : "")
+            : $"TURN: {SeatLabel(room, turn)}" + (deciding?.Seat == turn ? limit : ""));
         alertLine.Text = room.Lost is { } lost ? lost
             : room.Disagreements > 0 ? "THIS BOARD CANNOT FOLLOW THE ROOM: LEAVE IT AND JOIN AGAIN"
             : room.Reconnecting ? "RECONNECTING…"
-            : countdown is { } waits ? string.Create(CultureInfo.InvariantCulture, $"{SeatLabel(room, waits.Seat)} IS AWAY · THE COMPUTER PLAYS IN {waits.Seconds} S")
-            : presenter.TurnShown is { } standIn && room.StandingIn(standIn) ? $"THE COMPUTER PLAYS FOR {SeatLabel(room, standIn)} UNTIL THEY ARE BACK"
+            : absent is { } waits ? string.Create(CultureInfo.InvariantCulture, $"{SeatLabel(room, waits.Seat)} IS AWAY · THE COMPUTER PLAYS IN {waits.Seconds} S")
+            : deciding is { } mine && room.Plays(mine.Seat) && mine.Seconds <= HurryFrom
+                ? string.Create(CultureInfo.InvariantCulture, $"{mine.Seconds} S LEFT, THEN THE COMPUTER PLAYS FOR YOU")
+            : presenter.TurnShown is { } standIn && room.StandingIn(standIn) ? StandInLine(standIn)
             : "";
         foreach (var c in Colours.All)
         {
             if (seatLines[(int)c] is { } line && room.SeatOf(c) is { } seat)
             {
-                line.Text = seat.Connected ? ""
-                    : countdown is { } d && d.Seat == c ? string.Create(CultureInfo.InvariantCulture, $"AWAY · {d.Seconds} S")
-                    : room.StandingIn(c) ? "COMPUTER PLAYS"
+                line.Text = room.StandingIn(c) && (seat.Connected || absent?.Seat != c) ? "COMPUTER PLAYS"
+                    : seat.Connected ? ""
+                    : absent is { } d && d.Seat == c ? string.Create(CultureInfo.InvariantCulture, $"AWAY · {d.Seconds} S")
                     : "AWAY";
             }
         }

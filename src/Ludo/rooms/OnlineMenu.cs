@@ -275,7 +275,7 @@ public sealed partial class OnlineMenu : Behaviour
         {
             return string.IsNullOrWhiteSpace(typedName)
                 ? "type your name: the others see it beside your colour"
-                : $"a name is 1 to {Protocol.MaxNameLength} letters, without control characters";
+                : Names.Rule;
         }
 
         server = ServerAddress.Parse(typedServer, out var why) ?? "";

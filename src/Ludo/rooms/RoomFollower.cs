@@ -82,11 +82,14 @@ public sealed class RoomFollower
     /// <summary>Called on the frame's thread with every refusal the server gave one of this seat's decisions.</summary>
     public event Action<Decision, string>? Refused;
 
-    /// <summary>The seat whose turn waits for its person to come back, and the whole seconds left; null when none waits.</summary>
+    /// <summary>
+    /// The seat whose turn waits for its person, to decide or to come back, and the whole seconds left before the
+    /// computer plays it; null when none waits.
+    /// </summary>
     public (Colour Seat, int Seconds)? Countdown =>
         countdown is { } c ? (c.Seat, (int)Math.Max(0, Math.Ceiling(c.Until - clock.Elapsed.TotalSeconds))) : null;
 
-    /// <summary>Whether the computer plays the colour's seat until its person is back.</summary>
+    /// <summary>Whether the computer plays the colour's seat until its person is back, or acts again.</summary>
     public bool StandingIn(Colour c) => standingIn[(int)c];
 
     /// <summary>Whether this computer plays the colour.</summary>
@@ -182,21 +185,29 @@ public sealed class RoomFollower
         switch (message)
         {
             case EventArrived a:
+                // The seat's decision, its own or the computer's for it, ends the wait for it.
+                if (countdown is { } deciding && a.Event.Kind is "Rolled" or "TokenTaken" && a.Event.Turn == deciding.Seat.Id())
+                {
+                    countdown = null;
+                }
+
                 order.Take(a.Event, Arrived);
                 break;
             case RoomUpdated u:
+                var away = countdown is { } c0 && SeatOf(c0.Seat) is { Connected: false };
                 session.Room = u.Room;
                 diceCheck.Saw(u.Room);
                 Reconnecting = false;
                 foreach (var s in u.Room.Seats)
                 {
-                    if (s.Connected && Colours.Parse(s.Colour) is { } back)
+                    if (Colours.Parse(s.Colour) is { } c)
                     {
-                        standingIn[(int)back] = false;
+                        standingIn[(int)c] = s.StandIn || (standingIn[(int)c] && !s.Connected);
                     }
                 }
 
-                if (countdown is { } waiting && SeatOf(waiting.Seat) is { Connected: true })
+                // A person back in their seat is no longer waited for; a turn's limit runs on while others come and go.
+                if (away && countdown is { } waiting && SeatOf(waiting.Seat) is { Connected: true })
                 {
                     countdown = null;
                 }

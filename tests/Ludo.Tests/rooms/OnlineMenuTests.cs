@@ -80,7 +80,7 @@ public sealed class OnlineMenuTests
         // What goes wrong, the server's options (null: no server at all), the line the player sees.
         { "unknown code", "", "no room has that code" },
         { "room full", "", "that room is full" },
-        { "joins limited", "--joins-per-minute 1", "too many joins from your address; wait a minute" },
+        { "joins limited", "--joins-per-minute 1", "too many joins from your network; wait a minute" },
         { "no server", null, "no room server answers at http://127.0.0.1:" },
         { "code typed wrong", "", "a room code is 7 letters and digits" },
         { "no name", "", "type your name" },

@@ -181,6 +181,45 @@ public class RoomFollowerTests
         Assert.Equal("", Line(RoomStatus.AlertLineName));
     }
 
+    [Fact]
+    public void A_turn_limit_counts_down_beside_the_turn_warns_this_seat_at_the_end_and_says_when_the_computer_plays_a_present_seat()
+    {
+        var sent = Played(seed: 21);
+        var (host, board, session) = Board();
+        string Line(string name) => host.Scene.Find(name)!.Require<Ludo.Engine.TextLabel>().Text;
+        Assert.True(host.RunUntil(() => board.TurnShown == Colour.Red));
+
+        session.Pending.Enqueue(new CountdownArrived(new Countdown("RED", 30)));
+        host.Frame();
+        Assert.Equal(("ROOM ABCDEFG · YOUR TURN · 30 S", ""), (Line(RoomStatus.TurnLineName), Line(RoomStatus.AlertLineName)));
+        session.Pending.Enqueue(new CountdownArrived(new Countdown("RED", 8)));
+        host.Frame();
+        Assert.Equal(("ROOM ABCDEFG · YOUR TURN · 8 S", "8 S LEFT, THEN THE COMPUTER PLAYS FOR YOU"), (Line(RoomStatus.TurnLineName), Line(RoomStatus.AlertLineName)));
+
+        // The roll, the person's or the computer's, ends the wait; others coming and going leave a wait running.
+        var greenTurn = Array.FindIndex(sent, e => e.Kind == "HandedOver" && e.Turn == "GREEN");
+        foreach (var e in sent.Take(greenTurn + 1))
+        {
+            session.Pending.Enqueue(new EventArrived(e));
+        }
+
+        Assert.True(host.RunUntil(() => board.TurnShown == Colour.Green));
+        Assert.Equal(("ROOM ABCDEFG · TURN: Bo", ""), (Line(RoomStatus.TurnLineName), Line(RoomStatus.AlertLineName)));
+        session.Pending.Enqueue(new CountdownArrived(new Countdown("GREEN", 30)));
+        session.Pending.Enqueue(new RoomUpdated(session.Room));
+        host.Frame();
+        Assert.Equal(("ROOM ABCDEFG · TURN: Bo · 30 S", "", ""), (Line(RoomStatus.TurnLineName), Line(RoomStatus.AlertLineName), Line("GreenLevel")));
+
+        RoomView StandingIn(bool standIn) => session.Room with { Seats = [session.Room.Seats[0], session.Room.Seats[1] with { StandIn = standIn }] };
+        session.Pending.Enqueue(new RoomUpdated(StandingIn(true)));
+        session.Pending.Enqueue(new CountdownArrived(new Countdown("GREEN", 0)));
+        host.Frame();
+        Assert.Equal(("COMPUTER PLAYS", "THE COMPUTER PLAYS FOR Bo UNTIL THEY PLAY AGAIN"), (Line("GreenLevel"), Line(RoomStatus.AlertLineName)));
+        session.Pending.Enqueue(new RoomUpdated(StandingIn(false)));
+        host.Frame();
+        Assert.Equal(("", ""), (Line("GreenLevel"), Line(RoomStatus.AlertLineName)));
+    }
+
     private sealed class LocalServer : IAsyncDisposable
     {
         public bool Stopped { get; private set; }
