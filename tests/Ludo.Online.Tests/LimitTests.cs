@@ -8,7 +8,7 @@ namespace Ludo.Online.Tests;
 public sealed class LimitTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan Long = TimeSpan.FromSeconds(120);
-    private static readonly object Host = new { name = "Host", players = 2, seats = new[] { Protocol.Person, Protocol.Computer } };
+    private static readonly object Host = new { name = "Host", players = 2, seats = new[] { Protocol.Person, Protocol.Computer }, contribution = new string('c', 32) };
 
     public static TheoryData<string, string[], string?[]> Limits => new()
     {
@@ -98,7 +98,7 @@ public sealed class LimitTests(ITestOutputHelper output)
                         for (var i = 0; i < 5; i++, Interlocked.Increment(ref calls))
                         {
                             var code = string.Concat(Enumerable.Range(0, Protocol.CodeLength).Select(_ => Protocol.CodeAlphabet[random.Next(Protocol.CodeAlphabet.Length)]));
-                            await hub.Invoke(Protocol.Join, cancel.Token, code, "Guess");
+                            await hub.Invoke(Protocol.Join, cancel.Token, code, "Guess", new string('c', 32));
                         }
                     }
                 }

@@ -227,10 +227,11 @@ public sealed class RoomTests : IDisposable
     [InlineData(0.1, 3)]
     public void A_person_past_the_turn_limit_has_the_computer_decide_and_after_three_turns_in_a_row_play_for_them_until_they_press(double pace, int seconds)
     {
-        var room = Room(Settings with { Pace = pace }, 2, SeatKind.Person, SeatKind.Person);
+        // Dice with no six in the first twelve rolls: every turn is one roll, so three decisions are three turns.
+        var room = Room(Settings with { Pace = pace }, Enumerable.Repeat((byte)6, 32).ToArray(), 2, SeatKind.Person, SeatKind.Person);
         var limit = Settings.TurnSeconds * pace;
-        room.Join("Ann", "a", 0);
-        room.Join("Bo", "b", 0);
+        room.Join("Ann", "a", 0, contribution: Share(0));
+        room.Join("Bo", "b", 0, contribution: Share(1));
         room.Start("a", 0);
         room.TakeNews();
 
@@ -346,9 +347,11 @@ public sealed class RoomTests : IDisposable
 
     private Room Room(int players, params SeatKind[] kinds) => Room(Settings, players, kinds);
 
-    private Room Room(ServerSettings settings, int players, params SeatKind[] kinds)
+    private Room Room(ServerSettings settings, int players, params SeatKind[] kinds) => Room(settings, Secrets.NewDiceSecret(), players, kinds);
+
+    private Room Room(ServerSettings settings, byte[] diceSecret, int players, params SeatKind[] kinds)
     {
-        return new Room(Secrets.NewCode(), RoomHub.SetupOf(players, kinds, Levels.Medium), kinds, Secrets.NewDiceSecret(), settings, 0) { Trace = new RoomTrace(folder) };
+        return new Room(Secrets.NewCode(), RoomHub.SetupOf(players, kinds, Levels.Medium), kinds, diceSecret, settings, 0) { Trace = new RoomTrace(folder) };
     }
 
     /// <summary>A person's contribution to the dice, one of their own per seat.</summary>
