@@ -13,9 +13,13 @@ public static class TraceRecord
     public static MatchRecord Read(IEnumerable<string> lines)
     {
         using var e = lines.GetEnumerator();
-        var (setup, seed) = Header(e);
+        if (!e.MoveNext())
+        {
+            throw new InvalidDataException("an empty trace");
+        }
+
+        var match = Start(e.Current, out _);
         var actions = Actions(e);
-        var match = new Match(setup, seed);
         var next = 0;
         match.Happened += ev =>
         {
@@ -60,16 +64,23 @@ public static class TraceRecord
         }
     }
 
-    private static (MatchSetup Setup, int Seed) Header(IEnumerator<string> e)
+    /// <summary>
+    /// The match a trace's header line starts: its setup and its own seed, played on through the decisions made
+    /// before the run that wrote it resumed the match (none for a trace from the match's start, and then
+    /// <paramref name="resumed"/> is false). Throws <see cref="InvalidDataException"/> for a line that is no header.
+    /// </summary>
+    public static Match Start(string header, out bool resumed)
     {
-        if (!e.MoveNext())
-        {
-            throw new InvalidDataException("an empty trace");
-        }
+        var (setup, seed, before) = Header(header);
+        resumed = before is not null;
+        return before is null ? new Match(setup, seed) : Match.Replay(setup, seed, before);
+    }
 
+    private static (MatchSetup Setup, int Seed, List<Decision>? Before) Header(string line)
+    {
         try
         {
-            using var doc = JsonDocument.Parse(e.Current);
+            using var doc = JsonDocument.Parse(line);
             var h = doc.RootElement;
             if (h.GetProperty("type").GetString() != "match")
             {
@@ -84,12 +95,29 @@ public static class TraceRecord
             }
 
             var seed = h.TryGetProperty("matchSeed", out var own) ? own.GetInt32() : checked((int)h.GetProperty("seed").GetInt64());
-            return (setup, seed);
+            return (setup, seed, Resumed(h));
         }
         catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or OverflowException or IndexOutOfRangeException)
         {
             throw new InvalidDataException("not a trace's header: " + ex.Message, ex);
         }
+    }
+
+    // A resumed run's header lists the decisions played before it took the match up.
+    private static List<Decision>? Resumed(JsonElement h)
+    {
+        if (!h.TryGetProperty(TraceFields.ResumedField, out var list))
+        {
+            return null;
+        }
+
+        var before = new List<Decision>();
+        foreach (var d in list.EnumerateArray())
+        {
+            before.Add(Decision.Parse(d.GetString()) ?? throw new InvalidDataException($"not a decision: {d.GetRawText()}"));
+        }
+
+        return before;
     }
 
     // The rolls and moves of the first match, in order: what the people did is among them.

@@ -1,12 +1,12 @@
 using System.CommandLine;
-using Ludo.Rules;
+using System.Text.Json;
 
 namespace Ludo.Tools;
 
 /// <summary>
-/// `check-trace FILE|FOLDER…`: plays each trace back (<see cref="TraceCheck"/>), reads its match back from the
-/// header's seed and the people's rolls and moves (<see cref="TraceRecord"/>), and plays that to its end. A trace
-/// from the game and one from the room server go through the same check.
+/// `check-trace FILE|FOLDER…`: holds every line of each match of a trace against the match played again from its
+/// header on the rules model (<see cref="TraceComparison"/>) and names the first line that differs. A trace from
+/// the game and one from the room server go through the same check.
 /// </summary>
 public static class CheckTraceCommand
 {
@@ -33,7 +33,7 @@ public static class CheckTraceCommand
                     if (Problem(lines) is { } problem)
                     {
                         failed++;
-                        output.WriteLine($"{file}, match {matches}: {Short(problem)}");
+                        output.WriteLine($"{file}, match {matches}, {Short(problem)}");
                     }
                 }
             }
@@ -48,44 +48,50 @@ public static class CheckTraceCommand
         return failed == 0 && unread == 0 && matches > 0 ? 0 : 1;
     }
 
-    /// <summary>The first thing wrong with one match's trace lines; null when it passes.</summary>
-    public static string? Problem(IReadOnlyList<string> lines)
+    /// <summary>The first line of one match's numbered lines that its match played again does not give, told; null when it passes.</summary>
+    public static string? Problem(IReadOnlyList<(int Number, string Text)> lines) => TraceComparison.FirstDifference(lines);
+
+    // A simulate trace holds its matches one after another, each from its header line, whatever the writer's spacing.
+    private static IEnumerable<List<(int, string)>> Matches(IEnumerable<string> lines)
     {
-        try
+        List<(int, string)>? match = null;
+        var number = 0;
+        foreach (var line in lines)
         {
-            var check = TraceCheck.Of(lines);
-            if (check.Problems.Count > 0)
+            number++;
+            if (line.Length == 0)
             {
-                return check.Problems[0];
+                continue;
             }
 
-            var record = TraceRecord.Read(lines);
-            return Match.Replay(record.Setup, record.Seed, record.Decisions).Over ? null : "its match does not end where the trace does";
-        }
-        catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
-        {
-            return e.Message;
-        }
-    }
-
-    // A simulate trace holds its matches one after another, each from its header line.
-    private static IEnumerable<List<string>> Matches(IEnumerable<string> lines)
-    {
-        List<string>? match = null;
-        foreach (var line in lines.Where(l => l.Length > 0))
-        {
-            if (line.StartsWith("{\"type\":\"match\"", StringComparison.Ordinal) && match is { Count: > 0 })
+            if (IsHeader(line) && match is { Count: > 0 })
             {
                 yield return match;
                 match = null;
             }
 
-            (match ??= []).Add(line);
+            (match ??= []).Add((number, line));
         }
 
         if (match is { Count: > 0 })
         {
             yield return match;
+        }
+    }
+
+    private static bool IsHeader(string line)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(line);
+            return doc.RootElement.ValueKind == JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("type", out var type)
+                && type.ValueKind == JsonValueKind.String
+                && type.ValueEquals("match");
+        }
+        catch (JsonException)
+        {
+            return false;
         }
     }
 
