@@ -79,7 +79,7 @@ public sealed class TraceComparison
             comparison.Opening(false, resumed);
         }
 
-        return comparison.Unmet() is { } missing ? $"line {lines[^1].Number}: the trace ends here; expected {missing}" : null;
+        return comparison.Unmet() is { } missing ? $"after line {lines[^1].Number}: expected {missing}, found the trace's end" : null;
     }
 
     private static bool IsLoadCell(JsonElement line) =>
