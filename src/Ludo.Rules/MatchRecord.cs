@@ -11,6 +11,15 @@ public sealed record MatchRecord(MatchSetup Setup, int Seed, IReadOnlyList<Decis
 {
     public const int CurrentVersion = 1;
 
+    /// <summary>
+    /// The match's own name, given when it starts and kept with it (the save, the history's row), so that a
+    /// match is counted once however often it is read back; null for a record that never had one.
+    /// </summary>
+    public string? Id { get; init; }
+
+    /// <summary>A fresh match name.</summary>
+    public static string NewId() => Guid.NewGuid().ToString("N");
+
     public static MatchRecord Of(Match m) => new(m.Setup, m.Seed, [.. m.Decisions]);
 
     public Match Replay(Action<MatchEvent>? observer = null) => Match.Replay(Setup, Seed, Decisions, observer);
@@ -19,6 +28,7 @@ public sealed record MatchRecord(MatchSetup Setup, int Seed, IReadOnlyList<Decis
         new RecordJson(CurrentVersion, Setup.Players, Setup.VsComputer, Setup.Level, Seed, [.. Decisions.Select(d => d.ToString())])
         {
             Seats = Setup.Seats is { } s ? [s.Red, s.Blue, s.Green, s.Yellow] : null,
+            Id = Id,
         },
         RulesJson.Default.RecordJson);
 
@@ -45,6 +55,11 @@ public sealed record MatchRecord(MatchSetup Setup, int Seed, IReadOnlyList<Decis
             throw new InvalidDataException("a match record with an impossible setup");
         }
 
+        if (r.Id is { } name && (name.Length is 0 or > 64 || !name.All(char.IsAsciiLetterOrDigit)))
+        {
+            throw new InvalidDataException("a match record with an impossible id");
+        }
+
         // An absent list reads as null, not as an empty one: a record cut short is not a match that never began.
         if (r.Decisions is null)
         {
@@ -61,7 +76,7 @@ public sealed record MatchRecord(MatchSetup Setup, int Seed, IReadOnlyList<Decis
         {
             Seats = r.Seats is [var red, var blue, var green, var yellow] ? new Seats(red, blue, green, yellow) : null,
         };
-        return new MatchRecord(setup, r.Seed, decisions);
+        return new MatchRecord(setup, r.Seed, decisions) { Id = r.Id };
     }
 
     private static bool IsLevel(int level) => level is Levels.Easy or Levels.Medium or Levels.Hard;
@@ -104,6 +119,9 @@ internal sealed record RecordJson(int Version, int Players, bool VsComputer, int
     /// <summary>Each colour's level, 0 for a person, when the match was seated colour by colour.</summary>
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public int[]? Seats { get; init; }
+
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? Id { get; init; }
 }
 
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]

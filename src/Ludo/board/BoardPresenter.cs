@@ -119,7 +119,7 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
             }
         }
 
-        StartSaving(resumed is not null);
+        StartSaving(resumed);
         if (resumed is not null)
         {
             ShowResumed();

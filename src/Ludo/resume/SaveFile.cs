@@ -26,10 +26,14 @@ public sealed class SaveFile
     private Task? writer;
     private bool writeFailureLogged;
 
-    public SaveFile(string folder, DebugLog log)
+    private readonly History.HistoryStore? history;
+
+    /// <param name="history">The history a save of a finished match goes to, and which tells a match kept already.</param>
+    public SaveFile(string folder, DebugLog log, History.HistoryStore? history = null)
     {
         Path = System.IO.Path.Combine(folder, FileName);
         this.log = log;
+        this.history = history;
     }
 
     public string Path { get; }
@@ -80,12 +84,27 @@ public sealed class SaveFile
         try
         {
             var record = MatchRecord.FromJson(json);
+            if (record.Id is { } id && history?.Holds(id) == true)
+            {
+                // The match ended and was kept; the game stopped before its save was removed.
+                Delete();
+                return null;
+            }
+
             var tally = new MatchTally();
             var match = record.Replay(tally.Observe);
             if (match.Over)
             {
-                // Saved in the moment before its end was recorded: nothing is left to play.
-                Delete();
+                // Saved after its last decision, the match ended before the history held it: it goes there now.
+                if (history is { Enabled: true, Writes: true })
+                {
+                    history.Add(new History.FinishedMatch(record, left.ToUniversalTime(), 0), Delete);
+                }
+                else
+                {
+                    Delete();
+                }
+
                 return null;
             }
 

@@ -60,9 +60,9 @@ public sealed class ResumeState
         if (!state.opened)
         {
             state.opened = true;
-            if (app.Services.StateFolder is { } folder)
+            if (app.Services.StateFolder is { } folder && StateFolderLock.Holds(app, folder))
             {
-                state.file = new SaveFile(folder, app.Log);
+                state.file = new SaveFile(folder, app.Log, History.HistoryState.Of(app));
                 app.Stopping += () => state.file.Flush(TimeSpan.FromSeconds(2));
             }
         }

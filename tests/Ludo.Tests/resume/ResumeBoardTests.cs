@@ -169,11 +169,11 @@ public sealed class ResumeBoardTests() : TempFolder("ludo-resume-board-")
         Assert.Empty(board.Match.Decisions);
 
         PlayOn(host, m => m.Over);
+
+        // The save goes once the history holds the finished match, which the STATS screen reads.
+        Assert.True(Ludo.History.HistoryState.Of(host.App)!.Flush(TimeSpan.FromSeconds(10)));
         Assert.True(ResumeState.FileOf(host.App)!.Flush(TimeSpan.FromSeconds(5)));
         Assert.False(File.Exists(Path.Combine(Folder, SaveFile.FileName)));
-
-        // The finished match is in the history the STATS screen reads.
-        Assert.True(Ludo.History.HistoryState.Of(host.App)!.Flush(TimeSpan.FromSeconds(10)));
         host.App.LoadScene(StatsScene.Name);
         host.Frame();
         var stats = host.Scene.Find("StatsScreen")!.Require<Ludo.Stats.StatsScreen>();
