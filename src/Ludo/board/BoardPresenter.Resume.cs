@@ -43,18 +43,8 @@ public sealed partial class BoardPresenter
             return;
         }
 
-        // The save goes only once the history holds the match: a kill in between leaves a save the next start
-        // hands to the history (or resumes), and the match's id keeps it from being counted twice.
-        var finished = new FinishedMatch(Kept(), DateTime.UtcNow, App.Clock.Time - playedFrom);
-        if (HistoryState.Of(App) is { Enabled: true, Writes: true } history)
-        {
-            var save = saves;
-            history.Add(finished, () => save?.Delete());
-        }
-        else
-        {
-            saves?.Delete();
-        }
+        // The save hands the match to the history once it is safe in a file of its own: see SaveFile.
+        saves?.Finish(new FinishedMatch(Kept(), DateTime.UtcNow, App.Clock.Time - playedFrom));
     }
 
     /// <summary>

@@ -148,7 +148,7 @@ public sealed class HistoryStore : IDisposable
                 return HistoryQueries.Empty();
             }
 
-            using var db = Open(SqliteOpenMode.ReadOnly);
+            using var db = OpenToRead();
             var version = Version(db);
             if (version != SchemaVersion)
             {
@@ -196,7 +196,7 @@ public sealed class HistoryStore : IDisposable
 
         try
         {
-            using var db = Open(SqliteOpenMode.ReadOnly);
+            using var db = OpenToRead();
             return Version(db) == SchemaVersion ? read(db) : default;
         }
         catch (SqliteException e)
@@ -278,6 +278,12 @@ public sealed class HistoryStore : IDisposable
             return null;
         }
     }
+
+    /// <summary>
+    /// Reads open the file for writing when it may be written: a game killed while writing leaves a hot journal
+    /// that only a connection able to write rolls back, and a read-only one fails on it.
+    /// </summary>
+    private SqliteConnection OpenToRead() => Open(Writes ? SqliteOpenMode.ReadWrite : SqliteOpenMode.ReadOnly);
 
     private SqliteConnection Open(SqliteOpenMode mode)
     {

@@ -62,8 +62,9 @@ public sealed class ResumeState
             state.opened = true;
             if (app.Services.StateFolder is { } folder && StateFolderLock.Holds(app, folder))
             {
+                // Flushed before the history closes: a match that ended goes to the history through the save's writer.
+                app.Stopping += () => state.file?.Flush(TimeSpan.FromSeconds(2));
                 state.file = new SaveFile(folder, app.Log, History.HistoryState.Of(app));
-                app.Stopping += () => state.file.Flush(TimeSpan.FromSeconds(2));
             }
         }
 

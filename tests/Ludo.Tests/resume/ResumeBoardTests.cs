@@ -170,10 +170,10 @@ public sealed class ResumeBoardTests() : TempFolder("ludo-resume-board-")
 
         PlayOn(host, m => m.Over);
 
-        // The save goes once the history holds the finished match, which the STATS screen reads.
-        Assert.True(Ludo.History.HistoryState.Of(host.App)!.Flush(TimeSpan.FromSeconds(10)));
+        // The finished match goes from the save to the history, which the STATS screen reads.
         Assert.True(ResumeState.FileOf(host.App)!.Flush(TimeSpan.FromSeconds(5)));
-        Assert.False(File.Exists(Path.Combine(Folder, SaveFile.FileName)));
+        Assert.True(Ludo.History.HistoryState.Of(host.App)!.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Equal([Ludo.History.HistoryStore.FileName, StateFolderLock.FileName], Directory.GetFiles(Folder).Select(Path.GetFileName).Order());
         host.App.LoadScene(StatsScene.Name);
         host.Frame();
         var stats = host.Scene.Find("StatsScreen")!.Require<Ludo.Stats.StatsScreen>();

@@ -194,7 +194,7 @@ public sealed class SaveFileTests() : TempFolder("ludo-resume-")
         Assert.Null(file.Read());
         Assert.True(history.Flush(TimeSpan.FromSeconds(10)));
         Assert.True(file.Flush(TimeSpan.FromSeconds(5)));
-        Assert.False(File.Exists(SavePath));
+        Assert.Equal([Ludo.History.HistoryStore.FileName], Directory.GetFiles(Folder).Select(Path.GetFileName));
         Assert.True(history.Holds(ended.Id!));
 
         // Killed after the row and before the save went, even with the last decision unsaved: nothing to resume, nothing added.
