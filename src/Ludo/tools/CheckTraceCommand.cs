@@ -95,5 +95,5 @@ public static class CheckTraceCommand
         }
     }
 
-    private static string Short(string problem) => problem.Length <= 200 ? problem : problem[..200] + "…";
+    private static string Short(string problem) => problem.Length <= 1000 ? problem : problem[..1000] + "…";
 }

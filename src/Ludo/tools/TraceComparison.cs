@@ -132,7 +132,7 @@ public sealed class TraceComparison
         }
 
         var want = expected.Dequeue();
-        return Same(want, line) ? null : $"expected {want.GetRawText()}, found {line.GetRawText()}";
+        return Same(want, line) ? null : Told(want, line);
     }
 
     // One step of the match played again, taking the person's decision from the line when it waits for one.
@@ -149,7 +149,10 @@ public sealed class TraceComparison
         }
         else if (match.DiceOffered)
         {
-            match.Decide(Decision.Roll);
+            if (!match.Decide(Decision.Roll))
+            {
+                return $"expected the dice to roll, found {line.GetRawText()}";
+            }
         }
         else if (match.PickOffered)
         {
@@ -264,6 +267,29 @@ public sealed class TraceComparison
         using var doc = JsonDocument.Parse(buffer.ToArray());
         expected.Enqueue(doc.RootElement.Clone());
     }
+
+    // Of a line of the right type, the first field that differs; a line of another type whole.
+    private static string Told(JsonElement want, JsonElement found)
+    {
+        if (Text(found, "type") == Text(want, "type"))
+        {
+            foreach (var p in want.EnumerateObject())
+            {
+                if (!found.TryGetProperty(p.Name, out var v) || !Equal(p.Value, v))
+                {
+                    var was = v.ValueKind == JsonValueKind.Undefined ? "none" : Cut(v.GetRawText());
+                    return $"expected {Text(want, "type")} with \"{p.Name}\":{Cut(p.Value.GetRawText())}, found {was}: {Cut(found.GetRawText())}";
+                }
+            }
+
+            var extra = found.EnumerateObject().FirstOrDefault(p => p.Name is not ("type" or "t") && !want.TryGetProperty(p.Name, out _)).Name;
+            return $"expected {Text(want, "type")} with {(extra is null ? "each field once" : $"no \"{extra}\"")}, found {Cut(found.GetRawText())}";
+        }
+
+        return $"expected {Cut(want.GetRawText())}, found {Cut(found.GetRawText())}";
+    }
+
+    private static string Cut(string text) => text.Length <= 240 ? text : text[..240] + "…";
 
     // The line says what the model's does: the same fields with the same values, its time aside.
     private static bool Same(JsonElement want, JsonElement found)
