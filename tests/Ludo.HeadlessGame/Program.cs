@@ -41,7 +41,8 @@ while (ended < matches)
         continue;
     }
 
-    if (!ReferenceEquals(now, board))
+    var loaded = !ReferenceEquals(now, board);
+    if (loaded)
     {
         board = now;
         told = now.Match.Decisions.Count;
@@ -55,11 +56,20 @@ while (ended < matches)
         Console.WriteLine($"decision {now.MatchId} {told + 1} {decisions[told]}");
     }
 
-    if (now.Match.Over && !overTold)
+    var over = now.Match.Over && !overTold;
+    if (over)
     {
         Console.WriteLine($"over {now.MatchId}");
         overTold = true;
         ended++;
+    }
+
+    // A person's match lasts minutes and the results stay seconds before PLAY AGAIN, long after the save's
+    // writer is done with the match's start and its end: this game, far faster, waits for it there, so that no
+    // match comes and goes before anything of it is on disk. The history's own writer is not waited for.
+    if (loaded || over)
+    {
+        Ludo.Resume.ResumeState.FileOf(host.App)?.Flush(TimeSpan.FromSeconds(10));
     }
 }
 

@@ -56,7 +56,8 @@ public sealed class SaveFile
     /// </summary>
     public void Finish(History.FinishedMatch finished)
     {
-        if (history is not { Enabled: true, Writes: true } || finished.Record.Id is null)
+        // Kept in its file even while the history is off: a later run may find the history working again.
+        if (history is not { Writes: true } || finished.Record.Id is null)
         {
             Delete();
             return;
@@ -126,8 +127,8 @@ public sealed class SaveFile
                 {
                     // Renamed first: the next match's save cannot take its place before the history holds it.
                     var kept = FinishedPath(ended);
-                    File.Move(Path, kept, overwrite: true);
-                    history.Add(new History.FinishedMatch(record, left.ToUniversalTime(), 0), () => TryDelete(kept));
+                    var moved = TryMove(Path, kept);
+                    history.Add(new History.FinishedMatch(record, left.ToUniversalTime(), 0), moved ? () => TryDelete(kept) : Delete);
                 }
                 else
                 {
@@ -148,7 +149,7 @@ public sealed class SaveFile
 
     private string FinishedPath(string id) => System.IO.Path.Combine(System.IO.Path.GetDirectoryName(Path)!, $"finished-{id}.json");
 
-    // Matches that ended in a run killed before the history held them; the time they were played is not known.
+    // Matches that ended in a run killed before the history held them (the time they were played is not known).
     private void HandOverFinished()
     {
         if (history is not { Enabled: true, Writes: true })
@@ -159,7 +160,19 @@ public sealed class SaveFile
         string[] files;
         try
         {
-            files = Directory.GetFiles(System.IO.Path.GetDirectoryName(Path)!, "finished-*.json");
+            var folder = System.IO.Path.GetDirectoryName(Path)!;
+            files = Directory.GetFiles(folder, "finished-*.json");
+
+            // Half-written files of a run killed while writing: this game alone keeps the folder (see StateFolderLock).
+            var mine = $".{Environment.ProcessId}.tmp";
+            foreach (var temp in Directory.GetFiles(folder, "*.tmp"))
+            {
+                var name = System.IO.Path.GetFileName(temp);
+                if ((name.StartsWith(FileName + ".", StringComparison.Ordinal) || name.StartsWith("finished-", StringComparison.Ordinal)) && !name.EndsWith(mine, StringComparison.Ordinal))
+                {
+                    TryDelete(temp);
+                }
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -323,14 +336,16 @@ public sealed class SaveFile
         }
     }
 
-    private static void TryMove(string from, string to)
+    private static bool TryMove(string from, string to)
     {
         try
         {
             File.Move(from, to, overwrite: true);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            return false;
         }
     }
 

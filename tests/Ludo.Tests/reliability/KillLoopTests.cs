@@ -20,6 +20,7 @@ public sealed class KillLoopTests() : TempFolder("ludo-kill-")
     // What the runs told of each match: its decisions in order, a resumed run's replacing the killed run's after the resume.
     private readonly Dictionary<string, List<string>> decided = [];
     private readonly HashSet<string> ended = [];
+    private readonly List<string> logged = [];
 
     public override void Dispose()
     {
@@ -62,10 +63,12 @@ public sealed class KillLoopTests() : TempFolder("ludo-kill-")
             Take(last);
         }
 
-        Assert.False(File.Exists(Path.Combine(Folder, SaveFile.FileName)), "a finished match's save is left");
+        // Nothing is left but the history and the lock: no save, no finished match's file, no half-written file.
+        Assert.Equal([HistoryStore.FileName, StateFolderLock.FileName], Directory.GetFiles(Folder).Select(Path.GetFileName).Order());
         var rows = HistoryRows();
         Assert.Equal(rows.Count, rows.Select(r => r.Id).Distinct().Count());
-        Assert.All(ended, id => Assert.Contains(id, rows.Select(r => r.Id)));
+        var lost = ended.Where(id => !rows.Any(r => r.Id == id)).ToList();
+        Assert.True(lost.Count == 0, $"finished matches lost: {string.Join(", ", lost)}; the runs logged:\n{string.Join('\n', logged)}");
         foreach (var (id, record) in rows)
         {
             // As its runs told it, but for a last decision saved and not yet told when the run was killed.
@@ -171,6 +174,10 @@ public sealed class KillLoopTests() : TempFolder("ludo-kill-")
                     break;
                 case "over":
                     ended.Add(parts[1]);
+                    break;
+                case "log" when parts[1] is "History:" or "Resume:" or "State:":
+                case "stderr":
+                    logged.Add(line);
                     break;
             }
         }
