@@ -37,7 +37,7 @@ public sealed class TraceComparison
         {
             match = TraceRecord.Start(lines[0].Text, out resumed);
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or InvalidOperationException or IndexOutOfRangeException)
         {
             return $"line {lines[0].Number}: {e.Message}";
         }
