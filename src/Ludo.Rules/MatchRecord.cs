@@ -14,6 +14,15 @@ public sealed record MatchRecord(MatchSetup Setup, int Seed, IReadOnlyList<Decis
     /// <summary>An online room's dice, in place of the seed's; its match plays back once the secret is revealed.</summary>
     public RoomDice? Dice { get; init; }
 
+    /// <summary>
+    /// The match's own name, given when it starts and kept with it (the save, the history's row), so that a
+    /// match is counted once however often it is read back; null for a record that never had one.
+    /// </summary>
+    public string? Id { get; init; }
+
+    /// <summary>A fresh match name.</summary>
+    public static string NewId() => Guid.NewGuid().ToString("N");
+
     public static MatchRecord Of(Match m) => new(m.Setup, m.Seed, [.. m.Decisions]) { Dice = m.Dice };
 
     /// <summary>The match before its first decision, on the record's dice.</summary>
@@ -28,6 +37,7 @@ public sealed record MatchRecord(MatchSetup Setup, int Seed, IReadOnlyList<Decis
             DiceCommitment = Dice?.Commitment,
             DiceContributions = Dice is { } d ? [.. d.Contributions] : null,
             DiceSecret = Dice?.Secret,
+            Id = Id,
         },
         RulesJson.Default.RecordJson);
 
@@ -54,6 +64,11 @@ public sealed record MatchRecord(MatchSetup Setup, int Seed, IReadOnlyList<Decis
             throw new InvalidDataException($"a match record with an impossible setup: {r.Seats.Length} seats, not 4");
         }
 
+        if (r.Id is { } name && (name.Length is 0 or > 64 || !name.All(char.IsAsciiLetterOrDigit)))
+        {
+            throw new InvalidDataException("a match record with an impossible id");
+        }
+
         // An absent list reads as null, not as an empty one: a record cut short is not a match that never began.
         if (r.Decisions is null)
         {
@@ -76,7 +91,7 @@ public sealed record MatchRecord(MatchSetup Setup, int Seed, IReadOnlyList<Decis
         }
 
         var dice = r.DiceCommitment is null && r.DiceContributions is null && r.DiceSecret is null ? null : RoomDice.Read(r.DiceCommitment, r.DiceContributions, r.DiceSecret);
-        return new MatchRecord(setup, r.Seed, decisions) { Dice = dice };
+        return new MatchRecord(setup, r.Seed, decisions) { Dice = dice, Id = r.Id };
     }
 }
 
@@ -127,6 +142,9 @@ internal sealed record RecordJson(int Version, int Players, bool VsComputer, int
 
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string? DiceSecret { get; init; }
+
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? Id { get; init; }
 }
 
 // A record is an object of arrays: anything nested deeper is no record, refused before it is walked.

@@ -5,14 +5,18 @@ namespace Ludo.Rules;
 /// <summary>The trace's fields that say where a match stands: written alike by the game's trace and the room server's.</summary>
 public static class TraceFields
 {
+    /// <summary>The header's list of decisions made before a resumed run took its match up.</summary>
+    public const string ResumedField = "resumed";
+
     /// <summary>
     /// The header's setup fields and the four paths' cell names. <paramref name="matchSeed"/>, when known, is the
     /// match's own seed (a window's later matches derive theirs from <paramref name="seed"/>), and seats are
     /// written when the setup has them: with the people's moves in the lines that follow, that is the match. An
     /// online room's <paramref name="dice"/> take the seed's place: its commitment, contributions and, once
-    /// revealed, secret.
+    /// revealed, secret. A resumed run writes <paramref name="resumed"/>, the decisions made before it, so its
+    /// trace plays back too.
     /// </summary>
-    public static void Header(Utf8JsonWriter json, MatchSetup setup, long seed, int? matchSeed = null, RoomDice? dice = null)
+    public static void Header(Utf8JsonWriter json, MatchSetup setup, long seed, int? matchSeed = null, RoomDice? dice = null, IReadOnlyList<Decision>? resumed = null)
     {
         json.WriteNumber("players", setup.Players);
         json.WriteBoolean("ai", setup.VsComputer);
@@ -48,6 +52,17 @@ public static class TraceFields
             {
                 json.WriteString("diceSecret", secret);
             }
+        }
+
+        if (resumed is not null)
+        {
+            json.WriteStartArray(ResumedField);
+            foreach (var d in resumed)
+            {
+                json.WriteStringValue(d.ToString());
+            }
+
+            json.WriteEndArray();
         }
 
         json.WriteStartObject("paths");

@@ -13,9 +13,13 @@ public static class TraceRecord
     public static MatchRecord Read(IEnumerable<string> lines)
     {
         using var e = lines.GetEnumerator();
-        var (setup, seed, dice) = Header(e);
+        if (!e.MoveNext())
+        {
+            throw new InvalidDataException("an empty trace");
+        }
+
+        var match = Start(e.Current, out _);
         var actions = Actions(e);
-        var match = dice is not null ? new Match(setup, dice) : new Match(setup, seed);
         var next = 0;
         match.Happened += ev =>
         {
@@ -25,7 +29,7 @@ public static class TraceRecord
                 var mine = ev.Kind == MatchEventKind.Rolled ? ev.Value.ToString(System.Globalization.CultureInfo.InvariantCulture) : ev.Token.Id;
                 if (kind != ev.Kind || what != mine)
                 {
-                    throw new InvalidDataException($"the trace's action {next + 1} does not follow from its {(dice is null ? "seed" : "dice")}");
+                    throw new InvalidDataException($"the trace's action {next + 1} does not follow from its {(match.Dice is null ? "seed" : "dice")}");
                 }
 
                 next++;
@@ -60,14 +64,23 @@ public static class TraceRecord
         }
     }
 
-    private static (MatchSetup Setup, int Seed, RoomDice? Dice) Header(IEnumerator<string> e)
+    /// <summary>
+    /// The match a trace's header line starts: its setup and its own seed (an online room's dice in the seed's
+    /// place), played on through the decisions made before the run that wrote it resumed the match (none for a
+    /// trace from the match's start, and then <paramref name="resumed"/> is false). Throws
+    /// <see cref="InvalidDataException"/> for a line that is no header.
+    /// </summary>
+    public static Match Start(string header, out bool resumed)
     {
-        if (!e.MoveNext())
-        {
-            throw new InvalidDataException("an empty trace");
-        }
+        var (setup, seed, dice, before) = Header(header);
+        resumed = before is not null;
+        var match = dice is not null ? new Match(setup, dice) : new Match(setup, seed);
+        return before is null ? match : Match.Replay(match, before);
+    }
 
-        using var doc = TraceLine.Parse(e.Current);
+    private static (MatchSetup Setup, int Seed, RoomDice? Dice, List<Decision>? Before) Header(string line)
+    {
+        using var doc = TraceLine.Parse(line);
         var h = doc.RootElement;
         if (!h.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String || type.GetString() != "match")
         {
@@ -86,7 +99,7 @@ public static class TraceRecord
                     [.. h.GetProperty("diceContributions").EnumerateArray().Take(5).Select(c => c.GetString())],
                     h.TryGetProperty("diceSecret", out var secret) ? secret.GetString() : null)
                 : null;
-            return (setup, seed, dice);
+            return (setup, seed, dice, Resumed(h));
         }
         catch (Exception ex) when (ex is KeyNotFoundException or InvalidOperationException or FormatException or OverflowException)
         {
@@ -118,6 +131,23 @@ public static class TraceRecord
         }
 
         return setup.Problem() is { } problem ? throw new InvalidDataException($"a trace's header with an impossible setup: {problem}") : setup;
+    }
+
+    // A resumed run's header lists the decisions played before it took the match up.
+    private static List<Decision>? Resumed(JsonElement h)
+    {
+        if (!h.TryGetProperty(TraceFields.ResumedField, out var list))
+        {
+            return null;
+        }
+
+        var before = new List<Decision>();
+        foreach (var d in list.EnumerateArray())
+        {
+            before.Add(Decision.Parse(d.GetString()) ?? throw new InvalidDataException($"not a decision: {d.GetRawText()}"));
+        }
+
+        return before;
     }
 
     // The rolls and moves of the first match, in order: what the people did is among them.

@@ -64,7 +64,7 @@ public sealed class RoomTests : IDisposable
 
         var lines = File.ReadAllLines(Path.Combine(folder, room.Code + ".jsonl"));
         Assert.Empty(TraceCheck.Of(lines).Problems);
-        Assert.Null(CheckTraceCommand.Problem(lines));
+        Assert.Null(CheckTraceCommand.Problem([.. lines.Select((l, i) => (i + 1, l))]));
         Assert.True(end > 60, $"a whole match in {end:0} s of room time: the waits are missing");
 
         // The trace's header and the record carry the dice whole, the secret revealed, for anyone to play them back.

@@ -10,19 +10,26 @@ public sealed partial class BoardPresenter
 {
     private SaveFile? saves;
     private double playedFrom;
+    private string? matchId;
+
+    /// <summary>The name the match is kept under, in its save and in the history.</summary>
+    public string? MatchId => matchId;
 
     /// <summary>A new match replaces the saved one at once (the menu asked first); a resumed one is saved already.</summary>
-    private void StartSaving(bool resumed)
+    private void StartSaving(SavedMatch? resumed)
     {
         saves = Watch is null && Room is null ? ResumeState.FileOf(App) : null;
         playedFrom = App.Clock.Time;
-        if (!resumed)
+        matchId = resumed?.Record.Id ?? MatchRecord.NewId();
+        if (resumed is null || resumed.Record.Id is null)
         {
-            saves?.Save(MatchRecord.Of(Match));
+            saves?.Save(Kept());
         }
     }
 
-    private void SaveDecisions() => saves?.Save(MatchRecord.Of(Match));
+    private MatchRecord Kept() => MatchRecord.Of(Match) with { Id = matchId };
+
+    private void SaveDecisions() => saves?.Save(Kept());
 
     /// <summary>The next decision of a match being watched, as its person made it.</summary>
     public bool PlayRecorded(Decision d) => Watch is not null && (d.IsPick ? !TokenMoving && Match.Pick(d.Token) : Match.Decide(d));
@@ -36,8 +43,8 @@ public sealed partial class BoardPresenter
             return;
         }
 
-        saves?.Delete();
-        HistoryState.Of(App)?.Add(new FinishedMatch(MatchRecord.Of(Match), DateTime.UtcNow, App.Clock.Time - playedFrom));
+        // The save hands the match to the history once it is safe in a file of its own: see SaveFile.
+        saves?.Finish(new FinishedMatch(Kept(), DateTime.UtcNow, App.Clock.Time - playedFrom));
     }
 
     /// <summary>

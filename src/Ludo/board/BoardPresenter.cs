@@ -112,14 +112,14 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
 
         if (Trace is { } trace)
         {
-            trace.Match(setup, match.Seed, Owner.Scene);
+            trace.Match(setup, match.Seed, Owner.Scene, resumed is not null ? match.Decisions : null);
             foreach (var t in Token.All)
             {
                 trace.Cell(t, "none");
             }
         }
 
-        StartSaving(resumed is not null);
+        StartSaving(resumed);
         if (resumed is not null)
         {
             ShowResumed();

@@ -73,7 +73,7 @@ public sealed class HistoryState
             state.opened = true;
             if (app.Services.StateFolder is { } folder)
             {
-                state.store = new HistoryStore(folder, app.Log);
+                state.store = new HistoryStore(folder, app.Log, writes: Resume.StateFolderLock.Holds(app, folder));
                 app.Stopping += state.store.Dispose;
             }
         }

@@ -33,9 +33,10 @@ internal static class HistoryQueries
         using (var cmd = db.CreateCommand())
         {
             cmd.CommandText = """
-                INSERT INTO matches (finished_at, vs_computer, players, level, finishing, winner, rolls, captures, sixes, duration_seconds, record)
-                VALUES ($at, $ai, $players, $level, $finishing, $winner, $rolls, $captures, $sixes, $duration, $record);
-                SELECT last_insert_rowid();
+                INSERT INTO matches (finished_at, vs_computer, players, level, finishing, winner, rolls, captures, sixes, duration_seconds, record, match_uid)
+                VALUES ($at, $ai, $players, $level, $finishing, $winner, $rolls, $captures, $sixes, $duration, $record, $uid)
+                ON CONFLICT (match_uid) DO NOTHING
+                RETURNING id;
                 """;
             cmd.Parameters.AddWithValue("$at", finished.FinishedAtUtc.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
             cmd.Parameters.AddWithValue("$ai", setup.VsComputer);
@@ -48,7 +49,13 @@ internal static class HistoryQueries
             cmd.Parameters.AddWithValue("$sixes", tally.Sixes);
             cmd.Parameters.AddWithValue("$duration", finished.DurationSeconds);
             cmd.Parameters.AddWithValue("$record", record.ToJson());
-            var id = (long)cmd.ExecuteScalar()!;
+            cmd.Parameters.AddWithValue("$uid", (object?)record.Id ?? DBNull.Value);
+
+            // A match already kept under its id (read back from a save the game was killed before removing) adds nothing.
+            if (cmd.ExecuteScalar() is not long id)
+            {
+                return;
+            }
 
             using var row = db.CreateCommand();
             row.CommandText = """

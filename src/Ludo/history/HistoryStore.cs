@@ -48,21 +48,29 @@ public sealed class HistoryStore : IDisposable
             PRIMARY KEY (match_id, colour)
         ) WITHOUT ROWID;
         """,
+        """
+        ALTER TABLE matches ADD COLUMN match_uid TEXT;
+        CREATE UNIQUE INDEX matches_by_uid ON matches(match_uid);
+        """,
     ];
 
     private readonly DebugLog log;
-    private readonly BlockingCollection<FinishedMatch?> queue = new();
+    private readonly BlockingCollection<(FinishedMatch Match, Action? Written)> queue = new();
     private readonly object gate = new();
     private Thread? writer;
     private int added;
     private int written;
     private volatile bool off;
 
-    public HistoryStore(string folder, DebugLog log)
+    /// <param name="writes">False for a game that shares its state folder with another: it reads the history and never writes it.</param>
+    public HistoryStore(string folder, DebugLog log, bool writes = true)
     {
         Path = System.IO.Path.Combine(folder, FileName);
         this.log = log;
+        Writes = writes;
     }
+
+    public bool Writes { get; }
 
     public static int SchemaVersion => Migrations.Length;
 
@@ -71,10 +79,13 @@ public sealed class HistoryStore : IDisposable
     /// <summary>False once the history has turned itself off.</summary>
     public bool Enabled => !off;
 
-    /// <summary>Hands a finished match to the writer; returns at once.</summary>
-    public void Add(FinishedMatch match)
+    /// <summary>
+    /// Hands a finished match to the writer; returns at once. <paramref name="written"/> runs on the writer's
+    /// thread once the match is in the history (or was already, under its id): only then may its save go.
+    /// </summary>
+    public void Add(FinishedMatch match, Action? written = null)
     {
-        if (off || queue.IsAddingCompleted)
+        if (off || !Writes || queue.IsAddingCompleted)
         {
             return;
         }
@@ -89,7 +100,20 @@ public sealed class HistoryStore : IDisposable
         }
 
         Interlocked.Increment(ref added);
-        queue.Add(match);
+        queue.Add((match, written));
+    }
+
+    /// <summary>Whether the match named <paramref name="id"/> is in the history, once the matches handed over so far are written.</summary>
+    public bool Holds(string id)
+    {
+        Flush(TimeSpan.FromSeconds(2));
+        return Query(db =>
+        {
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "SELECT 1 FROM matches WHERE match_uid = $uid";
+            cmd.Parameters.AddWithValue("$uid", id);
+            return cmd.ExecuteScalar() is not null;
+        });
     }
 
     /// <summary>Waits up to <paramref name="timeout"/> for the matches handed over so far to be written.</summary>
@@ -124,7 +148,7 @@ public sealed class HistoryStore : IDisposable
                 return HistoryQueries.Empty();
             }
 
-            using var db = Open(SqliteOpenMode.ReadOnly);
+            using var db = OpenToRead();
             var version = Version(db);
             if (version != SchemaVersion)
             {
@@ -221,7 +245,7 @@ public sealed class HistoryStore : IDisposable
 
         try
         {
-            using var db = Open(SqliteOpenMode.ReadOnly);
+            using var db = OpenToRead();
             return Version(db) == SchemaVersion ? read(db) : default;
         }
         catch (SqliteException e) when (IsDamaged(e))
@@ -241,22 +265,23 @@ public sealed class HistoryStore : IDisposable
         SqliteConnection? db = null;
         try
         {
-            foreach (var match in queue.GetConsumingEnumerable())
+            foreach (var (match, done) in queue.GetConsumingEnumerable())
             {
-                if (match is null || off)
-                {
-                    continue;
-                }
-
-                db ??= Prepare();
-                if (db is null)
+                if (off)
                 {
                     continue;
                 }
 
                 try
                 {
+                    db ??= Prepare();
+                    if (db is null)
+                    {
+                        continue;
+                    }
+
                     HistoryQueries.Insert(db, match);
+                    done?.Invoke();
                 }
                 catch (Exception e) when (e is SqliteException or InvalidDataException)
                 {
@@ -312,6 +337,12 @@ public sealed class HistoryStore : IDisposable
             return null;
         }
     }
+
+    /// <summary>
+    /// Reads open the file for writing when it may be written: a game killed while writing leaves a hot journal
+    /// that only a connection able to write rolls back, and a read-only one fails on it.
+    /// </summary>
+    private SqliteConnection OpenToRead() => Open(Writes ? SqliteOpenMode.ReadWrite : SqliteOpenMode.ReadOnly);
 
     private SqliteConnection Open(SqliteOpenMode mode)
     {

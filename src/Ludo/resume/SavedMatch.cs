@@ -60,10 +60,11 @@ public sealed class ResumeState
         if (!state.opened)
         {
             state.opened = true;
-            if (app.Services.StateFolder is { } folder)
+            if (app.Services.StateFolder is { } folder && StateFolderLock.Holds(app, folder))
             {
-                state.file = new SaveFile(folder, app.Log);
-                app.Stopping += () => state.file.Flush(TimeSpan.FromSeconds(2));
+                // Flushed before the history closes: a match that ended goes to the history through the save's writer.
+                app.Stopping += () => state.file?.Flush(TimeSpan.FromSeconds(2));
+                state.file = new SaveFile(folder, app.Log, History.HistoryState.Of(app));
             }
         }
 

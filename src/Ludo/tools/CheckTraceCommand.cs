@@ -1,13 +1,13 @@
 using System.CommandLine;
+using System.Text.Json;
 using Ludo.Engine;
-using Ludo.Rules;
 
 namespace Ludo.Tools;
 
 /// <summary>
-/// `check-trace FILE|FOLDER…`: plays each trace back (<see cref="TraceCheck"/>), reads its match back from the
-/// header's seed and the people's rolls and moves (<see cref="TraceRecord"/>), and plays that to its end. A trace
-/// from the game and one from the room server go through the same check.
+/// `check-trace FILE|FOLDER…`: holds every line of each match of a trace against the match played again from its
+/// header on the rules model (<see cref="TraceComparison"/>) and names the first line that differs. A trace from
+/// the game and one from the room server go through the same check.
 /// </summary>
 public static class CheckTraceCommand
 {
@@ -34,7 +34,7 @@ public static class CheckTraceCommand
                     if (Problem(lines) is { } problem)
                     {
                         failed++;
-                        output.WriteLine($"{file}, match {matches}: {Short(problem)}");
+                        output.WriteLine($"{file}, match {matches}, {Short(problem)}");
                     }
                 }
             }
@@ -63,34 +63,35 @@ public static class CheckTraceCommand
     /// <summary>A simulate trace of 100,000 matches is about 18 GB: files beyond are no trace of ours.</summary>
     private const long MaxTraceBytes = 64L * 1024 * 1024 * 1024;
 
-    /// <summary>The first thing wrong with one match's trace lines; null when it passes.</summary>
-    public static string? Problem(IReadOnlyList<string> lines)
+    /// <summary>The first line of one match's numbered lines that its match played again does not give, told; null when it passes.</summary>
+    public static string? Problem(IReadOnlyList<(int Number, string Text)> lines)
     {
         try
         {
-            var check = TraceCheck.Of(lines);
-            if (check.Problems.Count > 0)
-            {
-                return check.Problems[0];
-            }
-
-            var record = TraceRecord.Read(lines);
-            return record.Replay().Over ? null : "its match does not end where the trace does";
+            return TraceComparison.FirstDifference(lines);
         }
-        catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException or ArgumentException or FormatException or OverflowException)
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or FormatException or OverflowException)
         {
-            return e.Message;
+            // A line no writer of ours could give: told as the match's problem, never as a stack trace.
+            return $"line {lines[0].Number}: {e.Message}";
         }
     }
 
-    // A simulate trace holds its matches one after another, each from its header line.
-    private static IEnumerable<List<string>> Matches(IEnumerable<string> lines)
+    // A simulate trace holds its matches one after another, each from its header line, whatever the writer's spacing.
+    private static IEnumerable<List<(int, string)>> Matches(IEnumerable<string> lines)
     {
-        List<string>? match = null;
+        List<(int, string)>? match = null;
+        var number = 0;
         var chars = 0L;
-        foreach (var line in lines.Where(l => l.Length > 0))
+        foreach (var line in lines)
         {
-            if (line.StartsWith("{\"type\":\"match\"", StringComparison.Ordinal) && match is { Count: > 0 })
+            number++;
+            if (line.Length == 0)
+            {
+                continue;
+            }
+
+            if (IsHeader(line) && match is { Count: > 0 })
             {
                 yield return match;
                 match = null;
@@ -103,7 +104,7 @@ public static class CheckTraceCommand
                 throw new InvalidDataException($"a match runs past {MaxMatchChars} characters");
             }
 
-            (match ??= []).Add(line);
+            (match ??= []).Add((number, line));
         }
 
         if (match is { Count: > 0 })
@@ -112,5 +113,21 @@ public static class CheckTraceCommand
         }
     }
 
-    private static string Short(string problem) => problem.Length <= 200 ? problem : problem[..200] + "…";
+    private static bool IsHeader(string line)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(line);
+            return doc.RootElement.ValueKind == JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("type", out var type)
+                && type.ValueKind == JsonValueKind.String
+                && type.ValueEquals("match");
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    private static string Short(string problem) => problem.Length <= 1000 ? problem : problem[..1000] + "…";
 }

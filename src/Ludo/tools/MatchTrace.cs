@@ -48,8 +48,11 @@ public sealed class MatchTrace : IDisposable
         run.State<Holder>().Trace = this;
     }
 
-    /// <summary>The header of a match played on <paramref name="board"/>: its setup and the four paths' cell names.</summary>
-    public void Match(MatchSetup setup, int matchSeed, Scene board)
+    /// <summary>
+    /// The header of a match played on <paramref name="board"/>: its setup and the four paths' cell names, and for
+    /// a match taken up again the decisions made before.
+    /// </summary>
+    public void Match(MatchSetup setup, int matchSeed, Scene board, IReadOnlyList<Decision>? resumed = null)
     {
         matchStart = app?.Clock.Time ?? 0;
         matchScene = board;
@@ -60,7 +63,7 @@ public sealed class MatchTrace : IDisposable
 
         json.WriteStartObject();
         json.WriteString("type", "match");
-        TraceFields.Header(json, setup, Seed, matchSeed);
+        TraceFields.Header(json, setup, Seed, matchSeed, resumed: resumed);
         End();
     }
 

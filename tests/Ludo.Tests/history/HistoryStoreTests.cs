@@ -105,6 +105,45 @@ public sealed class HistoryStoreTests() : TempFolder("ludo-history-")
         Assert.Equal((long)HistoryStore.SchemaVersion, cmd.ExecuteScalar());
     }
 
+    [Fact]
+    public void A_match_is_kept_once_under_its_id_and_a_history_from_before_ids_keeps_its_rows()
+    {
+        var old = Finished(new PlayedMatch(new MatchSetup(2, false), 3));
+        using (var store = new HistoryStore(Folder, log))
+        {
+            store.Add(old);
+            Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
+        }
+
+        // The file as the game wrote it before matches had ids (schema 1).
+        using (var db = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            db.Open();
+            HistoryStore.Execute(db, "DROP INDEX matches_by_uid; ALTER TABLE matches DROP COLUMN match_uid; PRAGMA user_version = 1");
+        }
+
+        var plain = Finished(new PlayedMatch(new MatchSetup(3, true, Levels.Hard), 4));
+        var named = plain with { Record = plain.Record with { Id = MatchRecord.NewId() } };
+        var written = 0;
+        foreach (var _ in Enumerable.Range(0, 2))
+        {
+            using var store = new HistoryStore(Folder, log);
+            store.Add(named, () => Interlocked.Increment(ref written));
+            store.Add(named, () => Interlocked.Increment(ref written));
+            Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
+            Assert.True(store.Holds(named.Record.Id!));
+            Assert.False(store.Holds(MatchRecord.NewId()));
+        }
+
+        // Every hand-over says when the match is held, the repeats included; the row is there once.
+        Assert.Equal(4, written);
+        var stats = new HistoryStore(Folder, log).ReadStats()!;
+        Assert.Equal(2, stats.Matches);
+        Assert.Equal(named.Record.Id, new HistoryStore(Folder, log).ReadRecord(2)!.Id);
+        Assert.Null(new HistoryStore(Folder, log).ReadRecord(3));
+        Assert.Empty(log.Lines);
+    }
+
     public static TheoryData<string> Faults() => ["newer schema", "locked", "unwritable"];
 
     [Theory]

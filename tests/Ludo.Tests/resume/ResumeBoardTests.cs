@@ -12,9 +12,20 @@ namespace Ludo.Tests.Resume;
 public sealed class ResumeBoardTests() : TempFolder("ludo-resume-board-")
 {
 
-    private HeadlessHost StartGame(bool resume = false)
+    private HeadlessHost StartGame(bool resume = false, MemoryStream? trace = null)
     {
-        var host = new HeadlessHost(app => GameApp.Configure(app, resume), seed: 7, recordSounds: false, stateFolder: Folder);
+        var host = new HeadlessHost(
+            app =>
+            {
+                GameApp.Configure(app, resume);
+                if (trace is not null)
+                {
+                    new Ludo.Tools.MatchTrace(trace, ownsStream: false, app.Log).Attach(app);
+                }
+            },
+            seed: 7,
+            recordSounds: false,
+            stateFolder: Folder);
         host.Start(GameApp.FirstScene);
         host.Frame();
         return host;
@@ -47,7 +58,7 @@ public sealed class ResumeBoardTests() : TempFolder("ludo-resume-board-")
     }
 
     /// <summary>Presses the dice and the last ring until <paramref name="stop"/>.</summary>
-    private static BoardPresenter PlayOn(HeadlessHost host, Func<Match, bool> stop)
+    private static BoardPresenter PlayOn(HeadlessHost host, Func<Match, bool> stop, double seconds = 600)
     {
         var board = Presenter(host);
         Assert.True(host.RunUntil(() =>
@@ -68,7 +79,7 @@ public sealed class ResumeBoardTests() : TempFolder("ludo-resume-board-")
             }
 
             return false;
-        }, 600));
+        }, seconds));
         return board;
     }
 
@@ -158,11 +169,11 @@ public sealed class ResumeBoardTests() : TempFolder("ludo-resume-board-")
         Assert.Empty(board.Match.Decisions);
 
         PlayOn(host, m => m.Over);
-        Assert.True(ResumeState.FileOf(host.App)!.Flush(TimeSpan.FromSeconds(5)));
-        Assert.False(File.Exists(Path.Combine(Folder, SaveFile.FileName)));
 
-        // The finished match is in the history the STATS screen reads.
+        // The finished match goes from the save to the history, which the STATS screen reads.
+        Assert.True(ResumeState.FileOf(host.App)!.Flush(TimeSpan.FromSeconds(5)));
         Assert.True(Ludo.History.HistoryState.Of(host.App)!.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Equal([Ludo.History.HistoryStore.FileName, StateFolderLock.FileName], Directory.GetFiles(Folder).Select(Path.GetFileName).Order());
         host.App.LoadScene(StatsScene.Name);
         host.Frame();
         var stats = host.Scene.Find("StatsScreen")!.Require<Ludo.Stats.StatsScreen>();
@@ -191,5 +202,31 @@ public sealed class ResumeBoardTests() : TempFolder("ludo-resume-board-")
         host = StartGame(resume: true);
         Assert.Equal(BoardScene.Name, host.Scene.Name);
         Assert.Equal(before, MatchSnapshot.Of(Presenter(host).Match).ToJson());
+    }
+
+    [Fact]
+    public void A_resumed_run_traces_its_match_so_that_check_trace_passes_it_and_a_replay_reads_it_whole()
+    {
+        var host = StartGame();
+        var board = PlayUntil(host, "VsAIButton", "ThreePlayersAIButton", m => m.AwaitsDecision && m.Decisions.Count >= 9);
+        var before = board.Match.Decisions.Select(d => d.ToString()).ToArray();
+        host.App.Stop();
+
+        var trace = new MemoryStream();
+        host = StartGame(resume: true, trace);
+        board = PlayOn(host, m => m.Over, 3600);
+        Assert.True(host.RunUntil(() => System.Text.Encoding.UTF8.GetString(trace.ToArray()).Contains("\"type\":\"results\"", StringComparison.Ordinal), 30));
+        var lines = System.Text.Encoding.UTF8.GetString(trace.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+        using (var header = System.Text.Json.JsonDocument.Parse(lines[0]))
+        {
+            Assert.Equal(before, header.RootElement.GetProperty("resumed").EnumerateArray().Select(d => d.GetString()));
+            Assert.Equal(board.Match.Seed, header.RootElement.GetProperty("matchSeed").GetInt32());
+        }
+
+        Assert.Null(Ludo.Tools.CheckTraceCommand.Problem([.. lines.Select((l, i) => (i + 1, l))]));
+        var read = TraceRecord.Read(lines);
+        Assert.Equal(board.Match.Decisions, read.Decisions);
+        Assert.True(read.Replay().Over);
     }
 }

@@ -188,6 +188,35 @@ public sealed class SaveFileTests() : TempFolder("ludo-resume-")
         Assert.Empty(log.Lines);
     }
 
+    [Fact]
+    public void A_save_of_a_match_the_history_holds_or_that_has_ended_is_not_offered_and_the_history_counts_it_once()
+    {
+        using var history = new Ludo.History.HistoryStore(Folder, log);
+        var file = new SaveFile(Folder, log, history);
+        var played = new PlayedMatch(new MatchSetup(2, false), 3);
+        var ended = new MatchRecord(played.Setup, played.Seed, played.Decisions) { Id = MatchRecord.NewId() };
+
+        // Killed after its last decision's save and before the history row: the next start writes the row, then removes the save.
+        File.WriteAllText(SavePath, ended.ToJson());
+        Assert.Null(file.Read());
+        Assert.True(history.Flush(TimeSpan.FromSeconds(10)));
+        Assert.True(file.Flush(TimeSpan.FromSeconds(5)));
+        Assert.Equal([Ludo.History.HistoryStore.FileName], Directory.GetFiles(Folder).Select(Path.GetFileName));
+        Assert.True(history.Holds(ended.Id!));
+
+        // Killed after the row and before the save went, even with the last decision unsaved: nothing to resume, nothing added.
+        File.WriteAllText(SavePath, (played.RecordAt(played.Steps.Count - 3) with { Id = ended.Id }).ToJson());
+        Assert.Null(file.Read());
+        Assert.True(file.Flush(TimeSpan.FromSeconds(5)));
+        Assert.False(File.Exists(SavePath));
+
+        // A match the history does not hold is offered as ever.
+        File.WriteAllText(SavePath, (played.RecordAt(10) with { Id = MatchRecord.NewId() }).ToJson());
+        Assert.NotNull(file.Read());
+        Assert.Equal(1, history.ReadStats()!.Matches);
+        Assert.Empty(log.Lines);
+    }
+
     /// <summary>The JSON of a 2-player match of seed 3 saved after its tenth step.</summary>
     private static string Valid() => new PlayedMatch(new MatchSetup(2, false), 3).RecordAt(10).ToJson();
 }

@@ -58,7 +58,7 @@ public class TraceTests
             File.WriteAllLines(good, lines);
             output = new StringWriter();
             Assert.Equal(1, CheckTraceCommand.Run([good, Path.Combine(folder, "missing.jsonl")], output));
-            Assert.Contains("match 2:", output.ToString(), StringComparison.Ordinal);
+            Assert.Contains($"match 2, line {roll + 1}: expected roll with \"value\":{value}, found {(int.Parse(value, System.Globalization.CultureInfo.InvariantCulture) % 6) + 1}: ", output.ToString(), StringComparison.Ordinal);
             Assert.Contains("2 of 3 matches pass; 1 files not read", output.ToString(), StringComparison.Ordinal);
         }
         finally
