@@ -50,11 +50,11 @@ public sealed class TraceComparison
             JsonDocument doc;
             try
             {
-                doc = JsonDocument.Parse(text);
+                doc = TraceLine.Parse(text);
             }
-            catch (JsonException e)
+            catch (InvalidDataException e)
             {
-                return $"line {number}: not JSON ({e.Message})";
+                return $"line {number}: {e.Message}";
             }
 
             using (doc)
