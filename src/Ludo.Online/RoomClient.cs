@@ -87,10 +87,10 @@ public sealed class RoomClient : IAsyncDisposable
     public Task<Joined> RejoinAsync(string code, string seat, string secret) => Seat(Protocol.Rejoin, code, seat, secret);
 
     /// <summary>Null when the match starts, else why not.</summary>
-    public Task<string?> StartAsync() => connection.InvokeAsync<string?>(Protocol.Start);
+    public Task<string?> StartAsync() => Invoke<string?>(Protocol.Start);
 
     /// <summary>Null when the server took the decision, else why not.</summary>
-    public Task<string?> DecideAsync(Decision d) => connection.InvokeAsync<string?>(Protocol.Decide, d.ToString());
+    public Task<string?> DecideAsync(Decision d) => Invoke<string?>(Protocol.Decide, d.ToString());
 
     public async ValueTask DisposeAsync()
     {
@@ -104,7 +104,7 @@ public sealed class RoomClient : IAsyncDisposable
         Joined joined;
         try
         {
-            joined = await connection.InvokeCoreAsync<Joined>(method, args);
+            joined = await Invoke<Joined>(method, args);
         }
         catch (HubException e)
         {
@@ -158,6 +158,22 @@ public sealed class RoomClient : IAsyncDisposable
         }
 
         inbox.Writer.TryWrite(new ServerLost(lost));
+    }
+
+    /// <summary>
+    /// A call to the hub. A connection reset as the server goes fails the call with the socket's own exception:
+    /// it is turned into the <see cref="IOException"/> every caller already takes for a connection that went.
+    /// </summary>
+    private async Task<T> Invoke<T>(string method, params object?[] args)
+    {
+        try
+        {
+            return await connection.InvokeCoreAsync<T>(method, args);
+        }
+        catch (System.Net.WebSockets.WebSocketException e)
+        {
+            throw new IOException($"the connection went: {e.Message}", e);
+        }
     }
 
     // SignalR puts its own words before the hub's message.

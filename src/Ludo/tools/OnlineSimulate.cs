@@ -79,7 +79,8 @@ public static class OnlineSimulate
                 clients.Add(client);
                 if (await client.ConnectAsync() is { } unreachable)
                 {
-                    return unreachable;
+                    // Past the room's first seat the server was there: it went, and says so as every other room does.
+                    return clients.Count > 1 ? $"the server at {server} went away" : unreachable;
                 }
 
                 var name = $"Bot {clients.Count}";
@@ -143,6 +144,11 @@ public static class OnlineSimulate
         catch (RoomRefusedException e)
         {
             error.WriteLine($"simulate: refused: {e.Message}");
+            return 1;
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or TaskCanceledException)
+        {
+            error.WriteLine($"simulate: the server at {options.Server} went away");
             return 1;
         }
     }
