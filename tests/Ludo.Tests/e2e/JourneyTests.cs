@@ -83,7 +83,6 @@ public sealed class JourneyTests
 
         game.Key("Escape");
         game.WaitFor("confirmation", "the exit confirmation", Screens.Confirmation, 5);
-        Thread.Sleep(1500);
         var held = Count(game.Log, "Game Start");
         game.Look("confirmation-held");
         game.Click(Screens.No, quick: false);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Ludo.Online.Tests;
 
 namespace Ludo.Tests.E2e;
 
@@ -10,7 +11,7 @@ namespace Ludo.Tests.E2e;
 /// </summary>
 internal sealed class LiveGame : IDisposable
 {
-    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan StartTimeout = Eventually.Long;
     private readonly Journey journey;
     private readonly Process process;
     private readonly string name;
@@ -91,7 +92,7 @@ internal sealed class LiveGame : IDisposable
 
     /// <summary>
     /// Clicks the left button at a canvas place. A quick click is xdotool's own, press and release within a
-    /// millisecond or so; otherwise the button is held for 80 ms, as a deliberate press.
+    /// millisecond or so; otherwise xdotool holds the button for 80 ms, as a deliberate press.
     /// </summary>
     public void Click(Vector2 canvas, bool quick = true)
     {
@@ -103,9 +104,7 @@ internal sealed class LiveGame : IDisposable
         }
         else
         {
-            Run("xdotool", "mousedown", "1");
-            Thread.Sleep(80);
-            Run("xdotool", "mouseup", "1");
+            Run("xdotool", "mousedown", "1", "sleep", "0.08", "mouseup", "1");
         }
     }
 
@@ -136,7 +135,7 @@ internal sealed class LiveGame : IDisposable
     public void Resize(int width, int height)
     {
         Run("xdotool", "windowsize", Window, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
-        Until(() => Box() is var b && b.Width == width && b.Height == height, $"the window at {width} × {height}", TimeSpan.FromSeconds(10));
+        Until(() => Box() is var b && b.Width == width && b.Height == height, $"the window at {width} × {height}", TimeSpan.FromSeconds(Bound(10)));
     }
 
     /// <summary>Takes a screenshot without keeping it.</summary>
@@ -153,6 +152,7 @@ internal sealed class LiveGame : IDisposable
     /// <summary>Takes screenshots until one shows what <paramref name="seen"/> looks for; keeps that one (or the last, on failure).</summary>
     public Shot WaitFor(string step, string what, Func<Shot, bool> seen, double seconds = 15)
     {
+        seconds = Bound(seconds);
         var clock = Stopwatch.StartNew();
         while (true)
         {
@@ -174,17 +174,19 @@ internal sealed class LiveGame : IDisposable
             {
                 throw journey.Failure($"{what}: the game quit (exit code {process.ExitCode}) before it was seen");
             }
-
-            Thread.Sleep(60);
         }
     }
 
     /// <summary>Waits until the game's log holds a line <paramref name="count"/> times.</summary>
     public void WaitForLog(string line, int count = 1, double seconds = 15) =>
-        Until(() => Occurrences(Log, line) >= count, $"the log line \"{line}\" ({count}×)", TimeSpan.FromSeconds(seconds));
+        Until(() => Occurrences(Log, line) >= count, $"the log line \"{line}\" ({count}×)", TimeSpan.FromSeconds(Bound(seconds)));
+
+    /// <summary>How many times the game's log holds the line so far.</summary>
+    public int LogCount(string line) => Occurrences(Log, line);
 
     public int WaitForExit(double seconds = 15)
     {
+        seconds = Bound(seconds);
         if (!process.WaitForExit(TimeSpan.FromSeconds(seconds)))
         {
             throw journey.Failure($"the game did not quit within {seconds} s");
@@ -219,6 +221,12 @@ internal sealed class LiveGame : IDisposable
 
         process.Dispose();
     }
+
+    /// <summary>
+    /// A step's deadline: the time a caller gives is what the step takes on a quiet machine; a busy one gets at
+    /// least <see cref="Eventually.Long"/>. Only a step that would never come waits that long.
+    /// </summary>
+    private static double Bound(double seconds) => Math.Max(seconds, Eventually.Long.TotalSeconds);
 
     private static int Occurrences(string text, string line)
     {
@@ -267,20 +275,9 @@ internal sealed class LiveGame : IDisposable
 
     private void Until(Func<bool> condition, string what, TimeSpan timeout)
     {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
+        if (!Eventually.Within(() => condition() || process.HasExited, timeout) || !condition())
         {
-            if (process.HasExited)
-            {
-                throw journey.Failure($"{what}: the game quit (exit code {process.ExitCode}) first");
-            }
-
-            if (clock.Elapsed > timeout)
-            {
-                throw journey.Failure($"{what}: not there within {timeout.TotalSeconds} s");
-            }
-
-            Thread.Sleep(50);
+            throw journey.Failure(process.HasExited ? $"{what}: the game quit (exit code {process.ExitCode}) first" : $"{what}: not there within {timeout.TotalSeconds} s");
         }
     }
 }

@@ -115,20 +115,18 @@ public sealed partial class OnlineJourneyTests
 
         public static SecondScreen Start()
         {
-            var n = Enumerable.Range(100 + Random.Shared.Next(800), 100).First(i => !File.Exists($"/tmp/.X{i}-lock") && !File.Exists($"/tmp/.X11-unix/X{i}"));
-            var server = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("Xvfb", [$":{n}", "-screen", "0", "1600x1000x24", "-nolisten", "tcp"])
+            // Xvfb picks a free display itself and writes its number once it takes connections.
+            var server = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1600x1000x24", "-nolisten", "tcp"])
             {
                 UseShellExecute = false,
+                RedirectStandardOutput = true,
                 RedirectStandardError = true,
             })!;
-            var deadline = DateTime.UtcNow.AddSeconds(15);
-            while (!File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                Assert.True(DateTime.UtcNow < deadline && !server.HasExited, $"Xvfb :{n} did not start");
-                Thread.Sleep(50);
-            }
-
-            return new SecondScreen(server, $":{n}");
+            server.ErrorDataReceived += (_, _) => { };
+            server.BeginErrorReadLine();
+            var number = server.StandardOutput.ReadLineAsync();
+            Assert.True(number.Wait(Eventually.Long) && number.Result is { Length: > 0 }, "Xvfb did not start");
+            return new SecondScreen(server, $":{number.Result!.Trim()}");
         }
 
         public void Dispose()

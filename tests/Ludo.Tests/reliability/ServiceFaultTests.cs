@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net.Sockets;
+using Ludo.Online.Tests;
 
 namespace Ludo.Tests.Reliability;
 
@@ -52,12 +53,8 @@ public sealed class ServiceFaultTests
         server.ErrorDataReceived += (_, _) => { };
         server.BeginOutputReadLine();
         server.BeginErrorReadLine();
-        var clock = Stopwatch.StartNew();
-        while (!File.Exists(socket))
-        {
-            Assert.False(server.HasExited || clock.Elapsed > TimeSpan.FromSeconds(10), "the PulseAudio server did not start");
-            Thread.Sleep(50);
-        }
+        Eventually.Until(() => File.Exists(socket) || server.HasExited, "PulseAudio socket");
+        Assert.False(server.HasExited, "the PulseAudio server did not start");
 
         return server;
     }

@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using Ludo.Engine;
 using Ludo.Hosts.Desktop;
 using Ludo.Hosts.Headless;
+using Ludo.Online.Tests;
 using Ludo.Rules;
 using Ludo.Scenes;
 using Ludo.Tests.E2e;
@@ -59,11 +60,19 @@ public sealed class WindowFaultTests
             ("in between", () => game.Resize(900, 560)),
             ("focus elsewhere", () => TryXdotool(["windowfocus", elsewhere.Window])),
         ];
+        // The match plays on between faults: a roll evaluated since the last one, as the log says. Hidden, the
+        // window is only restored by the next fault, so that one comes at once.
+        string? last = null;
         foreach (var (name, fault) in faults)
         {
-            Thread.Sleep(700);
+            if (last is not ("minimise" or "hide"))
+            {
+                game.WaitForLog("Game Start", game.LogCount("Game Start") + 1);
+            }
+
             journey.Check(!game.HasExited, $"the game quit before the fault \"{name}\"");
             fault();
+            last = name;
         }
 
         journey.Check(game.WaitForExit(60) == 0, "the shaken game did not quit cleanly after its frames");
@@ -133,15 +142,10 @@ public sealed class WindowFaultTests
         }
 
         var p = Process.Start(start) ?? throw new InvalidOperationException("xmessage did not start");
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < 10)
+        string? found = null;
+        if (Eventually.Within(() => (found = TryXdotool(["search", "--onlyvisible", "--name", $"^{title}$"])) is { Length: > 0 }, Eventually.Long))
         {
-            if (TryXdotool(["search", "--onlyvisible", "--name", $"^{title}$"]) is { Length: > 0 } found)
-            {
-                return new Other(p, found.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0]);
-            }
-
-            Thread.Sleep(50);
+            return new Other(p, found!.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0]);
         }
 
         p.Kill();
