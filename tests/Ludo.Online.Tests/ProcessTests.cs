@@ -346,6 +346,7 @@ public sealed class ClientLossTests : ProcessTests
     {
         var (server, url) = Proc.Server("--pace", "0.02");
         using var _ = server;
+        using var turn = new AutoResetEvent(false);
         Proc sim;
         RoomClient? red = null;
         Task<string?>? playing = null;
@@ -367,7 +368,6 @@ public sealed class ClientLossTests : ProcessTests
             sim.WaitForOutput("seat GREEN is back", Long);
             if (moment != "waiting room")
             {
-                using var turn = new AutoResetEvent(false);
                 var bot = new SeatBot(red, joined.Seat, new Random(1)) { Watch = _ => turn.Set() };
                 Assert.Null(await red.StartAsync());
                 playing = bot.PlayAsync();

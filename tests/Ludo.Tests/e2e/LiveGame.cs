@@ -28,7 +28,7 @@ internal sealed class LiveGame : IDisposable
         copyErr = Copy(process.StandardError, Path.Combine(journey.Folder, $"{name}.stderr.txt"));
     }
 
-    /// <summary>The X display the game runs on when it is not the suite's own (its environment's DISPLAY).</summary>
+    /// <summary>The X display the game runs on: its journey's own, unless the test gave it another.</summary>
     private string? display;
 
     /// <summary>The X11 window id, as xdotool prints it.</summary>
@@ -68,8 +68,10 @@ internal sealed class LiveGame : IDisposable
             File.Delete(profile.LogFile);
         }
 
+        var display = environment?.GetValueOrDefault("DISPLAY") ?? journey.Display;
+        start.Environment["DISPLAY"] = display;
         var process = Process.Start(start) ?? throw journey.Failure("dotnet did not start");
-        var game = new LiveGame(journey, name, process) { display = environment?.GetValueOrDefault("DISPLAY") };
+        var game = new LiveGame(journey, name, process) { display = display };
         game.Window = game.FindWindow();
         game.WaitForLog("Scene loaded: Main Menu");
         return game;

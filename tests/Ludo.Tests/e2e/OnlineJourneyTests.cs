@@ -6,7 +6,6 @@ using Ludo.Scenes;
 namespace Ludo.Tests.E2e;
 
 /// <summary>Two games in their own windows, side by side, playing one room of a real room server, driven only from outside.</summary>
-[Collection(EndToEndCollection.Name)]
 public sealed partial class OnlineJourneyTests
 {
     private static readonly Vector2 HostRoom = new(400, 244);
@@ -27,10 +26,9 @@ public sealed partial class OnlineJourneyTests
         var address = url.Replace("http://", "", StringComparison.Ordinal);
         using var annJourney = new Journey("online-host");
         using var bobJourney = new Journey("online-join");
-        // The friend's window on a screen of its own, as on another computer: no window lies over the other.
-        using var screen = SecondScreen.Start();
+        // Each window on its journey's own screen, as on two computers: no window lies over the other.
         using var ann = LiveGame.Start(annJourney, "ann", [], stepsPerFrame: 16);
-        using var bob = LiveGame.Start(bobJourney, "bob", [], stepsPerFrame: 16, environment: new Dictionary<string, string> { ["DISPLAY"] = screen.Display });
+        using var bob = LiveGame.Start(bobJourney, "bob", [], stepsPerFrame: 16);
 
         ann.Click(MenuScene.PlayOnlineCentre);
         ann.Click(HostRoom);
@@ -99,45 +97,4 @@ public sealed partial class OnlineJourneyTests
 
     [GeneratedRegex(@"Online: in room ([A-Z0-9]{7}) at")]
     private static partial Regex RoomCode();
-
-    /// <summary>An X server of the test's own (Xvfb on a free display number), stopped when disposed.</summary>
-    private sealed class SecondScreen : IDisposable
-    {
-        private readonly System.Diagnostics.Process server;
-
-        private SecondScreen(System.Diagnostics.Process server, string display)
-        {
-            this.server = server;
-            Display = display;
-        }
-
-        public string Display { get; }
-
-        public static SecondScreen Start()
-        {
-            // Xvfb picks a free display itself and writes its number once it takes connections.
-            var server = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1600x1000x24", "-nolisten", "tcp"])
-            {
-                UseShellExecute = false,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            })!;
-            server.ErrorDataReceived += (_, _) => { };
-            server.BeginErrorReadLine();
-            var number = server.StandardOutput.ReadLineAsync();
-            Assert.True(number.Wait(Eventually.Long) && number.Result is { Length: > 0 }, "Xvfb did not start");
-            return new SecondScreen(server, $":{number.Result!.Trim()}");
-        }
-
-        public void Dispose()
-        {
-            if (!server.HasExited)
-            {
-                server.Kill();
-                server.WaitForExit(5000);
-            }
-
-            server.Dispose();
-        }
-    }
 }

@@ -84,10 +84,3 @@ public sealed class EndToEndFactAttribute : FactAttribute
         }
     }
 }
-
-/// <summary>The end-to-end tests share the display's one pointer and keyboard, so they run alone, one after another.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class EndToEndCollection
-{
-    public const string Name = "end to end";
-}

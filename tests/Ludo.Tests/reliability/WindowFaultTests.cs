@@ -19,7 +19,6 @@ namespace Ludo.Tests.Reliability;
 /// window while its tokens move. Its trace must tell the same match, event for event, as a calm headless twin
 /// of the same seed: the window's troubles are no part of the game.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
 public sealed class WindowFaultTests
 {
     private const int Seed = 5;
@@ -40,25 +39,25 @@ public sealed class WindowFaultTests
         game.Click(Screens.FriendsCount(2));
         game.WaitForLog("Scene loaded: Ludo");
 
-        using var elsewhere = Elsewhere();
-        var screen = E2e.Tools.Run("xdotool", "getdisplaygeometry").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        using var elsewhere = Elsewhere(journey.Display);
+        var screen = E2e.Tools.RunOn(journey.Display, "xdotool", "getdisplaygeometry").Split(' ', StringSplitOptions.RemoveEmptyEntries);
         var (width, height) = (int.Parse(screen[0], CultureInfo.InvariantCulture), int.Parse(screen[1], CultureInfo.InvariantCulture));
         var w = game.Window;
 
         // Without a window manager some requests (minimise) are only asked for, never granted: the unmap hides it anyway.
         (string Name, Action Do)[] faults =
         [
-            ("minimise", () => TryXdotool(["windowminimize", w])),
-            ("hide", () => TryXdotool(["windowunmap", w])),
-            ("restore", () => TryXdotool(["windowmap", w])),
+            ("minimise", () => TryXdotool(journey.Display, ["windowminimize", w])),
+            ("hide", () => TryXdotool(journey.Display, ["windowunmap", w])),
+            ("restore", () => TryXdotool(journey.Display, ["windowmap", w])),
             ("smallest", () => { game.Resize((int)DesktopWindow.MinimumSize.X, (int)DesktopWindow.MinimumSize.Y); game.WaitFor("smallest", "the board redrawn at the smallest size", BoardShown); }),
-            ("focus elsewhere", () => TryXdotool(["windowfocus", elsewhere.Window])),
-            ("screen size", () => { TryXdotool(["windowmove", w, "0", "0"]); game.Resize(width, height); game.WaitFor("screen-size", "the board redrawn at the screen's size", BoardShown); }),
+            ("focus elsewhere", () => TryXdotool(journey.Display, ["windowfocus", elsewhere.Window])),
+            ("screen size", () => { TryXdotool(journey.Display, ["windowmove", w, "0", "0"]); game.Resize(width, height); game.WaitFor("screen-size", "the board redrawn at the screen's size", BoardShown); }),
             ("full screen", () => game.Key("F11")),
-            ("focus elsewhere", () => TryXdotool(["windowfocus", elsewhere.Window])),
+            ("focus elsewhere", () => TryXdotool(journey.Display, ["windowfocus", elsewhere.Window])),
             ("windowed", () => game.Key("F11")),
             ("in between", () => game.Resize(900, 560)),
-            ("focus elsewhere", () => TryXdotool(["windowfocus", elsewhere.Window])),
+            ("focus elsewhere", () => TryXdotool(journey.Display, ["windowfocus", elsewhere.Window])),
         ];
         // The match plays on between faults: a roll evaluated since the last one, as the log says. Hidden, the
         // window is only restored by the next fault, so that one comes at once.
@@ -132,10 +131,11 @@ public sealed class WindowFaultTests
     }
 
     /// <summary>Another small window on the display, to take the focus from the game's.</summary>
-    private static Other Elsewhere()
+    private static Other Elsewhere(string display)
     {
         var title = $"ludo-elsewhere-{Environment.ProcessId}";
         var start = new ProcessStartInfo("xmessage") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["DISPLAY"] = display;
         foreach (var a in new[] { "-title", title, "-geometry", "+20+20", "elsewhere" })
         {
             start.ArgumentList.Add(a);
@@ -143,7 +143,7 @@ public sealed class WindowFaultTests
 
         var p = Process.Start(start) ?? throw new InvalidOperationException("xmessage did not start");
         string? found = null;
-        if (Eventually.Within(() => (found = TryXdotool(["search", "--onlyvisible", "--name", $"^{title}$"])) is { Length: > 0 }, Eventually.Long))
+        if (Eventually.Within(() => (found = TryXdotool(display, ["search", "--onlyvisible", "--name", $"^{title}$"])) is { Length: > 0 }, Eventually.Long))
         {
             return new Other(p, found!.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0]);
         }
@@ -153,11 +153,11 @@ public sealed class WindowFaultTests
         throw new TimeoutException("the xmessage window did not show");
     }
 
-    private static string? TryXdotool(string[] args)
+    private static string? TryXdotool(string display, string[] args)
     {
         try
         {
-            return E2e.Tools.Run("xdotool", args).Trim();
+            return E2e.Tools.RunOn(display, "xdotool", args).Trim();
         }
         catch (InvalidOperationException)
         {
