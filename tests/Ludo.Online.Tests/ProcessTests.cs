@@ -94,6 +94,7 @@ public abstract class ProcessTests : IDisposable
 }
 
 /// <summary>Rooms on one server as processes: played to the end, flooded, capped, idle, cut.</summary>
+[Trait("Needs", "process")]
 public sealed class RoomProcessTests : ProcessTests
 {
     [Fact]
@@ -249,6 +250,7 @@ public sealed class RoomProcessTests : ProcessTests
 }
 
 /// <summary>A client whose connection or server goes: it comes back, or says so in one line.</summary>
+[Trait("Needs", "process")]
 public sealed class ClientLossTests : ProcessTests
 {
     [Fact]
@@ -400,6 +402,7 @@ public sealed class ClientLossTests : ProcessTests
 }
 
 /// <summary>Two servers sharing one Redis, each holding some of a room's seats.</summary>
+[Trait("Needs", "process")]
 public sealed class SharedRoomTests : ProcessTests
 {
     [RedisFact]
@@ -451,6 +454,7 @@ public sealed class SharedRoomTests : ProcessTests
 }
 
 /// <summary>A server of two on one Redis killed under its rooms.</summary>
+[Trait("Needs", "process")]
 public sealed class ServerKilledTests : ProcessTests
 {
     [RedisFact]
@@ -471,6 +475,7 @@ public sealed class ServerKilledTests : ProcessTests
 }
 
 /// <summary>A server alone on Redis killed and started again.</summary>
+[Trait("Needs", "process")]
 public sealed class ServerRestartedTests : ProcessTests
 {
     [RedisFact]
@@ -488,6 +493,7 @@ public sealed class ServerRestartedTests : ProcessTests
 }
 
 /// <summary>A server of two on one Redis frozen past its leases, then woken.</summary>
+[Trait("Needs", "process")]
 public sealed class ServerFrozenTests : ProcessTests
 {
     [RedisFact]

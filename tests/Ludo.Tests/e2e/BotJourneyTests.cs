@@ -3,6 +3,7 @@ using Ludo.Rules;
 namespace Ludo.Tests.E2e;
 
 /// <summary>Whole matches the game's own bot plays in a real window: to the results and again, and redrawn in parts.</summary>
+[Trait("Needs", "display")]
 public sealed class BotJourneyTests
 {
     /// <summary>

@@ -7,6 +7,7 @@ using Ludo.Scenes;
 namespace Ludo.Tests.E2e;
 
 /// <summary>The desktop player's ways in: the keyboard alone, the pointer's hover, settings that last.</summary>
+[Trait("Needs", "display")]
 public sealed class DesktopPlayerTests
 {
     private static readonly Vector2 SettingsCard = new(400, 250);

@@ -4,6 +4,7 @@ using Ludo.Rules;
 namespace Ludo.Tests.E2e;
 
 /// <summary>The game as a person plays it: its own process, a real window, real clicks and keys from outside.</summary>
+[Trait("Needs", "display")]
 public sealed class JourneyTests
 {
     /// <summary>A seed whose first match rolls 6 for Red and then something else, so the first six comes at once.</summary>

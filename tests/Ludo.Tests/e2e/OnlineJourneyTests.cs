@@ -6,6 +6,7 @@ using Ludo.Scenes;
 namespace Ludo.Tests.E2e;
 
 /// <summary>Two games in their own windows, side by side, playing one room of a real room server, driven only from outside.</summary>
+[Trait("Needs", "display")]
 public sealed partial class OnlineJourneyTests
 {
     private static readonly Vector2 HostRoom = new(400, 244);

@@ -1,6 +1,7 @@
 namespace Ludo.Tests.E2e;
 
 /// <summary>A long sitting in a real window: match after match with PLAY AGAIN.</summary>
+[Trait("Needs", "display")]
 public sealed class PlayAgainJourneyTests
 {
     /// <summary>

@@ -8,6 +8,7 @@ namespace Ludo.Tests.Reliability;
 /// The sound server at fault while the window plays: the game keeps its frames and its exit whatever the
 /// server does, and carries on silent. (No server at all: <see cref="DesktopFaultTests"/>.)
 /// </summary>
+[Trait("Needs", "display")]
 public sealed class ServiceFaultTests
 {
     [WindowTheory]

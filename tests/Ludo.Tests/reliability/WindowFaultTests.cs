@@ -19,6 +19,7 @@ namespace Ludo.Tests.Reliability;
 /// window while its tokens move. Its trace must tell the same match, event for event, as a calm headless twin
 /// of the same seed: the window's troubles are no part of the game.
 /// </summary>
+[Trait("Needs", "display")]
 public sealed class WindowFaultTests
 {
     private const int Seed = 5;

@@ -133,6 +133,7 @@ internal sealed class OnlineBoard : IAsyncDisposable
     }
 }
 
+[Trait("Needs", "process")]
 public class OnlineBoardTests
 {
     private static readonly Colour Red = Colour.Red;

@@ -10,6 +10,7 @@ using Ludo.Scenes;
 namespace Ludo.Tests.Rooms;
 
 /// <summary>The PLAY ONLINE screens of headless games against a real room server on loopback.</summary>
+[Trait("Needs", "process")]
 public sealed class OnlineMenuTests
 {
     [Fact]
