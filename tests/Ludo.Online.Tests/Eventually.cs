@@ -11,6 +11,9 @@ public static class Eventually
     /// <summary>The deadline for a step of a process test: long enough for a loaded machine.</summary>
     public static readonly TimeSpan Long = TimeSpan.FromSeconds(120);
 
+    /// <summary>The bound for what ends by itself or says it is stuck (a whole match played by bots): only a hang waits it out.</summary>
+    public static readonly TimeSpan Ends = TimeSpan.FromMinutes(10);
+
     private static readonly TimeSpan Look = TimeSpan.FromMilliseconds(20);
 
     /// <summary>Waits until the condition holds; fails the test naming what did not come.</summary>

@@ -14,6 +14,12 @@ public abstract class ProcessTests : IDisposable
 {
     protected static readonly TimeSpan Long = Eventually.Long;
 
+    /// <summary>
+    /// The bound for a whole match, which takes as long as the machine lets it: a bot (simulate's or the test's
+    /// own) ends by itself at the results, or says "stalled" after <see cref="SeatBot.Silence"/> without a word.
+    /// </summary>
+    protected static readonly TimeSpan Ends = Eventually.Ends;
+
     // A room this far in has rolled, moved and handed the dice on: a server that goes now goes mid-match.
     private const int UnderWayDecisions = 12;
 
@@ -106,7 +112,7 @@ public sealed class RoomProcessTests : ProcessTests
         foreach (var (players, mode, rooms) in setups)
         {
             using var sim = Proc.Game(["simulate", "--server", url, "--players", players, "--mode", mode, "--matches", rooms.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-            Assert.True(sim.WaitForExit(Long), "simulate did not end");
+            Assert.True(sim.WaitForExit(Ends), "simulate did not end");
             Assert.True(sim.ExitCode == 0, string.Join("\n", sim.Output.Concat(sim.Errors)));
             Assert.Contains(sim.Output, l => l.StartsWith("to every client", StringComparison.Ordinal));
         }
@@ -163,7 +169,7 @@ public sealed class RoomProcessTests : ProcessTests
         }
 
         Assert.True(sent > 100, $"only {sent} messages went out");
-        Assert.All(await rooms.WaitAsync(Long), Assert.Null);
+        Assert.All(await rooms.WaitAsync(Ends), Assert.Null);
     }
 
     [Fact]
@@ -297,8 +303,8 @@ public sealed class ClientLossTests : ProcessTests
 
         using var second = Proc.Game(seat, secret);
         second.WaitForOutput("seat GREEN is back", Long);
-        Assert.Null(await playing.WaitAsync(Long));
-        Assert.True(second.WaitForExit(Long) && second.ExitCode == 0, string.Join("\n", second.Errors));
+        Assert.Null(await playing.WaitAsync(Ends));
+        Assert.True(second.WaitForExit(Ends) && second.ExitCode == 0, string.Join("\n", second.Errors));
         Assert.Contains(second.Output, l => l.EndsWith("showed its results", StringComparison.Ordinal));
         Assert.True(Rolls("GREEN") > rolledBefore + 3, "Green did not play on");
         lock (seen)
@@ -379,7 +385,7 @@ public sealed class ClientLossTests : ProcessTests
                 }
                 else
                 {
-                    Assert.Null(await playing.WaitAsync(Long));
+                    Assert.Null(await playing.WaitAsync(Ends));
                     sim.WaitForOutput("showed its results", Long);
                 }
             }
@@ -395,7 +401,7 @@ public sealed class ClientLossTests : ProcessTests
 
         if (red is not null)
         {
-            await (playing ?? Task.FromResult<string?>(null)).WaitAsync(Long);
+            await (playing ?? Task.FromResult<string?>(null)).WaitAsync(Ends);
             await red.DisposeAsync();
         }
     }
@@ -440,7 +446,7 @@ public sealed class SharedRoomTests : ProcessTests
         }).ToArray();
         Assert.Equal("only the host starts the match", await clients[1].StartAsync());
         Assert.Null(await clients[0].StartAsync());
-        Assert.All(await Task.WhenAll(bots.Select(x => x.PlayAsync())).WaitAsync(Long), Assert.Null);
+        Assert.All(await Task.WhenAll(bots.Select(x => x.PlayAsync())).WaitAsync(Ends), Assert.Null);
 
         // Every seat saw the match the record plays back, event for event, whichever server it was on.
         var replayed = Played.Replayed(Path.Combine(Folder, joined.Code + ".record.json")).Select(Played.Text).ToArray();

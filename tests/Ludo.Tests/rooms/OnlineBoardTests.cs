@@ -102,7 +102,7 @@ internal sealed class OnlineBoard : IAsyncDisposable
     }
 
     /// <summary>Plays frames, the bot pressing as a person would, until the condition holds; false when the deadline passed first.</summary>
-    public bool Until(Func<bool> done, bool press = true) => Eventually.Frames(
+    public bool Until(Func<bool> done, bool press = true, TimeSpan? deadline = null) => Eventually.Frames(
         () =>
         {
             if (press && Bot.Next(Host.Scene, Host.Time) is { } p)
@@ -112,7 +112,8 @@ internal sealed class OnlineBoard : IAsyncDisposable
 
             Host.Frame();
         },
-        done);
+        done,
+        deadline);
 
     public bool Logged(string text) => Host.App.Log.Lines.Any(l => l.Contains(text, StringComparison.Ordinal));
 
@@ -162,7 +163,7 @@ public class OnlineBoardTests
             Assert.Equal(rings, Token.OfColour(Red).ToArray().Select(t => b.Presenter.Views.Borders[t.Index].ActiveSelf));
         }
 
-        Assert.True(b.Until(() => b.Presenter.Views.ResultsPanel.ActiveSelf), "no results");
+        Assert.True(b.Until(() => b.Presenter.Views.ResultsPanel.ActiveSelf, deadline: Eventually.Ends), "no results");
         Assert.Equal(0, b.Room.Disagreements);
         var server = b.SentToGreen;
         Assert.Equal(server.Length, b.Room.Followed.Count);
