@@ -79,8 +79,8 @@ public static class OnlineSimulate
                 clients.Add(client);
                 if (await client.ConnectAsync() is { } unreachable)
                 {
-                    // Past the room's first seat the server was there: it went, and says so as every other room does.
-                    return clients.Count > 1 ? $"the server at {server} went away" : unreachable;
+                    // A server that took this room's earlier seats was there: it went, as every other room says.
+                    return clients.SkipLast(1).Any(c => c.Server == server) ? $"the server at {server} went away" : unreachable;
                 }
 
                 var name = $"Bot {clients.Count}";

@@ -136,8 +136,21 @@ internal sealed class LiveGame : IDisposable
     /// <summary>Resizes the window as a window manager would and waits until the window has the new size.</summary>
     public void Resize(int width, int height)
     {
-        Run("xdotool", "windowsize", Window, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
-        Until(() => Box() is var b && b.Width == width && b.Height == height, $"the window at {width} × {height}", TimeSpan.FromSeconds(Bound(10)));
+        // Asked again while the window is another size: a game that has just left full screen puts its own size back
+        // over a request that came first.
+        Until(
+            () =>
+            {
+                if (Box() is var b && b.Width == width && b.Height == height)
+                {
+                    return true;
+                }
+
+                Run("xdotool", "windowsize", Window, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+                return false;
+            },
+            $"the window at {width} × {height}",
+            TimeSpan.FromSeconds(Bound(10)));
     }
 
     /// <summary>Takes a screenshot without keeping it.</summary>
@@ -277,7 +290,21 @@ internal sealed class LiveGame : IDisposable
 
     private void Until(Func<bool> condition, string what, TimeSpan timeout)
     {
-        if (!Eventually.Within(() => condition() || process.HasExited, timeout) || !condition())
+        // Once the game has quit its window is gone: a look at it fails, and the wait ends with why.
+        bool Holds()
+        {
+            try
+            {
+                return condition();
+            }
+            catch (InvalidOperationException) when (process.HasExited)
+            {
+                return false;
+            }
+        }
+
+        Eventually.Within(() => Holds() || process.HasExited, timeout);
+        if (!Holds())
         {
             throw journey.Failure(process.HasExited ? $"{what}: the game quit (exit code {process.ExitCode}) first" : $"{what}: not there within {timeout.TotalSeconds} s");
         }

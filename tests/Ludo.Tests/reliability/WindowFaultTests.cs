@@ -73,6 +73,12 @@ public sealed class WindowFaultTests
             journey.Check(!game.HasExited, $"the game quit before the fault \"{name}\"");
             fault();
             last = name;
+
+            // Full screen and back are done when the game says so.
+            if (name is "full screen" or "windowed")
+            {
+                game.WaitForLog($"Window: {name}");
+            }
         }
 
         journey.Check(game.WaitForExit(60) == 0, "the shaken game did not quit cleanly after its frames");
