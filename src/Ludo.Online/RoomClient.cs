@@ -34,6 +34,7 @@ public sealed class RoomClient : IAsyncDisposable
     private readonly Channel<RoomMessage> inbox = Channel.CreateUnbounded<RoomMessage>(new UnboundedChannelOptions { SingleReader = true });
     private readonly TimeSpan comeBack;
     private bool closing;
+    private int drops;
     private (string Code, string Seat, string Secret)? held;
 
     public RoomClient(string server, TimeSpan comeBack = default)
@@ -53,9 +54,10 @@ public sealed class RoomClient : IAsyncDisposable
         connection.On<Countdown>(Protocol.CountdownStarted, c => inbox.Writer.TryWrite(new CountdownArrived(c)));
         connection.Closed += error =>
         {
+            var drop = Interlocked.Increment(ref drops);
             if (!closing)
             {
-                _ = ComeBack();
+                _ = ComeBack(drop);
             }
 
             return Task.CompletedTask;
@@ -83,7 +85,7 @@ public sealed class RoomClient : IAsyncDisposable
             await connection.StartAsync(cancel);
             return null;
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or TimeoutException or System.Net.WebSockets.WebSocketException)
+        catch (Exception e) when (IsConnectionFault(e))
         {
             return $"no room server answers at {Server}";
         }
@@ -104,10 +106,10 @@ public sealed class RoomClient : IAsyncDisposable
     public Task<Joined> RejoinAsync(string code, string seat, string secret) => Seat(Protocol.Rejoin, code, seat, secret);
 
     /// <summary>Null when the match starts, else why not.</summary>
-    public Task<string?> StartAsync() => connection.InvokeAsync<string?>(Protocol.Start);
+    public Task<string?> StartAsync() => Invoke<string?>(Protocol.Start);
 
     /// <summary>Null when the server took the decision, else why not.</summary>
-    public Task<string?> DecideAsync(Decision d) => connection.InvokeAsync<string?>(Protocol.Decide, d.ToString());
+    public Task<string?> DecideAsync(Decision d) => Invoke<string?>(Protocol.Decide, d.ToString());
 
     public async ValueTask DisposeAsync()
     {
@@ -121,7 +123,7 @@ public sealed class RoomClient : IAsyncDisposable
         Joined joined;
         try
         {
-            joined = await connection.InvokeCoreAsync<Joined>(method, args);
+            joined = await Invoke<Joined>(method, args);
         }
         catch (HubException e)
         {
@@ -141,8 +143,12 @@ public sealed class RoomClient : IAsyncDisposable
         return joined;
     }
 
-    /// <summary>Tries to take the seat back until the time to come back in is over; says in one line when it cannot.</summary>
-    private async Task ComeBack()
+    /// <summary>
+    /// Tries to take the seat back until the time to come back in is over; says in one line when it cannot. A drop
+    /// while it tries (the connection back, then gone again) hands the seat to the next drop's attempt, so that only
+    /// one tries at a time and none says the server went once the seat is back.
+    /// </summary>
+    private async Task ComeBack(int drop)
     {
         var lost = $"the server at {Server} went away";
         if (held is not { } seat || comeBack <= TimeSpan.Zero)
@@ -156,6 +162,11 @@ public sealed class RoomClient : IAsyncDisposable
         var pause = TimeSpan.FromMilliseconds(250);
         while (!closing && DateTime.UtcNow < deadline)
         {
+            if (drop != Volatile.Read(ref drops))
+            {
+                return;
+            }
+
             try
             {
                 await connection.StartAsync();
@@ -168,14 +179,45 @@ public sealed class RoomClient : IAsyncDisposable
                 await connection.StopAsync();
                 return;
             }
-            catch (Exception e) when (e is HttpRequestException or IOException or TimeoutException or InvalidOperationException or System.Net.WebSockets.WebSocketException)
+            catch (Exception e) when (e is InvalidOperationException || IsConnectionFault(e))
             {
                 await Task.Delay(pause);
                 pause = TimeSpan.FromMilliseconds(Math.Min(pause.TotalMilliseconds * 2, 4000));
             }
         }
 
-        inbox.Writer.TryWrite(new ServerLost(lost));
+        if (drop == Volatile.Read(ref drops))
+        {
+            inbox.Writer.TryWrite(new ServerLost(lost));
+        }
+    }
+
+    /// <summary>
+    /// A connection that could not be made or went: refused, reset, timed out, or every transport failing for one of
+    /// those (SignalR gathers them in an <see cref="AggregateException"/>).
+    /// </summary>
+    private static bool IsConnectionFault(Exception e) => e switch
+    {
+        HttpRequestException or IOException or TimeoutException or TaskCanceledException or System.Net.WebSockets.WebSocketException => true,
+        Microsoft.AspNetCore.Http.Connections.Client.TransportFailedException => true,
+        AggregateException a => a.InnerExceptions.Count > 0 && a.InnerExceptions.All(IsConnectionFault),
+        _ => false,
+    };
+
+    /// <summary>
+    /// A call to the hub. A connection reset as the server goes fails the call with the socket's own exception:
+    /// it is turned into the <see cref="IOException"/> every caller already takes for a connection that went.
+    /// </summary>
+    private async Task<T> Invoke<T>(string method, params object?[] args)
+    {
+        try
+        {
+            return await connection.InvokeCoreAsync<T>(method, args);
+        }
+        catch (System.Net.WebSockets.WebSocketException e)
+        {
+            throw new IOException($"the connection went: {e.Message}", e);
+        }
     }
 
     // SignalR puts its own words before the hub's message.

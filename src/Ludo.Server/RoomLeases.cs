@@ -59,13 +59,16 @@ public sealed class RoomLeases(Rooms rooms, RedisRoomStore store, RoomRelay rela
 
     private async Task DropGone()
     {
-        var seated = store.All().SelectMany(r => r.Seats.Where(s => s.Server is not null).Select(s => (Room: r, Seat: s))).ToArray();
-        var alive = await store.Alive(seated.Select(x => x.Seat.Server));
-        foreach (var (room, seat) in seated)
+        // The connections as they were when asked about: a person back in their seat on a live server meanwhile
+        // is not dropped for the server they left (the drop names the old connection, which no seat holds now).
+        var seated = store.All().SelectMany(r => r.Seats.Where(s => s.Server is not null && s.ConnectionId is not null)
+            .Select(s => (r.Code, Connection: s.ConnectionId!, Server: s.Server!))).ToArray();
+        var alive = await store.Alive(seated.Select(x => x.Server));
+        foreach (var (code, connection, server) in seated)
         {
-            if (seat.Server is { } server && !alive.Contains(server) && seat.ConnectionId is { } id)
+            if (!alive.Contains(server))
             {
-                await rooms.Call(room.Code, new RoomCall(CallKind.Drop, id, server));
+                await rooms.Call(code, new RoomCall(CallKind.Drop, connection, server));
             }
         }
     }

@@ -7,7 +7,7 @@ namespace Ludo.Online.Tests;
 /// <summary>The room server's limits as a script meets them: from many loopback addresses, over raw connections.</summary>
 public sealed class LimitTests(ITestOutputHelper output)
 {
-    private static readonly TimeSpan Long = TimeSpan.FromSeconds(120);
+    private static readonly TimeSpan Long = Eventually.Long;
     private static readonly object Host = new { name = "Host", players = 2, seats = new[] { Protocol.Person, Protocol.Computer }, contribution = new string('c', 32) };
 
     public static TheoryData<string, string[], string?[]> Limits => new()
@@ -35,6 +35,7 @@ public sealed class LimitTests(ITestOutputHelper output)
         },
     };
 
+    [Trait("Needs", "process")]
     [Theory]
     [MemberData(nameof(Limits))]
     public async Task Hosts_past_a_limit_are_refused_and_others_are_not(string options, string[] from, string?[] told)
@@ -73,6 +74,7 @@ public sealed class LimitTests(ITestOutputHelper output)
         }
     }
 
+    [Trait("Needs", "process")]
     [Fact]
     public async Task A_flood_from_many_addresses_leaves_room_for_a_real_host_and_the_log_small()
     {
@@ -124,6 +126,7 @@ public sealed class LimitTests(ITestOutputHelper output)
         Assert.DoesNotContain(server.Output.Concat(server.Errors), l => l.Contains("Exception", StringComparison.Ordinal));
     }
 
+    [Trait("Needs", "process")]
     [Theory]
     [InlineData(5_000)]
     [InlineData(16 << 20)]
@@ -211,13 +214,6 @@ public sealed class LimitTests(ITestOutputHelper output)
         }
     }
 
-    private static void WaitForLine(Proc server, string text)
-    {
-        var deadline = DateTime.UtcNow + Long;
-        while (!server.Output.Any(l => l.EndsWith(text, StringComparison.Ordinal)))
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"no \"{text}\" in the log: {string.Join(" | ", server.Output.TakeLast(5))}");
-            Thread.Sleep(50);
-        }
-    }
+    private static void WaitForLine(Proc server, string text) =>
+        Eventually.Until(() => server.Output.Any(l => l.EndsWith(text, StringComparison.Ordinal)), $"\"{text}\" in the log", why: () => string.Join(" | ", server.Output.TakeLast(5)));
 }

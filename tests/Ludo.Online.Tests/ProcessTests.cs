@@ -7,29 +7,119 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Ludo.Online.Tests;
 
-/// <summary>The room server and the game's tools as real processes on loopback, and their faults.</summary>
-public sealed class ProcessTests : IDisposable
+/// <summary>
+/// The room server and the game's tools as real processes on loopback, and their faults. Each class of tests is a
+/// collection of its own, so that they run side by side: every one starts its own servers on free ports, and its
+/// own Redis.
+/// </summary>
+public abstract class ProcessTests : IDisposable
 {
-    private static readonly TimeSpan Long = TimeSpan.FromSeconds(120);
-    private readonly string folder = Directory.CreateTempSubdirectory("ludo-online-").FullName;
+    protected static readonly TimeSpan Long = Eventually.Long;
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    /// <summary>
+    /// The bound for a whole match, which takes as long as the machine lets it: a bot (simulate's or the test's
+    /// own) ends by itself at the results, or says "stalled" after <see cref="SeatBot.Silence"/> without a word.
+    /// </summary>
+    protected static readonly TimeSpan Ends = Eventually.Ends;
 
+    // A room this far in has rolled, moved and handed the dice on: a server that goes now goes mid-match.
+    private const int UnderWayDecisions = 12;
+
+    protected string Folder { get; } = Directory.CreateTempSubdirectory("ludo-online-").FullName;
+
+    public void Dispose()
+    {
+        Directory.Delete(Folder, recursive: true);
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>
+    /// Plays rooms on the servers, breaks the first under them once every room is under way (and may start it
+    /// again), and checks every room ended and its trace and record hold one match from its first event to its results.
+    /// </summary>
+    protected void RoomsBreakAndEnd(RedisServer redis, Proc[] servers, string urls, int rooms, Func<Proc?> breakAndRestart)
+    {
+        using var sim = Proc.Game(["simulate", "--server", urls, "--players", "4", "--matches", $"{rooms}", "--jobs", $"{rooms}", "--come-back", "60"]);
+        using var store = StackExchange.Redis.ConnectionMultiplexer.Connect(redis.Address);
+        var db = store.GetDatabase();
+
+        // Under way: every room has its decisions so far in Redis, and the server goes mid-match, not before it.
+        bool UnderWay() => db.SetMembers("ludo:rooms") is { } codes && codes.Length == rooms
+            && codes.All(c => db.ListLength($"ludo:room:{c}:decisions") >= UnderWayDecisions);
+        Eventually.Until(() => UnderWay() || sim.Exited, $"{rooms} rooms under way", why: sim.Said);
+        Assert.False(sim.Exited, sim.Said());
+        Assert.All(db.SetMembers("ludo:rooms"), c => Assert.NotEqual(1, (int)db.HashGet($"ludo:room:{c}", "ended")));
+
+        var codes = db.SetMembers("ludo:rooms");
+        using var again = breakAndRestart();
+
+        // The rest of the matches take as long as the machine lets them: what fails is a room that stops, none of
+        // its decisions stored for a long while (a dropped seat's countdown is shorter).
+        string Stored() => string.Join(' ', codes.Select(c => $"{db.ListLength($"ludo:room:{c}:decisions")}/{db.HashGet($"ludo:room:{c}", "ended")}"));
+        var (stored, movedAt) = (Stored(), DateTime.UtcNow);
+        while (!sim.WaitForExit(TimeSpan.FromSeconds(1)) && DateTime.UtcNow - movedAt < Long)
+        {
+            if (Stored() is var now && now != stored)
+            {
+                (stored, movedAt) = (now, DateTime.UtcNow);
+            }
+        }
+
+        var said = string.Join("\n", servers.Append(again).OfType<Proc>().Select((p, i) => $"server {i}:\n{p.Said()}").Prepend($"simulate:\n{sim.Said()}"));
+        Assert.True(sim.Exited, $"simulate did not end: no room moved for {Long.TotalSeconds:0} s (decisions/ended: {stored})\n{said}");
+        Assert.True(sim.ExitCode == 0, said);
+        var traces = Directory.GetFiles(Folder, "*.jsonl");
+        Assert.Equal(rooms, traces.Length);
+        foreach (var trace in traces)
+        {
+            var lines = File.ReadAllLines(trace);
+            var check = TraceCheck.Of(lines);
+            Assert.Empty(check.Problems);
+            Assert.Single(lines, l => l.Contains("\"type\":\"match\"", StringComparison.Ordinal));
+            Assert.Equal(check.Counts["move"], Played.Replayed(Path.ChangeExtension(trace, ".record.json")).Count(e => e.Kind == "Moved"));
+        }
+    }
+
+    protected static async Task<RoomClient> Connect(string url)
+    {
+        var client = new RoomClient(url);
+        Assert.Null(await client.ConnectAsync());
+        return client;
+    }
+
+    protected static void Until(AutoResetEvent changed, Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + Long;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"no {what}");
+            changed.WaitOne(100);
+        }
+    }
+
+    protected static async Task Send(ClientWebSocket socket, string message, CancellationToken cancel) =>
+        await socket.SendAsync(Encoding.UTF8.GetBytes(message + "\u001e"), WebSocketMessageType.Text, true, cancel);
+}
+
+/// <summary>Rooms on one server as processes: played to the end, flooded, capped, idle, cut.</summary>
+[Trait("Needs", "process")]
+public sealed class RoomProcessTests : ProcessTests
+{
     [Fact]
     public void Simulated_rooms_all_reach_their_results_and_every_room_plays_back_from_its_record()
     {
-        var (server, url) = Proc.Server("--pace", "0.01", "--traces", folder, "--joins-per-minute", "100000");
+        var (server, url) = Proc.Server("--pace", "0.01", "--traces", Folder, "--joins-per-minute", "100000");
         using var _ = server;
         (string Players, string Mode, int Rooms)[] setups = [("2", "friends", 3), ("3", "ai", 2), ("4", "friends", 3)];
         foreach (var (players, mode, rooms) in setups)
         {
             using var sim = Proc.Game(["simulate", "--server", url, "--players", players, "--mode", mode, "--matches", rooms.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-            Assert.True(sim.WaitForExit(Long), "simulate did not end");
+            Assert.True(sim.WaitForExit(Ends), "simulate did not end");
             Assert.True(sim.ExitCode == 0, string.Join("\n", sim.Output.Concat(sim.Errors)));
             Assert.Contains(sim.Output, l => l.StartsWith("to every client", StringComparison.Ordinal));
         }
 
-        var traces = Directory.GetFiles(folder, "*.jsonl");
+        var traces = Directory.GetFiles(Folder, "*.jsonl");
         Assert.Equal(setups.Sum(s => s.Rooms), traces.Length);
         foreach (var trace in traces)
         {
@@ -37,72 +127,6 @@ public sealed class ProcessTests : IDisposable
             Assert.Empty(check.Problems);
             var moves = Played.Replayed(Path.ChangeExtension(trace, ".record.json")).Count(e => e.Kind == "Moved");
             Assert.Equal(check.Counts["move"], moves);
-        }
-    }
-
-    [Fact]
-    public async Task A_client_killed_in_its_turn_comes_back_to_its_seat_and_plays_on()
-    {
-        // No turn limit to speak of: the countdown looked for is the dropped seat's alone.
-        var (server, url) = Proc.Server("--pace", "0.02", "--turn-seconds", "3600");
-        using var _ = server;
-        var seen = new List<RoomMessage>();
-        using var watch = new AutoResetEvent(false);
-        var red = await Connect(url);
-        var joined = await red.HostAsync(new HostRequest("Red", 2, [Protocol.Person, Protocol.Person]));
-        string secret;
-        var away = await Connect(url);
-        {
-            var green = await away.JoinAsync(joined.Code, "Green");
-            Assert.Equal("GREEN", green.Seat);
-            secret = green.Secret;
-            await away.DisposeAsync();
-        }
-
-        var bot = new SeatBot(red, joined.Seat, new Random(1))
-        {
-            Watch = m =>
-            {
-                lock (seen)
-                {
-                    seen.Add(m);
-                }
-
-                watch.Set();
-            },
-        };
-        var seat = new[] { "simulate", "--server", url, "--players", "2", "--matches", "1", "--room", joined.Code, "--seat", "GREEN" };
-        var first = Proc.Game(seat, secret);
-        first.WaitForOutput("seat GREEN is back", Long);
-        Assert.Null(await red.StartAsync());
-        var playing = bot.PlayAsync();
-
-        // Green's turn: the dice is handed to it; the process goes before it can finish the turn.
-        Until(watch, () => bot.Table.RollFor == "GREEN" || bot.Table.PickFor == "GREEN", "Green's turn");
-        first.Kill();
-        Until(watch, () => bot.Room?.Seats.Single(s => s.Colour == "GREEN").Connected == false, "Green shown away");
-        var rolledBefore = Rolls("GREEN");
-
-        using var second = Proc.Game(seat, secret);
-        second.WaitForOutput("seat GREEN is back", Long);
-        Assert.Null(await playing.WaitAsync(Long));
-        Assert.True(second.WaitForExit(Long) && second.ExitCode == 0, string.Join("\n", second.Errors));
-        Assert.Contains(second.Output, l => l.EndsWith("showed its results", StringComparison.Ordinal));
-        Assert.True(Rolls("GREEN") > rolledBefore + 3, "Green did not play on");
-        lock (seen)
-        {
-            Assert.DoesNotContain(seen, m => m is CountdownArrived { Countdown.Seconds: 0 });
-        }
-
-        first.Dispose();
-        await red.DisposeAsync();
-
-        int Rolls(string colour)
-        {
-            lock (seen)
-            {
-                return seen.Count(m => m is EventArrived { Event: { Kind: "Rolled" } e } && e.Turn == colour);
-            }
         }
     }
 
@@ -147,50 +171,32 @@ public sealed class ProcessTests : IDisposable
         }
 
         Assert.True(sent > 100, $"only {sent} messages went out");
-        Assert.All(await rooms.WaitAsync(Long), Assert.Null);
-    }
-
-    [Fact]
-    public async Task A_client_whose_server_goes_away_says_so_in_one_line()
-    {
-        var (server, url) = Proc.Server("--pace", "1");
-        using var sim = Proc.Game(["simulate", "--server", url, "--players", "4", "--matches", "3"]);
-        using (var http = new HttpClient())
-        {
-            var deadline = DateTime.UtcNow + Long;
-            while (await http.GetStringAsync(url + "/health") != "ok 3 rooms")
-            {
-                Assert.True(DateTime.UtcNow < deadline, "the rooms did not open");
-                await Task.Delay(100);
-            }
-        }
-
-        await Task.Delay(1000);
-        server.Dispose();
-        Assert.True(sim.WaitForExit(TimeSpan.FromSeconds(60)), "simulate went on without its server");
-        Assert.Equal(1, sim.ExitCode);
-        var line = Assert.Single(sim.Errors);
-        Assert.Equal($"simulate: the server at {url} went away (3 rooms)", line);
+        Assert.All(await rooms.WaitAsync(Ends), Assert.Null);
     }
 
     [Fact]
     public async Task A_client_whose_connection_is_cut_takes_its_seat_back_by_itself()
     {
-        // One call a second: the server cuts the connection that sends more.
-        var (server, url) = Proc.Server("--calls-per-second", "1");
+        // Three calls a second: the server cuts the connection that sends more. The calls go out back to back until
+        // one is cut, which, however slow the machine, is within a few.
+        var (server, url) = Proc.Server("--calls-per-second", "3");
         using var _ = server;
         await using var client = new RoomClient(url, comeBack: TimeSpan.FromSeconds(30));
         Assert.Null(await client.ConnectAsync());
         var joined = await client.HostAsync(new HostRequest("Host", 2, [Protocol.Person, Protocol.Computer]));
-        for (var i = 0; i < 3; i++)
+        var sent = 0;
+        for (var cut = false; !cut; sent++)
         {
+            Assert.True(sent < 1000, "the server never cut the connection");
             try
             {
-                await client.DecideAsync(Decision.Roll);
+                // Before the match every decision is refused with a reason; the one past the limit has no answer.
+                cut = await client.DecideAsync(Decision.Roll) is null;
             }
             catch (Exception e) when (e is InvalidOperationException or IOException or TaskCanceledException)
             {
                 // The call that was one too many goes with its connection.
+                cut = true;
             }
         }
 
@@ -203,10 +209,8 @@ public sealed class ProcessTests : IDisposable
             messages.Add(m);
         }
 
-        // Each call in a second of its own, past the one the rejoin took.
-        await Task.Delay(1100);
+        // The rejoin and these two are three calls: within the limit, in one second or across two.
         Assert.Null(await client.StartAsync());
-        await Task.Delay(1100);
         Assert.Null(await client.DecideAsync(Decision.Roll));
         Assert.Equal(joined.Code, ((RoomUpdated)messages[^1]).Room.Code);
     }
@@ -219,12 +223,7 @@ public sealed class ProcessTests : IDisposable
         await using var host = await Connect(url);
         var joined = await host.HostAsync(new HostRequest("Host", 2, [Protocol.Person, Protocol.Person]));
         using var http = new HttpClient();
-        var deadline = DateTime.UtcNow + Long;
-        while (await http.GetStringAsync(url + "/health") != "ok 0 rooms")
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the idle room stayed open");
-            await Task.Delay(100);
-        }
+        await Eventually.UntilAsync(async () => await http.GetStringAsync(url + "/health") == "ok 0 rooms", "close of the idle room");
 
         await using var late = await Connect(url);
         var refused = await Assert.ThrowsAsync<RoomRefusedException>(() => late.JoinAsync(joined.Code, "Late"));
@@ -285,24 +284,177 @@ public sealed class ProcessTests : IDisposable
         await leaves.DisposeAsync();
 
         using var http = new HttpClient();
-        var deadline = DateTime.UtcNow + Long;
-        while (await http.GetStringAsync(url + "/health") != "ok 1 rooms")
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the room whose host left stayed open");
-            await Task.Delay(100);
-        }
+        await Eventually.UntilAsync(async () => await http.GetStringAsync(url + "/health") == "ok 1 rooms", "close of the room whose host left");
 
         await using var late = await Connect(url);
         var refused = await Assert.ThrowsAsync<RoomRefusedException>(() => late.JoinAsync(gone.Code, "Late"));
         Assert.Equal("no room has that code", refused.Message);
         Assert.Equal("GREEN", (await late.JoinAsync(open.Code, "Late")).Seat);
     }
+}
 
+/// <summary>A client whose connection or server goes: it comes back, or says so in one line.</summary>
+[Trait("Needs", "process")]
+public sealed class ClientLossTests : ProcessTests
+{
+    [Fact]
+    public async Task A_client_killed_in_its_turn_comes_back_to_its_seat_and_plays_on()
+    {
+        // No turn limit to speak of: the countdown looked for is the dropped seat's alone.
+        var (server, url) = Proc.Server("--pace", "0.02", "--turn-seconds", "3600");
+        using var _ = server;
+        var seen = new List<RoomMessage>();
+        using var watch = new AutoResetEvent(false);
+        var red = await Connect(url);
+        var joined = await red.HostAsync(new HostRequest("Red", 2, [Protocol.Person, Protocol.Person]));
+        string secret;
+        var away = await Connect(url);
+        {
+            var green = await away.JoinAsync(joined.Code, "Green");
+            Assert.Equal("GREEN", green.Seat);
+            secret = green.Secret;
+            await away.DisposeAsync();
+        }
+
+        var bot = new SeatBot(red, joined.Seat, new Random(1))
+        {
+            Watch = m =>
+            {
+                lock (seen)
+                {
+                    seen.Add(m);
+                }
+
+                watch.Set();
+            },
+        };
+        var seat = new[] { "simulate", "--server", url, "--players", "2", "--matches", "1", "--room", joined.Code, "--seat", "GREEN" };
+        var first = Proc.Game(seat, secret);
+        first.WaitForOutput("seat GREEN is back", Long);
+        Assert.Null(await red.StartAsync());
+        var playing = bot.PlayAsync();
+
+        // Green's turn: the dice is handed to it; the process goes before it can finish the turn.
+        Until(watch, () => bot.Table.RollFor == "GREEN" || bot.Table.PickFor == "GREEN", "Green's turn");
+        first.Kill();
+        Until(watch, () => bot.Room?.Seats.Single(s => s.Colour == "GREEN").Connected == false, "Green shown away");
+        var rolledBefore = Rolls("GREEN");
+
+        using var second = Proc.Game(seat, secret);
+        second.WaitForOutput("seat GREEN is back", Long);
+        Assert.Null(await playing.WaitAsync(Ends));
+        Assert.True(second.WaitForExit(Ends) && second.ExitCode == 0, string.Join("\n", second.Errors));
+        Assert.Contains(second.Output, l => l.EndsWith("showed its results", StringComparison.Ordinal));
+        Assert.True(Rolls("GREEN") > rolledBefore + 3, "Green did not play on");
+        lock (seen)
+        {
+            Assert.DoesNotContain(seen, m => m is CountdownArrived { Countdown.Seconds: 0 });
+        }
+
+        first.Dispose();
+        await red.DisposeAsync();
+
+        int Rolls(string colour)
+        {
+            lock (seen)
+            {
+                return seen.Count(m => m is EventArrived { Event: { Kind: "Rolled" } e } && e.Turn == colour);
+            }
+        }
+    }
+
+    [Fact]
+    public async Task A_client_whose_server_goes_away_says_so_in_one_line()
+    {
+        var (server, url) = Proc.Server("--pace", "1");
+        using var sim = Proc.Game(["simulate", "--server", url, "--players", "4", "--matches", "3"]);
+        using (var http = new HttpClient())
+        {
+            await Eventually.UntilAsync(async () => await http.GetStringAsync(url + "/health") == "ok 3 rooms", "3 rooms open");
+        }
+
+        server.Dispose();
+        Assert.True(sim.WaitForExit(Long), "simulate went on without its server");
+        Assert.True(sim.ExitCode == 1, sim.Said());
+        var line = Assert.Single(sim.Errors);
+        Assert.Equal($"simulate: the server at {url} went away (3 rooms)", line);
+    }
+
+    /// <summary>
+    /// The server killed under one seat's client at each moment of a room: the client ends in the one line (none
+    /// once it has seen the results), whatever the connection was doing when it was reset.
+    /// </summary>
+    [Theory]
+    [InlineData("connecting", 1, "simulate: no room server answers at {0}")]
+    [InlineData("waiting room", 1, "simulate: the server at {0} went away")]
+    [InlineData("mid-turn", 1, "simulate: the server at {0} went away")]
+    [InlineData("after the results", 0, null)]
+    public async Task A_client_whose_server_is_killed_under_it_ends_in_one_line_at_any_moment(string moment, int exitCode, string? line)
+    {
+        var (server, url) = Proc.Server("--pace", "0.02");
+        using var _ = server;
+        using var turn = new AutoResetEvent(false);
+        Proc sim;
+        RoomClient? red = null;
+        Task<string?>? playing = null;
+        if (moment == "connecting")
+        {
+            // Frozen, the server's kernel still takes the connection: the client waits on it when the server goes.
+            server.Signal("STOP");
+            sim = Proc.Game(["simulate", "--server", url, "--players", "2", "--matches", "1"]);
+            var port = new Uri(url).Port;
+            Eventually.Until(() => Connections.To(port) > 0 || sim.Exited, "connection from the client", why: sim.Said);
+        }
+        else
+        {
+            await using var away = await Connect(url);
+            red = await Connect(url);
+            var joined = await red.HostAsync(new HostRequest("Red", 2, [Protocol.Person, Protocol.Person]));
+            var secret = (await away.JoinAsync(joined.Code, "Green")).Secret;
+            sim = Proc.Game(["simulate", "--server", url, "--players", "2", "--matches", "1", "--room", joined.Code, "--seat", "GREEN"], secret);
+            sim.WaitForOutput("seat GREEN is back", Long);
+            if (moment != "waiting room")
+            {
+                var bot = new SeatBot(red, joined.Seat, new Random(1)) { Watch = _ => turn.Set() };
+                Assert.Null(await red.StartAsync());
+                playing = bot.PlayAsync();
+                if (moment == "mid-turn")
+                {
+                    Until(turn, () => bot.Table.RollFor == "GREEN" || bot.Table.PickFor == "GREEN", "Green's turn");
+                }
+                else
+                {
+                    Assert.Null(await playing.WaitAsync(Ends));
+                    sim.WaitForOutput("showed its results", Long);
+                }
+            }
+        }
+
+        using (sim)
+        {
+            server.Kill();
+            Assert.True(sim.WaitForExit(Long), "the client went on without its server");
+            Assert.True(sim.ExitCode == exitCode, sim.Said());
+            Assert.Equal(line is null ? [] : [string.Format(System.Globalization.CultureInfo.InvariantCulture, line, url)], sim.Errors);
+        }
+
+        if (red is not null)
+        {
+            await (playing ?? Task.FromResult<string?>(null)).WaitAsync(Ends);
+            await red.DisposeAsync();
+        }
+    }
+}
+
+/// <summary>Two servers sharing one Redis, each holding some of a room's seats.</summary>
+[Trait("Needs", "process")]
+public sealed class SharedRoomTests : ProcessTests
+{
     [RedisFact]
     public async Task Two_servers_on_one_Redis_play_a_room_whose_seats_are_split_between_them_and_every_seat_sees_the_same_match()
     {
         using var redis = new RedisServer();
-        string[] shared = ["--redis", redis.Address, "--pace", "0.02", "--traces", folder];
+        string[] shared = ["--redis", redis.Address, "--pace", "0.02", "--traces", Folder];
         var (a, urlA) = Proc.Server(shared);
         var (b, urlB) = Proc.Server(shared);
         using var _ = a;
@@ -333,57 +485,72 @@ public sealed class ProcessTests : IDisposable
         }).ToArray();
         Assert.Equal("only the host starts the match", await clients[1].StartAsync());
         Assert.Null(await clients[0].StartAsync());
-        Assert.All(await Task.WhenAll(bots.Select(x => x.PlayAsync())).WaitAsync(Long), Assert.Null);
+        Assert.All(await Task.WhenAll(bots.Select(x => x.PlayAsync())).WaitAsync(Ends), Assert.Null);
 
         // Every seat saw the match the record plays back, event for event, whichever server it was on.
-        var replayed = Played.Replayed(Path.Combine(folder, joined.Code + ".record.json")).Select(Played.Text).ToArray();
+        var replayed = Played.Replayed(Path.Combine(Folder, joined.Code + ".record.json")).Select(Played.Text).ToArray();
         Assert.All(seen, s => Assert.Equal(replayed, s.Values));
-        Assert.Empty(TraceCheck.Of(File.ReadAllLines(Path.Combine(folder, joined.Code + ".jsonl"))).Problems);
+        Assert.Empty(TraceCheck.Of(File.ReadAllLines(Path.Combine(Folder, joined.Code + ".jsonl"))).Problems);
         foreach (var c in clients)
         {
             await c.DisposeAsync();
         }
     }
+}
 
+/// <summary>A server of two on one Redis killed under its rooms.</summary>
+[Trait("Needs", "process")]
+public sealed class ServerKilledTests : ProcessTests
+{
     [RedisFact]
     public void A_server_killed_under_its_rooms_has_them_taken_up_by_the_other_and_they_end_where_they_would_have()
     {
         using var redis = new RedisServer();
-        string[] shared = ["--redis", redis.Address, "--pace", "0.05", "--lease-seconds", "1", "--traces", folder, "--joins-per-minute", "100000"];
+        string[] shared = ["--redis", redis.Address, "--pace", "0.05", "--lease-seconds", "1", "--traces", Folder, "--joins-per-minute", "100000"];
         var (a, urlA) = Proc.Server(shared);
         var (b, urlB) = Proc.Server(shared);
         using var __ = b;
-        RoomsBreakAndEnd($"{urlA},{urlB}", 4, () =>
+        RoomsBreakAndEnd(redis, [a, b], $"{urlA},{urlB}", 4, () =>
         {
             a.Dispose();
             b.WaitForOutput("taken up here", Long);
             return Proc.ServerAt(urlA, shared).Server;
         });
     }
+}
 
+/// <summary>A server alone on Redis killed and started again.</summary>
+[Trait("Needs", "process")]
+public sealed class ServerRestartedTests : ProcessTests
+{
     [RedisFact]
     public void A_server_alone_on_Redis_restarted_loses_no_room()
     {
         using var redis = new RedisServer();
-        string[] shared = ["--redis", redis.Address, "--pace", "0.05", "--lease-seconds", "1", "--traces", folder, "--joins-per-minute", "100000"];
+        string[] shared = ["--redis", redis.Address, "--pace", "0.05", "--lease-seconds", "1", "--traces", Folder, "--joins-per-minute", "100000"];
         var (server, url) = Proc.Server(shared);
-        RoomsBreakAndEnd(url, 3, () =>
+        RoomsBreakAndEnd(redis, [server], url, 3, () =>
         {
             server.Dispose();
             return Proc.ServerAt(url, shared).Server;
         });
     }
+}
 
+/// <summary>A server of two on one Redis frozen past its leases, then woken.</summary>
+[Trait("Needs", "process")]
+public sealed class ServerFrozenTests : ProcessTests
+{
     [RedisFact]
     public void A_server_frozen_past_its_leases_stops_their_clocks_when_it_wakes_and_the_other_drives_its_rooms_to_the_end()
     {
         using var redis = new RedisServer();
-        string[] shared = ["--redis", redis.Address, "--pace", "0.05", "--lease-seconds", "1", "--traces", folder, "--joins-per-minute", "100000"];
+        string[] shared = ["--redis", redis.Address, "--pace", "0.05", "--lease-seconds", "1", "--traces", Folder, "--joins-per-minute", "100000"];
         var (a, urlA) = Proc.Server(shared);
         var (b, urlB) = Proc.Server(shared);
         using var _ = a;
         using var __ = b;
-        RoomsBreakAndEnd($"{urlA},{urlB}", 4, () =>
+        RoomsBreakAndEnd(redis, [a, b], $"{urlA},{urlB}", 4, () =>
         {
             a.Signal("STOP");
             b.WaitForOutput("taken up here", Long);
@@ -392,59 +559,4 @@ public sealed class ProcessTests : IDisposable
             return null;
         });
     }
-
-    /// <summary>
-    /// Plays rooms on the servers, breaks the first under them once they are under way (and may start it again),
-    /// and checks every room ended and its trace and record hold one match from its first event to its results.
-    /// </summary>
-    private void RoomsBreakAndEnd(string servers, int rooms, Func<Proc?> breakAndRestart)
-    {
-        var first = servers.Split(',')[0];
-        using var sim = Proc.Game(["simulate", "--server", servers, "--players", "4", "--matches", $"{rooms}", "--jobs", $"{rooms}", "--come-back", "60"]);
-        using (var http = new HttpClient())
-        {
-            var deadline = DateTime.UtcNow + Long;
-            while (http.GetStringAsync(first + "/health").Result != $"ok {rooms} rooms")
-            {
-                Assert.True(DateTime.UtcNow < deadline, "the rooms did not open");
-                Thread.Sleep(100);
-            }
-        }
-
-        Thread.Sleep(3000);
-        Assert.True(Directory.GetFiles(folder, "*.jsonl").Length == 0, "the rooms ended before the server was killed");
-        using var again = breakAndRestart();
-        Assert.True(sim.WaitForExit(Long), "simulate did not end");
-        Assert.True(sim.ExitCode == 0, string.Join("\n", sim.Output.Concat(sim.Errors)));
-        var traces = Directory.GetFiles(folder, "*.jsonl");
-        Assert.Equal(rooms, traces.Length);
-        foreach (var trace in traces)
-        {
-            var lines = File.ReadAllLines(trace);
-            var check = TraceCheck.Of(lines);
-            Assert.Empty(check.Problems);
-            Assert.Single(lines, l => l.Contains("\"type\":\"match\"", StringComparison.Ordinal));
-            Assert.Equal(check.Counts["move"], Played.Replayed(Path.ChangeExtension(trace, ".record.json")).Count(e => e.Kind == "Moved"));
-        }
-    }
-
-    private static async Task<RoomClient> Connect(string url)
-    {
-        var client = new RoomClient(url);
-        Assert.Null(await client.ConnectAsync());
-        return client;
-    }
-
-    private static void Until(AutoResetEvent changed, Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow + Long;
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"no {what}");
-            changed.WaitOne(100);
-        }
-    }
-
-    private static async Task Send(ClientWebSocket socket, string message, CancellationToken cancel) =>
-        await socket.SendAsync(Encoding.UTF8.GetBytes(message + "\u001e"), WebSocketMessageType.Text, true, cancel);
 }

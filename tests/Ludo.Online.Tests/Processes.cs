@@ -11,6 +11,9 @@ public sealed class Proc : IDisposable
     private readonly List<string> output = [];
     private readonly List<string> errors = [];
 
+    // Set at every line either stream gives and when the process ends: waits look again then, not at a guess.
+    private readonly AutoResetEvent changed = new(false);
+
     private Proc(string dll, IEnumerable<string> args, string? input)
     {
         // Started under nice, so that every thread of the servers and clients under test, not only the first, yields
@@ -31,9 +34,11 @@ public sealed class Proc : IDisposable
         }
 
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
-        process = Process.Start(start)!;
+        process = new Process { StartInfo = start, EnableRaisingEvents = true };
         process.OutputDataReceived += (_, e) => Add(output, e.Data);
         process.ErrorDataReceived += (_, e) => Add(errors, e.Data);
+        process.Exited += (_, _) => changed.Set();
+        process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         if (input is not null)
@@ -59,26 +64,29 @@ public sealed class Proc : IDisposable
     public static (Proc Server, string Url) ServerAt(string url, params string[] args)
     {
         var server = new Proc("Ludo.Server.dll", ["--urls", url, .. args], null);
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (true)
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        bool Answers()
         {
             try
             {
-                if (http.GetStringAsync(url + "/health").Result.StartsWith("ok", StringComparison.Ordinal))
-                {
-                    return (server, url);
-                }
+                return http.GetStringAsync(url + "/health").GetAwaiter().GetResult().StartsWith("ok", StringComparison.Ordinal);
             }
-            catch (AggregateException) when (DateTime.UtcNow < deadline && !server.Exited)
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
             {
-                Thread.Sleep(100);
+                return false;
             }
-            catch (AggregateException)
-            {
-                server.Dispose();
-                throw new TimeoutException($"the server did not answer at {url}: {string.Join(" | ", server.Errors)}");
-            }
+        }
+
+        try
+        {
+            Eventually.Until(() => server.Exited || Answers(), $"answer from the server at {url}", why: server.Said);
+            Assert.False(server.Exited, $"the server at {url} ended: {server.Said()}");
+            return (server, url);
+        }
+        catch
+        {
+            server.Dispose();
+            throw;
         }
     }
 
@@ -97,19 +105,21 @@ public sealed class Proc : IDisposable
         return true;
     }
 
+    /// <summary>Waits for a line of standard output holding the text; fails with everything the process said when it ended first.</summary>
     public void WaitForOutput(string text, TimeSpan timeout)
     {
-        var deadline = DateTime.UtcNow + timeout;
-        while (!Output.Any(l => l.Contains(text, StringComparison.Ordinal)))
+        bool Seen() => Output.Any(l => l.Contains(text, StringComparison.Ordinal));
+        Eventually.Until(() => Seen() || Exited, $"\"{text}\" from the process", timeout, changed, Said);
+        if (!Seen())
         {
-            if (DateTime.UtcNow > deadline || Exited && !Output.Any(l => l.Contains(text, StringComparison.Ordinal)) && WaitForExit(TimeSpan.Zero))
-            {
-                throw new TimeoutException($"no \"{text}\" from the process: {string.Join(" | ", Output.Concat(Errors))}");
-            }
-
-            Thread.Sleep(50);
+            // The process ended: its last lines may still be on their way through the pipe.
+            process.WaitForExit();
+            Assert.True(Seen(), $"the process ended ({process.ExitCode}) without \"{text}\": {Said()}");
         }
     }
+
+    /// <summary>Everything the process wrote so far, both streams, for a failure's message.</summary>
+    public string Said() => string.Join("\n", Output.Concat(Errors));
 
     /// <summary>Sends the process a signal by name: STOP freezes it whole, CONT wakes it.</summary>
     public void Signal(string name)
@@ -131,6 +141,7 @@ public sealed class Proc : IDisposable
     {
         Kill();
         process.Dispose();
+        changed.Dispose();
     }
 
     internal static int FreePort()
@@ -142,7 +153,7 @@ public sealed class Proc : IDisposable
         return port;
     }
 
-    private static void Add(List<string> lines, string? line)
+    private void Add(List<string> lines, string? line)
     {
         if (line is not null)
         {
@@ -150,6 +161,8 @@ public sealed class Proc : IDisposable
             {
                 lines.Add(line);
             }
+
+            changed.Set();
         }
     }
 
@@ -159,6 +172,19 @@ public sealed class Proc : IDisposable
         {
             return [.. lines];
         }
+    }
+}
+
+/// <summary>The kernel's own list of this machine's TCP connections.</summary>
+public static class Connections
+{
+    /// <summary>How many connections to the loopback port are open (established, whether or not it was accepted yet).</summary>
+    public static int To(int port)
+    {
+        var hex = ":" + port.ToString("X4", System.Globalization.CultureInfo.InvariantCulture);
+        return File.ReadLines("/proc/net/tcp").Concat(File.Exists("/proc/net/tcp6") ? File.ReadLines("/proc/net/tcp6") : [])
+            .Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            .Count(f => f.Length > 3 && f[2].EndsWith(hex, StringComparison.Ordinal) && f[3] == "01");
     }
 }
 

@@ -18,19 +18,52 @@ public sealed class ReplayTests
         return data;
     }
 
+    /// <summary>The kinds of decision a record may be taken at: the first of each in a seeded match.</summary>
+    private static readonly Dictionary<string, Func<Match, List<MatchEvent>, bool>> Moments = new()
+    {
+        ["before the first roll"] = (_, _) => true,
+        ["a pick pending"] = (m, _) => m.PickOffered,
+        ["just after a capture"] = (_, since) => since.Any(e => e.Kind == MatchEventKind.Captured),
+        ["just after a token housed"] = (_, since) => since.Any(e => e.Kind == MatchEventKind.Housed),
+        ["just after a colour finished"] = (_, since) => since.Any(e => e.Kind == MatchEventKind.Finished),
+        ["the match over"] = (m, _) => m.Over,
+    };
+
+    public static TheoryData<int, bool, int, string> SetupsAndMoments()
+    {
+        var data = new TheoryData<int, bool, int, string>();
+        foreach (var row in Setups())
+        {
+            foreach (var moment in Moments.Keys)
+            {
+                data.Add((int)row[0], (bool)row[1], (int)row[2], moment);
+            }
+        }
+
+        return data;
+    }
+
     [Theory]
-    [MemberData(nameof(Setups))]
-    public void A_record_taken_at_any_decision_plays_back_to_the_same_match_and_the_same_rolls_to_come(int players, bool computer, int level)
+    [MemberData(nameof(SetupsAndMoments))]
+    public void A_record_taken_at_any_decision_plays_back_to_the_same_match_and_the_same_rolls_to_come(int players, bool computer, int level, string moment)
     {
         var setup = new MatchSetup(players, computer, level);
-        for (var seed = 1; seed <= 30; seed++)
+        foreach (var seed in new[] { 1, 2 })
         {
             var person = new Random(seed);
             var live = new Match(setup, seed);
             var seen = new List<MatchEvent>();
+            var since = new List<MatchEvent>();
             live.Happened += seen.Add;
-            Person.Play(live, person, person.Next(0, 700));
+            live.Happened += since.Add;
+            live.RunToDecision();
+            for (var n = 0; n < 5000 && !Moments[moment](live, since) && live.AwaitsDecision; n++)
+            {
+                since.Clear();
+                Person.Play(live, person, 1);
+            }
 
+            Assert.True(Moments[moment](live, since), $"seed {seed}: no decision {moment}");
             var replayedSeen = new List<MatchEvent>();
             var replayed = MatchRecord.FromJson(MatchRecord.Of(live).ToJson()).Replay(replayedSeen.Add);
 

@@ -79,7 +79,8 @@ public static class OnlineSimulate
                 clients.Add(client);
                 if (await client.ConnectAsync() is { } unreachable)
                 {
-                    return unreachable;
+                    // A server that took this room's earlier seats was there: it went, as every other room says.
+                    return clients.SkipLast(1).Any(c => c.Server == server) ? $"the server at {server} went away" : unreachable;
                 }
 
                 var name = $"Bot {clients.Count}";
@@ -143,6 +144,11 @@ public static class OnlineSimulate
         catch (RoomRefusedException e)
         {
             error.WriteLine($"simulate: refused: {e.Message}");
+            return 1;
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or TaskCanceledException)
+        {
+            error.WriteLine($"simulate: the server at {options.Server} went away");
             return 1;
         }
     }

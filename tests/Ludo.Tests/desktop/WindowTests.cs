@@ -3,6 +3,7 @@ using Ludo.Hosts.Desktop;
 namespace Ludo.Tests.Desktop;
 
 /// <summary>The real game in a real window, run as its own process.</summary>
+[Trait("Needs", "display")]
 public sealed class WindowTests
 {
     [WindowFact]
@@ -33,6 +34,7 @@ public sealed class WindowTests
 }
 
 /// <summary>How the game starts when it cannot, or is told nonsense: a plain line, a telling exit code.</summary>
+[Trait("Needs", "display")]
 public sealed class StartupTests
 {
     [Fact]

@@ -7,7 +7,7 @@ using Ludo.Scenes;
 namespace Ludo.Tests.E2e;
 
 /// <summary>The desktop player's ways in: the keyboard alone, the pointer's hover, settings that last.</summary>
-[Collection(EndToEndCollection.Name)]
+[Trait("Needs", "display")]
 public sealed class DesktopPlayerTests
 {
     private static readonly Vector2 SettingsCard = new(400, 250);
@@ -155,7 +155,7 @@ public sealed class DesktopPlayerTests
         journey.Check(dice.Y > redBase.Y + 150, $"Red's dice at {dice} should be well below Red's base at {redBase}");
         game.WaitFor("portrait", "Red's base in red where the pane puts it", s => s.ShareNearScreen(redBase, Theme.Of(Colour.Red)) > 0.5);
 
-        Tools.Run("xdotool", "mousemove", ((int)dice.X).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)dice.Y).ToString(System.Globalization.CultureInfo.InvariantCulture), "click", "1");
+        Tools.RunOn(journey.Display, "xdotool", "mousemove", ((int)dice.X).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)dice.Y).ToString(System.Globalization.CultureInfo.InvariantCulture), "click", "1");
         game.WaitForLog("Game Start");
         journey.Passed();
     }

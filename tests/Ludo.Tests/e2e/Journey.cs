@@ -10,6 +10,7 @@ namespace Ludo.Tests.E2e;
 internal sealed class Journey : IDisposable
 {
     private static readonly string RunFolder = Path.Combine(Path.GetTempPath(), $"ludo-e2e-{DateTime.Now:yyyyMMdd-HHmmss}-{Environment.ProcessId}");
+    private readonly XScreen screen;
     private int shots;
     private bool passed;
 
@@ -33,9 +34,13 @@ internal sealed class Journey : IDisposable
 
         Directory.CreateDirectory(Folder);
         Profile = new Profile(Path.Combine(Folder, "profile"));
+        screen = XScreen.Start();
     }
 
     public string Folder { get; }
+
+    /// <summary>The journey's own X display: its games' windows, pointer and keys are on it and nowhere else.</summary>
+    public string Display => screen.Display;
 
     /// <summary>The config, state, home and runtime folders every game of this journey runs with.</summary>
     public Profile Profile { get; }
@@ -58,6 +63,7 @@ internal sealed class Journey : IDisposable
 
     public void Dispose()
     {
+        screen.Dispose();
         if (passed && Environment.GetEnvironmentVariable("LUDO_E2E_KEEP") != "1")
         {
             try

@@ -4,7 +4,7 @@ using Ludo.Rules;
 namespace Ludo.Tests.E2e;
 
 /// <summary>The game as a person plays it: its own process, a real window, real clicks and keys from outside.</summary>
-[Collection(EndToEndCollection.Name)]
+[Trait("Needs", "display")]
 public sealed class JourneyTests
 {
     /// <summary>A seed whose first match rolls 6 for Red and then something else, so the first six comes at once.</summary>
@@ -83,7 +83,6 @@ public sealed class JourneyTests
 
         game.Key("Escape");
         game.WaitFor("confirmation", "the exit confirmation", Screens.Confirmation, 5);
-        Thread.Sleep(1500);
         var held = Count(game.Log, "Game Start");
         game.Look("confirmation-held");
         game.Click(Screens.No, quick: false);
@@ -101,90 +100,6 @@ public sealed class JourneyTests
         game.WaitFor("back-at-menu", "the mode screen after YES", Screens.ModeScreen);
         game.Click(Screens.Corner);
         journey.Check(game.WaitForExit() == 0, "QUIT did not end the game with exit code 0");
-        journey.Passed();
-    }
-
-    /// <summary>
-    /// The bot presses for both seats; the host plays 32 game frames per drawn frame so that two whole matches
-    /// take well under a minute of the suite's time.
-    /// </summary>
-    [EndToEndFact]
-    public void The_bot_plays_to_the_results_panel_replays_and_the_menu_button_leads_to_quit()
-    {
-        using var journey = new Journey("bot-results-replay-menu");
-        using var game = LiveGame.Start(journey, "game", ["--bot", .. Seeded(1)], stepsPerFrame: 32);
-        game.WaitFor("menu", "the mode screen's two buttons", Screens.ModeScreen);
-        game.Click(Screens.VsFriends);
-        game.WaitFor("friends", "the vs-friends screen's player counts", Screens.FriendsScreen);
-        game.Click(Screens.FriendsCount(2));
-        game.WaitForLog("Scene loaded: Ludo");
-
-        var results = game.WaitFor("results", "the results panel at the end of the bot's match", Screens.Results, 150);
-        journey.Check(Colours.InPlay(2).Count(c => Screens.Finished(results, c)) == 1, "the results panel should show exactly one of Red and Green as finished");
-        game.Click(Screens.Replay);
-        game.WaitForLog("Scene loaded: Ludo", count: 2);
-        game.WaitFor("replayed", "a fresh board after PLAY AGAIN", s => !Screens.Results(s) && Screens.DiceShare(s, Colour.Red) > 0.08);
-
-        game.WaitFor("results-again", "the results panel at the end of the replayed match", Screens.Results, 150);
-        game.Click(Screens.ToMenu);
-        game.WaitForLog("Scene loaded: Main Menu", count: 2);
-        game.WaitFor("menu-again", "the mode screen after MENU", Screens.ModeScreen);
-        game.Click(Screens.Corner);
-        journey.Check(game.WaitForExit() == 0, "QUIT did not end the game with exit code 0");
-        journey.Passed();
-    }
-
-    /// <summary>
-    /// Memory stays flat over a long sitting: four two-player bot matches in a row with PLAY AGAIN, each scene load building
-    /// new pictures, and the resident memory at the fourth results panel within 25 MB of the second's (the first
-    /// match still grows the runtime's own caches).
-    /// </summary>
-    [EndToEndFact]
-    public void Four_matches_with_play_again_keep_memory_flat()
-    {
-        using var journey = new Journey("memory-four-matches");
-        using var game = LiveGame.Start(journey, "game", ["--bot", .. Seeded(7)], stepsPerFrame: 32);
-        game.Resize(1600, 1000);
-        game.WaitFor("menu", "the mode screen's two buttons", Screens.ModeScreen);
-        game.Click(Screens.VsFriends);
-        game.WaitFor("friends", "the vs-friends screen's player counts", Screens.FriendsScreen);
-        game.Click(Screens.FriendsCount(2));
-        var resident = new List<double>();
-        for (var match = 1; match <= 4; match++)
-        {
-            game.WaitForLog("Scene loaded: Ludo", count: match);
-            game.WaitFor($"results-{match}", $"the results panel of match {match}", Screens.Results, 240);
-            resident.Add(game.ResidentMegabytes());
-            if (match < 4)
-            {
-                game.Click(Screens.Replay);
-            }
-        }
-
-        var megabytes = string.Join(", ", resident.Select(r => r.ToString("0", System.Globalization.CultureInfo.InvariantCulture)));
-        File.WriteAllText(Path.Combine(journey.Folder, "resident-megabytes.txt"), megabytes);
-        journey.Check(resident[3] - resident[1] <= 25, $"resident memory at the four results panels grew: {megabytes} MB");
-        journey.Passed();
-    }
-
-    /// <summary>
-    /// Partial redraws leave the frame as a whole redraw would: during a computer match at the game's own pace,
-    /// the game compares the two at every tenth partial redraw and logs how many pixels differ.
-    /// </summary>
-    [EndToEndFact]
-    public void Partial_redraws_leave_the_same_pixels_as_whole_ones()
-    {
-        using var journey = new Journey("redraw-check");
-        using var game = LiveGame.Start(journey, "game", ["--bot", .. Seeded(4)], environment: new Dictionary<string, string> { ["LUDO_REDRAW_CHECK"] = "10" });
-        game.WaitFor("menu", "the mode screen's two buttons", Screens.ModeScreen);
-        game.Click(Screens.VsComputer);
-        game.WaitFor("computer", "the vs-computer screen with one level chosen", Screens.ComputerScreen);
-        game.Click(Screens.ComputerCount(4));
-        game.WaitForLog("Scene loaded: Ludo");
-        game.WaitForLog("Redraw check: ", count: 20, seconds: 90);
-        var checks = game.Log.Split('\n').Where(l => l.Contains("Redraw check: ", StringComparison.Ordinal)).ToList();
-        var stale = checks.Where(l => !l.EndsWith("Redraw check: 0 pixels differ", StringComparison.Ordinal)).ToList();
-        journey.Check(stale.Count == 0, $"partial redraws left stale pixels in {stale.Count} of {checks.Count} checks: {string.Join("; ", stale.Take(3))}");
         journey.Passed();
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Ludo.Online.Tests;
 
 namespace Ludo.Tests.E2e;
 
@@ -10,7 +11,7 @@ namespace Ludo.Tests.E2e;
 /// </summary>
 internal sealed class LiveGame : IDisposable
 {
-    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan StartTimeout = Eventually.Long;
     private readonly Journey journey;
     private readonly Process process;
     private readonly string name;
@@ -27,7 +28,7 @@ internal sealed class LiveGame : IDisposable
         copyErr = Copy(process.StandardError, Path.Combine(journey.Folder, $"{name}.stderr.txt"));
     }
 
-    /// <summary>The X display the game runs on when it is not the suite's own (its environment's DISPLAY).</summary>
+    /// <summary>The X display the game runs on: its journey's own, unless the test gave it another.</summary>
     private string? display;
 
     /// <summary>The X11 window id, as xdotool prints it.</summary>
@@ -67,8 +68,10 @@ internal sealed class LiveGame : IDisposable
             File.Delete(profile.LogFile);
         }
 
+        var display = environment?.GetValueOrDefault("DISPLAY") ?? journey.Display;
+        start.Environment["DISPLAY"] = display;
         var process = Process.Start(start) ?? throw journey.Failure("dotnet did not start");
-        var game = new LiveGame(journey, name, process) { display = environment?.GetValueOrDefault("DISPLAY") };
+        var game = new LiveGame(journey, name, process) { display = display };
         game.Window = game.FindWindow();
         game.WaitForLog("Scene loaded: Main Menu");
         return game;
@@ -91,7 +94,7 @@ internal sealed class LiveGame : IDisposable
 
     /// <summary>
     /// Clicks the left button at a canvas place. A quick click is xdotool's own, press and release within a
-    /// millisecond or so; otherwise the button is held for 80 ms, as a deliberate press.
+    /// millisecond or so; otherwise xdotool holds the button for 80 ms, as a deliberate press.
     /// </summary>
     public void Click(Vector2 canvas, bool quick = true)
     {
@@ -103,9 +106,7 @@ internal sealed class LiveGame : IDisposable
         }
         else
         {
-            Run("xdotool", "mousedown", "1");
-            Thread.Sleep(80);
-            Run("xdotool", "mouseup", "1");
+            Run("xdotool", "mousedown", "1", "sleep", "0.08", "mouseup", "1");
         }
     }
 
@@ -135,8 +136,21 @@ internal sealed class LiveGame : IDisposable
     /// <summary>Resizes the window as a window manager would and waits until the window has the new size.</summary>
     public void Resize(int width, int height)
     {
-        Run("xdotool", "windowsize", Window, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
-        Until(() => Box() is var b && b.Width == width && b.Height == height, $"the window at {width} × {height}", TimeSpan.FromSeconds(10));
+        // Asked again while the window is another size: a game that has just left full screen puts its own size back
+        // over a request that came first.
+        Until(
+            () =>
+            {
+                if (Box() is var b && b.Width == width && b.Height == height)
+                {
+                    return true;
+                }
+
+                Run("xdotool", "windowsize", Window, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+                return false;
+            },
+            $"the window at {width} × {height}",
+            TimeSpan.FromSeconds(Bound(10)));
     }
 
     /// <summary>Takes a screenshot without keeping it.</summary>
@@ -153,6 +167,7 @@ internal sealed class LiveGame : IDisposable
     /// <summary>Takes screenshots until one shows what <paramref name="seen"/> looks for; keeps that one (or the last, on failure).</summary>
     public Shot WaitFor(string step, string what, Func<Shot, bool> seen, double seconds = 15)
     {
+        seconds = Bound(seconds);
         var clock = Stopwatch.StartNew();
         while (true)
         {
@@ -174,17 +189,19 @@ internal sealed class LiveGame : IDisposable
             {
                 throw journey.Failure($"{what}: the game quit (exit code {process.ExitCode}) before it was seen");
             }
-
-            Thread.Sleep(60);
         }
     }
 
     /// <summary>Waits until the game's log holds a line <paramref name="count"/> times.</summary>
     public void WaitForLog(string line, int count = 1, double seconds = 15) =>
-        Until(() => Occurrences(Log, line) >= count, $"the log line \"{line}\" ({count}×)", TimeSpan.FromSeconds(seconds));
+        Until(() => Occurrences(Log, line) >= count, $"the log line \"{line}\" ({count}×)", TimeSpan.FromSeconds(Bound(seconds)));
+
+    /// <summary>How many times the game's log holds the line so far.</summary>
+    public int LogCount(string line) => Occurrences(Log, line);
 
     public int WaitForExit(double seconds = 15)
     {
+        seconds = Bound(seconds);
         if (!process.WaitForExit(TimeSpan.FromSeconds(seconds)))
         {
             throw journey.Failure($"the game did not quit within {seconds} s");
@@ -219,6 +236,12 @@ internal sealed class LiveGame : IDisposable
 
         process.Dispose();
     }
+
+    /// <summary>
+    /// A step's deadline: the time a caller gives is what the step takes on a quiet machine; a busy one gets at
+    /// least <see cref="Eventually.Long"/>. Only a step that would never come waits that long.
+    /// </summary>
+    private static double Bound(double seconds) => Math.Max(seconds, Eventually.Long.TotalSeconds);
 
     private static int Occurrences(string text, string line)
     {
@@ -267,20 +290,23 @@ internal sealed class LiveGame : IDisposable
 
     private void Until(Func<bool> condition, string what, TimeSpan timeout)
     {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
+        // Once the game has quit its window is gone: a look at it fails, and the wait ends with why.
+        bool Holds()
         {
-            if (process.HasExited)
+            try
             {
-                throw journey.Failure($"{what}: the game quit (exit code {process.ExitCode}) first");
+                return condition();
             }
-
-            if (clock.Elapsed > timeout)
+            catch (InvalidOperationException) when (process.HasExited)
             {
-                throw journey.Failure($"{what}: not there within {timeout.TotalSeconds} s");
+                return false;
             }
+        }
 
-            Thread.Sleep(50);
+        Eventually.Within(() => Holds() || process.HasExited, timeout);
+        if (!Holds())
+        {
+            throw journey.Failure(process.HasExited ? $"{what}: the game quit (exit code {process.ExitCode}) first" : $"{what}: not there within {timeout.TotalSeconds} s");
         }
     }
 }

@@ -6,7 +6,7 @@ using Ludo.Scenes;
 namespace Ludo.Tests.E2e;
 
 /// <summary>Two games in their own windows, side by side, playing one room of a real room server, driven only from outside.</summary>
-[Collection(EndToEndCollection.Name)]
+[Trait("Needs", "display")]
 public sealed partial class OnlineJourneyTests
 {
     private static readonly Vector2 HostRoom = new(400, 244);
@@ -27,10 +27,9 @@ public sealed partial class OnlineJourneyTests
         var address = url.Replace("http://", "", StringComparison.Ordinal);
         using var annJourney = new Journey("online-host");
         using var bobJourney = new Journey("online-join");
-        // The friend's window on a screen of its own, as on another computer: no window lies over the other.
-        using var screen = SecondScreen.Start();
+        // Each window on its journey's own screen, as on two computers: no window lies over the other.
         using var ann = LiveGame.Start(annJourney, "ann", [], stepsPerFrame: 16);
-        using var bob = LiveGame.Start(bobJourney, "bob", [], stepsPerFrame: 16, environment: new Dictionary<string, string> { ["DISPLAY"] = screen.Display });
+        using var bob = LiveGame.Start(bobJourney, "bob", [], stepsPerFrame: 16);
 
         ann.Click(MenuScene.PlayOnlineCentre);
         ann.Click(HostRoom);
@@ -99,47 +98,4 @@ public sealed partial class OnlineJourneyTests
 
     [GeneratedRegex(@"Online: in room ([A-Z0-9]{7}) at")]
     private static partial Regex RoomCode();
-
-    /// <summary>An X server of the test's own (Xvfb on a free display number), stopped when disposed.</summary>
-    private sealed class SecondScreen : IDisposable
-    {
-        private readonly System.Diagnostics.Process server;
-
-        private SecondScreen(System.Diagnostics.Process server, string display)
-        {
-            this.server = server;
-            Display = display;
-        }
-
-        public string Display { get; }
-
-        public static SecondScreen Start()
-        {
-            var n = Enumerable.Range(100 + Random.Shared.Next(800), 100).First(i => !File.Exists($"/tmp/.X{i}-lock") && !File.Exists($"/tmp/.X11-unix/X{i}"));
-            var server = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("Xvfb", [$":{n}", "-screen", "0", "1600x1000x24", "-nolisten", "tcp"])
-            {
-                UseShellExecute = false,
-                RedirectStandardError = true,
-            })!;
-            var deadline = DateTime.UtcNow.AddSeconds(15);
-            while (!File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                Assert.True(DateTime.UtcNow < deadline && !server.HasExited, $"Xvfb :{n} did not start");
-                Thread.Sleep(50);
-            }
-
-            return new SecondScreen(server, $":{n}");
-        }
-
-        public void Dispose()
-        {
-            if (!server.HasExited)
-            {
-                server.Kill();
-                server.WaitForExit(5000);
-            }
-
-            server.Dispose();
-        }
-    }
 }

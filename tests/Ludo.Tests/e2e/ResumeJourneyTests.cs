@@ -2,7 +2,7 @@ using Ludo.Rules;
 
 namespace Ludo.Tests.E2e;
 
-[Collection(EndToEndCollection.Name)]
+[Trait("Needs", "display")]
 public sealed class ResumeJourneyTests
 {
     /// <summary>A six leaves Red's pick pending; the match is left, the game closed and started again, and RESUME brings the pick back.</summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Ludo.Online.Tests;
 
 namespace Ludo.Tests.E2e;
 
@@ -30,15 +31,9 @@ internal sealed class SoundServer : IDisposable
 
         server = Start(journey, home, "pulseaudio", "-n", "--daemonize=no", "--exit-idle-time=-1", "--log-target=stderr",
             "-L", "module-native-protocol-unix", "-L", "module-null-sink sink_name=nullsink", "-L", "module-always-sink");
-        var clock = Stopwatch.StartNew();
-        while (!File.Exists(socket))
+        if (!Eventually.Within(() => File.Exists(socket) || server.HasExited, Eventually.Long) || server.HasExited)
         {
-            if (server.HasExited || clock.Elapsed.TotalSeconds > 10)
-            {
-                throw journey.Failure($"the PulseAudio server did not start: {(server.HasExited ? server.StandardError.ReadToEnd() : "no socket after 10 s")}");
-            }
-
-            Thread.Sleep(50);
+            throw journey.Failure($"the PulseAudio server did not start: {(server.HasExited ? server.StandardError.ReadToEnd() : "no socket")}");
         }
 
         server.ErrorDataReceived += (_, _) => { };
@@ -84,10 +79,8 @@ internal sealed class SoundServer : IDisposable
     }
 
     /// <summary>Waits for a sound (samples louder than a whisper) recorded after <paramref name="mark"/>; false when none came.</summary>
-    public bool WaitForSound(int mark, double seconds = 5)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
+    public bool WaitForSound(int mark) => Eventually.Within(
+        () =>
         {
             lock (samples)
             {
@@ -100,32 +93,24 @@ internal sealed class SoundServer : IDisposable
                 }
             }
 
-            Thread.Sleep(20);
-        }
+            return false;
+        },
+        Eventually.Long);
 
-        return false;
-    }
-
-    /// <summary>Waits until the recording has been silent for <paramref name="quiet"/> seconds, so the next sound is the next event's.</summary>
-    public bool WaitForQuiet(double quiet = 0.5, double seconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
+    /// <summary>
+    /// Waits until the last <paramref name="quiet"/> seconds of the recording are silent, so the next sound is the
+    /// next event's: the recording's own time, counted in samples.
+    /// </summary>
+    public bool WaitForQuiet(double quiet = 0.5) => Eventually.Within(
+        () =>
         {
             lock (samples)
             {
                 var tail = (int)(quiet * Rate);
-                if (samples.Count >= tail && samples.Skip(samples.Count - tail).All(s => Math.Abs((int)s) <= 300))
-                {
-                    return true;
-                }
+                return samples.Count >= tail && samples.Skip(samples.Count - tail).All(s => Math.Abs((int)s) <= 300);
             }
-
-            Thread.Sleep(50);
-        }
-
-        return false;
-    }
+        },
+        Eventually.Long);
 
     public void Dispose()
     {

@@ -5,7 +5,7 @@ namespace Ludo.Tests.E2e;
 /// <summary>Runs the X and sound tools the suite drives the game with, each bounded in time.</summary>
 internal static class Tools
 {
-    public static readonly string[] Needed = ["xdotool", "import", "pulseaudio", "parec", "pacat"];
+    public static readonly string[] Needed = ["Xvfb", "xdotool", "import", "pulseaudio", "parec", "pacat"];
 
     public static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
@@ -83,11 +83,4 @@ public sealed class EndToEndFactAttribute : FactAttribute
             Skip = $"missing tools: {string.Join(", ", missing)} (.ci/run installs them)";
         }
     }
-}
-
-/// <summary>The end-to-end tests share the display's one pointer and keyboard, so they run alone, one after another.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class EndToEndCollection
-{
-    public const string Name = "end to end";
 }

@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 namespace Ludo.Tests.Release;
 
 /// <summary>The README's lines that put the unpacked game in the applications menu, run as a player would.</summary>
+[Trait("Needs", "process")]
 public sealed partial class MenuEntryTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("ludo-menu-").FullName;

@@ -8,6 +8,7 @@ namespace Ludo.Tests.Release;
 /// opens the menu under Xvfb. Publishing takes a while, so the test uses a build that is already there, or
 /// makes one first when LUDO_TEST_PUBLISH=1.
 /// </summary>
+[Trait("Needs", "display")]
 public class PublishedBuildTests
 {
     [PublishedBuildFact]

@@ -7,6 +7,7 @@ namespace Ludo.Tests.Reliability;
 /// it takes (no .NET type names), a file that could not be written is found with the other mistakes, before
 /// any window, and the seed takes one range in both.
 /// </summary>
+[Trait("Needs", "process")]
 public sealed class CommandLineTests
 {
     /// <summary>Command ("" the window's, or "simulate"), the one message expected (null: none), and the option and value given.</summary>

@@ -28,6 +28,7 @@ public sealed class NoFontsWindowFactAttribute : FactAttribute
 
 /// <summary>The real game when parts of the desktop are missing or broken: it starts, says why in one line, and keeps the player's settings.</summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+[Trait("Needs", "display")]
 public sealed class DesktopFaultTests
 {
     /// <summary>A private mount namespace with an empty /usr/share/fonts; the game's command follows.</summary>

@@ -9,6 +9,7 @@ namespace Ludo.Tests.Reliability;
 /// The display at fault: help, the version and argument errors need none, and every fault of the display ends
 /// in one line and exit code 1 within a few seconds, never a crash of raylib's or a hang in Xlib.
 /// </summary>
+[Trait("Needs", "display")]
 public sealed class DisplayFaultTests
 {
     /// <summary>Display, arguments, exit code and what the one line (standard error; standard output for help) says.</summary>

@@ -11,6 +11,7 @@ namespace Ludo.Tests.Reliability;
 /// built-in font) instead of hanging on a FIFO, reading /dev/zero until memory runs out, or handing raylib a
 /// truncated font to crash on.
 /// </summary>
+[Trait("Needs", "display")]
 public sealed class FileFaultTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("ludo-files-").FullName;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net.Sockets;
+using Ludo.Online.Tests;
 
 namespace Ludo.Tests.Reliability;
 
@@ -7,6 +8,7 @@ namespace Ludo.Tests.Reliability;
 /// The sound server at fault while the window plays: the game keeps its frames and its exit whatever the
 /// server does, and carries on silent. (No server at all: <see cref="DesktopFaultTests"/>.)
 /// </summary>
+[Trait("Needs", "display")]
 public sealed class ServiceFaultTests
 {
     [WindowTheory]
@@ -52,12 +54,8 @@ public sealed class ServiceFaultTests
         server.ErrorDataReceived += (_, _) => { };
         server.BeginOutputReadLine();
         server.BeginErrorReadLine();
-        var clock = Stopwatch.StartNew();
-        while (!File.Exists(socket))
-        {
-            Assert.False(server.HasExited || clock.Elapsed > TimeSpan.FromSeconds(10), "the PulseAudio server did not start");
-            Thread.Sleep(50);
-        }
+        Eventually.Until(() => File.Exists(socket) || server.HasExited, "PulseAudio socket");
+        Assert.False(server.HasExited, "the PulseAudio server did not start");
 
         return server;
     }

@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using Ludo.Engine;
 using Ludo.Hosts.Desktop;
 using Ludo.Hosts.Headless;
+using Ludo.Online.Tests;
 using Ludo.Rules;
 using Ludo.Scenes;
 using Ludo.Tests.E2e;
@@ -18,7 +19,7 @@ namespace Ludo.Tests.Reliability;
 /// window while its tokens move. Its trace must tell the same match, event for event, as a calm headless twin
 /// of the same seed: the window's troubles are no part of the game.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
+[Trait("Needs", "display")]
 public sealed class WindowFaultTests
 {
     private const int Seed = 5;
@@ -39,31 +40,45 @@ public sealed class WindowFaultTests
         game.Click(Screens.FriendsCount(2));
         game.WaitForLog("Scene loaded: Ludo");
 
-        using var elsewhere = Elsewhere();
-        var screen = E2e.Tools.Run("xdotool", "getdisplaygeometry").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        using var elsewhere = Elsewhere(journey.Display);
+        var screen = E2e.Tools.RunOn(journey.Display, "xdotool", "getdisplaygeometry").Split(' ', StringSplitOptions.RemoveEmptyEntries);
         var (width, height) = (int.Parse(screen[0], CultureInfo.InvariantCulture), int.Parse(screen[1], CultureInfo.InvariantCulture));
         var w = game.Window;
 
         // Without a window manager some requests (minimise) are only asked for, never granted: the unmap hides it anyway.
         (string Name, Action Do)[] faults =
         [
-            ("minimise", () => TryXdotool(["windowminimize", w])),
-            ("hide", () => TryXdotool(["windowunmap", w])),
-            ("restore", () => TryXdotool(["windowmap", w])),
+            ("minimise", () => TryXdotool(journey.Display, ["windowminimize", w])),
+            ("hide", () => TryXdotool(journey.Display, ["windowunmap", w])),
+            ("restore", () => TryXdotool(journey.Display, ["windowmap", w])),
             ("smallest", () => { game.Resize((int)DesktopWindow.MinimumSize.X, (int)DesktopWindow.MinimumSize.Y); game.WaitFor("smallest", "the board redrawn at the smallest size", BoardShown); }),
-            ("focus elsewhere", () => TryXdotool(["windowfocus", elsewhere.Window])),
-            ("screen size", () => { TryXdotool(["windowmove", w, "0", "0"]); game.Resize(width, height); game.WaitFor("screen-size", "the board redrawn at the screen's size", BoardShown); }),
+            ("focus elsewhere", () => TryXdotool(journey.Display, ["windowfocus", elsewhere.Window])),
+            ("screen size", () => { TryXdotool(journey.Display, ["windowmove", w, "0", "0"]); game.Resize(width, height); game.WaitFor("screen-size", "the board redrawn at the screen's size", BoardShown); }),
             ("full screen", () => game.Key("F11")),
-            ("focus elsewhere", () => TryXdotool(["windowfocus", elsewhere.Window])),
+            ("focus elsewhere", () => TryXdotool(journey.Display, ["windowfocus", elsewhere.Window])),
             ("windowed", () => game.Key("F11")),
             ("in between", () => game.Resize(900, 560)),
-            ("focus elsewhere", () => TryXdotool(["windowfocus", elsewhere.Window])),
+            ("focus elsewhere", () => TryXdotool(journey.Display, ["windowfocus", elsewhere.Window])),
         ];
+        // The match plays on between faults: a roll evaluated since the last one, as the log says. Hidden, the
+        // window is only restored by the next fault, so that one comes at once.
+        string? last = null;
         foreach (var (name, fault) in faults)
         {
-            Thread.Sleep(700);
+            if (last is not ("minimise" or "hide"))
+            {
+                game.WaitForLog("Game Start", game.LogCount("Game Start") + 1);
+            }
+
             journey.Check(!game.HasExited, $"the game quit before the fault \"{name}\"");
             fault();
+            last = name;
+
+            // Full screen and back are done when the game says so.
+            if (name is "full screen" or "windowed")
+            {
+                game.WaitForLog($"Window: {name}");
+            }
         }
 
         journey.Check(game.WaitForExit(60) == 0, "the shaken game did not quit cleanly after its frames");
@@ -123,25 +138,21 @@ public sealed class WindowFaultTests
     }
 
     /// <summary>Another small window on the display, to take the focus from the game's.</summary>
-    private static Other Elsewhere()
+    private static Other Elsewhere(string display)
     {
         var title = $"ludo-elsewhere-{Environment.ProcessId}";
         var start = new ProcessStartInfo("xmessage") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["DISPLAY"] = display;
         foreach (var a in new[] { "-title", title, "-geometry", "+20+20", "elsewhere" })
         {
             start.ArgumentList.Add(a);
         }
 
         var p = Process.Start(start) ?? throw new InvalidOperationException("xmessage did not start");
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < 10)
+        string? found = null;
+        if (Eventually.Within(() => (found = TryXdotool(display, ["search", "--onlyvisible", "--name", $"^{title}$"])) is { Length: > 0 }, Eventually.Long))
         {
-            if (TryXdotool(["search", "--onlyvisible", "--name", $"^{title}$"]) is { Length: > 0 } found)
-            {
-                return new Other(p, found.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0]);
-            }
-
-            Thread.Sleep(50);
+            return new Other(p, found!.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0]);
         }
 
         p.Kill();
@@ -149,11 +160,11 @@ public sealed class WindowFaultTests
         throw new TimeoutException("the xmessage window did not show");
     }
 
-    private static string? TryXdotool(string[] args)
+    private static string? TryXdotool(string display, string[] args)
     {
         try
         {
-            return E2e.Tools.Run("xdotool", args).Trim();
+            return E2e.Tools.RunOn(display, "xdotool", args).Trim();
         }
         catch (InvalidOperationException)
         {

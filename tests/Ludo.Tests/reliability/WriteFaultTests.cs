@@ -10,6 +10,7 @@ namespace Ludo.Tests.Reliability;
 /// Files the game writes, on a disk that is full: logging never stops the game, a trace that cannot be written
 /// stops tracing while play goes on (the window) or ends `simulate` with one line and its summary.
 /// </summary>
+[Trait("Needs", "display")]
 public sealed class WriteFaultTests
 {
     [Theory]

@@ -2,6 +2,7 @@ using Ludo.Board;
 using Ludo.Engine;
 using Ludo.History;
 using Ludo.Hosts.Headless;
+using Ludo.Online.Tests;
 using Ludo.Replay;
 using Ludo.Resume;
 using Ludo.Rules;
@@ -76,13 +77,7 @@ public sealed class WatchingTests() : TempFolder("ludo-watch-")
         var host = Watch(null);
         host.App.LoadScene(StatsScene.Name);
         host.Frame();
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!host.Scene.Find("WatchLastButton")!.ActiveSelf && DateTime.UtcNow < until)
-        {
-            Thread.Sleep(1);
-            host.Frame();
-        }
-
+        Eventually.Frames(host.Frame, () => host.Scene.Find("WatchLastButton")!.ActiveSelf);
         Assert.True(host.Tap("WatchLastButton"));
         host.Frame();
         Assert.NotNull(Board(host).Watch);

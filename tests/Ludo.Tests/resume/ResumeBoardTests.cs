@@ -2,6 +2,7 @@ using Ludo.Board;
 using Ludo.Engine;
 using Ludo.Hosts.Headless;
 using Ludo.Menu;
+using Ludo.Online.Tests;
 using Ludo.Resume;
 using Ludo.Rules;
 using Ludo.Scenes;
@@ -34,17 +35,7 @@ public sealed class ResumeBoardTests() : TempFolder("ludo-resume-board-")
     private static BoardPresenter Presenter(HeadlessHost host) => host.Scene.Find("Match")!.Require<BoardPresenter>();
 
     /// <summary>Plays frames until the menu shows RESUME: the save is read on another thread, in real time.</summary>
-    private static bool Offered(HeadlessHost host)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!host.Scene.Find("ResumeButton")!.ActiveInHierarchy && DateTime.UtcNow < until)
-        {
-            Thread.Sleep(1);
-            host.Frame();
-        }
-
-        return host.Scene.Find("ResumeButton")!.ActiveInHierarchy;
-    }
+    private static bool Offered(HeadlessHost host) => Eventually.Frames(host.Frame, () => host.Scene.Find("ResumeButton")!.ActiveInHierarchy);
 
     private static MainMenu Menu(HeadlessHost host) => host.Scene.Find("MainMenu")!.Require<MainMenu>();
 
@@ -177,13 +168,7 @@ public sealed class ResumeBoardTests() : TempFolder("ludo-resume-board-")
         host.App.LoadScene(StatsScene.Name);
         host.Frame();
         var stats = host.Scene.Find("StatsScreen")!.Require<Ludo.Stats.StatsScreen>();
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (stats.Shown is null && DateTime.UtcNow < until)
-        {
-            Thread.Sleep(1);
-            host.Frame();
-        }
-
+        Assert.True(Eventually.Frames(host.Frame, () => stats.Shown is not null), "the stats never shown");
         Assert.Equal(1, stats.Shown!.Matches);
         Assert.Equal(board.Tally.Rolls, stats.Shown.Rolls);
     }

@@ -101,28 +101,19 @@ internal sealed class OnlineBoard : IAsyncDisposable
         return board;
     }
 
-    /// <summary>Plays frames, the bot pressing as a person would, until the condition holds; false after the wall-clock time.</summary>
-    public bool Until(Func<bool> done, double seconds = 120, bool press = true)
-    {
-        var wall = Stopwatch.StartNew();
-        while (!done())
+    /// <summary>Plays frames, the bot pressing as a person would, until the condition holds; false when the deadline passed first.</summary>
+    public bool Until(Func<bool> done, bool press = true, TimeSpan? deadline = null) => Eventually.Frames(
+        () =>
         {
-            if (wall.Elapsed.TotalSeconds > seconds)
-            {
-                return false;
-            }
-
             if (press && Bot.Next(Host.Scene, Host.Time) is { } p)
             {
                 Host.Give(p);
             }
 
             Host.Frame();
-            Thread.Sleep(1);
-        }
-
-        return true;
-    }
+        },
+        done,
+        deadline);
 
     public bool Logged(string text) => Host.App.Log.Lines.Any(l => l.Contains(text, StringComparison.Ordinal));
 
@@ -134,7 +125,8 @@ internal sealed class OnlineBoard : IAsyncDisposable
         Server.Dispose();
         if (green is not null)
         {
-            await Task.WhenAny(green, Task.Delay(5000));
+            // The friend's client ends with its server; a fault of its own is not this test's.
+            await ((Task)green).ContinueWith(_ => { }, TaskScheduler.Default).WaitAsync(Eventually.Long);
         }
 
         Host.App.Stop();
@@ -142,6 +134,7 @@ internal sealed class OnlineBoard : IAsyncDisposable
     }
 }
 
+[Trait("Needs", "process")]
 public class OnlineBoardTests
 {
     private static readonly Colour Red = Colour.Red;
@@ -170,7 +163,7 @@ public class OnlineBoardTests
             Assert.Equal(rings, Token.OfColour(Red).ToArray().Select(t => b.Presenter.Views.Borders[t.Index].ActiveSelf));
         }
 
-        Assert.True(b.Until(() => b.Presenter.Views.ResultsPanel.ActiveSelf), "no results");
+        Assert.True(b.Until(() => b.Presenter.Views.ResultsPanel.ActiveSelf, deadline: Eventually.Ends), "no results");
         Assert.Equal(0, b.Room.Disagreements);
         var server = b.SentToGreen;
         Assert.Equal(server.Length, b.Room.Followed.Count);
@@ -189,13 +182,13 @@ public class OnlineBoardTests
         await using var b = await OnlineBoard.Start(comeBack: TimeSpan.FromSeconds(2));
         Assert.True(b.Until(() => b.Room.Followed.Count > 3), "the match did not start");
         b.Server.Kill();
-        Assert.True(b.Until(() => b.Text(RoomStatus.AlertLineName) == "RECONNECTING…", 30, press: false), "no reconnecting line");
-        Assert.True(b.Until(() => b.Room.Lost is not null, 30, press: false), "never lost");
+        Assert.True(b.Until(() => b.Text(RoomStatus.AlertLineName) == "RECONNECTING…", press: false), "no reconnecting line");
+        Assert.True(b.Until(() => b.Room.Lost is not null, press: false), "never lost");
         var line = b.Room.Lost!;
         Assert.Equal($"the server at {b.Url} went away", line);
         b.Host.Frame();
         Assert.Equal(line, b.Text(RoomStatus.AlertLineName));
-        Assert.True(b.Until(() => b.Host.Scene.Name == "Main Menu", 30, press: false), "not back at the menu");
+        Assert.True(b.Until(() => b.Host.Scene.Name == "Main Menu", press: false), "not back at the menu");
         Assert.Equal(line, b.Host.App.State<RoomState>().Parting);
         Assert.Null(b.Host.App.State<RoomState>().Session);
     }

@@ -10,6 +10,7 @@ using Ludo.Scenes;
 namespace Ludo.Tests.Rooms;
 
 /// <summary>The PLAY ONLINE screens of headless games against a real room server on loopback.</summary>
+[Trait("Needs", "process")]
 public sealed class OnlineMenuTests
 {
     [Fact]
@@ -255,16 +256,8 @@ public sealed class OnlineMenuTests
             Settle(expectSeat, Online.JoinStatus);
         }
 
-        public void Until(string what, Func<bool> done, double seconds = 30)
-        {
-            var deadline = DateTime.UtcNow.AddSeconds(seconds);
-            while (!done())
-            {
-                Assert.True(DateTime.UtcNow < deadline, $"no {what} within {seconds} s");
-                Thread.Sleep(10);
-                Host.Frame();
-            }
-        }
+        public void Until(string what, Func<bool> done) =>
+            Assert.True(Eventually.Frames(Host.Frame, done), $"no {what} within {Eventually.Long.TotalSeconds:0} s");
 
         public void Dispose()
         {

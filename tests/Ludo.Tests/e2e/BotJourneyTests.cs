@@ -1,0 +1,59 @@
+using Ludo.Rules;
+
+namespace Ludo.Tests.E2e;
+
+/// <summary>Whole matches the game's own bot plays in a real window: to the results and again, and redrawn in parts.</summary>
+[Trait("Needs", "display")]
+public sealed class BotJourneyTests
+{
+    /// <summary>
+    /// The bot presses for both seats; the host plays 32 game frames per drawn frame so that two whole matches
+    /// take well under a minute of the suite's time.
+    /// </summary>
+    [EndToEndFact]
+    public void The_bot_plays_to_the_results_panel_replays_and_the_menu_button_leads_to_quit()
+    {
+        using var journey = new Journey("bot-results-replay-menu");
+        using var game = LiveGame.Start(journey, "game", ["--bot", .. JourneyTests.Seeded(1)], stepsPerFrame: 32);
+        game.WaitFor("menu", "the mode screen's two buttons", Screens.ModeScreen);
+        game.Click(Screens.VsFriends);
+        game.WaitFor("friends", "the vs-friends screen's player counts", Screens.FriendsScreen);
+        game.Click(Screens.FriendsCount(2));
+        game.WaitForLog("Scene loaded: Ludo");
+
+        var results = game.WaitFor("results", "the results panel at the end of the bot's match", Screens.Results, 150);
+        journey.Check(Colours.InPlay(2).Count(c => Screens.Finished(results, c)) == 1, "the results panel should show exactly one of Red and Green as finished");
+        game.Click(Screens.Replay);
+        game.WaitForLog("Scene loaded: Ludo", count: 2);
+        game.WaitFor("replayed", "a fresh board after PLAY AGAIN", s => !Screens.Results(s) && Screens.DiceShare(s, Colour.Red) > 0.08);
+
+        game.WaitFor("results-again", "the results panel at the end of the replayed match", Screens.Results, 150);
+        game.Click(Screens.ToMenu);
+        game.WaitForLog("Scene loaded: Main Menu", count: 2);
+        game.WaitFor("menu-again", "the mode screen after MENU", Screens.ModeScreen);
+        game.Click(Screens.Corner);
+        journey.Check(game.WaitForExit() == 0, "QUIT did not end the game with exit code 0");
+        journey.Passed();
+    }
+
+    /// <summary>
+    /// Partial redraws leave the frame as a whole redraw would: during a computer match at the game's own pace,
+    /// the game compares the two at every tenth partial redraw and logs how many pixels differ.
+    /// </summary>
+    [EndToEndFact]
+    public void Partial_redraws_leave_the_same_pixels_as_whole_ones()
+    {
+        using var journey = new Journey("redraw-check");
+        using var game = LiveGame.Start(journey, "game", ["--bot", .. JourneyTests.Seeded(4)], environment: new Dictionary<string, string> { ["LUDO_REDRAW_CHECK"] = "10" });
+        game.WaitFor("menu", "the mode screen's two buttons", Screens.ModeScreen);
+        game.Click(Screens.VsComputer);
+        game.WaitFor("computer", "the vs-computer screen with one level chosen", Screens.ComputerScreen);
+        game.Click(Screens.ComputerCount(4));
+        game.WaitForLog("Scene loaded: Ludo");
+        game.WaitForLog("Redraw check: ", count: 20, seconds: 90);
+        var checks = game.Log.Split('\n').Where(l => l.Contains("Redraw check: ", StringComparison.Ordinal)).ToList();
+        var stale = checks.Where(l => !l.EndsWith("Redraw check: 0 pixels differ", StringComparison.Ordinal)).ToList();
+        journey.Check(stale.Count == 0, $"partial redraws left stale pixels in {stale.Count} of {checks.Count} checks: {string.Join("; ", stale.Take(3))}");
+        journey.Passed();
+    }
+}
