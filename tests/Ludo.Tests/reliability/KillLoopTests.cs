@@ -13,6 +13,7 @@ namespace Ludo.Tests.Reliability;
 /// where its killed run had taken it. The game runs in the headless host as a process of its own
 /// (tests/Ludo.HeadlessGame), two friends played by the bot, PLAY AGAIN after every match.
 /// </summary>
+[Trait("Needs", "process")]
 public sealed class KillLoopTests() : TempFolder("ludo-kill-")
 {
     private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(30);
