@@ -77,7 +77,7 @@ public sealed class WriteFaultTests
         var (exit, stdout, stderr) = game.Run("--frames", "30");
 
         Assert.True(exit == 0, $"exit {exit}: {stderr}");
-        Assert.Equal(["the last run", "the run before", "ludo.log", "ludo.old.log"], stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(["the last run", "the run before", "ludo.lock", "ludo.log", "ludo.old.log"], stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
     [StraceWindowFact]
