@@ -20,6 +20,7 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
     private readonly ConcurrentDictionary<string, HubCallerContext> live = new(StringComparer.Ordinal);
     private readonly RedisRoomStore? shared = store as RedisRoomStore;
     private int connections;
+    private long quietUntil;
 
     public double Now => clock.Elapsed.TotalSeconds;
 
@@ -177,7 +178,29 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
             var now = Now;
             var result = call(room, now);
             var next = room.Step(now);
-            if (!await store.Save(room))
+            bool saved;
+            try
+            {
+                saved = await store.Save(room);
+            }
+            catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException)
+            {
+                // Taken in memory but not yet kept: nothing is told until it is, and the save is tried again shortly.
+                if (Environment.TickCount64 is var ms && ms > Interlocked.Read(ref quietUntil))
+                {
+                    Interlocked.Exchange(ref quietUntil, ms + 1000);
+                    log.LogWarning("room {Code}: a step not yet saved, tried again shortly ({Message}); the next second's like it unlogged", room.Code, e.Message);
+                }
+
+                if (timers.TryGetValue(room, out var retry))
+                {
+                    retry.Change(TimeSpan.FromSeconds(0.5), Timeout.InfiniteTimeSpan);
+                }
+
+                return result;
+            }
+
+            if (!saved)
             {
                 Stop(room);
                 throw new RoomGoneException();

@@ -309,7 +309,7 @@ public sealed class ProcessTests : IDisposable
         var (a, urlA) = Proc.Server(shared);
         var (b, urlB) = Proc.Server(shared);
         using var __ = b;
-        RoomsBreakAndEnd($"{urlA},{urlB}", 4, () =>
+        RoomsBreakAndEnd($"{urlA},{urlB}", redis.Address, 4, () =>
         {
             a.Dispose();
             b.WaitForOutput("taken up here", Long);
@@ -323,7 +323,7 @@ public sealed class ProcessTests : IDisposable
         using var redis = new RedisServer();
         string[] shared = ["--redis", redis.Address, "--pace", "0.05", "--lease-seconds", "1", "--traces", folder, "--joins-per-minute", "100000"];
         var (server, url) = Proc.Server(shared);
-        RoomsBreakAndEnd(url, 3, () =>
+        RoomsBreakAndEnd(url, redis.Address, 3, () =>
         {
             server.Dispose();
             return Proc.ServerAt(url, shared).Server;
@@ -339,7 +339,7 @@ public sealed class ProcessTests : IDisposable
         var (b, urlB) = Proc.Server(shared);
         using var _ = a;
         using var __ = b;
-        RoomsBreakAndEnd($"{urlA},{urlB}", 4, () =>
+        RoomsBreakAndEnd($"{urlA},{urlB}", redis.Address, 4, () =>
         {
             a.Signal("STOP");
             b.WaitForOutput("taken up here", Long);
@@ -349,11 +349,65 @@ public sealed class ProcessTests : IDisposable
         });
     }
 
+    [RedisFact]
+    public void Redis_killed_and_started_again_from_its_file_under_live_rooms_loses_none_of_them()
+    {
+        using var redis = new RedisServer();
+        string[] shared = ["--redis", redis.Address, "--pace", "0.05", "--lease-seconds", "1", "--traces", folder, "--joins-per-minute", "100000"];
+        var (a, urlA) = Proc.Server(shared);
+        var (b, urlB) = Proc.Server(shared);
+        using var _ = a;
+        using var __ = b;
+        RoomsBreakAndEnd($"{urlA},{urlB}", redis.Address, 4, () =>
+        {
+            // As a crash: what the last second wrote may be gone from the file, and the rooms' servers still hold it.
+            redis.Restart();
+            return null;
+        });
+    }
+
+    [RedisFact]
+    public void The_primary_killed_mid_match_under_Sentinel_fails_over_to_its_replica_and_every_room_goes_on_with_no_step_lost_or_taken_twice()
+    {
+        using var primary = new RedisServer();
+        using var replica = new RedisServer(replicaOf: primary);
+        RedisServer[] sentinels = [RedisServer.Sentinel("ludo", primary), RedisServer.Sentinel("ludo", primary), RedisServer.Sentinel("ludo", primary)];
+        try
+        {
+            // Each sentinel has found the replica and the other two, so that they can agree the primary is gone.
+            foreach (var s in sentinels)
+            {
+                s.WaitFor("+slave slave");
+                s.WaitFor("+sentinel sentinel", 2);
+            }
+
+            string[] shared =
+            [
+                "--redis-sentinel", string.Join(",", sentinels.Select(s => s.Address)), "--redis-service", "ludo",
+                "--pace", "0.05", "--lease-seconds", "1", "--traces", folder, "--joins-per-minute", "100000",
+            ];
+            var (a, urlA) = Proc.Server(shared);
+            var (b, urlB) = Proc.Server(shared);
+            using var _ = a;
+            using var __ = b;
+            RoomsBreakAndEnd($"{urlA},{urlB}", primary.Address, 4, () =>
+            {
+                primary.Kill();
+                sentinels[0].WaitFor($"+switch-master ludo 127.0.0.1 {primary.Port} 127.0.0.1 {replica.Port}");
+                return null;
+            });
+        }
+        finally
+        {
+            Array.ForEach(sentinels, s => s.Dispose());
+        }
+    }
+
     /// <summary>
     /// Plays rooms on the servers, breaks the first under them once they are under way (and may start it again),
     /// and checks every room ended and its trace and record hold one match from its first event to its results.
     /// </summary>
-    private void RoomsBreakAndEnd(string servers, int rooms, Func<Proc?> breakAndRestart)
+    private void RoomsBreakAndEnd(string servers, string redis, int rooms, Func<Proc?> breakAndRestart)
     {
         var first = servers.Split(',')[0];
         using var sim = Proc.Game(["simulate", "--server", servers, "--players", "4", "--matches", $"{rooms}", "--jobs", $"{rooms}", "--come-back", "60"]);
@@ -367,7 +421,18 @@ public sealed class ProcessTests : IDisposable
             }
         }
 
-        Thread.Sleep(3000);
+        // Under way: every room has a few steps kept in Redis.
+        using (var store = StackExchange.Redis.ConnectionMultiplexer.Connect(redis))
+        {
+            var db = store.GetDatabase();
+            var deadline = DateTime.UtcNow + Long;
+            while (db.SetMembers("ludo:rooms").Select(c => db.ListLength($"ludo:room:{c}:decisions")).Count(n => n >= 12) < rooms)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the rooms did not get under way");
+                Thread.Sleep(100);
+            }
+        }
+
         Assert.True(Directory.GetFiles(folder, "*.jsonl").Length == 0, "the rooms ended before the server was killed");
         using var again = breakAndRestart();
         Assert.True(sim.WaitForExit(Long), "simulate did not end");
@@ -380,7 +445,16 @@ public sealed class ProcessTests : IDisposable
             var check = TraceCheck.Of(lines);
             Assert.Empty(check.Problems);
             Assert.Single(lines, l => l.Contains("\"type\":\"match\"", StringComparison.Ordinal));
-            Assert.Equal(check.Counts["move"], Played.Replayed(Path.ChangeExtension(trace, ".record.json")).Count(e => e.Kind == "Moved"));
+
+            // The record's decisions played again give the very rolls and moves the room traced as it went: a step
+            // lost or kept twice would set them apart.
+            var replayed = Played.Replayed(Path.ChangeExtension(trace, ".record.json"));
+            Assert.Equal(
+                replayed.Where(e => e.Kind is "Rolled" or "Moved").Select(e => e.Kind == "Rolled" ? $"roll {e.Value}" : $"move {e.Token} {e.From} {e.To}"),
+                lines.Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).Where(j => j.GetProperty("type").GetString() is "roll" or "move")
+                    .Select(j => j.GetProperty("type").GetString() == "roll"
+                        ? $"roll {j.GetProperty("value").GetInt32()}"
+                        : $"move {j.GetProperty("token").GetString()} {j.GetProperty("from").GetInt32()} {j.GetProperty("to").GetInt32()}"));
         }
     }
 
