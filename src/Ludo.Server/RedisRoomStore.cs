@@ -17,6 +17,9 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, ServerSettings 
 {
     private const string Codes = "ludo:rooms";
 
+    // Every command to the primary: in a failover a replica would refuse the writes and answer the reads from behind.
+    private const CommandFlags Primary = CommandFlags.DemandMaster;
+
     // Only the lease's holder may push it on: one that lost it must not keep a room it no longer drives.
     private const string RenewScript = """
         local v = redis.call('get', KEYS[1])
@@ -73,12 +76,12 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, ServerSettings 
 
     private long LeaseMs => (long)(settings.LeaseSeconds * 1000);
 
-    public async Task<int> Count() => (int)await db.SetLengthAsync(Codes);
+    public async Task<int> Count() => (int)await db.SetLengthAsync(Codes, Primary);
 
     public async Task<bool> TryAdd(Room room)
     {
         var key = Key(room.Code);
-        if (!await db.HashSetAsync(key, "record", new MatchRecord(room.Setup, room.Seed, []).ToJson(), When.NotExists))
+        if (!await db.HashSetAsync(key, "record", new MatchRecord(room.Setup, room.Seed, []).ToJson(), When.NotExists, Primary))
         {
             return false;
         }
@@ -86,9 +89,9 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, ServerSettings 
         held[room.Code] = room;
         leases[room.Code] = (Id + ":0", 0);
         await Task.WhenAll(
-            db.StringSetAsync(Lease(room.Code), Id + ":0", TimeSpan.FromMilliseconds(LeaseMs)),
-            db.HashSetAsync(key, "seats", SeatsJson(room)),
-            db.SetAddAsync(Codes, room.Code));
+            db.StringSetAsync(Lease(room.Code), Id + ":0", TimeSpan.FromMilliseconds(LeaseMs), When.Always, Primary),
+            db.HashSetAsync(key, "seats", SeatsJson(room), When.Always, Primary),
+            db.SetAddAsync(Codes, room.Code, Primary));
         return true;
     }
 
@@ -98,8 +101,8 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, ServerSettings 
     {
         held.TryRemove(code, out _);
         leases.TryRemove(code, out _);
-        await db.KeyDeleteAsync([Key(code), Key(code) + ":decisions", Key(code) + ":trace", Lease(code)]);
-        await db.SetRemoveAsync(Codes, code);
+        await db.KeyDeleteAsync([Key(code), Key(code) + ":decisions", Key(code) + ":trace", Lease(code)], Primary);
+        await db.SetRemoveAsync(Codes, code, Primary);
     }
 
     public IReadOnlyCollection<Room> All() => [.. held.Values];
@@ -127,7 +130,7 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, ServerSettings 
                 lease.Lease, SeatsJson(room), room.Log.Count, room.GameTime, room.Match is null ? 0 : 1, room.EndedAt is null ? 0 : 1,
                 room.SavedDecisions, fresh.Length, room.Trace?.Saved ?? 0, .. fresh, .. lines.Select(l => (RedisValue)l),
             ];
-            var answer = (RedisResult[])(await db.ScriptEvaluateAsync(SaveScript, [Lease(room.Code), key, key + ":decisions", key + ":trace"], values))!;
+            var answer = (RedisResult[])(await db.ScriptEvaluateAsync(SaveScript, [Lease(room.Code), key, key + ":decisions", key + ":trace"], values, Primary))!;
             switch ((long)answer[0])
             {
                 case 0:
@@ -192,7 +195,7 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, ServerSettings 
         lock (waitGate)
         {
             queued = null;
-            wait = db.ExecuteAsync("WAIT", 1, (long)Math.Clamp(LeaseMs / 3, 100, 1000));
+            wait = db.ExecuteAsync("WAIT", [1, (long)Math.Clamp(LeaseMs / 3, 100, 1000)], Primary);
             waiting = wait;
         }
 
@@ -201,7 +204,7 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, ServerSettings 
 
     private async Task<int> CountReplicas()
     {
-        var info = (string?)await db.ExecuteAsync("INFO", "replication") ?? "";
+        var info = (string?)await db.ExecuteAsync("INFO", ["replication"], Primary) ?? "";
         var line = info.Split('\n').FirstOrDefault(l => l.StartsWith("connected_slaves:", StringComparison.Ordinal));
         return line is not null && int.TryParse(line["connected_slaves:".Length..].Trim(), out var n) ? n : 0;
     }
@@ -215,25 +218,25 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, ServerSettings 
         }
     }
 
-    public Task<bool> Exists(string code) => db.KeyExistsAsync(Key(code));
+    public Task<bool> Exists(string code) => db.KeyExistsAsync(Key(code), Primary);
 
     /// <summary>The server that drives the room now; null when none does.</summary>
-    public async Task<string?> Holder(string code) => ((string?)await db.StringGetAsync(Lease(code)))?.Split(':')[0];
+    public async Task<string?> Holder(string code) => ((string?)await db.StringGetAsync(Lease(code), Primary))?.Split(':')[0];
 
     /// <summary>Takes the room's lease if no one holds it and plays the room again from the store; null when another holds it or it is gone.</summary>
     public async Task<Room?> TryTake(string code, double now)
     {
         var key = Key(code);
-        if (held.ContainsKey(code) || (long)await db.ScriptEvaluateAsync(TakeScript, [Lease(code), key], [Id, LeaseMs]) is var take && take == 0)
+        if (held.ContainsKey(code) || (long)await db.ScriptEvaluateAsync(TakeScript, [Lease(code), key], [Id, LeaseMs], Primary) is var take && take == 0)
         {
             return null;
         }
 
         var lease = $"{Id}:{take}";
-        var fields = (await db.HashGetAllAsync(key)).ToDictionary(e => e.Name.ToString(), e => e.Value);
+        var fields = (await db.HashGetAllAsync(key, Primary)).ToDictionary(e => e.Name.ToString(), e => e.Value);
         if (!fields.TryGetValue("record", out var recordJson) || !fields.TryGetValue("seats", out var seatsJson))
         {
-            await db.KeyDeleteAsync(Lease(code));
+            await db.KeyDeleteAsync(Lease(code), Primary);
             return null;
         }
 
@@ -246,13 +249,13 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, ServerSettings 
             stored[i].Into(room.Seats[i], alive, now);
         }
 
-        var decisions = await db.ListRangeAsync(key + ":decisions");
+        var decisions = await db.ListRangeAsync(key + ":decisions", flags: Primary);
         if ((long)fields.GetValueOrDefault("started", 0) == 1)
         {
             if (settings.TraceFolder is { } folder)
             {
                 room.Trace = new RoomTrace(folder);
-                room.Trace.Resume((await db.ListRangeAsync(key + ":trace")).Select(v => (byte[])v!));
+                room.Trace.Resume((await db.ListRangeAsync(key + ":trace", flags: Primary)).Select(v => (byte[])v!));
             }
 
             room.Resume(
@@ -276,13 +279,13 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, ServerSettings 
     public async Task<bool> Beat()
     {
         var key = ServerKey(Id);
-        if (await db.KeyExpireAsync(key, TimeSpan.FromMilliseconds(LeaseMs)))
+        if (await db.KeyExpireAsync(key, TimeSpan.FromMilliseconds(LeaseMs), ExpireWhen.Always, Primary))
         {
             Replicas = await CountReplicas();
             return false;
         }
 
-        await db.StringSetAsync(key, 1, TimeSpan.FromMilliseconds(LeaseMs));
+        await db.StringSetAsync(key, 1, TimeSpan.FromMilliseconds(LeaseMs), When.Always, Primary);
         Replicas = await CountReplicas();
         var lapsed = beaten;
         beaten = true;
@@ -294,7 +297,7 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, ServerSettings 
     {
         var rooms = held.Values.Select(r => (Room: r, Lease: leases.GetValueOrDefault(r.Code))).ToArray();
         var renewed = await Task.WhenAll(rooms.Select(r =>
-            db.ScriptEvaluateAsync(RenewScript, [Lease(r.Room.Code), Key(r.Room.Code)], [r.Lease.Lease, LeaseMs, r.Lease.Take])));
+            db.ScriptEvaluateAsync(RenewScript, [Lease(r.Room.Code), Key(r.Room.Code)], [r.Lease.Lease, LeaseMs, r.Lease.Take], Primary)));
         for (var i = 0; i < rooms.Length; i++)
         {
             if ((long)renewed[i] == 2)
@@ -307,13 +310,13 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, ServerSettings 
     }
 
     /// <summary>Rooms whose lease no server holds: their server has gone.</summary>
-    public async Task<string[]> Orphans() => (string[])(await db.ScriptEvaluateAsync(OrphansScript, [Codes]))!;
+    public async Task<string[]> Orphans() => (string[])(await db.ScriptEvaluateAsync(OrphansScript, [Codes], flags: Primary))!;
 
     /// <summary>Which of these servers still beat; a seat's connection on any other is gone with its server.</summary>
     public async Task<HashSet<string>> Alive(IEnumerable<string?> servers)
     {
         var names = servers.OfType<string>().Distinct().ToArray();
-        var found = await Task.WhenAll(names.Select(s => s == Id ? Task.FromResult(true) : db.KeyExistsAsync(ServerKey(s))));
+        var found = await Task.WhenAll(names.Select(s => s == Id ? Task.FromResult(true) : db.KeyExistsAsync(ServerKey(s), Primary)));
         return [.. names.Where((_, i) => found[i])];
     }
 
