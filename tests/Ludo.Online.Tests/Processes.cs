@@ -304,8 +304,8 @@ public sealed class RedisServer : IDisposable
     }
 }
 
-/// <summary>A test with real processes that needs redis-server: skipped, with the reason, where there is none.</summary>
+/// <summary>A test with real processes that needs redis-server: skipped, with the reason, where there is none, except under CI, which installs it.</summary>
 public sealed class RedisFactAttribute : FactAttribute
 {
-    public RedisFactAttribute() => Skip = RedisServer.Missing;
+    public RedisFactAttribute() => Skip = Environment.GetEnvironmentVariable("CI") == "true" ? null : RedisServer.Missing;
 }
