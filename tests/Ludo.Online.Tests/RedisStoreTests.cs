@@ -87,7 +87,9 @@ public sealed class RedisStoreTests : IDisposable
         Assert.Null(room.Start("a", 0));
         var random = new Random(3);
         var t = 0.0;
-        return (room, n =>
+        return (room, Play);
+
+        void Play(int n)
         {
             for (var decided = 0; decided < n;)
             {
@@ -101,6 +103,6 @@ public sealed class RedisStoreTests : IDisposable
 
                 t = room.Step(t) is { } due ? Math.Max(t, due) : t;
             }
-        });
+        }
     }
 }
