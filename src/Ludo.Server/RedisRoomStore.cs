@@ -86,8 +86,9 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, ServerSettings 
             return false;
         }
 
-        held[room.Code] = room;
+        // The lease first: a room held here always has one, whenever the renewals look.
         leases[room.Code] = (Id + ":0", 0);
+        held[room.Code] = room;
         await Task.WhenAll(
             db.StringSetAsync(Lease(room.Code), Id + ":0", TimeSpan.FromMilliseconds(LeaseMs), When.Always, Primary),
             db.HashSetAsync(key, "seats", SeatsJson(room), When.Always, Primary),
@@ -295,7 +296,7 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, ServerSettings 
     /// <summary>Pushes on the lease of every room driven here; the rooms whose lease another took, or that ran out.</summary>
     public async Task<List<Room>> Renew()
     {
-        var rooms = held.Values.Select(r => (Room: r, Lease: leases.GetValueOrDefault(r.Code))).ToArray();
+        var rooms = held.Values.Select(r => (Room: r, Lease: leases.GetValueOrDefault(r.Code))).Where(r => r.Lease.Lease is not null).ToArray();
         var renewed = await Task.WhenAll(rooms.Select(r =>
             db.ScriptEvaluateAsync(RenewScript, [Lease(r.Room.Code), Key(r.Room.Code)], [r.Lease.Lease, LeaseMs, r.Lease.Take], Primary)));
         for (var i = 0; i < rooms.Length; i++)
