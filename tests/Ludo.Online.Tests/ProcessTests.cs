@@ -435,7 +435,7 @@ public sealed class ProcessTests : IDisposable
 
         Assert.True(Directory.GetFiles(folder, "*.jsonl").Length == 0, "the rooms ended before the server was killed");
         using var again = breakAndRestart();
-        Assert.True(sim.WaitForExit(Long), "simulate did not end");
+        Assert.True(sim.WaitForExit(Long), "simulate did not end: " + string.Join(" | ", sim.Output.Concat(sim.Errors).TakeLast(6)));
         Assert.True(sim.ExitCode == 0, string.Join("\n", sim.Output.Concat(sim.Errors)));
         var traces = Directory.GetFiles(folder, "*.jsonl");
         Assert.Equal(rooms, traces.Length);
