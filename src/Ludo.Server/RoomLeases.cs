@@ -5,8 +5,10 @@ namespace Ludo.Server;
 /// <summary>
 /// With rooms in Redis: a few times a lease, says this server is alive (closing its clients' connections when it
 /// had been out of sight too long, so that they take their seats back), renews the lease of every room it drives
-/// (stopping the clock of any it lost, or of all once Redis has been out of reach for a lease), takes up the rooms
-/// whose server has gone, and drops the seats whose connection went with another server.
+/// (stopping the clock of any another took), takes up the rooms whose server has gone, and drops the seats whose
+/// connection went with another server. While Redis is out of reach (restarting, failing over) the rooms here keep
+/// their place: no step is told to clients before it is saved, and once Redis answers again each room's lease says
+/// whether it is still driven here.
 /// </summary>
 public sealed class RoomLeases(Rooms rooms, RedisRoomStore store, RoomRelay relay, ServerSettings settings, ILogger<RoomLeases> log) : BackgroundService
 {
@@ -14,7 +16,6 @@ public sealed class RoomLeases(Rooms rooms, RedisRoomStore store, RoomRelay rela
     {
         await relay.Listen(rooms.Answer);
         using var timer = new PeriodicTimer(TimeSpan.FromSeconds(settings.LeaseSeconds / 3));
-        var renewed = rooms.Now;
         do
         {
             try
@@ -30,7 +31,6 @@ public sealed class RoomLeases(Rooms rooms, RedisRoomStore store, RoomRelay rela
                     await rooms.Release(lost);
                 }
 
-                renewed = rooms.Now;
                 foreach (var code in await store.Orphans())
                 {
                     if (await store.TryTake(code, rooms.Now) is { } room)
@@ -45,13 +45,6 @@ public sealed class RoomLeases(Rooms rooms, RedisRoomStore store, RoomRelay rela
             catch (Exception e) when (e is RedisException or TimeoutException)
             {
                 log.LogWarning("Redis: {Message}", e.Message);
-                if (rooms.Now - renewed > settings.LeaseSeconds)
-                {
-                    foreach (var room in store.All())
-                    {
-                        await rooms.Release(room);
-                    }
-                }
             }
         }
         while (await timer.WaitForNextTickAsync(stoppingToken));

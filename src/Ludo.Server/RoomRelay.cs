@@ -31,7 +31,8 @@ public sealed class RoomRelay(RedisRoomStore store, ILogger<RoomRelay> log)
         {
             var heard = await store.Redis.GetSubscriber().PublishAsync(
                 RedisChannel.Literal(Channel(holder)),
-                JsonSerializer.Serialize(new Envelope(id, store.Id, code, call, null), StoreJson.Default.Envelope));
+                JsonSerializer.Serialize(new Envelope(id, store.Id, code, call, null), StoreJson.Default.Envelope),
+                CommandFlags.DemandMaster);
             return heard == 0 ? null : await answer.Task.WaitAsync(Patience);
         }
         catch (TimeoutException)
@@ -62,7 +63,8 @@ public sealed class RoomRelay(RedisRoomStore store, ILogger<RoomRelay> log)
             var reply = await answer(e.Code, e.Call!);
             await store.Redis.GetSubscriber().PublishAsync(
                 RedisChannel.Literal(Channel(e.From)),
-                JsonSerializer.Serialize(e with { Call = null, Answer = reply }, StoreJson.Default.Envelope));
+                JsonSerializer.Serialize(e with { Call = null, Answer = reply }, StoreJson.Default.Envelope),
+                CommandFlags.DemandMaster);
         }
         catch (Exception e) when (e is JsonException or RedisException or InvalidDataException)
         {

@@ -82,15 +82,30 @@ public static class RoomServer
         builder.Logging.AddFilter("Microsoft.AspNetCore.SignalR.Internal.DefaultHubDispatcher", LogLevel.None);
         builder.Services.AddSingleton(settings);
         IConnectionMultiplexer? redis = null;
-        if (settings.Redis is { } address)
+        if ((settings.Redis ?? settings.RedisSentinel) is { } address)
         {
+            // Admin for INFO: how many replicas the primary has in sight decides whether a save waits for one.
+            var options = new ConfigurationOptions { ConnectTimeout = 5000, AbortOnConnectFail = true, AllowAdmin = true };
+            foreach (var endPoint in address.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            {
+                options.EndPoints.Add(endPoint);
+            }
+
+            if (settings.RedisSentinel is not null)
+            {
+                // With a service name the connection asks the sentinels for the primary and follows it when they move it.
+                options.ServiceName = settings.RedisService;
+            }
+
             try
             {
-                redis = ConnectionMultiplexer.Connect(new ConfigurationOptions { EndPoints = { address }, ConnectTimeout = 5000, AbortOnConnectFail = true });
+                redis = ConnectionMultiplexer.Connect(options);
             }
             catch (Exception e) when (e is RedisException or ArgumentException)
             {
-                Console.Error.WriteLine($"Ludo.Server: no Redis answers at {address}");
+                Console.Error.WriteLine(settings.RedisSentinel is null
+                    ? $"Ludo.Server: no Redis answers at {address}"
+                    : $"Ludo.Server: no sentinel at {address} names a primary for \"{settings.RedisService}\"");
                 return null;
             }
 

@@ -14,7 +14,6 @@ public sealed class RoomTrace(string folder)
 {
     private readonly MemoryStream buffer = new();
     private readonly List<byte[]> lines = [];
-    private int saved;
     private Utf8JsonWriter? json;
 
     // The header goes out with the dice's commitment and contributions; the secret joins it in the file only, at the end.
@@ -29,16 +28,16 @@ public sealed class RoomTrace(string folder)
     {
         Open();
         lines.AddRange(before);
-        saved = lines.Count;
+        Saved = lines.Count;
     }
 
-    /// <summary>The lines since the last call, for the store.</summary>
-    public IReadOnlyList<byte[]> TakeUnsaved()
-    {
-        var fresh = lines[saved..];
-        saved = lines.Count;
-        return fresh;
-    }
+    /// <summary>How many lines the store holds: counted only once it says so, so a save that failed is sent again.</summary>
+    public int Saved { get; set; }
+
+    public int Count => lines.Count;
+
+    /// <summary>The lines from the n-th on, for the store.</summary>
+    public IReadOnlyList<byte[]> Since(int n) => lines[n..];
 
     public void Add(in MatchEvent e, Match m, double t)
     {

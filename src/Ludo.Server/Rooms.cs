@@ -26,6 +26,9 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
     private readonly Dictionary<string, int> hostedBy = [];
     private readonly Dictionary<Room, (string Address, string Network)> hostedFrom = [];
     private int connections;
+    private long quietUntil;
+    private static readonly TimeSpan Retry = TimeSpan.FromSeconds(0.5);
+    private readonly ConcurrentDictionary<Room, RoomNews> unsent = new();
 
     public double Now => clock.Elapsed.TotalSeconds;
 
@@ -246,16 +249,34 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
             var now = Now;
             var result = call(room, now);
             var next = room.Step(now);
-            if (!await store.Save(room))
+            bool saved;
+            try
+            {
+                saved = await store.Save(room);
+            }
+            catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException)
+            {
+                // Taken in memory but not yet kept: nothing is told until it is, and the save is tried again shortly.
+                Quietly($"room {room.Code}: a step not yet saved, tried again shortly ({e.Message})");
+                if (timers.TryGetValue(room, out var retry))
+                {
+                    retry.Change(Retry, Timeout.InfiniteTimeSpan);
+                }
+
+                return result;
+            }
+
+            if (!saved)
             {
                 Stop(room);
                 throw new RoomGoneException();
             }
 
-            await Publish(room);
+            var told = await Publish(room);
             if (timers.TryGetValue(room, out var timer))
             {
-                timer.Change(next is { } at ? TimeSpan.FromSeconds(Math.Max(0, at - now)) : Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+                var wait = next is { } at ? TimeSpan.FromSeconds(Math.Max(0, at - now)) : Timeout.InfiniteTimeSpan;
+                timer.Change(told || wait < Retry && wait != Timeout.InfiniteTimeSpan ? wait : Retry, Timeout.InfiniteTimeSpan);
             }
 
             return result;
@@ -270,6 +291,7 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
     public async Task Close(Room room)
     {
         room.Gone = true;
+        unsent.TryRemove(room, out _);
         await store.Remove(room.Code);
         if (timers.TryRemove(room, out var timer))
         {
@@ -290,6 +312,7 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
     private void Stop(Room room)
     {
         room.Gone = true;
+        unsent.TryRemove(room, out _);
         if (timers.TryRemove(room, out var timer))
         {
             timer.Dispose();
@@ -354,28 +377,61 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
         }
     }
 
-    private async Task Publish(Room room)
+    /// <summary>Tells the room's clients its news; false when the backplane could not take them, kept then for the next try.</summary>
+    private async Task<bool> Publish(Room room)
     {
-        if (!room.News.Any)
-        {
-            return;
-        }
-
         var news = room.TakeNews();
+        if (unsent.TryRemove(room, out var before))
+        {
+            before.Events.AddRange(news.Events);
+            before.RoomChanged |= news.RoomChanged;
+            before.Countdown = news.Countdown ?? before.Countdown;
+            news = before;
+        }
+
+        if (!news.Any)
+        {
+            return true;
+        }
+
         var group = hub.Clients.Group(room.Code);
-        if (news.Events.Count > 0)
+        try
         {
-            await group.SendAsync(Protocol.EventsHappened, news.Events.ToArray());
-        }
+            if (news.Events.Count > 0)
+            {
+                await group.SendAsync(Protocol.EventsHappened, news.Events.ToArray());
+                news.Events.Clear();
+            }
 
-        if (news.RoomChanged)
-        {
-            await group.SendAsync(Protocol.RoomChanged, room.View);
-        }
+            if (news.RoomChanged)
+            {
+                await group.SendAsync(Protocol.RoomChanged, room.View);
+                news.RoomChanged = false;
+            }
 
-        if (news.Countdown is { } c)
+            if (news.Countdown is { } c)
+            {
+                await group.SendAsync(Protocol.CountdownStarted, c);
+                news.Countdown = null;
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException)
         {
-            await group.SendAsync(Protocol.CountdownStarted, c);
+            // Saved but not told (Redis's backplane away): a client missing events would wait for them for good.
+            unsent[room] = news;
+            Quietly($"room {room.Code}: its news not yet sent, tried again shortly ({e.Message})");
+            return false;
+        }
+    }
+
+    private void Quietly(string line)
+    {
+        if (Environment.TickCount64 is var ms && ms > Interlocked.Read(ref quietUntil))
+        {
+            Interlocked.Exchange(ref quietUntil, ms + 1000);
+            log.LogWarning("{Line}; the next second's like it unlogged", line);
         }
     }
 }

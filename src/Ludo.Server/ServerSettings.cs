@@ -42,6 +42,12 @@ public sealed record ServerSettings
     /// <summary>Redis as "HOST:PORT": rooms are kept there and shared with every server given the same; null keeps them in memory.</summary>
     public string? Redis { get; init; }
 
+    /// <summary>Redis Sentinel's addresses as "HOST:PORT,HOST:PORT…": the rooms are kept on the primary they name for <see cref="RedisService"/>, followed through failovers.</summary>
+    public string? RedisSentinel { get; init; }
+
+    /// <summary>With <see cref="RedisSentinel"/>: the name the sentinels monitor the primary under.</summary>
+    public string RedisService { get; init; } = "mymaster";
+
     /// <summary>How long a room's lease lasts unrenewed: after a server goes, another takes its rooms up within about this.</summary>
     public double LeaseSeconds { get; init; } = 3;
 
@@ -80,6 +86,11 @@ public sealed record ServerSettings
             values[key] = v;
         }
 
+        if (config["redis"] is not null && config["redis-sentinel"] is not null)
+        {
+            throw new ArgumentException("--redis and --redis-sentinel name two stores; give one");
+        }
+
         var d = new ServerSettings();
         double Get(string key, double fallback) => values.TryGetValue(key, out var v) ? v : fallback;
         return d with
@@ -99,6 +110,8 @@ public sealed record ServerSettings
             NetworkShare = Get("network-share", d.NetworkShare),
             TraceFolder = config["traces"],
             Redis = config["redis"],
+            RedisSentinel = config["redis-sentinel"],
+            RedisService = config["redis-service"] ?? d.RedisService,
         };
     }
 }

@@ -55,11 +55,23 @@ public abstract class ProcessTests : IDisposable
 
         // The rest of the matches take as long as the machine lets them: what fails is a room that stops, none of
         // its decisions stored for a long while (a dropped seat's countdown is shorter).
-        string Stored() => string.Join(' ', codes.Select(c => $"{db.ListLength($"ludo:room:{c}:decisions")}/{db.HashGet($"ludo:room:{c}", "ended")}"));
+        // Redis itself may be what broke: while it is away the rooms count as not moving.
+        string? Stored()
+        {
+            try
+            {
+                return string.Join(' ', codes.Select(c => $"{db.ListLength($"ludo:room:{c}:decisions")}/{db.HashGet($"ludo:room:{c}", "ended")}"));
+            }
+            catch (Exception e) when (e is StackExchange.Redis.RedisConnectionException or StackExchange.Redis.RedisTimeoutException)
+            {
+                return null;
+            }
+        }
+
         var (stored, movedAt) = (Stored(), DateTime.UtcNow);
         while (!sim.WaitForExit(TimeSpan.FromSeconds(1)) && DateTime.UtcNow - movedAt < Long)
         {
-            if (Stored() is var now && now != stored)
+            if (Stored() is { } now && now != stored)
             {
                 (stored, movedAt) = (now, DateTime.UtcNow);
             }
@@ -76,7 +88,16 @@ public abstract class ProcessTests : IDisposable
             var check = TraceCheck.Of(lines);
             Assert.Empty(check.Problems);
             Assert.Single(lines, l => l.Contains("\"type\":\"match\"", StringComparison.Ordinal));
-            Assert.Equal(check.Counts["move"], Played.Replayed(Path.ChangeExtension(trace, ".record.json")).Count(e => e.Kind == "Moved"));
+
+            // The record's decisions played again give the very rolls and moves the room traced as it went: a step
+            // lost or kept twice would set them apart.
+            var replayed = Played.Replayed(Path.ChangeExtension(trace, ".record.json"));
+            Assert.Equal(
+                replayed.Where(e => e.Kind is "Rolled" or "Moved").Select(e => e.Kind == "Rolled" ? $"roll {e.Value}" : $"move {e.Token} {e.From} {e.To}"),
+                lines.Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).Where(j => j.GetProperty("type").GetString() is "roll" or "move")
+                    .Select(j => j.GetProperty("type").GetString() == "roll"
+                        ? $"roll {j.GetProperty("value").GetInt32()}"
+                        : $"move {j.GetProperty("token").GetString()} {j.GetProperty("from").GetInt32()} {j.GetProperty("to").GetInt32()}"));
         }
     }
 
@@ -558,5 +579,71 @@ public sealed class ServerFrozenTests : ProcessTests
             a.WaitForOutput("driven by another server now", Long);
             return null;
         });
+    }
+}
+
+/// <summary>Redis itself killed under live rooms and started again from its append-only file.</summary>
+[Trait("Needs", "process")]
+public sealed class RedisRestartedTests : ProcessTests
+{
+    [RedisFact]
+    public void Redis_killed_and_started_again_from_its_file_under_live_rooms_loses_none_of_them()
+    {
+        using var redis = new RedisServer();
+        string[] shared = ["--redis", redis.Address, "--pace", "0.05", "--lease-seconds", "1", "--traces", Folder, "--joins-per-minute", "100000"];
+        var (a, urlA) = Proc.Server(shared);
+        var (b, urlB) = Proc.Server(shared);
+        using var _ = a;
+        using var __ = b;
+        RoomsBreakAndEnd(redis, [a, b], $"{urlA},{urlB}", 4, () =>
+        {
+            // As a crash: what the last second wrote may be gone from the file, and the rooms' servers still hold it.
+            redis.Restart();
+            return null;
+        });
+    }
+}
+
+/// <summary>The Redis primary killed under live rooms, its replica promoted by Sentinel.</summary>
+[Trait("Needs", "process")]
+public sealed class SentinelFailoverTests : ProcessTests
+{
+    [RedisFact]
+    public void The_primary_killed_mid_match_under_Sentinel_fails_over_to_its_replica_and_every_room_goes_on_with_no_step_lost_or_taken_twice()
+    {
+        using var primary = new RedisServer();
+        using var replica = new RedisServer(replicaOf: primary);
+        RedisServer[] sentinels = [RedisServer.Sentinel("ludo", primary), RedisServer.Sentinel("ludo", primary), RedisServer.Sentinel("ludo", primary)];
+        try
+        {
+            // Each sentinel has found the replica and the other two, so that they can agree the primary is gone.
+            foreach (var s in sentinels)
+            {
+                s.WaitFor("+slave slave");
+                s.WaitFor("+sentinel sentinel", 2);
+            }
+
+            string[] shared =
+            [
+                "--redis-sentinel", string.Join(",", sentinels.Select(s => s.Address)), "--redis-service", "ludo",
+                "--pace", "0.05", "--lease-seconds", "1", "--traces", Folder, "--joins-per-minute", "100000",
+            ];
+            var (a, urlA) = Proc.Server(shared);
+            var (b, urlB) = Proc.Server(shared);
+            using var _ = a;
+            using var __ = b;
+
+            // The rooms are watched on the replica, which is the primary after the failover.
+            RoomsBreakAndEnd(replica, [a, b], $"{urlA},{urlB}", 4, () =>
+            {
+                primary.Kill();
+                sentinels[0].WaitFor($"+switch-master ludo 127.0.0.1 {primary.Port} 127.0.0.1 {replica.Port}");
+                return null;
+            });
+        }
+        finally
+        {
+            Array.ForEach(sentinels, s => s.Dispose());
+        }
     }
 }

@@ -188,57 +188,150 @@ public static class Connections
     }
 }
 
-/// <summary>A redis-server of the test's own on a free loopback port, keeping nothing on disk; stopped when disposed.</summary>
+/// <summary>
+/// A redis-server (or redis-sentinel) of the test's own on a free loopback port, in a folder of its own; its lines
+/// are kept, so a test waits for what it says. A server keeps an append-only file synced every second, as the
+/// README runs it, and comes back from it when started again on its port. Killed, and its folder removed, when disposed.
+/// </summary>
 public sealed class RedisServer : IDisposable
 {
-    private readonly Process process;
+    private readonly string program;
+    private readonly string[] args;
+    private readonly List<string> lines = [];
+    private readonly AutoResetEvent said = new(false);
+    private Process? process;
 
-    public RedisServer()
+    /// <summary>A primary, or with <paramref name="replicaOf"/> its replica.</summary>
+    public RedisServer(RedisServer? replicaOf = null)
     {
         Port = Proc.FreePort();
-        var start = new ProcessStartInfo("redis-server") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { "--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--daemonize", "no" })
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        process = Process.Start(start)!;
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (process.StandardOutput.ReadLine() is { } line && !line.Contains("Ready to accept connections", StringComparison.Ordinal))
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                break;
-            }
-        }
-
-        // Its later lines are read and dropped, so that a full pipe never stops it.
-        _ = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+        Folder = Directory.CreateTempSubdirectory("ludo-redis-").FullName;
+        program = "redis-server";
+        args =
+        [
+            "--port", $"{Port}", "--bind", "127.0.0.1", "--dir", Folder, "--save", "", "--appendonly", "yes", "--appendfsync", "everysec", "--daemonize", "no",
+            .. replicaOf is null ? Array.Empty<string>() : ["--replicaof", "127.0.0.1", $"{replicaOf.Port}"],
+        ];
+        Start();
+        WaitFor(replicaOf is null ? "Ready to accept connections" : "MASTER <-> REPLICA sync: Finished with success");
     }
+
+    private RedisServer(string service, RedisServer primary)
+    {
+        Port = Proc.FreePort();
+        Folder = Directory.CreateTempSubdirectory("ludo-sentinel-").FullName;
+        var conf = Path.Combine(Folder, "sentinel.conf");
+
+        // Quick to give up on a primary, so that the test's failover takes seconds, not the default half minute.
+        File.WriteAllLines(conf,
+        [
+            $"port {Port}", "bind 127.0.0.1", $"dir {Folder}",
+            $"sentinel monitor {service} 127.0.0.1 {primary.Port} 2",
+            $"sentinel down-after-milliseconds {service} 1000",
+            $"sentinel failover-timeout {service} 5000",
+        ]);
+        program = "redis-sentinel";
+        args = [conf];
+        Start();
+        WaitFor("+monitor master");
+    }
+
+    /// <summary>A sentinel watching <paramref name="primary"/> under the name <paramref name="service"/>.</summary>
+    public static RedisServer Sentinel(string service, RedisServer primary) => new(service, primary);
 
     public int Port { get; }
 
+    public string Folder { get; }
+
     public string Address => $"127.0.0.1:{Port}";
 
-    /// <summary>Null when redis-server is on the path, else why the tests that need it cannot run.</summary>
-    public static string? Missing { get; } = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "redis-server")))
-        ? null
-        : "redis-server is not on PATH (Debian's redis-server package; .ci/run installs it)";
+    /// <summary>Null when redis-server and redis-sentinel are on the path, else why the tests that need them cannot run.</summary>
+    public static string? Missing { get; } = new[] { "redis-server", "redis-sentinel" }
+        .Where(p => !(Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, p))))
+        .Select(p => $"{p} is not on PATH (Debian's {p} package; .ci/run installs it)")
+        .FirstOrDefault();
 
-    public void Dispose()
+    /// <summary>How many of its lines so far hold the text.</summary>
+    public int Said(string text)
     {
-        if (!process.HasExited)
+        lock (lines)
+        {
+            return lines.Count(l => l.Contains(text, StringComparison.Ordinal));
+        }
+    }
+
+    /// <summary>Waits until <paramref name="count"/> of its lines hold the text.</summary>
+    public void WaitFor(string text, int count = 1)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (Said(text) < count)
+        {
+            if (DateTime.UtcNow > deadline || process!.HasExited)
+            {
+                lock (lines)
+                {
+                    throw new TimeoutException($"no \"{text}\" from {program} on {Port}: {string.Join(" | ", lines.TakeLast(20))}");
+                }
+            }
+
+            said.WaitOne(200);
+        }
+    }
+
+    /// <summary>Kills it at once, as a crash would: what the append-only file had not synced is lost.</summary>
+    public void Kill()
+    {
+        if (process is { HasExited: false })
         {
             process.Kill();
             process.WaitForExit(10_000);
         }
+    }
 
-        process.Dispose();
+    /// <summary>Starts it again on its port and folder, from its append-only file, once it answers.</summary>
+    public void Restart()
+    {
+        Kill();
+        var before = Said("Ready to accept connections");
+        Start();
+        WaitFor("Ready to accept connections", before + 1);
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        process?.Dispose();
+        Directory.Delete(Folder, recursive: true);
+    }
+
+    private void Start()
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        process?.Dispose();
+        process = Process.Start(start)!;
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line)
+            {
+                lock (lines)
+                {
+                    lines.Add(line);
+                }
+
+                said.Set();
+            }
+        };
+        process.BeginOutputReadLine();
     }
 }
 
-/// <summary>A test with real processes that needs redis-server: skipped, with the reason, where there is none.</summary>
+/// <summary>A test with real processes that needs redis-server: skipped, with the reason, where there is none, except under CI, which installs it.</summary>
 public sealed class RedisFactAttribute : FactAttribute
 {
-    public RedisFactAttribute() => Skip = RedisServer.Missing;
+    public RedisFactAttribute() => Skip = Environment.GetEnvironmentVariable("CI") == "true" ? null : RedisServer.Missing;
 }

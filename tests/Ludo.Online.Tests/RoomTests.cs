@@ -105,7 +105,7 @@ public sealed class RoomTests : IDisposable
         PlayOut(room, new Random(3), () =>
         {
             Assert.Null(room.View.DiceSecret);
-            Assert.DoesNotContain(room.Trace!.TakeUnsaved(), l => System.Text.Encoding.UTF8.GetString(l).Contains(hex, StringComparison.Ordinal));
+            Assert.DoesNotContain(room.Trace!.Since(0), l => System.Text.Encoding.UTF8.GetString(l).Contains(hex, StringComparison.Ordinal));
         });
 
         Assert.Equal(hex, room.View.DiceSecret);
@@ -290,7 +290,7 @@ public sealed class RoomTests : IDisposable
 
         // What the store holds: the decisions, the count of events sent, the game's time and the trace so far.
         var sent = first.Log.Count;
-        second.Trace!.Resume(first.Trace!.TakeUnsaved());
+        second.Trace!.Resume(first.Trace!.Since(0));
         second.Resume([.. first.Match!.Decisions], sent, first.GameTime, ended: false, 500);
         Assert.Equal(first.Log.Select(Played.Text), second.Log.Select(Played.Text));
         Assert.Equal((first.Match.Phase, first.Match.Turn, first.Match.Roll), (second.Match!.Phase, second.Match.Turn, second.Match.Roll));
