@@ -100,6 +100,13 @@ public sealed class SeatBot(RoomClient client, string seat, Random random, Laten
                 // is made again once the seat is back.
                 decidedAt = -1;
             }
+            catch (Microsoft.AspNetCore.SignalR.HubException)
+            {
+                // The server failed the call (its Redis away for a moment): as a refusal, the room's next message
+                // has the bot look again, as the board's follower does.
+                Refusals++;
+                decidedAt = -1;
+            }
         }
     }
 
