@@ -26,6 +26,14 @@ public sealed class RoomLeases(Rooms rooms, RedisRoomStore store, RoomRelay rela
                     rooms.CutAll();
                 }
 
+                if (!await relay.Heard())
+                {
+                    // Subscribed afresh, and every client comes back in, so that SignalR subscribes its rooms again too.
+                    log.LogWarning("Redis: this server's subscriptions were lost; subscribed again, and every client comes back in");
+                    await relay.Listen(rooms.Answer);
+                    rooms.CutAll();
+                }
+
                 foreach (var lost in await store.Renew())
                 {
                     await rooms.Release(lost);

@@ -18,8 +18,18 @@ public sealed class RoomRelay(RedisRoomStore store, ILogger<RoomRelay> log)
     public async Task Listen(Func<string, RoomCall, Task<RoomAnswer>> answer)
     {
         var sub = store.Redis.GetSubscriber();
+        await sub.UnsubscribeAsync(RedisChannel.Literal(Channel(store.Id)));
+        await sub.UnsubscribeAsync(RedisChannel.Literal(Channel(store.Id) + ":ping"));
         await sub.SubscribeAsync(RedisChannel.Literal(Channel(store.Id)), (channel, message) => _ = Take(message, answer));
+        await sub.SubscribeAsync(RedisChannel.Literal(Channel(store.Id) + ":ping"), (_, _) => { });
     }
+
+    /// <summary>
+    /// Whether this server's subscriptions are on the primary it writes to: after a failover they may be left on
+    /// the old one, and then neither handed calls nor the backplane's events arrive here.
+    /// </summary>
+    public async Task<bool> Heard() =>
+        await store.Redis.GetSubscriber().PublishAsync(RedisChannel.Literal(Channel(store.Id) + ":ping"), "", CommandFlags.DemandMaster) > 0;
 
     /// <summary>The holder's answer to the call; null when it did not come in time (the holder may have gone).</summary>
     public async Task<RoomAnswer?> Ask(string holder, string code, RoomCall call)

@@ -380,6 +380,11 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
     /// <summary>Tells the room's clients its news; false when the backplane could not take them, kept then for the next try.</summary>
     private async Task<bool> Publish(Room room)
     {
+        if (!room.News.Any && !unsent.ContainsKey(room))
+        {
+            return true;
+        }
+
         var news = room.TakeNews();
         if (unsent.TryRemove(room, out var before))
         {
