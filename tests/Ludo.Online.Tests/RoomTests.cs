@@ -124,9 +124,10 @@ public sealed class RoomTests : IDisposable
     [Fact]
     public void Two_rooms_with_the_same_seats_contributions_and_decisions_roll_different_dice()
     {
+        // Each room draws its own secret, as the server does.
         var rolls = Enumerable.Range(0, 2).Select(_ =>
         {
-            var room = Room(2, SeatKind.Person, SeatKind.Person);
+            var room = Room(Settings, Secrets.NewDiceSecret(), 2, SeatKind.Person, SeatKind.Person);
             room.Join("Ann", "a", 0, contribution: Share(0));
             room.Join("Bo", "b", 0, contribution: Share(1));
             room.Start("a", 0);
@@ -219,7 +220,7 @@ public sealed class RoomTests : IDisposable
         // Back in the seat, the person's next turn waits for them again, for their turn's limit.
         var t = UntilTurnOf(room, Colour.Red, 62);
         Assert.Equal(t + Settings.TurnSeconds, room.Step(t + 1));
-        Assert.Null(room.Decide("a2", Decision.Roll, t + 1));
+        Assert.Null(room.Decide("a2", room.Match!.DiceOffered ? Decision.Roll : Decision.PickOf(room.Match.Movable[0]), t + 1));
     }
 
     [Theory]
@@ -347,7 +348,8 @@ public sealed class RoomTests : IDisposable
 
     private Room Room(int players, params SeatKind[] kinds) => Room(Settings, players, kinds);
 
-    private Room Room(ServerSettings settings, int players, params SeatKind[] kinds) => Room(settings, Secrets.NewDiceSecret(), players, kinds);
+    // The same dice every run, so that a room's course does not change from one run to the next.
+    private Room Room(ServerSettings settings, int players, params SeatKind[] kinds) => Room(settings, Enumerable.Repeat((byte)7, 32).ToArray(), players, kinds);
 
     private Room Room(ServerSettings settings, byte[] diceSecret, int players, params SeatKind[] kinds)
     {
