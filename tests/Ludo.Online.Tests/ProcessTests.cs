@@ -101,6 +101,24 @@ public abstract class ProcessTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// Four rooms on two servers sharing the <paramref name="store"/> options (Redis, or its sentinels), broken under
+    /// them by <paramref name="breakThem"/> once under way; the rooms are watched in <paramref name="watched"/>.
+    /// </summary>
+    protected void TwoServersBreakAndEnd(RedisServer watched, string[] store, Action<Proc, Proc> breakThem)
+    {
+        string[] shared = [.. store, "--pace", "0.05", "--lease-seconds", "1", "--traces", Folder, "--joins-per-minute", "100000"];
+        var (a, urlA) = Proc.Server(shared);
+        var (b, urlB) = Proc.Server(shared);
+        using var _ = a;
+        using var __ = b;
+        RoomsBreakAndEnd(watched, [a, b], $"{urlA},{urlB}", 4, () =>
+        {
+            breakThem(a, b);
+            return null;
+        });
+    }
+
     protected static async Task<RoomClient> Connect(string url)
     {
         var client = new RoomClient(url);
@@ -566,18 +584,12 @@ public sealed class ServerFrozenTests : ProcessTests
     public void A_server_frozen_past_its_leases_stops_their_clocks_when_it_wakes_and_the_other_drives_its_rooms_to_the_end()
     {
         using var redis = new RedisServer();
-        string[] shared = ["--redis", redis.Address, "--pace", "0.05", "--lease-seconds", "1", "--traces", Folder, "--joins-per-minute", "100000"];
-        var (a, urlA) = Proc.Server(shared);
-        var (b, urlB) = Proc.Server(shared);
-        using var _ = a;
-        using var __ = b;
-        RoomsBreakAndEnd(redis, [a, b], $"{urlA},{urlB}", 4, () =>
+        TwoServersBreakAndEnd(redis, ["--redis", redis.Address], (a, b) =>
         {
             a.Signal("STOP");
             b.WaitForOutput("taken up here", Long);
             a.Signal("CONT");
             a.WaitForOutput("driven by another server now", Long);
-            return null;
         });
     }
 }
@@ -590,16 +602,10 @@ public sealed class RedisRestartedTests : ProcessTests
     public void Redis_killed_and_started_again_from_its_file_under_live_rooms_loses_none_of_them()
     {
         using var redis = new RedisServer();
-        string[] shared = ["--redis", redis.Address, "--pace", "0.05", "--lease-seconds", "1", "--traces", Folder, "--joins-per-minute", "100000"];
-        var (a, urlA) = Proc.Server(shared);
-        var (b, urlB) = Proc.Server(shared);
-        using var _ = a;
-        using var __ = b;
-        RoomsBreakAndEnd(redis, [a, b], $"{urlA},{urlB}", 4, () =>
+        TwoServersBreakAndEnd(redis, ["--redis", redis.Address], (_, _) =>
         {
             // As a crash: what the last second wrote may be gone from the file, and the rooms' servers still hold it.
             redis.Restart();
-            return null;
         });
     }
 }
@@ -623,22 +629,12 @@ public sealed class SentinelFailoverTests : ProcessTests
                 s.WaitFor("+sentinel sentinel", 2);
             }
 
-            string[] shared =
-            [
-                "--redis-sentinel", string.Join(",", sentinels.Select(s => s.Address)), "--redis-service", "ludo",
-                "--pace", "0.05", "--lease-seconds", "1", "--traces", Folder, "--joins-per-minute", "100000",
-            ];
-            var (a, urlA) = Proc.Server(shared);
-            var (b, urlB) = Proc.Server(shared);
-            using var _ = a;
-            using var __ = b;
-
             // The rooms are watched on the replica, which is the primary after the failover.
-            RoomsBreakAndEnd(replica, [a, b], $"{urlA},{urlB}", 4, () =>
+            string[] store = ["--redis-sentinel", string.Join(",", sentinels.Select(s => s.Address)), "--redis-service", "ludo"];
+            TwoServersBreakAndEnd(replica, store, (_, _) =>
             {
                 primary.Kill();
                 sentinels[0].WaitFor($"+switch-master ludo 127.0.0.1 {primary.Port} 127.0.0.1 {replica.Port}");
-                return null;
             });
         }
         finally
