@@ -80,20 +80,26 @@ public sealed class WriteFaultTests
         Assert.Equal(["the last run", "the run before", "ludo.lock", "ludo.log", "ludo.old.log"], stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
-    [StraceWindowFact]
+    [StraceFact]
     public void The_saved_match_s_folder_is_flushed_after_each_rename_into_it()
     {
         // A power cut keeps a rename only once the folder itself is on disk: every rename of the save is followed
-        // by a flush of its folder.
+        // by a flush of its folder. The headless game plays one match on the state folder: its saves are the
+        // window's own, and ptrace leaves the window's GL threads out of it.
         using var game = new FaultProcess();
-        var folder = Directory.CreateDirectory(Path.Combine(game.StateFolder, "Ludo")).FullName;
-        File.WriteAllText(Path.Combine(folder, Ludo.Resume.SaveFile.FileName), new Rules.MatchRecord(new Rules.MatchSetup(2, false), 3, []).ToJson());
+        var folder = Directory.CreateDirectory(game.StateFolder).FullName;
         var calls = Path.Combine(game.Folder, "calls");
-        game.Wrapper.AddRange(["strace", "-f", "-qq", "-e", "trace=openat,fsync,rename,renameat,renameat2", "-o", calls, "--"]);
+        var start = new ProcessStartInfo("strace") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-f", "-qq", "-e", "trace=openat,fsync,rename,renameat,renameat2", "-o", calls, "--", "dotnet", Path.Combine(AppContext.BaseDirectory, "Ludo.HeadlessGame.dll"), folder, "3", "1" })
+        {
+            start.ArgumentList.Add(a);
+        }
 
-        var (exit, _, stderr) = game.Run("--resume", "--bot", "--seed", "3", "--frames", "240");
-
-        Assert.True(exit == 0, $"exit {exit}: {stderr}");
+        using var run = Process.Start(start)!;
+        var told = run.StandardOutput.ReadToEndAsync();
+        var errors = run.StandardError.ReadToEndAsync();
+        Assert.True(run.WaitForExit(TimeSpan.FromMinutes(5)), "the headless game did not end its match");
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {errors.Result}");
         var lines = File.ReadAllLines(calls);
         var renames = lines.Select((l, i) => (l, i)).Where(x => x.l.Contains("rename", StringComparison.Ordinal) && x.l.Contains($"{folder}/saved-match.json\"", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(renames);
@@ -105,6 +111,8 @@ public sealed class WriteFaultTests
             var fd = open[(open.LastIndexOf('=') + 1)..].Trim();
             Assert.Contains(lines.Skip(at + 1), l => l.StartsWith(thread + " ", StringComparison.Ordinal) && l.Contains($"fsync({fd})", StringComparison.Ordinal));
         }
+
+        GC.KeepAlive(told);
     }
 
     [Fact]
@@ -194,14 +202,13 @@ public sealed class FullDiskWindowFactAttribute : FactAttribute
             (then ?? "head -c 1M /dev/zero > fill 2>/dev/null; exec \"$@\""), "sh"];
 }
 
-/// <summary>A window test that watches the game's system calls with strace; skipped where there is none, except in CI.</summary>
-public sealed class StraceWindowFactAttribute : FactAttribute
+/// <summary>A test that watches the game's system calls with strace; skipped where there is none, except in CI.</summary>
+public sealed class StraceFactAttribute : FactAttribute
 {
-    public StraceWindowFactAttribute()
+    public StraceFactAttribute()
     {
-        Skip = new WindowFactAttribute().Skip;
         var ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-        if (Skip is null && !ci && (!OperatingSystem.IsLinux() || !FaultProcess.Works("strace", "-qq", "true")))
+        if (!ci && (!OperatingSystem.IsLinux() || !FaultProcess.Works("strace", "-qq", "true")))
         {
             Skip = "no strace here (.ci/run installs it)";
         }
