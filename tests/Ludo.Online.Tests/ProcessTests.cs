@@ -1,6 +1,7 @@
 using System.Net.WebSockets;
 using System.Text;
 using Ludo.Rules;
+using Ludo.Tests.Traces;
 using Ludo.Tools;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;

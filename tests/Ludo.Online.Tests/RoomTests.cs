@@ -1,5 +1,6 @@
 using Ludo.Rules;
 using Ludo.Server;
+using Ludo.Tests.Traces;
 using Ludo.Tools;
 
 namespace Ludo.Online.Tests;

@@ -1,4 +1,5 @@
 using System.Text;
+using Ludo.Tests.Traces;
 using Ludo.Tools;
 
 namespace Ludo.Tests.Tools;

@@ -1,13 +1,14 @@
 using System.Text.Json;
 using Ludo.Rules;
 
-namespace Ludo.Tools;
+namespace Ludo.Tests.Traces;
 
 /// <summary>
 /// Plays a match's trace back: each line has its type's fields, time never runs backwards, every move starts where
 /// its token stood and goes as far as the roll, every state line agrees with the moves and captures before it, and
 /// the results name the finishers in order. A trace written by the game and one written by the room server pass
-/// the same check.
+/// the same check. Written apart from check-trace's comparison on the rules model, so the tests hold traces to two
+/// checks that share no code.
 /// </summary>
 public sealed class TraceCheck
 {
