@@ -35,9 +35,10 @@ public sealed partial class Match
             }
         }
 
-        // With every colour home there is no one left to play or to end the match for.
         var turnFinished = Turn is { } turn && (finished & (1 << (int)turn)) != 0;
         var ends = count == inPlay.Count - 1;
+
+        // With every colour home there is no one left to play or to end the match for.
         if (count > 0 && count < inPlay.Count && (ends || turnFinished))
         {
             Finish(finished, ends);
