@@ -61,6 +61,9 @@ public sealed class TurnSchedule(Match match, TurnWaits waits)
     /// <summary>From the end of the match to its results.</summary>
     public const double ResultsWait = 1.5;
 
+    /// <summary>A walking token's speed, board units a second: a walk lasts its curve's length over it (<see cref="Walk.Duration"/>).</summary>
+    public const float WalkSpeed = 125f;
+
     /// <summary>Each of the dice's tumbling frames; they end within the evaluation wait.</summary>
     public const double DiceFrameTime = 0.08;
 

@@ -9,8 +9,8 @@ namespace Ludo.Rules;
 /// </summary>
 public readonly record struct Walk(Token Token, int From, int To)
 {
-    /// <summary>Board units a second.</summary>
-    public const float Speed = 125f;
+    /// <summary>Board units a second (<see cref="TurnSchedule.WalkSpeed"/>).</summary>
+    public const float Speed = TurnSchedule.WalkSpeed;
 
     private const int SamplesPerSegment = 16;
 
