@@ -16,6 +16,10 @@ public sealed class KeyboardFocus
     private SceneObject? lastModal;
     private Button? focusBeforeModal;
 
+    // Buttons that had the focus when their screen closed, newest last: going back to a screen finds its button again.
+    private readonly List<Button> leftBehind = new(LeftBehindKept);
+    private const int LeftBehindKept = 8;
+
     internal KeyboardFocus(Scene scene) => this.scene = scene;
 
     /// <summary>The live button under the pointer that a press there would reach, if any.</summary>
@@ -82,9 +86,11 @@ public sealed class KeyboardFocus
 
         if (Focused is not null && (!Focused.IsLive || (modal is not null && !Scene.IsWithin(Focused.Owner, modal))))
         {
-            // The focused control went away (its screen closed): a keyboard player carries on from the first one
-            // left. One that only refuses presses for now (the dice while it rolls) keeps the focus.
-            Focused = Visible ? First() : null;
+            // The focused control went away (its screen closed): a keyboard player carries on from the button they
+            // used last on the screen now showing, or else from the first one. One that only refuses presses for
+            // now (the dice while it rolls) keeps the focus.
+            Remember(Focused);
+            Focused = Visible ? Returning(modal) ?? First() : null;
             Visible = Focused is not null && Visible;
         }
 
@@ -185,6 +191,30 @@ public sealed class KeyboardFocus
         }
 
         return true;
+    }
+
+    private void Remember(Button button)
+    {
+        leftBehind.Remove(button);
+        if (leftBehind.Count == LeftBehindKept)
+        {
+            leftBehind.RemoveAt(0);
+        }
+
+        leftBehind.Add(button);
+    }
+
+    private Button? Returning(SceneObject? modal)
+    {
+        for (var i = leftBehind.Count - 1; i >= 0; i--)
+        {
+            if (IsCandidate(leftBehind[i], modal))
+            {
+                return leftBehind[i];
+            }
+        }
+
+        return null;
     }
 
     private Button? First()
