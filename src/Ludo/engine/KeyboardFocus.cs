@@ -20,7 +20,13 @@ public sealed class KeyboardFocus
     private readonly List<Button> leftBehind = new(LeftBehindKept);
     private const int LeftBehindKept = 8;
 
+    // Keys a screen gives a meaning of its own (watching a match again: Space pauses, the arrows step a turn).
+    private readonly HashSet<Key> leftAlone = [];
+
     internal KeyboardFocus(Scene scene) => this.scene = scene;
+
+    /// <summary>Leaves these keys to the scene's own behaviours: the focus neither moves nor presses on them.</summary>
+    public void LeaveAlone(params Key[] keys) => leftAlone.UnionWith(keys);
 
     /// <summary>The live button under the pointer that a press there would reach, if any.</summary>
     public Button? Hovered { get; private set; }
@@ -107,7 +113,7 @@ public sealed class KeyboardFocus
 
     private bool Handle(Key key, bool shift, SceneObject? modal, bool typing)
     {
-        if (typing && key is Key.Left or Key.Right or Key.Space or Key.Enter)
+        if ((typing && key is Key.Left or Key.Right or Key.Space or Key.Enter) || leftAlone.Contains(key))
         {
             return false;
         }
