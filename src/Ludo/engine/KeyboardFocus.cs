@@ -16,7 +16,17 @@ public sealed class KeyboardFocus
     private SceneObject? lastModal;
     private Button? focusBeforeModal;
 
+    // Buttons that had the focus when their screen closed, newest last: going back to a screen finds its button again.
+    private readonly List<Button> leftBehind = new(LeftBehindKept);
+    private const int LeftBehindKept = 8;
+
+    // Keys a screen gives a meaning of its own (watching a match again: Space pauses, the arrows step a turn).
+    private readonly HashSet<Key> leftAlone = [];
+
     internal KeyboardFocus(Scene scene) => this.scene = scene;
+
+    /// <summary>Leaves these keys to the scene's own behaviours: the focus neither moves nor presses on them.</summary>
+    public void LeaveAlone(params Key[] keys) => leftAlone.UnionWith(keys);
 
     /// <summary>The live button under the pointer that a press there would reach, if any.</summary>
     public Button? Hovered { get; private set; }
@@ -82,9 +92,11 @@ public sealed class KeyboardFocus
 
         if (Focused is not null && (!Focused.IsLive || (modal is not null && !Scene.IsWithin(Focused.Owner, modal))))
         {
-            // The focused control went away (its screen closed): a keyboard player carries on from the first one
-            // left. One that only refuses presses for now (the dice while it rolls) keeps the focus.
-            Focused = Visible ? First() : null;
+            // The focused control went away (its screen closed): a keyboard player carries on from the button they
+            // used last on the screen now showing, or else from the first one. One that only refuses presses for
+            // now (the dice while it rolls) keeps the focus.
+            Remember(Focused);
+            Focused = Visible ? Returning(modal) ?? First() : null;
             Visible = Focused is not null && Visible;
         }
 
@@ -101,7 +113,7 @@ public sealed class KeyboardFocus
 
     private bool Handle(Key key, bool shift, SceneObject? modal, bool typing)
     {
-        if (typing && key is Key.Left or Key.Right or Key.Space or Key.Enter)
+        if ((typing && key is Key.Left or Key.Right or Key.Space or Key.Enter) || leftAlone.Contains(key))
         {
             return false;
         }
@@ -185,6 +197,30 @@ public sealed class KeyboardFocus
         }
 
         return true;
+    }
+
+    private void Remember(Button button)
+    {
+        leftBehind.Remove(button);
+        if (leftBehind.Count == LeftBehindKept)
+        {
+            leftBehind.RemoveAt(0);
+        }
+
+        leftBehind.Add(button);
+    }
+
+    private Button? Returning(SceneObject? modal)
+    {
+        for (var i = leftBehind.Count - 1; i >= 0; i--)
+        {
+            if (IsCandidate(leftBehind[i], modal))
+            {
+                return leftBehind[i];
+            }
+        }
+
+        return null;
     }
 
     private Button? First()

@@ -10,11 +10,8 @@ public sealed class MoreApps : Behaviour
     public const string ButtonName = "MoreGamesButton";
     public const string NoteName = "StoreLinkNote";
 
-    /// <summary>How long the note with the address stays when nothing could open it.</summary>
-    public const double NoteSeconds = 10;
-
     private SceneObject? note;
-    private double noteUntil;
+    private StoreNote? noteText;
 
     /// <summary>
     /// How the current app run opens an address; the system's browser unless replaced (tests do).
@@ -52,29 +49,29 @@ public sealed class MoreApps : Behaviour
         }
     }
 
-    public override void Tick()
-    {
-        if (note is { ActiveSelf: true } && App.Clock.Time >= noteUntil)
-        {
-            note.SetActive(false);
-        }
-    }
-
-    /// <summary>With no browser to open it, the player is given the address to type in elsewhere.</summary>
+    /// <summary>
+    /// With no browser to open it, the player is given the address to type in elsewhere: a card of its own, so it
+    /// covers no button that a press could still reach underneath; OK or the back key closes it.
+    /// </summary>
     private void ShowNote(string address)
     {
         if (note is null)
         {
-            // Over the bottom row, right-aligned with the button and wide enough for a long address.
-            var size = new Vector2(480, 48);
-            var at = new Vector2((Owner.DrawRect.Right - (size.X / 2)) - Owner.Position2.X, -Owner.Size.Y - 10);
-            note = Owner.Scene.Create(NoteName, Owner, at, size);
-            note.Add(new StoreNote());
+            note = Owner.Scene.Create(NoteName, local: new Vector2(400, 250), size: new Vector2(800, 500));
+            var modal = note.Add(new ModalPanel());
+            note.Add(new Image(Theme.DimLayer));
+            var card = Owner.Scene.Create($"{NoteName}Card", note, Vector2.Zero, new Vector2(560, 190));
+            card.Add(new Image(Theme.CardPicture("store note card")));
+            Owner.Scene.Create($"{NoteName}Title", card, new Vector2(0, -60), new Vector2(480, 34)).Add(new TextLabel("MORE GAMES", 24, Theme.Ink));
+            noteText = Owner.Scene.Create($"{NoteName}Text", card, new Vector2(0, -8), new Vector2(520, 44)).Add(new StoreNote());
+            var ok = Owner.Scene.Create($"{NoteName}OkButton", card, new Vector2(0, 56), new Vector2(140, 44));
+            ok.Add(new Image(Theme.ButtonPicture("OK", Theme.Ok)));
+            modal.Cancel = modal.FirstFocus = ok.Add(new Button());
+            modal.Cancel.Pressed += () => note.SetActive(false);
         }
 
-        note.Require<StoreNote>().Address = address;
+        noteText!.Address = address;
         note.SetActive(true);
-        noteUntil = App.Clock.Time + NoteSeconds;
     }
 
     /// <summary>True for an absolute http or https address with a host.</summary>
@@ -103,7 +100,7 @@ public sealed class MoreApps : Behaviour
     }
 }
 
-/// <summary>A dark note with two lines: that no browser opened, and the store page's address.</summary>
+/// <summary>Two lines: that no browser opened, and the store page's address.</summary>
 public sealed class StoreNote : Component
 {
     public string Address { get; set; } = "";
@@ -111,11 +108,8 @@ public sealed class StoreNote : Component
     public override void Draw(IPainter painter)
     {
         var r = Owner.DrawRect;
-        painter.FillRoundedRect(r with { Y = r.Y + 3 }, 10, Theme.Shadow);
-        painter.FillRoundedRect(r, 10, Theme.Ink);
-        painter.StrokeRoundedRect(r, 10, 1.5f, Theme.Accent);
-        painter.Text("No browser could be opened. More games are at:", new Vector2(r.Center.X, r.Y + 15), 12, Color.White);
-        painter.Text(Address, new Vector2(r.Center.X, r.Y + 33), 11, Theme.Accent);
+        painter.Text("No browser could be opened. More games are at:", new Vector2(r.Center.X, r.Y + 10), 15, Theme.InkSoft);
+        painter.Text(Address, new Vector2(r.Center.X, r.Y + 34), 14, Theme.ButtonFaceDark);
     }
 
     public override int DrawState() => Address.GetHashCode(StringComparison.Ordinal);

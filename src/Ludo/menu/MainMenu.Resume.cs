@@ -73,7 +73,7 @@ public sealed partial class MainMenu
     private void FindSaved()
     {
         ReplaceDialog.SetActive(false);
-        ResumeButton.SetActive(false);
+        Scenes.MenuResume.Show(this, false);
         saved = null;
         var state = App.State<ResumeState>();
         if (state.WatchAtLaunch is { } source)
@@ -132,7 +132,7 @@ public sealed partial class MainMenu
         if (saved is { } s)
         {
             ResumeKind.Text = $"{s.Kind} · {s.TurnText} · {s.LeftText(DateTime.Now)}";
-            ResumeButton.SetActive(true);
+            Scenes.MenuResume.Show(this, true);
         }
     }
 

@@ -32,7 +32,12 @@ public sealed class ReplayDriver(Watching watch) : Behaviour
 
     public Watching Watch => watch;
 
-    public override void Loaded() => ShowPace();
+    public override void Loaded()
+    {
+        // Otherwise the arrows would walk the focus ring and Space press the button in focus.
+        Owner.Scene.Focus.LeaveAlone(Key.Space, Key.Left, Key.Right);
+        ShowPace();
+    }
 
     public override void Tick()
     {

@@ -18,6 +18,8 @@ public sealed class HowToPlayPanel : CardPanel
         ("Escape", "back; in a match: leave? (again: stay)"),
         ("M", "sound off / on, on every screen"),
         ("F11", "full screen / window"),
+        ("D", "show or hide every colour's rolls (in a match)"),
+        ("Watching again", "Space pause · F ×1 / ×4 · Left, Right a turn"),
     ];
 
     private static readonly string[] Rules =

@@ -10,16 +10,33 @@ namespace Ludo.Scenes;
 /// </summary>
 public static class MenuResume
 {
-    public static readonly Vector2 ButtonCentre = new(400, 150);
+    // The title makes room for RESUME above the mode card rather than RESUME covering the card's heading.
+    public static readonly Vector2 ButtonCentre = new(400, 123);
 
-    public static readonly Vector2 ButtonSize = new(420, 52);
+    public static readonly Vector2 ButtonSize = new(420, 50);
+
+    private static readonly Vector2 TitleCentre = new(400, 82);
+    private static readonly Vector2 TitleSize = new(600, 120);
+    private static readonly Vector2 SmallTitleCentre = new(400, 58);
+    private static readonly Vector2 SmallTitleSize = new(450, 90);
+
+    /// <summary>Shows or hides RESUME, and sizes the title to leave it room.</summary>
+    public static void Show(MainMenu menu, bool shown)
+    {
+        menu.ResumeButton.SetActive(shown);
+        if (menu.ResumeButton.Scene.Find("Title") is { } title)
+        {
+            title.LocalPosition = new Vector3(shown ? SmallTitleCentre : TitleCentre, 0);
+            title.Size = shown ? SmallTitleSize : TitleSize;
+        }
+    }
 
     public static void Build(Scene scene, MainMenu menu)
     {
         var button = scene.Create("ResumeButton", menu.ModeScreen, ButtonCentre - menu.ModeScreen.Position2, ButtonSize);
         button.Add(new Image(Theme.ButtonPicture("", Theme.Ok)));
         button.Add(new Button()).Pressed += menu.ResumeSaved;
-        scene.Create("ResumeTitle", button, new Vector2(0, -10), new Vector2(400, 22)).Add(new TextLabel("RESUME", 19, Color.White));
+        scene.Create("ResumeTitle", button, new Vector2(0, -9), new Vector2(400, 22)).Add(new TextLabel("RESUME", 19, Color.White));
         menu.ResumeKind = scene.Create("ResumeKind", button, new Vector2(0, 11), new Vector2(400, 14)).Add(new TextLabel("", 11, Color.White));
         button.SetActive(false);
         menu.ResumeButton = button;

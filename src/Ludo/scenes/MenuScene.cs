@@ -22,9 +22,13 @@ public static class MenuScene
     /// <summary>The free spot at the bottom right, kept for the "MORE GAMES" store link (180 × 44 fits).</summary>
     public static readonly Vector2 StoreLinkPosition = new(800 - 20 - 90, 466);
 
-    /// <summary>The bottom row's middle: the "How to play" card and the settings.</summary>
-    public static readonly Vector2 HowToPlayPosition = new(318, 466);
-    public static readonly Vector2 SettingsPosition = new(490, 466);
+    /// <summary>The bottom row's middle: the stats, the "How to play" card and the settings, 12 apart like the rest of the row.</summary>
+    public static readonly Vector2 StatsPosition = new(208, 466);
+    public static readonly Vector2 StatsSize = new(104, 44);
+    public static readonly Vector2 HowToPlayPosition = new(350, 466);
+    public static readonly Vector2 HowToPlaySize = new(156, 44);
+    public static readonly Vector2 SettingsPosition = new(514, 466);
+    public static readonly Vector2 SettingsSize = new(148, 44);
 
     /// <summary>The mode screen's buttons, one under another.</summary>
     public static readonly Vector2 VsFriendsCentre = new(400, 232);
@@ -53,9 +57,8 @@ public static class MenuScene
         onlineMenu = OnlineScreens.Build(scene, menu);
 
         // The cards come last, so they lie over every button of the menu.
-        var wide = CornerButtonSize + new Vector2(36, 0);
-        var howToPlayButton = AddButton(scene, null, "HowToPlayButton", HowToPlayPosition, wide, Theme.ButtonPicture("HOW TO PLAY", Theme.ButtonFaceDark, 18f), null);
-        var settingsButton = AddButton(scene, null, "SettingsButton", SettingsPosition, wide, Theme.ButtonPicture("SETTINGS", Theme.ButtonFaceDark, 18f), null);
+        var howToPlayButton = AddButton(scene, null, "HowToPlayButton", HowToPlayPosition, HowToPlaySize, Theme.ButtonPicture("HOW TO PLAY", Theme.ButtonFaceDark, 18f), null);
+        var settingsButton = AddButton(scene, null, "SettingsButton", SettingsPosition, SettingsSize, Theme.ButtonPicture("SETTINGS", Theme.ButtonFaceDark, 18f), null);
         howToPlayButton.Require<Button>().Pressed += HowToPlayPanel.Build(scene).Open;
         settingsButton.Require<Button>().Pressed += SettingsPanel.Build(scene).Open;
         StatsScene.AddMenuButton(scene, menu);

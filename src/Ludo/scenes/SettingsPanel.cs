@@ -15,6 +15,11 @@ public sealed class SettingsPanel : CardPanel
 
     private static readonly GameSpeed[] Speeds = [GameSpeed.Normal, GameSpeed.Fast, GameSpeed.Faster];
 
+    private const float CardWidth = 640;
+    private const float Left = -120;
+    private const float Right = (CardWidth / 2) - 20;
+    private const float Gap = 12;
+
     private readonly Image[] speedFaces = new Image[Speeds.Length];
     private readonly (Picture Off, Picture On)[] speedPictures = new (Picture, Picture)[Speeds.Length];
     private readonly string[] volumeTexts = [.. Enumerable.Range(0, GameSettings.VolumeSteps + 1).Select(v => $"{v * 100 / GameSettings.VolumeSteps}%")];
@@ -29,14 +34,15 @@ public sealed class SettingsPanel : CardPanel
     /// <summary>Builds the hidden panel over the whole canvas; open it with <see cref="Open"/>.</summary>
     public static SettingsPanel Build(Scene scene)
     {
-        var (panel, modal, card) = Create(scene, LayerName, "SETTINGS", new Vector2(600, 330), new SettingsPanel());
+        var (panel, modal, card) = Create(scene, LayerName, "SETTINGS", new Vector2(CardWidth, 330), new SettingsPanel());
 
+        // Every row's controls start at one edge and end at the other, with room for the selection ring.
         RowLabel(scene, card, "VOLUME", -72);
-        Add(scene, card, "VolumeDownButton", new Vector2(-74, -72), new Vector2(48, 42), Theme.ButtonPicture("-", textSize: 26), () => panel.Change(s => s.SetVolume(s.Volume - 1)));
-        panel.volumeText = scene.Create("VolumeText", card, new Vector2(-8, -72), new Vector2(70, 30)).Add(new TextLabel("100%", 20, Theme.Ink));
-        Add(scene, card, "VolumeUpButton", new Vector2(58, -72), new Vector2(48, 42), Theme.ButtonPicture("+", textSize: 26), () => panel.Change(s => s.SetVolume(s.Volume + 1)));
+        Add(scene, card, "VolumeDownButton", new Vector2(Left + 24, -72), new Vector2(48, 42), Theme.ButtonPicture("-", textSize: 26), () => panel.Change(s => panel.StepVolume(s, -1)));
+        panel.volumeText = scene.Create("VolumeText", card, new Vector2(Left + 94, -72), new Vector2(70, 30)).Add(new TextLabel("100%", 20, Theme.Ink));
+        Add(scene, card, "VolumeUpButton", new Vector2(Left + 164, -72), new Vector2(48, 42), Theme.ButtonPicture("+", textSize: 26), () => panel.Change(s => panel.StepVolume(s, +1)));
         panel.mutePictures = (MenuPictures.DifficultyButton("MUTE", false), MenuPictures.DifficultyButton("MUTE", true));
-        panel.muteFace = Add(scene, card, "MuteButton", new Vector2(180, -72), new Vector2(120, 42), panel.mutePictures.Off, () => panel.Change(s => s.SetMuted(!s.Muted)));
+        panel.muteFace = Add(scene, card, "MuteButton", new Vector2(Column(2, 3), -72), new Vector2(ColumnWidth(3), 42), panel.mutePictures.Off, () => panel.Change(s => s.SetMuted(!s.Muted)));
 
         RowLabel(scene, card, "SPEED", -12);
         for (var i = 0; i < Speeds.Length; i++)
@@ -44,14 +50,14 @@ public sealed class SettingsPanel : CardPanel
             var speed = Speeds[i];
             var word = GameSettings.Word(speed).ToUpperInvariant();
             panel.speedPictures[i] = (MenuPictures.DifficultyButton(word, false), MenuPictures.DifficultyButton(word, true));
-            panel.speedFaces[i] = Add(scene, card, $"Speed{speed}Button", new Vector2(-54 + (i * 142), -12), new Vector2(136, 42), panel.speedPictures[i].Off, () => panel.Change(s => s.SetSpeed(speed)));
+            panel.speedFaces[i] = Add(scene, card, $"Speed{speed}Button", new Vector2(Column(i, Speeds.Length), -12), new Vector2(ColumnWidth(Speeds.Length), 42), panel.speedPictures[i].Off, () => panel.Change(s => s.SetSpeed(speed)));
         }
 
         RowLabel(scene, card, "SCREEN", 48);
         panel.windowPictures = (MenuPictures.DifficultyButton("WINDOW", false), MenuPictures.DifficultyButton("WINDOW", true));
         panel.fullPictures = (MenuPictures.DifficultyButton("FULL SCREEN", false), MenuPictures.DifficultyButton("FULL SCREEN", true));
-        panel.windowFace = Add(scene, card, "WindowButton", new Vector2(-28, 48), new Vector2(160, 42), panel.windowPictures.Off, () => panel.Change(s => s.SetFullScreen(false)));
-        panel.fullFace = Add(scene, card, "FullScreenButton", new Vector2(150, 48), new Vector2(180, 42), panel.fullPictures.Off, () => panel.Change(s => s.SetFullScreen(true)));
+        panel.windowFace = Add(scene, card, "WindowButton", new Vector2(Column(0, 2), 48), new Vector2(ColumnWidth(2), 42), panel.windowPictures.Off, () => panel.Change(s => s.SetFullScreen(false)));
+        panel.fullFace = Add(scene, card, "FullScreenButton", new Vector2(Column(1, 2), 48), new Vector2(ColumnWidth(2), 42), panel.fullPictures.Off, () => panel.Change(s => s.SetFullScreen(true)));
 
         var done = Add(scene, card, "SettingsDoneButton", new Vector2(0, 124), new Vector2(160, 46), Theme.ButtonPicture("DONE", Theme.Ok), panel.Close);
         modal.Cancel = done.Owner.Require<Button>();
@@ -73,7 +79,9 @@ public sealed class SettingsPanel : CardPanel
     private void Refresh()
     {
         var s = GameSettings.Of(App);
-        volumeText.Text = s.Muted ? "OFF" : volumeTexts[s.Volume];
+        // Muted, the level still shows (faded), so + and - never change something unseen.
+        volumeText.Text = volumeTexts[s.Volume];
+        volumeText.Color = s.Muted ? Theme.InkSoft.Fade(0.6f) : Theme.Ink;
         muteFace.Picture = s.Muted ? mutePictures.On : mutePictures.Off;
         for (var i = 0; i < Speeds.Length; i++)
         {
@@ -84,8 +92,22 @@ public sealed class SettingsPanel : CardPanel
         fullFace.Picture = s.FullScreen ? fullPictures.On : fullPictures.Off;
     }
 
+    // A step of the volume also brings the sound back: the player wants to hear the level they chose.
+    private void StepVolume(GameSettings s, int step)
+    {
+        s.SetVolume(s.Volume + step);
+        if (s.Muted)
+        {
+            s.SetMuted(false);
+        }
+    }
+
+    private static float ColumnWidth(int columns) => (Right - Left - ((columns - 1) * Gap)) / columns;
+
+    private static float Column(int index, int columns) => Left + (ColumnWidth(columns) / 2) + (index * (ColumnWidth(columns) + Gap));
+
     private static void RowLabel(Scene scene, SceneObject card, string text, float y) =>
-        scene.Create($"{text}Label", card, new Vector2(-190, y), new Vector2(120, 30)).Add(new TextLabel(text, 17, Theme.InkSoft) { Align = TextAlign.Left });
+        scene.Create($"{text}Label", card, new Vector2(-(CardWidth / 2) + 100, y), new Vector2(120, 30)).Add(new TextLabel(text, 17, Theme.InkSoft) { Align = TextAlign.Left });
 
     private static Image Add(Scene scene, SceneObject parent, string name, Vector2 at, Vector2 size, Picture face, Action pressed)
     {

@@ -55,7 +55,7 @@ public static class StatsScene
     /// </summary>
     public static void AddMenuButton(Scene scene, MainMenu menu)
     {
-        var button = scene.Create("StatsButton", menu.ModeScreen, new Vector2(191, MenuScene.QuitPosition.Y) - menu.ModeScreen.Position2, new Vector2(84, 44));
+        var button = scene.Create("StatsButton", menu.ModeScreen, MenuScene.StatsPosition - menu.ModeScreen.Position2, MenuScene.StatsSize);
         button.Add(new Image(Theme.ButtonPicture("STATS", Theme.ButtonFaceDark, 18f)));
         button.Add(new Button()).Pressed += () =>
         {

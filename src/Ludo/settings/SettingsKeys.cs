@@ -1,11 +1,35 @@
+using System.Numerics;
 using Ludo.Engine;
+using Ludo.Scenes;
 
 namespace Ludo.Settings;
 
 /// <summary>The keys that work on every screen: M turns the sound off and on, F11 toggles full screen.</summary>
 public sealed class SettingsKeys : Behaviour
 {
+    // Long enough to read two words, short enough not to sit over the board's top bar.
+    private const double NoteSeconds = 1.6;
+
+    private static readonly Picture NoteFace = new DrawnPicture("sound note", (p, r) =>
+    {
+        p.FillRoundedRect(r, r.H / 2, Theme.PanelEdge);
+        p.FillRoundedRect(new RectF(r.X + 2, r.Y + 2, r.W - 4, r.H - 4), (r.H / 2) - 2, Theme.Ink);
+    });
+
+    private SceneObject note = null!;
+    private TextLabel noteText = null!;
+    private double noteUntil;
+
     public static void AddTo(Scene scene) => scene.Create("SettingsKeys").Add(new SettingsKeys());
+
+    public override void Created()
+    {
+        // M works without a look at the settings, so the change is said where the player is looking.
+        note = Owner.Scene.Create("SoundNote", Owner, new Vector2(400, 40), new Vector2(170, 34));
+        note.Add(new Image(NoteFace));
+        noteText = note.Add(new TextLabel("", 17, Theme.Panel));
+        note.SetActive(false);
+    }
 
     public override void Tick()
     {
@@ -14,6 +38,13 @@ public sealed class SettingsKeys : Behaviour
         if (input.WasPressed(Key.M) && input.TypingInto is null)
         {
             settings.SetMuted(!settings.Muted);
+            noteText.Text = settings.Muted ? "SOUND OFF" : "SOUND ON";
+            noteUntil = App.Clock.Time + NoteSeconds;
+            note.SetActive(true);
+        }
+        else if (note.ActiveSelf && App.Clock.Time >= noteUntil)
+        {
+            note.SetActive(false);
         }
 
         if (input.WasPressed(Key.F11))

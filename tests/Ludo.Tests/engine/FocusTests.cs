@@ -147,6 +147,25 @@ public class FocusTests
         Assert.Equal(1, escapes);
     }
 
+    [Fact]
+    public void Going_back_to_a_screen_finds_the_button_used_there_not_the_first()
+    {
+        var board = Start();
+        board.Host.PressKeys(Key.Tab, Key.Tab, Key.Tab);
+        Assert.Equal("c", board.Focused);
+
+        // c's screen closes (as a menu card does on its press): the focus carries on from the first one left.
+        board.Objects["c"].SetActive(false);
+        board.Host.Frame();
+        Assert.Equal("a", board.Focused);
+
+        // Back again: the button used on it, not the first.
+        board.Objects["a"].SetActive(false);
+        board.Objects["c"].SetActive(true);
+        board.Host.Frame();
+        Assert.Equal("c", board.Focused);
+    }
+
     [Theory]
     [InlineData(100, 100, false, "a")]
     [InlineData(400, 200, false, null)] // not interactable

@@ -95,7 +95,7 @@ public sealed class MoreAppsTests
     }
 
     [Fact]
-    public void A_failed_open_is_logged_shows_the_address_for_a_while_and_the_game_goes_on()
+    public void A_failed_open_is_logged_shows_the_address_until_ok_and_the_game_goes_on()
     {
         var host = ExtrasFixture.Host();
         var opener = new SystemOpener(host.App.Log, _ => throw new Win32Exception(2, "No such file or directory"));
@@ -103,6 +103,11 @@ public sealed class MoreAppsTests
         host.Start(ExtrasFixture.Menu);
 
         host.Tap(MoreApps.ButtonName);
+        var note = host.Scene.Find(MoreApps.NoteName)!;
+        Assert.True(note.ActiveInHierarchy);
+        host.Tap(MoreApps.ButtonName); // under the note's card: a press does not reach it
+        host.Tap($"{MoreApps.NoteName}OkButton");
+        Assert.False(note.ActiveInHierarchy);
         host.Tap(MoreApps.ButtonName);
         host.RunSeconds(1);
 
@@ -111,10 +116,9 @@ public sealed class MoreAppsTests
         Assert.Equal(2, lines.Count(l => l == $"More games: nothing could open {ExtrasSettings.Defaults.StorePageAddress}"));
         Assert.Equal(ExtrasFixture.Menu, host.Scene.Name);
 
-        var note = host.Scene.Find(MoreApps.NoteName)!;
         Assert.True(note.ActiveInHierarchy);
         Assert.Contains(ExtrasSettings.Defaults.StorePageAddress, host.Draw().Texts);
-        host.RunSeconds(MoreApps.NoteSeconds);
+        host.PressKeys(Key.Escape);
         Assert.False(note.ActiveInHierarchy);
     }
 

@@ -54,6 +54,14 @@ public sealed class WatchingTests() : TempFolder("ludo-watch-")
         host.Frame();
         Assert.Equal(starts[1], Board(host).Match.Decisions.Count);
 
+        // The keys do what the buttons do; the focus ring does not take them.
+        host.PressKeys(Key.Right);
+        host.Frame();
+        Assert.Equal(starts[2], Board(host).Match.Decisions.Count);
+        host.PressKeys(Key.Left);
+        host.Frame();
+        Assert.Equal(starts[1], Board(host).Match.Decisions.Count);
+
         // Paused, nothing moves and a press on the dice is no decision; played on at ×4, it ends as it ended.
         Assert.True(host.Tap("PauseButton"));
         var before = MatchSnapshot.Of(Board(host).Match).ToJson();
