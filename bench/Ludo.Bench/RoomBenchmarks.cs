@@ -54,7 +54,7 @@ public class RoomBenchmarks
 
     private static WireEvent[] Played(int seed)
     {
-        var m = new Match(new MatchSetup(4, true, Levels.Hard), seed);
+        var m = new Match(new MatchSetup(4, true, Level.Hard), seed);
         var played = new List<WireEvent>();
         m.Happened += e =>
         {

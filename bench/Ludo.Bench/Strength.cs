@@ -12,9 +12,9 @@ namespace Ludo.Bench;
 /// </summary>
 internal static class Strength
 {
-    private const int H = Levels.Hard;
-    private const int M = Levels.Medium;
-    private const int E = Levels.Easy;
+    private const int H = Level.Hard;
+    private const int M = Level.Medium;
+    private const int E = Level.Easy;
     private const int Bot = Seats.Person;
 
     private sealed record Trial(string Name, Func<int, MatchSetup> Setup, Func<int, Colour> Watched);

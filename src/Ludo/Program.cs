@@ -127,7 +127,15 @@ public static class Program
             hooks.Add(new FrameStatsHook());
         }
 
-        return DesktopHost.Run(app => GameApp.Configure(app, o.Resume, o.Replay), GameApp.FirstScene, new DesktopOptions(
+        var options = new GameOptions { Resume = o.Resume, Watch = o.Replay };
+        return DesktopHost.Run(
+            app =>
+            {
+                var game = GameApp.Configure(app, options);
+                tracing?.Of(game);
+            },
+            GameApp.FirstScene,
+            new DesktopOptions(
             (int?)o.Frames, o.Screenshot, seedValue, o.Verbose, hooks));
     }
 }

@@ -3,13 +3,13 @@ namespace Ludo.Rules.Tests;
 /// <summary>A match kept as its setup, seed and decisions, and played back from them.</summary>
 public sealed class ReplayTests
 {
-    public static TheoryData<int, bool, int> Setups()
+    public static TheoryData<int, bool, Level> Setups()
     {
-        var data = new TheoryData<int, bool, int>();
+        var data = new TheoryData<int, bool, Level>();
         foreach (var players in new[] { 2, 3, 4 })
         {
-            data.Add(players, false, Levels.Medium);
-            foreach (var level in new[] { Levels.Easy, Levels.Medium, Levels.Hard })
+            data.Add(players, false, Level.Medium);
+            foreach (var level in new[] { Level.Easy, Level.Medium, Level.Hard })
             {
                 data.Add(players, true, level);
             }
@@ -45,7 +45,7 @@ public sealed class ReplayTests
 
     [Theory]
     [MemberData(nameof(SetupsAndMoments))]
-    public void A_record_taken_at_any_decision_plays_back_to_the_same_match_and_the_same_rolls_to_come(int players, bool computer, int level, string moment)
+    public void A_record_taken_at_any_decision_plays_back_to_the_same_match_and_the_same_rolls_to_come(int players, bool computer, Level level, string moment)
     {
         var setup = new MatchSetup(players, computer, level);
         foreach (var seed in new[] { 1, 2 })
@@ -84,7 +84,7 @@ public sealed class ReplayTests
 
     [Theory]
     [MemberData(nameof(Setups))]
-    public void Every_match_plays_to_its_end_with_all_but_one_colour_listed_once(int players, bool computer, int level)
+    public void Every_match_plays_to_its_end_with_all_but_one_colour_listed_once(int players, bool computer, Level level)
     {
         var inPlay = Colours.InPlay(players);
         for (var seed = 100; seed < 106; seed++)
@@ -106,11 +106,11 @@ public sealed class ReplayTests
     }
 
     [Theory]
-    [InlineData(2, false, Levels.Medium)]
-    [InlineData(4, false, Levels.Medium)]
-    [InlineData(3, true, Levels.Easy)]
-    [InlineData(4, true, Levels.Hard)]
-    public void A_seeded_match_rolls_the_same_dice_in_every_process_and_every_setup(int players, bool computer, int level)
+    [InlineData(2, false, Level.Medium)]
+    [InlineData(4, false, Level.Medium)]
+    [InlineData(3, true, Level.Easy)]
+    [InlineData(4, true, Level.Hard)]
+    public void A_seeded_match_rolls_the_same_dice_in_every_process_and_every_setup(int players, bool computer, Level level)
     {
         var m = new Match(new MatchSetup(players, computer, level), 7);
         var seen = new List<MatchEvent>();
@@ -131,7 +131,7 @@ public sealed class ReplayTests
 
         var record = MatchRecord.FromJson(json);
 
-        Assert.Equal((new MatchSetup(3, true, Levels.Easy), 42), (record.Setup, record.Seed));
+        Assert.Equal((new MatchSetup(3, true, Level.Easy), 42), (record.Setup, record.Seed));
         Assert.Equal([Decision.Roll, Decision.PickOf(Game.T("RED PLAYER II"))], record.Decisions);
         Assert.Equal(json, record.ToJson());
     }

@@ -25,11 +25,12 @@ public sealed class SettingsPanel : CardPanel
     private (Picture Off, Picture On) windowPictures;
     private (Picture Off, Picture On) fullPictures;
     private TextLabel volumeText = null!;
+    private GameSettings settings = null!;
 
     /// <summary>Builds the hidden panel over the whole canvas; open it with <see cref="Open"/>.</summary>
-    public static SettingsPanel Build(Scene scene)
+    public static SettingsPanel Build(Scene scene, Game game)
     {
-        var (panel, modal, card) = Create(scene, LayerName, "SETTINGS", new Vector2(600, 330), new SettingsPanel());
+        var (panel, modal, card) = Create(scene, LayerName, "SETTINGS", new Vector2(600, 330), new SettingsPanel { settings = game.Settings }, game.Sounds);
 
         RowLabel(scene, card, "VOLUME", -72);
         Add(scene, card, "VolumeDownButton", new Vector2(-74, -72), new Vector2(48, 42), Theme.ButtonPicture("-", textSize: 26), () => panel.Change(s => s.SetVolume(s.Volume - 1)));
@@ -65,14 +66,14 @@ public sealed class SettingsPanel : CardPanel
 
     private void Change(Action<GameSettings> change)
     {
-        SoundManager.Channels.Button?.Play();
-        change(GameSettings.Of(App));
+        Sounds.Button?.Play();
+        change(settings);
         Refresh();
     }
 
     private void Refresh()
     {
-        var s = GameSettings.Of(App);
+        var s = settings;
         volumeText.Text = s.Muted ? "OFF" : volumeTexts[s.Volume];
         muteFace.Picture = s.Muted ? mutePictures.On : mutePictures.Off;
         for (var i = 0; i < Speeds.Length; i++)

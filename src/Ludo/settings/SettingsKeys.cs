@@ -3,14 +3,13 @@ using Ludo.Engine;
 namespace Ludo.Settings;
 
 /// <summary>The keys that work on every screen: M turns the sound off and on, F11 toggles full screen.</summary>
-public sealed class SettingsKeys : Behaviour
+public sealed class SettingsKeys(GameSettings settings) : Behaviour
 {
-    public static void AddTo(Scene scene) => scene.Create("SettingsKeys").Add(new SettingsKeys());
+    public static void AddTo(Scene scene, Game game) => scene.Create("SettingsKeys").Add(new SettingsKeys(game.Settings));
 
     public override void Tick()
     {
         var input = App.Input;
-        var settings = GameSettings.Of(App);
         if (input.WasPressed(Key.M) && input.TypingInto is null)
         {
             settings.SetMuted(!settings.Muted);

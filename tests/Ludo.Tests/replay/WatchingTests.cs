@@ -91,7 +91,7 @@ public sealed class WatchingTests() : TempFolder("ludo-watch-")
     {
         // A computer seat at EASY: its chance choices, too, come from the room's dice.
         SeatKind[] kinds = [SeatKind.Person, SeatKind.Computer, SeatKind.Person];
-        var room = new Room(Secrets.NewCode(), RoomHub.SetupOf(3, kinds, Levels.Easy), kinds, Secrets.NewDiceSecret(), new ServerSettings(), 0)
+        var room = new Room(Secrets.NewCode(), RoomHub.SetupOf(3, kinds, Level.Easy), kinds, Secrets.NewDiceSecret(), new ServerSettings(), 0)
         {
             Trace = new RoomTrace(Path.Combine(Folder, "rooms")),
         };

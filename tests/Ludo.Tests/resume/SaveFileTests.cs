@@ -96,7 +96,7 @@ public sealed class SaveFileTests() : TempFolder("ludo-resume-")
     [MemberData(nameof(Moments))]
     public void A_match_saved_at_any_moment_resumes_where_it_stood_with_the_same_dice_to_come(int players, bool ai, int seed, string moment)
     {
-        var played = new PlayedMatch(new MatchSetup(players, ai, Levels.Medium), seed);
+        var played = new PlayedMatch(new MatchSetup(players, ai, Level.Medium), seed);
         var steps = played.Steps;
         Func<PlayedMatch.Step, bool> at = moment switch
         {

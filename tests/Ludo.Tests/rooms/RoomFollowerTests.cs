@@ -70,8 +70,8 @@ public class RoomFollowerTests
     [InlineData(Arrival.AllAtOnce, 2, 0)]
     [InlineData(Arrival.OnePerFrame, 2, 0)]
     [InlineData(Arrival.Swapped, 2, 0)]
-    [InlineData(Arrival.OnePerFrame, 4, Levels.Easy)]
-    [InlineData(Arrival.AllAtOnce, 3, Levels.Hard)]
+    [InlineData(Arrival.OnePerFrame, 4, Level.Easy)]
+    [InlineData(Arrival.AllAtOnce, 3, Level.Hard)]
     public void The_board_shows_the_rooms_events_in_order_each_after_the_dice_and_the_walk_before_it(Arrival arrival, int players, int computerLevel)
     {
         // The server's computer plays at a level the board is never told: its choices come with the events.
