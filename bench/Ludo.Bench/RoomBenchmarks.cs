@@ -88,8 +88,7 @@ public class RoomBenchmarks
         }
 
         var host = new HeadlessHost(GameApp.Configure, recordSounds: false);
-        host.App.State<RoomState>().Session = session;
-        host.Start("Ludo");
+        host.Start(Scenes.BoardScene.Kind, Scenes.BoardRequest.Online(session));
         return (host, host.Scene.Find("Match")!.Require<BoardPresenter>());
     }
 }

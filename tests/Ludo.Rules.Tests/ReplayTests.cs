@@ -29,14 +29,14 @@ public sealed class ReplayTests
         ["the match over"] = (m, _) => m.Over,
     };
 
-    public static TheoryData<int, bool, int, string> SetupsAndMoments()
+    public static TheoryData<int, bool, Level, string> SetupsAndMoments()
     {
-        var data = new TheoryData<int, bool, int, string>();
+        var data = new TheoryData<int, bool, Level, string>();
         foreach (var row in Setups())
         {
             foreach (var moment in Moments.Keys)
             {
-                data.Add((int)row[0], (bool)row[1], (int)row[2], moment);
+                data.Add((int)row[0], (bool)row[1], (Level)row[2], moment);
             }
         }
 

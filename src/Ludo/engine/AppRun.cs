@@ -162,6 +162,15 @@ public sealed class AppRun
         LoadPending();
     }
 
+    /// <summary>Loads the first scene at once with its request, before the first frame.</summary>
+    public void Start<TRequest>(SceneKind<TRequest> firstScene, TRequest request)
+        where TRequest : class
+    {
+        MakeCurrent();
+        LoadScene(firstScene, request);
+        LoadPending();
+    }
+
     /// <summary>
     /// Plays one frame, in the fixed order: input → every-frame steps → routines → tweens advance →
     /// physics contacts → tween completions → pending scene load. Drawing follows, by <see cref="Draw"/>.
