@@ -146,7 +146,6 @@ public sealed class ReplayTests
     [InlineData("""{"version":2,"players":2,"vsComputer":false,"level":5,"seed":7,"decisions":[]}""")]
     [InlineData("""{"version":1,"players":1,"vsComputer":false,"level":5,"seed":7,"decisions":[]}""")]
     [InlineData("""{"version":1,"players":5,"vsComputer":false,"level":5,"seed":7,"decisions":[]}""")]
-    [InlineData("""{"version":1,"players":4,"vsComputer":true,"level":3,"seed":7,"decisions":[]}""")]
     [InlineData("""{"version":1,"players":2,"vsComputer":false,"level":5,"seed":"7","decisions":[]}""")]
     [InlineData("""{"version":1,"players":2,"vsComputer":false,"level":5,"seed":7,"decisions":["jump"]}""")]
     [InlineData("""{"version":1,"players":2,"vsComputer":false,"level":5,"seed":7,"decisions":["pick red player i"]}""")]
@@ -157,6 +156,37 @@ public sealed class ReplayTests
     public void Anything_but_a_whole_record_of_this_version_is_refused(string json)
     {
         Assert.Throws<InvalidDataException>(() => MatchRecord.FromJson(json));
+    }
+
+    // A kept match, a history row or a trace from a build with a level this one lacks plays that level as HARD.
+    [Theory]
+    [InlineData("""{"version":1,"players":4,"vsComputer":true,"level":1,"seed":7,"decisions":[]}""", "EASY", "EASY EASY EASY")]
+    [InlineData("""{"version":1,"players":4,"vsComputer":true,"level":10,"seed":7,"decisions":[]}""", "HARD", "HARD HARD HARD")]
+    [InlineData("""{"version":1,"players":4,"vsComputer":true,"level":20,"seed":7,"decisions":[]}""", "HARD", "HARD HARD HARD")]
+    [InlineData("""{"version":1,"players":4,"vsComputer":true,"level":3,"seed":7,"decisions":[]}""", "HARD", "HARD HARD HARD")]
+    [InlineData("""{"version":1,"players":4,"vsComputer":true,"level":5,"seed":7,"decisions":[],"seats":[0,20,7,1]}""", "MEDIUM", "HARD HARD EASY")]
+    public void A_stored_level_reads_as_its_level_and_one_unknown_as_hard(string json, string level, string seats)
+    {
+        var setup = MatchRecord.FromJson(json).Setup;
+        Assert.Equal(level, setup.Level.Word());
+        Assert.Equal(seats, string.Join(' ', new[] { Colour.Blue, Colour.Green, Colour.Yellow }.Select(c => setup.LevelOf(c).Word())));
+        Assert.Equal(setup.Level, Levels.FromStored(setup.Level.Stored()));
+    }
+
+    [Fact]
+    public void Every_level_has_one_word_and_one_stored_value_and_reads_back_from_both()
+    {
+        Assert.Equal(["EASY", "MEDIUM", "HARD"], Levels.All.Take(3).Select(l => l.Word()));
+        Assert.Equal([1, 5, 10], Levels.All.Take(3).Select(l => l.Stored()));
+        Assert.Equal(Levels.All.Count, Levels.All.Select(l => l.Word()).Distinct().Count());
+        foreach (var level in Levels.All)
+        {
+            Assert.Equal(level, Levels.FromStored(level.Stored()));
+            Assert.Equal(level, Levels.FromLowerWord(level.LowerWord()));
+        }
+
+        Assert.Null(Levels.FromLowerWord("HARD"));
+        Assert.Equal(Level.Hard, Levels.FromStored(0));
     }
 
     [Theory]
