@@ -127,11 +127,11 @@ public static class Program
             hooks.Add(new FrameStatsHook());
         }
 
-        var options = new GameOptions { Resume = o.Resume, Watch = o.Replay };
+        // The game is made inside the host, after its check that raylib's library loads.
         return DesktopHost.Run(
             app =>
             {
-                var game = GameApp.Configure(app, options);
+                var game = GameApp.Configure(app, new GameOptions { Resume = o.Resume, Watch = o.Replay });
                 tracing?.Of(game);
             },
             GameApp.FirstScene,

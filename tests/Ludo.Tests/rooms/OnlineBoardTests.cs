@@ -1,4 +1,3 @@
-using Ludo.Scenes;
 using System.Diagnostics;
 using Ludo.Board;
 using Ludo.Engine;
@@ -7,6 +6,7 @@ using Ludo.Online;
 using Ludo.Online.Tests;
 using Ludo.Rooms;
 using Ludo.Rules;
+using Ludo.Scenes;
 using Ludo.Tools;
 
 namespace Ludo.Tests.Rooms;

@@ -1,6 +1,6 @@
-using Ludo.Board;
 using System.Net;
 using System.Net.Sockets;
+using Ludo.Board;
 using Ludo.Engine;
 using Ludo.Hosts.Headless;
 using Ludo.Online;

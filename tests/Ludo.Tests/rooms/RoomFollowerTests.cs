@@ -1,9 +1,9 @@
-using Ludo.Scenes;
 using Ludo.Board;
 using Ludo.Hosts.Headless;
 using Ludo.Online;
 using Ludo.Rooms;
 using Ludo.Rules;
+using Ludo.Scenes;
 
 namespace Ludo.Tests.Rooms;
 
