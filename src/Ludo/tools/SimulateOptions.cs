@@ -128,7 +128,7 @@ public static class SimulateCommand
     {
         private readonly Option<long?> players = CommandLineOptions.Whole("--players", "Players at the table: 2, 3 or 4", 2, 4, required: true);
         private readonly Option<string> mode = CommandLineOptions.Choice("--mode", "friends: every colour a person; ai: Red against the computer", "friends", ["friends", "ai"]);
-        private readonly Option<string> level = CommandLineOptions.Choice("--level", "The computer's difficulty in ai mode", "medium", [.. Levels.All.Select(l => l.LowerWord())]);
+        private readonly Option<string> level = CommandLineOptions.Choice("--level", "The computer's difficulty in ai mode", Level.Medium.LowerWord(), [.. Levels.All.Select(l => l.LowerWord())]);
         private readonly Option<long?> matches = CommandLineOptions.Whole("--matches", "How many matches", 1, int.MaxValue, required: true);
         private readonly Option<long?> seed = CommandLineOptions.Seed("Seeds every match (match i from the seed and i; default 1)");
         private readonly Option<long?> jobs = CommandLineOptions.Whole("--jobs", "Matches played at once, up to 1024 (default: one per core)", 1, 1024, required: false);

@@ -34,7 +34,7 @@ public sealed class MatchWarmUpHook : IFrameHook
         {
             // The clips first: a press in the menu may want one.
             Sound.SoundClips.Synthesise();
-            MatchRun.Play(new SimulateOptions(4, VsComputer: true, "hard", Matches: 1, Seed: 1, Jobs: 1, TracePath: null, Json: false), 0, trace: false);
+            MatchRun.Play(new SimulateOptions(4, VsComputer: true, Rules.Levels.LowerWord(Rules.Level.Hard), Matches: 1, Seed: 1, Jobs: 1, TracePath: null, Json: false), 0, trace: false);
         }
         catch (Exception)
         {
