@@ -17,7 +17,7 @@ public class HardBenchmarks
     [GlobalSetup]
     public void Collect()
     {
-        var setup = new MatchSetup(4, true, Levels.Hard);
+        var setup = new MatchSetup(4, true, Level.Hard);
         for (var seed = 1; positions.Count < Positions; seed++)
         {
             var match = new Rules.Match(setup, seed);
@@ -59,5 +59,5 @@ public class HardBenchmarks
     }
 
     [Benchmark]
-    public Colour? WholeMatchOnTheModel() => Strength.PlayOut(new MatchSetup(4, true, Levels.Hard), 17, null);
+    public Colour? WholeMatchOnTheModel() => Strength.PlayOut(new MatchSetup(4, true, Level.Hard), 17, null);
 }

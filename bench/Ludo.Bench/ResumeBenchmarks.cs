@@ -42,7 +42,7 @@ public class ResumeBenchmarks
     [Benchmark]
     public int ResumeToFirstFrame()
     {
-        var host = new HeadlessHost(app => GameApp.Configure(app, resume: true), recordSounds: false, stateFolder: folder);
+        var host = new HeadlessHost(app => GameApp.Configure(app, new GameOptions { Resume = true }), recordSounds: false, stateFolder: folder);
         host.Start(GameApp.FirstScene);
         host.Frame();
         host.Draw();

@@ -54,7 +54,7 @@ public class RoomBenchmarks
 
     private static WireEvent[] Played(int seed)
     {
-        var m = new Match(new MatchSetup(4, true, Levels.Hard), seed);
+        var m = new Match(new MatchSetup(4, true, Level.Hard), seed);
         var played = new List<WireEvent>();
         m.Happened += e =>
         {
@@ -88,8 +88,7 @@ public class RoomBenchmarks
         }
 
         var host = new HeadlessHost(GameApp.Configure, recordSounds: false);
-        host.App.State<RoomState>().Session = session;
-        host.Start("Ludo");
+        host.Start(Scenes.BoardScene.Kind, Scenes.BoardRequest.Online(session));
         return (host, host.Scene.Find("Match")!.Require<BoardPresenter>());
     }
 }

@@ -34,7 +34,7 @@ public class StatsBenchmarks
         using var store = new HistoryStore(Folder, new DebugLog());
         for (var i = 0; i < Matches; i++)
         {
-            var setup = new MatchSetup(2 + (i % 3), i % 2 == 0, (i / 2 % 3) switch { 0 => Levels.Easy, 1 => Levels.Medium, _ => Levels.Hard });
+            var setup = new MatchSetup(2 + (i % 3), i % 2 == 0, (i / 2 % 3) switch { 0 => Level.Easy, 1 => Level.Medium, _ => Level.Hard });
             var m = PlayedMatches.Play(setup, i + 1);
             store.Add(new FinishedMatch(MatchRecord.Of(m), DateTime.UtcNow, 300));
         }

@@ -12,10 +12,10 @@ namespace Ludo.Bench;
 /// </summary>
 internal static class Strength
 {
-    private const int H = Levels.Hard;
-    private const int M = Levels.Medium;
-    private const int E = Levels.Easy;
-    private const int Bot = Seats.Person;
+    private const Level H = Level.Hard;
+    private const Level M = Level.Medium;
+    private const Level E = Level.Easy;
+    private static readonly Level? Bot = null;
 
     private sealed record Trial(string Name, Func<int, MatchSetup> Setup, Func<int, Colour> Watched);
 
@@ -47,10 +47,11 @@ internal static class Strength
     }
 
     /// <summary>One colour at <paramref name="level"/> and the others at <paramref name="others"/>, the one moving round the seats from match to match.</summary>
-    private static Func<int, MatchSetup> Rotated(int level, int others) => i =>
+    private static Func<int, MatchSetup> Rotated(Level level, Level? others) => i =>
     {
-        Span<int> l = [others, others, others, others];
-        l[i % 4] = level;
+        var other = Seats.Of(others);
+        Span<int> l = [other, other, other, other];
+        l[i % 4] = level.Stored();
         return new MatchSetup(4, true, level) { Seats = new Seats(l[0], l[1], l[2], l[3]) };
     };
 

@@ -58,7 +58,7 @@ public static class Protocol
 /// <param name="Level">The computer's level on every computer seat, unless <paramref name="SeatLevels"/> gives each its own.</param>
 /// <param name="SeatLevels">Per seat in turn order, the computer's level on a computer seat (anything on a person's).</param>
 /// <param name="Contribution">The host's contribution to the dice (<see cref="Protocol.IsContribution"/>); the client fills it in.</param>
-public sealed record HostRequest(string Name, int Players, string[] Seats, int Level = Levels.Medium, int[]? SeatLevels = null, string? Contribution = null);
+public sealed record HostRequest(string Name, int Players, string[] Seats, int Level = (int)Ludo.Rules.Level.Medium, int[]? SeatLevels = null, string? Contribution = null);
 
 /// <summary>The answer to a host, join or rejoin: the room, the caller's seat, and everything that happened so far.</summary>
 /// <param name="Secret">The seat's secret for a rejoin; issued once, at the first join, and empty after a rejoin.</param>

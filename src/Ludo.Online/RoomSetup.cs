@@ -14,7 +14,7 @@ public static class RoomSetup
     public static MatchSetup Of(int players, IReadOnlyList<int> levels)
     {
         var computer = levels.Where(l => l != Seats.Person).Distinct().ToArray();
-        var level = computer.Length > 0 ? computer[0] : Levels.Medium;
+        var level = computer.Length > 0 ? Levels.FromStored(computer[0]) : Level.Medium;
         if (computer.Length <= 1 && levels.Skip(1).All(l => l != Seats.Person))
         {
             return new MatchSetup(players, true, level);
@@ -39,5 +39,5 @@ public static class RoomSetup
     /// The room's match as a client sees it. The room does not say the computer's level, and a board following
     /// the room never needs it: the computer's choices arrive with the events.
     /// </summary>
-    public static MatchSetup Of(RoomView room) => Of(room.Players, [.. room.Seats.Select(s => s.Kind == Protocol.Computer ? Levels.Medium : Seats.Person)]);
+    public static MatchSetup Of(RoomView room) => Of(room.Players, [.. room.Seats.Select(s => s.Kind == Protocol.Computer ? Level.Medium.Stored() : Seats.Person)]);
 }

@@ -11,7 +11,7 @@ public static class ComputerChoice
     public static Token Choose(Match match, Colour c, ReadOnlySpan<Token> candidates, Random random)
     {
         var level = match.Setup.LevelOf(c);
-        if (level == Levels.Hard)
+        if (level == Level.Hard)
         {
             return HardComputer.Choose(match, c, candidates);
         }
@@ -36,7 +36,7 @@ public static class ComputerChoice
             }
         }
 
-        if (homeCount > 0 && random.Next(0, Math.Max(1, 11 - level)) == 0)
+        if (homeCount > 0 && random.Next(0, Math.Max(1, 11 - level.Stored())) == 0)
         {
             return home[random.Next(0, homeCount)];
         }

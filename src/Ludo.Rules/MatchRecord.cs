@@ -31,7 +31,7 @@ public sealed record MatchRecord(MatchSetup Setup, int Seed, IReadOnlyList<Decis
     public Match Replay(Action<MatchEvent>? observer = null) => Match.Replay(NewMatch(), Decisions, observer);
 
     public string ToJson() => JsonSerializer.Serialize(
-        new RecordJson(CurrentVersion, Setup.Players, Setup.VsComputer, Setup.Level, Seed, [.. Decisions.Select(d => d.ToString())])
+        new RecordJson(CurrentVersion, Setup.Players, Setup.VsComputer, Setup.Level.Stored(), Seed, [.. Decisions.Select(d => d.ToString())])
         {
             Seats = Setup.Seats is { } s ? [s.Red, s.Blue, s.Green, s.Yellow] : null,
             DiceCommitment = Dice?.Commitment,
@@ -81,7 +81,7 @@ public sealed record MatchRecord(MatchSetup Setup, int Seed, IReadOnlyList<Decis
             decisions.Add(Decision.Parse(text) ?? throw new InvalidDataException($"not a decision: \"{text}\""));
         }
 
-        var setup = new MatchSetup(r.Players, r.VsComputer, r.Level)
+        var setup = new MatchSetup(r.Players, r.VsComputer, Levels.FromStored(r.Level))
         {
             Seats = r.Seats is [var red, var blue, var green, var yellow] ? new Seats(red, blue, green, yellow) : null,
         };

@@ -1,16 +1,6 @@
 namespace Ludo.Rules;
 
-/// <summary>The computer's difficulty: the number the choice of token is weighted with.</summary>
-public static class Levels
-{
-    public const int Easy = 1;
-    public const int Medium = 5;
-    public const int Hard = 10;
-
-    public static bool IsLevel(int level) => level is Easy or Medium or Hard;
-}
-
-/// <summary>Who plays each colour: a person (<see cref="Person"/>) or the computer at a level (<see cref="Levels"/>).</summary>
+/// <summary>Who plays each colour: a person (<see cref="Person"/>) or the computer at a level, by its stored value (<see cref="Level"/>).</summary>
 public readonly record struct Seats(int Red, int Blue, int Green, int Yellow)
 {
     public const int Person = 0;
@@ -22,14 +12,17 @@ public readonly record struct Seats(int Red, int Blue, int Green, int Yellow)
         Colour.Green => Green,
         _ => Yellow,
     };
+
+    /// <summary>The stored value of a person's seat, or of the computer's at <paramref name="level"/>.</summary>
+    public static int Of(Level? level) => level is { } l ? l.Stored() : Person;
 }
 
 /// <summary>
 /// What a match is played as: how many players, whether Red plays the computer, and the computer's level
-/// (<see cref="Levels"/>). Against the computer Red is the person and every other colour in play the computer;
+/// (<see cref="Rules.Level"/>). Against the computer Red is the person and every other colour in play the computer;
 /// <see cref="Seats"/>, when set, seats each colour on its own instead (levels against each other).
 /// </summary>
-public sealed record MatchSetup(int Players, bool VsComputer, int Level = Levels.Medium)
+public sealed record MatchSetup(int Players, bool VsComputer, Level Level = Level.Medium)
 {
     /// <summary>Each colour's player when they differ from the common case; null for the common case.</summary>
     public Seats? Seats { get; init; }
@@ -41,7 +34,7 @@ public sealed record MatchSetup(int Players, bool VsComputer, int Level = Levels
     public bool IsComputer(Colour c) => Seats is { } s ? s[c] != Rules.Seats.Person : VsComputer && c != Colour.Red;
 
     /// <summary>The level the computer plays this colour at.</summary>
-    public int LevelOf(Colour c) => Seats is { } s && s[c] != Rules.Seats.Person ? s[c] : Level;
+    public Level LevelOf(Colour c) => Seats is { } s && s[c] != Rules.Seats.Person ? Levels.FromStored(s[c]) : Level;
 
     /// <summary>
     /// Why no match can be played as this setup, in words; null when one can. Every setup read from outside (a
@@ -54,16 +47,16 @@ public sealed record MatchSetup(int Players, bool VsComputer, int Level = Levels
             return $"{Players} {(Players == 1 ? "player" : "players")}, not 2 to 4";
         }
 
-        if (!Levels.IsLevel(Level))
+        if (!Levels.IsKnown((int)Level))
         {
-            return $"level {Level}, none of easy (1), medium (5) or hard (10)";
+            return $"level {(int)Level}, none of {string.Join(", ", Levels.All.Select(l => $"{l.LowerWord()} ({l.Stored()})"))}";
         }
 
         if (Seats is { } seats)
         {
             foreach (var c in Colours.All)
             {
-                if (seats[c] != Rules.Seats.Person && !Levels.IsLevel(seats[c]))
+                if (seats[c] < Rules.Seats.Person)
                 {
                     return $"{c.Id()}'s seat {seats[c]}, neither a person (0) nor a level";
                 }

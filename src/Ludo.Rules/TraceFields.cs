@@ -20,7 +20,7 @@ public static class TraceFields
     {
         json.WriteNumber("players", setup.Players);
         json.WriteBoolean("ai", setup.VsComputer);
-        json.WriteNumber("level", setup.Level);
+        json.WriteNumber("level", setup.Level.Stored());
         json.WriteNumber("seed", seed);
         if (matchSeed is { } own)
         {

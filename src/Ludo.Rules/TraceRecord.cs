@@ -115,7 +115,7 @@ public static class TraceRecord
         MatchSetup setup;
         try
         {
-            setup = new MatchSetup(header.GetProperty("players").GetInt32(), header.GetProperty("ai").GetBoolean(), header.GetProperty("level").GetInt32());
+            setup = new MatchSetup(header.GetProperty("players").GetInt32(), header.GetProperty("ai").GetBoolean(), Levels.FromStored(header.GetProperty("level").GetInt32()));
             if (header.TryGetProperty("seats", out var seats))
             {
                 var s = seats.EnumerateArray().Select(x => x.GetInt32()).ToArray();

@@ -91,7 +91,7 @@ public sealed class Room
         Setup.Players,
         Match is not null,
         EndedAt is not null,
-        [.. Seats.Select(s => s.Kind == SeatKind.Computer ? s.View with { Level = Setup.LevelOf(s.Colour) } : s.View)],
+        [.. Seats.Select(s => s.Kind == SeatKind.Computer ? s.View with { Level = Setup.LevelOf(s.Colour).Stored() } : s.View)],
         DiceCommitment,
         EndedAt is not null ? Dice(revealed: true)?.Secret : null);
 

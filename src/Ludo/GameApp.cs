@@ -12,38 +12,38 @@ public static class GameApp
 {
     public const string FirstScene = MenuScene.Name;
 
-    public static void Configure(AppRun app) => Configure(app, resume: false);
+    public static void Configure(AppRun app) => Configure(app, new GameOptions());
 
-    /// <summary>
-    /// With <paramref name="resume"/>, the menu's first load goes straight to the saved match; with
-    /// <paramref name="watch"/> (a history id or a record's file), to that match to be watched again.
-    /// </summary>
-    public static void Configure(AppRun app, bool resume, string? watch = null)
+    /// <summary>The game for this app run, started as <paramref name="options"/> say.</summary>
+    public static Game Configure(AppRun app, GameOptions options)
     {
-        GameSettings.Of(app);
-        app.RegisterScene(MenuScene.Name, scene =>
+        var game = new Game(app, options);
+
+        // Loaded by name only as the host's first scene: the one load that takes the command line's word.
+        var launch = new MenuRequest { AtLaunch = true, Resume = options.Resume, Watch = options.Watch };
+        app.RegisterScene(MenuScene.Kind, (scene, request) =>
         {
-            MenuScene.Build(scene);
-            SettingsKeys.AddTo(scene);
-        });
-        app.RegisterScene(BoardScene.Name, scene =>
+            MenuScene.Build(scene, game, request);
+            SettingsKeys.AddTo(scene, game);
+        }, () => launch);
+        app.RegisterScene(BoardScene.Kind, (scene, request) =>
         {
-            BoardScene.Build(scene);
-            BoardControls.AddTo(scene);
-            SettingsKeys.AddTo(scene);
+            BoardScene.Build(scene, game, request);
+            BoardControls.AddTo(scene, game);
+            SettingsKeys.AddTo(scene, game);
         });
         app.RegisterScene(StatsScene.Name, scene =>
         {
-            StatsScene.Build(scene);
-            SettingsKeys.AddTo(scene);
+            StatsScene.Build(scene, game);
+            SettingsKeys.AddTo(scene, game);
         });
-        app.State<Resume.ResumeState>().AtLaunch = resume;
-        app.State<Resume.ResumeState>().WatchAtLaunch = watch;
 
         // The board's largest pictures, ready before the click that starts a match.
         foreach (var (picture, rect) in BoardPictures.Largest)
         {
             app.AddPrefetch(picture, rect);
         }
+
+        return game;
     }
 }

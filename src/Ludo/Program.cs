@@ -127,7 +127,15 @@ public static class Program
             hooks.Add(new FrameStatsHook());
         }
 
-        return DesktopHost.Run(app => GameApp.Configure(app, o.Resume, o.Replay), GameApp.FirstScene, new DesktopOptions(
+        // The game is made inside the host, after its check that raylib's library loads.
+        return DesktopHost.Run(
+            app =>
+            {
+                var game = GameApp.Configure(app, new GameOptions { Resume = o.Resume, Watch = o.Replay });
+                tracing?.Of(game);
+            },
+            GameApp.FirstScene,
+            new DesktopOptions(
             (int?)o.Frames, o.Screenshot, seedValue, o.Verbose, hooks));
     }
 }

@@ -19,7 +19,8 @@ if (args.Length < 2 || !int.TryParse(args[1], out var seed))
 }
 
 var matches = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : int.MaxValue;
-var host = new HeadlessHost(app => GameApp.Configure(app, resume: true), seed, recordSounds: false, stateFolder: args[0]);
+Game game = null!;
+var host = new HeadlessHost(app => game = GameApp.Configure(app, new GameOptions { Resume = true }), seed, recordSounds: false, stateFolder: args[0]);
 host.App.Log.AnyLine += line => Console.WriteLine("log " + line);
 var bot = new Bot(seed, new BotJourney(false, 2, null), BotAfterMatch.Replay);
 host.Start(GameApp.FirstScene);
@@ -69,7 +70,7 @@ while (ended < matches)
     // match comes and goes before anything of it is on disk. The history's own writer is not waited for.
     if (loaded || over)
     {
-        Ludo.Resume.ResumeState.FileOf(host.App)?.Flush(TimeSpan.FromSeconds(10));
+        game.Saves?.Flush(TimeSpan.FromSeconds(10));
     }
 }
 

@@ -81,7 +81,7 @@ public sealed class RedisStoreTests : IDisposable
     private async Task<(Room Room, Action<int> Play)> Started(RedisRoomStore store)
     {
         SeatKind[] kinds = [SeatKind.Person, SeatKind.Person];
-        var room = new Room(Secrets.NewCode(), RoomHub.SetupOf(2, kinds, Levels.Medium), kinds, Secrets.NewDiceSecret(), Settings, 0) { Trace = new RoomTrace(folder) };
+        var room = new Room(Secrets.NewCode(), RoomHub.SetupOf(2, kinds, (int)Level.Medium), kinds, Secrets.NewDiceSecret(), Settings, 0) { Trace = new RoomTrace(folder) };
         Assert.True(await store.TryAdd(room));
         room.Join("Ann", "a", 0, contribution: new string('a', 32));
         room.Join("Bo", "b", 0, contribution: new string('b', 32));

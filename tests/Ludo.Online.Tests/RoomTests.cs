@@ -94,7 +94,7 @@ public sealed class RoomTests : IDisposable
         // Red and Green are people, Blue and Yellow the computer: only the people's contributions count.
         SeatKind[] kinds = [SeatKind.Person, SeatKind.Computer, SeatKind.Person, SeatKind.Computer];
         var secret = Enumerable.Range(0, 32).Select(i => (byte)i).ToArray();
-        var room = new Room(Secrets.NewCode(), RoomHub.SetupOf(4, kinds, Levels.Easy), kinds, secret, Settings, 0) { Trace = new RoomTrace(folder) };
+        var room = new Room(Secrets.NewCode(), RoomHub.SetupOf(4, kinds, (int)Level.Easy), kinds, secret, Settings, 0) { Trace = new RoomTrace(folder) };
         Assert.Equal(KnownCommitment, room.View.DiceCommitment);
         room.Join("Ann", "a", 0, contribution: KnownRed);
         room.Join("Bo", "b", 0, contribution: KnownGreen);
@@ -392,7 +392,7 @@ public sealed class RoomTests : IDisposable
 
     private Room Room(ServerSettings settings, byte[] diceSecret, int players, params SeatKind[] kinds)
     {
-        return new Room(Secrets.NewCode(), RoomHub.SetupOf(players, kinds, Levels.Medium), kinds, diceSecret, settings, 0) { Trace = new RoomTrace(folder) };
+        return new Room(Secrets.NewCode(), RoomHub.SetupOf(players, kinds, (int)Level.Medium), kinds, diceSecret, settings, 0) { Trace = new RoomTrace(folder) };
     }
 
     /// <summary>A person's contribution to the dice, one of their own per seat.</summary>

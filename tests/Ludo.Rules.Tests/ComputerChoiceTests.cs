@@ -7,26 +7,26 @@ namespace Ludo.Rules.Tests;
 public sealed class ComputerChoiceTests
 {
     // level, roll, Blue's step counters I–IV, the values drawn, the draws' bounds ("min-max", max excluded), the token that moves
-    public static TheoryData<int, int, int[], int[], string, string> Picks => new()
+    public static TheoryData<Level, int, int[], int[], string, string> Picks => new()
     {
-        { Levels.Easy, 3, [5, 9, 12, 0], [2], "0-3", "BLUE PLAYER III" },
-        { Levels.Medium, 3, [5, 9, 12, 0], [0], "0-3", "BLUE PLAYER I" },
-        { Levels.Easy, 6, [0, 4, 9, 56], [0, 0], "0-10 0-1", "BLUE PLAYER I" },
-        { Levels.Easy, 6, [0, 4, 9, 56], [1, 1], "0-10 0-2", "BLUE PLAYER III" },
-        { Levels.Easy, 6, [0, 4, 9, 56], [9, 0], "0-10 0-2", "BLUE PLAYER II" },
-        { Levels.Medium, 6, [0, 20, 56, 56], [0, 0], "0-6 0-1", "BLUE PLAYER I" },
-        { Levels.Medium, 6, [0, 20, 56, 56], [5, 0], "0-6 0-1", "BLUE PLAYER II" },
-        { Levels.Medium, 6, [0, 0, 12, 0], [0, 2], "0-6 0-3", "BLUE PLAYER IV" },
-        { Levels.Easy, 6, [0, 0, 0, 0], [0, 3], "0-10 0-4", "BLUE PLAYER IV" },
-        { Levels.Easy, 6, [0, 0, 0, 0], [4, 2], "0-10 0-4", "BLUE PLAYER III" },
-        { Levels.Medium, 6, [3, 8, 30, 52], [2], "0-3", "BLUE PLAYER III" },
-        { Levels.Medium, 6, [0, 53, 54, 56], [4, 0], "0-6 0-1", "BLUE PLAYER I" },
+        { Level.Easy, 3, [5, 9, 12, 0], [2], "0-3", "BLUE PLAYER III" },
+        { Level.Medium, 3, [5, 9, 12, 0], [0], "0-3", "BLUE PLAYER I" },
+        { Level.Easy, 6, [0, 4, 9, 56], [0, 0], "0-10 0-1", "BLUE PLAYER I" },
+        { Level.Easy, 6, [0, 4, 9, 56], [1, 1], "0-10 0-2", "BLUE PLAYER III" },
+        { Level.Easy, 6, [0, 4, 9, 56], [9, 0], "0-10 0-2", "BLUE PLAYER II" },
+        { Level.Medium, 6, [0, 20, 56, 56], [0, 0], "0-6 0-1", "BLUE PLAYER I" },
+        { Level.Medium, 6, [0, 20, 56, 56], [5, 0], "0-6 0-1", "BLUE PLAYER II" },
+        { Level.Medium, 6, [0, 0, 12, 0], [0, 2], "0-6 0-3", "BLUE PLAYER IV" },
+        { Level.Easy, 6, [0, 0, 0, 0], [0, 3], "0-10 0-4", "BLUE PLAYER IV" },
+        { Level.Easy, 6, [0, 0, 0, 0], [4, 2], "0-10 0-4", "BLUE PLAYER III" },
+        { Level.Medium, 6, [3, 8, 30, 52], [2], "0-3", "BLUE PLAYER III" },
+        { Level.Medium, 6, [0, 53, 54, 56], [4, 0], "0-6 0-1", "BLUE PLAYER I" },
     };
 
     [Theory]
     [MemberData(nameof(Picks))]
     public void One_draw_picks_among_the_movable_and_a_six_first_draws_whether_a_home_token_comes_out(
-        int level, int roll, int[] steps, int[] drawn, string bounds, string moves)
+        Level level, int roll, int[] steps, int[] drawn, string bounds, string moves)
     {
         var g = new Game(4, vsComputer: true, level).DiceTo(Colour.Blue);
         for (var i = 0; i < 4; i++)

@@ -8,7 +8,7 @@ internal sealed class Game
 {
     public const int L = BoardMap.PathLength;
 
-    public Game(int players, bool vsComputer = false, int level = Levels.Medium)
+    public Game(int players, bool vsComputer = false, Level level = Level.Medium)
     {
         Match = new Match(new MatchSetup(players, vsComputer, level), Dice, Choice);
         Match.Happened += Events.Add;

@@ -48,7 +48,7 @@ public class HardComputerTests
     [Fact]
     public void Hard_picks_only_offered_tokens_and_draws_nothing_from_the_choice_source()
     {
-        var setup = new MatchSetup(4, true, Levels.Hard) { Seats = new Seats(Levels.Hard, Levels.Hard, Levels.Hard, Levels.Hard) };
+        var setup = new MatchSetup(4, true, Level.Hard) { Seats = new Seats(10, 10, 10, 10) };
         var choice = new Scripted();
         var match = new Match(setup, new Random(3), choice);
         var offered = Array.Empty<Token>();
@@ -76,11 +76,11 @@ public class HardComputerTests
 
     /// <summary>Seeded matches of the random bot against EASY and MEDIUM as they played before HARD had a strategy of its own.</summary>
     [Theory]
-    [InlineData(Levels.Easy, 2, 132, "33342288AE5515C2")]
-    [InlineData(Levels.Easy, 4, 330, "AE9A291929391A58")]
-    [InlineData(Levels.Medium, 2, 120, "24F1F1D95257E9C6")]
-    [InlineData(Levels.Medium, 4, 339, "18163CD638130DFC")]
-    public void Easy_and_medium_play_seeded_matches_as_before(int level, int players, int moves, string digest)
+    [InlineData(Level.Easy, 2, 132, "33342288AE5515C2")]
+    [InlineData(Level.Easy, 4, 330, "AE9A291929391A58")]
+    [InlineData(Level.Medium, 2, 120, "24F1F1D95257E9C6")]
+    [InlineData(Level.Medium, 4, 339, "18163CD638130DFC")]
+    public void Easy_and_medium_play_seeded_matches_as_before(Level level, int players, int moves, string digest)
     {
         var match = new Match(new MatchSetup(players, true, level), 8);
         var hash = 14695981039346656037UL;
@@ -103,13 +103,13 @@ public class HardComputerTests
     [Fact]
     public void A_seated_match_keeps_its_seats_in_its_record()
     {
-        var seated = new MatchSetup(4, true, Levels.Hard) { Seats = new Seats(Seats.Person, Levels.Hard, Levels.Medium, Levels.Easy) };
-        var common = new MatchSetup(4, true, Levels.Hard);
+        var seated = new MatchSetup(4, true, Level.Hard) { Seats = new Seats(Seats.Person, 10, 5, 1) };
+        var common = new MatchSetup(4, true, Level.Hard);
 
         var back = MatchRecord.FromJson(new MatchRecord(seated, 5, []).ToJson());
 
         Assert.Equal(seated, back.Setup);
-        Assert.Equal(Levels.Medium, back.Setup.LevelOf(Colour.Green));
+        Assert.Equal(Level.Medium, back.Setup.LevelOf(Colour.Green));
         Assert.False(back.Setup.IsComputer(Colour.Red));
         Assert.DoesNotContain("seats", new MatchRecord(common, 5, []).ToJson(), StringComparison.Ordinal);
     }

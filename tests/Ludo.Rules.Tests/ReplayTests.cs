@@ -3,13 +3,13 @@ namespace Ludo.Rules.Tests;
 /// <summary>A match kept as its setup, seed and decisions, and played back from them.</summary>
 public sealed class ReplayTests
 {
-    public static TheoryData<int, bool, int> Setups()
+    public static TheoryData<int, bool, Level> Setups()
     {
-        var data = new TheoryData<int, bool, int>();
+        var data = new TheoryData<int, bool, Level>();
         foreach (var players in new[] { 2, 3, 4 })
         {
-            data.Add(players, false, Levels.Medium);
-            foreach (var level in new[] { Levels.Easy, Levels.Medium, Levels.Hard })
+            data.Add(players, false, Level.Medium);
+            foreach (var level in new[] { Level.Easy, Level.Medium, Level.Hard })
             {
                 data.Add(players, true, level);
             }
@@ -29,14 +29,14 @@ public sealed class ReplayTests
         ["the match over"] = (m, _) => m.Over,
     };
 
-    public static TheoryData<int, bool, int, string> SetupsAndMoments()
+    public static TheoryData<int, bool, Level, string> SetupsAndMoments()
     {
-        var data = new TheoryData<int, bool, int, string>();
+        var data = new TheoryData<int, bool, Level, string>();
         foreach (var row in Setups())
         {
             foreach (var moment in Moments.Keys)
             {
-                data.Add((int)row[0], (bool)row[1], (int)row[2], moment);
+                data.Add((int)row[0], (bool)row[1], (Level)row[2], moment);
             }
         }
 
@@ -45,7 +45,7 @@ public sealed class ReplayTests
 
     [Theory]
     [MemberData(nameof(SetupsAndMoments))]
-    public void A_record_taken_at_any_decision_plays_back_to_the_same_match_and_the_same_rolls_to_come(int players, bool computer, int level, string moment)
+    public void A_record_taken_at_any_decision_plays_back_to_the_same_match_and_the_same_rolls_to_come(int players, bool computer, Level level, string moment)
     {
         var setup = new MatchSetup(players, computer, level);
         foreach (var seed in new[] { 1, 2 })
@@ -84,7 +84,7 @@ public sealed class ReplayTests
 
     [Theory]
     [MemberData(nameof(Setups))]
-    public void Every_match_plays_to_its_end_with_all_but_one_colour_listed_once(int players, bool computer, int level)
+    public void Every_match_plays_to_its_end_with_all_but_one_colour_listed_once(int players, bool computer, Level level)
     {
         var inPlay = Colours.InPlay(players);
         for (var seed = 100; seed < 106; seed++)
@@ -106,11 +106,11 @@ public sealed class ReplayTests
     }
 
     [Theory]
-    [InlineData(2, false, Levels.Medium)]
-    [InlineData(4, false, Levels.Medium)]
-    [InlineData(3, true, Levels.Easy)]
-    [InlineData(4, true, Levels.Hard)]
-    public void A_seeded_match_rolls_the_same_dice_in_every_process_and_every_setup(int players, bool computer, int level)
+    [InlineData(2, false, Level.Medium)]
+    [InlineData(4, false, Level.Medium)]
+    [InlineData(3, true, Level.Easy)]
+    [InlineData(4, true, Level.Hard)]
+    public void A_seeded_match_rolls_the_same_dice_in_every_process_and_every_setup(int players, bool computer, Level level)
     {
         var m = new Match(new MatchSetup(players, computer, level), 7);
         var seen = new List<MatchEvent>();
@@ -131,7 +131,7 @@ public sealed class ReplayTests
 
         var record = MatchRecord.FromJson(json);
 
-        Assert.Equal((new MatchSetup(3, true, Levels.Easy), 42), (record.Setup, record.Seed));
+        Assert.Equal((new MatchSetup(3, true, Level.Easy), 42), (record.Setup, record.Seed));
         Assert.Equal([Decision.Roll, Decision.PickOf(Game.T("RED PLAYER II"))], record.Decisions);
         Assert.Equal(json, record.ToJson());
     }
@@ -146,7 +146,6 @@ public sealed class ReplayTests
     [InlineData("""{"version":2,"players":2,"vsComputer":false,"level":5,"seed":7,"decisions":[]}""")]
     [InlineData("""{"version":1,"players":1,"vsComputer":false,"level":5,"seed":7,"decisions":[]}""")]
     [InlineData("""{"version":1,"players":5,"vsComputer":false,"level":5,"seed":7,"decisions":[]}""")]
-    [InlineData("""{"version":1,"players":4,"vsComputer":true,"level":3,"seed":7,"decisions":[]}""")]
     [InlineData("""{"version":1,"players":2,"vsComputer":false,"level":5,"seed":"7","decisions":[]}""")]
     [InlineData("""{"version":1,"players":2,"vsComputer":false,"level":5,"seed":7,"decisions":["jump"]}""")]
     [InlineData("""{"version":1,"players":2,"vsComputer":false,"level":5,"seed":7,"decisions":["pick red player i"]}""")]
@@ -157,6 +156,37 @@ public sealed class ReplayTests
     public void Anything_but_a_whole_record_of_this_version_is_refused(string json)
     {
         Assert.Throws<InvalidDataException>(() => MatchRecord.FromJson(json));
+    }
+
+    // A kept match, a history row or a trace from a build with a level this one lacks plays that level as HARD.
+    [Theory]
+    [InlineData("""{"version":1,"players":4,"vsComputer":true,"level":1,"seed":7,"decisions":[]}""", "EASY", "EASY EASY EASY")]
+    [InlineData("""{"version":1,"players":4,"vsComputer":true,"level":10,"seed":7,"decisions":[]}""", "HARD", "HARD HARD HARD")]
+    [InlineData("""{"version":1,"players":4,"vsComputer":true,"level":20,"seed":7,"decisions":[]}""", "HARD", "HARD HARD HARD")]
+    [InlineData("""{"version":1,"players":4,"vsComputer":true,"level":3,"seed":7,"decisions":[]}""", "HARD", "HARD HARD HARD")]
+    [InlineData("""{"version":1,"players":4,"vsComputer":true,"level":5,"seed":7,"decisions":[],"seats":[0,20,7,1]}""", "MEDIUM", "HARD HARD EASY")]
+    public void A_stored_level_reads_as_its_level_and_one_unknown_as_hard(string json, string level, string seats)
+    {
+        var setup = MatchRecord.FromJson(json).Setup;
+        Assert.Equal(level, setup.Level.Word());
+        Assert.Equal(seats, string.Join(' ', new[] { Colour.Blue, Colour.Green, Colour.Yellow }.Select(c => setup.LevelOf(c).Word())));
+        Assert.Equal(setup.Level, Levels.FromStored(setup.Level.Stored()));
+    }
+
+    [Fact]
+    public void Every_level_has_one_word_and_one_stored_value_and_reads_back_from_both()
+    {
+        Assert.Equal(["EASY", "MEDIUM", "HARD"], Levels.All.Take(3).Select(l => l.Word()));
+        Assert.Equal([1, 5, 10], Levels.All.Take(3).Select(l => l.Stored()));
+        Assert.Equal(Levels.All.Count, Levels.All.Select(l => l.Word()).Distinct().Count());
+        foreach (var level in Levels.All)
+        {
+            Assert.Equal(level, Levels.FromStored(level.Stored()));
+            Assert.Equal(level, Levels.FromLowerWord(level.LowerWord()));
+        }
+
+        Assert.Null(Levels.FromLowerWord("HARD"));
+        Assert.Equal(Level.Hard, Levels.FromStored(0));
     }
 
     [Theory]

@@ -109,7 +109,7 @@ public sealed class TurnScheduleTests
     public void Taking_steps_without_their_waits_is_the_headless_match_run_to_its_next_decision()
     {
         var seed = 23;
-        var setup = new MatchSetup(4, true, Levels.Hard);
+        var setup = new MatchSetup(4, true, Level.Hard);
         var scheduled = new Match(setup, seed);
         var stepped = new Match(setup, seed);
         var a = new List<MatchEvent>();
@@ -141,7 +141,7 @@ public sealed class TurnScheduleTests
     [InlineData(4, true)]
     public void As_each_event_is_told_the_schedule_already_names_the_step_it_opens(int players, bool vsComputer)
     {
-        var match = new Match(new MatchSetup(players, vsComputer, Levels.Medium), 11);
+        var match = new Match(new MatchSetup(players, vsComputer, Level.Medium), 11);
         var s = new TurnSchedule(match);
         var wrong = new List<string>();
         match.Happened += e =>

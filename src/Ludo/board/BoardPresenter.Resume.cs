@@ -18,7 +18,7 @@ public sealed partial class BoardPresenter
     /// <summary>A new match replaces the saved one at once (the menu asked first); a resumed one is saved already.</summary>
     private void StartSaving(SavedMatch? resumed)
     {
-        saves = Watch is null && Room is null ? ResumeState.FileOf(App) : null;
+        saves = Watch is null && Room is null ? game.Saves : null;
         playedFrom = App.Clock.Time;
         matchId = resumed?.Record.Id ?? MatchRecord.NewId();
         if (resumed is null || resumed.Record.Id is null)

@@ -10,6 +10,7 @@ public sealed partial class BoardPresenter
     private const double LostLineTime = 3.0;
 
     private bool leaving;
+    private string? parting;
 
     /// <summary>The board is busy while the dice tumbles or a token walks; the server's next events wait their turn.</summary>
     public bool Animating => tumbling || walking;
@@ -23,7 +24,7 @@ public sealed partial class BoardPresenter
         if (room.Lost is { } line && !leaving && !Match.Over)
         {
             leaving = true;
-            App.State<RoomState>().Parting = line;
+            parting = line;
             StartRoutine(BackToMenuAfterLoss());
             return;
         }
@@ -76,12 +77,6 @@ public sealed partial class BoardPresenter
         if (Room is null)
         {
             return;
-        }
-
-        var rooms = App.State<RoomState>();
-        if (ReferenceEquals(rooms.Session, Room.Session))
-        {
-            rooms.Session = null;
         }
 
         _ = Room.Session.Leave();

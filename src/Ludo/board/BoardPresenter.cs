@@ -2,6 +2,7 @@ using Ludo.Engine;
 using Ludo.Resume;
 using Ludo.Rooms;
 using Ludo.Rules;
+using Ludo.Scenes;
 using Ludo.Tools;
 
 namespace Ludo.Board;
@@ -17,14 +18,19 @@ public sealed class MatchMaker
 /// moves, the tweens, the results) and shows what the match says happened. Presses become decisions; nothing it
 /// shows is read back as a rule.
 /// </summary>
-public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, ComputerWaits waits) : Behaviour
+public sealed partial class BoardPresenter(BoardRequest request, BoardViews views, Game game) : Behaviour
 {
+    private readonly MatchSetup setup = request.Setup;
+    private readonly ComputerWaits waits = request.Waits;
+
     private const double EvaluationWait = 1.0;
     private const double ResultsDelay = 1.5;
 
     private Match? match;
 
     public MatchSetup Setup => setup;
+
+    public Game Game => game;
 
     public BoardViews Views => views;
 
@@ -55,7 +61,7 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
     /// <summary>True while a move's tween runs, before its arrival resolves the turn.</summary>
     public bool TokenMoving => Match.Phase == MatchPhase.Moving;
 
-    private MatchTrace? Trace => MatchTrace.Of(App);
+    private MatchTrace? Trace => game.Trace;
 
     /// <summary>Whether a press at this computer plays for the colour: a person's colour, or online this computer's own seat.</summary>
     public bool Plays(Colour? c) => Room is { } room ? room.Plays(c) : c is { } x && !setup.IsComputer(x);
@@ -66,9 +72,9 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
     {
         App.Clock.VSyncCount = 1;
         App.Clock.TargetFrameRate = 30;
-        var resumed = Room is null ? App.State<ResumeState>().TakeRequested() : null;
+        var resumed = Room is null ? request.Resumed : null;
         Watch = resumed?.Watch;
-        match = Room?.Match ?? resumed?.Match ?? App.State<MatchMaker>().Create(setup, App.Random.NextMatchSeed(Environment.TickCount));
+        match = Room?.Match ?? resumed?.Match ?? game.Matches.Create(setup, App.Random.NextMatchSeed(Environment.TickCount));
         Tally = resumed?.Tally ?? new MatchTally();
         match.Happened += Tally.Observe;
         match.Happened += Show;
@@ -218,11 +224,18 @@ public sealed partial class BoardPresenter(MatchSetup setup, BoardViews views, C
         {
             // The watched match's pace gives way to the player's own.
             App.Clock.Paused = false;
-            Settings.GameSettings.Of(App).Reapply();
+            game.Settings.Reapply();
         }
 
         views.Sounds.Button?.Play();
-        App.LoadScene(scene);
+        if (scene == BoardScene.Name)
+        {
+            App.LoadScene(BoardScene.Kind, new BoardRequest(setup) { Waits = waits });
+        }
+        else
+        {
+            App.LoadScene(MenuScene.Kind, new MenuRequest { Level = setup.Level, Parting = parting });
+        }
     }
 
     private void LayOut()

@@ -43,7 +43,7 @@ public sealed class FinishButton(BoardPresenter presenter) : Behaviour
         if (finishing && presenter.Views.ResultsPanel.ActiveSelf)
         {
             finishing = false;
-            GameSettings.Of(App).Reapply();
+            presenter.Game.Settings.Reapply();
         }
     }
 

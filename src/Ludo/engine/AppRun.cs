@@ -18,19 +18,22 @@ public sealed class AppServices
     public string? StateFolder { get; init; }
 }
 
+/// <summary>A scene's name and the type of the request it is loaded with.</summary>
+public sealed record SceneKind<TRequest>(string Name)
+    where TRequest : class;
+
 /// <summary>
-/// One run of the app: the scene registry, the current scene, the services, and the state that outlives
-/// scene loads (the game's named statics keep their storage here, so app runs can live side by side).
+/// One run of the app: the scene registry, the current scene and the services. A scene gets what it needs
+/// from the one before in its request; nothing else is handed between scenes.
 /// </summary>
 public sealed class AppRun
 {
     [ThreadStatic]
     private static AppRun? current;
 
-    private readonly Dictionary<string, Action<Scene>> builders = [];
-    private readonly Dictionary<Type, object> state = [];
+    private readonly Dictionary<string, SceneBuilder> builders = [];
     private readonly List<(Picture Picture, RectF Rect)> prefetch = [];
-    private string? pendingScene;
+    private (string Name, object? Request)? pendingScene;
 
     public AppRun(AppServices services)
     {
@@ -88,20 +91,16 @@ public sealed class AppRun
     /// <summary>Makes this app run the current one on the calling thread.</summary>
     public void MakeCurrent() => current = this;
 
-    /// <summary>State kept for the whole app run, one instance per type.</summary>
-    public T State<T>()
-        where T : class, new()
-    {
-        if (!state.TryGetValue(typeof(T), out var s))
-        {
-            s = new T();
-            state[typeof(T)] = s;
-        }
+    /// <summary>A scene loaded by its name alone.</summary>
+    public void RegisterScene(string name, Action<Scene> build) => builders[name] = new SceneBuilder(null, (scene, _) => build(scene), null);
 
-        return (T)s;
-    }
-
-    public void RegisterScene(string name, Action<Scene> build) => builders[name] = build;
+    /// <summary>
+    /// A scene loaded with a request of its own type. <paramref name="byName"/>, when given, makes the request
+    /// for a load by name alone (the host's first scene); without it such a load is refused.
+    /// </summary>
+    public void RegisterScene<TRequest>(SceneKind<TRequest> kind, Action<Scene, TRequest> build, Func<TRequest>? byName = null)
+        where TRequest : class =>
+        builders[kind.Name] = new SceneBuilder(typeof(TRequest), (scene, request) => build(scene, (TRequest)request!), byName);
 
     /// <summary>
     /// Pictures a scene to come draws, with the size of rectangle it draws each in. A host may make them ready
@@ -114,12 +113,30 @@ public sealed class AppRun
     /// <summary>Asks for a scene; it is loaded at the end of the current frame.</summary>
     public void LoadScene(string name)
     {
-        if (!builders.ContainsKey(name))
+        if (!builders.TryGetValue(name, out var builder))
         {
             throw new ArgumentException($"no scene named \"{name}\"", nameof(name));
         }
 
-        pendingScene = name;
+        if (builder.Request is { } type && builder.ByName is null)
+        {
+            throw new ArgumentException($"the scene \"{name}\" is loaded with a {type.Name}", nameof(name));
+        }
+
+        pendingScene = (name, null);
+    }
+
+    /// <summary>Asks for a scene with its request; it is loaded at the end of the current frame.</summary>
+    public void LoadScene<TRequest>(SceneKind<TRequest> kind, TRequest request)
+        where TRequest : class
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        if (!builders.TryGetValue(kind.Name, out var builder) || builder.Request != typeof(TRequest))
+        {
+            throw new ArgumentException($"no scene named \"{kind.Name}\" takes a {typeof(TRequest).Name}", nameof(kind));
+        }
+
+        pendingScene = (kind.Name, request);
     }
 
     public void Quit() => QuitRequested = true;
@@ -142,6 +159,15 @@ public sealed class AppRun
     {
         MakeCurrent();
         LoadScene(firstScene);
+        LoadPending();
+    }
+
+    /// <summary>Loads the first scene at once with its request, before the first frame.</summary>
+    public void Start<TRequest>(SceneKind<TRequest> firstScene, TRequest request)
+        where TRequest : class
+    {
+        MakeCurrent();
+        LoadScene(firstScene, request);
         LoadPending();
     }
 
@@ -187,20 +213,24 @@ public sealed class AppRun
 
     private void LoadPending()
     {
-        if (pendingScene is not { } name)
+        if (pendingScene is not var (name, request))
         {
             return;
         }
 
         pendingScene = null;
+        var builder = builders[name];
+        request ??= builder.ByName?.Invoke();
         Scene?.End();
         var scene = new Scene(name, this);
         Scene = scene;
-        builders[name](scene);
+        builder.Build(scene, request);
         scene.Built = true;
         scene.RunCreation();
         scene.RunLoaded();
         SceneLoads++;
         Log.Write($"Scene loaded: {name}", diagnostic: true);
     }
+
+    private sealed record SceneBuilder(Type? Request, Action<Scene, object?> Build, Func<object>? ByName);
 }

@@ -7,7 +7,7 @@ namespace Ludo.Extras;
 /// The match controller asks for the banner from its creation step; the rest happens once the scene has
 /// loaded. The adverts' events only write log lines, and a failed load is left as it is.
 /// </summary>
-public sealed class AdvertHelper : Behaviour
+public sealed class AdvertHelper(ExtrasRun extras) : Behaviour
 {
     private IAdvert? bannerView;
     private IAdvert? interstitial;
@@ -20,16 +20,9 @@ public sealed class AdvertHelper : Behaviour
     public IAdvert? Rewarded => rewardBasedVideo;
 
     /// <summary>Reached from other objects' creation steps too, before this helper's own, so looked up on use.</summary>
-    private IAdvertService Ads
-    {
-        get
-        {
-            var run = App.State<ExtrasRun>();
-            return run.Adverts ??= new LocalAdvertService(App.Clock);
-        }
-    }
+    private IAdvertService Ads => extras.Adverts ??= new LocalAdvertService(App.Clock);
 
-    private ExtrasSettings Settings => ExtrasSettings.For(App);
+    private ExtrasSettings Settings => ExtrasSettings.For(extras, App.Log);
 
     /// <summary>Asks for a banner at the top of the screen (from the match controller's creation step).</summary>
     public void RequestBanner()

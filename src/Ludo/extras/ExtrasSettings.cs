@@ -35,11 +35,7 @@ public sealed record ExtrasSettings(
         RewardedAdUnit: "ca-app-pub-5830172946051187/6349280517");
 
     /// <summary>The app run's settings, read from beside the executable the first time they are needed.</summary>
-    public static ExtrasSettings For(AppRun app)
-    {
-        var run = app.State<ExtrasRun>();
-        return run.Settings ??= Load(AppContext.BaseDirectory, app.Log);
-    }
+    public static ExtrasSettings For(ExtrasRun run, DebugLog log) => run.Settings ??= Load(AppContext.BaseDirectory, log);
 
     /// <summary>Reads <see cref="FileName"/> in <paramref name="folder"/>; says in the log when it falls back to the defaults.</summary>
     public static ExtrasSettings Load(string folder, DebugLog log)

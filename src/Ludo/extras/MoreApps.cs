@@ -5,7 +5,7 @@ using Ludo.Scenes;
 namespace Ludo.Extras;
 
 /// <summary>The store link: opens the maker's store page, which lists all their games, in the system's browser.</summary>
-public sealed class MoreApps : Behaviour
+public sealed class MoreApps(ExtrasRun extras) : Behaviour
 {
     public const string ButtonName = "MoreGamesButton";
     public const string NoteName = "StoreLinkNote";
@@ -17,25 +17,15 @@ public sealed class MoreApps : Behaviour
     /// How the current app run opens an address; the system's browser unless replaced (tests do).
     /// It returns false when nothing could open the address.
     /// </summary>
-    public static Func<string, bool> Opener
-    {
-        get
-        {
-            var app = AppRun.Current;
-            var run = app.State<ExtrasRun>();
-            return run.Opener ??= new SystemOpener(app.Log).Open;
-        }
-
-        set => AppRun.Current.State<ExtrasRun>().Opener = value;
-    }
+    public Func<string, bool> Opener => extras.Opener ??= new SystemOpener(App.Log).Open;
 
     /// <summary>Reads the settings while the menu loads, so a broken settings file is reported at start.</summary>
-    public override void Created() => ExtrasSettings.For(App);
+    public override void Created() => ExtrasSettings.For(extras, App.Log);
 
     /// <summary>Opens the store page address. Anything but an absolute http or https address is refused.</summary>
     public void MorePlaystoreApps()
     {
-        var address = ExtrasSettings.For(App).StorePageAddress;
+        var address = ExtrasSettings.For(extras, App.Log).StorePageAddress;
         if (!TryWebAddress(address, out var uri))
         {
             App.Log.Write($"More games: \"{address}\" is not an http or https address; not opened", diagnostic: true);
@@ -90,11 +80,11 @@ public sealed class MoreApps : Behaviour
     }
 
     /// <summary>Adds a "MORE GAMES" button at <paramref name="position"/> (local to <paramref name="parent"/>), bound to its own store link.</summary>
-    public static SceneObject AddButton(Scene scene, Vector2 position, SceneObject? parent = null, Vector2? size = null)
+    public static SceneObject AddButton(Scene scene, ExtrasRun extras, Vector2 position, SceneObject? parent = null, Vector2? size = null)
     {
         var o = scene.Create(ButtonName, parent, position, size ?? new Vector2(180, 44));
         o.Add(new Image(Theme.ButtonPicture("MORE GAMES")));
-        var link = o.Add(new MoreApps());
+        var link = o.Add(new MoreApps(extras));
         o.Add(new Button()).Pressed += link.MorePlaystoreApps;
         return o;
     }

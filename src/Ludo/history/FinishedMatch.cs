@@ -6,7 +6,7 @@ namespace Ludo.History;
 public sealed record FinishedMatch(MatchRecord Record, DateTime FinishedAtUtc, double DurationSeconds);
 
 /// <summary>One row of the history's summary: the matches of one mode, level and player count.</summary>
-public sealed record PlayedRow(bool VsComputer, int Level, int Players, long Played, long YouWon);
+public sealed record PlayedRow(bool VsComputer, Level? Level, int Players, long Played, long YouWon);
 
 /// <summary>What the STATS screen shows, read from the history in one go.</summary>
 public sealed class HistoryStats
@@ -56,28 +56,5 @@ public sealed class HistoryStats
         }
 
         return totals;
-    }
-}
-
-/// <summary>The app run's history, opened on first use; null when its host keeps nothing on disk.</summary>
-public sealed class HistoryState
-{
-    private HistoryStore? store;
-    private bool opened;
-
-    public static HistoryStore? Of(Engine.AppRun app)
-    {
-        var state = app.State<HistoryState>();
-        if (!state.opened)
-        {
-            state.opened = true;
-            if (app.Services.StateFolder is { } folder)
-            {
-                state.store = new HistoryStore(folder, app.Log, writes: Resume.StateFolderLock.Holds(app, folder));
-                app.Stopping += state.store.Dispose;
-            }
-        }
-
-        return state.store;
     }
 }

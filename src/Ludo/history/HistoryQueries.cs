@@ -41,7 +41,7 @@ internal static class HistoryQueries
             cmd.Parameters.AddWithValue("$at", finished.FinishedAtUtc.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
             cmd.Parameters.AddWithValue("$ai", setup.VsComputer);
             cmd.Parameters.AddWithValue("$players", setup.Players);
-            cmd.Parameters.AddWithValue("$level", setup.Level);
+            cmd.Parameters.AddWithValue("$level", setup.Level.Stored());
             cmd.Parameters.AddWithValue("$finishing", string.Join(',', order.Select(c => c.Id())));
             cmd.Parameters.AddWithValue("$winner", order[0].Id());
             cmd.Parameters.AddWithValue("$rolls", tally.Rolls);
@@ -68,7 +68,7 @@ internal static class HistoryQueries
                 row.Parameters.AddWithValue("$id", id);
                 row.Parameters.AddWithValue("$colour", c.Id());
                 row.Parameters.AddWithValue("$place", order.IndexOf(c) + 1);
-                row.Parameters.AddWithValue("$level", setup.IsComputer(c) ? setup.LevelOf(c) : Seats.Person);
+                row.Parameters.AddWithValue("$level", Seats.Of(setup.IsComputer(c) ? setup.LevelOf(c) : null));
                 row.Parameters.AddWithValue("$captures", tally.CapturesBy(c));
                 for (var f = 1; f <= 6; f++)
                 {
@@ -102,7 +102,7 @@ internal static class HistoryQueries
             while (r.Read())
             {
                 var ai = r.GetBoolean(0);
-                var level = r.GetInt32(1);
+                var level = ai ? Levels.FromStored(r.GetInt32(1)) : (Level?)null;
                 var players = r.GetInt32(2);
                 var winner = Colours.Parse(r.GetString(3));
                 var n = Count(r, 4);

@@ -1,5 +1,5 @@
 using Ludo.Engine;
-using Ludo.Sound;
+using Ludo.Rules;
 
 namespace Ludo.Menu;
 
@@ -8,9 +8,6 @@ public sealed partial class MainMenu
 {
     /// <summary>The key of the stored level word.</summary>
     public const string AILevelKey = "AILevel";
-
-    /// <summary>The stored word and the level of easy, medium and hard, in the order a stored word is matched.</summary>
-    private static readonly (string Word, int AILevel)[] Levels = [("easy", 1), ("medium", 5), ("hard", 10)];
 
     /// <summary>The faces of the easy, medium and hard buttons.</summary>
     public Image[] LevelFaces { get; set; } = [];
@@ -23,23 +20,23 @@ public sealed partial class MainMenu
 
     private bool restoring;
 
-    /// <summary>The one rule behind the three difficulty buttons (0 easy, 1 medium, 2 hard); silent while the stored level is being restored.</summary>
+    /// <summary>The one rule behind the difficulty buttons (0 easy, 1 medium, 2 hard, in <see cref="Levels.All"/>); silent while the stored level is being restored.</summary>
     public void SelectLevel(int level)
     {
         if (!restoring)
         {
-            SoundManager.Channels.Button?.Play();
+            PlayButtonSound();
         }
 
-        Choices.Level = Levels[level].AILevel;
+        Level = Levels.All[level];
         ShowLevel(level);
-        App.Settings.Set(AILevelKey, Levels[level].Word);
+        App.Settings.Set(AILevelKey, Level.LowerWord());
     }
 
     /// <summary>Exactly one button looks selected: the given level's.</summary>
     private void ShowLevel(int level)
     {
-        for (var i = 0; i < Levels.Length; i++)
+        for (var i = 0; i < Levels.All.Count; i++)
         {
             LevelFaces[i].Picture = i == level ? ChosenLevelPictures[i] : LevelPictures[i];
         }
@@ -52,19 +49,30 @@ public sealed partial class MainMenu
     /// </summary>
     private void RestoreLevel()
     {
-        var word = App.Settings.TryGet(AILevelKey, out var stored) ? stored : Levels[0].Word;
+        var word = App.Settings.TryGet(AILevelKey, out var stored) ? stored : Levels.All[0].LowerWord();
         restoring = true;
-        var known = Array.FindIndex(Levels, l => string.Equals(word, l.Word, StringComparison.Ordinal));
-        if (known >= 0)
+        if (Levels.FromLowerWord(word) is { } known)
         {
-            SelectLevel(known);
+            SelectLevel(IndexOf(known));
         }
         else
         {
-            var level = Choices.Level;
-            ShowLevel(Math.Max(0, Array.FindIndex(Levels, l => l.AILevel == level)));
+            ShowLevel(Math.Max(0, IndexOf(Level)));
         }
 
         restoring = false;
+    }
+
+    private static int IndexOf(Level level)
+    {
+        for (var i = 0; i < Levels.All.Count; i++)
+        {
+            if (Levels.All[i] == level)
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 }

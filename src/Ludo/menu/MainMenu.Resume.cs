@@ -32,23 +32,8 @@ public sealed partial class MainMenu
         }
 
         PlayButtonSound();
-        UseSetup(s.Setup);
-        App.State<ResumeState>().Requested = s;
         saved = null;
-        App.LoadScene(BoardSceneName);
-    }
-
-    /// <summary>The board is built for the match's own setup, and PLAY AGAIN plays that.</summary>
-    public static void UseSetup(Rules.MatchSetup setup)
-    {
-        var choices = Choices;
-        choices.Players = setup.Players;
-        choices.VsComputer = setup.VsComputer;
-        choices.Level = setup.Level;
-        if (setup.VsComputer)
-        {
-            choices.ComputerSeats = setup.Players - 1;
-        }
+        App.LoadScene(Scenes.BoardScene.Kind, Scenes.BoardRequest.Resume(s));
     }
 
     public void ReplaceConfirmed()
@@ -75,24 +60,18 @@ public sealed partial class MainMenu
         ReplaceDialog.SetActive(false);
         Scenes.MenuResume.Show(this, false);
         saved = null;
-        var state = App.State<ResumeState>();
-        if (state.WatchAtLaunch is { } source)
-        {
-            state.WatchAtLaunch = null;
-            if (Replay.Watching.Begin(App, source))
-            {
-                return;
-            }
-        }
-
-        if (ResumeState.FileOf(App) is not { } file)
+        if (request.Watch is { } source && Replay.Watching.Begin(game, source))
         {
             return;
         }
 
-        if (state.AtLaunch)
+        if (game.Saves is not { } file)
         {
-            state.AtLaunch = false;
+            return;
+        }
+
+        if (request.Resume)
+        {
             saved = file.Read();
             if (saved is null)
             {

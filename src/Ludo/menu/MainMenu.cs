@@ -1,12 +1,17 @@
 using Ludo.Engine;
-using Ludo.Sound;
+using Ludo.Rules;
+using Ludo.Scenes;
 
 namespace Ludo.Menu;
 
-/// <summary>The menu controller: mode screen, player-count screens, difficulty.</summary>
-public sealed partial class MainMenu : Behaviour
+/// <summary>The menu controller: mode screen, player-count screens, difficulty. It hands the board a request for the match chosen.</summary>
+public sealed partial class MainMenu(Game game, MenuRequest request) : Behaviour
 {
-    private const string BoardSceneName = "Ludo";
+    /// <summary>The level the next match against the computer is played at.</summary>
+    public Level Level { get; private set; } = request.Level;
+
+    /// <summary>Why the last room ended, when it ended by itself; null otherwise.</summary>
+    public string? Parting => request.Parting;
 
     public SceneObject ModeScreen { get; set; } = null!;
 
@@ -28,14 +33,12 @@ public sealed partial class MainMenu : Behaviour
         FriendsScreen.SetActive(false);
 
         // Only the first start of an app run resets the easy face before the stored level is applied.
-        var choices = Choices;
-        if (choices.OnLaunch)
+        if (request.AtLaunch)
         {
             LevelFaces[0].Picture = LevelPictures[0];
         }
 
         RestoreLevel();
-        choices.OnLaunch = false;
         QuitButton.SetActive(true);
         BackButton.SetActive(false);
         FindSaved();
@@ -76,7 +79,7 @@ public sealed partial class MainMenu : Behaviour
         App.Quit();
     }
 
-    /// <summary>A player-count button: against the computer it takes every seat but Red's; between friends the computer's count is left as it was.</summary>
+    /// <summary>A player-count button: against the computer it takes every seat but Red's, at the chosen level.</summary>
     public void StartMatch(int players, bool vsComputer)
     {
         if (AskBeforeReplacing(players, vsComputer))
@@ -85,18 +88,10 @@ public sealed partial class MainMenu : Behaviour
         }
 
         PlayButtonSound();
-        var choices = Choices;
-        choices.Players = players;
-        if (vsComputer)
-        {
-            choices.ComputerSeats = players - 1;
-        }
-
-        choices.VsComputer = vsComputer;
-        App.LoadScene(BoardSceneName);
+        App.LoadScene(BoardScene.Kind, new BoardRequest(new MatchSetup(players, vsComputer, Level) { Seats = game.Options.Seats }));
     }
 
-    private static void PlayButtonSound() => SoundManager.Channels.Button?.Play();
+    private void PlayButtonSound() => game.Sounds.Button?.Play();
 
     private void ShowCountScreen(SceneObject shown, SceneObject other)
     {

@@ -11,7 +11,7 @@ namespace Ludo.Replay;
 /// board at the previous or the next turn's start. Pausing stops the game's clock, so nothing moves; ×4 plays four
 /// frames for each, as the FASTER setting does, whatever the setting.
 /// </summary>
-public sealed class ReplayDriver(Watching watch) : Behaviour
+public sealed class ReplayDriver(Watching watch, Sound.SoundChannels sounds) : Behaviour
 {
     private const double DecisionWait = 0.6;
     private const int FastSpeed = 4;
@@ -124,11 +124,10 @@ public sealed class ReplayDriver(Watching watch) : Behaviour
     private void Jump(int decisions)
     {
         SoundManagerButton();
-        watch.ShowFrom(App, decisions);
-        App.LoadScene(BoardScene.Name);
+        App.LoadScene(BoardScene.Kind, BoardRequest.Resume(watch.ShowFrom(decisions)));
     }
 
-    private void SoundManagerButton() => Sound.SoundManager.Channels.Button?.Play();
+    private void SoundManagerButton() => sounds.Button?.Play();
 
     private void ShowPace()
     {

@@ -29,7 +29,7 @@ public sealed class Watching
     public bool Fast { get; set; }
 
     /// <summary>The match to watch, ready for the board: null, with its reason, when <paramref name="source"/> gives none.</summary>
-    public static Watching? Of(AppRun app, string source, out string? why)
+    public static Watching? Of(HistoryStore? history, string source, out string? why)
     {
         why = null;
         MatchRecord record;
@@ -37,7 +37,7 @@ public sealed class Watching
         {
             if (IsHistoryId(source, out var id))
             {
-                if (HistoryState.Of(app)?.ReadRecord(id) is not { } kept)
+                if (history?.ReadRecord(id) is not { } kept)
                 {
                     why = $"no match {id} in the history";
                     return null;
@@ -135,27 +135,25 @@ public sealed class Watching
     }
 
     /// <summary>Shows a match to be watched again from its start; false, with one log line, when there is none.</summary>
-    public static bool Begin(AppRun app, string source)
+    public static bool Begin(Game game, string source)
     {
-        if (Of(app, source, out var why) is not { } watch)
+        if (Of(game.History, source, out var why) is not { } watch)
         {
-            app.Log.Write($"Replay: {why}", diagnostic: true);
+            game.App.Log.Write($"Replay: {why}", diagnostic: true);
             return false;
         }
 
-        Menu.MainMenu.UseSetup(watch.Record.Setup);
-        watch.ShowFrom(app, 0);
-        app.LoadScene(Scenes.BoardScene.Name);
+        game.App.LoadScene(Scenes.BoardScene.Kind, Scenes.BoardRequest.Resume(watch.ShowFrom(0)));
         return true;
     }
 
-    /// <summary>Asks the next board scene to show the match after its first <paramref name="decisions"/> decisions.</summary>
-    public void ShowFrom(AppRun app, int decisions)
+    /// <summary>The match after its first <paramref name="decisions"/> decisions, for the board to show.</summary>
+    public SavedMatch ShowFrom(int decisions)
     {
         var tally = new MatchTally();
         var prefix = Record with { Decisions = [.. Record.Decisions.Take(decisions)] };
         var match = prefix.Replay(tally.Observe);
-        app.State<ResumeState>().Requested = new SavedMatch(prefix, match, DateTime.Now, tally) { Watch = this };
+        return new SavedMatch(prefix, match, DateTime.Now, tally) { Watch = this };
     }
 
     /// <summary>Where each turn starts: the decision counts at which the colour to decide differs from the one before.</summary>

@@ -1,5 +1,4 @@
 using Ludo.Engine;
-using Ludo.Menu;
 using Ludo.Rules;
 using Ludo.Tools;
 
@@ -24,6 +23,9 @@ public sealed class WinnerManager : Behaviour
 
     /// <summary>What shows whose turn it is (turn frames, the roll prompt): hidden once the match is over.</summary>
     public SceneObject[] TurnMarks { get; set; } = [];
+
+    /// <summary>The run's trace, told the results; null when the run is not traced.</summary>
+    public MatchTrace? Trace { get; set; }
 
     public override void Created()
     {
@@ -50,7 +52,7 @@ public sealed class WinnerManager : Behaviour
 
     /// <summary>Shows which colours finished and in which place; starts afresh on every call.</summary>
     /// <param name="players">The match's players: an online room's need not be the menu's choice.</param>
-    public void ShowWinners(IReadOnlyList<Colour> winnerList, int? players = null)
+    public void ShowWinners(IReadOnlyList<Colour> winnerList, int players)
     {
         foreach (var tile in Tiles)
         {
@@ -73,7 +75,7 @@ public sealed class WinnerManager : Behaviour
         }
 
         // The colour still in play when the match ends came last.
-        var left = Colours.InPlay(players ?? MainMenu.Choices.Players).Where(c => Tiles[(int)c].Get<PlaceBadge>() is { Place: 0 }).ToList();
+        var left = Colours.InPlay(players).Where(c => Tiles[(int)c].Get<PlaceBadge>() is { Place: 0 }).ToList();
         if (left.Count == 1 && places > 0)
         {
             Tiles[(int)left[0]].Require<PlaceBadge>().Place = places + 1;
@@ -85,6 +87,6 @@ public sealed class WinnerManager : Behaviour
         }
 
         Heading.Text = winnerList.Count >= 2 ? "WINNERS" : "WINNER";
-        MatchTrace.Of(App)?.Results(winnerList, Heading.Text);
+        Trace?.Results(winnerList, Heading.Text);
     }
 }

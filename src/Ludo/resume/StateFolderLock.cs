@@ -8,26 +8,23 @@ namespace Ludo.Resume;
 /// dies however it dies. A second game on the same folder plays on, but neither resumes nor saves the kept
 /// match and adds nothing to the history, and its log says so once.
 /// </summary>
-public sealed class StateFolderLock
+public static class StateFolderLock
 {
     public const string FileName = "ludo.lock";
 
     // The locks this process holds, by folder: never closed, so the lock lasts as long as the process.
     private static readonly Dictionary<string, FileStream> Held = new(StringComparer.Ordinal);
 
-    private bool? holds;
-
-    /// <summary>Whether this app run keeps the state folder's match and history; asked once a run.</summary>
-    public static bool Holds(AppRun app, string folder)
+    /// <summary>Whether this process keeps the state folder's match and history; a run asks once (<see cref="Game.HoldsStateFolder"/>).</summary>
+    public static bool Take(DebugLog log, string folder)
     {
-        var state = app.State<StateFolderLock>();
         lock (Held)
         {
-            return state.holds ??= Take(app, folder);
+            return TakeHeld(log, folder);
         }
     }
 
-    private static bool Take(AppRun app, string folder)
+    private static bool TakeHeld(DebugLog log, string folder)
     {
         var path = Path.GetFullPath(Path.Combine(folder, FileName));
         if (Held.ContainsKey(path))
@@ -43,7 +40,7 @@ public sealed class StateFolderLock
         }
         catch (IOException) when (File.Exists(path))
         {
-            app.Log.Write($"State: {folder} is in use by another game; this one keeps no match and adds nothing to the history", diagnostic: true);
+            log.Write($"State: {folder} is in use by another game; this one keeps no match and adds nothing to the history", diagnostic: true);
             return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -31,8 +31,7 @@ public sealed class DevRoom(string[] words) : IFrameHook
         handed = true;
         if (seating.IsCompletedSuccessfully && seating.Result is { } session)
         {
-            app.State<RoomState>().Session = session;
-            app.LoadScene("Ludo");
+            app.LoadScene(Scenes.BoardScene.Kind, Scenes.BoardRequest.Online(session));
         }
     }
 

@@ -115,8 +115,7 @@ public sealed partial class OnlineMenu
         session.Pending.Enqueue(first);
         room = null;
         App.Log.Write($"Online: room {session.Code} begins");
-        App.State<RoomState>().Session = session;
-        App.LoadScene(BoardSceneName);
+        App.LoadScene(Scenes.BoardScene.Kind, Scenes.BoardRequest.Online(session));
     }
 
     private void ShowSeats()
@@ -155,7 +154,7 @@ public sealed partial class OnlineMenu
 
     private string PortSuffix()
     {
-        var port = App.State<OnlineOptions>().LocalPort;
+        var port = game.Online.LocalPort;
         return port == Protocol.DefaultPort ? "" : ":" + port.ToString(CultureInfo.InvariantCulture);
     }
 

@@ -11,14 +11,14 @@ namespace Ludo.Rooms;
 /// until the match starts. Every network call runs off the frame's thread; the frame only looks whether it is done,
 /// and reads what the server sent with <c>TryRead</c>.
 /// </summary>
-public sealed partial class OnlineMenu : Behaviour
+public sealed partial class OnlineMenu(Game game) : Behaviour
 {
     public const string NameKey = "OnlineName";
     public const string ServerKey = "OnlineServer";
 
     /// <summary>What a seat the host offers can be, in the order a press on it steps through.</summary>
-    public static readonly (string Label, int Level)[] SeatChoices =
-        [("A FRIEND", 0), ("COMPUTER · EASY", Levels.Easy), ("COMPUTER · MEDIUM", Levels.Medium), ("COMPUTER · HARD", Levels.Hard)];
+    public static readonly (string Label, Level? Level)[] SeatChoices =
+        [("A FRIEND", null), .. Levels.All.Select(l => ($"COMPUTER · {l.Word()}", (Level?)l))];
 
     private Task<Entered>? entering;
     private bool hostingHere;
@@ -132,7 +132,7 @@ public sealed partial class OnlineMenu : Behaviour
         HostHeading.Text = here ? "HOST ON THIS COMPUTER" : "HOST A ROOM";
         HostServer.Owner.SetActive(!here);
         HostHereNote.SetActive(here);
-        HostHereNote.Require<TextLabel>().Text = $"this computer, port {App.State<OnlineOptions>().LocalPort.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+        HostHereNote.Require<TextLabel>().Text = $"this computer, port {game.Online.LocalPort.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
         HostStatus.Text = "";
         Show(HostScreen);
         // With the name remembered, the form is ready as it opens: Enter in the field typed into creates the room.
@@ -217,7 +217,7 @@ public sealed partial class OnlineMenu : Behaviour
             return;
         }
 
-        var port = App.State<OnlineOptions>().LocalPort;
+        var port = game.Online.LocalPort;
         if (hostingHere)
         {
             server = $"http://127.0.0.1:{port}";
@@ -229,13 +229,13 @@ public sealed partial class OnlineMenu : Behaviour
         for (var i = 1; i < Players; i++)
         {
             var level = SeatChoices[Seats[i - 1]].Level;
-            seats[i] = level == 0 ? Protocol.Person : Protocol.Computer;
-            levels[i] = level;
+            seats[i] = level is null ? Protocol.Person : Protocol.Computer;
+            levels[i] = Rules.Seats.Of(level);
         }
 
         Remember(name, hostingHere ? null : HostServer.Text);
         HostStatus.Text = hostingHere ? "Starting the room server…" : $"Connecting to {server}…";
-        var request = new HostRequest(name, Players, seats, Levels.Medium, levels);
+        var request = new HostRequest(name, Players, seats, Level.Medium.Stored(), levels);
         entering = RoomEntry.Host(server, request, hostingHere ? port : null);
     }
 
@@ -334,5 +334,5 @@ public sealed partial class OnlineMenu : Behaviour
         WaitingScreen.SetActive(false);
     }
 
-    private static void PlayButtonSound() => SoundManager.Channels.Button?.Play();
+    private void PlayButtonSound() => game.Sounds.Button?.Play();
 }

@@ -36,12 +36,3 @@ public sealed class RoomSession(RoomClient client, Joined joined)
         }
     });
 }
-
-/// <summary>What the app run knows of online play: the room the board is to present next, if any.</summary>
-public sealed class RoomState
-{
-    public RoomSession? Session { get; set; }
-
-    /// <summary>Why the last room ended, when it ended by itself (the server went away): one line for the menu to show.</summary>
-    public string? Parting { get; set; }
-}

@@ -19,13 +19,13 @@ public static class BoardControls
         p.Text("SETTINGS", new Vector2(r.X + 52, r.Center.Y - 1), 11, Color.White);
     });
 
-    public static void AddTo(Scene scene)
+    public static void AddTo(Scene scene, Game game)
     {
         scene.Portrait = BoardPortrait.Arrangement;
         var gear = scene.Create(GearName, null, new Vector2(746, 24), new Vector2(86, 28));
         gear.Add(new Image(GearButton));
         var button = gear.Add(new Button { Focusable = false });
-        button.Pressed += SettingsPanel.Build(scene).Open;
+        button.Pressed += SettingsPanel.Build(scene, game).Open;
     }
 
     /// <summary>A gear wheel: a disc with eight teeth and a hole.</summary>

@@ -21,19 +21,20 @@ public static class BoardScene
 
     public const string TokenTag = "token";
 
-    public static void Build(Scene scene)
-    {
-        SoundManager.AddTo(scene);
-        var choices = MainMenu.Choices;
+    public static readonly SceneKind<BoardRequest> Kind = new(Name);
 
-        // With a room's session set the board follows that room's match, whatever the menu last chose.
-        var room = scene.App.State<RoomState>().Session is { } session ? new RoomFollower(session, scene.App.Log) : null;
-        var setup = room?.Setup ?? new MatchSetup(choices.Players, choices.VsComputer, choices.Level) { Seats = choices.Seats };
+    public static void Build(Scene scene, Game game, BoardRequest request)
+    {
+        SoundManager.AddTo(scene, game.Sounds);
+
+        // With a room's session the board follows that room's match.
+        var room = request.Room is { } session ? new RoomFollower(session, scene.App.Log) : null;
+        var setup = request.Setup;
         var controller = scene.Create("Match");
 
         scene.Create("Background", null, BoardGeometry.Canvas.Center, BoardGeometry.Canvas.Size).Add(new Image(BoardPictures.Background));
         var banner = scene.Create("BannerStrip", null, BoardGeometry.BannerRect.Center, BoardGeometry.BannerRect.Size);
-        var adverts = banner.Add(new AdvertHelper());
+        var adverts = banner.Add(new AdvertHelper(game.Extras));
         AdvertHelper.AttachBanner(banner, adverts);
 
         // Online, the room's strip takes the banner's place, beneath the dialogs like the rest of the board.
@@ -101,13 +102,14 @@ public static class BoardScene
             Results = manager,
             Adverts = adverts,
             RollsPanel = rolls,
-            Sounds = SoundManager.Channels,
+            Sounds = game.Sounds,
         };
         manager.TurnMarks = [.. views.TurnFrames, views.RollPrompt];
-        presenter = new BoardPresenter(setup, views, new ComputerWaits(choices.ComputerRollWait, choices.ComputerMoveWait)) { Room = room };
-        if (room is null && scene.App.State<Resume.ResumeState>().Requested?.Watch is { } watch)
+        manager.Trace = game.Trace;
+        presenter = new BoardPresenter(request, views, game) { Room = room };
+        if (room is null && request.Resumed?.Watch is { } watch)
         {
-            BuildReplayControls(scene, watch).Presenter = presenter;
+            BuildReplayControls(scene, watch, game.Sounds).Presenter = presenter;
         }
 
         controller.Add(presenter);
@@ -124,8 +126,8 @@ public static class BoardScene
         againstComputer ? (c == Colour.Red ? "YOU" : "COMPUTER") : c.Name().ToUpperInvariant();
 
     /// <summary>A computer seat's level ("EASY", "MEDIUM", "HARD"), shown under its label; null for a person's seat.</summary>
-    public static string? SeatLevel(Colour c, bool againstComputer, int aiLevel) =>
-        againstComputer && c != Colour.Red ? aiLevel switch { <= Levels.Easy => "EASY", >= Levels.Hard => "HARD", _ => "MEDIUM" } : null;
+    public static string? SeatLevel(Colour c, bool againstComputer, Level level) =>
+        againstComputer && c != Colour.Red ? level.Word() : null;
 
     private static SceneObject Create(Scene scene, string name, SceneObject? parent, RectF rect) =>
         scene.Create(name, parent, rect.Center - (parent?.Position2 ?? Vector2.Zero), rect.Size);
@@ -216,11 +218,11 @@ public static class BoardScene
     }
 
     /// <summary>Over the banner, for a match being watched: the previous turn, play or pause, the pace, the next turn.</summary>
-    private static Replay.ReplayDriver BuildReplayControls(Scene scene, Replay.Watching watch)
+    private static Replay.ReplayDriver BuildReplayControls(Scene scene, Replay.Watching watch, SoundChannels sounds)
     {
         var strip = scene.Create("ReplayControls", null, BoardGeometry.BannerRect.Center, BoardGeometry.BannerRect.Size);
         strip.Add(new Image(Theme.CardPicture("replay strip")));
-        var driver = strip.Add(new Replay.ReplayDriver(watch));
+        var driver = strip.Add(new Replay.ReplayDriver(watch, sounds));
         driver.PauseFaces = [Theme.ButtonPicture("PAUSE", textSize: 13f), Theme.ButtonPicture("PLAY", Theme.Ok, 13f)];
         driver.SpeedFaces = [Theme.ButtonPicture("×1", textSize: 13f), Theme.ButtonPicture("×4", Theme.Accent, 13f)];
         var size = new Vector2(62, 28);

@@ -10,16 +10,19 @@ namespace Ludo.Scenes;
 /// </summary>
 public abstract class CardPanel : Behaviour
 {
+    /// <summary>The channels the button sound plays on.</summary>
+    protected SoundChannels Sounds { get; private set; } = new();
+
     public void Open()
     {
-        SoundManager.Channels.Button?.Play();
+        Sounds.Button?.Play();
         Opening();
         Owner.SetActive(true);
     }
 
     public void Close()
     {
-        SoundManager.Channels.Button?.Play();
+        Sounds.Button?.Play();
         Owner.SetActive(false);
     }
 
@@ -29,9 +32,10 @@ public abstract class CardPanel : Behaviour
     }
 
     /// <summary>Builds the hidden layer with its card and title; the card's contents are the caller's.</summary>
-    protected static (T Panel, ModalPanel Modal, SceneObject Card) Create<T>(Scene scene, string layerName, string title, Vector2 size, T panel)
+    protected static (T Panel, ModalPanel Modal, SceneObject Card) Create<T>(Scene scene, string layerName, string title, Vector2 size, T panel, SoundChannels sounds)
         where T : CardPanel
     {
+        panel.Sounds = sounds;
         var layer = scene.Create(layerName, local: new Vector2(400, 250), size: new Vector2(800, 500));
         var modal = layer.Add(new ModalPanel());
         layer.Add(new Image(Theme.DimLayer));

@@ -31,9 +31,9 @@ public sealed class HowToPlayPanel : CardPanel
         "house gives another roll. Bring all four home to finish.",
     ];
 
-    public static HowToPlayPanel Build(Scene scene)
+    public static HowToPlayPanel Build(Scene scene, Sound.SoundChannels sounds)
     {
-        var (panel, modal, card) = Create(scene, LayerName, "HOW TO PLAY", new Vector2(600, 460), new HowToPlayPanel());
+        var (panel, modal, card) = Create(scene, LayerName, "HOW TO PLAY", new Vector2(600, 460), new HowToPlayPanel(), sounds);
         for (var i = 0; i < Rules.Length; i++)
         {
             scene.Create($"HowToPlayRule{i}", card, new Vector2(0, -164 + (i * 21)), new Vector2(540, 20))

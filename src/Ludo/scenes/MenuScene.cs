@@ -3,6 +3,7 @@ using Ludo.Engine;
 using Ludo.Extras;
 using Ludo.Menu;
 using Ludo.Rooms;
+using Ludo.Rules;
 using Ludo.Sound;
 
 namespace Ludo.Scenes;
@@ -40,28 +41,30 @@ public static class MenuScene
     private static readonly Vector2 CountButtonSize = new(160, 88);
     private static readonly Vector2 DifficultyButtonSize = new(150, 50);
 
-    public static void Build(Scene scene)
+    public static readonly SceneKind<MenuRequest> Kind = new(Name);
+
+    public static void Build(Scene scene, Game game, MenuRequest request)
     {
-        SoundManager.AddTo(scene);
+        SoundManager.AddTo(scene, game.Sounds);
         scene.Create("Background", local: new Vector2(400, 250), size: new Vector2(800, 500)).Add(new Image(MenuPictures.Backdrop));
         scene.Create("Title", local: new Vector2(400, 82), size: new Vector2(600, 120)).Add(new Image(MenuPictures.Title));
 
-        var menu = scene.Create("MainMenu").Add(new MainMenu());
+        var menu = scene.Create("MainMenu").Add(new MainMenu(game, request));
         OnlineMenu? onlineMenu = null;
         menu.ModeScreen = BuildModeScreen(scene, menu, () => onlineMenu?.Open());
         menu.FriendsScreen = BuildFriendsScreen(scene, menu);
         menu.ComputerScreen = BuildAIScreen(scene, menu);
         menu.QuitButton = AddButton(scene, null, "QuitButton", QuitPosition, CornerButtonSize, Theme.ButtonPicture("QUIT", Theme.Danger), menu.Quit);
         menu.BackButton = AddButton(scene, null, "BackButton", QuitPosition, CornerButtonSize, MenuPictures.BackButton(), menu.Back);
-        MoreApps.AddButton(scene, StoreLinkPosition);
-        onlineMenu = OnlineScreens.Build(scene, menu);
+        MoreApps.AddButton(scene, game.Extras, StoreLinkPosition);
+        onlineMenu = OnlineScreens.Build(scene, game, menu);
 
         // The cards come last, so they lie over every button of the menu.
         var howToPlayButton = AddButton(scene, null, "HowToPlayButton", HowToPlayPosition, HowToPlaySize, Theme.ButtonPicture("HOW TO PLAY", Theme.ButtonFaceDark, 18f), null);
         var settingsButton = AddButton(scene, null, "SettingsButton", SettingsPosition, SettingsSize, Theme.ButtonPicture("SETTINGS", Theme.ButtonFaceDark, 18f), null);
-        howToPlayButton.Require<Button>().Pressed += HowToPlayPanel.Build(scene).Open;
-        settingsButton.Require<Button>().Pressed += SettingsPanel.Build(scene).Open;
-        StatsScene.AddMenuButton(scene, menu);
+        howToPlayButton.Require<Button>().Pressed += HowToPlayPanel.Build(scene, game.Sounds).Open;
+        settingsButton.Require<Button>().Pressed += SettingsPanel.Build(scene, game).Open;
+        StatsScene.AddMenuButton(scene, game, menu);
         MenuResume.Build(scene, menu);
     }
 
@@ -91,23 +94,26 @@ public static class MenuScene
         Heading(scene, screen, "AIHeading", "VS COMPUTER", -110);
         CountRow(scene, screen, -36, true, ["TwoPlayersAIButton", "ThreePlayersAIButton", "FourPlayersAIButton"], menu);
         Caption(scene, screen, "DifficultyCaption", "DIFFICULTY", 34);
-        string[] words = ["EASY", "MEDIUM", "HARD"];
-        menu.LevelPictures = [.. words.Select(w => MenuPictures.DifficultyButton(w, false))];
-        menu.ChosenLevelPictures = [.. words.Select(w => MenuPictures.DifficultyButton(w, true))];
+        var levels = Levels.All;
+        menu.LevelPictures = [.. levels.Select(l => MenuPictures.DifficultyButton(l.Word(), false))];
+        menu.ChosenLevelPictures = [.. levels.Select(l => MenuPictures.DifficultyButton(l.Word(), true))];
 
         // The scene shows easy, the default level, as chosen; the menu's first start in a run resets that face.
-        menu.LevelFaces = new Image[words.Length];
-        for (var i = 0; i < words.Length; i++)
+        menu.LevelFaces = new Image[levels.Count];
+        for (var i = 0; i < levels.Count; i++)
         {
             var level = i;
             var face = i == 0 ? menu.ChosenLevelPictures[i] : menu.LevelPictures[i];
-            var name = words[i][0] + words[i][1..].ToLowerInvariant() + "Button";
-            menu.LevelFaces[i] = AddButton(scene, screen, name, new Vector2((i - 1) * 180, 80), DifficultyButtonSize, face, () => menu.SelectLevel(level)).Require<Image>();
+            var x = (i - ((levels.Count - 1) / 2f)) * 180;
+            menu.LevelFaces[i] = AddButton(scene, screen, LevelButton(levels[i]), new Vector2(x, 80), DifficultyButtonSize, face, () => menu.SelectLevel(level)).Require<Image>();
         }
 
         Caption(scene, screen, "DifficultyNote", "EASY and MEDIUM move by chance; HARD weighs every move", 125);
         return screen;
     }
+
+    /// <summary>"EasyButton": the name of a level's button.</summary>
+    public static string LevelButton(Level level) => level.Word()[0] + level.LowerWord()[1..] + "Button";
 
     private static void CountRow(Scene scene, SceneObject screen, float y, bool vsComputer, string[] names, MainMenu menu)
     {

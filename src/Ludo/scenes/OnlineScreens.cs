@@ -14,9 +14,9 @@ public static class OnlineScreens
 {
     public static readonly TextFieldLook FieldLook = new(Color.White, Theme.PanelEdge, Theme.ButtonFace, Theme.Ink, Theme.InkSoft.Fade(0.7f));
 
-    public static OnlineMenu Build(Scene scene, MainMenu menu)
+    public static OnlineMenu Build(Scene scene, Game game, MainMenu menu)
     {
-        var online = scene.Create("OnlineMenu").Add(new OnlineMenu { Menu = menu });
+        var online = scene.Create("OnlineMenu").Add(new OnlineMenu(game) { Menu = menu });
         online.ChoiceScreen = BuildChoice(scene, online);
         online.HostScreen = BuildHost(scene, online);
         online.JoinScreen = BuildJoin(scene, online);
@@ -66,7 +66,7 @@ public static class OnlineScreens
             var seat = i;
             var row = scene.Create($"HostSeat{i + 1}", screen, new Vector2(left, 28 + (i * 34)), new Vector2(300, 30));
             var colour = Label(scene, row, $"HostSeat{i + 1}Colour", "", new Vector2(-112, 0), 14, Theme.InkSoft);
-            pictures.AddRange(OnlineMenu.SeatChoices.Select(c => Theme.ButtonPicture(c.Label, c.Level == 0 ? Theme.ButtonFace : Theme.ButtonFace.Lerp(Theme.Ok, 0.35f), 14f)));
+            pictures.AddRange(OnlineMenu.SeatChoices.Select(c => Theme.ButtonPicture(c.Label, c.Level is null ? Theme.ButtonFace : Theme.ButtonFace.Lerp(Theme.Ok, 0.35f), 14f)));
             var face = Button(scene, row, $"HostSeat{i + 1}Button", new Vector2(38, 0), new Vector2(210, 30), pictures[i * OnlineMenu.SeatChoices.Length], () => online.StepSeat(seat)).Require<Image>();
             online.SeatRows[i] = (row, colour, face);
         }

@@ -38,7 +38,7 @@ public sealed class SeatRow : Component
         var dot = new Vector2(r.X + 128, y);
         p.FillCircle(dot, 6.5f, on ? Connected : Away);
         p.StrokeCircle(dot, 6.5f, 1.5f, Theme.Ink.Fade(0.35f));
-        var who = computer ? $"COMPUTER · {LevelWord(seat.Level)}"
+        var who = computer ? $"COMPUTER · {Levels.FromStored(seat.Level).Word()}"
             : seat.Name is { } name ? name + (seat.Connected ? "" : " (away)")
             : "waiting for a friend…";
         p.Text(who, new Vector2(r.X + 146, y), 16, seat.Name is null && !computer ? Theme.InkSoft : Theme.Ink, TextAlign.Left);
@@ -47,11 +47,4 @@ public sealed class SeatRow : Component
     }
 
     public override int DrawState() => HashCode.Combine(Seat, You);
-
-    public static string LevelWord(int level) => level switch
-    {
-        Levels.Easy => "EASY",
-        Levels.Hard => "HARD",
-        _ => "MEDIUM",
-    };
 }

@@ -30,11 +30,12 @@ public sealed class SettingsPanel : CardPanel
     private (Picture Off, Picture On) windowPictures;
     private (Picture Off, Picture On) fullPictures;
     private TextLabel volumeText = null!;
+    private GameSettings settings = null!;
 
     /// <summary>Builds the hidden panel over the whole canvas; open it with <see cref="Open"/>.</summary>
-    public static SettingsPanel Build(Scene scene)
+    public static SettingsPanel Build(Scene scene, Game game)
     {
-        var (panel, modal, card) = Create(scene, LayerName, "SETTINGS", new Vector2(CardWidth, 330), new SettingsPanel());
+        var (panel, modal, card) = Create(scene, LayerName, "SETTINGS", new Vector2(CardWidth, 330), new SettingsPanel { settings = game.Settings }, game.Sounds);
 
         // Every row's controls start at one edge and end at the other, with room for the selection ring.
         RowLabel(scene, card, "VOLUME", -72);
@@ -71,14 +72,14 @@ public sealed class SettingsPanel : CardPanel
 
     private void Change(Action<GameSettings> change)
     {
-        SoundManager.Channels.Button?.Play();
-        change(GameSettings.Of(App));
+        Sounds.Button?.Play();
+        change(settings);
         Refresh();
     }
 
     private void Refresh()
     {
-        var s = GameSettings.Of(App);
+        var s = settings;
         // Muted, the level still shows (faded), so + and - never change something unseen.
         volumeText.Text = volumeTexts[s.Volume];
         volumeText.Color = s.Muted ? Theme.InkSoft.Fade(0.6f) : Theme.Ink;

@@ -14,12 +14,12 @@ public static class StatsScene
 
     private const int LineCount = 11;
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, Game game)
     {
-        SoundManager.AddTo(scene);
+        SoundManager.AddTo(scene, game.Sounds);
         scene.Create("Background", local: new Vector2(400, 250), size: new Vector2(800, 500)).Add(new Image(MenuPictures.Backdrop));
         scene.Create("StatsHeading", local: new Vector2(400, 40), size: new Vector2(400, 40)).Add(new TextLabel("STATS", 32, Theme.Panel));
-        var screen = scene.Create("StatsScreen").Add(new StatsScreen());
+        var screen = scene.Create("StatsScreen").Add(new StatsScreen(game));
 
         var matches = Card(scene, "MatchesCard", new Vector2(212, 246), new Vector2(384, 356));
         Title(scene, matches, "MatchesTitle", "MATCHES");
@@ -53,13 +53,13 @@ public static class StatsScene
     /// The menu's STATS button, on the first screen's foot row between QUIT and HOW TO PLAY: after the mode
     /// buttons in the keys' reading order, so Tab still starts on VS FRIENDS.
     /// </summary>
-    public static void AddMenuButton(Scene scene, MainMenu menu)
+    public static void AddMenuButton(Scene scene, Game game, MainMenu menu)
     {
         var button = scene.Create("StatsButton", menu.ModeScreen, MenuScene.StatsPosition - menu.ModeScreen.Position2, MenuScene.StatsSize);
         button.Add(new Image(Theme.ButtonPicture("STATS", Theme.ButtonFaceDark, 18f)));
         button.Add(new Button()).Pressed += () =>
         {
-            SoundManager.Channels.Button?.Play();
+            game.Sounds.Button?.Play();
             scene.App.LoadScene(Name);
         };
     }

@@ -28,7 +28,15 @@ public sealed class GameSettings
 
     private static readonly (string Word, GameSpeed Speed)[] Speeds = [("normal", GameSpeed.Normal), ("fast", GameSpeed.Fast), ("faster", GameSpeed.Faster)];
 
-    private AppRun? app;
+    private readonly AppRun app;
+
+    /// <summary>The settings of an app run, read from its store and applied to it.</summary>
+    public GameSettings(AppRun app)
+    {
+        this.app = app;
+        Load(app.Settings);
+        Apply();
+    }
 
     /// <summary>0 to <see cref="VolumeSteps"/>.</summary>
     public int Volume { get; private set; } = VolumeSteps;
@@ -38,20 +46,6 @@ public sealed class GameSettings
     public GameSpeed Speed { get; private set; } = GameSpeed.Normal;
 
     public bool FullScreen { get; private set; }
-
-    /// <summary>The settings of an app run, read from its store the first time they are asked for.</summary>
-    public static GameSettings Of(AppRun app)
-    {
-        var s = app.State<GameSettings>();
-        if (s.app is null)
-        {
-            s.app = app;
-            s.Load(app.Settings);
-            s.Apply();
-        }
-
-        return s;
-    }
 
     public static string Word(GameSpeed speed) => Array.Find(Speeds, s => s.Speed == speed).Word;
 
@@ -113,17 +107,12 @@ public sealed class GameSettings
 
     private void Save(string key, string value)
     {
-        app?.Settings.Set(key, value);
+        app.Settings.Set(key, value);
         Apply();
     }
 
     private void Apply()
     {
-        if (app is null)
-        {
-            return;
-        }
-
         app.Volume = Muted ? 0f : (float)Volume / VolumeSteps;
         app.Speed = (int)Speed;
         app.FullScreen = FullScreen;

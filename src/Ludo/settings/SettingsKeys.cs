@@ -5,7 +5,7 @@ using Ludo.Scenes;
 namespace Ludo.Settings;
 
 /// <summary>The keys that work on every screen: M turns the sound off and on, F11 toggles full screen.</summary>
-public sealed class SettingsKeys : Behaviour
+public sealed class SettingsKeys(GameSettings settings) : Behaviour
 {
     // Long enough to read two words, short enough not to sit over the board's top bar.
     private const double NoteSeconds = 1.6;
@@ -20,7 +20,7 @@ public sealed class SettingsKeys : Behaviour
     private TextLabel noteText = null!;
     private double noteUntil;
 
-    public static void AddTo(Scene scene) => scene.Create("SettingsKeys").Add(new SettingsKeys());
+    public static void AddTo(Scene scene, Game game) => scene.Create("SettingsKeys").Add(new SettingsKeys(game.Settings));
 
     public override void Created()
     {
@@ -34,7 +34,6 @@ public sealed class SettingsKeys : Behaviour
     public override void Tick()
     {
         var input = App.Input;
-        var settings = GameSettings.Of(App);
         if (input.WasPressed(Key.M) && input.TypingInto is null)
         {
             settings.SetMuted(!settings.Muted);

@@ -2,7 +2,7 @@ using Ludo.Engine;
 
 namespace Ludo.Sound;
 
-/// <summary>The six channels of the current scene, kept for the app run so every part plays the one it means.</summary>
+/// <summary>The six channels of the scene on show, kept for the app run so every part plays the one it means.</summary>
 public sealed class SoundChannels
 {
     public SoundChannel? Button { get; set; }
@@ -22,14 +22,10 @@ public sealed class SoundChannels
 /// Creates the scene's six one-shot channels when the scene has loaded and publishes them for the app run.
 /// Each scene that plays sound holds exactly one of these.
 /// </summary>
-public sealed class SoundManager : Behaviour
+public sealed class SoundManager(SoundChannels channels) : Behaviour
 {
-    /// <summary>The current scene's channels.</summary>
-    public static SoundChannels Channels => AppRun.Current.State<SoundChannels>();
-
     public override void Loaded()
     {
-        var channels = Channels;
         channels.Button = AddChannel(SoundClips.Button);
         channels.Dismissal = AddChannel(SoundClips.Dismissal);
         channels.Dice = AddChannel(SoundClips.Dice);
@@ -39,7 +35,7 @@ public sealed class SoundManager : Behaviour
     }
 
     /// <summary>Adds the scene's sound manager.</summary>
-    public static SoundManager AddTo(Scene scene) => scene.Create("SoundManager").Add(new SoundManager());
+    public static SoundManager AddTo(Scene scene, SoundChannels channels) => scene.Create("SoundManager").Add(new SoundManager(channels));
 
     // One-shot: not played when created, not looped, at full volume.
     private SoundChannel AddChannel(SoundClip clip) => Owner.Add(new SoundChannel { Clip = clip, PlayOnAwake = false, Loop = false, Volume = 1.0f });

@@ -11,7 +11,7 @@ namespace Ludo.Stats;
 /// sixes, and every roll ever made on a chart with the fairness test's verdict. The history is read off the
 /// frame's path; the screen fills in when it arrives.
 /// </summary>
-public sealed class StatsScreen : Behaviour
+public sealed class StatsScreen(Game game) : Behaviour
 {
     private Task<HistoryStats?>? reading;
 
@@ -34,7 +34,7 @@ public sealed class StatsScreen : Behaviour
     public override void Loaded()
     {
         App.Clock.TargetFrameRate = 30;
-        if (HistoryState.Of(App) is not { } store)
+        if (game.History is not { } store)
         {
             Say("No history is kept in this run.");
             return;
@@ -69,17 +69,17 @@ public sealed class StatsScreen : Behaviour
     /// <summary>The last match of the history, watched again.</summary>
     public void WatchLast()
     {
-        if (HistoryState.Of(App)?.LastId() is { } id)
+        if (game.History?.LastId() is { } id)
         {
-            SoundManager.Channels.Button?.Play();
-            Replay.Watching.Begin(App, id.ToString(CultureInfo.InvariantCulture));
+            game.Sounds.Button?.Play();
+            Replay.Watching.Begin(game, id.ToString(CultureInfo.InvariantCulture));
         }
     }
 
     public void Back()
     {
-        SoundManager.Channels.Button?.Play();
-        App.LoadScene(Scenes.MenuScene.Name);
+        game.Sounds.Button?.Play();
+        App.LoadScene(Scenes.MenuScene.Kind, new Scenes.MenuRequest());
     }
 
     /// <summary>Fills the screen from a summary of the history.</summary>
@@ -130,14 +130,14 @@ public static class StatsText
         }
 
         lines.Add("VS COMPUTER: YOUR RECORD");
-        foreach (var level in new[] { Levels.Easy, Levels.Medium, Levels.Hard })
+        foreach (var level in Levels.All)
         {
             var rows = s.Rows.Where(r => r.VsComputer && r.Level == level).ToList();
             var n = rows.Sum(r => r.Played);
             var won = rows.Sum(r => r.YouWon);
             lines.Add(n == 0
-                ? $"  {Resume.SavedMatch.LevelWord(level)}: no matches yet"
-                : $"  {Resume.SavedMatch.LevelWord(level)}: {Count(n, "match", "matches")}, won {N(won)}, lost {N(n - won)} ({Percent(won, n)})");
+                ? $"  {level.Word()}: no matches yet"
+                : $"  {level.Word()}: {Count(n, "match", "matches")}, won {N(won)}, lost {N(n - won)} ({Percent(won, n)})");
         }
 
         lines.Add("CAPTURES AND SIXES");

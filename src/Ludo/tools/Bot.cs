@@ -10,13 +10,7 @@ namespace Ludo.Tools;
 public sealed record BotJourney(bool VsComputer, int Players, string? Level)
 {
     /// <summary>The menu button of the difficulty word: "easy" → "EasyButton".</summary>
-    public string? LevelButton => Level switch
-    {
-        "easy" => "EasyButton",
-        "medium" => "MediumButton",
-        "hard" => "HardButton",
-        _ => null,
-    };
+    public string? LevelButton => Levels.FromLowerWord(Level) is { } level ? Scenes.MenuScene.LevelButton(level) : null;
 
     public string ModeButton => VsComputer ? "VsAIButton" : "VsFriendsButton";
 

@@ -60,15 +60,15 @@ public static class MatchRun
         MatchTrace? writer = null;
         try
         {
-            var host = new HeadlessHost(GameApp.Configure, seed, recordSounds: false);
-            host.App.State<MatchSettings>().Seats = options.Seats;
+            Game game = null!;
+            var host = new HeadlessHost(app => game = GameApp.Configure(app, new GameOptions { Seats = options.Seats }), seed, recordSounds: false);
             var counter = new SoundCounter();
             host.Audio.OnPlay += counter.Played;
             if (trace)
             {
                 buffer = new MemoryStream();
                 writer = new MatchTrace(buffer, ownsStream: false, host.App.Log) { Seed = seed };
-                writer.Attach(host.App);
+                writer.Attach(game);
                 host.Audio.OnPlay += channel => writer.Sound(channel.Clip!.Name);
             }
 

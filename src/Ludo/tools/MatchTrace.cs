@@ -38,14 +38,11 @@ public sealed class MatchTrace : IDisposable
     /// <summary>The seed written in the next match header.</summary>
     public long Seed { get; set; }
 
-    /// <summary>The trace of an app run, or null when it is not traced (the common case: no work at all).</summary>
-    public static MatchTrace? Of(AppRun app) => app.State<Holder>().Trace;
-
-    /// <summary>Starts tracing an app run.</summary>
-    public void Attach(AppRun run)
+    /// <summary>Starts tracing a game's run.</summary>
+    public void Attach(Game game)
     {
-        app = run;
-        run.State<Holder>().Trace = this;
+        app = game.App;
+        game.Trace = this;
     }
 
     /// <summary>
@@ -285,11 +282,6 @@ public sealed class MatchTrace : IDisposable
             log.Write($"Trace: cannot write the trace ({e.Message}); tracing stopped, play goes on", diagnostic: true);
         }
     }
-    private sealed class Holder
-    {
-        public MatchTrace? Trace;
-    }
-
     /// <summary>Opens a trace file for writing, UTF-8, replacing an old one.</summary>
     public static MatchTrace ToFile(string path, DebugLog log) =>
         new(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16), ownsStream: true, log);

@@ -85,7 +85,7 @@ public static class OnlineSimulate
 
                 var name = $"Bot {clients.Count}";
                 var joined = code is null
-                    ? await client.HostAsync(new HostRequest(name, options.Players, seats, options.AILevel))
+                    ? await client.HostAsync(new HostRequest(name, options.Players, seats, options.AILevel.Stored()))
                     : await client.JoinAsync(code, name);
                 code = joined.Code;
                 bots.Add(new SeatBot(client, joined.Seat, new Random(random.Next()), latencies));

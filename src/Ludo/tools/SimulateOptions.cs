@@ -25,23 +25,14 @@ public sealed record SimulateOptions(int Players, bool VsComputer, string Level,
     public BotJourney Journey => new(VsComputer, Players, VsComputer ? Level : null);
 
     /// <summary>The AI level of a difficulty word, as the menu stores it.</summary>
-    public int AILevel => LevelOf(Level);
+    public Level AILevel => LevelOf(Level);
 
     /// <summary>The word of each colour's player: "bot" or a difficulty word.</summary>
-    public string SeatOf(Colour c) => Seats is { } s ? s[c] switch
-    {
-        Rules.Seats.Person => "bot",
-        Levels.Easy => "easy",
-        Levels.Hard => "hard",
-        _ => "medium",
-    } : VsComputer && c != Colour.Red ? Level : "bot";
+    public string SeatOf(Colour c) => Seats is { } s
+        ? s[c] == Rules.Seats.Person ? "bot" : Levels.FromStored(s[c]).LowerWord()
+        : VsComputer && c != Colour.Red ? Level : "bot";
 
-    public static int LevelOf(string word) => word switch
-    {
-        "easy" => Levels.Easy,
-        "hard" => Levels.Hard,
-        _ => Levels.Medium,
-    };
+    public static Level LevelOf(string word) => Levels.FromLowerWord(word) ?? Rules.Level.Medium;
 
     /// <summary>
     /// Reads "red=bot,blue=hard": who plays the named colours, the others as <paramref name="vsComputer"/> and
@@ -52,7 +43,7 @@ public sealed record SimulateOptions(int Players, bool VsComputer, string Level,
         Span<int> seats = stackalloc int[4];
         foreach (var c in Colours.All)
         {
-            seats[(int)c] = vsComputer && c != Colour.Red ? LevelOf(level) : Rules.Seats.Person;
+            seats[(int)c] = Rules.Seats.Of(vsComputer && c != Colour.Red ? LevelOf(level) : null);
         }
 
         var named = 0;
@@ -61,9 +52,9 @@ public sealed record SimulateOptions(int Players, bool VsComputer, string Level,
             var eq = part.IndexOf('=', StringComparison.Ordinal);
             var colour = eq > 0 ? Colours.Parse(part[..eq].ToUpperInvariant()) : null;
             var word = eq > 0 ? part[(eq + 1)..] : "";
-            if (colour is not { } c || word is not ("bot" or "easy" or "medium" or "hard"))
+            if (colour is not { } c || (word != "bot" && Levels.FromLowerWord(word) is null))
             {
-                error = $"--seats takes colour=player pairs (red, blue, green, yellow; bot, easy, medium, hard), not \"{part}\"";
+                error = $"--seats takes colour=player pairs (red, blue, green, yellow; bot, {string.Join(", ", Levels.All.Select(l => l.LowerWord()))}), not \"{part}\"";
                 return null;
             }
 
@@ -74,7 +65,7 @@ public sealed record SimulateOptions(int Players, bool VsComputer, string Level,
             }
 
             named |= 1 << (int)c;
-            seats[(int)c] = word == "bot" ? Rules.Seats.Person : LevelOf(word);
+            seats[(int)c] = Rules.Seats.Of(word == "bot" ? null : LevelOf(word));
         }
 
         error = named == 0 ? "--seats names no colour" : null;
@@ -137,7 +128,7 @@ public static class SimulateCommand
     {
         private readonly Option<long?> players = CommandLineOptions.Whole("--players", "Players at the table: 2, 3 or 4", 2, 4, required: true);
         private readonly Option<string> mode = CommandLineOptions.Choice("--mode", "friends: every colour a person; ai: Red against the computer", "friends", ["friends", "ai"]);
-        private readonly Option<string> level = CommandLineOptions.Choice("--level", "The computer's difficulty in ai mode", "medium", ["easy", "medium", "hard"]);
+        private readonly Option<string> level = CommandLineOptions.Choice("--level", "The computer's difficulty in ai mode", Level.Medium.LowerWord(), [.. Levels.All.Select(l => l.LowerWord())]);
         private readonly Option<long?> matches = CommandLineOptions.Whole("--matches", "How many matches", 1, int.MaxValue, required: true);
         private readonly Option<long?> seed = CommandLineOptions.Seed("Seeds every match (match i from the seed and i; default 1)");
         private readonly Option<long?> jobs = CommandLineOptions.Whole("--jobs", "Matches played at once, up to 1024 (default: one per core)", 1, 1024, required: false);

@@ -34,7 +34,7 @@ public sealed class MatchWarmUpHook : IFrameHook
         {
             // The clips first: a press in the menu may want one.
             Sound.SoundClips.Synthesise();
-            MatchRun.Play(new SimulateOptions(4, VsComputer: true, "hard", Matches: 1, Seed: 1, Jobs: 1, TracePath: null, Json: false), 0, trace: false);
+            MatchRun.Play(new SimulateOptions(4, VsComputer: true, Rules.Levels.LowerWord(Rules.Level.Hard), Matches: 1, Seed: 1, Jobs: 1, TracePath: null, Json: false), 0, trace: false);
         }
         catch (Exception)
         {
@@ -75,8 +75,12 @@ public sealed class FrameStatsHook : IFrameHook
 public sealed class TraceHook(string path, long seed) : IFrameHook, IDisposable
 {
     private MatchTrace? trace;
+    private Game? game;
 
-    public IAudioDevice Audio(IAudioDevice device) => new TracingAudio(device);
+    public IAudioDevice Audio(IAudioDevice device) => new TracingAudio(device, () => trace);
+
+    /// <summary>The game the trace is of, from the configuration of its app run, before the run starts.</summary>
+    public void Of(Game traced) => game = traced;
 
     public void Started(AppRun app)
     {
@@ -92,7 +96,10 @@ public sealed class TraceHook(string path, long seed) : IFrameHook, IDisposable
         }
 
         trace.Seed = seed;
-        trace.Attach(app);
+        if (game is not null)
+        {
+            trace.Attach(game);
+        }
     }
 
     public void Dispose() => trace?.Dispose();

@@ -3,6 +3,7 @@ using Ludo.Engine;
 using Ludo.Hosts.Headless;
 using Ludo.Menu;
 using Ludo.Rules;
+using Ludo.Scenes;
 
 namespace Ludo.Tests.Board;
 
@@ -32,11 +33,10 @@ internal sealed class BoardFixture
 {
     public BoardFixture(int players, bool vsComputer)
     {
-        Host = new HeadlessHost(GameApp.Configure);
-        MainMenu.Choices.Players = players;
-        MainMenu.Choices.VsComputer = vsComputer;
-        Host.App.State<MatchMaker>().Create = (setup, _) => new Match(setup, Dice, Choices);
-        Host.Start("Ludo");
+        Game game = null!;
+        Host = new HeadlessHost(app => game = GameApp.Configure(app, new GameOptions()));
+        game.Matches.Create = (setup, _) => new Match(setup, Dice, Choices);
+        Host.Start(BoardScene.Kind, new BoardRequest(new MatchSetup(players, vsComputer)));
         Presenter = Host.Scene.Find("Match")!.Require<BoardPresenter>();
     }
 

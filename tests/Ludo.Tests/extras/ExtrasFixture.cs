@@ -23,23 +23,23 @@ internal static class ExtrasFixture
     public static HeadlessHost Host(IAdvertService? ads = null, ExtrasSettings? settings = null, Func<string, bool>? opener = null) =>
         new(app =>
         {
-            var run = app.State<ExtrasRun>();
+            var run = new ExtrasRun();
             run.Adverts = ads;
             run.Settings = settings ?? ExtrasSettings.Defaults;
             run.Opener = opener;
             app.RegisterScene(Board, scene =>
             {
-                SoundManager.AddTo(scene);
+                SoundManager.AddTo(scene, new SoundChannels());
                 var controller = scene.Create("GameScript").Add(new BannerAsker());
                 var strip = scene.Create("BannerStrip", local: new Vector2(400, 20), size: new Vector2(800, 40));
-                var helper = strip.Add(new AdvertHelper());
+                var helper = strip.Add(new AdvertHelper(run));
                 controller.gads = helper;
                 AdvertHelper.AttachBanner(strip, helper);
             });
             app.RegisterScene(Menu, scene =>
             {
-                SoundManager.AddTo(scene);
-                MoreApps.AddButton(scene, new Vector2(400, 400));
+                SoundManager.AddTo(scene, new SoundChannels());
+                MoreApps.AddButton(scene, run, new Vector2(400, 400));
             });
         });
 

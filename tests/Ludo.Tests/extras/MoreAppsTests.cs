@@ -97,9 +97,9 @@ public sealed class MoreAppsTests
     [Fact]
     public void A_failed_open_is_logged_shows_the_address_until_ok_and_the_game_goes_on()
     {
-        var host = ExtrasFixture.Host();
-        var opener = new SystemOpener(host.App.Log, _ => throw new Win32Exception(2, "No such file or directory"));
-        host.App.State<ExtrasRun>().Opener = opener.Open;
+        Func<string, bool> open = null!;
+        var host = ExtrasFixture.Host(opener: address => open(address));
+        open = new SystemOpener(host.App.Log, _ => throw new Win32Exception(2, "No such file or directory")).Open;
         host.Start(ExtrasFixture.Menu);
 
         host.Tap(MoreApps.ButtonName);

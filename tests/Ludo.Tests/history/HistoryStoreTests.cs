@@ -27,9 +27,9 @@ public sealed class HistoryStoreTests() : TempFolder("ludo-history-")
         [
             new(new MatchSetup(2, false), 3),
             new(new MatchSetup(4, false), 8),
-            new(new MatchSetup(3, true, Levels.Easy), 5),
-            new(new MatchSetup(3, true, Levels.Easy), 6),
-            new(new MatchSetup(4, true, Levels.Hard), 12),
+            new(new MatchSetup(3, true, Level.Easy), 5),
+            new(new MatchSetup(3, true, Level.Easy), 6),
+            new(new MatchSetup(4, true, Level.Hard), 12),
         ];
         using (var store = new HistoryStore(Folder, log))
         {
@@ -63,9 +63,9 @@ public sealed class HistoryStoreTests() : TempFolder("ludo-history-")
             }
         }
 
-        var easy = Assert.Single(stats.Rows, r => r.VsComputer && r.Level == Levels.Easy);
+        var easy = Assert.Single(stats.Rows, r => r.VsComputer && r.Level == Level.Easy);
         Assert.Equal((3, 2), (easy.Players, easy.Played));
-        Assert.Equal(tallies.Count(t => t.Setup.Level == Levels.Easy && t.Setup.VsComputer && t.Match.Winners[0] == Colour.Red), easy.YouWon);
+        Assert.Equal(tallies.Count(t => t.Setup.Level == Level.Easy && t.Setup.VsComputer && t.Match.Winners[0] == Colour.Red), easy.YouWon);
         Assert.Equal(2, stats.Rows.Count(r => !r.VsComputer));
 
         // Each row keeps its decision list: the match plays again from it to the same end.
@@ -122,7 +122,7 @@ public sealed class HistoryStoreTests() : TempFolder("ludo-history-")
             HistoryStore.Execute(db, "DROP INDEX matches_by_uid; ALTER TABLE matches DROP COLUMN match_uid; PRAGMA user_version = 1");
         }
 
-        var plain = Finished(new PlayedMatch(new MatchSetup(3, true, Levels.Hard), 4));
+        var plain = Finished(new PlayedMatch(new MatchSetup(3, true, Level.Hard), 4));
         var named = plain with { Record = plain.Record with { Id = MatchRecord.NewId() } };
         var written = 0;
         foreach (var _ in Enumerable.Range(0, 2))

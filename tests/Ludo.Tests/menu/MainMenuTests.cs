@@ -1,8 +1,9 @@
+using Ludo.Board;
 using Ludo.Engine;
 using Ludo.Hosts.Headless;
 using Ludo.Menu;
+using Ludo.Rules;
 using Ludo.Scenes;
-using Ludo.Sound;
 
 namespace Ludo.Tests.Menu;
 
@@ -36,27 +37,24 @@ public sealed class MainMenuTests
     }
 
     [Theory]
-    [InlineData("VsFriendsButton", "TwoPlayersButton", 2, 7, false)]
-    [InlineData("VsFriendsButton", "ThreePlayersButton", 3, 7, false)]
-    [InlineData("VsFriendsButton", "FourPlayersButton", 4, 7, false)]
+    [InlineData("VsFriendsButton", "TwoPlayersButton", 2, 0, false)]
+    [InlineData("VsFriendsButton", "ThreePlayersButton", 3, 0, false)]
+    [InlineData("VsFriendsButton", "FourPlayersButton", 4, 0, false)]
     [InlineData("VsAIButton", "TwoPlayersAIButton", 2, 1, true)]
     [InlineData("VsAIButton", "ThreePlayersAIButton", 3, 2, true)]
     [InlineData("VsAIButton", "FourPlayersAIButton", 4, 3, true)]
     public void A_player_count_writes_the_settings_and_loads_the_board(string mode, string count, int players, int computerSeats, bool vsComputer)
     {
         var (host, _) = StartMenu("hard");
-
-        // A previous match's seats: the friends buttons must leave them alone.
-        MainMenu.Choices.ComputerSeats = 7;
-        MainMenu.Choices.VsComputer = !vsComputer;
         host.Tap(mode);
         Assert.True(host.Tap(count));
 
         Assert.Equal(BoardScene.Name, host.Scene.Name);
-        Assert.Equal(players, MainMenu.Choices.Players);
-        Assert.Equal(computerSeats, MainMenu.Choices.ComputerSeats);
-        Assert.Equal(vsComputer, MainMenu.Choices.VsComputer);
-        Assert.Equal(10, MainMenu.Choices.Level);
+        var setup = Board(host).Setup;
+        Assert.Equal(players, setup.Players);
+        Assert.Equal(computerSeats, setup.InPlay.Count(setup.IsComputer));
+        Assert.Equal(vsComputer, setup.VsComputer);
+        Assert.Equal(Level.Hard, setup.Level);
         Assert.Equal(["button", "button"], host.Audio.Played);
     }
 
@@ -114,7 +112,7 @@ public sealed class MainMenuTests
         var (host, writes) = StartMenu(stored);
 
         // An unknown word plays the launch level, medium, and shows it: what is shown is what is played.
-        Assert.Equal(aiLevel, MainMenu.Choices.Level);
+        Assert.Equal(aiLevel, (int)Menu(host).Level);
         Assert.Equal(selected, SelectedFace(host));
         Assert.Empty(host.Audio.Played);
 
@@ -138,7 +136,7 @@ public sealed class MainMenuTests
 
         Assert.True(host.Tap(button));
 
-        Assert.Equal(aiLevel, MainMenu.Choices.Level);
+        Assert.Equal(aiLevel, (int)Menu(host).Level);
         Assert.Equal(selected, SelectedFace(host));
         Assert.Equal(["button", "button"], host.Audio.Played);
         Assert.Equal([Words[selected]], writes.Writes.Skip(before));
@@ -152,12 +150,12 @@ public sealed class MainMenuTests
 
         host.Tap("VsFriendsButton");
         host.Tap("TwoPlayersButton");
-        host.App.LoadScene(MenuScene.Name);
+        Board(host).OnBackToMenu();
         host.Frame();
 
         // The new scene's easy face would keep its scene default; medium, the level played, is shown instead.
         Assert.Equal(1, SelectedFace(host));
-        Assert.Equal(5, MainMenu.Choices.Level);
+        Assert.Equal(Level.Medium, Menu(host).Level);
         Assert.Empty(writes.Writes);
     }
 
@@ -168,22 +166,23 @@ public sealed class MainMenuTests
         host.Tap("VsAIButton");
         host.Tap("FourPlayersAIButton");
         Assert.Equal(BoardScene.Name, host.Scene.Name);
+        var game = Board(host).Game;
 
-        host.App.LoadScene(MenuScene.Name);
+        Board(host).OnBackToMenu();
         host.Frame();
 
         Assert.Equal(MenuScene.Name, host.Scene.Name);
         Assert.Equal(ModeScreen, Shown(host));
-        Assert.Same(host.Scene, SoundManager.Channels.Button!.Owner.Scene);
+        Assert.Same(host.Scene, game.Sounds.Button!.Owner.Scene);
         Assert.Equal(1, SelectedFace(host));
 
-        // Vs friends after a vs-computer match: the old seat count stays, the computer is off.
+        // Vs friends after a vs-computer match: no seat for the computer.
         host.Audio.Played.Clear();
         host.Tap("VsFriendsButton");
         host.Tap("TwoPlayersButton");
         Assert.Equal(["button", "button"], host.Audio.Played);
-        Assert.Equal(3, MainMenu.Choices.ComputerSeats);
-        Assert.False(MainMenu.Choices.VsComputer);
+        Assert.False(Board(host).Setup.VsComputer);
+        Assert.Equal(0, Board(host).Setup.InPlay.Count(Board(host).Setup.IsComputer));
     }
 
     private static readonly string[] Words = ["easy", "medium", "hard"];
@@ -202,6 +201,8 @@ public sealed class MainMenuTests
     }
 
     private static MainMenu Menu(HeadlessHost host) => host.Scene.Find("MainMenu")!.Require<MainMenu>();
+
+    private static BoardPresenter Board(HeadlessHost host) => host.Scene.Find("Match")!.Require<BoardPresenter>();
 
     /// <summary>The screen objects shown, in a fixed order.</summary>
     private static string Shown(HeadlessHost host) =>

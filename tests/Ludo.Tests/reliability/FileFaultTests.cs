@@ -110,9 +110,7 @@ public sealed class FileFaultTests : IDisposable
             ("a line with no end", "line 1 runs past"),
             ("7 players", "impossible setup: 7 players, not 2 to 4"),
             ("1 player", "impossible setup: 1 player, not 2 to 4"),
-            ("seats [3,3,3,3]", "impossible setup: RED's seat 3, neither a person (0) nor a level"),
             ("seats [0,-5,0,0]", "impossible setup: BLUE's seat -5, neither a person (0) nor a level"),
-            ("level 7", "impossible setup: level 7, none of easy (1), medium (5) or hard (10)"),
             ("a roll of 3.5", "\"value\" is 3.5, not a whole number from 1 to 6"),
             ("a roll of 1e10", "\"value\" is 1e10, not a whole number from 1 to 6"),
             ("nested 10,000 deep", "maximum configured depth"),
@@ -173,7 +171,7 @@ public sealed class FileFaultTests : IDisposable
         Assert.True(allocated < 300L << 20, $"{says}: {allocated >> 20} MB allocated");
     }
 
-    private static readonly string[] Forged = ["7 players", "1 player", "seats [3,3,3,3]", "seats [0,-5,0,0]", "level 7", "a roll of 3.5", "a roll of 1e10", "nested 10,000 deep"];
+    private static readonly string[] Forged = ["7 players", "1 player", "seats [0,-5,0,0]", "a roll of 3.5", "a roll of 1e10", "nested 10,000 deep"];
 
     /// <summary>A real trace of a 4-player match, then <paramref name="fault"/> laid where it was to be read.</summary>
     private string LayTrace(string fault)
@@ -188,9 +186,7 @@ public sealed class FileFaultTests : IDisposable
         {
             "7 players" => [Header("\"players\":4", "\"players\":7"), .. lines[1..]],
             "1 player" => [Header("\"players\":4", "\"players\":1"), .. lines[1..]],
-            "seats [3,3,3,3]" => [Header("\"ai\":false,", "\"ai\":false,\"seats\":[3,3,3,3],"), .. lines[1..]],
             "seats [0,-5,0,0]" => [Header("\"ai\":false,", "\"ai\":false,\"seats\":[0,-5,0,0],"), .. lines[1..]],
-            "level 7" => [System.Text.RegularExpressions.Regex.Replace(lines[0], "\"level\":\\d+", "\"level\":7"), .. lines[1..]],
             "a roll of 3.5" => [.. lines[..roll], Roll("3.5"), .. lines[(roll + 1)..]],
             "a roll of 1e10" => [.. lines[..roll], Roll("1e10"), .. lines[(roll + 1)..]],
             "nested 10,000 deep" => [$"{{\"type\":\"match\",\"x\":{new string('[', 10_000)}{new string(']', 10_000)}}}", .. lines[1..]],

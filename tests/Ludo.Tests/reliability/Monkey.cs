@@ -222,7 +222,7 @@ internal sealed class Monkey
         }
 
         var g = game!;
-        var players = MainMenu.Choices.Players;
+        var players = g.Setup.Players;
         foreach (var c in Colours.All)
         {
             var length = Match.PathLength;
@@ -248,7 +248,7 @@ internal sealed class Monkey
         {
             var turn = g.Match.Turn;
             Require(turn is { } c && c.IsInPlay(players), $"the dice takes presses on {turn}'s turn, not in play");
-            Require(!MainMenu.Choices.VsComputer || turn == Colour.Red, $"the dice takes presses on the computer's turn ({turn})");
+            Require(!g.Setup.VsComputer || turn == Colour.Red, $"the dice takes presses on the computer's turn ({turn})");
             Require(g.Match.Roll == 0 && !g.TokenMoving && !g.Match.PickOffered, "the dice takes presses before the roll was played out");
         }
 
@@ -259,7 +259,7 @@ internal sealed class Monkey
             {
                 endCounted = true;
                 MatchesEnded++;
-                EndedBySetup[Array.IndexOf(Setups, (MainMenu.Choices.VsComputer, players))]++;
+                EndedBySetup[Array.IndexOf(Setups, (g.Setup.VsComputer, players))]++;
                 Require(winners.Count == players - 1, $"{winners.Count} winners of {players}");
             }
 
@@ -279,7 +279,7 @@ internal sealed class Monkey
     {
         if (!ok)
         {
-            var state = game is { } g ? $" (turn {MatchEvents.TurnId(g.Match.Turn)}, last rolled {MatchEvents.TurnId(g.Match.LastRolled)}, dice {g.Match.Roll}, players {MainMenu.Choices.Players}, ai {MainMenu.Choices.VsComputer})" : "";
+            var state = game is { } g ? $" (turn {MatchEvents.TurnId(g.Match.Turn)}, last rolled {MatchEvents.TurnId(g.Match.LastRolled)}, dice {g.Match.Roll}, players {g.Setup.Players}, ai {g.Setup.VsComputer})" : "";
             throw new Xunit.Sdk.XunitException($"monkey seed {seed}, frame {Frames}, {host.Time:0.00} s: {why}{state}");
         }
     }

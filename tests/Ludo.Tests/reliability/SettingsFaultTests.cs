@@ -68,7 +68,7 @@ public sealed class SettingsFaultTests : IDisposable
         Assert.Equal(MenuScene.Name, host.Scene.Name);
         if (fault.StartsWith("an unknown word", StringComparison.Ordinal))
         {
-            Assert.Equal(5, MainMenu.Choices.Level);
+            Assert.Equal(Rules.Level.Medium, host.Scene.Find("MainMenu")!.Require<MainMenu>().Level);
             Assert.Equal(before.Bytes, File.ReadAllBytes(path));
         }
 
@@ -87,7 +87,7 @@ public sealed class SettingsFaultTests : IDisposable
         Assert.True(host.Tap("HardButton"));
         Assert.True(host.Tap("TwoPlayersAIButton"));
         Assert.Equal(BoardScene.Name, host.Scene.Name);
-        Assert.Equal(10, MainMenu.Choices.Level);
+        Assert.Equal(Rules.Level.Hard, host.Scene.Find("Match")!.Require<Ludo.Board.BoardPresenter>().Setup.Level);
         Assert.True(Person.Play(host, 60, seed: 2) >= 10, "the computer match did not play");
         Person.Leave(host);
         Assert.True(store.Flush(TimeSpan.FromSeconds(10)));

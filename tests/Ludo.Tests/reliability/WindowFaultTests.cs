@@ -105,11 +105,12 @@ public sealed class WindowFaultTests
     /// <summary>The same seed and menu choices on a headless host, played by the same bot, until it has at least as many events.</summary>
     private static List<string> CalmTwin(int events)
     {
-        var host = new HeadlessHost(GameApp.Configure, Seed, recordSounds: false);
+        Game game = null!;
+        var host = new HeadlessHost(app => game = GameApp.Configure(app, new GameOptions()), Seed, recordSounds: false);
         using var buffer = new MemoryStream();
         using (var trace = new MatchTrace(buffer, ownsStream: false, host.App.Log) { Seed = Seed })
         {
-            trace.Attach(host.App);
+            trace.Attach(game);
             host.Audio.OnPlay += channel => trace.Sound(channel.Clip!.Name);
             var bot = new Bot(Seed, new BotJourney(VsComputer: false, Players: 2, Level: null), reactionSeconds: Bot.HumanReaction);
             host.Start(GameApp.FirstScene);

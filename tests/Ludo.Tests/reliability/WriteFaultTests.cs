@@ -30,10 +30,11 @@ public sealed class WriteFaultTests
     [Fact]
     public void A_trace_that_stops_taking_bytes_stops_tracing_and_the_match_plays_to_its_end()
     {
-        var host = new HeadlessHost(GameApp.Configure, seed: 7);
+        Game game = null!;
+        var host = new HeadlessHost(app => game = GameApp.Configure(app, new GameOptions()), seed: 7);
         using var disk = new FullAfter(20_000);
         using var trace = new MatchTrace(disk, ownsStream: false, host.App.Log);
-        trace.Attach(host.App);
+        trace.Attach(game);
         var bot = new Bot(7, new BotJourney(VsComputer: true, Players: 4, Level: "hard"));
 
         host.Start(GameApp.FirstScene);

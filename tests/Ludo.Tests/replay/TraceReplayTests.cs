@@ -34,7 +34,7 @@ public sealed class TraceReplayTests() : TempFolder("ludo-trace-replay-")
     {
         var path = Path.Combine(Folder, "match.jsonl");
         File.WriteAllLines(path, TraceOf(2, false, "medium", 3));
-        var host = new Hosts.Headless.HeadlessHost(app => GameApp.Configure(app, resume: false, watch: path), recordSounds: false, stateFolder: Folder);
+        var host = new Hosts.Headless.HeadlessHost(app => GameApp.Configure(app, new GameOptions { Watch = path }), recordSounds: false, stateFolder: Folder);
         host.Start(GameApp.FirstScene);
         host.Frame();
         Assert.NotNull(host.Scene.Find("ReplayControls"));

@@ -16,6 +16,8 @@ public sealed class WatchingTests() : TempFolder("ludo-watch-")
 {
     private readonly PlayedMatch played = new(new MatchSetup(2, false), 3);
 
+    private Game game = null!;
+
     private HeadlessHost Watch(string? source)
     {
         using (var store = new HistoryStore(Folder, new DebugLog()))
@@ -24,7 +26,7 @@ public sealed class WatchingTests() : TempFolder("ludo-watch-")
             Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
         }
 
-        var host = new HeadlessHost(app => GameApp.Configure(app, resume: false, watch: source), recordSounds: false, stateFolder: Folder);
+        var host = new HeadlessHost(app => game = GameApp.Configure(app, new GameOptions { Watch = source }), recordSounds: false, stateFolder: Folder);
         host.Start(GameApp.FirstScene);
         host.Frame();
         return host;
@@ -76,7 +78,7 @@ public sealed class WatchingTests() : TempFolder("ludo-watch-")
 
         host.App.Stop();
         Assert.False(File.Exists(Path.Combine(Folder, SaveFile.FileName)));
-        Assert.Equal(1, HistoryState.Of(host.App)!.ReadStats()!.Matches);
+        Assert.Equal(1, game.History!.ReadStats()!.Matches);
     }
 
     [Fact]
@@ -99,7 +101,7 @@ public sealed class WatchingTests() : TempFolder("ludo-watch-")
     {
         // A computer seat at EASY: its chance choices, too, come from the room's dice.
         SeatKind[] kinds = [SeatKind.Person, SeatKind.Computer, SeatKind.Person];
-        var room = new Room(Secrets.NewCode(), RoomHub.SetupOf(3, kinds, Levels.Easy), kinds, Secrets.NewDiceSecret(), new ServerSettings(), 0)
+        var room = new Room(Secrets.NewCode(), RoomHub.SetupOf(3, kinds, (int)Level.Easy), kinds, Secrets.NewDiceSecret(), new ServerSettings(), 0)
         {
             Trace = new RoomTrace(Path.Combine(Folder, "rooms")),
         };

@@ -12,16 +12,17 @@ namespace Ludo.Tests.Resume;
 /// <summary>The whole game in the headless host with a state Folder of its own, so matches are kept between runs.</summary>
 public sealed class ResumeBoardTests() : TempFolder("ludo-resume-board-")
 {
+    private Game? game;
 
     private HeadlessHost StartGame(bool resume = false, MemoryStream? trace = null)
     {
         var host = new HeadlessHost(
             app =>
             {
-                GameApp.Configure(app, resume);
+                var game = this.game = GameApp.Configure(app, new GameOptions { Resume = resume });
                 if (trace is not null)
                 {
-                    new Ludo.Tools.MatchTrace(trace, ownsStream: false, app.Log).Attach(app);
+                    new Ludo.Tools.MatchTrace(trace, ownsStream: false, app.Log).Attach(game);
                 }
             },
             seed: 7,
@@ -133,7 +134,7 @@ public sealed class ResumeBoardTests() : TempFolder("ludo-resume-board-")
         alone.RunToDecision();
         Assert.Equal(MatchSnapshot.Of(alone).ToJson(), MatchSnapshot.Of(resumed.Match).ToJson());
         host.App.Stop();
-        Assert.Equal(record.Decisions.Count + 1, ResumeState.FileOf(host.App)!.Read()!.Record.Decisions.Count);
+        Assert.Equal(record.Decisions.Count + 1, Saves(host).Read()!.Record.Decisions.Count);
     }
 
     [Fact]
@@ -162,8 +163,8 @@ public sealed class ResumeBoardTests() : TempFolder("ludo-resume-board-")
         PlayOn(host, m => m.Over);
 
         // The finished match goes from the save to the history, which the STATS screen reads.
-        Assert.True(ResumeState.FileOf(host.App)!.Flush(TimeSpan.FromSeconds(5)));
-        Assert.True(Ludo.History.HistoryState.Of(host.App)!.Flush(TimeSpan.FromSeconds(10)));
+        Assert.True(Saves(host).Flush(TimeSpan.FromSeconds(5)));
+        Assert.True(History(host).Flush(TimeSpan.FromSeconds(10)));
         Assert.Equal([Ludo.History.HistoryStore.FileName, StateFolderLock.FileName], Directory.GetFiles(Folder).Select(Path.GetFileName).Order());
         host.App.LoadScene(StatsScene.Name);
         host.Frame();
@@ -214,4 +215,10 @@ public sealed class ResumeBoardTests() : TempFolder("ludo-resume-board-")
         Assert.Equal(board.Match.Decisions, read.Decisions);
         Assert.True(read.Replay().Over);
     }
+
+    private Ludo.Resume.SaveFile Saves(HeadlessHost host) => Of(host).Saves!;
+
+    private Ludo.History.HistoryStore History(HeadlessHost host) => Of(host).History!;
+
+    private Game Of(HeadlessHost host) => game is { } g && g.App == host.App ? g : throw new InvalidOperationException("not the last game started");
 }

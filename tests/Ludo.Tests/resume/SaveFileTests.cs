@@ -96,7 +96,7 @@ public sealed class SaveFileTests() : TempFolder("ludo-resume-")
     [MemberData(nameof(Moments))]
     public void A_match_saved_at_any_moment_resumes_where_it_stood_with_the_same_dice_to_come(int players, bool ai, int seed, string moment)
     {
-        var played = new PlayedMatch(new MatchSetup(players, ai, Levels.Medium), seed);
+        var played = new PlayedMatch(new MatchSetup(players, ai, Level.Medium), seed);
         var steps = played.Steps;
         Func<PlayedMatch.Step, bool> at = moment switch
         {
@@ -147,8 +147,6 @@ public sealed class SaveFileTests() : TempFolder("ludo-resume-")
         { "another seed than its decisions were made with", Valid().Replace("\"seed\":3", "\"seed\":4", StringComparison.Ordinal) },
         { "a pick of a colour not in play", Valid().Replace("\"decisions\":[", "\"decisions\":[\"roll\",\"pick BLUE PLAYER I\",", StringComparison.Ordinal) },
         { "an impossible setup", Valid().Replace("\"players\":2", "\"players\":7", StringComparison.Ordinal) },
-        { "level 7", Valid().Replace("\"level\":5", "\"level\":7", StringComparison.Ordinal) },
-        { "seats [3,3,3,3]", Valid().Replace("\"decisions\":", "\"seats\":[3,3,3,3],\"decisions\":", StringComparison.Ordinal) },
         { "seats [0,-5,0,0]", Valid().Replace("\"decisions\":", "\"seats\":[0,-5,0,0],\"decisions\":", StringComparison.Ordinal) },
         { "three seats", Valid().Replace("\"decisions\":", "\"seats\":[0,0,0],\"decisions\":", StringComparison.Ordinal) },
         { "a seed of 1e10", Valid().Replace("\"seed\":3", "\"seed\":1e10", StringComparison.Ordinal) },

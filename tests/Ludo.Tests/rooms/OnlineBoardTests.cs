@@ -6,6 +6,7 @@ using Ludo.Online;
 using Ludo.Online.Tests;
 using Ludo.Rooms;
 using Ludo.Rules;
+using Ludo.Scenes;
 using Ludo.Tools;
 
 namespace Ludo.Tests.Rooms;
@@ -34,6 +35,8 @@ internal sealed class OnlineBoard : IAsyncDisposable
 
     public HeadlessHost Host { get; private set; } = null!;
 
+    public Game Game { get; private set; } = null!;
+
     public RoomSession Session { get; private set; } = null!;
 
     public BoardPresenter Presenter => Host.Scene.Find("Match")!.Require<BoardPresenter>();
@@ -58,7 +61,7 @@ internal sealed class OnlineBoard : IAsyncDisposable
     {
         var (server, url) = Proc.Server("--pace", "0.05");
         var board = new OnlineBoard(server, url);
-        board.Host = new HeadlessHost(GameApp.Configure, stateFolder: board.StateFolder);
+        board.Host = new HeadlessHost(app => board.Game = GameApp.Configure(app, new GameOptions()), stateFolder: board.StateFolder);
         var red = new RoomClient(url, comeBack);
         Assert.Null(await red.ConnectAsync());
         var joined = await red.HostAsync(new HostRequest("Ann", 2, [Protocol.Person, Protocol.Person]));
@@ -96,8 +99,7 @@ internal sealed class OnlineBoard : IAsyncDisposable
             }
         }
 
-        board.Host.App.State<RoomState>().Session = board.Session;
-        board.Host.Start("Ludo");
+        board.Host.Start(BoardScene.Kind, BoardRequest.Online(board.Session));
         return board;
     }
 
@@ -172,8 +174,8 @@ public class OnlineBoardTests
         Assert.False(b.Host.Scene.Find("ReplayButton")!.ActiveSelf);
 
         // Online matches are not this computer's to keep or resume.
-        Assert.Null(Ludo.Resume.ResumeState.Find(b.Host.App));
-        Assert.Null(Ludo.History.HistoryState.Of(b.Host.App)?.LastId());
+        Assert.Null(b.Game.Saves?.Read());
+        Assert.Null(b.Game.History?.LastId());
     }
 
     [Fact]
@@ -189,7 +191,6 @@ public class OnlineBoardTests
         b.Host.Frame();
         Assert.Equal(line, b.Text(RoomStatus.AlertLineName));
         Assert.True(b.Until(() => b.Host.Scene.Name == "Main Menu", press: false), "not back at the menu");
-        Assert.Equal(line, b.Host.App.State<RoomState>().Parting);
-        Assert.Null(b.Host.App.State<RoomState>().Session);
+        Assert.Equal(line, b.Host.Scene.Find("MainMenu")!.Require<Ludo.Menu.MainMenu>().Parting);
     }
 }

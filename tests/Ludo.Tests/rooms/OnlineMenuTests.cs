@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Ludo.Board;
 using Ludo.Engine;
 using Ludo.Hosts.Headless;
 using Ludo.Online;
@@ -41,7 +42,7 @@ public sealed class OnlineMenuTests
         foreach (var (game, seat) in new[] { (ann, "RED"), (bob, "YELLOW") })
         {
             game.Until("the board", () => game.Host.Scene.Name == BoardScene.Name);
-            var session = game.Host.App.State<RoomState>().Session;
+            var session = game.Host.Scene.Find("Match")?.Get<BoardPresenter>()?.Room?.Session;
             Assert.NotNull(session);
             Assert.Equal((code, seat), (session.Code, session.Seat));
             Assert.True(session.Room.Started);
@@ -65,7 +66,7 @@ public sealed class OnlineMenuTests
         }
 
         using var ann = Game.Start(settings);
-        ann.Host.App.State<OnlineOptions>().LocalPort = FreePort();
+        ann.Run.Online.LocalPort = FreePort();
         ann.Host.Tap("PlayOnlineButton");
         ann.Host.Tap("HostHereButton");
         ann.Host.Type(typed);
@@ -124,7 +125,7 @@ public sealed class OnlineMenuTests
     {
         var port = FreePort();
         using var ann = Game.Start();
-        ann.Host.App.State<OnlineOptions>().LocalPort = port;
+        ann.Run.Online.LocalPort = port;
 
         ann.HostRoom(null, "Ann", players: 2, seatPresses: [0]);
         Assert.Contains($":{port}", ann.Online.WaitingWhere.Text, StringComparison.Ordinal);
@@ -149,7 +150,7 @@ public sealed class OnlineMenuTests
         try
         {
             using var ann = Game.Start();
-            ann.Host.App.State<OnlineOptions>().LocalPort = ((IPEndPoint)listener.LocalEndpoint).Port;
+            ann.Run.Online.LocalPort = ((IPEndPoint)listener.LocalEndpoint).Port;
 
             ann.HostRoom(null, "Ann", players: 2, seatPresses: [0], expectSeat: false);
 
@@ -208,6 +209,8 @@ public sealed class OnlineMenuTests
     {
         private Game(HeadlessHost host) => Host = host;
 
+        public Ludo.Game Run { get; private init; } = null!;
+
         public HeadlessHost Host { get; }
 
         public OnlineMenu Online => Host.Scene.Find("OnlineMenu")!.Require<OnlineMenu>();
@@ -216,9 +219,10 @@ public sealed class OnlineMenuTests
 
         public static Game Start(ISettingsStore? settings = null)
         {
-            var host = new HeadlessHost(GameApp.Configure, settings: settings ?? new MemorySettingsStore());
+            Ludo.Game run = null!;
+            var host = new HeadlessHost(app => run = GameApp.Configure(app, new GameOptions()), settings: settings ?? new MemorySettingsStore());
             host.Start(GameApp.FirstScene);
-            return new Game(host);
+            return new Game(host) { Run = run };
         }
 
         /// <summary>Hosts on <paramref name="url"/>, or on this computer when null; each seat after the host's pressed so many times.</summary>
@@ -261,7 +265,7 @@ public sealed class OnlineMenuTests
 
         public void Dispose()
         {
-            var session = Host.App.State<RoomState>().Session;
+            var session = Host.Scene.Find("Match")?.Get<BoardPresenter>()?.Room?.Session;
             if (session is not null)
             {
                 RoomEntry.Leave(session.Client, session.LocalServer);

@@ -3,6 +3,7 @@ using Ludo.Hosts.Headless;
 using Ludo.Online;
 using Ludo.Rooms;
 using Ludo.Rules;
+using Ludo.Scenes;
 
 namespace Ludo.Tests.Rooms;
 
@@ -61,21 +62,20 @@ public class RoomFollowerTests
         var room = new RoomView("ABCDEFG", setup.Players, true, false, [.. seats]);
         var session = new RoomSession(new RoomClient("http://127.0.0.1:9"), new Joined("ABCDEFG", "RED", "", room, [])) { LocalServer = localServer };
         var host = new HeadlessHost(GameApp.Configure);
-        host.App.State<RoomState>().Session = session;
-        host.Start("Ludo");
+        host.Start(BoardScene.Kind, BoardRequest.Online(session));
         return (host, host.Scene.Find("Match")!.Require<BoardPresenter>(), session);
     }
 
     [Theory]
-    [InlineData(Arrival.AllAtOnce, 2, 0)]
-    [InlineData(Arrival.OnePerFrame, 2, 0)]
-    [InlineData(Arrival.Swapped, 2, 0)]
-    [InlineData(Arrival.OnePerFrame, 4, Levels.Easy)]
-    [InlineData(Arrival.AllAtOnce, 3, Levels.Hard)]
-    public void The_board_shows_the_rooms_events_in_order_each_after_the_dice_and_the_walk_before_it(Arrival arrival, int players, int computerLevel)
+    [InlineData(Arrival.AllAtOnce, 2, null)]
+    [InlineData(Arrival.OnePerFrame, 2, null)]
+    [InlineData(Arrival.Swapped, 2, null)]
+    [InlineData(Arrival.OnePerFrame, 4, Level.Easy)]
+    [InlineData(Arrival.AllAtOnce, 3, Level.Hard)]
+    public void The_board_shows_the_rooms_events_in_order_each_after_the_dice_and_the_walk_before_it(Arrival arrival, int players, Level? computerLevel)
     {
         // The server's computer plays at a level the board is never told: its choices come with the events.
-        var setup = computerLevel == 0 ? new MatchSetup(players, false) : new MatchSetup(players, true, computerLevel);
+        var setup = computerLevel is { } level ? new MatchSetup(players, true, level) : new MatchSetup(players, false);
         var sent = Played(seed: 21, setup);
         var (host, board, session) = Board(setup);
         var shownAt = new List<(string Kind, double Time)>();
@@ -243,7 +243,6 @@ public class RoomFollowerTests
         host.Frame();
         host.Frame();
         Assert.Equal("Main Menu", host.Scene.Name);
-        Assert.Null(host.App.State<RoomState>().Session);
         await session.Leave().WaitAsync(TimeSpan.FromSeconds(10));
         Assert.True(server.Stopped);
         Assert.False(session.Client.Inbox.TryRead(out _));

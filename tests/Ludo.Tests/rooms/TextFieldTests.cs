@@ -77,7 +77,7 @@ public sealed class TextFieldTests
         host.Frame();
 
         Assert.Equal("m ", field.Text);
-        Assert.False(GameSettings.Of(host.App).Muted);
+        Assert.NotEqual(0f, host.App.Volume);
         Assert.Equal(0, pressed());
 
         // Tab moves on to the button: the keys are the keyboard's again.
@@ -95,7 +95,7 @@ public sealed class TextFieldTests
         host.PressKey(Key.M);
         host.Frame();
 
-        Assert.True(GameSettings.Of(host.App).Muted);
+        Assert.Equal(0f, host.App.Volume);
     }
 
     [Fact]
@@ -129,10 +129,11 @@ public sealed class TextFieldTests
     private static (HeadlessHost Host, TextField Field, Func<int> Pressed) Start()
     {
         TextField? field = null;
+        Game? game = null;
         var presses = 0;
         var host = Ludo.Tests.Engine.Hosts.Start(scene =>
         {
-            SettingsKeys.AddTo(scene);
+            SettingsKeys.AddTo(scene, game ??= new Game(scene.App, new GameOptions()));
             var o = scene.Create("Field", local: new Vector2(200, 100), size: new Vector2(200, 30));
             o.Add(new Button());
             field = o.Add(new TextField(8, Look));

@@ -11,13 +11,10 @@ namespace Ludo.Tests.Scenes;
 
 public class BoardSceneTests
 {
-    internal static HeadlessHost LoadBoard(int players = 4, bool againstComputer = true, int aiLevel = 5)
+    internal static HeadlessHost LoadBoard(int players = 4, bool againstComputer = true, Level level = Level.Medium)
     {
         var host = new HeadlessHost(GameApp.Configure);
-        MainMenu.Choices.Level = aiLevel;
-        MainMenu.Choices.Players = players;
-        MainMenu.Choices.VsComputer = againstComputer;
-        host.Start(BoardScene.Name);
+        host.Start(BoardScene.Kind, new BoardRequest(new MatchSetup(players, againstComputer, level)));
         return host;
     }
 
@@ -109,10 +106,10 @@ public class BoardSceneTests
     }
 
     [Theory]
-    [InlineData(true, 10, "YOU", "COMPUTER HARD")]
-    [InlineData(true, 1, "YOU", "COMPUTER EASY")]
-    [InlineData(false, 10, "RED", "BLUE")]
-    public void SeatLabelsFollowTheModeAndTheComputerSaysItsLevel(bool againstComputer, int aiLevel, string red, string blue)
+    [InlineData(true, Level.Hard, "YOU", "COMPUTER HARD")]
+    [InlineData(true, Level.Easy, "YOU", "COMPUTER EASY")]
+    [InlineData(false, Level.Hard, "RED", "BLUE")]
+    public void SeatLabelsFollowTheModeAndTheComputerSaysItsLevel(bool againstComputer, Level aiLevel, string red, string blue)
     {
         var host = LoadBoard(4, againstComputer, aiLevel);
         string Seat(string colour) =>

@@ -10,10 +10,11 @@ internal static class BotMatch
     /// <param name="onFrame">Runs before every frame, after the bot's press (a test's own presses).</param>
     public static (HeadlessHost Host, int Frames, string Trace) Play(BotJourney journey, int seed, ISettingsStore? settings = null, int botSeed = 9, Action<HeadlessHost>? onFrame = null)
     {
-        var host = new HeadlessHost(GameApp.Configure, seed, settings: settings, recordSounds: false);
+        Game game = null!;
+        var host = new HeadlessHost(app => game = GameApp.Configure(app, new GameOptions()), seed, settings: settings, recordSounds: false);
         using var buffer = new MemoryStream();
         var trace = new MatchTrace(buffer, ownsStream: false, host.App.Log) { Seed = seed };
-        trace.Attach(host.App);
+        trace.Attach(game);
         host.Audio.OnPlay += channel => trace.Sound(channel.Clip!.Name);
         var bot = new Bot(botSeed, journey);
         host.Start(GameApp.FirstScene);

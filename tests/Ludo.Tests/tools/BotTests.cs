@@ -33,9 +33,10 @@ public class BotTests
 
         Assert.True(bot.Finished, "the match should reach the results panel");
         Assert.Equal(BoardScene.Name, host.Scene.Name);
-        Assert.Equal(2, MainMenu.Choices.Players);
-        Assert.True(MainMenu.Choices.VsComputer);
-        Assert.Equal(10, MainMenu.Choices.Level);
+        var setup = host.Scene.Find("Match")!.Require<Ludo.Board.BoardPresenter>().Setup;
+        Assert.Equal(2, setup.Players);
+        Assert.True(setup.VsComputer);
+        Assert.Equal(Level.Hard, setup.Level);
         Assert.True(host.Settings.TryGet(MainMenu.AILevelKey, out var stored) && stored == "hard");
         Assert.True(presses > 10);
     }

@@ -48,6 +48,9 @@ public sealed class HeadlessHost
 
     public void Start(string firstScene) => App.Start(firstScene);
 
+    public void Start<TRequest>(SceneKind<TRequest> firstScene, TRequest request)
+        where TRequest : class => App.Start(firstScene, request);
+
     /// <summary>
     /// Plays one frame with whatever presses and keys were queued: at a game speed above normal, that many
     /// frames of the usual step, as the window does, the presses in the first.
