@@ -5,7 +5,7 @@ using Ludo.Scenes;
 
 namespace Ludo.Board;
 
-// The waits between the match's steps: the dice animation, the evaluation, the computer, and each move's walk.
+// The board's own animations: the dice tumbling, and each move's walk over its cells.
 public sealed partial class BoardPresenter
 {
     private const float DiceFrameTime = 0.08f;
@@ -22,9 +22,11 @@ public sealed partial class BoardPresenter
     private Action<Vector3>? passing;
     private Action? arrived;
 
-    // Online, the server's next events wait while the dice tumbles or a token walks.
     private bool tumbling;
     private bool walking;
+
+    /// <summary>The board is busy while the dice tumbles or a token walks; a room's next events wait their turn.</summary>
+    public bool Animating => tumbling || walking;
 
     private IEnumerator<Wait> AnimateDice(int value)
     {
@@ -41,32 +43,6 @@ public sealed partial class BoardPresenter
 
         image.Picture = views.Faces[value - 1];
         tumbling = false;
-    }
-
-    private IEnumerator<Wait> EvaluateAfterWait()
-    {
-        // The exit dialog holds the match here, one second at a time.
-        bool wasOpen;
-        do
-        {
-            wasOpen = ExitOpen;
-            yield return Wait.For(EvaluationWait);
-        }
-        while (wasOpen);
-
-        Match.EvaluateRoll();
-    }
-
-    private IEnumerator<Wait> RollForComputer()
-    {
-        yield return Wait.For(waits.Roll);
-        Match.RollDice();
-    }
-
-    private IEnumerator<Wait> MoveAfterWait()
-    {
-        yield return Wait.For(waits.Move);
-        Match.MoveAutomatically();
     }
 
     /// <summary>Walks a token over the cells of its move: a curve through them, or straight to a single one.</summary>
@@ -110,12 +86,7 @@ public sealed partial class BoardPresenter
     private void OnArrived()
     {
         walking = false;
-
-        // Online the server ends the move; its events follow once the walk is over.
-        if (Room is null)
-        {
-            Match.CompleteMove();
-        }
+        driver.Arrived();
     }
 
     private static bool Touches(Vector3 position, BoardCell cell)
