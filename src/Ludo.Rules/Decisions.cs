@@ -33,17 +33,10 @@ public sealed partial class Match
     public bool Decide(Decision d) => d.IsPick ? Pick(d.Token) : DiceOffered && RollDice();
 
     /// <summary>
-    /// Takes the next step that needs no person (the computer's roll, an evaluation, an automatic move, the end of
-    /// a move), as the board does when its wait is over. False when the match waits for a person or for nothing.
+    /// Takes the next step of the turn's schedule that needs no person (the computer's roll, an evaluation, an
+    /// automatic move, the end of a walk) without its wait. False when the match waits for a person or for nothing.
     /// </summary>
-    public bool StepAutomatically() => Phase switch
-    {
-        MatchPhase.AwaitingRoll => ComputerRolling && RollDice(),
-        MatchPhase.Rolled => EvaluateRoll(),
-        MatchPhase.AwaitingAutoMove => MoveAutomatically(),
-        MatchPhase.Moving => CompleteMove(),
-        _ => false,
-    };
+    public bool StepAutomatically() => TurnSchedule.TakeRuleStep(this);
 
     /// <summary>Takes automatic steps until the match waits for a person or for nothing.</summary>
     public void RunToDecision()

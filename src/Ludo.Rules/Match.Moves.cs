@@ -3,6 +3,11 @@ namespace Ludo.Rules;
 // The move of one token by the current roll: out of home on a six, along the path, or into the house by the exact number.
 public sealed partial class Match
 {
+    private Walk walk;
+
+    /// <summary>The walk under way while a token moves; null otherwise.</summary>
+    public Walk? Walking => Phase == MatchPhase.Moving ? walk : null;
+
     /// <summary>A person's pick of one of the offered tokens. Returns false, changing nothing, for any other token or moment.</summary>
     public bool Pick(Token token)
     {
@@ -101,6 +106,7 @@ public sealed partial class Match
             // Entering the house keeps the turn whatever the roll; the last mover on the path stays the one captures look at.
             steps[token.Index] = PathLength;
             Turn = c;
+            walk = new Walk(token, s, PathLength);
             Phase = MatchPhase.Moving;
             Emit(new MatchEvent(MatchEventKind.Moved, Turn, token, From: s, To: PathLength));
             inHouse[(int)c]++;
@@ -130,6 +136,7 @@ public sealed partial class Match
         steps[token.Index] = to;
         Turn = next;
         LastMover = token;
+        walk = new Walk(token, from, to);
         Phase = MatchPhase.Moving;
         Emit(new MatchEvent(MatchEventKind.Moved, Turn, token, From: from, To: to));
     }

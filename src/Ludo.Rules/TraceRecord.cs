@@ -36,13 +36,15 @@ public static class TraceRecord
             }
         };
 
+        // The match is played in the turn's order: a person's decision where it waits for one, else its own next step.
         while (next < actions.Count)
         {
-            if (match.DiceOffered)
+            var step = TurnSchedule.KindOf(match);
+            if (step == TurnStepKind.Person && match.DiceOffered)
             {
                 Decide(match, Decision.Roll, next);
             }
-            else if (match.PickOffered)
+            else if (step == TurnStepKind.Person)
             {
                 var (kind, token) = actions[next];
                 Decide(match, kind == MatchEventKind.Moved && Token.Parse(token) is { } t ? Decision.PickOf(t) : Decision.Roll, next);

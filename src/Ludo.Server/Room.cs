@@ -18,15 +18,11 @@ public sealed class RoomNews
 /// <summary>
 /// One room: its seats, its match and the match's clock. The room decides nothing by itself between calls: the
 /// caller holds <see cref="Gate"/>, passes the room's time in seconds, and after every call runs <see cref="Step"/>,
-/// which takes the automatic steps whose waits are over (the game's own waits, times the pace) and says when the
-/// next one is due. Every decision is checked against the seat that sent it.
+/// which takes the automatic steps whose waits are over (the turn's schedule, its game time times the pace) and says
+/// when the next one is due. Every decision is checked against the seat that sent it.
 /// </summary>
 public sealed class Room
 {
-    private const double EvaluationWait = 1.0;
-    private const double ComputerWait = 0.5;
-    private const double CellWait = 0.24;
-    private const double ResultsWait = 1.5;
     private const double PresentStandInWait = 2.0;
     private const int TimeoutsBeforeStandIn = 3;
 
@@ -39,7 +35,7 @@ public sealed class Room
     private double since;
     private double startedAt;
     private double now;
-    private int lastMoveCells = 1;
+    private TurnSchedule? schedule;
     private int handOvers;
     private (Seat Seat, double From, bool Connected)? countdown;
 
@@ -198,6 +194,7 @@ public sealed class Room
         now = time;
         Match = NewMatch();
         Match.Happened += OnHappened;
+        schedule = new TurnSchedule(Match);
         Trace?.Begin(this);
         startedAt = since = time;
         Touch(time);
@@ -253,6 +250,7 @@ public sealed class Room
         now = startedAt = since = time;
         Match = NewMatch();
         Match.Happened += OnHappened;
+        schedule = new TurnSchedule(Match);
         var trace = Trace;
         Trace = null;
         var resendFrom = 0;
@@ -306,24 +304,20 @@ public sealed class Room
     {
         var m = Match!;
         var pace = settings.Pace;
-        if (m.Over)
+        var step = schedule!.Next();
+        if (step.Kind == TurnStepKind.ShowResults)
         {
-            return EndedAt is null ? (since + (ResultsWait * pace), ShowResults) : (null, Nothing);
+            // A room taken up after its results were shown has nothing more to show.
+            return EndedAt is null ? (since + (step.Wait * pace), ShowResults) : (null, Nothing);
         }
 
-        switch (m.Phase)
+        if (step.Timed)
         {
-            case MatchPhase.Rolled:
-                return (since + (EvaluationWait * pace), () => m.EvaluateRoll());
-            case MatchPhase.AwaitingAutoMove:
-                return (since + (ComputerWait * pace), () => m.MoveAutomatically());
-            case MatchPhase.Moving:
-                return (since + (CellWait * lastMoveCells * pace), () => m.CompleteMove());
-            case MatchPhase.AwaitingRoll when m.ComputerRolling:
-                return (since + (ComputerWait * pace), () => m.RollDice());
+            // No one holds a room's match: the exit dialog of a player's board leaves the room's clock running.
+            return (since + (step.Wait * pace), TakeStep);
         }
 
-        if (!m.AwaitsDecision || Array.Find(Seats, s => s.Colour == m.Turn) is not { } seat)
+        if (step.Kind != TurnStepKind.Person || Array.Find(Seats, s => s.Colour == m.Turn) is not { } seat)
         {
             return (null, Nothing);
         }
@@ -331,7 +325,7 @@ public sealed class Room
         if (seat.Kind == SeatKind.Computer || seat.StandIn)
         {
             // A person at the table whose turns ran out is given a moment to press and take the seat back.
-            var playsIn = seat.Kind == SeatKind.Person && seat.Connected ? PresentStandInWait : ComputerWait;
+            var playsIn = seat.Kind == SeatKind.Person && seat.Connected ? PresentStandInWait : TurnSchedule.ComputerWait;
             return (since + (playsIn * pace), PlayFor);
         }
 
@@ -387,8 +381,11 @@ public sealed class Room
 
     private Match NewMatch() => Dice(revealed: true) is { } dice ? new Match(Setup, dice) : new Match(Setup, Seed);
 
+    private void TakeStep() => schedule!.Take();
+
     private void ShowResults()
     {
+        schedule!.Take();
         EndedAt = now;
         News.RoomChanged = true;
         Trace?.Results(this);
@@ -400,11 +397,6 @@ public sealed class Room
         if (e.Kind == MatchEventKind.Log)
         {
             return;
-        }
-
-        if (e.Kind == MatchEventKind.Moved)
-        {
-            lastMoveCells = Math.Max(1, e.To - e.From);
         }
 
         handOvers += e.Kind == MatchEventKind.HandedOver ? 1 : 0;

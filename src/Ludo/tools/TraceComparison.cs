@@ -18,10 +18,14 @@ public sealed class TraceComparison
 
     private readonly Queue<JsonElement> expected = new();
     private readonly Match match;
-    private bool resultsDue = true;
+    private readonly TurnSchedule schedule;
     private double lastT;
 
-    private TraceComparison(Match match) => this.match = match;
+    private TraceComparison(Match match)
+    {
+        this.match = match;
+        schedule = new TurnSchedule(match);
+    }
 
     /// <summary>The first line of one match's lines that differs from its match played again, told; null when none does.</summary>
     public static string? FirstDifference(IReadOnlyList<(int Number, string Text)> lines)
@@ -135,26 +139,26 @@ public sealed class TraceComparison
         return Same(want, line) ? null : Told(want, line);
     }
 
-    // One step of the match played again, taking the person's decision from the line when it waits for one.
+    // One step of the match played again, in the turn's order, taking the person's decision from the line when it waits for one.
     private string? Advance(JsonElement line)
     {
-        if (match.Over)
+        var step = schedule.Next().Kind;
+        if (step == TurnStepKind.ShowResults)
         {
-            if (!resultsDue)
-            {
-                return $"expected nothing more: the match is over, found {line.GetRawText()}";
-            }
-
             Results();
         }
-        else if (match.DiceOffered)
+        else if (step == TurnStepKind.None)
+        {
+            return $"expected nothing more: the match {(match.Over ? "is over" : "waits")}, found {line.GetRawText()}";
+        }
+        else if (step == TurnStepKind.Person && match.DiceOffered)
         {
             if (!match.Decide(Decision.Roll))
             {
                 return $"expected the dice to roll, found {line.GetRawText()}";
             }
         }
-        else if (match.PickOffered)
+        else if (step == TurnStepKind.Person)
         {
             var type = Text(line, "type");
             var movable = string.Join(", ", match.Movable.ToArray().Select(t => t.Id));
@@ -163,9 +167,9 @@ public sealed class TraceComparison
                 return $"expected {MatchEvents.TurnId(match.Turn)}'s pick (a move of one of [{movable}]), found {line.GetRawText()}";
             }
         }
-        else if (!match.StepAutomatically())
+        else
         {
-            return $"expected nothing more: the match waits, found {line.GetRawText()}";
+            schedule.Take();
         }
 
         return null;
@@ -174,17 +178,22 @@ public sealed class TraceComparison
     // What is still to come when the trace has ended: the match must have reached its results.
     private string? Unmet()
     {
-        while (expected.Count == 0 && resultsDue)
+        while (expected.Count == 0 && !schedule.ResultsShown)
         {
-            if (match.Over)
+            var step = schedule.Next().Kind;
+            if (step == TurnStepKind.ShowResults)
             {
                 Results();
             }
-            else if (match.PickOffered)
+            else if (step == TurnStepKind.None)
+            {
+                return "the match to go on";
+            }
+            else if (step == TurnStepKind.Person && match.PickOffered)
             {
                 return $"{MatchEvents.TurnId(match.Turn)}'s pick";
             }
-            else if (!match.Decide(Decision.Roll) && !match.StepAutomatically())
+            else if (!(step == TurnStepKind.Person ? match.Decide(Decision.Roll) : schedule.Take()))
             {
                 return "the match to go on";
             }
@@ -195,7 +204,7 @@ public sealed class TraceComparison
 
     private void Results()
     {
-        resultsDue = false;
+        schedule.Take();
         var winners = match.Winners.Select(c => c.Id()).ToArray();
         Add("results", w =>
         {
