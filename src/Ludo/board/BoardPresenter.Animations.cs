@@ -8,9 +8,6 @@ namespace Ludo.Board;
 // The board's own animations: the dice tumbling, and each move's walk over its cells.
 public sealed partial class BoardPresenter
 {
-    private const float DiceFrameTime = 0.08f;
-    private const int MoveSpeed = 125;
-
     private readonly Vector3[] homePositions = new Vector3[Token.Count];
 
     // The walk under way: its token, the cells it is to enter and how many it has entered.
@@ -34,38 +31,43 @@ public sealed partial class BoardPresenter
         tumbling = true;
         image.Picture = views.TumbleFrames[0];
         views.DiceFace.SetActive(true);
-        yield return Wait.For(DiceFrameTime);
+        yield return Wait.For(TurnSchedule.DiceFrameTime);
         for (var i = 1; i < views.TumbleFrames.Length; i++)
         {
             image.Picture = views.TumbleFrames[i];
-            yield return Wait.For(DiceFrameTime);
+            yield return Wait.For(TurnSchedule.DiceFrameTime);
         }
 
         image.Picture = views.Faces[value - 1];
         tumbling = false;
     }
 
-    /// <summary>Walks a token over the cells of its move: a curve through them, or straight to a single one.</summary>
-    private void Walk(Token token, int from, int to)
+    /// <summary>
+    /// Walks a token over the cells of its move, in the walk's own time (the schedule's): a curve through them, or
+    /// straight to a single one. Its arrival is the driver's to act on.
+    /// </summary>
+    private void StartWalk(Walk walk)
     {
-        var path = BoardGeometry.Path(token.Colour);
-        walker = token;
+        var path = BoardGeometry.Path(walk.Token.Colour);
+        walker = walk.Token;
         walkCount = 0;
         walkEntered = 0;
         waypoints.Clear();
-        for (var i = from; i < to; i++)
+        for (var i = walk.From; i < walk.To; i++)
         {
             walkCells[walkCount++] = path[i];
             waypoints.Add(views.Cells[path[i].Cell.Id].Position);
         }
 
         walking = true;
-        var target = views.Tokens[token.Index];
+        var target = views.Tokens[walk.Token.Index];
         var tweens = Owner.Scene.Tweens;
         arrived ??= OnArrived;
+
+        // The board draws the rules' grid at their scale, so this curve at the walk's speed lasts the walk's duration.
         var tween = waypoints.Count >= 2
-            ? tweens.Path(target, waypoints, MoveSpeed, arrived)
-            : tweens.MoveTo(target, waypoints[0], MoveSpeed, arrived);
+            ? tweens.Path(target, waypoints, Walk.Speed, arrived)
+            : tweens.MoveTo(target, waypoints[0], Walk.Speed, arrived);
         tween.Passing = passing ??= OnPassing;
     }
 

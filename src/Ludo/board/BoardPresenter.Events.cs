@@ -21,7 +21,7 @@ public sealed partial class BoardPresenter
                 break;
             case MatchEventKind.Moved:
                 Trace?.Move(e.Token, e.From, e.To);
-                Walk(e.Token, e.From, e.To);
+                StartWalk(new Walk(e.Token, e.From, e.To));
                 break;
             case MatchEventKind.NoMove:
                 Trace?.NoMove(e.Token, e.From);
@@ -37,9 +37,6 @@ public sealed partial class BoardPresenter
                 break;
             case MatchEventKind.Captured:
                 OnCaptured(e);
-                break;
-            case MatchEventKind.Ended:
-                StartRoutine(ShowResults());
                 break;
             case MatchEventKind.HandedOver:
                 OnHandedOver(e.Turn);

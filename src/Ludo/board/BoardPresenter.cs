@@ -12,8 +12,6 @@ namespace Ludo.Board;
 /// </summary>
 public sealed partial class BoardPresenter : Behaviour
 {
-    private const double ResultsDelay = 1.5;
-
     private readonly BoardViews views;
     private readonly BoardDriver driver;
 
@@ -199,9 +197,9 @@ public sealed partial class BoardPresenter : Behaviour
         }
     }
 
-    private IEnumerator<Wait> ShowResults()
+    /// <summary>The results panel, filled from the match: its driver calls it once the schedule's wait for it is over.</summary>
+    public void ShowResults()
     {
-        yield return Wait.For(ResultsDelay);
         views.Results.ShowWinners(Match);
         views.ResultsPanel.SetActive(true);
     }

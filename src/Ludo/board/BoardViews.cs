@@ -63,6 +63,3 @@ public sealed class BoardViews
 
     public required SoundChannels Sounds { get; init; }
 }
-
-/// <summary>The waits of the computer: before it rolls, and before a move made without a person's pick.</summary>
-public sealed record ComputerWaits(double Roll, double Move);

@@ -4,14 +4,15 @@ using Ludo.Rules;
 namespace Ludo.Board;
 
 /// <summary>
-/// A match played on this board's own clock: after every step it takes the next one that needs no person once
-/// its wait is over (the computer's roll, the evaluation, the computer's or the one movable token's move, the
-/// end of a move once the walk is over). The local and the replay drivers differ only in where the people's
-/// decisions come from.
+/// A match played on this board's own clock by the turn's schedule: after every step it waits what the schedule
+/// says and takes the next step that needs no person (the computer's roll, the evaluation, the automatic move,
+/// the results). A walk's end is the view's: its tween lasts the schedule's walk time, and its arrival completes
+/// the move. The local and the replay drivers differ only in where the people's decisions come from.
 /// </summary>
-public abstract class ClockDriver(Match match, ComputerWaits waits, MatchTally? tally) : BoardDriver(match, tally)
+public abstract class ClockDriver(Match match, TurnWaits waits, MatchTally? tally) : BoardDriver(match, tally)
 {
-    private const double EvaluationWait = 1.0;
+    private readonly TurnSchedule schedule = new(match, waits);
+    private bool ended;
 
     public override void Loaded()
     {
@@ -43,53 +44,43 @@ public abstract class ClockDriver(Match match, ComputerWaits waits, MatchTally? 
     {
     }
 
-    private bool ended;
-
-    /// <summary>Starts the wait for the step the match takes next by itself, if any; a walk ends by <see cref="Arrived"/>.</summary>
+    /// <summary>Starts the wait for the step the schedule names next, if the game takes it by itself.</summary>
     private void TakeNext()
     {
-        var m = Match;
-        if (m.Over && !ended)
+        if (Match.Over && !ended)
         {
             ended = true;
             Ended();
         }
 
-        switch (m.Phase)
+        var next = schedule.Next();
+        if (next.Timed && next.Kind != TurnStepKind.CompleteWalk)
         {
-            case MatchPhase.AwaitingRoll when m.ComputerRolling:
-                StartRoutine(After(waits.Roll, m.RollDice));
-                break;
-            case MatchPhase.Rolled:
-                StartRoutine(Evaluate());
-                break;
-            case MatchPhase.AwaitingAutoMove:
-                StartRoutine(After(waits.Move, m.MoveAutomatically));
-                break;
+            StartRoutine(After(next));
         }
     }
 
-    private IEnumerator<Wait> After(double seconds, Func<bool> step)
+    private IEnumerator<Wait> After(TurnStep step)
     {
-        yield return Wait.For(seconds);
-        if (step())
-        {
-            TakeNext();
-        }
-    }
-
-    private IEnumerator<Wait> Evaluate()
-    {
-        // The exit dialog holds the match here, one second at a time.
-        bool wasOpen;
+        // A held wait (the evaluation's) starts again while the exit dialog was open as it began.
+        bool held;
         do
         {
-            wasOpen = View.ExitOpen;
-            yield return Wait.For(EvaluationWait);
+            held = step.Held && View.ExitOpen;
+            yield return Wait.For(step.Wait);
         }
-        while (wasOpen);
+        while (held);
 
-        if (Match.EvaluateRoll())
+        if (!schedule.Take())
+        {
+            yield break;
+        }
+
+        if (step.Kind == TurnStepKind.ShowResults)
+        {
+            View.ShowResults();
+        }
+        else
         {
             TakeNext();
         }

@@ -22,13 +22,13 @@ public sealed class LocalDriver : ClockDriver
     private string? matchId;
 
     /// <summary>A new match.</summary>
-    public LocalDriver(Match match, ComputerWaits waits)
+    public LocalDriver(Match match, TurnWaits waits)
         : base(match, waits, null)
     {
     }
 
     /// <summary>A kept match, played on from where it was left.</summary>
-    public LocalDriver(SavedMatch resumed, ComputerWaits waits)
+    public LocalDriver(SavedMatch resumed, TurnWaits waits)
         : base(resumed.Match, waits, resumed.Tally) => this.resumed = resumed;
 
     public override bool Midway => resumed is not null;

@@ -15,12 +15,15 @@ public sealed class OnlineDriver : BoardDriver
 {
     private const double LostLineTime = 3.0;
 
+    private readonly TurnSchedule schedule;
     private bool leaving;
+    private bool resultsDue;
 
     public OnlineDriver(RoomFollower room)
         : base(room.Match)
     {
         Room = room;
+        schedule = new TurnSchedule(room.Match);
         room.Refused += OnRefused;
     }
 
@@ -55,6 +58,13 @@ public sealed class OnlineDriver : BoardDriver
         {
         }
 
+        // The server's steps end with the match; its results come after the schedule's wait, as on any board.
+        if (!resultsDue && schedule.Next() is { Kind: TurnStepKind.ShowResults } results)
+        {
+            resultsDue = true;
+            StartRoutine(ShowResultsAfter(results.Wait));
+        }
+
         if (View.Views.ResultsPanel.ActiveSelf)
         {
             View.Views.Results.ShowDice(Room.DiceVerdict);
@@ -87,6 +97,13 @@ public sealed class OnlineDriver : BoardDriver
     }
 
     private void OnRefused(Decision d, string reason) => View.RefreshDice();
+
+    private IEnumerator<Wait> ShowResultsAfter(double seconds)
+    {
+        yield return Wait.For(seconds);
+        schedule.Take();
+        View.ShowResults();
+    }
 
     /// <summary>The line stays on the board a moment, then the menu.</summary>
     private IEnumerator<Wait> BackToMenuAfterLoss()

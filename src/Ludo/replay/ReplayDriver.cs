@@ -13,7 +13,7 @@ namespace Ludo.Replay;
 /// put the board at the previous or the next turn's start. Pausing stops the game's clock, so nothing moves; ×4
 /// plays four frames for each, as the FASTER setting does, whatever the setting.
 /// </summary>
-public sealed class ReplayDriver(Watching watch, Match match, MatchTally tally, ComputerWaits waits) : ClockDriver(match, waits, tally)
+public sealed class ReplayDriver(Watching watch, Match match, MatchTally tally, TurnWaits waits) : ClockDriver(match, waits, tally)
 {
     private const double DecisionWait = 0.6;
     private const int FastSpeed = 4;

@@ -126,8 +126,7 @@ public static class BoardScene
             return new OnlineDriver(new RoomFollower(session, app.Log));
         }
 
-        var choices = MainMenu.Choices;
-        var waits = new ComputerWaits(choices.ComputerRollWait, choices.ComputerMoveWait);
+        var waits = TurnWaits.Standard;
         var requested = app.State<Resume.ResumeState>().TakeRequested();
         if (requested?.Watch is { } watch)
         {
@@ -139,6 +138,7 @@ public static class BoardScene
             return new LocalDriver(requested, waits);
         }
 
+        var choices = MainMenu.Choices;
         var setup = new MatchSetup(choices.Players, choices.VsComputer, choices.Level) { Seats = choices.Seats };
         return new LocalDriver(app.State<MatchMaker>().Create(setup, app.Random.NextMatchSeed(Environment.TickCount)), waits);
     }
