@@ -9,12 +9,17 @@ public enum CellKind
 }
 
 /// <summary>
-/// One board cell as the rules see it: its name (its identity for captures), its kind, the colour that owns it
-/// (lanes, houses and start cells) and its place on the track (−1 off the track).
+/// One board cell as the rules see it: its identity <see cref="Id"/>, which captures compare; the name the
+/// trace gives it (the eight stars share "Star" and the four houses "Safe House"); its kind, the colour that
+/// owns it (lanes, houses and start cells) and its place on the track (−1 off the track).
 /// </summary>
 public sealed record Cell(int Id, string Name, CellKind Kind, Colour? Colour, int TrackIndex)
 {
-    public bool IsStar => Name == BoardMap.StarName;
+    /// <summary>A safe track cell: a start cell or the cell eight steps beyond one.</summary>
+    public bool IsStar { get; } = Kind == CellKind.Track && BoardMap.IsStarIndex(TrackIndex);
+
+    /// <summary>The same cell: its identity, whatever its name.</summary>
+    public bool Is(Cell other) => Id == other.Id;
 }
 
 /// <summary>

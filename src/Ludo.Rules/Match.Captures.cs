@@ -68,5 +68,5 @@ public sealed partial class Match
         return false;
     }
 
-    private bool StandsOn(Token t, Cell cell) => OnTrack(t) && CellOf(t)!.Name == cell.Name;
+    private bool StandsOn(Token t, Cell cell) => OnTrack(t) && CellOf(t)!.Is(cell);
 }

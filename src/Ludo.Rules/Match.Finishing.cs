@@ -1,80 +1,29 @@
 namespace Ludo.Rules;
 
-// Finishing: announce colours whose four tokens are home, record the finishing order, skip finished colours
-// and end the match. With three or four players exactly one row of the table applies, or none.
+// Finishing, as one rule over the colours in play. Once every colour but one has brought its four tokens home,
+// the match ends whoever's turn it is; before that, a turn that comes to a finished colour announces the finished
+// colours, lists them and goes on to the first colour after it that has not finished. Two players take each
+// finished colour on its own, so the first home ends the match. The win sound plays only for a screen not shown
+// yet, and the list never holds a colour twice. What the rule leaves to each set of colours is how one call tells
+// it: the order of its screens and of its list, and its log line (FinishTelling).
 public sealed partial class Match
 {
-    private const Colour R = Colour.Red;
-    private const Colour B = Colour.Blue;
-    private const Colour G = Colour.Green;
-    private const Colour Y = Colour.Yellow;
-
-    /// <summary>
-    /// One set of finished colours: the screens announced and the colours appended, each in its own order, and
-    /// the log line. A set that leaves one colour unfinished ends the match whoever's turn it is; a smaller set
-    /// applies only when the turn has come to one of its colours, and hands it to the next unfinished colour.
-    /// </summary>
-    private sealed record FinishRow(Colour[] Screens, Colour[] Appended, string? Log)
-    {
-        public int Set { get; } = SetOf(Screens);
-    }
-
-    private static readonly FinishRow[] FourPlayerRows =
-    [
-        new([R], [R], "Red Player WON"),
-        new([B], [B], "Blue Player WON"),
-        new([G], [G], "Green Player WON"),
-        new([Y], [Y], "Yellow Player WON"),
-        new([R, B], [R, B], "RED & BLUE - ALREADY WON"),
-        new([B, G], [B, G], "GREEN & BLUE - ALREADY WON"),
-        new([G, Y], [Y, G], "GREEN & YELLOW - ALREADY WON"),
-        new([R, Y], [R, Y], "YELLOW & RED - ALREADY WON"),
-        new([B, Y], [B, Y], "BLUE & YELLOW - ALREADY WON"),
-        new([R, G], [R, G], "RED & GREEN - ALREADY WON"),
-        new([R, G, B], [R, G, B], null),
-        new([R, G, Y], [R, G, Y], null),
-        new([B, G, Y], [B, G, Y], null),
-        new([B, R, Y], [R, B, Y], null),
-    ];
-
-    private static readonly FinishRow[] ThreePlayerRows =
-    [
-        new([R], [R], "Red Player WON"),
-        new([B], [B], "Blue Player WON"),
-        new([Y], [Y], "Yellow Player WON"),
-        new([R, B], [R, B], "GAME ENDED"),
-        new([Y, B], [Y, B], "GAME ENDED"),
-        new([R, Y], [Y, R], "GAME ENDED"),
-    ];
-
-    private static readonly Colour[] TwoPlayerColours = [R, G];
-
-    private static int SetOf(ReadOnlySpan<Colour> colours)
-    {
-        var set = 0;
-        foreach (var c in colours)
-        {
-            set |= 1 << (int)c;
-        }
-
-        return set;
-    }
-
     private void FinishStep()
     {
+        var inPlay = Setup.InPlay;
         if (Setup.Players == 2)
         {
-            FinishTwoPlayers();
+            foreach (var c in inPlay)
+            {
+                if (HasFinished(c))
+                {
+                    Finish(1 << (int)c, ends: true);
+                }
+            }
+
             return;
         }
 
-        var rows = Setup.Players switch
-        {
-            3 => ThreePlayerRows,
-            4 => FourPlayerRows,
-            _ => [],
-        };
-        var inPlay = Setup.InPlay;
         var finished = 0;
         var count = 0;
         foreach (var c in inPlay)
@@ -86,39 +35,32 @@ public sealed partial class Match
             }
         }
 
-        var ends = count == inPlay.Count - 1;
         var turnFinished = Turn is { } turn && (finished & (1 << (int)turn)) != 0;
-        if (!ends && !turnFinished)
-        {
-            return;
-        }
+        var ends = count == inPlay.Count - 1;
 
-        foreach (var row in rows)
+        // With every colour home there is no one left to play or to end the match for.
+        if (count > 0 && count < inPlay.Count && (ends || turnFinished))
         {
-            if (row.Set == finished)
-            {
-                Apply(row, ends);
-                return;
-            }
+            Finish(finished, ends);
         }
     }
 
-    private void Apply(FinishRow row, bool ends)
+    private void Finish(int finished, bool ends)
     {
-        // The win sound plays only for a screen not shown yet; a colour skipped again stays quiet.
-        foreach (var c in row.Screens)
+        var told = FinishTelling.Of(finished, Setup.Players);
+        foreach (var c in told.Screens)
         {
             Announce(c, sound: !announced[(int)c]);
         }
 
-        foreach (var c in row.Appended)
+        foreach (var c in told.Listed)
         {
             AppendWinner(c);
         }
 
-        if (row.Log is not null)
+        if (told.Line is { } line)
         {
-            Log(row.Log);
+            Log(line);
         }
 
         if (ends)
@@ -141,20 +83,6 @@ public sealed partial class Match
         }
 
         return next;
-    }
-
-    // Two players: each finished colour ends the match on its own, with the win sound every time.
-    private void FinishTwoPlayers()
-    {
-        foreach (var c in TwoPlayerColours)
-        {
-            if (HasFinished(c))
-            {
-                Announce(c, sound: true);
-                AppendWinner(c);
-                EndMatch();
-            }
-        }
     }
 
     private void Announce(Colour c, bool sound)

@@ -9,8 +9,8 @@ internal static class Places
     private const int L = BoardMap.PathLength;
 
     /// <summary>
-    /// Per colour and step counter, the cell a token there can be captured on: one number per cell name, so two
-    /// colours' paths meet where their cells' names do; −1 at home, on a star and in the house.
+    /// Per colour and step counter, the cell a token there can be captured on (its identity), so two colours'
+    /// paths meet where they share a cell; −1 at home, on a star and in the house.
     /// </summary>
     private static readonly int[] PlaceOf = BuildPlaces();
 
@@ -105,7 +105,6 @@ internal static class Places
 
     private static int[] BuildPlaces()
     {
-        var ids = new Dictionary<string, int>(StringComparer.Ordinal);
         var places = new int[4 * (L + 1)];
         foreach (var c in Colours.All)
         {
@@ -114,18 +113,7 @@ internal static class Places
             for (var s = 1; s <= L; s++)
             {
                 var cell = path[s - 1];
-                int id;
-                if (s == L || cell.IsStar)
-                {
-                    id = -1;
-                }
-                else if (!ids.TryGetValue(cell.Name, out id))
-                {
-                    id = ids.Count;
-                    ids.Add(cell.Name, id);
-                }
-
-                places[((int)c * (L + 1)) + s] = id;
+                places[((int)c * (L + 1)) + s] = s == L || cell.IsStar ? -1 : cell.Id;
             }
         }
 

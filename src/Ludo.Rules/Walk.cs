@@ -26,7 +26,7 @@ public readonly record struct Walk(Token Token, int From, int To)
         get
         {
             var path = BoardMap.Path(Token.Colour);
-            for (var i = From; i < To; i++)
+            for (var i = Math.Max(From, 0); i < Math.Min(To, path.Count); i++)
             {
                 yield return path[i];
             }
@@ -37,7 +37,26 @@ public readonly record struct Walk(Token Token, int From, int To)
     public IReadOnlyList<Vector2> Waypoints => [.. Entered.Select(c => BoardGrid.CentreOf(c) * BoardGrid.CellSize)];
 
     /// <summary>The route's length in board units, along the curve the token follows.</summary>
-    public float Length => RouteLength(Start, Waypoints);
+    public float Length
+    {
+        get
+        {
+            if (From < 0 || To > BoardMap.PathLength || To <= From)
+            {
+                return 0;
+            }
+
+            // A room's server asks at every step of its clock: no allocation.
+            var path = BoardMap.Path(Token.Colour);
+            Span<Vector2> waypoints = stackalloc Vector2[To - From];
+            for (var i = 0; i < waypoints.Length; i++)
+            {
+                waypoints[i] = BoardGrid.CentreOf(path[From + i]) * BoardGrid.CellSize;
+            }
+
+            return RouteLength(Start, waypoints);
+        }
+    }
 
     /// <summary>Game seconds from setting out to arriving.</summary>
     public double Duration => Length / Speed;
@@ -47,31 +66,31 @@ public readonly record struct Walk(Token Token, int From, int To)
     /// straight to one waypoint; through several on a Catmull–Rom spline (the start put in front unless it is the
     /// first waypoint), sampled 16 times a segment and measured along the samples.
     /// </summary>
-    public static float RouteLength(Vector2 start, IReadOnlyList<Vector2> waypoints)
+    public static float RouteLength(Vector2 start, IReadOnlyList<Vector2> waypoints) => RouteLength(start, [.. waypoints]);
+
+    /// <inheritdoc cref="RouteLength(Vector2, IReadOnlyList{Vector2})"/>
+    public static float RouteLength(Vector2 start, ReadOnlySpan<Vector2> waypoints)
     {
-        if (waypoints.Count == 0)
+        if (waypoints.Length == 0)
         {
             return 0;
         }
 
-        if (waypoints.Count == 1)
+        if (waypoints.Length == 1)
         {
             return Vector2.Distance(start, waypoints[0]);
         }
 
-        var points = new List<Vector2>(waypoints.Count + 1);
-        if (waypoints[0] != start)
-        {
-            points.Add(start);
-        }
-
-        points.AddRange(waypoints);
-        if (points.Count == 2)
+        var lead = waypoints[0] != start ? 1 : 0;
+        Span<Vector2> points = stackalloc Vector2[waypoints.Length + lead];
+        points[0] = start;
+        waypoints.CopyTo(points[lead..]);
+        if (points.Length == 2)
         {
             return Vector2.Distance(points[0], points[1]);
         }
 
-        var segments = points.Count - 1;
+        var segments = points.Length - 1;
         var count = (segments * SamplesPerSegment) + 1;
         var length = 0f;
         var previous = points[0];
@@ -85,12 +104,12 @@ public readonly record struct Walk(Token Token, int From, int To)
         return length;
     }
 
-    private static Vector2 Sample(List<Vector2> points, int segment, float t)
+    private static Vector2 Sample(ReadOnlySpan<Vector2> points, int segment, float t)
     {
         var p1 = points[segment];
         var p2 = points[segment + 1];
         var p0 = segment > 0 ? points[segment - 1] : p1 + (p1 - p2);
-        var p3 = segment + 2 < points.Count ? points[segment + 2] : p2 + (p2 - p1);
+        var p3 = segment + 2 < points.Length ? points[segment + 2] : p2 + (p2 - p1);
         var t2 = t * t;
         var t3 = t2 * t;
         return 0.5f * ((2f * p1) + ((p2 - p0) * t) + (((2f * p0) - (5f * p1) + (4f * p2) - p3) * t2) + (((3f * p1) - p0 - (3f * p2) + p3) * t3));

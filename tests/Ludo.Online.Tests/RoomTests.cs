@@ -224,6 +224,44 @@ public sealed class RoomTests : IDisposable
         Assert.Null(room.Decide("a2", room.Match!.DiceOffered ? Decision.Roll : Decision.PickOf(room.Match.Movable[0]), t + 1));
     }
 
+    [Fact]
+    public void Every_wait_of_a_room_is_the_turns_schedule_at_the_rooms_pace_a_walk_as_long_as_the_boards()
+    {
+        const double pace = 0.1;
+        var room = Room(Settings with { Pace = pace }, 2, SeatKind.Person, SeatKind.Computer);
+        room.Join("Ann", "a", 0, contribution: Share(0));
+        room.Start("a", 0);
+        var random = new Random(5);
+        var walks = new List<(int Cells, double Wait)>();
+        var t = 0.0;
+        for (var guard = 0; room.EndedAt is null; guard++)
+        {
+            Assert.True(guard < 100_000, "the room never ended");
+            var m = room.Match!;
+            if (!m.Over && m.AwaitsDecision && m.Turn == Colour.Red)
+            {
+                Assert.Null(room.Decide("a", m.DiceOffered ? Decision.Roll : Decision.PickOf(m.Movable[random.Next(m.Movable.Length)]), t));
+            }
+
+            var due = room.Step(t);
+            var next = new TurnSchedule(m).Next();
+            if (room.EndedAt is null && next.Timed)
+            {
+                Assert.Equal(t + (next.Wait * pace), due!.Value, 9);
+                if (next.Kind == TurnStepKind.CompleteWalk)
+                {
+                    walks.Add((m.Walking!.Value.Cells, next.Wait));
+                }
+            }
+
+            t = due ?? t;
+        }
+
+        // Round a corner, or out of home, a walk is not so many cells at a fixed time each.
+        Assert.Contains(walks, w => Math.Abs(w.Wait - (0.24 * w.Cells)) > 0.05);
+        Assert.Contains(walks, w => w.Cells == 1 && w.Wait == 0.24f);
+    }
+
     [Theory]
     [InlineData(1.0, 30)]
     [InlineData(0.1, 3)]

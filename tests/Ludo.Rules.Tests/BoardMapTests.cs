@@ -32,4 +32,38 @@ public sealed class BoardMapTests
         var named = BoardMap.Cells.Where(c => !c.IsStar && c.Kind != CellKind.House).Select(c => c.Name).ToList();
         Assert.Equal(named.Count, named.Distinct().Count());
     }
+
+    [Fact]
+    public void Every_cell_is_a_cell_of_its_own_whatever_its_name_and_a_star_is_safe_by_its_place()
+    {
+        var stars = BoardMap.Cells.Where(c => c.IsStar).ToList();
+        Assert.Equal(8, stars.Select(c => c.Id).Distinct().Count());
+        Assert.All(stars, c => Assert.Equal(BoardMap.StarName, c.Name));
+        Assert.False(stars[0].Is(stars[1]));
+        Assert.True(stars[0].Is(BoardMap.TrackCell(0)));
+
+        // A cell that is only called a star is no shelter; the four houses share a name and are four cells.
+        Assert.False(new Cell(99, BoardMap.StarName, CellKind.Track, null, 3).IsStar);
+        Assert.Equal(4, Colours.All.Select(c => BoardMap.House(c).Id).Distinct().Count());
+    }
+
+    [Fact]
+    public void The_lookaheads_places_meet_exactly_where_two_colours_stand_on_the_same_cell_off_the_stars()
+    {
+        foreach (var a in Colours.All)
+        {
+            foreach (var b in Colours.All.Where(b => b != a))
+            {
+                for (var s = 1; s < Match.PathLength; s++)
+                {
+                    for (var u = 1; u < Match.PathLength; u++)
+                    {
+                        var (ca, cb) = (BoardMap.CellAt(a, s)!, BoardMap.CellAt(b, u)!);
+                        var meet = Places.Place((int)a, s) >= 0 && Places.Place((int)a, s) == Places.Place((int)b, u);
+                        Assert.Equal(ca.Is(cb) && !ca.IsStar, meet);
+                    }
+                }
+            }
+        }
+    }
 }

@@ -135,4 +135,44 @@ public sealed class TurnScheduleTests
         Assert.True(scheduled.Over);
         Assert.Equal(a, b);
     }
+
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(4, true)]
+    public void As_each_event_is_told_the_schedule_already_names_the_step_it_opens(int players, bool vsComputer)
+    {
+        var match = new Match(new MatchSetup(players, vsComputer, Levels.Medium), 11);
+        var s = new TurnSchedule(match);
+        var wrong = new List<string>();
+        match.Happened += e =>
+        {
+            var next = s.Next();
+            var expected = e.Kind switch
+            {
+                MatchEventKind.Rolled => TurnStepKind.Evaluate,
+                MatchEventKind.Evaluated when e.Outcome == Outcome.Auto => TurnStepKind.AutoMove,
+                MatchEventKind.Evaluated when e.Outcome == Outcome.Pick => TurnStepKind.Person,
+                MatchEventKind.Moved => TurnStepKind.CompleteWalk,
+                MatchEventKind.Ended => TurnStepKind.ShowResults,
+                MatchEventKind.HandedOver when match.Over => TurnStepKind.ShowResults,
+                MatchEventKind.HandedOver => match.ComputerRolling ? TurnStepKind.ComputerRoll : TurnStepKind.Person,
+                _ => next.Kind,
+            };
+            if (next.Kind != expected || (e.Kind == MatchEventKind.Moved && match.Walking != new Walk(e.Token, e.From, e.To)))
+            {
+                wrong.Add($"{e.Kind}: {next.Kind}");
+            }
+        };
+
+        for (var i = 0; i < 5000 && !s.ResultsShown; i++)
+        {
+            if (!s.Take())
+            {
+                Assert.True(match.Decide(match.DiceOffered ? Decision.Roll : Decision.PickOf(match.Movable[^1])));
+            }
+        }
+
+        Assert.True(s.ResultsShown);
+        Assert.Empty(wrong);
+    }
 }
