@@ -30,7 +30,7 @@ public class RoomBenchmarks
         var handOvers = events.Where(e => e.Kind == "HandedOver" && e.Turn == "RED").ToArray();
         var upTo = handOvers[handOvers.Length / 2].Seq;
         (waiting, var board) = Board(events.Take(upTo));
-        if (!waiting.RunUntil(() => board.Room!.Followed.Count == upTo && !board.Animating, 4000))
+        if (!waiting.RunUntil(() => ((OnlineDriver)board.Driver).Room.Followed.Count == upTo && !board.Animating, 4000))
         {
             throw new InvalidOperationException("the board never caught up with the room");
         }
@@ -49,7 +49,7 @@ public class RoomBenchmarks
     public int FollowWholeMatch()
     {
         var (host, board) = Board(events);
-        return host.RunUntil(() => board.Views.ResultsPanel.ActiveSelf, 4000) ? board.Room!.Followed.Count : throw new InvalidOperationException("no results");
+        return host.RunUntil(() => board.Views.ResultsPanel.ActiveSelf, 4000) ? ((OnlineDriver)board.Driver).Room.Followed.Count : throw new InvalidOperationException("no results");
     }
 
     private static WireEvent[] Played(int seed)

@@ -48,19 +48,19 @@ while (ended < matches)
         board = now;
         told = now.Match.Decisions.Count;
         overTold = false;
-        Console.WriteLine($"board {now.MatchId}");
+        Console.WriteLine($"board {(now.Driver as LocalDriver)?.MatchId}");
     }
 
     var decisions = now.Match.Decisions;
     for (; told < decisions.Count; told++)
     {
-        Console.WriteLine($"decision {now.MatchId} {told + 1} {decisions[told]}");
+        Console.WriteLine($"decision {(now.Driver as LocalDriver)?.MatchId} {told + 1} {decisions[told]}");
     }
 
     var over = now.Match.Over && !overTold;
     if (over)
     {
-        Console.WriteLine($"over {now.MatchId}");
+        Console.WriteLine($"over {(now.Driver as LocalDriver)?.MatchId}");
         overTold = true;
         ended++;
     }

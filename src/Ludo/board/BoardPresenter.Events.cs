@@ -3,7 +3,7 @@ using Ludo.Rules;
 
 namespace Ludo.Board;
 
-// What each event of the match looks and sounds like, and the waits that follow it.
+// What each event of the match looks and sounds like.
 public sealed partial class BoardPresenter
 {
     private void Show(MatchEvent e)
@@ -21,7 +21,7 @@ public sealed partial class BoardPresenter
                 break;
             case MatchEventKind.Moved:
                 Trace?.Move(e.Token, e.From, e.To);
-                Walk(e.Token, e.From, e.To);
+                StartWalk(new Walk(e.Token, e.From, e.To));
                 break;
             case MatchEventKind.NoMove:
                 Trace?.NoMove(e.Token, e.From);
@@ -37,10 +37,6 @@ public sealed partial class BoardPresenter
                 break;
             case MatchEventKind.Captured:
                 OnCaptured(e);
-                break;
-            case MatchEventKind.Ended:
-                Finished();
-                StartRoutine(ShowResults());
                 break;
             case MatchEventKind.HandedOver:
                 OnHandedOver(e.Turn);
@@ -58,10 +54,6 @@ public sealed partial class BoardPresenter
         Trace?.Roll(MatchEvents.TurnId(e.Turn), e.Value);
         views.RollPrompt.SetActive(false);
         StartRoutine(AnimateDice(e.Value));
-        if (Room is null)
-        {
-            StartRoutine(EvaluateAfterWait());
-        }
     }
 
     private void OnEvaluated(in MatchEvent e)
@@ -73,10 +65,6 @@ public sealed partial class BoardPresenter
         }
 
         Trace?.Evaluate(MatchEvents.TurnId(e.Turn), e.Value, m.Movable, e.Outcome.Word());
-        if (e.Outcome == Outcome.Auto && Room is null)
-        {
-            StartRoutine(MoveAfterWait());
-        }
     }
 
     private void OnTokenTaken(Token token)
@@ -110,7 +98,7 @@ public sealed partial class BoardPresenter
     {
         ShowTurn(turn);
         Trace?.Handover(MatchEvents.TurnId(turn));
-        OfferDice();
+        RefreshDice();
         Trace?.State(Match);
     }
 
@@ -118,7 +106,7 @@ public sealed partial class BoardPresenter
     private void ShowMovable(Colour c, bool pick)
     {
         var m = Match;
-        var buttonsLive = pick && m.LastRolled != c && (Room is null || Plays(c));
+        var buttonsLive = pick && m.LastRolled != c && Plays(c);
         foreach (var t in Token.OfColour(c))
         {
             var movable = m.IsMovable(t);
@@ -133,19 +121,12 @@ public sealed partial class BoardPresenter
         TurnShown = turn;
         views.RollPrompt.SetActive(true);
         views.DiceFace.SetActive(false);
-        if (views.SeatPrompts is { } prompts)
+        if (turn is { } s)
         {
-            if (turn is { } s)
-            {
-                views.RollPrompt.Require<Image>().Picture = prompts[(int)s];
-            }
-        }
-        else if (setup.VsComputer)
-        {
-            views.RollPrompt.Require<Image>().Picture = turn is { } t && !setup.IsComputer(t) ? views.PersonPrompt : views.ComputerPrompt;
+            views.RollPrompt.Require<Image>().Picture = views.SeatPrompts[(int)s];
         }
 
-        var inPlay = setup.InPlay;
+        var inPlay = Setup.InPlay;
         if (turn is { } c && inPlay.Contains(c))
         {
             views.Dice.Position = views.DiceAnchors[(int)c].Position;
@@ -162,20 +143,6 @@ public sealed partial class BoardPresenter
                 views.TokenButtons[t.Index].Interactable = false;
                 views.Borders[t.Index].SetActive(false);
             }
-        }
-
-    }
-
-    /// <summary>Whether the dice takes a press now: offered to a person, and online only to this computer's seat.</summary>
-    private bool DiceTakesPress => Match.DiceOffered && Watch is null && (Room is null || Plays(Match.Turn));
-
-    /// <summary>The dice to a person whose roll it is, or the computer's roll after its wait.</summary>
-    private void OfferDice()
-    {
-        views.DiceButton.Interactable = DiceTakesPress;
-        if (Match.ComputerRollDue && Room is null)
-        {
-            StartRoutine(RollForComputer());
         }
     }
 }

@@ -1,56 +1,48 @@
 using Ludo.Engine;
-using Ludo.Resume;
-using Ludo.Rooms;
 using Ludo.Rules;
 using Ludo.Scenes;
 using Ludo.Tools;
 
 namespace Ludo.Board;
 
-/// <summary>Makes the board's match; tests replace it to script the dice.</summary>
-public sealed class MatchMaker
-{
-    public Func<MatchSetup, int, Match> Create { get; set; } = static (setup, seed) => new Match(setup, seed);
-}
-
 /// <summary>
-/// The board scene's controller: it drives the match through its waits (the roll, the evaluation, the computer's
-/// moves, the tweens, the results) and shows what the match says happened. Presses become decisions; nothing it
-/// shows is read back as a rule.
+/// The board's view of a match: it shows what the match says happened (sounds, the dice, the walks, captures,
+/// finish screens, the results) and hands every press to its driver, which says where the match's decisions
+/// come from (<see cref="BoardDriver"/>). Nothing it shows is read back as a rule, and it never asks which
+/// driver it has.
 /// </summary>
-public sealed partial class BoardPresenter(BoardRequest request, BoardViews views, Game game) : Behaviour
+public sealed partial class BoardPresenter : Behaviour
 {
-    private readonly MatchSetup setup = request.Setup;
-    private readonly ComputerWaits waits = request.Waits;
+    private readonly BoardViews views;
+    private readonly BoardDriver driver;
+    private readonly Game game;
 
-    private const double EvaluationWait = 1.0;
-    private const double ResultsDelay = 1.5;
+    public BoardPresenter(BoardViews views, BoardDriver driver, Game game)
+    {
+        this.views = views;
+        this.driver = driver;
+        this.game = game;
+        driver.View = this;
+    }
 
-    private Match? match;
-
-    public MatchSetup Setup => setup;
-
+    /// <summary>The run's game: its settings, files and sounds.</summary>
     public Game Game => game;
+
+    public MatchSetup Setup => Match.Setup;
 
     public BoardViews Views => views;
 
-    /// <summary>The match on the board (from the board's load).</summary>
-    public Match Match => match ?? throw new InvalidOperationException("the board has not loaded");
+    /// <summary>Where the match's decisions come from.</summary>
+    public BoardDriver Driver => driver;
 
-    /// <summary>The finishing order so far; empty before the board has loaded.</summary>
-    public IReadOnlyList<Colour> Winners => match?.Winners ?? [];
+    /// <summary>The match on the board.</summary>
+    public Match Match => driver.Match;
+
+    /// <summary>The finishing order so far.</summary>
+    public IReadOnlyList<Colour> Winners => Match.Winners;
 
     /// <summary>Each colour's rolls so far (a resumed match's included), and its captures.</summary>
-    public MatchTally Tally { get; private set; } = new();
-
-    /// <summary>Set when the match is being watched again: presses do nothing and nothing is saved or kept.</summary>
-    public Replay.Watching? Watch { get; private set; }
-
-    /// <summary>
-    /// Set when the board presents an online room's match: the server takes every step and the board follows its
-    /// events; presses play only this computer's seat and go to the server; nothing is saved or kept.
-    /// </summary>
-    public RoomFollower? Room { get; init; }
+    public MatchTally Tally => driver.Tally;
 
     /// <summary>True while the exit dialog is open: the next evaluation holds back, so the match comes to rest.</summary>
     public bool ExitOpen { get; private set; }
@@ -63,8 +55,8 @@ public sealed partial class BoardPresenter(BoardRequest request, BoardViews view
 
     private MatchTrace? Trace => game.Trace;
 
-    /// <summary>Whether a press at this computer plays for the colour: a person's colour, or online this computer's own seat.</summary>
-    public bool Plays(Colour? c) => Room is { } room ? room.Plays(c) : c is { } x && !setup.IsComputer(x);
+    /// <summary>Whether a press at this computer plays for the colour.</summary>
+    public bool Plays(Colour? c) => driver.Plays(c);
 
     public override void Created() => views.Adverts?.RequestBanner();
 
@@ -72,24 +64,13 @@ public sealed partial class BoardPresenter(BoardRequest request, BoardViews view
     {
         App.Clock.VSyncCount = 1;
         App.Clock.TargetFrameRate = 30;
-        var resumed = Room is null ? request.Resumed : null;
-        Watch = resumed?.Watch;
-        match = Room?.Match ?? resumed?.Match ?? game.Matches.Create(setup, App.Random.NextMatchSeed(Environment.TickCount));
-        Tally = resumed?.Tally ?? new MatchTally();
-        match.Happened += Tally.Observe;
+        var match = Match;
         match.Happened += Show;
-        if (Room is not null)
-        {
-            Room.Refused += OnRoomRefused;
-        }
 
         views.RollPrompt.SetActive(true);
-        views.RollPrompt.Require<Image>().Picture = views.SeatPrompts?[(int)Colour.Red] ?? views.PersonPrompt;
+        views.RollPrompt.Require<Image>().Picture = views.SeatPrompts[(int)Colour.Red];
         views.DiceFace.SetActive(false);
-        if (Room is not null)
-        {
-            views.DiceButton.Interactable = DiceTakesPress;
-        }
+        RefreshDice();
 
         // Saved before any token is hidden, so tokens of colours not in play keep theirs too.
         foreach (var t in Token.All)
@@ -109,26 +90,18 @@ public sealed partial class BoardPresenter(BoardRequest request, BoardViews view
 
         LayOut();
 
-        // Only a seated match puts the computer at Red, and then it rolls the first roll itself.
-        if (Match.ComputerRollDue && Room is null)
-        {
-            views.DiceButton.Interactable = false;
-            StartRoutine(RollForComputer());
-        }
-
         if (Trace is { } trace)
         {
-            trace.Match(setup, match.Seed, Owner.Scene, resumed is not null ? match.Decisions : null);
+            trace.Match(Setup, match.Seed, Owner.Scene, driver.Midway ? match.Decisions : null);
             foreach (var t in Token.All)
             {
                 trace.Cell(t, "none");
             }
         }
 
-        StartSaving(resumed);
-        if (resumed is not null)
+        if (driver.Midway)
         {
-            ShowResumed();
+            ShowMidway();
         }
     }
 
@@ -143,11 +116,6 @@ public sealed partial class BoardPresenter(BoardRequest request, BoardViews view
         {
             ToggleRolls();
         }
-
-        if (Room is { } room)
-        {
-            FollowRoom(room);
-        }
     }
 
     /// <summary>Shows or hides each colour's rolls so far.</summary>
@@ -160,41 +128,19 @@ public sealed partial class BoardPresenter(BoardRequest request, BoardViews view
         }
     }
 
-    /// <summary>A press on the dice: the roll of the colour whose turn it is, when the dice is offered.</summary>
-    public void OnDicePressed()
-    {
-        if (Room is { } room)
-        {
-            SendToRoom(room, Decision.Roll, Match.Turn);
-            return;
-        }
+    /// <summary>A press on the dice: the roll of the colour whose turn it is, when the driver takes it.</summary>
+    public void OnDicePressed() => driver.Pressed(Decision.Roll);
 
-        if (Watch is null && Match.Decide(Decision.Roll))
-        {
-            SaveDecisions();
-        }
-    }
+    /// <summary>A press on a token or its ring: the pick of that token, when the driver takes it.</summary>
+    public void OnTokenPressed(Token token) => driver.Pressed(Decision.PickOf(token));
 
-    /// <summary>A press on a token or its ring: the pick of that token, when the match offers it.</summary>
-    public void OnTokenPressed(Token token)
-    {
-        if (Room is { } room)
-        {
-            SendToRoom(room, Decision.PickOf(token), token.Colour);
-            return;
-        }
-
-        if (Watch is null && !TokenMoving && Match.Pick(token))
-        {
-            SaveDecisions();
-        }
-    }
+    /// <summary>The dice takes a press exactly when the driver does.</summary>
+    public void RefreshDice() => views.DiceButton.Interactable = driver.TakesDice;
 
     public void OpenExitDialog()
     {
-        if (Watch is not null)
+        if (!driver.AsksBeforeLeaving)
         {
-            // Nothing is lost by leaving a match being watched.
             OnBackToMenu();
             return;
         }
@@ -219,28 +165,21 @@ public sealed partial class BoardPresenter(BoardRequest request, BoardViews view
 
     private void PressTo(string scene)
     {
-        LeaveRoom();
-        if (Watch is not null)
-        {
-            // The watched match's pace gives way to the player's own.
-            App.Clock.Paused = false;
-            game.Settings.Reapply();
-        }
-
+        driver.Leaving();
         views.Sounds.Button?.Play();
         if (scene == BoardScene.Name)
         {
-            App.LoadScene(BoardScene.Kind, new BoardRequest(setup) { Waits = waits });
+            App.LoadScene(BoardScene.Kind, new BoardRequest(Setup) { Waits = driver.Waits });
         }
         else
         {
-            App.LoadScene(MenuScene.Kind, new MenuRequest { Level = setup.Level, Parting = parting });
+            App.LoadScene(MenuScene.Kind, new MenuRequest { Level = Setup.Level, Parting = driver.Parting });
         }
     }
 
     private void LayOut()
     {
-        var inPlay = setup.InPlay;
+        var inPlay = Setup.InPlay;
         foreach (var c in Colours.All)
         {
             // Red's marker is always shown; the others only for a count that puts them in play.
@@ -265,16 +204,16 @@ public sealed partial class BoardPresenter(BoardRequest request, BoardViews view
         }
 
         // Only the four-player board starts with the dice on Red's anchor; otherwise the first hand-over places it.
-        if (setup.Players == 4)
+        if (Setup.Players == 4)
         {
             views.Dice.Position = views.DiceAnchors[(int)Colour.Red].Position;
         }
     }
 
-    private IEnumerator<Wait> ShowResults()
+    /// <summary>The results panel, filled from the match: its driver calls it once the schedule's wait for it is over.</summary>
+    public void ShowResults()
     {
-        yield return Wait.For(ResultsDelay);
-        views.Results.ShowWinners(Match.Winners, Match.Setup.Players);
+        views.Results.ShowWinners(Match);
         views.ResultsPanel.SetActive(true);
     }
 }

@@ -37,15 +37,11 @@ public sealed class BoardViews
 
     public required Button DiceButton { get; init; }
 
-    /// <summary>The roll prompt shown while the dice waits, and its two pictures.</summary>
+    /// <summary>The roll prompt shown while the dice waits.</summary>
     public required SceneObject RollPrompt { get; init; }
 
-    public required Picture PersonPrompt { get; init; }
-
-    public required Picture ComputerPrompt { get; init; }
-
-    /// <summary>Online, per colour: the roll prompt while that seat is to roll (this seat's own, or whose turn it is).</summary>
-    public Picture[]? SeatPrompts { get; init; }
+    /// <summary>Per colour: the roll prompt's picture while that colour is to roll (a person's, the computer's, online another person's name).</summary>
+    public required Picture[] SeatPrompts { get; init; }
 
     /// <summary>The dice face from a roll until the next hand-over.</summary>
     public required SceneObject DiceFace { get; init; }
@@ -67,6 +63,3 @@ public sealed class BoardViews
 
     public required SoundChannels Sounds { get; init; }
 }
-
-/// <summary>The waits of the computer: before it rolls, and before a move made without a person's pick.</summary>
-public sealed record ComputerWaits(double Roll, double Move);

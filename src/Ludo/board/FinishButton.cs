@@ -7,9 +7,9 @@ using Ludo.Settings;
 namespace Ludo.Board;
 
 /// <summary>
-/// Against the computer, once the person's colour has finished and only computers play on: a FINISH button in
-/// the person's panel that plays the rest of the match at once, silently, and shows the results. It plays
-/// the very frames the match would have played, only many to each drawn frame, so the match is the same.
+/// Once no person at this computer is left in play and only computers play on: a FINISH button in Red's panel
+/// that plays the rest of the match at once, silently, and shows the results. It plays the very frames the match
+/// would have played, only many to each drawn frame, so the match is the same.
 /// </summary>
 public sealed class FinishButton(BoardPresenter presenter) : Behaviour
 {
@@ -33,8 +33,21 @@ public sealed class FinishButton(BoardPresenter presenter) : Behaviour
         finish.button.Pressed += finish.Finish;
     }
 
-    /// <summary>Whether nobody at the computer has anything left to play.</summary>
-    public bool Offered => presenter.Setup.VsComputer && presenter.Room is null && presenter.Match is { Over: false } m && m.HasFinished(Colour.Red) && !finishing;
+    /// <summary>Whether nobody at the computer has anything left to play, in a match this computer plays on its own clock.</summary>
+    public bool Offered => !finishing && presenter.Driver.MayFinishAtOnce && presenter.Match is { Over: false } m && NoPersonLeft(m);
+
+    private bool NoPersonLeft(Match m)
+    {
+        foreach (var c in m.Setup.InPlay)
+        {
+            if (!m.HasFinished(c) && presenter.Plays(c))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 
     public override void Tick()
     {

@@ -36,9 +36,9 @@ public sealed class RoomStatus(BoardPresenter presenter, RoomFollower room) : Be
         return strip;
     }
 
-    public static void Add(Scene scene, SceneObject strip, BoardPresenter presenter)
+    public static void Add(Scene scene, SceneObject strip, BoardPresenter presenter, RoomFollower room)
     {
-        var status = strip.Add(new RoomStatus(presenter, presenter.Room!));
+        var status = strip.Add(new RoomStatus(presenter, room));
         status.turnLine = scene.Find(TurnLineName)!.Require<TextLabel>();
         status.alertLine = scene.Find(AlertLineName)!.Require<TextLabel>();
         foreach (var c in Colours.All)

@@ -1,23 +1,23 @@
 using System.Globalization;
 using Ludo.Board;
 using Ludo.Engine;
+using Ludo.Rules;
 using Ludo.Scenes;
 
 namespace Ludo.Replay;
 
 /// <summary>
-/// Plays a watched match on the board: each recorded decision after a short wait, as its person made it. Space
-/// (or PLAY/PAUSE) stops and starts it, F (or ×1/×4) sets the pace, the arrow keys (or the turn buttons) put the
-/// board at the previous or the next turn's start. Pausing stops the game's clock, so nothing moves; ×4 plays four
-/// frames for each, as the FASTER setting does, whatever the setting.
+/// Plays a watched match on the board: the steps between decisions on the board's clock, as in a match of this
+/// computer's own, and each recorded decision after a short wait, as its person made it. Presses play nothing.
+/// Space (or PLAY/PAUSE) stops and starts it, F (or ×1/×4) sets the pace, the arrow keys (or the turn buttons)
+/// put the board at the previous or the next turn's start. Pausing stops the game's clock, so nothing moves; ×4
+/// plays four frames for each, as the FASTER setting does, whatever the setting.
 /// </summary>
-public sealed class ReplayDriver(Watching watch, Sound.SoundChannels sounds) : Behaviour
+public sealed class ReplayDriver(Watching watch, Match match, MatchTally tally, TurnWaits waits) : ClockDriver(match, waits, tally)
 {
     private const double DecisionWait = 0.6;
     private const int FastSpeed = 4;
     private double waitingSince = -1;
-
-    public BoardPresenter Presenter { get; set; } = null!;
 
     public Image PauseFace { get; set; } = null!;
 
@@ -32,11 +32,32 @@ public sealed class ReplayDriver(Watching watch, Sound.SoundChannels sounds) : B
 
     public Watching Watch => watch;
 
+    public override bool Midway => true;
+
+    public override bool Plays(Colour? c) => false;
+
+    public override bool TakesDice => false;
+
+    /// <summary>Nothing is lost by leaving a match being watched.</summary>
+    public override bool AsksBeforeLeaving => false;
+
+    public override void Pressed(Decision d)
+    {
+    }
+
     public override void Loaded()
     {
         // Otherwise the arrows would walk the focus ring and Space press the button in focus.
         Owner.Scene.Focus.LeaveAlone(Key.Space, Key.Left, Key.Right);
         ShowPace();
+        base.Loaded();
+    }
+
+    /// <summary>The watched match's pace gives way to the player's own.</summary>
+    public override void Leaving()
+    {
+        App.Clock.Paused = false;
+        Game.Settings.Reapply();
     }
 
     public override void Tick()
@@ -61,7 +82,7 @@ public sealed class ReplayDriver(Watching watch, Sound.SoundChannels sounds) : B
             NextTurn();
         }
 
-        var m = Presenter.Match;
+        var m = Match;
         var done = m.Decisions.Count;
         Progress.Text = string.Create(CultureInfo.InvariantCulture, $"WATCHING · {done} OF {watch.Record.Decisions.Count}");
         if (!m.AwaitsDecision || done >= watch.Record.Decisions.Count)
@@ -78,7 +99,7 @@ public sealed class ReplayDriver(Watching watch, Sound.SoundChannels sounds) : B
         if (App.Clock.Time - waitingSince >= DecisionWait)
         {
             waitingSince = -1;
-            Presenter.PlayRecorded(watch.Record.Decisions[done]);
+            Decide(watch.Record.Decisions[done]);
         }
     }
 
@@ -97,7 +118,7 @@ public sealed class ReplayDriver(Watching watch, Sound.SoundChannels sounds) : B
     /// <summary>The start of the turn under way, or of the one before when the board stands at a turn's start.</summary>
     public void PreviousTurn()
     {
-        var done = Presenter.Match.Decisions.Count;
+        var done = Match.Decisions.Count;
         var starts = watch.TurnStarts;
         var at = 0;
         for (var i = 0; i < starts.Count && starts[i] < done; i++)
@@ -110,7 +131,7 @@ public sealed class ReplayDriver(Watching watch, Sound.SoundChannels sounds) : B
 
     public void NextTurn()
     {
-        var done = Presenter.Match.Decisions.Count;
+        var done = Match.Decisions.Count;
         foreach (var start in watch.TurnStarts)
         {
             if (start > done)
@@ -124,10 +145,10 @@ public sealed class ReplayDriver(Watching watch, Sound.SoundChannels sounds) : B
     private void Jump(int decisions)
     {
         SoundManagerButton();
-        App.LoadScene(BoardScene.Kind, BoardRequest.Resume(watch.ShowFrom(decisions)));
+        App.LoadScene(BoardScene.Kind, BoardRequest.Resume(watch.ShowFrom(decisions)) with { Waits = Waits });
     }
 
-    private void SoundManagerButton() => sounds.Button?.Play();
+    private void SoundManagerButton() => Game.Sounds.Button?.Play();
 
     private void ShowPace()
     {

@@ -50,9 +50,11 @@ public sealed class WinnerManager : Behaviour
         line.Color = verdict is null ? Scenes.Theme.InkSoft : verdict == Online.DiceCheck.Verified ? Scenes.Theme.Ok : Scenes.Theme.Danger;
     }
 
-    /// <summary>Shows which colours finished and in which place; starts afresh on every call.</summary>
-    /// <param name="players">The match's players: an online room's need not be the menu's choice.</param>
-    public void ShowWinners(IReadOnlyList<Colour> winnerList, int players)
+    /// <summary>Shows the match's finishers and every colour's place; starts afresh on every call.</summary>
+    public void ShowWinners(Match match) => ShowWinners(match.Winners, match.Setup.InPlay);
+
+    /// <summary>Shows which colours finished and in which place, the one of <paramref name="inPlay"/> left last; starts afresh on every call.</summary>
+    public void ShowWinners(IReadOnlyList<Colour> winnerList, IReadOnlyList<Colour> inPlay)
     {
         foreach (var tile in Tiles)
         {
@@ -75,7 +77,7 @@ public sealed class WinnerManager : Behaviour
         }
 
         // The colour still in play when the match ends came last.
-        var left = Colours.InPlay(players).Where(c => Tiles[(int)c].Get<PlaceBadge>() is { Place: 0 }).ToList();
+        var left = inPlay.Where(c => Tiles[(int)c].Get<PlaceBadge>() is { Place: 0 }).ToList();
         if (left.Count == 1 && places > 0)
         {
             Tiles[(int)left[0]].Require<PlaceBadge>().Place = places + 1;

@@ -26,10 +26,9 @@ public static class BoardScene
     public static void Build(Scene scene, Game game, BoardRequest request)
     {
         SoundManager.AddTo(scene, game.Sounds);
-
-        // With a room's session the board follows that room's match.
-        var room = request.Room is { } session ? new RoomFollower(session, scene.App.Log) : null;
-        var setup = request.Setup;
+        var driver = DriverFor(scene.App, game, request);
+        var setup = driver.Match.Setup;
+        var room = (driver as OnlineDriver)?.Room;
         var controller = scene.Create("Match");
 
         scene.Create("Background", null, BoardGeometry.Canvas.Center, BoardGeometry.Canvas.Size).Add(new Image(BoardPictures.Background));
@@ -44,9 +43,7 @@ public static class BoardScene
             .Add(new Image(BoardPictures.BoardFrame));
         scene.Create("Board", null, BoardGeometry.BoardRect.Center, BoardGeometry.BoardRect.Size).Add(new Image(BoardPictures.Board));
         var cells = BuildCells(scene);
-        var panels = Colours.All.Select(c => room is null
-            ? BuildPanel(scene, c, SeatLabel(c, setup.VsComputer), SeatLevel(c, setup.VsComputer, setup.Level))
-            : BuildPanel(scene, c, RoomStatus.SeatLabel(room, c), RoomStatus.SeatLine(room, c))).ToArray();
+        var panels = Colours.All.Select(c => BuildPanel(scene, c, driver.SeatLabel(c), driver.SeatLine(c))).ToArray();
 
         BoardPresenter? presenter = null;
         var finishScreens = new SceneObject[4];
@@ -91,9 +88,7 @@ public static class BoardScene
             Dice = dice.Object,
             DiceButton = dice.Button,
             RollPrompt = dice.Prompt,
-            PersonPrompt = BoardPictures.RollPrompt,
-            ComputerPrompt = BoardPictures.ComputerPrompt,
-            SeatPrompts = room is null ? null : [.. Colours.All.Select(c => RoomStatus.Prompt(room, c))],
+            SeatPrompts = [.. Colours.All.Select(driver.Prompt)],
             DiceFace = dice.Face,
             Faces = [.. Enumerable.Range(1, 6).Select(BoardPictures.DiceFace)],
             TumbleFrames = [.. Enumerable.Range(0, 8).Select(BoardPictures.DiceTumble)],
@@ -106,19 +101,46 @@ public static class BoardScene
         };
         manager.TurnMarks = [.. views.TurnFrames, views.RollPrompt];
         manager.Trace = game.Trace;
-        presenter = new BoardPresenter(request, views, game) { Room = room };
-        if (room is null && request.Resumed?.Watch is { } watch)
+        presenter = new BoardPresenter(views, driver, game);
+        if (driver is Replay.ReplayDriver replay)
         {
-            BuildReplayControls(scene, watch, game.Sounds).Presenter = presenter;
+            BuildReplayControls(scene, replay);
         }
 
         controller.Add(presenter);
+        controller.Add(driver);
         BoardAids.Attach(scene, presenter);
         if (room is not null)
         {
-            // After the presenter, so it tells what the presenter took from the room this very frame.
-            RoomStatus.Add(scene, roomStrip!, presenter);
+            // After the presenter and its driver, so it tells what the board took from the room this very frame.
+            RoomStatus.Add(scene, roomStrip!, presenter, room);
         }
+    }
+
+    /// <summary>
+    /// What the board is to show, and where its decisions come from: the room the waiting room handed over, a
+    /// match asked to be watched again or resumed, or else a new match of the menu's choices.
+    /// </summary>
+    private static BoardDriver DriverFor(AppRun app, Game game, BoardRequest request)
+    {
+        if (request.Room is { } session)
+        {
+            // With a room's session the board follows that room's match.
+            return new OnlineDriver(new RoomFollower(session, app.Log));
+        }
+
+        var waits = request.Waits;
+        if (request.Resumed is { Watch: { } watch } watched)
+        {
+            return new Replay.ReplayDriver(watch, watched.Match, watched.Tally, waits);
+        }
+
+        if (request.Resumed is { } resumed)
+        {
+            return new LocalDriver(resumed, waits);
+        }
+
+        return new LocalDriver(game.Matches.Create(request.Setup, app.Random.NextMatchSeed(Environment.TickCount)), waits);
     }
 
     /// <summary>"YOU" or "COMPUTER" against the computer (Red is the person), the colour's name between friends.</summary>
@@ -218,11 +240,10 @@ public static class BoardScene
     }
 
     /// <summary>Over the banner, for a match being watched: the previous turn, play or pause, the pace, the next turn.</summary>
-    private static Replay.ReplayDriver BuildReplayControls(Scene scene, Replay.Watching watch, SoundChannels sounds)
+    private static void BuildReplayControls(Scene scene, Replay.ReplayDriver driver)
     {
         var strip = scene.Create("ReplayControls", null, BoardGeometry.BannerRect.Center, BoardGeometry.BannerRect.Size);
         strip.Add(new Image(Theme.CardPicture("replay strip")));
-        var driver = strip.Add(new Replay.ReplayDriver(watch, sounds));
         driver.PauseFaces = [Theme.ButtonPicture("PAUSE", textSize: 13f), Theme.ButtonPicture("PLAY", Theme.Ok, 13f)];
         driver.SpeedFaces = [Theme.ButtonPicture("×1", textSize: 13f), Theme.ButtonPicture("×4", Theme.Accent, 13f)];
         var size = new Vector2(62, 28);
@@ -231,7 +252,6 @@ public static class BoardScene
         driver.SpeedFace = Control(scene, strip, "SpeedButton", -52, driver.SpeedFaces[0], driver.ToggleSpeed);
         Control(scene, strip, "NextTurnButton", 16, Theme.ButtonPicture("TURN >", textSize: 13f), driver.NextTurn);
         driver.Progress = scene.Create("ReplayProgress", strip, new Vector2(135, 0), new Vector2(170, 20)).Add(new TextLabel("WATCHING", 12, Theme.Ink));
-        return driver;
 
         Image Control(Scene scene, SceneObject parent, string name, float x, Picture face, Action pressed)
         {

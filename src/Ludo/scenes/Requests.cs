@@ -34,7 +34,8 @@ public sealed record BoardRequest(MatchSetup Setup)
     /// <summary>The room whose match the board follows; nothing is saved or kept.</summary>
     public RoomSession? Room { get; init; }
 
-    public ComputerWaits Waits { get; init; } = new(0.5f, 0.5f);
+    /// <summary>The computer's waits; tests shorten them.</summary>
+    public TurnWaits Waits { get; init; } = TurnWaits.Standard;
 
     public static BoardRequest Resume(SavedMatch saved) => new(saved.Setup) { Resumed = saved };
 

@@ -41,7 +41,7 @@ public sealed class WatchingTests() : TempFolder("ludo-watch-")
     {
         var host = Watch("1");
         var board = Board(host);
-        var driver = host.Scene.Find("ReplayControls")!.Require<ReplayDriver>();
+        var driver = Assert.IsType<ReplayDriver>(board.Driver);
         var starts = driver.Watch.TurnStarts;
         Assert.Empty(board.Match.Decisions);
 
@@ -90,8 +90,7 @@ public sealed class WatchingTests() : TempFolder("ludo-watch-")
         Eventually.Frames(host.Frame, () => host.Scene.Find("WatchLastButton")!.ActiveSelf);
         Assert.True(host.Tap("WatchLastButton"));
         host.Frame();
-        Assert.NotNull(Board(host).Watch);
-        Assert.Equal(played.Decisions, Board(host).Watch!.Record.Decisions);
+        Assert.Equal(played.Decisions, Assert.IsType<ReplayDriver>(Board(host).Driver).Watch.Record.Decisions);
     }
 
     [Theory]
@@ -125,7 +124,7 @@ public sealed class WatchingTests() : TempFolder("ludo-watch-")
         }
 
         var host = Watch(Path.Combine(Folder, "rooms", room.Code + kind));
-        Assert.NotNull(Board(host).Watch);
+        Assert.IsType<ReplayDriver>(Board(host).Driver);
         Assert.True(host.Tap("SpeedButton"));
         Assert.True(host.RunUntil(() => Board(host).Match.Over, 40_000));
         Assert.Equal(MatchSnapshot.Of(room.Match!).ToJson(), MatchSnapshot.Of(Board(host).Match).ToJson());

@@ -1,6 +1,10 @@
 using Ludo.Board;
+using Ludo.Hosts.Headless;
+using Ludo.Online;
 using Ludo.Results;
+using Ludo.Rooms;
 using Ludo.Rules;
+using Ludo.Scenes;
 using Ludo.Tests.Tools;
 using Ludo.Tools;
 
@@ -25,5 +29,93 @@ public sealed class ResultsRankTests
         Assert.All(game.Views.TurnFrames, f => Assert.False(f.ActiveInHierarchy));
         Assert.False(game.Views.RollPrompt.ActiveInHierarchy);
         Assert.DoesNotContain(host.Draw().Texts, t => t.Contains("TO ROLL", StringComparison.Ordinal));
+    }
+}
+
+/// <summary>
+/// The results panel of a match whose player count is not the menu's last choice: the menu chose four players,
+/// then the board shows a two-player room or a three-player match watched again. Its places come from that match.
+/// </summary>
+public sealed class ResultsOfAnotherCountTests() : TempFolder("ludo-results-")
+{
+    [Fact]
+    public void A_two_player_rooms_results_place_both_its_colours_and_no_other()
+    {
+        var played = Play(new MatchSetup(2, false), seed: 4);
+        var (host, _) = AfterChoosingFourPlayers();
+        var seats = new[] { new SeatView("RED", Protocol.Person, "Ann", true, true), new SeatView("GREEN", Protocol.Person, "Bo", true, false) };
+        var session = new RoomSession(new RoomClient("http://127.0.0.1:9"), new Joined("ABCDEFG", "RED", "", new RoomView("ABCDEFG", 2, true, false, seats), []));
+        var server = played.NewMatch();
+        var seq = 0;
+        Match.Replay(server, played.Decisions, e =>
+        {
+            if (e.Kind != MatchEventKind.Log)
+            {
+                session.Pending.Enqueue(new EventArrived(WireEvent.Of(++seq, e, server)));
+            }
+        });
+
+        host.App.LoadScene(BoardScene.Kind, BoardRequest.Online(session));
+        AssertPlaces(host, played);
+    }
+
+    [Fact]
+    public void A_three_player_match_watched_again_places_its_three_colours_and_no_other()
+    {
+        var played = Play(new MatchSetup(3, true, Level.Hard), seed: 6);
+        var file = Path.Combine(Folder, "watched.json");
+        File.WriteAllText(file, played.ToJson());
+        var (host, game) = AfterChoosingFourPlayers();
+        Assert.True(Ludo.Replay.Watching.Begin(game, file));
+        AssertPlaces(host, played);
+    }
+
+    private static MatchRecord Play(MatchSetup setup, int seed)
+    {
+        var m = new Match(setup, seed);
+        var picks = new Random(seed);
+        while (!m.Over)
+        {
+            m.RunToDecision();
+            Assert.True(m.DiceOffered ? m.Decide(Decision.Roll) : m.PickOffered && m.Decide(Decision.PickOf(m.Movable[picks.Next(m.Movable.Length)])));
+        }
+
+        return MatchRecord.Of(m);
+    }
+
+    /// <summary>The menu, its choice of four friends, and the board that choice loads.</summary>
+    private static (HeadlessHost Host, Ludo.Game Game) AfterChoosingFourPlayers()
+    {
+        Ludo.Game? game = null;
+        var host = new HeadlessHost(app => game = GameApp.Configure(app, new GameOptions()), recordSounds: false);
+        var bot = new Bot(1, new BotJourney(false, 4, null));
+        host.Start(GameApp.FirstScene);
+        Assert.True(host.RunUntil(() =>
+        {
+            if (bot.Next(host.Scene, host.Time) is { } press)
+            {
+                host.Give(press);
+            }
+
+            return host.Scene.Name == BoardScene.Name;
+        }, 30));
+        Assert.Equal(4, host.Scene.Find("Match")!.Require<BoardPresenter>().Setup.Players);
+        return (host, game!);
+    }
+
+    /// <summary>Every colour in play has its place, the finishers in order and the one left last; no other colour has one.</summary>
+    private static void AssertPlaces(HeadlessHost host, MatchRecord played)
+    {
+        host.Frame();
+        var board = host.Scene.Find("Match")!.Require<BoardPresenter>();
+        Assert.Equal(played.Setup.Players, board.Setup.Players);
+        Assert.True(host.RunUntil(() => board.Views.ResultsPanel.ActiveSelf, 3600), "no results");
+
+        var finished = played.Replay().Winners.ToList();
+        var inPlay = played.Setup.InPlay;
+        var expected = Colours.All.Select(c => finished.Contains(c) ? finished.IndexOf(c) + 1 : inPlay.Contains(c) ? finished.Count + 1 : 0);
+        var shown = Colours.All.Select(c => host.Scene.Find($"{c.Name()}Winner")!.Require<PlaceBadge>().Place);
+        Assert.Equal(expected, shown);
+        Assert.Equal(inPlay.Count, shown.Count(p => p > 0));
     }
 }

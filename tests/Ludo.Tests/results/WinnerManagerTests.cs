@@ -24,7 +24,7 @@ public sealed class WinnerManagerTests
     [InlineData(new[] { "YELLOW", "RED" }, "RED YELLOW", "WINNERS")]
     public void Tiles_and_heading(string[] winners, string bright, string heading)
     {
-        panel.ShowWinners([.. winners.Select(w => Colours.Parse(w)!.Value)], 4);
+        panel.ShowWinners([.. winners.Select(w => Colours.Parse(w)!.Value)], Colours.InPlay(4));
 
         foreach (var (id, tile) in tiles)
         {
@@ -41,7 +41,7 @@ public sealed class WinnerManagerTests
     [InlineData(4, new string[0], "RED -, BLUE -, GREEN -, YELLOW -")]
     public void Every_tile_shows_its_colours_place_and_the_colour_left_is_last(int players, string[] winners, string expected)
     {
-        panel.ShowWinners([.. winners.Select(w => Colours.Parse(w)!.Value)], players);
+        panel.ShowWinners([.. winners.Select(w => Colours.Parse(w)!.Value)], Colours.InPlay(players));
         var places = tiles.Select(t => $"{t.Key} {(t.Value.Require<PlaceBadge>() is { Place: > 0 } b ? b.Text : "-")}");
         Assert.Equal(expected, string.Join(", ", places));
     }
@@ -50,8 +50,8 @@ public sealed class WinnerManagerTests
     public void A_second_call_starts_afresh_and_leaves_the_panel_shown_or_hidden_as_it_was()
     {
         panel.Owner.SetActive(false);
-        panel.ShowWinners([Colour.Red, Colour.Blue], 4);
-        panel.ShowWinners([Colour.Yellow], 4);
+        panel.ShowWinners([Colour.Red, Colour.Blue], Colours.InPlay(4));
+        panel.ShowWinners([Colour.Yellow], Colours.InPlay(4));
 
         Assert.Equal(0.4f, tiles["RED"].Require<OpacityGroup>().Alpha);
         Assert.Equal(0.4f, tiles["BLUE"].Require<OpacityGroup>().Alpha);

@@ -41,7 +41,7 @@ internal sealed class OnlineBoard : IAsyncDisposable
 
     public BoardPresenter Presenter => Host.Scene.Find("Match")!.Require<BoardPresenter>();
 
-    public RoomFollower Room => Presenter.Room!;
+    public RoomFollower Room => ((OnlineDriver)Presenter.Driver).Room;
 
     public Bot Bot { get; } = new(seed: 3);
 

@@ -42,7 +42,7 @@ public sealed class OnlineMenuTests
         foreach (var (game, seat) in new[] { (ann, "RED"), (bob, "YELLOW") })
         {
             game.Until("the board", () => game.Host.Scene.Name == BoardScene.Name);
-            var session = game.Host.Scene.Find("Match")?.Get<BoardPresenter>()?.Room?.Session;
+            var session = game.Host.Scene.Find("Match")?.Get<BoardPresenter>()?.Driver is OnlineDriver { Room: var boardRoom } ? boardRoom.Session : null;
             Assert.NotNull(session);
             Assert.Equal((code, seat), (session.Code, session.Seat));
             Assert.True(session.Room.Started);
@@ -265,7 +265,7 @@ public sealed class OnlineMenuTests
 
         public void Dispose()
         {
-            var session = Host.Scene.Find("Match")?.Get<BoardPresenter>()?.Room?.Session;
+            var session = Host.Scene.Find("Match")?.Get<BoardPresenter>()?.Driver is OnlineDriver { Room: var boardRoom } ? boardRoom.Session : null;
             if (session is not null)
             {
                 RoomEntry.Leave(session.Client, session.LocalServer);

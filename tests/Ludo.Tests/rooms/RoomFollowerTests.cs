@@ -102,7 +102,7 @@ public class RoomFollowerTests
             return board.Views.ResultsPanel.ActiveSelf;
         }, maxSeconds: 3600));
 
-        var room = board.Room!;
+        var room = ((OnlineDriver)board.Driver).Room;
         Assert.Equal(0, room.Disagreements);
         Assert.Equal(sent.Length, room.Followed.Count);
         Assert.All(sent.Zip(room.Followed), p => Assert.True(RoomFollower.Same(p.First, p.Second), $"{p.First} ≠ {p.Second}"));
@@ -136,7 +136,7 @@ public class RoomFollowerTests
         }
 
         host.RunSeconds(20);
-        var room = board.Room!;
+        var room = ((OnlineDriver)board.Driver).Room;
         Assert.True(room.Disagreements > 0);
         Assert.Equal(firstMove + 1, room.Followed.Count);
         Assert.Single(host.App.Log.Lines, l => l.StartsWith($"the board cannot follow the room at event {firstMove + 1}", StringComparison.Ordinal));

@@ -30,8 +30,7 @@ public class BoardSceneTests
         var scene = host.Scene;
         var views = Presenter(host).Views;
 
-        // The seats' own prompts belong to an online board only.
-        foreach (var p in typeof(BoardViews).GetProperties().Where(p => p.Name != nameof(BoardViews.SeatPrompts)))
+        foreach (var p in typeof(BoardViews).GetProperties())
         {
             var value = p.GetValue(views);
             Assert.True(value is not null, $"{p.Name} is not assigned");
@@ -43,7 +42,6 @@ public class BoardSceneTests
 
         Assert.Equal(6, views.Faces.Length);
         Assert.Equal(8, views.TumbleFrames.Distinct().Count());
-        Assert.NotSame(views.PersonPrompt, views.ComputerPrompt);
         Assert.NotNull(views.RollPrompt.Get<Image>());
         Assert.NotNull(views.DiceFace.Get<Image>());
 

@@ -5,12 +5,9 @@ using Ludo.Scenes;
 
 namespace Ludo.Board;
 
-// The waits between the match's steps: the dice animation, the evaluation, the computer, and each move's walk.
+// The board's own animations: the dice tumbling, and each move's walk over its cells.
 public sealed partial class BoardPresenter
 {
-    private const float DiceFrameTime = 0.08f;
-    private const int MoveSpeed = 125;
-
     private readonly Vector3[] homePositions = new Vector3[Token.Count];
 
     // The walk under way: its token, the cells it is to enter and how many it has entered.
@@ -22,9 +19,11 @@ public sealed partial class BoardPresenter
     private Action<Vector3>? passing;
     private Action? arrived;
 
-    // Online, the server's next events wait while the dice tumbles or a token walks.
     private bool tumbling;
     private bool walking;
+
+    /// <summary>The board is busy while the dice tumbles or a token walks; a room's next events wait their turn.</summary>
+    public bool Animating => tumbling || walking;
 
     private IEnumerator<Wait> AnimateDice(int value)
     {
@@ -32,64 +31,43 @@ public sealed partial class BoardPresenter
         tumbling = true;
         image.Picture = views.TumbleFrames[0];
         views.DiceFace.SetActive(true);
-        yield return Wait.For(DiceFrameTime);
+        yield return Wait.For(TurnSchedule.DiceFrameTime);
         for (var i = 1; i < views.TumbleFrames.Length; i++)
         {
             image.Picture = views.TumbleFrames[i];
-            yield return Wait.For(DiceFrameTime);
+            yield return Wait.For(TurnSchedule.DiceFrameTime);
         }
 
         image.Picture = views.Faces[value - 1];
         tumbling = false;
     }
 
-    private IEnumerator<Wait> EvaluateAfterWait()
+    /// <summary>
+    /// Walks a token over the cells of its move, in the walk's own time (the schedule's): a curve through them, or
+    /// straight to a single one. Its arrival is the driver's to act on.
+    /// </summary>
+    private void StartWalk(Walk walk)
     {
-        // The exit dialog holds the match here, one second at a time.
-        bool wasOpen;
-        do
-        {
-            wasOpen = ExitOpen;
-            yield return Wait.For(EvaluationWait);
-        }
-        while (wasOpen);
-
-        Match.EvaluateRoll();
-    }
-
-    private IEnumerator<Wait> RollForComputer()
-    {
-        yield return Wait.For(waits.Roll);
-        Match.RollDice();
-    }
-
-    private IEnumerator<Wait> MoveAfterWait()
-    {
-        yield return Wait.For(waits.Move);
-        Match.MoveAutomatically();
-    }
-
-    /// <summary>Walks a token over the cells of its move: a curve through them, or straight to a single one.</summary>
-    private void Walk(Token token, int from, int to)
-    {
-        var path = BoardGeometry.Path(token.Colour);
-        walker = token;
+        var path = BoardGeometry.Path(walk.Token.Colour);
+        walker = walk.Token;
         walkCount = 0;
         walkEntered = 0;
         waypoints.Clear();
-        for (var i = from; i < to; i++)
+        for (var i = walk.From; i < walk.To; i++)
         {
             walkCells[walkCount++] = path[i];
             waypoints.Add(views.Cells[path[i].Cell.Id].Position);
         }
 
         walking = true;
-        var target = views.Tokens[token.Index];
+        var target = views.Tokens[walk.Token.Index];
         var tweens = Owner.Scene.Tweens;
         arrived ??= OnArrived;
+
+        // The board draws the rules' grid at their scale, so this curve at the walk's speed lasts the walk's duration.
         var tween = waypoints.Count >= 2
-            ? tweens.Path(target, waypoints, MoveSpeed, arrived)
-            : tweens.MoveTo(target, waypoints[0], MoveSpeed, arrived);
+            ? tweens.Path(target, waypoints, Walk.Speed, arrived)
+            : tweens.MoveTo(target, waypoints[0], Walk.Speed, arrived);
         tween.Passing = passing ??= OnPassing;
     }
 
@@ -110,12 +88,7 @@ public sealed partial class BoardPresenter
     private void OnArrived()
     {
         walking = false;
-
-        // Online the server ends the move; its events follow once the walk is over.
-        if (Room is null)
-        {
-            Match.CompleteMove();
-        }
+        driver.Arrived();
     }
 
     private static bool Touches(Vector3 position, BoardCell cell)
