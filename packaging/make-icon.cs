@@ -1,7 +1,7 @@
 // Draws the application icon from shapes and writes packaging/ludo.png (256 px, for the Linux .desktop
 // entry) and packaging/ludo.ico (16 to 256 px, for the Windows executable).
 // Run from the repository root: dotnet run packaging/make-icon.cs
-// The picture is the game's own (src/Ludo/hosts/desktop/IconArt.cs), the same one the window shows.
+// The picture is the game's own (src/Ludo.Desktop/IconArt.cs), the same one the window shows.
 #:project ../src/Ludo/Ludo.csproj
 using System.Buffers.Binary;
 using System.IO.Compression;

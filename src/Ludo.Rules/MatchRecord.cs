@@ -21,7 +21,9 @@ public sealed record MatchRecord(MatchSetup Setup, int Seed, IReadOnlyList<Decis
     public string? Id { get; init; }
 
     /// <summary>A fresh match name.</summary>
+#pragma warning disable RS0030 // The name labels the save and the history's row; nothing in play reads it.
     public static string NewId() => Guid.NewGuid().ToString("N");
+#pragma warning restore RS0030
 
     public static MatchRecord Of(Match m) => new(m.Setup, m.Seed, [.. m.Decisions]) { Dice = m.Dice };
 

@@ -55,7 +55,9 @@ public static class Program
 
         if (parsed.Errors.Count > 0)
         {
+#pragma warning disable RS0030 // The command line answers a command line it cannot read on standard error.
             Console.Error.WriteLine($"Ludo: {CommandLineOptions.OneLine(parsed.Errors[0].Message)} (try --help)");
+#pragma warning restore RS0030
             return BadArguments;
         }
 

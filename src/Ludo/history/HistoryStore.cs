@@ -127,7 +127,9 @@ public sealed class HistoryStore : IDisposable
                 return off;
             }
 
+#pragma warning disable RS0030 // A bounded wait for the history's own writer thread, before its rows are read or at the end.
             Thread.Sleep(2);
+#pragma warning restore RS0030
         }
 
         return true;

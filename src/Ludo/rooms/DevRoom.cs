@@ -90,6 +90,8 @@ public sealed class DevRoom(string[] words) : IFrameHook
     private static void Say(DebugLog log, string line)
     {
         log.Write(line, diagnostic: true);
+#pragma warning disable RS0030 // A developer's room, set up from the environment, says what went wrong where it was started.
         Console.Error.WriteLine(line);
+#pragma warning restore RS0030
     }
 }

@@ -15,7 +15,9 @@ public static class CheckTraceCommand
     {
         var paths = new Argument<string[]>("paths") { Description = "Trace files, or folders whose *.jsonl files are traces", Arity = ArgumentArity.OneOrMore };
         var command = new Command("check-trace", "Check that traces play back and follow from their seeds") { paths };
+#pragma warning disable RS0030 // A tool of the command line: its verdict goes to standard output.
         command.SetAction(r => Run(r.GetValue(paths) ?? [], Console.Out));
+#pragma warning restore RS0030
         return command;
     }
 

@@ -16,7 +16,9 @@ public static class OnlineSimulate
     {
         if (options.Room is not null)
         {
+#pragma warning disable RS0030 // A tool of the command line: the secret of the seat it takes back is read from standard input.
             return TakeBack(options, Console.In.ReadLine() ?? "", output, error).GetAwaiter().GetResult();
+#pragma warning restore RS0030
         }
 
         var latencies = new Latencies();

@@ -158,6 +158,7 @@ public static class SimulateCommand
                     r.AddError("--seat needs --room");
                 }
             });
+#pragma warning disable RS0030 // A tool of the command line: it reports on standard output and error.
             Command.SetAction(result =>
             {
                 var options = OptionsOf(result, out var error);
@@ -169,6 +170,7 @@ public static class SimulateCommand
 
                 return Simulate.Run(options, Console.Out, Console.Error);
             });
+#pragma warning restore RS0030
         }
 
         public Command Command { get; }

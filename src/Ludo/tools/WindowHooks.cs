@@ -68,7 +68,9 @@ public sealed class FrameStatsHook : IFrameHook
         stats.EndFrame();
     }
 
+#pragma warning disable RS0030 // --frame-stats asks for the report on standard output at exit.
     public void Stopped(AppRun app) => Console.Write(stats.Report());
+#pragma warning restore RS0030
 }
 
 /// <summary>--trace in the window: the match as JSON lines, sounds included, written to a file.</summary>

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Raylib_cs;
+using Ludo.Tests.Desktop;
 
 namespace Ludo.Tests.Release;
 
@@ -34,17 +34,10 @@ public class PublishedBuildTests
 
             // The menu is drawn, not a blank or black window: the picture holds the game's background and
             // its blue buttons.
-            var image = Raylib.LoadImage(shot);
-            try
-            {
-                Assert.True(image.Width > 0 && image.Height > 0, "the screenshot could not be read");
-                Assert.True(CountNear(image, 0x1E2A3A) > image.Width * image.Height / 160, "the menu's background is missing");
-                Assert.True(CountNear(image, 0x3B82C4) > 30, "no button face is drawn");
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
+            var (width, height, pixels) = Png.Read(shot);
+            Assert.True(width > 0 && height > 0, "the screenshot could not be read");
+            Assert.True(CountNear(width, height, pixels, 0x1E2A3A) > width * height / 160, "the menu's background is missing");
+            Assert.True(CountNear(width, height, pixels, 0x3B82C4) > 30, "no button face is drawn");
         }
         finally
         {
@@ -54,15 +47,15 @@ public class PublishedBuildTests
     }
 
     /// <summary>How many pixels, of every fourth in each direction, are within a small distance of a colour.</summary>
-    private static int CountNear(Image image, int rgb)
+    private static int CountNear(int width, int height, uint[] pixels, int rgb)
     {
         var count = 0;
-        for (var y = 0; y < image.Height; y += 4)
+        for (var y = 0; y < height; y += 4)
         {
-            for (var x = 0; x < image.Width; x += 4)
+            for (var x = 0; x < width; x += 4)
             {
-                var c = Raylib.GetImageColor(image, x, y);
-                if (Math.Abs(c.R - ((rgb >> 16) & 0xFF)) + Math.Abs(c.G - ((rgb >> 8) & 0xFF)) + Math.Abs(c.B - (rgb & 0xFF)) < 24)
+                var c = pixels[(y * width) + x];
+                if (Math.Abs((int)((c >> 16) & 0xFF) - ((rgb >> 16) & 0xFF)) + Math.Abs((int)((c >> 8) & 0xFF) - ((rgb >> 8) & 0xFF)) + Math.Abs((int)(c & 0xFF) - (rgb & 0xFF)) < 24)
                 {
                     count++;
                 }

@@ -92,7 +92,7 @@ public sealed class CommandLineTests
         // The game's own files without the runtimes folder that holds raylib's native library.
         using var game = new FaultProcess();
         var bare = Directory.CreateDirectory(Path.Combine(game.Folder, "bare")).FullName;
-        foreach (var file in new[] { "Ludo.dll", "Ludo.deps.json", "Ludo.runtimeconfig.json", "Raylib-cs.dll", "System.CommandLine.dll", "extras.json" })
+        foreach (var file in new[] { "Ludo.dll", "Ludo.Engine.dll", "Ludo.Desktop.dll", "Ludo.deps.json", "Ludo.runtimeconfig.json", "Raylib-cs.dll", "System.CommandLine.dll", "extras.json" })
         {
             File.Copy(Path.Combine(AppContext.BaseDirectory, file), Path.Combine(bare, file));
         }

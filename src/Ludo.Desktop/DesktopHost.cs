@@ -117,7 +117,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Plays the game in a window until it quits, the window is closed or the frame limit is reached; returns the exit code.</summary>
     public static int Run(Action<AppRun> configure, string firstScene, DesktopOptions options)
     {
-        var log = new DebugLog { Verbose = options.Verbose };
+        var log = new DebugLog();
+        if (options.Verbose)
+        {
+            log.AnyLine += Console.Error.WriteLine;
+        }
+
         using var logFile = LogFile.Open(log);
         log.Write($"Ludo starting ({Environment.OSVersion}, .NET {Environment.Version})", diagnostic: true);
         Prepare();

@@ -4,7 +4,6 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Ludo.Engine;
-using Ludo.Rules;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Color = Ludo.Engine.Color;

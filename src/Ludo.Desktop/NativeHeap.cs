@@ -8,7 +8,7 @@ namespace Ludo.Hosts.Desktop;
 /// later textures and images come from the main heap instead, and their pages stay resident after they are
 /// freed: about 70 MB on the board. A fixed threshold keeps every large block in its own mapping.
 /// </summary>
-internal static partial class NativeHeap
+public static partial class NativeHeap
 {
     private const int MmapThreshold = -3;
     private const int LargeBlock = 128 * 1024;

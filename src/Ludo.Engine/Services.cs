@@ -218,7 +218,9 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
 
     private void KeepAside(string why)
     {
+#pragma warning disable RS0030 // The stamp names the file set aside for the person who finds it: the wall's date, not game time.
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         string? error = null;
         for (var n = 0; n < 100; n++)
         {
@@ -421,8 +423,10 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
             foreach (var temp in Directory.EnumerateFiles(folder, prefix + "*.tmp"))
             {
                 var parts = System.IO.Path.GetFileName(temp)[prefix.Length..].Split('.');
+#pragma warning disable RS0030 // A file's age is on the wall's clock, as its write time is.
                 var stale = parts.Length != 3 || !int.TryParse(parts[0], out var pid) || !Running(pid) ||
                     File.GetLastWriteTimeUtc(temp) < DateTime.UtcNow.AddHours(-1);
+#pragma warning restore RS0030
                 if (stale)
                 {
                     TryDelete(temp);
@@ -462,6 +466,9 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
     /// </summary>
     private FileStream? Lock(int waitMilliseconds, out bool busy, bool untilClosing = false)
     {
+        // The wait is for another process, bounded, and made while loading or on the writer's thread, never in a
+        // frame: so the wall's clock and a short sleep, not the game's time.
+#pragma warning disable RS0030
         var deadline = Environment.TickCount64 + waitMilliseconds;
         busy = false;
         while (true)
@@ -486,6 +493,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
                 return null;
             }
         }
+#pragma warning restore RS0030
     }
 
     /// <summary>
@@ -558,7 +566,7 @@ public sealed class RandomSource(int? seed = null)
 
 /// <summary>
 /// Diagnostic lines. The game's own lines ("Game Start", "Cool !!" …) and the engine's diagnostics are kept in
-/// memory (the most recent ones), passed to listeners (the trace, the log file) and, with --verbose, to standard error.
+/// memory (the most recent ones) and passed to listeners (the trace, the log file and, with --verbose, standard error).
 /// </summary>
 public sealed class DebugLog
 {
@@ -572,8 +580,6 @@ public sealed class DebugLog
     public event Action<string>? AnyLine;
 
     public IReadOnlyCollection<string> Lines => lines;
-
-    public bool Verbose { get; set; }
 
     public bool Remember { get; set; } = true;
 
@@ -604,10 +610,6 @@ public sealed class DebugLog
         }
 
         AnyLine?.Invoke(line);
-        if (Verbose)
-        {
-            Console.Error.WriteLine(line);
-        }
     }
 
     public void Clear() => lines.Clear();
