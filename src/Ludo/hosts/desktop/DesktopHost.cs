@@ -336,6 +336,9 @@ public sealed class DesktopHost : IDisposable
                     canvas!.Draw(app, redraw.Parts);
                     diagnostics.AfterPartialRedraw(app, canvas);
                     break;
+                default:
+                    canvas!.ShowAgainIfUncovered();
+                    break;
             }
 
             var last = options.Frames is { } limit && frames >= limit;

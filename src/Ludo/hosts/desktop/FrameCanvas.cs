@@ -31,6 +31,12 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
 
     private bool drawnStraight;
 
+    // Whether the window has been shown the whole kept frame since it was made (a part shown alone needs the rest there).
+    private bool windowWhole;
+    private bool patchesTried;
+    private WindowPatches? patches;
+    private readonly List<(int X, int Y, int W, int H)> shownParts = new(8);
+
     /// <summary>Draws the scene (only <paramref name="parts"/> of it when given) and presents it.</summary>
     public void Draw(AppRun app, IReadOnlyList<RectF>? parts)
     {
@@ -69,6 +75,7 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
             frameTexture = ColorTarget.Load(width, height);
             painter.DropCache();
             parts = null;
+            windowWhole = false;
         }
 
         painter.Begin(frameTexture, fit);
@@ -91,9 +98,90 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
 
         painter.End();
 
+        var uncovered = input.TakeUncovered();
         BeginDrawing();
-        Present(width, height);
-        EndDrawing();
+        if (parts is not null && panes is null && !uncovered && windowWhole && Patches() is { } patches)
+        {
+            ShowParts(parts, patches, width, height);
+        }
+        else
+        {
+            Present(width, height);
+            EndDrawing();
+            windowWhole = true;
+        }
+    }
+
+    /// <summary>
+    /// Nothing changed this frame: shows the whole kept frame again if the window was uncovered, mapped,
+    /// resized or focused meanwhile, as without a compositor the uncovered pixels hold whatever was over them.
+    /// </summary>
+    public void ShowAgainIfUncovered()
+    {
+        if (input.TakeUncovered() && ColorTarget.IsLoaded(frameTexture))
+        {
+            BeginDrawing();
+            Present(GetRenderWidth(), GetRenderHeight());
+            EndDrawing();
+        }
+    }
+
+    /// <summary>The window's pixels as the display shows them (RGBA, top row first), or null where they cannot be read back.</summary>
+    public byte[]? ReadWindow()
+    {
+        var width = GetRenderWidth();
+        var height = GetRenderHeight();
+        patches?.Sync();
+        var pixels = new byte[width * height * 4];
+        return input.ReadWindow(width, height, pixels) ? pixels : null;
+    }
+
+    /// <summary>
+    /// Copies only the parts just redrawn from the kept frame to the window's back buffer and shows those: under
+    /// software GL a whole copy of the window every frame cost more than the drawing.
+    /// </summary>
+    private void ShowParts(IReadOnlyList<RectF> parts, WindowPatches patches, int width, int height)
+    {
+        var t = frameTexture.Texture;
+        shownParts.Clear();
+        for (var i = 0; i < parts.Count; i++)
+        {
+            var (x, y, w, h) = painter.Pixels(parts[i]);
+            var x0 = Math.Max(x, 0);
+            var y0 = Math.Max(y, 0);
+            var x1 = Math.Min(x + w, width);
+            var y1 = Math.Min(y + h, height);
+            if (x1 <= x0 || y1 <= y0)
+            {
+                continue;
+            }
+
+            // The texture's rows run bottom up: the source is flipped as the whole copy's is.
+            var r = new Rectangle(x0, y0, x1 - x0, y1 - y0);
+            DrawTexturePro(t, new Rectangle(x0, t.Height - y1, r.Width, -r.Height), r, Vector2.Zero, 0, RlColor.White);
+            shownParts.Add((x0, y0, x1 - x0, y1 - y0));
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        foreach (var (x, y, w, h) in shownParts)
+        {
+            patches.Show(x, y, w, h, height);
+        }
+
+        // What EndDrawing does after its swap, which is not wanted here: the next poll of input.
+        PollInputEvents();
+    }
+
+    /// <summary>The window's copier of parts, once the window is watched for being uncovered; null while it is not, or where there is none.</summary>
+    private WindowPatches? Patches()
+    {
+        if (!patchesTried && input.WatchesWindow)
+        {
+            patchesTried = true;
+            patches = WindowPatches.TryOpen();
+        }
+
+        return patches;
     }
 
     /// <summary>The kept frame's pixels (RGBA); the caller unloads the image.</summary>

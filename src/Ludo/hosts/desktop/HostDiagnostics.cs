@@ -53,7 +53,8 @@ internal sealed class HostDiagnostics
     /// <summary>
     /// Every Nth partial redraw, compares the frame as partial redraws have left it with the same frame drawn
     /// whole, and logs how many pixels differ: anything drawn past what the redraw tracking allowed for, or
-    /// skipped where it should not have been, shows up here as stale pixels.
+    /// skipped where it should not have been, shows up here as stale pixels. Where the window can be read
+    /// back, what it shows after only the parts were presented is compared with the whole frame too, exactly.
     /// </summary>
     public void AfterPartialRedraw(AppRun app, FrameCanvas canvas)
     {
@@ -63,12 +64,44 @@ internal sealed class HostDiagnostics
         }
 
         var parts = canvas.Capture();
+        var shown = canvas.ReadWindow();
         canvas.Draw(app, null);
         var whole = canvas.Capture();
         var differ = Differing(parts, whole);
+        if (shown is not null)
+        {
+            log.Write($"Present check: {Unequal(shown, whole)} pixels differ", diagnostic: true);
+        }
+
         UnloadImage(parts);
         UnloadImage(whole);
         log.Write($"Redraw check: {differ} pixels differ", diagnostic: true);
+    }
+
+    /// <summary>
+    /// Pixels whose colour in the window is not exactly the whole frame's (the window has no alpha); the
+    /// window's rows come top first, the kept frame's as the texture holds them, bottom first.
+    /// </summary>
+    private static unsafe int Unequal(byte[] window, Raylib_cs.Image whole)
+    {
+        var p = (byte*)whole.Data;
+        var w = whole.Width;
+        var h = Math.Min(whole.Height, window.Length / (w * 4));
+        var differ = 0;
+        for (var y = 0; y < h; y++)
+        {
+            var shown = y * w * 4;
+            var kept = (whole.Height - 1 - y) * w * 4;
+            for (var x = 0; x < w * 4; x += 4)
+            {
+                if (window[shown + x] != p[kept + x] || window[shown + x + 1] != p[kept + x + 1] || window[shown + x + 2] != p[kept + x + 2])
+                {
+                    differ++;
+                }
+            }
+        }
+
+        return differ;
     }
 
     /// <summary>Pixels of two same-sized RGBA images with a channel more than 2 apart (rounding aside).</summary>

@@ -84,17 +84,18 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     {
         Unclip();
         Part = part;
-        clip = null;
-        if (part is { } p)
-        {
-            var a = box.ToSurface(new Vector2(p.X, p.Y));
-            var b = box.ToSurface(new Vector2(p.Right, p.Bottom));
-            var x0 = (int)MathF.Floor(a.X) - 2;
-            var y0 = (int)MathF.Floor(a.Y) - 2;
-            clip = (x0, y0, (int)MathF.Ceiling(b.X) + 2 - x0, (int)MathF.Ceiling(b.Y) + 2 - y0);
-        }
-
+        clip = part is { } p ? Pixels(p) : null;
         Clip();
+    }
+
+    /// <summary>The target's pixels a part (canvas units) touches, with two to spare on every side.</summary>
+    public (int X, int Y, int W, int H) Pixels(RectF part)
+    {
+        var a = box.ToSurface(new Vector2(part.X, part.Y));
+        var b = box.ToSurface(new Vector2(part.Right, part.Bottom));
+        var x0 = (int)MathF.Floor(a.X) - 2;
+        var y0 = (int)MathF.Floor(a.Y) - 2;
+        return (x0, y0, (int)MathF.Ceiling(b.X) + 2 - x0, (int)MathF.Ceiling(b.Y) + 2 - y0);
     }
 
     /// <summary>
