@@ -49,8 +49,11 @@ internal static partial class Table
         Start(game, ["--frames", "1"]);
         for (var round = 1; round <= rounds; round++)
         {
+            var bareSeen = FirstSeen(self, ["window-run"], screen);
+            var gameSeen = FirstSeen(game, [], screen);
             var bareStart = Start(self, ["window"]);
             var gameStart = Start(game, ["--frames", "1"]);
+            Add("start to first frame seen on the screen, wall ms", bareSeen, gameSeen);
             Add("start to exit after the first frame, wall ms", bareStart.Wall, gameStart.Wall);
             Add("the same, CPU ms", bareStart.Cpu, gameStart.Cpu);
 
@@ -88,6 +91,61 @@ internal static partial class Table
         }
 
         return (wall, (ChildrenCpu() - before) * 1e3);
+    }
+
+    /// <summary>
+    /// A fresh process until its first frame is seen on the screen, timed from outside the same way for both
+    /// programs: the screen's centre (inside either window, which opens centred) polled until it shows
+    /// something that is neither what was there before nor black (a window mapped before it was drawn). The
+    /// program keeps running until then and is stopped after, so what it does after its first frame (closing
+    /// the window, the runtime's exit) is not in it, and a frame shown for a moment is not missed.
+    /// </summary>
+    private static double FirstSeen(string dll, string[] args, XScreen screen)
+    {
+        const int side = 8;
+        var (cx, cy) = (screen.Width / 2, screen.Height / 2);
+        var empty = screen.Patch(cx, cy, side);
+        var clock = Stopwatch.StartNew();
+        using var p = Launch(dll, args, null);
+        try
+        {
+            while (!Drawn(empty, screen.Patch(cx, cy, side)))
+            {
+                if (p.HasExited || clock.Elapsed.TotalSeconds > 15)
+                {
+                    throw new InvalidOperationException($"{dll} {string.Join(' ', args)} showed no frame at the screen's centre");
+                }
+
+                Thread.Sleep(1);
+            }
+
+            return clock.Elapsed.TotalMilliseconds;
+        }
+        finally
+        {
+            p.Kill();
+            p.WaitForExit();
+
+            // The screen shows the empty root again before the next start is timed.
+            for (var i = 0; i < 1000 && Drawn(empty, screen.Patch(cx, cy, side)); i++)
+            {
+                Thread.Sleep(2);
+            }
+        }
+    }
+
+    /// <summary>Whether a pixel of the patch shows something drawn: neither what was there before nor black.</summary>
+    private static bool Drawn(int[] empty, int[] now)
+    {
+        for (var i = 0; i < now.Length; i++)
+        {
+            if (now[i] != 0 && now[i] != empty[i])
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static (double Cpu, double Rss, double Click) RunBare(string self, XScreen screen, double seconds)
