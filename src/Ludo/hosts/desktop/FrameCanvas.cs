@@ -7,9 +7,12 @@ using RlColor = Raylib_cs.Color;
 namespace Ludo.Hosts.Desktop;
 
 /// <summary>
-/// The kept frame: the scene drawn into a render texture at the window's own resolution, letterboxed, wholly or
-/// in parts, and copied to the window when presented. Smooth edges come from the pictures' textures, which are
-/// supersampled once when they are cached, so no frame has to be filtered down every frame.
+/// The kept frame: the scene drawn at the window's own resolution, letterboxed, wholly or in parts, and shown.
+/// Where the window's parts can be shown alone (<see cref="WindowPatches"/>, once the window is watched for
+/// being uncovered), the window's back buffer is the kept frame: it is never swapped, the parts are drawn into
+/// it and only they are copied to the window. Elsewhere, and for the first frames, the kept frame is a render
+/// texture copied whole to the window. Smooth edges come from the pictures' textures, which are supersampled
+/// once when they are cached, so no frame has to be filtered down every frame.
 /// </summary>
 internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : IDisposable
 {
@@ -31,11 +34,11 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
 
     private bool drawnStraight;
 
-    // Whether the window has been shown the whole kept frame since it was made (a part shown alone needs the rest there).
-    private bool windowWhole;
     private bool patchesTried;
     private WindowPatches? patches;
-    private readonly List<(int X, int Y, int W, int H)> shownParts = new(8);
+
+    // The back buffer's size when it became the kept frame, or when last drawn whole: another size holds nothing.
+    private (int W, int H) backSize;
 
     /// <summary>Draws the scene (only <paramref name="parts"/> of it when given) and presents it.</summary>
     public void Draw(AppRun app, IReadOnlyList<RectF>? parts)
@@ -54,6 +57,12 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
         var panes = app.Scene?.Portrait is { } arrangement && PaneFit.Suits(width, height) ? Fitted(arrangement, width, height) : null;
         var modal = panes is null ? null : app.Scene!.TopModal();
         input.Panes = panes is null ? null : (panes, modal is not null);
+        if (patches is not null || Patches() is not null)
+        {
+            DrawInWindow(app, parts, fit, panes, modal, width, height);
+            return;
+        }
+
         if (!ColorTarget.IsLoaded(frameTexture) && !KeepFirstFrame && panes is null && !drawnStraight)
         {
             drawnStraight = true;
@@ -75,7 +84,6 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
             frameTexture = ColorTarget.Load(width, height);
             painter.DropCache();
             parts = null;
-            windowWhole = false;
         }
 
         painter.Begin(frameTexture, fit);
@@ -98,18 +106,10 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
 
         painter.End();
 
-        var uncovered = input.TakeUncovered();
+        _ = input.TakeUncovered();
         BeginDrawing();
-        if (parts is not null && panes is null && !uncovered && windowWhole && Patches() is { } patches)
-        {
-            ShowParts(parts, patches, width, height);
-        }
-        else
-        {
-            Present(width, height);
-            EndDrawing();
-            windowWhole = true;
-        }
+        Present(width, height);
+        EndDrawing();
     }
 
     /// <summary>
@@ -118,7 +118,16 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
     /// </summary>
     public void ShowAgainIfUncovered()
     {
-        if (input.TakeUncovered() && ColorTarget.IsLoaded(frameTexture))
+        if (!input.TakeUncovered())
+        {
+            return;
+        }
+
+        if (patches is not null)
+        {
+            patches.Show(0, 0, backSize.W, backSize.H, backSize.H);
+        }
+        else if (ColorTarget.IsLoaded(frameTexture))
         {
             BeginDrawing();
             Present(GetRenderWidth(), GetRenderHeight());
@@ -137,38 +146,69 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
     }
 
     /// <summary>
-    /// Copies only the parts just redrawn from the kept frame to the window's back buffer and shows those: under
-    /// software GL a whole copy of the window every frame cost more than the drawing.
+    /// Draws into the back buffer, which holds the last frame, and shows only what was drawn: under software
+    /// GL a whole copy of the window every frame cost more than the drawing. The window was shown the whole
+    /// frame once when it was uncovered or changed size, or when the back buffer became the kept frame.
     /// </summary>
-    private void ShowParts(IReadOnlyList<RectF> parts, WindowPatches patches, int width, int height)
+    private void DrawInWindow(AppRun app, IReadOnlyList<RectF>? parts, Letterbox fit, PaneFit? panes, SceneObject? modal, int width, int height)
     {
-        var t = frameTexture.Texture;
-        shownParts.Clear();
-        for (var i = 0; i < parts.Count; i++)
+        if (ColorTarget.IsLoaded(frameTexture))
         {
-            var (x, y, w, h) = painter.Pixels(parts[i]);
-            var x0 = Math.Max(x, 0);
-            var y0 = Math.Max(y, 0);
-            var x1 = Math.Min(x + w, width);
-            var y1 = Math.Min(y + h, height);
-            if (x1 <= x0 || y1 <= y0)
+            // The render texture kept the frame until now; the back buffer takes over, drawn whole.
+            UnloadRenderTexture(frameTexture);
+            frameTexture = default;
+            parts = null;
+        }
+
+        if (backSize != (width, height))
+        {
+            backSize = (width, height);
+            parts = null;
+        }
+
+        var uncovered = input.TakeUncovered();
+        BeginDrawing();
+        painter.BeginWindow(fit, height);
+        if (panes is not null)
+        {
+            DrawPanes(app, panes, modal);
+        }
+        else if (parts is null)
+        {
+            DrawCanvas(app, fit);
+        }
+        else
+        {
+            for (var i = 0; i < parts.Count; i++)
             {
-                continue;
+                painter.Restrict(parts[i]);
+                DrawCanvas(app, fit);
             }
-
-            // The texture's rows run bottom up: the source is flipped as the whole copy's is.
-            var r = new Rectangle(x0, y0, x1 - x0, y1 - y0);
-            DrawTexturePro(t, new Rectangle(x0, t.Height - y1, r.Width, -r.Height), r, Vector2.Zero, 0, RlColor.White);
-            shownParts.Add((x0, y0, x1 - x0, y1 - y0));
         }
 
+        painter.EndWindow();
         Rlgl.DrawRenderBatchActive();
-        foreach (var (x, y, w, h) in shownParts)
+        if (parts is null || panes is not null || uncovered)
         {
-            patches.Show(x, y, w, h, height);
+            patches!.Show(0, 0, width, height, height);
+        }
+        else
+        {
+            for (var i = 0; i < parts.Count; i++)
+            {
+                var (x, y, w, h) = painter.Pixels(parts[i]);
+                var x0 = Math.Max(x, 0);
+                var y0 = Math.Max(y, 0);
+                var x1 = Math.Min(x + w, width);
+                var y1 = Math.Min(y + h, height);
+                if (x1 > x0 && y1 > y0)
+                {
+                    patches!.Show(x0, y0, x1 - x0, y1 - y0, height);
+                }
+            }
         }
 
-        // What EndDrawing does after its swap, which is not wanted here: the next poll of input.
+        // What EndDrawing does after its swap, which would leave the back buffer undefined: the next poll of input.
         PollInputEvents();
     }
 
@@ -184,14 +224,30 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
         return patches;
     }
 
-    /// <summary>The kept frame's pixels (RGBA); the caller unloads the image.</summary>
-    public Raylib_cs.Image Capture() => LoadImageFromTexture(frameTexture.Texture);
+    /// <summary>The kept frame's pixels (RGBA, top row first); the caller unloads the image.</summary>
+    public Raylib_cs.Image Capture()
+    {
+        if (patches is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            return LoadImageFromScreen();
+        }
+
+        // A render texture's rows run bottom up.
+        var image = LoadImageFromTexture(frameTexture.Texture);
+        ImageFlipVertical(ref image);
+        return image;
+    }
 
     /// <summary>Shows the last frame once more and saves the window's pixels as a PNG; false when it could not be written.</summary>
     public bool SaveScreenshot(string path)
     {
         BeginDrawing();
-        if (ColorTarget.IsLoaded(frameTexture))
+        if (patches is not null)
+        {
+            // The back buffer holds the last frame already.
+        }
+        else if (ColorTarget.IsLoaded(frameTexture))
         {
             Present(GetRenderWidth(), GetRenderHeight());
         }

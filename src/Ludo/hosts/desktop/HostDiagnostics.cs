@@ -78,26 +78,17 @@ internal sealed class HostDiagnostics
         log.Write($"Redraw check: {differ} pixels differ", diagnostic: true);
     }
 
-    /// <summary>
-    /// Pixels whose colour in the window is not exactly the whole frame's (the window has no alpha); the
-    /// window's rows come top first, the kept frame's as the texture holds them, bottom first.
-    /// </summary>
+    /// <summary>Pixels whose colour in the window (top row first, no alpha) is not exactly the whole frame's.</summary>
     private static unsafe int Unequal(byte[] window, Raylib_cs.Image whole)
     {
         var p = (byte*)whole.Data;
-        var w = whole.Width;
-        var h = Math.Min(whole.Height, window.Length / (w * 4));
+        var n = Math.Min(window.Length, whole.Width * whole.Height * 4);
         var differ = 0;
-        for (var y = 0; y < h; y++)
+        for (var i = 0; i < n; i += 4)
         {
-            var shown = y * w * 4;
-            var kept = (whole.Height - 1 - y) * w * 4;
-            for (var x = 0; x < w * 4; x += 4)
+            if (window[i] != p[i] || window[i + 1] != p[i + 1] || window[i + 2] != p[i + 2])
             {
-                if (window[shown + x] != p[kept + x] || window[shown + x + 1] != p[kept + x + 1] || window[shown + x + 2] != p[kept + x + 2])
-                {
-                    differ++;
-                }
+                differ++;
             }
         }
 
