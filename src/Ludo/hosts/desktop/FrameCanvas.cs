@@ -40,6 +40,9 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
     // The back buffer's size when it became the kept frame, or when last drawn whole: another size holds nothing.
     private (int W, int H) backSize;
 
+    // Set by a swap for a new size: the next frame is drawn whole, whatever changed.
+    private bool wholeNext;
+
     /// <summary>Draws the scene (only <paramref name="parts"/> of it when given) and presents it.</summary>
     public void Draw(AppRun app, IReadOnlyList<RectF>? parts)
     {
@@ -114,10 +117,17 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
 
     /// <summary>
     /// Nothing changed this frame: shows the whole kept frame again if the window was uncovered, mapped,
-    /// resized or focused meanwhile, as without a compositor the uncovered pixels hold whatever was over them.
+    /// resized or focused meanwhile, as without a compositor the uncovered pixels hold whatever was over them;
+    /// draws it whole if a swap for a new size left the back buffer undefined.
     /// </summary>
-    public void ShowAgainIfUncovered()
+    public void ShowAgainIfUncovered(AppRun app)
     {
+        if (wholeNext)
+        {
+            Draw(app, null);
+            return;
+        }
+
         if (!input.TakeUncovered())
         {
             return;
@@ -162,7 +172,31 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
 
         if (backSize != (width, height))
         {
+            // The driver sizes its back buffer anew only at a swap, and a copy of a part of the new size from
+            // the old one is an X error: this frame is swapped, whole, and the next one drawn whole into the
+            // back buffer of the new size.
             backSize = (width, height);
+            wholeNext = true;
+            _ = input.TakeUncovered();
+            BeginDrawing();
+            painter.BeginWindow(fit, height);
+            if (panes is not null)
+            {
+                DrawPanes(app, panes, modal);
+            }
+            else
+            {
+                DrawCanvas(app, fit);
+            }
+
+            painter.EndWindow();
+            EndDrawing();
+            return;
+        }
+
+        if (wholeNext)
+        {
+            wholeNext = false;
             parts = null;
         }
 
