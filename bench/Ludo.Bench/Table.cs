@@ -63,7 +63,8 @@ internal static partial class Table
             Add("RSS MB (game: on the board)", bare.Rss, ludo.Rss);
             Add("click -> first changed frame ms (game: 4 PLAYERS -> first board pixel)", bare.Click, ludo.Click);
             Add("peak bytes allocated in one frame (game: --frame-stats max)", 0, ludo.PeakBytes);
-            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round}/{rounds}: start {bareStart.Wall:0}/{gameStart.Wall:0} ms, cpu {bare.Cpu:0.0}/{ludo.Cpu:0.0} %, rss {bare.Rss:0}/{ludo.Rss:0} MB, click {bare.Click:0}/{ludo.Click:0} ms, peak {ludo.PeakBytes:0} B"));
+            Add("methods the JIT compiled in the match after its first 5 s (--frame-stats)", 0, ludo.LateMethods);
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round}/{rounds}: seen {bareSeen:0}/{gameSeen:0} ms, start {bareStart.Wall:0}/{gameStart.Wall:0} ms, cpu {bare.Cpu:0.0}/{ludo.Cpu:0.0} %, rss {bare.Rss:0}/{ludo.Rss:0} MB, click {bare.Click:0}/{ludo.Click:0} ms, peak {ludo.PeakBytes:0} B"));
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{rounds} interleaved rounds, {seconds:0} s measured per run, window {Width} × {Height}; median (min–max)"));
@@ -71,7 +72,7 @@ internal static partial class Table
         foreach (var (row, (b, g)) in rows)
         {
             var ratio = b.Sum() > 0 ? string.Create(CultureInfo.InvariantCulture, $"{Median(g) / Median(b):0.00} × ({Ratios(b, g)})") : "";
-            Console.WriteLine($"{row,-72} {Summary(b),-20} {Summary(g),-22} {ratio}");
+            Console.WriteLine($"{row,-72} {Summary(b),-20} {Summary(g, always: true),-22} {ratio}");
         }
 
         return 0;
@@ -168,7 +169,7 @@ internal static partial class Table
         }
     }
 
-    private static (double Cpu, double Rss, double Click, double PeakBytes) RunGame(string dll, XScreen screen, double seconds)
+    private static (double Cpu, double Rss, double Click, double PeakBytes, double LateMethods) RunGame(string dll, XScreen screen, double seconds)
     {
         var profile = Directory.CreateTempSubdirectory("ludo-table-");
         var environment = new Dictionary<string, string>
@@ -196,7 +197,8 @@ internal static partial class Table
             var (cpu, rss) = Measure(p, seconds);
             p.WaitForExit();
             var peak = MaxBytes().Match(output.Result) is { Success: true } m ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN;
-            return (cpu, rss, click, peak);
+            var late = LateMethods().Match(output.Result) is { Success: true } j ? double.Parse(j.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN;
+            return (cpu, rss, click, peak, late);
         }
         finally
         {
@@ -348,8 +350,8 @@ internal static partial class Table
     [LibraryImport("libc", EntryPoint = "getrusage")]
     private static unsafe partial int GetRusage(int who, long* usage);
 
-    private static string Summary(List<double> v) =>
-        v.Sum() == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $"{Median(v):0.0} ({v.Min():0.0}–{v.Max():0.0})");
+    private static string Summary(List<double> v, bool always = false) =>
+        v.Sum() == 0 && !always ? "" : string.Create(CultureInfo.InvariantCulture, $"{Median(v):0.0} ({v.Min():0.0}–{v.Max():0.0})");
 
     /// <summary>The range of each round's own game-to-bare ratio.</summary>
     private static string Ratios(List<double> b, List<double> g)
@@ -366,4 +368,7 @@ internal static partial class Table
 
     [GeneratedRegex(@"bytes allocated per frame: mean [0-9.]+ +max ([0-9]+)")]
     private static partial Regex MaxBytes();
+
+    [GeneratedRegex(@"methods compiled by the JIT in the last scene after its first [0-9]+ frames: ([0-9]+)")]
+    private static partial Regex LateMethods();
 }
