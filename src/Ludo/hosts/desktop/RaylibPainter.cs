@@ -213,16 +213,16 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
                 continue;
             }
 
-            sizes.RemoveAll(c =>
+            // By hand, not RemoveAll: a lambda here would allocate in the frame.
+            for (var i = sizes.Count - 1; i >= 0; i--)
             {
-                if (c.LastUsed >= frameNumber - frames)
+                if (sizes[i].LastUsed < frameNumber - frames)
                 {
-                    return false;
+                    UnloadTexture(sizes[i].Texture);
+                    sizes.RemoveAt(i);
                 }
+            }
 
-                UnloadTexture(c.Texture);
-                return true;
-            });
             if (sizes.Count == 0)
             {
                 cache.Remove(picture);
