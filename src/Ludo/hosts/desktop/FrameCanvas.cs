@@ -175,6 +175,12 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
             // The driver sizes its back buffer anew only at a swap, and a copy of a part of the new size from
             // the old one is an X error: this frame is swapped, whole, and the next one drawn whole into the
             // back buffer of the new size.
+            if (backSize != default)
+            {
+                // As with the render texture: the pictures cached at the old size go.
+                painter.DropCache();
+            }
+
             backSize = (width, height);
             wholeNext = true;
             _ = input.TakeUncovered();
