@@ -49,8 +49,11 @@ internal static partial class Table
         Start(game, ["--frames", "1"]);
         for (var round = 1; round <= rounds; round++)
         {
+            var bareSeen = FirstSeen(self, ["window-run"], screen);
+            var gameSeen = FirstSeen(game, [], screen);
             var bareStart = Start(self, ["window"]);
             var gameStart = Start(game, ["--frames", "1"]);
+            Add("start to first frame seen on the screen, wall ms", bareSeen, gameSeen);
             Add("start to exit after the first frame, wall ms", bareStart.Wall, gameStart.Wall);
             Add("the same, CPU ms", bareStart.Cpu, gameStart.Cpu);
 
@@ -60,7 +63,8 @@ internal static partial class Table
             Add("RSS MB (game: on the board)", bare.Rss, ludo.Rss);
             Add("click -> first changed frame ms (game: 4 PLAYERS -> first board pixel)", bare.Click, ludo.Click);
             Add("peak bytes allocated in one frame (game: --frame-stats max)", 0, ludo.PeakBytes);
-            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round}/{rounds}: start {bareStart.Wall:0}/{gameStart.Wall:0} ms, cpu {bare.Cpu:0.0}/{ludo.Cpu:0.0} %, rss {bare.Rss:0}/{ludo.Rss:0} MB, click {bare.Click:0}/{ludo.Click:0} ms, peak {ludo.PeakBytes:0} B"));
+            Add("methods the JIT compiled in the match after its first 5 s (--frame-stats)", 0, ludo.LateMethods);
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round}/{rounds}: seen {bareSeen:0}/{gameSeen:0} ms, start {bareStart.Wall:0}/{gameStart.Wall:0} ms, cpu {bare.Cpu:0.0}/{ludo.Cpu:0.0} %, rss {bare.Rss:0}/{ludo.Rss:0} MB, click {bare.Click:0}/{ludo.Click:0} ms, peak {ludo.PeakBytes:0} B"));
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{rounds} interleaved rounds, {seconds:0} s measured per run, window {Width} × {Height}; median (min–max)"));
@@ -68,7 +72,7 @@ internal static partial class Table
         foreach (var (row, (b, g)) in rows)
         {
             var ratio = b.Sum() > 0 ? string.Create(CultureInfo.InvariantCulture, $"{Median(g) / Median(b):0.00} × ({Ratios(b, g)})") : "";
-            Console.WriteLine($"{row,-72} {Summary(b),-20} {Summary(g),-22} {ratio}");
+            Console.WriteLine($"{row,-72} {Summary(b),-20} {Summary(g, always: true),-22} {ratio}");
         }
 
         return 0;
@@ -88,6 +92,61 @@ internal static partial class Table
         }
 
         return (wall, (ChildrenCpu() - before) * 1e3);
+    }
+
+    /// <summary>
+    /// A fresh process until its first frame is seen on the screen, timed from outside the same way for both
+    /// programs: the screen's centre (inside either window, which opens centred) polled until it shows
+    /// something that is neither what was there before nor black (a window mapped before it was drawn). The
+    /// program keeps running until then and is stopped after, so what it does after its first frame (closing
+    /// the window, the runtime's exit) is not in it, and a frame shown for a moment is not missed.
+    /// </summary>
+    private static double FirstSeen(string dll, string[] args, XScreen screen)
+    {
+        const int side = 8;
+        var (cx, cy) = (screen.Width / 2, screen.Height / 2);
+        var empty = screen.Patch(cx, cy, side);
+        var clock = Stopwatch.StartNew();
+        using var p = Launch(dll, args, null);
+        try
+        {
+            while (!Drawn(empty, screen.Patch(cx, cy, side)))
+            {
+                if (p.HasExited || clock.Elapsed.TotalSeconds > 15)
+                {
+                    throw new InvalidOperationException($"{dll} {string.Join(' ', args)} showed no frame at the screen's centre");
+                }
+
+                Thread.Sleep(1);
+            }
+
+            return clock.Elapsed.TotalMilliseconds;
+        }
+        finally
+        {
+            p.Kill();
+            p.WaitForExit();
+
+            // The screen shows the empty root again before the next start is timed.
+            for (var i = 0; i < 1000 && Drawn(empty, screen.Patch(cx, cy, side)); i++)
+            {
+                Thread.Sleep(2);
+            }
+        }
+    }
+
+    /// <summary>Whether a pixel of the patch shows something drawn: neither what was there before nor black.</summary>
+    private static bool Drawn(int[] empty, int[] now)
+    {
+        for (var i = 0; i < now.Length; i++)
+        {
+            if (now[i] != 0 && now[i] != empty[i])
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static (double Cpu, double Rss, double Click) RunBare(string self, XScreen screen, double seconds)
@@ -110,7 +169,7 @@ internal static partial class Table
         }
     }
 
-    private static (double Cpu, double Rss, double Click, double PeakBytes) RunGame(string dll, XScreen screen, double seconds)
+    private static (double Cpu, double Rss, double Click, double PeakBytes, double LateMethods) RunGame(string dll, XScreen screen, double seconds)
     {
         var profile = Directory.CreateTempSubdirectory("ludo-table-");
         var environment = new Dictionary<string, string>
@@ -138,7 +197,8 @@ internal static partial class Table
             var (cpu, rss) = Measure(p, seconds);
             p.WaitForExit();
             var peak = MaxBytes().Match(output.Result) is { Success: true } m ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN;
-            return (cpu, rss, click, peak);
+            var late = LateMethods().Match(output.Result) is { Success: true } j ? double.Parse(j.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN;
+            return (cpu, rss, click, peak, late);
         }
         finally
         {
@@ -290,8 +350,8 @@ internal static partial class Table
     [LibraryImport("libc", EntryPoint = "getrusage")]
     private static unsafe partial int GetRusage(int who, long* usage);
 
-    private static string Summary(List<double> v) =>
-        v.Sum() == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $"{Median(v):0.0} ({v.Min():0.0}–{v.Max():0.0})");
+    private static string Summary(List<double> v, bool always = false) =>
+        v.Sum() == 0 && !always ? "" : string.Create(CultureInfo.InvariantCulture, $"{Median(v):0.0} ({v.Min():0.0}–{v.Max():0.0})");
 
     /// <summary>The range of each round's own game-to-bare ratio.</summary>
     private static string Ratios(List<double> b, List<double> g)
@@ -308,4 +368,7 @@ internal static partial class Table
 
     [GeneratedRegex(@"bytes allocated per frame: mean [0-9.]+ +max ([0-9]+)")]
     private static partial Regex MaxBytes();
+
+    [GeneratedRegex(@"methods compiled by the JIT in the last scene after its first [0-9]+ frames: ([0-9]+)")]
+    private static partial Regex LateMethods();
 }

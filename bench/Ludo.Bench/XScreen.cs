@@ -42,7 +42,16 @@ internal sealed unsafe class XScreen : IDisposable
         }
 
         root = defaultRoot(display);
+        var width = (delegate* unmanaged[Cdecl]<nint, int, int>)NativeLibrary.GetExport(x11, "XDisplayWidth");
+        var height = (delegate* unmanaged[Cdecl]<nint, int, int>)NativeLibrary.GetExport(x11, "XDisplayHeight");
+        Width = width(display, 0);
+        Height = height(display, 0);
     }
+
+    /// <summary>The screen's size in pixels.</summary>
+    public int Width { get; }
+
+    public int Height { get; }
 
     public void MoveTo(int x, int y)
     {

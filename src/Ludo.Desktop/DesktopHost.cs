@@ -12,6 +12,9 @@ public sealed class DesktopHost : IDisposable
 {
     public const int Failed = 1;
 
+    /// <summary>Frames between trims of the pictures cache, and how long a picture no image shows is kept undrawn.</summary>
+    private const int TrimEvery = 300;
+
     // Started by Prepare, before the command line is read, and joined where they are needed. The display
     // check's answer is the line to print when no window can be opened.
     private static Task<string?>? displayCheck;
@@ -341,6 +344,9 @@ public sealed class DesktopHost : IDisposable
                     canvas!.Draw(app, redraw.Parts);
                     diagnostics.AfterPartialRedraw(app, canvas);
                     break;
+                default:
+                    canvas!.ShowAgainIfUncovered(app);
+                    break;
             }
 
             var last = options.Frames is { } limit && frames >= limit;
@@ -359,6 +365,12 @@ public sealed class DesktopHost : IDisposable
                     painter.Sweep();
                     Fonts.ForgetAhead();
                     newScene = false;
+                }
+
+                // Now and then, the pictures the scene no longer shows go.
+                if (frames % TrimEvery == 0 && app.Scene is { } scene)
+                {
+                    painter.Trim(scene, TrimEvery);
                 }
 
                 painter.Prefetch(app.Prefetch);

@@ -122,6 +122,27 @@ internal sealed class DesktopInput(DebugLog log) : IDisposable
         return frame;
     }
 
+    /// <summary>
+    /// Whether the window is watched for what leaves its pixels to be shown again (uncovered, mapped, resized,
+    /// focused): only then may a frame show just the parts that changed.
+    /// </summary>
+    public bool WatchesWindow => x11 is not null;
+
+    /// <summary>True once since the window was last uncovered, mapped, resized or focused.</summary>
+    public bool TakeUncovered()
+    {
+        if (x11 is not { Uncovered: true })
+        {
+            return false;
+        }
+
+        x11.Uncovered = false;
+        return true;
+    }
+
+    /// <summary>The window's pixels as the X server shows them (RGBA, top row first); false where they cannot be read.</summary>
+    public bool ReadWindow(int width, int height, Span<byte> rgba) => x11 is not null && x11.ReadWindow(width, height, rgba);
+
     /// <summary>True when a press has been collected for the coming frame.</summary>
     public bool HasPress => frame.Presses.Count > 0;
 

@@ -45,6 +45,9 @@ internal sealed class Fonts : IDisposable
 
     /// <summary>Sizes that text drawn straight into a frame uses; the others served only pictures being cached.</summary>
     private readonly HashSet<int> inFrames = [];
+
+    /// <summary>Sizes text drawn straight into the frame begun last used.</summary>
+    private readonly HashSet<int> inLastFrame = [];
     private readonly string? file;
     private byte[]? data;
     private float scale = -1;
@@ -85,6 +88,7 @@ internal sealed class Fonts : IDisposable
         if (!Caching)
         {
             inFrames.Add(px);
+            inLastFrame.Add(px);
         }
 
         if (!loaded.TryGetValue(px, out var font))
@@ -293,6 +297,27 @@ internal sealed class Fonts : IDisposable
         }
     }
 
+    /// <summary>A frame begins: the sizes it draws are noted afresh.</summary>
+    public void FrameBegins() => inLastFrame.Clear();
+
+    /// <summary>
+    /// Unloads every size the last frame did not draw, after a scene's first whole frame: the sizes the last
+    /// scene showed would otherwise stay for the rest of the run. A size wanted again later is made again.
+    /// </summary>
+    public void KeepOnlyLastFrames()
+    {
+        foreach (var (px, f) in loaded)
+        {
+            if (!inLastFrame.Contains(px))
+            {
+                UnloadOne(f);
+                loaded.Remove(px);
+                held.Remove(px);
+                inFrames.Remove(px);
+            }
+        }
+    }
+
     private void UnloadAll()
     {
         foreach (var f in loaded.Values)
@@ -303,6 +328,7 @@ internal sealed class Fonts : IDisposable
         loaded.Clear();
         held.Clear();
         inFrames.Clear();
+        inLastFrame.Clear();
     }
 
     private void UnloadOne(Font f)

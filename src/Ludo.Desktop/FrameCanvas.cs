@@ -7,9 +7,12 @@ using RlColor = Raylib_cs.Color;
 namespace Ludo.Hosts.Desktop;
 
 /// <summary>
-/// The kept frame: the scene drawn into a render texture at the window's own resolution, letterboxed, wholly or
-/// in parts, and copied to the window when presented. Smooth edges come from the pictures' textures, which are
-/// supersampled once when they are cached, so no frame has to be filtered down every frame.
+/// The kept frame: the scene drawn at the window's own resolution, letterboxed, wholly or in parts, and shown.
+/// Where the window's parts can be shown alone (<see cref="WindowPatches"/>, once the window is watched for
+/// being uncovered), the window's back buffer is the kept frame: it is never swapped, the parts are drawn into
+/// it and only they are copied to the window. Elsewhere, and for the first frames, the kept frame is a render
+/// texture copied whole to the window. Smooth edges come from the pictures' textures, which are supersampled
+/// once when they are cached, so no frame has to be filtered down every frame.
 /// </summary>
 internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : IDisposable
 {
@@ -31,6 +34,15 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
 
     private bool drawnStraight;
 
+    private bool patchesTried;
+    private WindowPatches? patches;
+
+    // The back buffer's size when it became the kept frame, or when last drawn whole: another size holds nothing.
+    private (int W, int H) backSize;
+
+    // Set by a swap for a new size: the next frame is drawn whole, whatever changed.
+    private bool wholeNext;
+
     /// <summary>Draws the scene (only <paramref name="parts"/> of it when given) and presents it.</summary>
     public void Draw(AppRun app, IReadOnlyList<RectF>? parts)
     {
@@ -48,6 +60,12 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
         var panes = app.Scene?.Portrait is { } arrangement && PaneFit.Suits(width, height) ? Fitted(arrangement, width, height) : null;
         var modal = panes is null ? null : app.Scene!.TopModal();
         input.Panes = panes is null ? null : (panes, modal is not null);
+        if (patches is not null || Patches() is not null)
+        {
+            DrawInWindow(app, parts, fit, panes, modal, width, height);
+            return;
+        }
+
         if (!ColorTarget.IsLoaded(frameTexture) && !KeepFirstFrame && panes is null && !drawnStraight)
         {
             drawnStraight = true;
@@ -91,19 +109,185 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
 
         painter.End();
 
+        _ = input.TakeUncovered();
         BeginDrawing();
         Present(width, height);
         EndDrawing();
     }
 
-    /// <summary>The kept frame's pixels (RGBA); the caller unloads the image.</summary>
-    public Raylib_cs.Image Capture() => LoadImageFromTexture(frameTexture.Texture);
+    /// <summary>
+    /// Nothing changed this frame: shows the whole kept frame again if the window was uncovered, mapped,
+    /// resized or focused meanwhile, as without a compositor the uncovered pixels hold whatever was over them;
+    /// draws it whole if a swap for a new size left the back buffer undefined.
+    /// </summary>
+    public void ShowAgainIfUncovered(AppRun app)
+    {
+        if (wholeNext)
+        {
+            Draw(app, null);
+            return;
+        }
+
+        if (!input.TakeUncovered())
+        {
+            return;
+        }
+
+        if (patches is not null)
+        {
+            patches.Show(0, 0, backSize.W, backSize.H, backSize.H);
+        }
+        else if (ColorTarget.IsLoaded(frameTexture))
+        {
+            BeginDrawing();
+            Present(GetRenderWidth(), GetRenderHeight());
+            EndDrawing();
+        }
+    }
+
+    /// <summary>The window's pixels as the display shows them (RGBA, top row first), or null where they cannot be read back.</summary>
+    public byte[]? ReadWindow()
+    {
+        var width = GetRenderWidth();
+        var height = GetRenderHeight();
+        patches?.Sync();
+        var pixels = new byte[width * height * 4];
+        return input.ReadWindow(width, height, pixels) ? pixels : null;
+    }
+
+    /// <summary>
+    /// Draws into the back buffer, which holds the last frame, and shows only what was drawn: under software
+    /// GL a whole copy of the window every frame cost more than the drawing. The window was shown the whole
+    /// frame once when it was uncovered or changed size, or when the back buffer became the kept frame.
+    /// </summary>
+    private void DrawInWindow(AppRun app, IReadOnlyList<RectF>? parts, Letterbox fit, PaneFit? panes, SceneObject? modal, int width, int height)
+    {
+        if (ColorTarget.IsLoaded(frameTexture))
+        {
+            // The render texture kept the frame until now; the back buffer takes over, drawn whole.
+            UnloadRenderTexture(frameTexture);
+            frameTexture = default;
+            parts = null;
+        }
+
+        if (backSize != (width, height))
+        {
+            // The driver sizes its back buffer anew only at a swap, and a copy of a part of the new size from
+            // the old one is an X error: this frame is swapped, whole, and the next one drawn whole into the
+            // back buffer of the new size.
+            if (backSize != default)
+            {
+                // As with the render texture: the pictures cached at the old size go.
+                painter.DropCache();
+            }
+
+            backSize = (width, height);
+            wholeNext = true;
+            _ = input.TakeUncovered();
+            BeginDrawing();
+            painter.BeginWindow(fit, height);
+            if (panes is not null)
+            {
+                DrawPanes(app, panes, modal);
+            }
+            else
+            {
+                DrawCanvas(app, fit);
+            }
+
+            painter.EndWindow();
+            EndDrawing();
+            return;
+        }
+
+        if (wholeNext)
+        {
+            wholeNext = false;
+            parts = null;
+        }
+
+        var uncovered = input.TakeUncovered();
+        BeginDrawing();
+        painter.BeginWindow(fit, height);
+        if (panes is not null)
+        {
+            DrawPanes(app, panes, modal);
+        }
+        else if (parts is null)
+        {
+            DrawCanvas(app, fit);
+        }
+        else
+        {
+            for (var i = 0; i < parts.Count; i++)
+            {
+                painter.Restrict(parts[i]);
+                DrawCanvas(app, fit);
+            }
+        }
+
+        painter.EndWindow();
+        Rlgl.DrawRenderBatchActive();
+        if (parts is null || panes is not null || uncovered)
+        {
+            patches!.Show(0, 0, width, height, height);
+        }
+        else
+        {
+            for (var i = 0; i < parts.Count; i++)
+            {
+                var (x, y, w, h) = painter.Pixels(parts[i]);
+                var x0 = Math.Max(x, 0);
+                var y0 = Math.Max(y, 0);
+                var x1 = Math.Min(x + w, width);
+                var y1 = Math.Min(y + h, height);
+                if (x1 > x0 && y1 > y0)
+                {
+                    patches!.Show(x0, y0, x1 - x0, y1 - y0, height);
+                }
+            }
+        }
+
+        // What EndDrawing does after its swap, which would leave the back buffer undefined: the next poll of input.
+        PollInputEvents();
+    }
+
+    /// <summary>The window's copier of parts, once the window is watched for being uncovered; null while it is not, or where there is none.</summary>
+    private WindowPatches? Patches()
+    {
+        if (!patchesTried && input.WatchesWindow)
+        {
+            patchesTried = true;
+            patches = WindowPatches.TryOpen();
+        }
+
+        return patches;
+    }
+
+    /// <summary>The kept frame's pixels (RGBA, top row first); the caller unloads the image.</summary>
+    public Raylib_cs.Image Capture()
+    {
+        if (patches is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            return LoadImageFromScreen();
+        }
+
+        // A render texture's rows run bottom up.
+        var image = LoadImageFromTexture(frameTexture.Texture);
+        ImageFlipVertical(ref image);
+        return image;
+    }
 
     /// <summary>Shows the last frame once more and saves the window's pixels as a PNG; false when it could not be written.</summary>
     public bool SaveScreenshot(string path)
     {
         BeginDrawing();
-        if (ColorTarget.IsLoaded(frameTexture))
+        if (patches is not null)
+        {
+            // The back buffer holds the last frame already.
+        }
+        else if (ColorTarget.IsLoaded(frameTexture))
         {
             Present(GetRenderWidth(), GetRenderHeight());
         }

@@ -53,7 +53,8 @@ internal sealed class HostDiagnostics
     /// <summary>
     /// Every Nth partial redraw, compares the frame as partial redraws have left it with the same frame drawn
     /// whole, and logs how many pixels differ: anything drawn past what the redraw tracking allowed for, or
-    /// skipped where it should not have been, shows up here as stale pixels.
+    /// skipped where it should not have been, shows up here as stale pixels. Where the window can be read
+    /// back, what it shows after only the parts were presented is compared with the whole frame too, exactly.
     /// </summary>
     public void AfterPartialRedraw(AppRun app, FrameCanvas canvas)
     {
@@ -63,12 +64,35 @@ internal sealed class HostDiagnostics
         }
 
         var parts = canvas.Capture();
+        var shown = canvas.ReadWindow();
         canvas.Draw(app, null);
         var whole = canvas.Capture();
         var differ = Differing(parts, whole);
+        if (shown is not null)
+        {
+            log.Write($"Present check: {Unequal(shown, whole)} pixels differ", diagnostic: true);
+        }
+
         UnloadImage(parts);
         UnloadImage(whole);
         log.Write($"Redraw check: {differ} pixels differ", diagnostic: true);
+    }
+
+    /// <summary>Pixels whose colour in the window (top row first, no alpha) is not exactly the whole frame's.</summary>
+    private static unsafe int Unequal(byte[] window, Raylib_cs.Image whole)
+    {
+        var p = (byte*)whole.Data;
+        var n = Math.Min(window.Length, whole.Width * whole.Height * 4);
+        var differ = 0;
+        for (var i = 0; i < n; i += 4)
+        {
+            if (window[i] != p[i] || window[i + 1] != p[i + 1] || window[i + 2] != p[i + 2])
+            {
+                differ++;
+            }
+        }
+
+        return differ;
     }
 
     /// <summary>Pixels of two same-sized RGBA images with a channel more than 2 apart (rounding aside).</summary>

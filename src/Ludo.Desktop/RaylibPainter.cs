@@ -83,17 +83,18 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     {
         Unclip();
         Part = part;
-        clip = null;
-        if (part is { } p)
-        {
-            var a = box.ToSurface(new Vector2(p.X, p.Y));
-            var b = box.ToSurface(new Vector2(p.Right, p.Bottom));
-            var x0 = (int)MathF.Floor(a.X) - 2;
-            var y0 = (int)MathF.Floor(a.Y) - 2;
-            clip = (x0, y0, (int)MathF.Ceiling(b.X) + 2 - x0, (int)MathF.Ceiling(b.Y) + 2 - y0);
-        }
-
+        clip = part is { } p ? Pixels(p) : null;
         Clip();
+    }
+
+    /// <summary>The target's pixels a part (canvas units) touches, with two to spare on every side.</summary>
+    public (int X, int Y, int W, int H) Pixels(RectF part)
+    {
+        var a = box.ToSurface(new Vector2(part.X, part.Y));
+        var b = box.ToSurface(new Vector2(part.Right, part.Bottom));
+        var x0 = (int)MathF.Floor(a.X) - 2;
+        var y0 = (int)MathF.Floor(a.Y) - 2;
+        return (x0, y0, (int)MathF.Ceiling(b.X) + 2 - x0, (int)MathF.Ceiling(b.Y) + 2 - y0);
     }
 
     /// <summary>
@@ -126,6 +127,7 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
         box = fit;
         Opacity = 1f;
         fonts.UseScale(fit.Scale);
+        fonts.FrameBegins();
         clip = null;
         Part = null;
     }
@@ -175,16 +177,76 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     }
 
     /// <summary>
-    /// Forgets every cached picture not drawn in the last frame begun. After a scene load's first whole frame
-    /// this leaves what the new scene shows: each scene load builds new pictures, and the old scene's would
+    /// Forgets every cached picture, and every font size, not drawn in the last frame begun. After a scene
+    /// load's first whole frame this leaves what the new scene shows: each scene load builds new pictures, and the old scene's would
     /// otherwise be kept until the window changed size.
     /// </summary>
     public void Sweep()
     {
         Forget(frameNumber);
+        fonts.KeepOnlyLastFrames();
 
         // Pixels made ahead for a size the window did not open at are not going to be wanted.
         Prepared.Clear();
+    }
+
+    /// <summary>
+    /// Forgets the cached pictures no image of <paramref name="scene"/> shows any longer (a panel given a new
+    /// picture for its new state) and none drew for <paramref name="frames"/> frames: within a match they would
+    /// otherwise pile up until the next scene. A picture drawn by other means than an image is only forgotten
+    /// when no frame drew it for that long, and made again should it be drawn again.
+    /// </summary>
+    public void Trim(Scene scene, long frames)
+    {
+        referenced.Clear();
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            Reference(roots[i]);
+        }
+
+        foreach (var (picture, sizes) in cache)
+        {
+            if (referenced.Contains(picture))
+            {
+                continue;
+            }
+
+            // By hand, not RemoveAll: a lambda here would allocate in the frame.
+            for (var i = sizes.Count - 1; i >= 0; i--)
+            {
+                if (sizes[i].LastUsed < frameNumber - frames)
+                {
+                    UnloadTexture(sizes[i].Texture);
+                    sizes.RemoveAt(i);
+                }
+            }
+
+            if (sizes.Count == 0)
+            {
+                cache.Remove(picture);
+            }
+        }
+    }
+
+    private readonly HashSet<Picture> referenced = new(256, ReferenceEqualityComparer.Instance);
+
+    private void Reference(SceneObject o)
+    {
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Ludo.Engine.Image { Picture: { } p })
+            {
+                referenced.Add(p);
+            }
+        }
+
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Reference(children[i]);
+        }
     }
 
     private void Forget(long usedBefore)

@@ -22,6 +22,15 @@ internal sealed unsafe class X11Presses : IDisposable
     private const int LeftButton = 1;
     private const nuint Cardinal = 6;
 
+    // Core events that leave the window's pixels to be shown again: a part uncovered, mapped, resized or refocused.
+    private const int FocusIn = 9;
+    private const int FocusOut = 10;
+    private const int Expose = 12;
+    private const int VisibilityNotify = 15;
+    private const int MapNotify = 19;
+    private const int ConfigureNotify = 22;
+    private const nint WindowEventMask = (1 << 15) | (1 << 16) | (1 << 17) | (1 << 21);
+
     // Offsets in the 64-bit layouts of XGenericEventCookie and XIRawEvent.
     private const int CookieExtension = 32;
     private const int CookieData = 48;
@@ -144,6 +153,8 @@ internal sealed unsafe class X11Presses : IDisposable
                 return Fail();
             }
 
+            // Our own selection on the window, beside GLFW's: each client has its own, and these are not exclusive.
+            _ = api.SelectInput(display, window, WindowEventMask);
             _ = api.Flush(display);
             return new X11Presses(x11, xi, api, display, root, window, opcode);
         }
@@ -172,6 +183,12 @@ internal sealed unsafe class X11Presses : IDisposable
         }
     }
 
+    /// <summary>
+    /// Set when the window was uncovered, mapped, resized or focused since it was last cleared: without a
+    /// compositor what was uncovered holds whatever was there, until the whole frame is shown again.
+    /// </summary>
+    public bool Uncovered { get; set; }
+
     /// <summary>Reads every event waiting on our connection, without blocking; adds the window-pixel place of each left press of ours.</summary>
     public void Drain(List<Vector2> presses, int windowWidth, int windowHeight)
     {
@@ -180,6 +197,12 @@ internal sealed unsafe class X11Presses : IDisposable
         {
             _ = api.NextEvent(display, ev);
             var bytes = (byte*)ev;
+            if (*(int*)bytes is Expose or VisibilityNotify or MapNotify or ConfigureNotify or FocusIn or FocusOut)
+            {
+                Uncovered = true;
+                continue;
+            }
+
             if (*(int*)bytes != GenericEvent || *(int*)(bytes + CookieExtension) != opcode || api.GetEventData(display, ev) == 0)
             {
                 continue;
@@ -208,6 +231,47 @@ internal sealed unsafe class X11Presses : IDisposable
 
         var fd = new Libc.PollFd { Fd = api.ConnectionNumber(display), Events = Libc.PollIn };
         return Libc.Poll(&fd, 1, (int)Math.Ceiling(seconds * 1000)) > 0;
+    }
+
+    /// <summary>
+    /// The window's pixels as the X server holds them, RGBA from the top row, into <paramref name="rgba"/>
+    /// (width × height × 4 bytes); false when they could not be read. For checking what a frame showed.
+    /// </summary>
+    public bool ReadWindow(int width, int height, Span<byte> rgba)
+    {
+        var allPlanes = nuint.MaxValue;
+        const int zPixmap = 2;
+        var image = api.GetImage(display, window, 0, 0, (uint)width, (uint)height, allPlanes, zPixmap);
+        if (image == null)
+        {
+            return false;
+        }
+
+        // XImage's 64-bit layout: data at 16, bytes_per_line at 44, bits_per_pixel at 48.
+        var bytes = (byte*)image;
+        var data = *(byte**)(bytes + 16);
+        var stride = *(int*)(bytes + 44);
+        var ok = *(int*)(bytes + 48) == 32 && data != null;
+        for (var y = 0; ok && y < height; y++)
+        {
+            var row = data + ((nint)y * stride);
+            for (var x = 0; x < width; x++)
+            {
+                var o = ((y * width) + x) * 4;
+                rgba[o] = row[(x * 4) + 2];
+                rgba[o + 1] = row[(x * 4) + 1];
+                rgba[o + 2] = row[x * 4];
+                rgba[o + 3] = 255;
+            }
+        }
+
+        if (data != null)
+        {
+            _ = api.Free(data);
+        }
+
+        _ = api.Free(image);
+        return ok;
     }
 
     public void Dispose()
@@ -347,6 +411,8 @@ internal sealed unsafe class X11Presses : IDisposable
         public required delegate* unmanaged[Cdecl]<nint, int> ConnectionNumber;
         public required delegate* unmanaged[Cdecl]<nint, int*, int*, int> XIQueryVersion;
         public required delegate* unmanaged[Cdecl]<nint, nuint, XIEventMask*, int, int> XISelectEvents;
+        public required delegate* unmanaged[Cdecl]<nint, nuint, nint, int> SelectInput;
+        public required delegate* unmanaged[Cdecl]<nint, nuint, int, int, uint, uint, nuint, int, byte*> GetImage;
 
         public static Api? Load(nint x11, nint xi)
         {
@@ -358,7 +424,7 @@ internal sealed unsafe class X11Presses : IDisposable
                 F(x11, "XQueryPointer"), F(x11, "XQueryTree"), F(x11, "XFree"), F(x11, "XFlush"),
                 F(xi, "XIQueryVersion"), F(xi, "XISelectEvents"),
                 F(x11, "XInternAtom"), F(x11, "XGetWindowProperty"), F(x11, "XSetErrorHandler"),
-                F(x11, "XConnectionNumber"),
+                F(x11, "XConnectionNumber"), F(x11, "XSelectInput"), F(x11, "XGetImage"),
             };
             if (Array.IndexOf(f, 0) >= 0)
             {
@@ -385,6 +451,8 @@ internal sealed unsafe class X11Presses : IDisposable
                 GetWindowProperty = (delegate* unmanaged[Cdecl]<nint, nuint, nuint, nint, nint, int, nuint, nuint*, int*, nuint*, nuint*, byte**, int>)f[15],
                 SetErrorHandler = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int>, nint>)f[16],
                 ConnectionNumber = (delegate* unmanaged[Cdecl]<nint, int>)f[17],
+                SelectInput = (delegate* unmanaged[Cdecl]<nint, nuint, nint, int>)f[18],
+                GetImage = (delegate* unmanaged[Cdecl]<nint, nuint, int, int, uint, uint, nuint, int, byte*>)f[19],
             };
         }
     }

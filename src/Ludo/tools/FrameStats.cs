@@ -23,11 +23,19 @@ public sealed class FrameStats
     private int seen;
     private long startTicks;
     private long startBytes;
+    private long settledMethods = -1;
+
+    /// <summary>A scene's frames after this many count as settled for the JIT: past its first five seconds.</summary>
+    public const int SettledFrames = 150;
 
     public int Frames => count;
 
     /// <summary>A new scene has come in: its first frames are left out again.</summary>
-    public void SceneLoaded() => seen = 0;
+    public void SceneLoaded()
+    {
+        seen = 0;
+        settledMethods = -1;
+    }
 
     /// <summary>Marks the start of a frame's measured span.</summary>
     public void BeginFrame()
@@ -45,6 +53,11 @@ public sealed class FrameStats
 
     public void Record(double frameSeconds, long allocatedBytes)
     {
+        if (seen == SettledFrames)
+        {
+            settledMethods = System.Runtime.JitInfo.GetCompiledMethodCount();
+        }
+
         if (seen++ < WarmUpFrames)
         {
             return;
@@ -86,6 +99,11 @@ public sealed class FrameStats
         s.AppendLine(inv, $"frame stats: {count} frames (leaving out the first {WarmUpFrames} of each scene), update, draw, swap and between-frames work, without the wait");
         s.AppendLine(inv, $"  ms    p50 {Percentile(times, 0.50) * 1e3:0.000}  p90 {Percentile(times, 0.90) * 1e3:0.000}  p99 {Percentile(times, 0.99) * 1e3:0.000}  max {times[^1] * 1e3:0.000}");
         s.AppendLine(inv, $"  bytes allocated per frame: mean {(double)total / count:0.0}  max {max}  frames that allocated {allocating}");
+        if (settledMethods >= 0)
+        {
+            s.AppendLine(inv, $"  methods compiled by the JIT in the last scene after its first {SettledFrames} frames: {System.Runtime.JitInfo.GetCompiledMethodCount() - settledMethods} (before: {settledMethods})");
+        }
+
         return s.ToString();
     }
 

@@ -37,8 +37,9 @@ public sealed class BotJourneyTests
     }
 
     /// <summary>
-    /// Partial redraws leave the frame as a whole redraw would: during a computer match at the game's own pace,
-    /// the game compares the two at every tenth partial redraw and logs how many pixels differ.
+    /// Partial redraws leave the frame as a whole redraw would, and the window, shown only the parts redrawn,
+    /// shows that frame exactly: during a computer match at the game's own pace, the game compares them at every
+    /// tenth partial redraw and logs how many pixels differ.
     /// </summary>
     [EndToEndFact]
     public void Partial_redraws_leave_the_same_pixels_as_whole_ones()
@@ -54,6 +55,12 @@ public sealed class BotJourneyTests
         var checks = game.Log.Split('\n').Where(l => l.Contains("Redraw check: ", StringComparison.Ordinal)).ToList();
         var stale = checks.Where(l => !l.EndsWith("Redraw check: 0 pixels differ", StringComparison.Ordinal)).ToList();
         journey.Check(stale.Count == 0, $"partial redraws left stale pixels in {stale.Count} of {checks.Count} checks: {string.Join("; ", stale.Take(3))}");
+
+        // The window showed only the parts redrawn: what it shows must be the whole frame, to the last bit.
+        var shown = game.Log.Split('\n').Where(l => l.Contains("Present check: ", StringComparison.Ordinal)).ToList();
+        var wrong = shown.Where(l => !l.EndsWith("Present check: 0 pixels differ", StringComparison.Ordinal)).ToList();
+        journey.Check(shown.Count >= checks.Count - 1, $"the window was read back in only {shown.Count} of {checks.Count} checks");
+        journey.Check(wrong.Count == 0, $"the window showed other pixels than the whole frame in {wrong.Count} of {shown.Count} checks: {string.Join("; ", wrong.Take(3))}");
         journey.Passed();
     }
 }

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Ludo.Engine;
 using Ludo.Hosts.Desktop;
@@ -162,4 +164,41 @@ public sealed class DesktopPlayerTests
 
     /// <summary>An option of the settings card in its chosen look (the accent face), sampled right of its label.</summary>
     private static bool Chosen(Shot s, Vector2 button, float width) => s.ShareNear(Screens.Around(button + new Vector2((width / 2) - 12, 8), 6, 10), Theme.Accent) > 0.6;
+    /// <summary>
+    /// The window shows only what changed, and the idle menu changes nothing; with no compositor, a part that
+    /// another window covered holds that window's pixels until the game shows it again, so the uncovering alone
+    /// must bring the whole frame back.
+    /// </summary>
+    [EndToEndFact]
+    public void A_part_another_window_uncovers_is_shown_again_at_once()
+    {
+        using var journey = new Journey("uncovered");
+        using var game = LiveGame.Start(journey, "game", []);
+        game.WaitFor("menu", "the mode screen", Screens.ModeScreen);
+        var covered = new RectF(250, 180, 300, 150);
+        var magenta = new Color(255, 0, 255);
+        var box = game.Box();
+        var corner = box.ToScreen(new Vector2(covered.X, covered.Y));
+        var far = box.ToScreen(new Vector2(covered.Right, covered.Bottom));
+        var start = new ProcessStartInfo("display") { UseShellExecute = false };
+        start.Environment["DISPLAY"] = journey.Display;
+        foreach (var a in new[] { "-geometry", string.Create(CultureInfo.InvariantCulture, $"+{(int)corner.X}+{(int)corner.Y}"), "-size", string.Create(CultureInfo.InvariantCulture, $"{(int)(far.X - corner.X)}x{(int)(far.Y - corner.Y)}"), "xc:magenta" })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var cover = Process.Start(start) ?? throw journey.Failure("ImageMagick's display did not start");
+        try
+        {
+            game.WaitFor("covered", "the magenta window over the menu", s => s.ShareNear(Screens.Around(covered.Center, 100, 50), magenta, 10) > 0.9);
+        }
+        finally
+        {
+            cover.Kill();
+            cover.WaitForExit();
+        }
+
+        game.WaitFor("uncovered", "the menu again where the other window was", s => s.ShareNear(covered, magenta, 60) == 0 && Screens.ModeScreen(s), 5);
+        journey.Passed();
+    }
 }

@@ -5,7 +5,7 @@ namespace Ludo.Tests.E2e;
 /// <summary>Runs the X and sound tools the suite drives the game with, each bounded in time.</summary>
 internal static class Tools
 {
-    public static readonly string[] Needed = ["Xvfb", "xdotool", "import", "pulseaudio", "parec", "pacat"];
+    public static readonly string[] Needed = ["Xvfb", "xdotool", "import", "display", "pulseaudio", "parec", "pacat"];
 
     public static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
