@@ -13,10 +13,10 @@ namespace Ludo.Server;
 /// With a shared store, a call for a room another server drives is handed to that server (<see cref="Call"/>),
 /// and a room whose server has gone is taken up here.
 /// </summary>
-public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext<RoomHub> hub, ILogger<Rooms> log, RoomRelay? relay = null) : IDisposable
+public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext<RoomHub, IRoomClient> hub, ILogger<Rooms> log, RoomRelay? relay = null) : IDisposable
 {
     private const string NetworkKey = "network";
-    private static readonly RoomAnswer NoAnswer = new(Refusal: "the room's server does not answer; try again", Error: "the room's server does not answer; try again");
+    private static readonly RoomAnswer NoAnswer = new(Reply.No(RefusalCode.Unavailable, "the room's server does not answer; try again"));
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly ConcurrentDictionary<Room, Timer> timers = new();
     private readonly ConcurrentDictionary<string, HubCallerContext> live = new(StringComparer.Ordinal);
@@ -212,7 +212,7 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
             }
         }
 
-        return new RoomAnswer(Moved: true);
+        return new RoomAnswer(Reply.Done, Moved: true);
     }
 
     /// <summary>Drives a room taken up from the shared store: its clock starts, and what its clients may have missed goes out.</summary>
@@ -391,6 +391,11 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
             before.Events.AddRange(news.Events);
             before.RoomChanged |= news.RoomChanged;
             before.Countdown = news.Countdown ?? before.Countdown;
+            foreach (var (connection, since) in news.CatchUps)
+            {
+                before.CatchUps[connection] = since;
+            }
+
             news = before;
         }
 
@@ -399,24 +404,45 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
             return true;
         }
 
-        var group = hub.Clients.Group(room.Code);
+        // Each seated connection is sent its messages on its own, not through a group: one connection's messages go
+        // one way, in order, so a connection just seated has the room and every event it lacks before anything newer.
+        var seated = room.Seats.Select(s => s.ConnectionId).OfType<string>().ToArray();
+        var caughtUp = news.CatchUps.Keys.ToHashSet(StringComparer.Ordinal);
         try
         {
+            if (news.CatchUps.Count > 0)
+            {
+                var view = room.View;
+                foreach (var (connection, since) in news.CatchUps.ToArray())
+                {
+                    var client = hub.Clients.Client(connection);
+                    await client.Room(view);
+                    if (room.Log.Count > since)
+                    {
+                        await client.Events([.. room.Log.Skip(since)]);
+                    }
+
+                    news.CatchUps.Remove(connection);
+                }
+            }
+
+            var others = hub.Clients.Clients([.. seated.Where(c => !caughtUp.Contains(c))]);
+            var everyone = hub.Clients.Clients(seated);
             if (news.Events.Count > 0)
             {
-                await group.SendAsync(Protocol.EventsHappened, news.Events.ToArray());
+                await others.Events([.. news.Events]);
                 news.Events.Clear();
             }
 
             if (news.RoomChanged)
             {
-                await group.SendAsync(Protocol.RoomChanged, room.View);
+                await others.Room(room.View);
                 news.RoomChanged = false;
             }
 
             if (news.Countdown is { } c)
             {
-                await group.SendAsync(Protocol.CountdownStarted, c);
+                await everyone.Countdown(c);
                 news.Countdown = null;
             }
 
