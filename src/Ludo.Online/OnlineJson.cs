@@ -26,7 +26,16 @@ namespace Ludo.Online;
 [JsonSerializable(typeof(bool))]
 public sealed partial class OnlineJson : JsonSerializerContext
 {
-    public static void Use(JsonSerializerOptions options) => options.TypeInfoResolverChain.Insert(0, Default);
+    public static void Use(JsonSerializerOptions options)
+    {
+        options.TypeInfoResolverChain.Insert(0, Default);
+
+        // The context's converters serve only options that carry them too.
+        foreach (var converter in Default.Options.Converters)
+        {
+            options.Converters.Add(converter);
+        }
+    }
 }
 
 internal sealed class ColourWords() : JsonStringEnumConverter<Colour>(JsonNamingPolicy.SnakeCaseUpper, allowIntegerValues: false);

@@ -1,3 +1,4 @@
+using Ludo.Online;
 using Ludo.Board;
 using Ludo.Engine;
 using Ludo.History;
