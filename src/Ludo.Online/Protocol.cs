@@ -135,6 +135,7 @@ public sealed record Reply(bool Ok, RefusalCode? Code = null, string? Message = 
     public static Reply No(RefusalCode code, string message) => new(false, code, message);
 
     /// <summary>The refusal; null when the call was taken.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
     public Refused? Refusal => Ok ? null : new Refused(Code ?? RefusalCode.BadRequest, Message ?? "refused");
 }
 
@@ -156,6 +157,7 @@ public sealed record DecideRequest(DecisionKind Kind, Token? Token = null)
     public static DecideRequest Of(Decision d) => d.IsPick ? new(DecisionKind.Pick, d.Token) : new(DecisionKind.Roll);
 
     /// <summary>The decision; null for a pick without a token.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
     public Decision? Decision => Kind switch
     {
         DecisionKind.Roll when Token is null => Rules.Decision.Roll,
