@@ -99,3 +99,49 @@ public sealed class WireTests : ProcessTests
         Assert.Equal(bot.Follow.Seen, last);
     }
 }
+
+/// <summary>
+/// The JavaScript client of <c>scripts/js-client</c>, written from the README's protocol section alone with the
+/// official SignalR client, plays a whole room on a real server. Skipped, with the reason, where node or the
+/// script's packages (<c>npm ci</c> there) are missing, except under CI, which installs them.
+/// </summary>
+[Trait("Needs", "process")]
+public sealed class JsClientTests
+{
+    private static readonly string? Script = FindScript();
+
+    public static string? Missing =>
+        !(Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "node"))) ? "node is not on PATH (Debian's nodejs; .ci/run installs it)"
+        : Script is null ? "scripts/js-client is not beside the tests"
+        : !Directory.Exists(Path.Combine(Script, "node_modules", "@microsoft", "signalr")) ? "scripts/js-client has no node_modules: run npm ci there"
+        : null;
+
+    [JsClientFact]
+    public void A_javascript_client_hosts_joins_and_plays_a_whole_room_from_the_protocol_alone()
+    {
+        var (server, url) = Proc.Server("--pace", "0.02");
+        using var _ = server;
+        using var client = Proc.Program(Script!, "node", "play.mjs", url);
+        Assert.True(client.WaitForExit(Eventually.Ends), "the script did not end");
+        Assert.True(client.ExitCode == 0, client.Said());
+        Assert.Matches("^room [2-9A-Z]{7}: RED and GREEN played [0-9]+ events to the results .*; dice verified$", Assert.Single(client.Output));
+    }
+
+    private static string? FindScript()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "scripts", "js-client", "play.mjs")))
+            {
+                return Path.Combine(d.FullName, "scripts", "js-client");
+            }
+        }
+
+        return null;
+    }
+}
+
+public sealed class JsClientFactAttribute : FactAttribute
+{
+    public JsClientFactAttribute() => Skip = Environment.GetEnvironmentVariable("CI") == "true" ? null : JsClientTests.Missing;
+}

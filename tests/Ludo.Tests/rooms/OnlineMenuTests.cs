@@ -3,9 +3,9 @@ using System.Net.Sockets;
 using Ludo.Engine;
 using Ludo.Hosts.Headless;
 using Ludo.Online;
-using Ludo.Rules;
 using Ludo.Online.Tests;
 using Ludo.Rooms;
+using Ludo.Rules;
 using Ludo.Scenes;
 
 namespace Ludo.Tests.Rooms;
