@@ -12,7 +12,7 @@ public sealed class RoomNews
 
     public Countdown? Countdown { get; set; }
 
-    /// <summary>Connections just seated, each to be sent the room and every event after the number it holds, before anything newer.</summary>
+    /// <summary>Connections just seated and the event number each holds: the room and every event after it go out before anything newer.</summary>
     public Dictionary<string, int> CatchUps { get; } = [];
 
     public bool Any => Events.Count > 0 || RoomChanged || Countdown is not null || CatchUps.Count > 0;

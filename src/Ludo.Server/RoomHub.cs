@@ -133,7 +133,9 @@ public sealed class RoomHub(Rooms rooms, JoinLimiter joins, RefusalLog refusals)
 
     private async Task<Reply> Seat(string code, RoomCall call)
     {
-        // The room sends a connection it seats the room and the events it lacks, then everything newer, in order.
+        // In the group before the call reaches the room, which then sends the group the room and every event after
+        // the number the caller holds: whatever came before that, all after it comes in order.
+        await Groups.AddToGroupAsync(Context.ConnectionId, code);
         var answer = await rooms.Call(code, call);
         if (answer?.Reply is { Ok: true } reply)
         {
@@ -141,6 +143,7 @@ public sealed class RoomHub(Rooms rooms, JoinLimiter joins, RefusalLog refusals)
             return reply;
         }
 
+        await Groups.RemoveFromGroupAsync(Context.ConnectionId, code);
         return answer?.Reply ?? Reply.No(RefusalCode.NoRoom, "no room has that code");
     }
 }

@@ -404,45 +404,43 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
             return true;
         }
 
-        // Each seated connection is sent its messages on its own, not through a group: one connection's messages go
-        // one way, in order, so a connection just seated has the room and every event it lacks before anything newer.
-        var seated = room.Seats.Select(s => s.ConnectionId).OfType<string>().ToArray();
-        var caughtUp = news.CatchUps.Keys.ToHashSet(StringComparer.Ordinal);
+        // Everything goes to the room's group, one channel whose messages keep their order on every server. A
+        // connection just seated was put in the group before its call reached the room: it is sent the room and
+        // every event after the number it holds (the others pass over the numbers they have), and everything newer
+        // comes after, whatever reached it earlier.
+        var group = hub.Clients.Group(room.Code);
         try
         {
             if (news.CatchUps.Count > 0)
             {
-                var view = room.View;
-                foreach (var (connection, since) in news.CatchUps.ToArray())
+                // From the least number held, or the first of this step's news, whichever is earlier.
+                var since = Math.Min(news.CatchUps.Values.Min(), news.Events.Count > 0 ? news.Events[0].Seq - 1 : int.MaxValue);
+                await group.Room(room.View);
+                news.RoomChanged = false;
+                if (room.Log.Count > since)
                 {
-                    var client = hub.Clients.Client(connection);
-                    await client.Room(view);
-                    if (room.Log.Count > since)
-                    {
-                        await client.Events([.. room.Log.Skip(since)]);
-                    }
-
-                    news.CatchUps.Remove(connection);
+                    await group.Events([.. room.Log.Skip(since)]);
+                    news.Events.Clear();
                 }
+
+                news.CatchUps.Clear();
             }
 
-            var others = hub.Clients.Clients([.. seated.Where(c => !caughtUp.Contains(c))]);
-            var everyone = hub.Clients.Clients(seated);
             if (news.Events.Count > 0)
             {
-                await others.Events([.. news.Events]);
+                await group.Events([.. news.Events]);
                 news.Events.Clear();
             }
 
             if (news.RoomChanged)
             {
-                await others.Room(room.View);
+                await group.Room(room.View);
                 news.RoomChanged = false;
             }
 
             if (news.Countdown is { } c)
             {
-                await everyone.Countdown(c);
+                await group.Countdown(c);
                 news.Countdown = null;
             }
 
