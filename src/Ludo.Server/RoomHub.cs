@@ -84,7 +84,7 @@ public sealed class RoomHub(Rooms rooms, JoinLimiter joins, RefusalLog refusals)
 
     /// <summary>A roll, or a pick of a movable token.</summary>
     public Task<Reply> Decide(DecideRequest? request) =>
-        request?.Decision is { } d ? InRoom(Call(CallKind.Decide) with { Decision = d }) : Task.FromResult(Reply.No(RefusalCode.BadRequest, "not a decision: a roll, or a pick with its token"));
+        request?.Decision is { } d ? InRoom(Call(CallKind.Decide) with { Decision = d }) : Task.FromResult(Reply.No(RefusalCode.BadRequest, "not a decision"));
 
     /// <summary>
     /// A call whose arguments could not be read as the method's (<see cref="CheckedJsonProtocol"/> hands it here): the

@@ -16,7 +16,7 @@ public sealed class WireTests : ProcessTests
         { 1, "Start", "none", [], "version", "this server speaks version 2 of the room protocol and the game version 1: use a game and server of one version" },
         { 2, "Decide", "a word", [new { kind = "jump" }], "bad-request", "Decide: an argument is not of the type the method takes (at $.kind)" },
         { 2, "Decide", "a bad token", [new { kind = "pick", token = "RED PLAYER V" }], "bad-request", "Decide: a token is its id, \"RED PLAYER I\" to \"YELLOW PLAYER IV\" (at $.token)" },
-        { 2, "Decide", "no token", [new { kind = "pick" }], "bad-request", "not a decision: a roll, or a pick with its token" },
+        { 2, "Decide", "no token", [new { kind = "pick" }], "bad-request", "not a decision" },
         { 2, "Start", "two", [1, 2], "bad-request", "Start: Invocation provides 2 argument(s) but the method expects 0." },
         { 2, "Join", "three strings", ["ABCDEFG", "Bo", new string('c', 32)], "bad-request", "Join: an argument is not of the type the method takes (at $)" },
         { 2, "Join", "a number", [7], "bad-request", "Join: an argument is not of the type the method takes (at $)" },
