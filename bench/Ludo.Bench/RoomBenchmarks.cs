@@ -27,7 +27,7 @@ public class RoomBenchmarks
         events = Played(seed: 9);
 
         // Up to the middle of the match's hand-overs to Red: the board then waits for a press that never comes.
-        var handOvers = events.Where(e => e.Kind == "HandedOver" && e.Turn == "RED").ToArray();
+        var handOvers = events.Where(e => e.Kind == MatchEventKind.HandedOver && e.Turn == Colour.Red).ToArray();
         var upTo = handOvers[handOvers.Length / 2].Seq;
         (waiting, var board) = Board(events.Take(upTo));
         if (!waiting.RunUntil(() => ((OnlineDriver)board.Driver).Room.Followed.Count == upTo && !board.Animating, 4000))
@@ -79,9 +79,9 @@ public class RoomBenchmarks
 
     private static (HeadlessHost Host, BoardPresenter Board) Board(IEnumerable<WireEvent> sent)
     {
-        SeatView[] seats = [new("RED", Protocol.Person, "Ann", true, true), .. new[] { "BLUE", "GREEN", "YELLOW" }.Select(c => new SeatView(c, Protocol.Computer, null, false, false))];
+        SeatView[] seats = [new(Colour.Red, SeatKind.Person, "Ann", true, true), .. new[] { Colour.Blue, Colour.Green, Colour.Yellow }.Select(c => new SeatView(c, SeatKind.Computer, null, false, false))];
         var room = new RoomView("BENCHMK", 4, true, false, seats);
-        var session = new RoomSession(new RoomClient("http://127.0.0.1:9"), new Joined("BENCHMK", "RED", "", room, []));
+        var session = new RoomSession(new RoomClient("http://127.0.0.1:9"), new Joined("BENCHMK", Colour.Red, "", room));
         foreach (var e in sent)
         {
             session.Pending.Enqueue(new EventArrived(e));

@@ -11,7 +11,7 @@ namespace Ludo.Online;
 /// <param name="commitment">The commitment as the server first told it (<see cref="RoomClient.Commitment"/>).</param>
 /// <param name="seat">This client's seat, whose contribution is its own.</param>
 /// <param name="contribution">What this client contributed; null for a client that only took a seat back.</param>
-public sealed class DiceCheck(string? commitment, string? seat, string? contribution)
+public sealed class DiceCheck(string? commitment, Colour? seat, string? contribution)
 {
     public const string Verified = "DICE VERIFIED";
 
@@ -35,7 +35,7 @@ public sealed class DiceCheck(string? commitment, string? seat, string? contribu
     /// <summary>Each event, in the room's order.</summary>
     public void Saw(WireEvent e)
     {
-        if (e.Kind == nameof(MatchEventKind.Rolled))
+        if (e.Kind == MatchEventKind.Rolled)
         {
             rolls.Add(e.Value);
         }
@@ -50,7 +50,7 @@ public sealed class DiceCheck(string? commitment, string? seat, string? contribu
 
     private string Check(string secret)
     {
-        var people = beforeFirstRoll?.Seats.Where(s => s.Kind == Protocol.Person).ToArray() ?? [];
+        var people = beforeFirstRoll?.Seats.Where(s => s.Kind == SeatKind.Person).ToArray() ?? [];
         var dice = new RoomDice(commitment ?? "", [.. people.Select(s => s.Contribution ?? "")], secret);
         if (commitment is null || !dice.Honest)
         {

@@ -2,9 +2,17 @@ using Ludo.Rules;
 
 namespace Ludo.Online;
 
-/// <summary>The room server's address, its hub's methods and the limits both ends hold to.</summary>
+/// <summary>The room server's address, its version of the wire, and the limits both ends hold to.</summary>
 public static class Protocol
 {
+    /// <summary>
+    /// The wire's version: a client says it when it connects (<see cref="VersionQuery"/> in the hub's address) and
+    /// a server of another version refuses its every call with <see cref="RefusalCode.Version"/>.
+    /// </summary>
+    public const int Version = 2;
+
+    public const string VersionQuery = "version";
+
     /// <summary>The port a server listens on when it is not told another.</summary>
     public const int DefaultPort = 7719;
 
@@ -20,26 +28,11 @@ public static class Protocol
 
     public const int CodeLength = 7;
 
-    public const string Person = "person";
-    public const string Computer = "computer";
-
-    // Hub methods the client calls.
-    public const string Host = nameof(Host);
-    public const string Join = nameof(Join);
-    public const string Rejoin = nameof(Rejoin);
-    public const string Start = nameof(Start);
-    public const string Decide = nameof(Decide);
-
-    // Messages the server sends.
-    public const string RoomChanged = "Room";
-    public const string EventsHappened = "Events";
-    public const string CountdownStarted = "Countdown";
-
     /// <summary>A person's contribution to the room's dice: exactly 16 bytes as 32 lower-case hex digits.</summary>
     public static bool IsContribution(string? text) => RoomDice.IsHex(text, RoomDice.ContributionBytes);
 
-    /// <summary>The address of the hub on a server given as "http://host:port".</summary>
-    public static Uri HubOf(string server) => new(server.TrimEnd('/') + HubPath);
+    /// <summary>The address of the hub on a server given as "http://host:port", with this client's version.</summary>
+    public static Uri HubOf(string server) => new($"{server.TrimEnd('/')}{HubPath}?{VersionQuery}={Version}");
 
     /// <summary>A room code as typed: upper-cased, without spaces or dashes; null when it cannot be one.</summary>
     public static string? CleanCode(string? typed)
@@ -54,15 +47,131 @@ public static class Protocol
     }
 }
 
-/// <summary>A new room: the host's name, the player count, and for each colour in play, in turn order, "person" or "computer".</summary>
+/// <summary>The hub's methods, as a client calls them; each answers a <see cref="Reply"/>.</summary>
+public static class HubMethods
+{
+    public const string Host = nameof(Host);
+    public const string Join = nameof(Join);
+    public const string Rejoin = nameof(Rejoin);
+    public const string Start = nameof(Start);
+    public const string Decide = nameof(Decide);
+}
+
+/// <summary>What the server sends a seated client, as methods the client handles (the names are the wire's).</summary>
+public interface IRoomClient
+{
+    /// <summary>Who sits where and where the match stands, whenever that changes.</summary>
+    Task Room(RoomView room);
+
+    /// <summary>The match's events in order; a number may come again (after a rejoin, or a room taken up by another server).</summary>
+    Task Events(WireEvent[] events);
+
+    /// <summary>A person's turn waits, and for how long.</summary>
+    Task Countdown(Countdown countdown);
+}
+
+public enum SeatKind
+{
+    Person,
+    Computer,
+}
+
+public enum DecisionKind
+{
+    Roll,
+    Pick,
+}
+
+/// <summary>Why a call was refused: a client decides by the code, and shows the message.</summary>
+public enum RefusalCode
+{
+    /// <summary>The client speaks another version of the wire.</summary>
+    Version,
+
+    /// <summary>The call's arguments are not what the method takes.</summary>
+    BadRequest,
+
+    /// <summary>A name, a code, a room's seats or a contribution that cannot be one.</summary>
+    Invalid,
+
+    /// <summary>Too many calls, joins, rooms or connections from the caller's address or network, or on the server.</summary>
+    Limit,
+
+    NoRoom,
+
+    RoomFull,
+
+    /// <summary>The seat is not the caller's (a wrong secret), or the caller has no seat.</summary>
+    NotYourSeat,
+
+    /// <summary>This connection already has a seat.</summary>
+    Seated,
+
+    /// <summary>The call does not fit the room or match as it stands now: not the host, not begun, over, not your turn, not offered.</summary>
+    NotNow,
+
+    /// <summary>The server could not take the call now; try again.</summary>
+    Unavailable,
+}
+
+/// <summary>A call refused: the code to act on and the line to show.</summary>
+public sealed record Refused(RefusalCode Code, string Message)
+{
+    public override string ToString() => Message;
+}
+
+/// <summary>
+/// The answer to every call: ok, with the seat taken for a host, join or rejoin; or refused with a code and a
+/// message for the player.
+/// </summary>
+public sealed record Reply(bool Ok, RefusalCode? Code = null, string? Message = null, Joined? Joined = null)
+{
+    public static readonly Reply Done = new(true);
+
+    public static Reply Of(Refused? refused) => refused is null ? Done : new Reply(false, refused.Code, refused.Message);
+
+    public static Reply Of(Joined joined) => new(true, Joined: joined);
+
+    public static Reply No(RefusalCode code, string message) => new(false, code, message);
+
+    /// <summary>The refusal; null when the call was taken.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public Refused? Refusal => Ok ? null : new Refused(Code ?? RefusalCode.BadRequest, Message ?? "refused");
+}
+
+/// <summary>A new room: the host's name, the player count, and for each colour in play, in turn order, a person or the computer.</summary>
 /// <param name="Level">The computer's level on every computer seat, unless <paramref name="SeatLevels"/> gives each its own.</param>
 /// <param name="SeatLevels">Per seat in turn order, the computer's level on a computer seat (anything on a person's).</param>
 /// <param name="Contribution">The host's contribution to the dice (<see cref="Protocol.IsContribution"/>); the client fills it in.</param>
-public sealed record HostRequest(string Name, int Players, string[] Seats, int Level = (int)Ludo.Rules.Level.Medium, int[]? SeatLevels = null, string? Contribution = null);
+public sealed record HostRequest(string Name, int Players, SeatKind[] Seats, int Level = (int)Ludo.Rules.Level.Medium, int[]? SeatLevels = null, string? Contribution = null);
 
-/// <summary>The answer to a host, join or rejoin: the room, the caller's seat, and everything that happened so far.</summary>
+/// <summary>A person takes the first free seat of a room.</summary>
+public sealed record JoinRequest(string Code, string Name, string? Contribution = null);
+
+/// <summary>A person takes their seat back; the server sends every event after <paramref name="Since"/>, the last number the client holds.</summary>
+public sealed record RejoinRequest(string Code, Colour Seat, string Secret, int Since = 0);
+
+/// <summary>A roll, or a pick of one of the movable tokens.</summary>
+public sealed record DecideRequest(DecisionKind Kind, Token? Token = null)
+{
+    public static DecideRequest Of(Decision d) => d.IsPick ? new(DecisionKind.Pick, d.Token) : new(DecisionKind.Roll);
+
+    /// <summary>The decision; null for a pick without a token.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public Decision? Decision => Kind switch
+    {
+        DecisionKind.Roll when Token is null => Rules.Decision.Roll,
+        DecisionKind.Pick when Token is { } t => Rules.Decision.PickOf(t),
+        _ => null,
+    };
+}
+
+/// <summary>
+/// A seat taken: the room, the caller's seat, and its secret. The events so far follow as <see cref="IRoomClient.Events"/>
+/// messages, with the room's view first.
+/// </summary>
 /// <param name="Secret">The seat's secret for a rejoin; issued once, at the first join, and empty after a rejoin.</param>
-public sealed record Joined(string Code, string Seat, string Secret, RoomView Room, WireEvent[] Events);
+public sealed record Joined(string Code, Colour Seat, string Secret, RoomView Room);
 
 /// <summary>
 /// Who sits where in a room, and where its match stands: with the commitment to the dice's secret from the start,
@@ -71,48 +180,52 @@ public sealed record Joined(string Code, string Seat, string Secret, RoomView Ro
 public sealed record RoomView(string Code, int Players, bool Started, bool Over, SeatView[] Seats, string? DiceCommitment = null, string? DiceSecret = null);
 
 /// <summary>
-/// One seat: its colour id, "person" or "computer", the person's name, whether they are connected, whether they
+/// One seat: its colour, a person or the computer, the person's name, whether they are connected, whether they
 /// host, the computer's level on a computer seat, the person's contribution to the dice once seated, and whether
 /// the computer plays a person's seat for them.
 /// </summary>
-public sealed record SeatView(string Colour, string Kind, string? Name, bool Connected, bool Host, int Level = 0, string? Contribution = null, bool StandIn = false);
+public sealed record SeatView(Colour Colour, SeatKind Kind, string? Name, bool Connected, bool Host, int Level = 0, string? Contribution = null, bool StandIn = false);
 
 /// <summary>
 /// A person's turn waits: <paramref name="Seconds"/> left before the computer plays it, for a connected person
 /// their turn's limit, for a dropped one the wait for them to come back (0: the computer plays the seat from now).
 /// </summary>
-public sealed record Countdown(string Seat, int Seconds);
+public sealed record Countdown(Colour Seat, int Seconds);
 
 /// <summary>
 /// One of the match's events as the server sends it, numbered from 1 in the room. The fields are the rules'
 /// (<see cref="MatchEvent"/>), with what a client cannot work out for itself: the movable tokens of an evaluation,
-/// and whether a hand-over offers the dice to a person.
+/// and whether a hand-over offers the dice to a person. <see cref="Turn"/> is null once the match is over.
 /// </summary>
 public sealed record WireEvent(
     int Seq,
-    string Kind,
-    string Turn,
-    string? Token = null,
-    string? By = null,
+    MatchEventKind Kind,
+    Colour? Turn,
+    Token? Token = null,
+    Token? By = null,
     int Value = 0,
     int From = 0,
     int To = 0,
     string? Cell = null,
-    string? Outcome = null,
-    string[]? Movable = null,
+    Outcome? Outcome = null,
+    Token[]? Movable = null,
     bool Offered = false)
 {
     public static WireEvent Of(int seq, in MatchEvent e, Match m) => new(
         seq,
-        e.Kind.ToString(),
-        MatchEvents.TurnId(e.Turn),
-        e.Kind is MatchEventKind.TokenTaken or MatchEventKind.Moved or MatchEventKind.NoMove or MatchEventKind.Housed or MatchEventKind.Captured ? e.Token.Id : null,
-        e.Kind == MatchEventKind.Captured ? e.By.Id : null,
+        e.Kind,
+        e.Turn,
+        e.Kind is MatchEventKind.TokenTaken or MatchEventKind.Moved or MatchEventKind.NoMove or MatchEventKind.Housed or MatchEventKind.Captured ? e.Token : null,
+        e.Kind == MatchEventKind.Captured ? e.By : null,
         e.Value,
         e.From,
         e.To,
         e.Cell,
-        e.Kind == MatchEventKind.Evaluated ? e.Outcome.Word() : null,
-        e.Kind == MatchEventKind.Evaluated ? [.. m.Movable.ToArray().Select(t => t.Id)] : null,
+        e.Kind == MatchEventKind.Evaluated ? e.Outcome : null,
+        e.Kind == MatchEventKind.Evaluated ? m.Movable.ToArray() : null,
         e.Kind == MatchEventKind.HandedOver && m.DiceOffered);
+
+    /// <summary>The same event, the movable tokens compared by their order.</summary>
+    public bool Same(WireEvent other) =>
+        this with { Movable = null } == other with { Movable = null } && (Movable ?? []).SequenceEqual(other.Movable ?? []);
 }

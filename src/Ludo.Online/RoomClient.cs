@@ -1,6 +1,5 @@
 using System.Threading.Channels;
 using Ludo.Rules;
-using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -24,7 +23,7 @@ public sealed record Reconnecting : RoomMessage;
 /// <summary>
 /// One seat's connection to a room server. The network runs on the connection's own threads; whatever the server
 /// sends waits in <see cref="Inbox"/> until the caller takes it: the game's frame with <c>TryRead</c>, never
-/// waiting, a tool with <c>ReadAsync</c>. A refused call throws <see cref="RoomRefusedException"/> with the server's reason.
+/// waiting, a tool with <c>ReadAsync</c>. A refused seat throws <see cref="RoomRefusedException"/> with the server's reason; a refused start or decision is its answer.
 /// Given a time to come back in, a client whose connection drops tries to take its seat back by itself until then,
 /// with the seat's secret, which it keeps in memory only.
 /// </summary>
@@ -35,7 +34,9 @@ public sealed class RoomClient : IAsyncDisposable
     private readonly TimeSpan comeBack;
     private bool closing;
     private int drops;
-    private (string Code, string Seat, string Secret)? held;
+    private readonly SortedSet<int> received = [];
+    private int since;
+    private (string Code, Colour Seat, string Secret)? held;
 
     public RoomClient(string server, TimeSpan comeBack = default)
     {
@@ -43,15 +44,19 @@ public sealed class RoomClient : IAsyncDisposable
         this.comeBack = comeBack;
         connection = new HubConnectionBuilder().WithUrl(Protocol.HubOf(server)).AddJsonProtocol(o => OnlineJson.Use(o.PayloadSerializerOptions)).Build();
         connection.ServerTimeout = TimeSpan.FromSeconds(15);
-        connection.On<WireEvent[]>(Protocol.EventsHappened, events =>
+        connection.On<WireEvent[]>(nameof(IRoomClient.Events), events =>
         {
-            foreach (var e in events)
+            lock (received)
             {
-                inbox.Writer.TryWrite(new EventArrived(e));
+                foreach (var e in events)
+                {
+                    Count(e.Seq);
+                    inbox.Writer.TryWrite(new EventArrived(e));
+                }
             }
         });
-        connection.On<RoomView>(Protocol.RoomChanged, room => inbox.Writer.TryWrite(new RoomUpdated(room)));
-        connection.On<Countdown>(Protocol.CountdownStarted, c => inbox.Writer.TryWrite(new CountdownArrived(c)));
+        connection.On<RoomView>(nameof(IRoomClient.Room), room => inbox.Writer.TryWrite(new RoomUpdated(room)));
+        connection.On<Countdown>(nameof(IRoomClient.Countdown), c => inbox.Writer.TryWrite(new CountdownArrived(c)));
         connection.Closed += error =>
         {
             var drop = Interlocked.Increment(ref drops);
@@ -91,25 +96,37 @@ public sealed class RoomClient : IAsyncDisposable
         }
     }
 
+    /// <summary>The last event number this client holds with every one before it: a rejoin asks for the events after it.</summary>
+    public int Since
+    {
+        get
+        {
+            lock (received)
+            {
+                return since;
+            }
+        }
+    }
+
     public Task<Joined> HostAsync(HostRequest request)
     {
         Contributed = Contribution;
-        return Seat(Protocol.Host, request with { Contribution = Contribution });
+        return Seat(HubMethods.Host, request with { Contribution = Contribution });
     }
 
     public Task<Joined> JoinAsync(string code, string name)
     {
         Contributed = Contribution;
-        return Seat(Protocol.Join, code, name, Contribution);
+        return Seat(HubMethods.Join, new JoinRequest(code, name, Contribution));
     }
 
-    public Task<Joined> RejoinAsync(string code, string seat, string secret) => Seat(Protocol.Rejoin, code, seat, secret);
+    public Task<Joined> RejoinAsync(string code, Colour seat, string secret) => Seat(HubMethods.Rejoin, new RejoinRequest(code, seat, secret, Since));
 
     /// <summary>Null when the match starts, else why not.</summary>
-    public Task<string?> StartAsync() => Invoke<string?>(Protocol.Start);
+    public async Task<Refused?> StartAsync() => (await Invoke(HubMethods.Start)).Refusal;
 
     /// <summary>Null when the server took the decision, else why not.</summary>
-    public Task<string?> DecideAsync(Decision d) => Invoke<string?>(Protocol.Decide, d.ToString());
+    public async Task<Refused?> DecideAsync(Decision d) => (await Invoke(HubMethods.Decide, DecideRequest.Of(d))).Refusal;
 
     public async ValueTask DisposeAsync()
     {
@@ -118,29 +135,31 @@ public sealed class RoomClient : IAsyncDisposable
         await connection.DisposeAsync();
     }
 
-    private async Task<Joined> Seat(string method, params object?[] args)
+    // The room's view and the events so far come as messages of their own, ahead of the room's next ones, so the
+    // caller reads one story in one place and in order.
+    private async Task<Joined> Seat(string method, object request)
     {
-        Joined joined;
-        try
+        var reply = await Invoke(method, request);
+        if (reply is not { Ok: true, Joined: { } joined })
         {
-            joined = await Invoke<Joined>(method, args);
-        }
-        catch (HubException e)
-        {
-            throw new RoomRefusedException(Reason(e.Message), e);
+            throw new RoomRefusedException(reply.Refusal ?? new Refused(RefusalCode.BadRequest, "the server's answer holds no seat"));
         }
 
         held = (joined.Code, joined.Seat, joined.Secret.Length > 0 ? joined.Secret : held?.Secret ?? "");
         Commitment ??= joined.Room.DiceCommitment;
-
-        // The events so far go through the inbox like any others, so the caller reads one story in one place.
-        inbox.Writer.TryWrite(new RoomUpdated(joined.Room));
-        foreach (var e in joined.Events)
-        {
-            inbox.Writer.TryWrite(new EventArrived(e));
-        }
-
         return joined;
+    }
+
+    private void Count(int seq)
+    {
+        if (seq > since)
+        {
+            received.Add(seq);
+            while (received.Remove(since + 1))
+            {
+                since++;
+            }
+        }
     }
 
     /// <summary>
@@ -170,7 +189,7 @@ public sealed class RoomClient : IAsyncDisposable
             try
             {
                 await connection.StartAsync();
-                await Seat(Protocol.Rejoin, seat.Code, seat.Seat, seat.Secret);
+                await RejoinAsync(seat.Code, seat.Seat, seat.Secret);
                 return;
             }
             catch (RoomRefusedException e)
@@ -208,21 +227,21 @@ public sealed class RoomClient : IAsyncDisposable
     /// A call to the hub. A connection reset as the server goes fails the call with the socket's own exception:
     /// it is turned into the <see cref="IOException"/> every caller already takes for a connection that went.
     /// </summary>
-    private async Task<T> Invoke<T>(string method, params object?[] args)
+    private async Task<Reply> Invoke(string method, params object?[] args)
     {
         try
         {
-            return await connection.InvokeCoreAsync<T>(method, args);
+            return await connection.InvokeCoreAsync<Reply>(method, args);
         }
         catch (System.Net.WebSockets.WebSocketException e)
         {
             throw new IOException($"the connection went: {e.Message}", e);
         }
     }
-
-    // SignalR puts its own words before the hub's message.
-    private static string Reason(string message) =>
-        message.LastIndexOf("HubException: ", StringComparison.Ordinal) is var i and >= 0 ? message[(i + 14)..] : message;
 }
 
-public sealed class RoomRefusedException(string reason, Exception inner) : Exception(reason, inner);
+/// <summary>A host, join or rejoin the server refused; the message is its line for the player.</summary>
+public sealed class RoomRefusedException(Refused refused) : Exception(refused.Message)
+{
+    public Refused Refused => refused;
+}

@@ -39,5 +39,5 @@ public static class RoomSetup
     /// The room's match as a client sees it. The room does not say the computer's level, and a board following
     /// the room never needs it: the computer's choices arrive with the events.
     /// </summary>
-    public static MatchSetup Of(RoomView room) => Of(room.Players, [.. room.Seats.Select(s => s.Kind == Protocol.Computer ? Level.Medium.Stored() : Seats.Person)]);
+    public static MatchSetup Of(RoomView room) => Of(room.Players, [.. room.Seats.Select(s => s.Kind == SeatKind.Computer ? Level.Medium.Stored() : Seats.Person)]);
 }

@@ -4,24 +4,23 @@ using Ludo.Rules;
 namespace Ludo.Online;
 
 /// <summary>
-/// Plays one seat of a room headless, as a person would: it rolls when the dice is offered to its colour and picks
-/// one of the movable tokens when the pick is its own. Everything else it only follows.
+/// Plays one seat of a room headless, as a person would: it follows the room's match as the board does
+/// (<see cref="RoomFollow"/>), rolls when the dice is offered to its colour and picks one of the movable tokens when
+/// the pick is its own.
 /// </summary>
-public sealed class SeatBot(RoomClient client, string seat, Random random, Latencies? latencies = null)
+public sealed class SeatBot(RoomClient client, Joined joined, Random random, Latencies? latencies = null)
 {
     /// <summary>Nothing from the server for this long, with a match under way, is a stalled room.</summary>
     public static readonly TimeSpan Silence = TimeSpan.FromSeconds(120);
 
-    public string Seat => seat;
+    public Colour Seat => joined.Seat;
 
-    public Table Table { get; } = new();
+    /// <summary>The room's match as this bot follows it; its dice check is the bot's check of the room.</summary>
+    public RoomFollow Follow { get; } = new(joined.Room, joined.Seat, client.Commitment, client.Contributed);
 
-    public RoomView? Room { get; private set; }
+    public RoomView Room => Follow.Room;
 
     public int Refusals { get; private set; }
-
-    /// <summary>The bot's check of the room's dice; a room whose dice do not check out is a failed one.</summary>
-    public DiceCheck Dice { get; } = new(client.Commitment, seat, client.Contributed);
 
     /// <summary>Called with every message, as it is taken; tests watch the room through it.</summary>
     public Action<RoomMessage>? Watch { get; init; }
@@ -47,19 +46,19 @@ public sealed class SeatBot(RoomClient client, string seat, Random random, Laten
             }
 
             Watch?.Invoke(message);
+            var seen = Follow.Seen;
+            Follow.Take(message);
+            for (var seq = seen + 1; seq <= Follow.Seen; seq++)
+            {
+                latencies?.Saw(this, seq);
+            }
+
+            while (Follow.Step())
+            {
+            }
+
             switch (message)
             {
-                case EventArrived a:
-                    Table.Take(a.Event, e =>
-                    {
-                        Dice.Saw(e);
-                        latencies?.Saw(this, e.Seq);
-                    });
-                    break;
-                case RoomUpdated u:
-                    Room = u.Room;
-                    Dice.Saw(u.Room);
-                    break;
                 case ServerLost lost:
                     return lost.Line;
                 case Reconnecting:
@@ -68,19 +67,24 @@ public sealed class SeatBot(RoomClient client, string seat, Random random, Laten
                     break;
             }
 
-            if (Room is { Over: true })
+            if (Follow.Disagreements > 0)
             {
-                return Dice.Verdict is DiceCheck.Verified ? null : $"the dice of room {Room.Code}: {Dice.Verdict ?? "the secret was not revealed"}";
+                return $"room {Room.Code}: the bot's match cannot follow the room's";
+            }
+
+            if (Room.Over)
+            {
+                return Follow.DiceVerdict is DiceCheck.Verified ? null : $"the dice of room {Room.Code}: {Follow.DiceVerdict ?? "the secret was not revealed"}";
             }
 
             // Only the latest state counts: a decision waits until every message that has come is taken.
-            if (Room is not { Started: true } || client.Inbox.TryPeek(out _) || Table.Seen == decidedAt || Next() is not { } d)
+            if (!Room.Started || client.Inbox.TryPeek(out _) || Follow.Seen == decidedAt || Next() is not { } d)
             {
                 continue;
             }
 
-            decidedAt = Table.Seen;
-            latencies?.Sent(this, Table.Seen + 1);
+            decidedAt = Follow.Seen;
+            latencies?.Sent(this, Follow.Seen + 1);
             var sent = Stopwatch.GetTimestamp();
             try
             {
@@ -94,26 +98,23 @@ public sealed class SeatBot(RoomClient client, string seat, Random random, Laten
                     decidedAt = -1;
                 }
             }
-            catch (Exception e) when (e is InvalidOperationException or IOException or OperationCanceledException)
+            catch (Exception e) when (e is InvalidOperationException or IOException or OperationCanceledException or Microsoft.AspNetCore.SignalR.HubException)
             {
                 // The connection went mid-call, or was still coming back: the inbox says so next, and the decision
                 // is made again once the seat is back.
                 decidedAt = -1;
             }
-            catch (Microsoft.AspNetCore.SignalR.HubException)
-            {
-                // The server failed the call (its Redis away for a moment): as a refusal, the room's next message
-                // has the bot look again, as the board's follower does.
-                Refusals++;
-                decidedAt = -1;
-            }
         }
     }
 
-    private Decision? Next() =>
-        Table.RollFor == seat ? Decision.Roll
-        : Table.PickFor == seat && Table.Movable.Count > 0 && Token.Parse(Table.Movable[random.Next(Table.Movable.Count)]) is { } t ? Decision.PickOf(t)
-        : null;
+    private Decision? Next()
+    {
+        var m = Follow.Match;
+        return !Follow.MyTurn ? null
+            : m.DiceOffered ? Decision.Roll
+            : m.PickOffered && m.Movable.Length > 0 ? Decision.PickOf(m.Movable[random.Next(m.Movable.Length)])
+            : null;
+    }
 }
 
 /// <summary>

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
+using Ludo.Online;
 using Ludo.Rules;
 using StackExchange.Redis;
 

@@ -12,7 +12,10 @@ public sealed class RoomNews
 
     public Countdown? Countdown { get; set; }
 
-    public bool Any => Events.Count > 0 || RoomChanged || Countdown is not null;
+    /// <summary>Connections just seated and the event number each holds: the room and every event after it go out before anything newer.</summary>
+    public Dictionary<string, int> CatchUps { get; } = [];
+
+    public bool Any => Events.Count > 0 || RoomChanged || Countdown is not null || CatchUps.Count > 0;
 }
 
 /// <summary>
@@ -168,27 +171,27 @@ public sealed class Room
     }
 
     /// <summary>The host starts the match once every person's seat is taken; the reason when not.</summary>
-    public string? Start(string connectionId, double time)
+    public Refused? Start(string connectionId, double time)
     {
         if (SeatOf(connectionId) is not { Host: true })
         {
-            return "only the host starts the match";
+            return new(RefusalCode.NotNow, "only the host starts the match");
         }
 
         if (Match is not null)
         {
-            return "the match has begun";
+            return new(RefusalCode.NotNow, "the match has begun");
         }
 
         var free = Seats.Count(s => s.Kind == SeatKind.Person && !s.Taken);
         if (free > 0)
         {
-            return $"waiting for {free} more {(free == 1 ? "player" : "players")}";
+            return new(RefusalCode.NotNow, $"waiting for {free} more {(free == 1 ? "player" : "players")}");
         }
 
         if (diceSecret is not null && Seats.Any(s => s.Kind == SeatKind.Person && !Protocol.IsContribution(s.Contribution)))
         {
-            return "waiting for every player's contribution to the dice";
+            return new(RefusalCode.NotNow, "waiting for every player's contribution to the dice");
         }
 
         now = time;
@@ -203,13 +206,13 @@ public sealed class Room
     }
 
     /// <summary>A person's roll or pick, checked against their seat and the match; the reason when refused.</summary>
-    public string? Decide(string connectionId, Decision d, double time)
+    public Refused? Decide(string connectionId, Decision d, double time)
     {
-        var refusal = SeatOf(connectionId) is not { } seat ? "you have no seat in this room"
-            : Match is null ? "the match has not begun"
-            : Match.Over ? "the match is over"
-            : Match.Turn != seat.Colour ? "it is not your turn"
-            : !(d.IsPick ? Match.PickOffered : Match.DiceOffered) ? "that is not offered now"
+        var refusal = SeatOf(connectionId) is not { } seat ? new Refused(RefusalCode.NotYourSeat, "you have no seat in this room")
+            : Match is null ? new Refused(RefusalCode.NotNow, "the match has not begun")
+            : Match.Over ? new Refused(RefusalCode.NotNow, "the match is over")
+            : Match.Turn != seat.Colour ? new Refused(RefusalCode.NotNow, "it is not your turn")
+            : !(d.IsPick ? Match.PickOffered : Match.DiceOffered) ? new Refused(RefusalCode.NotNow, "that is not offered now")
             : null;
         if (SeatOf(connectionId) is { } acting)
         {
@@ -230,7 +233,7 @@ public sealed class Room
         now = time;
         if (!Match!.Decide(d))
         {
-            return "that token is not offered";
+            return new(RefusalCode.NotNow, "that token is not offered");
         }
 
         since = time;
@@ -336,7 +339,7 @@ public sealed class Room
         {
             countdown = (seat, from, seat.Connected);
             // Whole seconds, up: 30 s at pace 0.1 is 3.0000000000000004 s, which is still 3.
-            News.Countdown = new Countdown(seat.Colour.Id(), (int)Math.Ceiling(wait - 1e-9));
+            News.Countdown = new Countdown(seat.Colour, (int)Math.Ceiling(wait - 1e-9));
         }
 
         return seat.Connected ? (from + wait, () => TimedOut(seat)) : (countdown.Value.From + wait, () => StandIn(seat));
@@ -345,7 +348,7 @@ public sealed class Room
     private void StandIn(Seat seat)
     {
         seat.StandIn = true;
-        News.Countdown = new Countdown(seat.Colour.Id(), 0);
+        News.Countdown = new Countdown(seat.Colour, 0);
         News.RoomChanged = true;
     }
 

@@ -14,28 +14,43 @@ public enum CallKind
 
 /// <summary>
 /// A client's call into a room as data, so that the server the client is connected to can hand it to the server
-/// that drives the room. <see cref="Text"/> is the name of a join, the seat of a rejoin or the decision;
-/// <see cref="Contribution"/> the joining person's contribution to the dice.
+/// that drives the room. <see cref="Text"/> is the name of a join; <see cref="Seat"/>, <see cref="Secret"/> and
+/// <see cref="Since"/> a rejoin's; <see cref="Contribution"/> the joining person's contribution to the dice.
 /// </summary>
 public sealed record RoomCall(CallKind Kind, string ConnectionId, string? Server, string? Text = null, string? Secret = null, string? Contribution = null)
 {
+    public Colour? Seat { get; init; }
+
+    /// <summary>The last event number a rejoining client holds: it is sent every event after it.</summary>
+    public int Since { get; init; }
+
+    public Decision? Decision { get; init; }
+
     /// <summary>Runs the call in the room; the caller holds the room's gate.</summary>
     public RoomAnswer Run(Room r, double now)
     {
         switch (Kind)
         {
             case CallKind.Join:
-                return r.Join(Text ?? "", ConnectionId, now, Server, Contribution) is var (seat, secret)
-                    ? new RoomAnswer(new Joined(r.Code, seat.Colour.Id(), secret, r.View, [.. r.Log]))
-                    : new RoomAnswer(Error: r.Match is null ? "that room is full" : "that room's match has begun");
+                if (r.Join(Text ?? "", ConnectionId, now, Server, Contribution) is not var (seat, secret))
+                {
+                    return new RoomAnswer(r.Match is null ? Reply.No(RefusalCode.RoomFull, "that room is full") : Reply.No(RefusalCode.NotNow, "that room's match has begun"));
+                }
+
+                r.News.CatchUps[ConnectionId] = 0;
+                return new RoomAnswer(Reply.Of(new Joined(r.Code, seat.Colour, secret, r.View)));
             case CallKind.Rejoin:
-                return Colours.Parse(Text) is { } colour && r.Rejoin(colour, Secret ?? "", ConnectionId, now, Server) is { } s
-                    ? new RoomAnswer(new Joined(r.Code, s.Colour.Id(), "", r.View, [.. r.Log]))
-                    : new RoomAnswer(Error: "that seat is not yours");
+                if (Seat is not { } colour || r.Rejoin(colour, Secret ?? "", ConnectionId, now, Server) is not { } s)
+                {
+                    return new RoomAnswer(Reply.No(RefusalCode.NotYourSeat, "that seat is not yours"));
+                }
+
+                r.News.CatchUps[ConnectionId] = Math.Max(0, Since);
+                return new RoomAnswer(Reply.Of(new Joined(r.Code, s.Colour, "", r.View)));
             case CallKind.Start:
-                return new RoomAnswer(Refusal: r.Start(ConnectionId, now));
+                return new RoomAnswer(Reply.Of(r.Start(ConnectionId, now)));
             case CallKind.Decide:
-                return new RoomAnswer(Refusal: Decision.Parse(Text) is { } d ? r.Decide(ConnectionId, d, now) : "not a decision");
+                return new RoomAnswer(Decision is { } d ? Reply.Of(r.Decide(ConnectionId, d, now)) : Reply.No(RefusalCode.BadRequest, "not a decision"));
             default:
                 // Only the connection on that server: the person may be back in the seat from another by now.
                 if (r.SeatOf(ConnectionId)?.Server == Server)
@@ -43,13 +58,10 @@ public sealed record RoomCall(CallKind Kind, string ConnectionId, string? Server
                     r.Drop(ConnectionId, now);
                 }
 
-                return new RoomAnswer();
+                return new RoomAnswer(Reply.Done);
         }
     }
 }
 
-/// <summary>
-/// What a room said to a call: the seat taken, the reason a start or decision was refused, or the
-/// <see cref="Error"/> a join or rejoin is refused with. <see cref="Moved"/>: the room is driven elsewhere now; ask again.
-/// </summary>
-public sealed record RoomAnswer(Joined? Joined = null, string? Refusal = null, string? Error = null, bool Moved = false);
+/// <summary>What a room said to a call. <see cref="Moved"/>: the room is driven elsewhere now; ask again.</summary>
+public sealed record RoomAnswer(Reply Reply, bool Moved = false);

@@ -8,14 +8,18 @@ namespace Ludo.Server;
 
 /// <summary>
 /// The hub every client talks to. Nothing a client sends is trusted: each argument is checked here, each decision
-/// by the room against the caller's seat. A refusal is a <see cref="HubException"/> whose message the client shows.
+/// by the room against the caller's seat. Every call answers a <see cref="Reply"/>: a refusal carries its code and
+/// the line the client shows.
 /// </summary>
-public sealed class RoomHub(Rooms rooms, JoinLimiter joins, RefusalLog refusals) : Hub
+public sealed class RoomHub(Rooms rooms, JoinLimiter joins, RefusalLog refusals) : Hub<IRoomClient>
 {
+    public const string VersionKey = "version";
     private const string RoomKey = "room";
 
     public override Task OnConnectedAsync()
     {
+        var given = Context.GetHttpContext()?.Request.Query[Protocol.VersionQuery].ToString();
+        Context.Items[VersionKey] = int.TryParse(given, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : 0;
         if (rooms.Connect(Context) is { } refusal)
         {
             Context.Items["uncounted"] = true;
@@ -41,46 +45,52 @@ public sealed class RoomHub(Rooms rooms, JoinLimiter joins, RefusalLog refusals)
         }
     }
 
-    public async Task<Joined> Host(HostRequest? request)
+    public async Task<Reply> Host(HostRequest? request)
     {
         var name = Admit(request?.Name);
         var contribution = Contribution(request?.Contribution);
         if (request is not { Players: >= 2 and <= 4, Seats: { } seats, Level: var level } || !IsLevel(level)
-            || seats.Length != request.Players || seats[0] != Protocol.Person || seats.Any(s => s is not (Protocol.Person or Protocol.Computer)))
+            || seats.Length != request.Players || seats[0] != SeatKind.Person || seats.Any(s => !Enum.IsDefined(s)))
         {
-            throw new HubException("a room is 2 to 4 seats, the first the host's, each a person or the computer");
+            throw Refuse(RefusalCode.Invalid, "a room is 2 to 4 seats, the first the host's, each a person or the computer");
         }
 
-        var kinds = seats.Select(s => s == Protocol.Person ? SeatKind.Person : SeatKind.Computer).ToArray();
         var levels = request.SeatLevels is { } given
-            ? given.Length == kinds.Length && kinds.Select((k, i) => k == SeatKind.Person || IsLevel(given[i])).All(ok => ok)
+            ? given.Length == seats.Length && seats.Select((k, i) => k == SeatKind.Person || IsLevel(given[i])).All(ok => ok)
                 ? given
-                : throw new HubException("each computer seat plays at level 1, 5 or 10")
-            : [.. kinds.Select(_ => level)];
-        var (room, refusal) = await rooms.Create(SetupOf(request.Players, kinds, levels), kinds, AddressOf(Context));
-        return room is null ? throw new HubException(refusal) : await Seat(room.Code, Call(CallKind.Join, name) with { Contribution = contribution });
+                : throw Refuse(RefusalCode.Invalid, "each computer seat plays at level 1, 5 or 10")
+            : [.. seats.Select(_ => level)];
+        var (room, refusal) = await rooms.Create(SetupOf(request.Players, seats, levels), seats, AddressOf(Context));
+        return room is null ? Reply.No(RefusalCode.Limit, refusal!) : await Seat(room.Code, Call(CallKind.Join, name) with { Contribution = contribution });
     }
 
-    public async Task<Joined> Join(string? code, string? name, string? contribution)
+    public async Task<Reply> Join(JoinRequest? request)
     {
-        var cleanName = Admit(name);
-        var mine = Contribution(contribution);
-        return await Seat(Find(code), Call(CallKind.Join, cleanName) with { Contribution = mine });
+        var cleanName = Admit(request?.Name);
+        var mine = Contribution(request?.Contribution);
+        return await Seat(Find(request?.Code), Call(CallKind.Join, cleanName) with { Contribution = mine });
     }
 
-    public async Task<Joined> Rejoin(string? code, string? seat, string? secret)
+    public async Task<Reply> Rejoin(RejoinRequest? request)
     {
         Admit(null, named: false);
-        var room = Find(code);
-        var colour = Colours.Parse(seat) ?? throw new HubException("no such seat");
-        return await Seat(room, Call(CallKind.Rejoin, colour.Id(), secret ?? ""));
+        var room = Find(request?.Code);
+        return request is { Seat: var colour } && Enum.IsDefined(colour)
+            ? await Seat(room, Call(CallKind.Rejoin, secret: request.Secret ?? "") with { Seat = colour, Since = request.Since })
+            : Reply.No(RefusalCode.NotYourSeat, "no such seat");
     }
 
-    public Task<string?> Start() => InRoom(Call(CallKind.Start));
+    public Task<Reply> Start() => InRoom(Call(CallKind.Start));
 
-    /// <summary>"roll" or "pick RED PLAYER II"; null when accepted, else why not.</summary>
-    public Task<string?> Decide(string? decision) =>
-        Decision.Parse(decision) is { } d ? InRoom(Call(CallKind.Decide, d.ToString())) : Task.FromResult<string?>("not a decision");
+    /// <summary>A roll, or a pick of a movable token.</summary>
+    public Task<Reply> Decide(DecideRequest? request) =>
+        request?.Decision is { } d ? InRoom(Call(CallKind.Decide) with { Decision = d }) : Task.FromResult(Reply.No(RefusalCode.BadRequest, "not a decision"));
+
+    /// <summary>
+    /// A call whose arguments could not be read as the method's (<see cref="CheckedJsonProtocol"/> hands it here): the
+    /// reason instead of the framework's error without one.
+    /// </summary>
+    public Reply Malformed(string method, string why) => Reply.No(RefusalCode.BadRequest, $"{method}: {why}");
 
     /// <summary>The match of a room: the same one every board that follows the room works out.</summary>
     public static MatchSetup SetupOf(int players, IReadOnlyList<SeatKind> kinds, int level) =>
@@ -92,47 +102,56 @@ public sealed class RoomHub(Rooms rooms, JoinLimiter joins, RefusalLog refusals)
 
     private static bool IsLevel(int level) => Levels.IsKnown(level);
 
+    private static CallRefusedException Refuse(RefusalCode code, string message) => new(new Refused(code, message));
+
     private RoomCall Call(CallKind kind, string? text = null, string? secret = null) => new(kind, Context.ConnectionId, rooms.ServerId, text, secret);
 
-    private async Task<string?> InRoom(RoomCall call) =>
+    private async Task<Reply> InRoom(RoomCall call) =>
         Context.Items[RoomKey] is string code
-        ? await rooms.Call(code, call) is { } answer ? answer.Refusal : "no room has that code"
-        : "you are in no room";
+        ? await rooms.Call(code, call) is { } answer ? answer.Reply : Reply.No(RefusalCode.NoRoom, "no room has that code")
+        : Reply.No(RefusalCode.NotYourSeat, "you are in no room");
 
     private string Admit(string? name, bool named = true)
     {
         if (Context.Items.ContainsKey(RoomKey))
         {
-            throw new HubException("this connection already has a seat");
+            throw Refuse(RefusalCode.Seated, "this connection already has a seat");
         }
 
         if (!joins.Allow(AddressOf(Context)))
         {
-            throw new HubException("too many joins from your network; wait a minute");
+            throw Refuse(RefusalCode.Limit, "too many joins from your network; wait a minute");
         }
 
-        return !named ? "" : Names.Clean(name) ?? throw new HubException(Names.Rule);
+        return !named ? "" : Names.Clean(name) ?? throw Refuse(RefusalCode.Invalid, Names.Rule);
     }
 
     private static string Contribution(string? contribution) =>
-        Protocol.IsContribution(contribution) ? contribution! : throw new HubException("a contribution to the dice is 32 lower-case hex digits");
+        Protocol.IsContribution(contribution) ? contribution! : throw Refuse(RefusalCode.Invalid, "a contribution to the dice is 32 lower-case hex digits");
 
-    private static string Find(string? code) => Protocol.CleanCode(code) ?? throw new HubException("no room has that code");
+    private static string Find(string? code) => Protocol.CleanCode(code) ?? throw Refuse(RefusalCode.NoRoom, "no room has that code");
 
-    private async Task<Joined> Seat(string code, RoomCall call)
+    private async Task<Reply> Seat(string code, RoomCall call)
     {
-        // In the group before the events are copied, so that none falls between the copy and the first broadcast.
+        // In the group before the call reaches the room, which then sends the group the room and every event after
+        // the number the caller holds: whatever came before that, all after it comes in order.
         await Groups.AddToGroupAsync(Context.ConnectionId, code);
         var answer = await rooms.Call(code, call);
-        if (answer?.Joined is { } joined)
+        if (answer?.Reply is { Ok: true } reply)
         {
             Context.Items[RoomKey] = code;
-            return joined;
+            return reply;
         }
 
         await Groups.RemoveFromGroupAsync(Context.ConnectionId, code);
-        throw new HubException(answer is null ? "no room has that code" : answer.Error ?? "that room is full");
+        return answer?.Reply ?? Reply.No(RefusalCode.NoRoom, "no room has that code");
     }
+}
+
+/// <summary>A call refused before it reaches a room; the hub's filter answers it as a <see cref="Reply"/>.</summary>
+public sealed class CallRefusedException(Refused refused) : Exception(refused.Message)
+{
+    public Refused Refused => refused;
 }
 
 /// <summary>
@@ -187,38 +206,53 @@ public sealed class FloodGuard(ServerSettings settings, RefusalLog refusals, ILo
         using var lease = calls.AttemptAcquire();
         if (!lease.IsAcquired)
         {
-            refusals.Refused(from, "a call", $"more than {Limit} calls a second; the connection is closed");
+            var flood = $"more than {Limit} calls a second; the connection is closed";
+            refusals.Refused(from, "a call", flood);
             invocation.Context.Abort();
-            return null;
+            return Reply.No(RefusalCode.Limit, flood);
         }
 
-        try
+        Reply reply;
+        if (items[RoomHub.VersionKey] is int version && version != Protocol.Version)
         {
-            var result = await next(invocation);
-            if (result is string refusal)
+            reply = Reply.No(RefusalCode.Version, version == 0
+                ? $"this server speaks version {Protocol.Version} of the room protocol and the game none it knows: update the game"
+                : $"this server speaks version {Protocol.Version} of the room protocol and the game version {version}: use a game and server of one version");
+        }
+        else
+        {
+            try
             {
-                refusals.Refused(from, What(invocation), refusal);
+                reply = await next(invocation) as Reply ?? Reply.Done;
             }
+            catch (CallRefusedException e)
+            {
+                reply = Reply.Of(e.Refused);
+            }
+            catch (Exception e)
+            {
+                log.LogError(e, "{What} from {Address} failed", What(invocation), Networks.AddressOf(from));
+                reply = Reply.No(RefusalCode.Unavailable, "the server could not take that call; try again");
+            }
+        }
 
-            return result;
-        }
-        catch (HubException e)
+        if (reply.Refusal is { } refused)
         {
-            refusals.Refused(from, What(invocation), e.Message);
-            throw;
+            refusals.Refused(from, What(invocation), refused.Message);
         }
-        catch (Exception e)
-        {
-            log.LogError(e, "{What} from {Address} failed", What(invocation), Networks.AddressOf(from));
-            throw;
-        }
+
+        return reply;
     }
 
     /// <summary>The call's name, and the room code it names: the arguments are the client's, so nothing else of them.</summary>
     private static string What(HubInvocationContext invocation) =>
-        invocation.HubMethodName is Protocol.Join or Protocol.Rejoin && invocation.HubMethodArguments is [string code, ..]
-            ? $"{invocation.HubMethodName} {Protocol.CleanCode(code) ?? "(no code)"}"
-            : invocation.HubMethodName;
+        invocation.HubMethodArguments switch
+        {
+            [JoinRequest r] => $"{invocation.HubMethodName} {Protocol.CleanCode(r.Code) ?? "(no code)"}",
+            [RejoinRequest r] => $"{invocation.HubMethodName} {Protocol.CleanCode(r.Code) ?? "(no code)"}",
+            [string method, _] when invocation.HubMethodName == nameof(RoomHub.Malformed) => $"{method} (malformed)",
+            _ => invocation.HubMethodName,
+        };
 
     public Task OnDisconnectedAsync(HubLifetimeContext context, Exception? exception, Func<HubLifetimeContext, Exception?, Task> next)
     {

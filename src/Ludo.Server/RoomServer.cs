@@ -1,5 +1,6 @@
 using Ludo.Online;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using StackExchange.Redis;
 
 namespace Ludo.Server;
@@ -114,7 +115,7 @@ public static class RoomServer
             builder.Services.AddSingleton<IRoomStore>(s => s.GetRequiredService<RedisRoomStore>());
             builder.Services.AddSingleton<RoomRelay>();
             builder.Services.AddSingleton(s => new Rooms(
-                s.GetRequiredService<IRoomStore>(), settings, s.GetRequiredService<IHubContext<RoomHub>>(), s.GetRequiredService<ILogger<Rooms>>(), s.GetRequiredService<RoomRelay>()));
+                s.GetRequiredService<IRoomStore>(), settings, s.GetRequiredService<IHubContext<RoomHub, IRoomClient>>(), s.GetRequiredService<ILogger<Rooms>>(), s.GetRequiredService<RoomRelay>()));
             builder.Services.AddHostedService<RoomLeases>();
         }
         else
@@ -136,6 +137,10 @@ public static class RoomServer
             o.ClientTimeoutInterval = TimeSpan.FromSeconds(20);
             o.AddFilter<FloodGuard>();
         }).AddJsonProtocol(o => OnlineJson.Use(o.PayloadSerializerOptions));
+
+        // The same JSON, but calls whose arguments do not fit are answered with the reason.
+        builder.Services.RemoveAll<Microsoft.AspNetCore.SignalR.Protocol.IHubProtocol>();
+        builder.Services.AddSingleton<Microsoft.AspNetCore.SignalR.Protocol.IHubProtocol, CheckedJsonProtocol>();
         if (redis is not null)
         {
             // Every server's clients hear every room's events, whichever server drives the room.

@@ -13,10 +13,10 @@ namespace Ludo.Server;
 /// With a shared store, a call for a room another server drives is handed to that server (<see cref="Call"/>),
 /// and a room whose server has gone is taken up here.
 /// </summary>
-public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext<RoomHub> hub, ILogger<Rooms> log, RoomRelay? relay = null) : IDisposable
+public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext<RoomHub, IRoomClient> hub, ILogger<Rooms> log, RoomRelay? relay = null) : IDisposable
 {
     private const string NetworkKey = "network";
-    private static readonly RoomAnswer NoAnswer = new(Refusal: "the room's server does not answer; try again", Error: "the room's server does not answer; try again");
+    private static readonly RoomAnswer NoAnswer = new(Reply.No(RefusalCode.Unavailable, "the room's server does not answer; try again"));
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly ConcurrentDictionary<Room, Timer> timers = new();
     private readonly ConcurrentDictionary<string, HubCallerContext> live = new(StringComparer.Ordinal);
@@ -212,7 +212,7 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
             }
         }
 
-        return new RoomAnswer(Moved: true);
+        return new RoomAnswer(Reply.Done, Moved: true);
     }
 
     /// <summary>Drives a room taken up from the shared store: its clock starts, and what its clients may have missed goes out.</summary>
@@ -391,6 +391,11 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
             before.Events.AddRange(news.Events);
             before.RoomChanged |= news.RoomChanged;
             before.Countdown = news.Countdown ?? before.Countdown;
+            foreach (var (connection, since) in news.CatchUps)
+            {
+                before.CatchUps[connection] = since;
+            }
+
             news = before;
         }
 
@@ -399,24 +404,43 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
             return true;
         }
 
+        // Everything goes to the room's group, one channel whose messages keep their order on every server. A
+        // connection just seated was put in the group before its call reached the room: it is sent the room and
+        // every event after the number it holds (the others pass over the numbers they have), and everything newer
+        // comes after, whatever reached it earlier.
         var group = hub.Clients.Group(room.Code);
         try
         {
+            if (news.CatchUps.Count > 0)
+            {
+                // From the least number held, or the first of this step's news, whichever is earlier.
+                var since = Math.Min(news.CatchUps.Values.Min(), news.Events.Count > 0 ? news.Events[0].Seq - 1 : int.MaxValue);
+                await group.Room(room.View);
+                news.RoomChanged = false;
+                if (room.Log.Count > since)
+                {
+                    await group.Events([.. room.Log.Skip(since)]);
+                    news.Events.Clear();
+                }
+
+                news.CatchUps.Clear();
+            }
+
             if (news.Events.Count > 0)
             {
-                await group.SendAsync(Protocol.EventsHappened, news.Events.ToArray());
+                await group.Events([.. news.Events]);
                 news.Events.Clear();
             }
 
             if (news.RoomChanged)
             {
-                await group.SendAsync(Protocol.RoomChanged, room.View);
+                await group.Room(room.View);
                 news.RoomChanged = false;
             }
 
             if (news.Countdown is { } c)
             {
-                await group.SendAsync(Protocol.CountdownStarted, c);
+                await group.Countdown(c);
                 news.Countdown = null;
             }
 

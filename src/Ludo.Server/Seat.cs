@@ -3,12 +3,6 @@ using Ludo.Rules;
 
 namespace Ludo.Server;
 
-public enum SeatKind
-{
-    Person,
-    Computer,
-}
-
 /// <summary>One colour's place at a room's table: a person bound to a secret, or the computer.</summary>
 public sealed class Seat(Colour colour, SeatKind kind)
 {
@@ -48,5 +42,5 @@ public sealed class Seat(Colour colour, SeatKind kind)
 
     public bool Connected => ConnectionId is not null;
 
-    public SeatView View => new(colour.Id(), kind == SeatKind.Person ? Protocol.Person : Protocol.Computer, Name, Connected, Host, Contribution: Contribution, StandIn: StandIn);
+    public SeatView View => new(colour, kind, Name, Connected, Host, Contribution: Contribution, StandIn: StandIn);
 }

@@ -8,7 +8,7 @@ namespace Ludo.Online.Tests;
 public sealed class LimitTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan Long = Eventually.Long;
-    private static readonly object Host = new { name = "Host", players = 2, seats = new[] { Protocol.Person, Protocol.Computer }, contribution = new string('c', 32) };
+    private static readonly object Host = new { name = "Host", players = 2, seats = new[] { "person", "computer" }, contribution = new string('c', 32) };
 
     public static TheoryData<string, string[], string?[]> Limits => new()
     {
@@ -51,7 +51,7 @@ public sealed class LimitTests(ITestOutputHelper output)
             {
                 var hub = await RawHub.Connect(url, address, cancel.Token);
                 held.Add(hub);
-                answers.Add(await hub.Invoke(Protocol.Host, cancel.Token, Host));
+                answers.Add(await hub.Invoke(HubMethods.Host, cancel.Token, Host));
             }
             catch (WebSocketException)
             {
@@ -94,13 +94,13 @@ public sealed class LimitTests(ITestOutputHelper output)
                 {
                     await using var hub = await RawHub.Connect(url, address, cancel.Token);
                     Interlocked.Increment(ref calls);
-                    if (await hub.Invoke(Protocol.Host, cancel.Token, Host) is not null)
+                    if (await hub.Invoke(HubMethods.Host, cancel.Token, Host) is not null)
                     {
                         // Refused a room: it guesses codes instead, until the server closes it.
                         for (var i = 0; i < 5; i++, Interlocked.Increment(ref calls))
                         {
                             var code = string.Concat(Enumerable.Range(0, Protocol.CodeLength).Select(_ => Protocol.CodeAlphabet[random.Next(Protocol.CodeAlphabet.Length)]));
-                            await hub.Invoke(Protocol.Join, cancel.Token, code, "Guess", new string('c', 32));
+                            await hub.Invoke(HubMethods.Join, cancel.Token, new { code, name = "Guess", contribution = new string('c', 32) });
                         }
                     }
                 }
@@ -117,7 +117,7 @@ public sealed class LimitTests(ITestOutputHelper output)
 
         await using var real = new RoomClient(url);
         Assert.Null(await real.ConnectAsync());
-        var joined = await real.HostAsync(new HostRequest("Real", 2, [Protocol.Person, Protocol.Computer]));
+        var joined = await real.HostAsync(new HostRequest("Real", 2, [SeatKind.Person, SeatKind.Computer]));
         Assert.Equal(Protocol.CodeLength, joined.Code.Length);
 
         var log = server.Output.Concat(server.Errors).Sum(l => l.Length + 1);

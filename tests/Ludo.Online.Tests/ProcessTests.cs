@@ -94,7 +94,7 @@ public abstract class ProcessTests : IDisposable
             // lost or kept twice would set them apart.
             var replayed = Played.Replayed(Path.ChangeExtension(trace, ".record.json"));
             Assert.Equal(
-                replayed.Where(e => e.Kind is "Rolled" or "Moved").Select(e => e.Kind == "Rolled" ? $"roll {e.Value}" : $"move {e.Token} {e.From} {e.To}"),
+                replayed.Where(e => e.Kind is MatchEventKind.Rolled or MatchEventKind.Moved).Select(e => e.Kind == MatchEventKind.Rolled ? $"roll {e.Value}" : $"move {e.Token} {e.From} {e.To}"),
                 lines.Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).Where(j => j.GetProperty("type").GetString() is "roll" or "move")
                     .Select(j => j.GetProperty("type").GetString() == "roll"
                         ? $"roll {j.GetProperty("value").GetInt32()}"
@@ -165,7 +165,7 @@ public sealed class RoomProcessTests : ProcessTests
         {
             var check = TraceCheck.Of(File.ReadAllLines(trace));
             Assert.Empty(check.Problems);
-            var moves = Played.Replayed(Path.ChangeExtension(trace, ".record.json")).Count(e => e.Kind == "Moved");
+            var moves = Played.Replayed(Path.ChangeExtension(trace, ".record.json")).Count(e => e.Kind == MatchEventKind.Moved);
             Assert.Equal(check.Counts["move"], moves);
         }
     }
@@ -223,15 +223,15 @@ public sealed class RoomProcessTests : ProcessTests
         using var _ = server;
         await using var client = new RoomClient(url, comeBack: TimeSpan.FromSeconds(30));
         Assert.Null(await client.ConnectAsync());
-        var joined = await client.HostAsync(new HostRequest("Host", 2, [Protocol.Person, Protocol.Computer]));
+        var joined = await client.HostAsync(new HostRequest("Host", 2, [SeatKind.Person, SeatKind.Computer]));
         var sent = 0;
         for (var cut = false; !cut; sent++)
         {
             Assert.True(sent < 1000, "the server never cut the connection");
             try
             {
-                // Before the match every decision is refused with a reason; the one past the limit has no answer.
-                cut = await client.DecideAsync(Decision.Roll) is null;
+                // Before the match every decision is refused as not now; the one past the limit is the flood's.
+                cut = await client.DecideAsync(Decision.Roll) is not { Code: RefusalCode.NotNow };
             }
             catch (Exception e) when (e is InvalidOperationException or IOException or TaskCanceledException)
             {
@@ -261,7 +261,7 @@ public sealed class RoomProcessTests : ProcessTests
         var (server, url) = Proc.Server("--idle-seconds", "1");
         using var _ = server;
         await using var host = await Connect(url);
-        var joined = await host.HostAsync(new HostRequest("Host", 2, [Protocol.Person, Protocol.Person]));
+        var joined = await host.HostAsync(new HostRequest("Host", 2, [SeatKind.Person, SeatKind.Person]));
         using var http = new HttpClient();
         await Eventually.UntilAsync(async () => await http.GetStringAsync(url + "/health") == "ok 0 rooms", "close of the idle room");
 
@@ -283,17 +283,17 @@ public sealed class RoomProcessTests : ProcessTests
         string?[] bad = [null, "", "0123456789ABCDEF0123456789ABCDEF", "0123456789abcdef0123456789abcde", "0123456789abcdef0123456789abcdef0", "0123456789abcdef0123456789abcdeg"];
         foreach (var contribution in bad)
         {
-            var host = new HostRequest("Host", 2, [Protocol.Person, Protocol.Person], Contribution: contribution);
-            var e = await Assert.ThrowsAsync<Microsoft.AspNetCore.SignalR.HubException>(() => raw.InvokeAsync<Joined>(Protocol.Host, host));
-            Assert.EndsWith("a contribution to the dice is 32 lower-case hex digits", e.Message, StringComparison.Ordinal);
+            var host = new HostRequest("Host", 2, [SeatKind.Person, SeatKind.Person], Contribution: contribution);
+            var e = await raw.InvokeAsync<Reply>(HubMethods.Host, host);
+            Assert.Equal(new Reply(false, RefusalCode.Invalid, "a contribution to the dice is 32 lower-case hex digits"), e);
         }
 
         await using var red = await Connect(url);
-        var joined = await red.HostAsync(new HostRequest("Red", 2, [Protocol.Person, Protocol.Person]));
+        var joined = await red.HostAsync(new HostRequest("Red", 2, [SeatKind.Person, SeatKind.Person]));
         Assert.Equal(64, joined.Room.DiceCommitment?.Length);
         Assert.Equal(red.Contribution, joined.Room.Seats[0].Contribution);
-        var refused = await Assert.ThrowsAsync<Microsoft.AspNetCore.SignalR.HubException>(() => raw.InvokeAsync<Joined>(Protocol.Join, joined.Code, "Green", "not hex"));
-        Assert.EndsWith("a contribution to the dice is 32 lower-case hex digits", refused.Message, StringComparison.Ordinal);
+        var refused = await raw.InvokeAsync<Reply>(HubMethods.Join, new JoinRequest(joined.Code, "Green", "not hex"));
+        Assert.Equal("a contribution to the dice is 32 lower-case hex digits", refused.Message);
 
         string secret;
         var greenContribution = "";
@@ -304,7 +304,7 @@ public sealed class RoomProcessTests : ProcessTests
         }
 
         await using var back = await Connect(url);
-        var again = await back.RejoinAsync(joined.Code, "GREEN", secret);
+        var again = await back.RejoinAsync(joined.Code, Colour.Green, secret);
         Assert.Equal([red.Contribution, greenContribution], again.Room.Seats.Select(s => s.Contribution));
         Assert.Equal(joined.Room.DiceCommitment, again.Room.DiceCommitment);
         Assert.Null(again.Room.DiceSecret);
@@ -316,9 +316,9 @@ public sealed class RoomProcessTests : ProcessTests
         var (server, url) = Proc.Server("--host-gone-seconds", "1");
         using var _ = server;
         await using var stays = await Connect(url);
-        var open = await stays.HostAsync(new HostRequest("Stays", 2, [Protocol.Person, Protocol.Person]));
+        var open = await stays.HostAsync(new HostRequest("Stays", 2, [SeatKind.Person, SeatKind.Person]));
         var leaves = await Connect(url);
-        var gone = await leaves.HostAsync(new HostRequest("Leaves", 3, [Protocol.Person, Protocol.Person, Protocol.Person]));
+        var gone = await leaves.HostAsync(new HostRequest("Leaves", 3, [SeatKind.Person, SeatKind.Person, SeatKind.Person]));
         await using var guest = await Connect(url);
         await guest.JoinAsync(gone.Code, "Guest");
         await leaves.DisposeAsync();
@@ -329,7 +329,7 @@ public sealed class RoomProcessTests : ProcessTests
         await using var late = await Connect(url);
         var refused = await Assert.ThrowsAsync<RoomRefusedException>(() => late.JoinAsync(gone.Code, "Late"));
         Assert.Equal("no room has that code", refused.Message);
-        Assert.Equal("GREEN", (await late.JoinAsync(open.Code, "Late")).Seat);
+        Assert.Equal(Colour.Green, (await late.JoinAsync(open.Code, "Late")).Seat);
     }
 }
 
@@ -346,17 +346,17 @@ public sealed class ClientLossTests : ProcessTests
         var seen = new List<RoomMessage>();
         using var watch = new AutoResetEvent(false);
         var red = await Connect(url);
-        var joined = await red.HostAsync(new HostRequest("Red", 2, [Protocol.Person, Protocol.Person]));
+        var joined = await red.HostAsync(new HostRequest("Red", 2, [SeatKind.Person, SeatKind.Person]));
         string secret;
         var away = await Connect(url);
         {
             var green = await away.JoinAsync(joined.Code, "Green");
-            Assert.Equal("GREEN", green.Seat);
+            Assert.Equal(Colour.Green, green.Seat);
             secret = green.Secret;
             await away.DisposeAsync();
         }
 
-        var bot = new SeatBot(red, joined.Seat, new Random(1))
+        var bot = new SeatBot(red, joined, new Random(1))
         {
             Watch = m =>
             {
@@ -375,17 +375,17 @@ public sealed class ClientLossTests : ProcessTests
         var playing = bot.PlayAsync();
 
         // Green's turn: the dice is handed to it; the process goes before it can finish the turn.
-        Until(watch, () => bot.Table.RollFor == "GREEN" || bot.Table.PickFor == "GREEN", "Green's turn");
+        Until(watch, () => bot.Follow.Match.Turn == Colour.Green && bot.Follow.Match.AwaitsDecision, "Green's turn");
         first.Kill();
-        Until(watch, () => bot.Room?.Seats.Single(s => s.Colour == "GREEN").Connected == false, "Green shown away");
-        var rolledBefore = Rolls("GREEN");
+        Until(watch, () => bot.Room.Seats.Single(s => s.Colour == Colour.Green).Connected == false, "Green shown away");
+        var rolledBefore = Rolls(Colour.Green);
 
         using var second = Proc.Game(seat, secret);
         second.WaitForOutput("seat GREEN is back", Long);
         Assert.Null(await playing.WaitAsync(Ends));
         Assert.True(second.WaitForExit(Ends) && second.ExitCode == 0, string.Join("\n", second.Errors));
         Assert.Contains(second.Output, l => l.EndsWith("showed its results", StringComparison.Ordinal));
-        Assert.True(Rolls("GREEN") > rolledBefore + 3, "Green did not play on");
+        Assert.True(Rolls(Colour.Green) > rolledBefore + 3, "Green did not play on");
         lock (seen)
         {
             Assert.DoesNotContain(seen, m => m is CountdownArrived { Countdown.Seconds: 0 });
@@ -394,11 +394,11 @@ public sealed class ClientLossTests : ProcessTests
         first.Dispose();
         await red.DisposeAsync();
 
-        int Rolls(string colour)
+        int Rolls(Colour colour)
         {
             lock (seen)
             {
-                return seen.Count(m => m is EventArrived { Event: { Kind: "Rolled" } e } && e.Turn == colour);
+                return seen.Count(m => m is EventArrived { Event: { Kind: MatchEventKind.Rolled } e } && e.Turn == colour);
             }
         }
     }
@@ -449,18 +449,18 @@ public sealed class ClientLossTests : ProcessTests
         {
             await using var away = await Connect(url);
             red = await Connect(url);
-            var joined = await red.HostAsync(new HostRequest("Red", 2, [Protocol.Person, Protocol.Person]));
+            var joined = await red.HostAsync(new HostRequest("Red", 2, [SeatKind.Person, SeatKind.Person]));
             var secret = (await away.JoinAsync(joined.Code, "Green")).Secret;
             sim = Proc.Game(["simulate", "--server", url, "--players", "2", "--matches", "1", "--room", joined.Code, "--seat", "GREEN"], secret);
             sim.WaitForOutput("seat GREEN is back", Long);
             if (moment != "waiting room")
             {
-                var bot = new SeatBot(red, joined.Seat, new Random(1)) { Watch = _ => turn.Set() };
+                var bot = new SeatBot(red, joined, new Random(1)) { Watch = _ => turn.Set() };
                 Assert.Null(await red.StartAsync());
                 playing = bot.PlayAsync();
                 if (moment == "mid-turn")
                 {
-                    Until(turn, () => bot.Table.RollFor == "GREEN" || bot.Table.PickFor == "GREEN", "Green's turn");
+                    Until(turn, () => bot.Follow.Match.Turn == Colour.Green && bot.Follow.Match.AwaitsDecision, "Green's turn");
                 }
                 else
                 {
@@ -502,11 +502,11 @@ public sealed class SharedRoomTests : ProcessTests
 
         // Red and Green on the one server, Blue and Yellow on the other; the room is driven by the first.
         var clients = new[] { await Connect(urlA), await Connect(urlB), await Connect(urlA), await Connect(urlB) };
-        var joined = await clients[0].HostAsync(new HostRequest("Red", 4, [Protocol.Person, Protocol.Person, Protocol.Person, Protocol.Person]));
-        var seats = new List<string> { joined.Seat };
+        var joined = await clients[0].HostAsync(new HostRequest("Red", 4, [SeatKind.Person, SeatKind.Person, SeatKind.Person, SeatKind.Person]));
+        var seats = new List<Joined> { joined };
         foreach (var c in clients.Skip(1))
         {
-            seats.Add((await c.JoinAsync(joined.Code, $"P{seats.Count}")).Seat);
+            seats.Add(await c.JoinAsync(joined.Code, $"P{seats.Count}"));
         }
 
         var seen = clients.Select(_ => new SortedDictionary<int, string>()).ToArray();
@@ -523,7 +523,7 @@ public sealed class SharedRoomTests : ProcessTests
                 }
             },
         }).ToArray();
-        Assert.Equal("only the host starts the match", await clients[1].StartAsync());
+        Assert.Equal("only the host starts the match", (await clients[1].StartAsync())?.Message);
         Assert.Null(await clients[0].StartAsync());
         Assert.All(await Task.WhenAll(bots.Select(x => x.PlayAsync())).WaitAsync(Ends), Assert.Null);
 

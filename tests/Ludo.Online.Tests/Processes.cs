@@ -15,6 +15,11 @@ public sealed class Proc : IDisposable
     private readonly AutoResetEvent changed = new(false);
 
     private Proc(string dll, IEnumerable<string> args, string? input)
+        : this(["dotnet", Path.Combine(AppContext.BaseDirectory, dll), .. args], input)
+    {
+    }
+
+    private Proc(IEnumerable<string> command, string? input, string? folder = null)
     {
         // Started under nice, so that every thread of the servers and clients under test, not only the first, yields
         // the processor to the suite running beside them.
@@ -26,11 +31,14 @@ public sealed class Proc : IDisposable
             UseShellExecute = false,
         };
         start.ArgumentList.Add("-n10");
-        start.ArgumentList.Add("dotnet");
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
-        foreach (var a in args)
+        foreach (var a in command)
         {
             start.ArgumentList.Add(a);
+        }
+
+        if (folder is not null)
+        {
+            start.WorkingDirectory = folder;
         }
 
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
@@ -89,6 +97,9 @@ public sealed class Proc : IDisposable
             throw;
         }
     }
+
+    /// <summary>Another program on the path, started in <paramref name="folder"/>.</summary>
+    public static Proc Program(string folder, params string[] command) => new(command, null, folder);
 
     /// <summary>The game's command line (simulate …).</summary>
     public static Proc Game(IEnumerable<string> args, string? input = null) => new("Ludo.dll", args, input);

@@ -42,12 +42,14 @@ public sealed class RawHub : IAsyncDisposable
     public WebSocketState State => socket.State;
 
     /// <summary>Connected and past the hub's handshake; throws when the server refuses or closes the connection.</summary>
-    public static async Task<RawHub> Connect(string url, string from, CancellationToken cancel)
+    /// <param name="version">The wire's version the client says it speaks; null says none.</param>
+    public static async Task<RawHub> Connect(string url, string from, CancellationToken cancel, int? version = Protocol.Version)
     {
         var hub = new RawHub(IPAddress.Parse(from));
         try
         {
-            await hub.socket.ConnectAsync(new Uri(url.Replace("http", "ws", StringComparison.Ordinal) + Protocol.HubPath), hub.invoker, cancel);
+            var query = version is { } v ? $"?{Protocol.VersionQuery}={v}" : "";
+            await hub.socket.ConnectAsync(new Uri(url.Replace("http", "ws", StringComparison.Ordinal) + Protocol.HubPath + query), hub.invoker, cancel);
             await hub.Send("{\"protocol\":\"json\",\"version\":1}", cancel);
             if (await hub.Receive(cancel) is not "{}")
             {
@@ -63,8 +65,15 @@ public sealed class RawHub : IAsyncDisposable
         }
     }
 
-    /// <summary>Calls a hub method; its error without the framework's words before it, "" when it gave none, null when it was answered.</summary>
-    public async Task<string?> Invoke(string method, CancellationToken cancel, params object?[] arguments)
+    /// <summary>Calls a hub method; the refusal's message, null when the call was taken.</summary>
+    public async Task<string?> Invoke(string method, CancellationToken cancel, params object?[] arguments) =>
+        (await Call(method, cancel, arguments)).Message;
+
+    /// <summary>
+    /// Calls a hub method and reads its reply as a script would: the refusal's code and message (both null when the
+    /// call was taken), and the reply's JSON. A framework error in place of a reply is its own message.
+    /// </summary>
+    public async Task<(string? Code, string? Message, string Json)> Call(string method, CancellationToken cancel, params object?[] arguments)
     {
         var id = (++invocations).ToString(System.Globalization.CultureInfo.InvariantCulture);
         await Send(JsonSerializer.Serialize(new { type = 1, invocationId = id, target = method, arguments }), cancel);
@@ -79,7 +88,15 @@ public sealed class RawHub : IAsyncDisposable
 
             if (root.TryGetProperty("invocationId", out var answered) && answered.GetString() == id)
             {
-                return root.TryGetProperty("error", out var error) ? error.GetString()?.Split("HubException: ")[^1] ?? "" : null;
+                if (root.TryGetProperty("error", out var error))
+                {
+                    return ("framework", error.GetString() ?? "", root.GetRawText());
+                }
+
+                var reply = root.GetProperty("result");
+                return reply.GetProperty("ok").GetBoolean()
+                    ? (null, null, reply.GetRawText())
+                    : (reply.GetProperty("code").GetString(), reply.GetProperty("message").GetString(), reply.GetRawText());
             }
         }
     }

@@ -22,9 +22,9 @@ public sealed class RoomTests : IDisposable
         Assert.Null(room.Join("Cy", "c", 0, contribution: Share(2)));
         Assert.Equal(("RED", true), (red.Seat.Colour.Id(), red.Seat.Host));
 
-        Assert.Equal("the match has not begun", room.Decide("a", Decision.Roll, 0));
-        Assert.Equal("only the host starts the match", room.Start("b", 0));
-        Assert.Null(room.Start("a", 0));
+        Assert.Equal("the match has not begun", room.Decide("a", Decision.Roll, 0)?.Message);
+        Assert.Equal("only the host starts the match", room.Start("b", 0)?.Message);
+        Assert.Null(room.Start("a", 0)?.Message);
         (string Connection, Decision Decision, string? Refusal)[] steps =
         [
             ("b", Decision.Roll, "it is not your turn"),
@@ -35,11 +35,11 @@ public sealed class RoomTests : IDisposable
         ];
         foreach (var (connection, decision, refusal) in steps)
         {
-            Assert.Equal(refusal, room.Decide(connection, decision, 0));
+            Assert.Equal(refusal, room.Decide(connection, decision, 0)?.Message);
         }
 
-        Assert.Equal("the match has begun", room.Start("a", 0));
-        Assert.Single(room.Log, e => e.Kind == "Rolled");
+        Assert.Equal("the match has begun", room.Start("a", 0)?.Message);
+        Assert.Single(room.Log, e => e.Kind == MatchEventKind.Rolled);
     }
 
     [Theory]
@@ -55,7 +55,7 @@ public sealed class RoomTests : IDisposable
             room.Join($"P{i}", $"c{i}", 0, contribution: Share(i));
         }
 
-        Assert.Null(room.Start("c0", 0));
+        Assert.Null(room.Start("c0", 0)?.Message);
         var end = PlayOut(room, new Random(3));
         Assert.NotNull(room.EndedAt);
         Assert.Equal(players - 1, room.Match!.Winners.Count);
@@ -99,7 +99,7 @@ public sealed class RoomTests : IDisposable
         room.Join("Ann", "a", 0, contribution: KnownRed);
         room.Join("Bo", "b", 0, contribution: KnownGreen);
         Assert.Equal([KnownRed, null, KnownGreen, null], room.View.Seats.Select(s => s.Contribution));
-        Assert.Null(room.Start("a", 0));
+        Assert.Null(room.Start("a", 0)?.Message);
 
         // Nothing the clients are sent, nor any trace line the store keeps, holds the secret before the end.
         var hex = Convert.ToHexStringLower(secret);
@@ -110,7 +110,7 @@ public sealed class RoomTests : IDisposable
         });
 
         Assert.Equal(hex, room.View.DiceSecret);
-        Assert.Equal(KnownRolls, room.Log.Where(e => e.Kind == "Rolled").Take(KnownRolls.Length).Select(e => e.Value));
+        Assert.Equal(KnownRolls, room.Log.Where(e => e.Kind == MatchEventKind.Rolled).Take(KnownRolls.Length).Select(e => e.Value));
     }
 
     [Theory]
@@ -133,7 +133,7 @@ public sealed class RoomTests : IDisposable
             room.Join("Bo", "b", 0, contribution: Share(1));
             room.Start("a", 0);
             PlayOut(room, new Random(3));
-            return room.Log.Where(e => e.Kind == "Rolled").Take(20).Select(e => e.Value).ToArray();
+            return room.Log.Where(e => e.Kind == MatchEventKind.Rolled).Take(20).Select(e => e.Value).ToArray();
         }).ToArray();
         Assert.NotEqual(rolls[0], rolls[1]);
     }
@@ -152,7 +152,7 @@ public sealed class RoomTests : IDisposable
 
         string? Verdict(string? commitment, RoomView shown, RoomView end, Func<WireEvent, WireEvent>? change = null)
         {
-            var check = new DiceCheck(commitment, "RED", Share(0));
+            var check = new DiceCheck(commitment, Colour.Red, Share(0));
             check.Saw(shown);
             foreach (var e in room.Log)
             {
@@ -163,7 +163,7 @@ public sealed class RoomTests : IDisposable
             return check.Verdict;
         }
 
-        var fourteenth = room.Log.Where(e => e.Kind == "Rolled").ElementAt(13).Seq;
+        var fourteenth = room.Log.Where(e => e.Kind == MatchEventKind.Rolled).ElementAt(13).Seq;
         Assert.Equal(DiceCheck.Verified, Verdict(started.DiceCommitment, started, over));
         Assert.Null(Verdict(started.DiceCommitment, started, started));
         Assert.Equal("ROLL 14 DOES NOT FOLLOW", Verdict(started.DiceCommitment, started, over, e => e.Seq == fourteenth ? e with { Value = (e.Value % 6) + 1 } : e));
@@ -206,13 +206,13 @@ public sealed class RoomTests : IDisposable
         room.Drop("a", 1);
 
         Assert.Equal(61, room.Step(1));
-        Assert.Equal(new Countdown("RED", 60), room.TakeNews().Countdown);
+        Assert.Equal(new Countdown(Colour.Red, 60), room.TakeNews().Countdown);
         room.Step(60.9);
         Assert.Empty(room.Log);
         room.Step(61);
-        Assert.Equal(new Countdown("RED", 0), room.TakeNews().Countdown);
+        Assert.Equal(new Countdown(Colour.Red, 0), room.TakeNews().Countdown);
         room.Step(61.5);
-        Assert.Equal(("Rolled", "RED"), (room.Log[0].Kind, room.Log[0].Turn));
+        Assert.Equal((MatchEventKind.Rolled, Colour.Red), (room.Log[0].Kind, room.Log[0].Turn));
 
         Assert.Null(room.Rejoin(Colour.Red, "not the secret", "a2", 62));
         Assert.Null(room.Rejoin(Colour.Green, secret, "a2", 62));
@@ -221,7 +221,7 @@ public sealed class RoomTests : IDisposable
         // Back in the seat, the person's next turn waits for them again, for their turn's limit.
         var t = UntilTurnOf(room, Colour.Red, 62);
         Assert.Equal(t + Settings.TurnSeconds, room.Step(t + 1));
-        Assert.Null(room.Decide("a2", room.Match!.DiceOffered ? Decision.Roll : Decision.PickOf(room.Match.Movable[0]), t + 1));
+        Assert.Null(room.Decide("a2", room.Match!.DiceOffered ? Decision.Roll : Decision.PickOf(room.Match.Movable[0]), t + 1)?.Message);
     }
 
     [Fact]
@@ -282,7 +282,7 @@ public sealed class RoomTests : IDisposable
             t = UntilTurnOf(room, Colour.Red, t);
             var due = room.Step(t)!.Value;
             Assert.Equal(t + limit, due, 9);
-            Assert.Equal(new Countdown("RED", seconds), room.TakeNews().Countdown);
+            Assert.Equal(new Countdown(Colour.Red, seconds), room.TakeNews().Countdown);
             var decisions = room.Match!.Decisions.Count;
             room.Step(due - 0.01);
             Assert.Equal(decisions, room.Match.Decisions.Count);
@@ -298,7 +298,7 @@ public sealed class RoomTests : IDisposable
         Assert.Equal(t + (2 * pace), room.Step(t)!.Value, 9);
 
         // A press, even out of turn, has the person play again from their next turn on.
-        Assert.Equal("that is not offered now", room.Decide("a", Decision.PickOf(Token.Of(Colour.Red, 0)), t));
+        Assert.Equal("that is not offered now", room.Decide("a", Decision.PickOf(Token.Of(Colour.Red, 0)), t)?.Message);
         Assert.False(room.View.Seats[0].StandIn);
         Assert.True(room.TakeNews().RoomChanged);
         Assert.Equal(t + limit, room.Step(t)!.Value, 9);
@@ -352,7 +352,7 @@ public sealed class RoomTests : IDisposable
         Assert.Equal(first.Log.Select(Played.Text), second.Log.Select(Played.Text));
         var check = TraceCheck.Of(File.ReadAllLines(Path.Combine(folder, "second", second.Code + ".jsonl")));
         Assert.Empty(check.Problems);
-        Assert.Equal(first.Log.Count(e => e.Kind == "Moved"), check.Counts["move"]);
+        Assert.Equal(first.Log.Count(e => e.Kind == MatchEventKind.Moved), check.Counts["move"]);
     }
 
     [Theory]
@@ -405,7 +405,7 @@ public sealed class RoomTests : IDisposable
         if (!m.Over && m.AwaitsDecision)
         {
             var seat = room.Seats.First(s => s.Colour == m.Turn);
-            Assert.Null(room.Decide(seat.ConnectionId!, m.DiceOffered ? Decision.Roll : Decision.PickOf(m.Movable[random.Next(m.Movable.Length)]), t));
+            Assert.Null(room.Decide(seat.ConnectionId!, m.DiceOffered ? Decision.Roll : Decision.PickOf(m.Movable[random.Next(m.Movable.Length)]), t)?.Message);
             return t;
         }
 
@@ -421,7 +421,7 @@ public sealed class RoomTests : IDisposable
             var m = room.Match;
             if (m.AwaitsDecision && room.Seats.First(s => s.Colour == m.Turn) is { Kind: SeatKind.Person, StandIn: false } seat)
             {
-                Assert.Null(room.Decide(seat.ConnectionId!, m.DiceOffered ? Decision.Roll : Decision.PickOf(m.Movable[0]), t));
+                Assert.Null(room.Decide(seat.ConnectionId!, m.DiceOffered ? Decision.Roll : Decision.PickOf(m.Movable[0]), t)?.Message);
             }
             else if (room.Step(t) is { } due && !room.Match.AwaitsDecision)
             {
@@ -444,7 +444,7 @@ public sealed class RoomTests : IDisposable
             if (!m.Over && m.AwaitsDecision && room.Seats.First(s => s.Colour == m.Turn) is { Kind: SeatKind.Person } seat)
             {
                 var d = m.DiceOffered ? Decision.Roll : Decision.PickOf(m.Movable[random.Next(m.Movable.Length)]);
-                Assert.Null(room.Decide(seat.ConnectionId!, d, t));
+                Assert.Null(room.Decide(seat.ConnectionId!, d, t)?.Message);
             }
 
             t = room.Step(t) ?? t;

@@ -49,16 +49,16 @@ public sealed class RoomStatus(BoardPresenter presenter, RoomFollower room) : Be
 
     /// <summary>"YOU" at this computer's seat, "COMPUTER" at the computer's, else the person's name.</summary>
     public static string SeatLabel(RoomFollower room, Colour c) =>
-        room.Plays(c) ? "YOU" : room.SeatOf(c) is { Kind: Online.Protocol.Person } s ? s.Name ?? c.Name().ToUpperInvariant() : "COMPUTER";
+        room.Plays(c) ? "YOU" : room.SeatOf(c) is { Kind: Online.SeatKind.Person } s ? s.Name ?? c.Name().ToUpperInvariant() : "COMPUTER";
 
     /// <summary>Another person's seat keeps a line for whether they are away; null for the others.</summary>
     public static string? SeatLine(RoomFollower room, Colour c) =>
-        !room.Plays(c) && room.SeatOf(c) is { Kind: Online.Protocol.Person } ? "" : null;
+        !room.Plays(c) && room.SeatOf(c) is { Kind: Online.SeatKind.Person } ? "" : null;
 
     /// <summary>The roll prompt of a seat: this computer's own, the computer's, or the name of the person to roll.</summary>
     public static Picture Prompt(RoomFollower room, Colour c) =>
         room.Plays(c) ? BoardPictures.RollPrompt
-        : room.SeatOf(c) is { Kind: Online.Protocol.Person } s ? BoardPictures.WaitingPrompt(s.Name ?? c.Name().ToUpperInvariant())
+        : room.SeatOf(c) is { Kind: Online.SeatKind.Person } s ? BoardPictures.WaitingPrompt(s.Name ?? c.Name().ToUpperInvariant())
         : BoardPictures.ComputerPrompt;
 
     /// <summary>Whose seat the computer plays, and how the person takes it back: by coming back, or by playing.</summary>
@@ -73,7 +73,7 @@ public sealed class RoomStatus(BoardPresenter presenter, RoomFollower room) : Be
         var away = 0;
         foreach (var s in room.Room.Seats)
         {
-            away = (away << 2) | (s.Connected ? 0 : 1) | (Colours.Parse(s.Colour) is { } c && room.StandingIn(c) ? 2 : 0);
+            away = (away << 2) | (s.Connected ? 0 : 1) | (room.StandingIn(s.Colour) ? 2 : 0);
         }
 
         var now = (presenter.TurnShown, countdown?.Seat, countdown?.Seconds ?? -1, room.Reconnecting, room.Lost, away, room.Disagreements > 0);

@@ -1,5 +1,6 @@
 using Ludo.Engine;
 using Ludo.Online;
+using Ludo.Rules;
 
 namespace Ludo.Rooms;
 
@@ -48,9 +49,9 @@ public sealed class DevRoom(string[] words) : IFrameHook
             }
 
             var joined = hosting
-                ? await client.HostAsync(new HostRequest(words[2], Players(words[3]), [.. Enumerable.Repeat(Protocol.Person, Players(words[3]))]))
+                ? await client.HostAsync(new HostRequest(words[2], Players(words[3]), [.. Enumerable.Repeat(SeatKind.Person, Players(words[3]))]))
                 : await client.JoinAsync(words[2], words[3]);
-            Say(log, $"room {joined.Code}: seat {joined.Seat}");
+            Say(log, $"room {joined.Code}: seat {joined.Seat.Id()}");
             var session = new RoomSession(client, joined);
 
             // What a waiting room does: keep the room's news, and the host starts once everyone is in.
@@ -60,7 +61,7 @@ public sealed class DevRoom(string[] words) : IFrameHook
                 if (message is RoomUpdated u)
                 {
                     session.Room = u.Room;
-                    if (hosting && !u.Room.Started && u.Room.Seats.All(s => s.Name is not null || s.Kind == Protocol.Computer))
+                    if (hosting && !u.Room.Started && u.Room.Seats.All(s => s.Name is not null || s.Kind == SeatKind.Computer))
                     {
                         await client.StartAsync();
                     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Ludo.Engine;
 using Ludo.Online;
+using Ludo.Rules;
 using Ludo.Scenes;
 
 namespace Ludo.Rooms;
@@ -12,7 +13,7 @@ public sealed partial class OnlineMenu
 
     private Entered? room;
     private RoomView? view;
-    private Task<string?>? starting;
+    private Task<Refused?>? starting;
 
     public TextLabel WaitingCode { get; set; } = null!;
 
@@ -56,7 +57,7 @@ public sealed partial class OnlineMenu
         WaitingStatus.Text = "";
         Show(WaitingScreen);
         ShowSeats();
-        App.Log.Write($"Online: in room {entered.Joined.Code} at {entered.Client.Server} as {entered.Joined.Seat}");
+        App.Log.Write($"Online: in room {entered.Joined.Code} at {entered.Client.Server} as {entered.Joined.Seat.Id()}");
     }
 
     private void TickWaiting()
@@ -69,7 +70,7 @@ public sealed partial class OnlineMenu
         if (starting is { IsCompleted: true } s)
         {
             starting = null;
-            WaitingStatus.Text = s.IsCompletedSuccessfully ? s.Result ?? "" : "the server did not answer; try again";
+            WaitingStatus.Text = s.IsCompletedSuccessfully ? s.Result?.Message ?? "" : "the server did not answer; try again";
         }
 
         var inbox = room.Client.Inbox;

@@ -223,13 +223,13 @@ public sealed partial class OnlineMenu(Game game) : Behaviour
             server = $"http://127.0.0.1:{port}";
         }
 
-        var seats = new string[Players];
+        var seats = new SeatKind[Players];
         var levels = new int[Players];
-        seats[0] = Protocol.Person;
+        seats[0] = SeatKind.Person;
         for (var i = 1; i < Players; i++)
         {
             var level = SeatChoices[Seats[i - 1]].Level;
-            seats[i] = level is null ? Protocol.Person : Protocol.Computer;
+            seats[i] = level is null ? SeatKind.Person : SeatKind.Computer;
             levels[i] = Rules.Seats.Of(level);
         }
 

@@ -14,8 +14,8 @@ public sealed class RoomSession(RoomClient client, Joined joined)
 
     public string Code => joined.Code;
 
-    /// <summary>This computer's seat: the colour id ("RED", …) that it rolls and picks for.</summary>
-    public string Seat => joined.Seat;
+    /// <summary>This computer's seat: the colour it rolls and picks for.</summary>
+    public Rules.Colour Seat => joined.Seat;
 
     /// <summary>Who sits where, as the server last said.</summary>
     public RoomView Room { get; set; } = joined.Room;

@@ -21,7 +21,7 @@ public sealed class SeatRow : Component
 
     public override void Draw(IPainter p)
     {
-        if (Seat is not { } seat || Colours.Parse(seat.Colour) is not { } colour)
+        if (Seat is not { } seat)
         {
             return;
         }
@@ -31,9 +31,9 @@ public sealed class SeatRow : Component
         p.FillRoundedRect(r, 8, You ? Theme.Accent.Fade(0.28f) : Theme.PanelEdge.Fade(0.35f));
         var mark = new Vector2(r.X + 18, y);
         p.FillCircle(mark, 11, Color.White);
-        Theme.Mark(p, colour, mark, 14, Theme.Of(colour));
-        p.Text(seat.Colour, new Vector2(r.X + 38, y), 14, Theme.InkSoft, TextAlign.Left);
-        var computer = seat.Kind == Protocol.Computer;
+        Theme.Mark(p, seat.Colour, mark, 14, Theme.Of(seat.Colour));
+        p.Text(seat.Colour.Id(), new Vector2(r.X + 38, y), 14, Theme.InkSoft, TextAlign.Left);
+        var computer = seat.Kind == SeatKind.Computer;
         var on = computer || seat.Connected;
         var dot = new Vector2(r.X + 128, y);
         p.FillCircle(dot, 6.5f, on ? Connected : Away);

@@ -67,14 +67,14 @@ public static class OnlineSimulate
         // Servers sharing rooms (URL,URL…) each take a room's seats in turn, so every room spans them all.
         var servers = options.Server!.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var server = servers[0];
-        var seats = Enumerable.Range(0, options.Players).Select(i => i == 0 || !options.VsComputer ? Protocol.Person : Protocol.Computer).ToArray();
+        var seats = Enumerable.Range(0, options.Players).Select(i => i == 0 || !options.VsComputer ? SeatKind.Person : SeatKind.Computer).ToArray();
         var random = new Random(MatchRun.BotSeedOf(MatchRun.SeedOf(options.Seed, index)));
         var clients = new List<RoomClient>();
         try
         {
             var bots = new List<SeatBot>();
             string? code = null;
-            foreach (var _ in seats.Where(s => s == Protocol.Person))
+            foreach (var _ in seats.Where(s => s == SeatKind.Person))
             {
                 server = servers[(index + clients.Count) % servers.Length];
                 var client = new RoomClient(server, options.ComeBack);
@@ -90,7 +90,7 @@ public static class OnlineSimulate
                     ? await client.HostAsync(new HostRequest(name, options.Players, seats, options.AILevel.Stored()))
                     : await client.JoinAsync(code, name);
                 code = joined.Code;
-                bots.Add(new SeatBot(client, joined.Seat, new Random(random.Next()), latencies));
+                bots.Add(new SeatBot(client, joined, new Random(random.Next()), latencies));
             }
 
             latencies.Room(bots);
@@ -128,12 +128,18 @@ public static class OnlineSimulate
             return 1;
         }
 
+        if (Colours.Parse(options.Seat) is not { } seat)
+        {
+            error.WriteLine($"simulate: no seat is called {options.Seat}");
+            return 2;
+        }
+
         try
         {
-            var joined = await client.RejoinAsync(options.Room!, options.Seat ?? "", secret.Trim());
-            output.WriteLine($"seat {joined.Seat} is back in room {joined.Code}");
+            var joined = await client.RejoinAsync(options.Room!, seat, secret.Trim());
+            output.WriteLine($"seat {joined.Seat.Id()} is back in room {joined.Code}");
             output.Flush();
-            var outcome = await new SeatBot(client, joined.Seat, new Random(MatchRun.BotSeedOf((int)options.Seed))).PlayAsync();
+            var outcome = await new SeatBot(client, joined, new Random(MatchRun.BotSeedOf((int)options.Seed))).PlayAsync();
             if (outcome is not null)
             {
                 error.WriteLine($"simulate: {outcome}");

@@ -2,6 +2,7 @@ using Ludo.Board;
 using Ludo.Engine;
 using Ludo.History;
 using Ludo.Hosts.Headless;
+using Ludo.Online;
 using Ludo.Online.Tests;
 using Ludo.Replay;
 using Ludo.Resume;

@@ -43,8 +43,8 @@ public sealed class ResultsOfAnotherCountTests() : TempFolder("ludo-results-")
     {
         var played = Play(new MatchSetup(2, false), seed: 4);
         var (host, _) = AfterChoosingFourPlayers();
-        var seats = new[] { new SeatView("RED", Protocol.Person, "Ann", true, true), new SeatView("GREEN", Protocol.Person, "Bo", true, false) };
-        var session = new RoomSession(new RoomClient("http://127.0.0.1:9"), new Joined("ABCDEFG", "RED", "", new RoomView("ABCDEFG", 2, true, false, seats), []));
+        var seats = new[] { new SeatView(Colour.Red, SeatKind.Person, "Ann", true, true), new SeatView(Colour.Green, SeatKind.Person, "Bo", true, false) };
+        var session = new RoomSession(new RoomClient("http://127.0.0.1:9"), new Joined("ABCDEFG", Colour.Red, "", new RoomView("ABCDEFG", 2, true, false, seats)));
         var server = played.NewMatch();
         var seq = 0;
         Match.Replay(server, played.Decisions, e =>

@@ -64,11 +64,11 @@ internal sealed class OnlineBoard : IAsyncDisposable
         board.Host = new HeadlessHost(app => board.Game = GameApp.Configure(app, new GameOptions()), stateFolder: board.StateFolder);
         var red = new RoomClient(url, comeBack);
         Assert.Null(await red.ConnectAsync());
-        var joined = await red.HostAsync(new HostRequest("Ann", 2, [Protocol.Person, Protocol.Person]));
+        var joined = await red.HostAsync(new HostRequest("Ann", 2, [SeatKind.Person, SeatKind.Person]));
         var other = new RoomClient(url);
         Assert.Null(await other.ConnectAsync());
         var seat = await other.JoinAsync(joined.Code, "Bo");
-        var bot = new SeatBot(other, seat.Seat, new Random(5))
+        var bot = new SeatBot(other, seat, new Random(5))
         {
             Watch = m =>
             {
@@ -169,8 +169,8 @@ public class OnlineBoardTests
         Assert.Equal(0, b.Room.Disagreements);
         var server = b.SentToGreen;
         Assert.Equal(server.Length, b.Room.Followed.Count);
-        Assert.All(server.Zip(b.Room.Followed), p => Assert.True(RoomFollower.Same(p.First, p.Second), $"{p.First} ≠ {p.Second}"));
-        Assert.Contains(server, e => e.Kind == "Ended");
+        Assert.All(server.Zip(b.Room.Followed), p => Assert.True(p.First.Same(p.Second), $"{p.First} ≠ {p.Second}"));
+        Assert.Contains(server, e => e.Kind == MatchEventKind.Ended);
         Assert.False(b.Host.Scene.Find("ReplayButton")!.ActiveSelf);
 
         // Online matches are not this computer's to keep or resume.

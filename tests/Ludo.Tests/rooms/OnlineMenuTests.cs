@@ -6,6 +6,7 @@ using Ludo.Hosts.Headless;
 using Ludo.Online;
 using Ludo.Online.Tests;
 using Ludo.Rooms;
+using Ludo.Rules;
 using Ludo.Scenes;
 
 namespace Ludo.Tests.Rooms;
@@ -36,10 +37,10 @@ public sealed class OnlineMenuTests
         Assert.True(bob.Online.WaitingNote.ActiveSelf);
         ann.Until("Bob is in Ann's waiting room", () => ann.Seats.Any(s => s is { Name: "Bob", Connected: true }));
         Assert.Equal(["RED Ann person host", "BLUE - computer 10", "YELLOW Bob person"], ann.Seats.Select(Describe));
-        Assert.Equal(["YELLOW"], bob.Online.WaitingSeats.Where(r => r.You).Select(r => r.Seat!.Colour));
+        Assert.Equal([Colour.Yellow], bob.Online.WaitingSeats.Where(r => r.You).Select(r => r.Seat!.Colour));
 
         ann.Host.Tap("StartButton");
-        foreach (var (game, seat) in new[] { (ann, "RED"), (bob, "YELLOW") })
+        foreach (var (game, seat) in new[] { (ann, Colour.Red), (bob, Colour.Yellow) })
         {
             game.Until("the board", () => game.Host.Scene.Name == BoardScene.Name);
             var session = game.Host.Scene.Find("Match")?.Get<BoardPresenter>()?.Driver is OnlineDriver { Room: var boardRoom } ? boardRoom.Session : null;
@@ -134,7 +135,7 @@ public sealed class OnlineMenuTests
         await using (var friend = new RoomClient(url))
         {
             Assert.Null(await friend.ConnectAsync());
-            Assert.Equal("GREEN", (await friend.JoinAsync(ann.Online.WaitingCode.Text, "Bob")).Seat);
+            Assert.Equal(Colour.Green, (await friend.JoinAsync(ann.Online.WaitingCode.Text, "Bob")).Seat);
         }
 
         ann.Host.Tap("OnlineBackButton");
@@ -179,7 +180,7 @@ public sealed class OnlineMenuTests
     }
 
     private static string Describe(SeatView s) =>
-        string.Join(' ', new[] { s.Colour, s.Name ?? "-", s.Kind, s.Host ? "host" : "", s.Level > 0 ? $"{s.Level}" : "" }.Where(w => w.Length > 0));
+        string.Join(' ', new[] { s.Colour.Id(), s.Name ?? "-", s.Kind.ToString().ToLowerInvariant(), s.Host ? "host" : "", s.Level > 0 ? $"{s.Level}" : "" }.Where(w => w.Length > 0));
 
     private static int FreePort()
     {

@@ -58,9 +58,9 @@ public class RoomFollowerTests
     {
         setup ??= Friends;
         string[] names = ["Ann", "Bo", "Cy", "Di"];
-        var seats = setup.InPlay.Select((c, i) => setup.IsComputer(c) ? new SeatView(c.Id(), Protocol.Computer, null, false, false) : new SeatView(c.Id(), Protocol.Person, names[i], true, i == 0));
+        var seats = setup.InPlay.Select((c, i) => setup.IsComputer(c) ? new SeatView(c, SeatKind.Computer, null, false, false) : new SeatView(c, SeatKind.Person, names[i], true, i == 0));
         var room = new RoomView("ABCDEFG", setup.Players, true, false, [.. seats]);
-        var session = new RoomSession(new RoomClient("http://127.0.0.1:9"), new Joined("ABCDEFG", "RED", "", room, [])) { LocalServer = localServer };
+        var session = new RoomSession(new RoomClient("http://127.0.0.1:9"), new Joined("ABCDEFG", Colour.Red, "", room)) { LocalServer = localServer };
         var host = new HeadlessHost(GameApp.Configure);
         host.Start(BoardScene.Kind, BoardRequest.Online(session));
         return (host, host.Scene.Find("Match")!.Require<BoardPresenter>(), session);
@@ -78,12 +78,12 @@ public class RoomFollowerTests
         var setup = computerLevel is { } level ? new MatchSetup(players, true, level) : new MatchSetup(players, false);
         var sent = Played(seed: 21, setup);
         var (host, board, session) = Board(setup);
-        var shownAt = new List<(string Kind, double Time)>();
+        var shownAt = new List<(MatchEventKind Kind, double Time)>();
         board.Match.Happened += e =>
         {
             if (e.Kind != MatchEventKind.Log)
             {
-                shownAt.Add((e.Kind.ToString(), host.Time));
+                shownAt.Add((e.Kind, host.Time));
             }
         };
 
@@ -105,18 +105,18 @@ public class RoomFollowerTests
         var room = ((OnlineDriver)board.Driver).Room;
         Assert.Equal(0, room.Disagreements);
         Assert.Equal(sent.Length, room.Followed.Count);
-        Assert.All(sent.Zip(room.Followed), p => Assert.True(RoomFollower.Same(p.First, p.Second), $"{p.First} ≠ {p.Second}"));
+        Assert.All(sent.Zip(room.Followed), p => Assert.True(p.First.Same(p.Second), $"{p.First} ≠ {p.Second}"));
 
         // A roll's evaluation waits for the dice's eight frames; a move's end for the token's walk (entering the
         // house is part of the move itself).
         for (var i = 0; i + 1 < shownAt.Count; i++)
         {
             var gap = shownAt[i + 1].Time - shownAt[i].Time;
-            if (shownAt[i].Kind == "Rolled")
+            if (shownAt[i].Kind == MatchEventKind.Rolled)
             {
                 Assert.True(gap >= 0.64, $"evaluated {gap:0.00} s after the roll");
             }
-            else if (shownAt[i].Kind == "Moved" && shownAt[i + 1].Kind != "Housed")
+            else if (shownAt[i].Kind == MatchEventKind.Moved && shownAt[i + 1].Kind != MatchEventKind.Housed)
             {
                 Assert.True(gap >= 0.2, $"the move ended {gap:0.00} s after it began");
             }
@@ -127,7 +127,7 @@ public class RoomFollowerTests
     public void An_event_the_boards_match_does_not_say_is_logged_once_and_followed_no_further()
     {
         var sent = Played(seed: 21);
-        var firstMove = Array.FindIndex(sent, e => e.Kind == "Moved");
+        var firstMove = Array.FindIndex(sent, e => e.Kind == MatchEventKind.Moved);
         sent[firstMove] = sent[firstMove] with { To = sent[firstMove].To + 1 };
         var (host, board, session) = Board();
         foreach (var e in sent)
@@ -149,7 +149,7 @@ public class RoomFollowerTests
     {
         var sent = Played(seed: 21);
         var (host, board, session) = Board();
-        var greenTurn = Array.FindIndex(sent, e => e.Kind == "HandedOver" && e.Turn == "GREEN");
+        var greenTurn = Array.FindIndex(sent, e => e.Kind == MatchEventKind.HandedOver && e.Turn == Colour.Green);
         foreach (var e in sent.Take(greenTurn + 1))
         {
             session.Pending.Enqueue(new EventArrived(e));
@@ -165,12 +165,12 @@ public class RoomFollowerTests
         host.Frame();
         Assert.Equal("AWAY", Line("GreenLevel"));
 
-        session.Pending.Enqueue(new CountdownArrived(new Countdown("GREEN", 60)));
+        session.Pending.Enqueue(new CountdownArrived(new Countdown(Colour.Green, 60)));
         host.Frame();
         Assert.Equal("AWAY · 60 S", Line("GreenLevel"));
         Assert.Equal("Bo IS AWAY · THE COMPUTER PLAYS IN 60 S", Line(RoomStatus.AlertLineName));
 
-        session.Pending.Enqueue(new CountdownArrived(new Countdown("GREEN", 0)));
+        session.Pending.Enqueue(new CountdownArrived(new Countdown(Colour.Green, 0)));
         host.Frame();
         Assert.Equal("COMPUTER PLAYS", Line("GreenLevel"));
         Assert.Equal("THE COMPUTER PLAYS FOR Bo UNTIL THEY ARE BACK", Line(RoomStatus.AlertLineName));
@@ -189,15 +189,15 @@ public class RoomFollowerTests
         string Line(string name) => host.Scene.Find(name)!.Require<Ludo.Engine.TextLabel>().Text;
         Assert.True(host.RunUntil(() => board.TurnShown == Colour.Red));
 
-        session.Pending.Enqueue(new CountdownArrived(new Countdown("RED", 30)));
+        session.Pending.Enqueue(new CountdownArrived(new Countdown(Colour.Red, 30)));
         host.Frame();
         Assert.Equal(("ROOM ABCDEFG · YOUR TURN · 30 S", ""), (Line(RoomStatus.TurnLineName), Line(RoomStatus.AlertLineName)));
-        session.Pending.Enqueue(new CountdownArrived(new Countdown("RED", 8)));
+        session.Pending.Enqueue(new CountdownArrived(new Countdown(Colour.Red, 8)));
         host.Frame();
         Assert.Equal(("ROOM ABCDEFG · YOUR TURN · 8 S", "8 S LEFT, THEN THE COMPUTER PLAYS FOR YOU"), (Line(RoomStatus.TurnLineName), Line(RoomStatus.AlertLineName)));
 
         // The roll, the person's or the computer's, ends the wait; others coming and going leave a wait running.
-        var greenTurn = Array.FindIndex(sent, e => e.Kind == "HandedOver" && e.Turn == "GREEN");
+        var greenTurn = Array.FindIndex(sent, e => e.Kind == MatchEventKind.HandedOver && e.Turn == Colour.Green);
         foreach (var e in sent.Take(greenTurn + 1))
         {
             session.Pending.Enqueue(new EventArrived(e));
@@ -205,14 +205,14 @@ public class RoomFollowerTests
 
         Assert.True(host.RunUntil(() => board.TurnShown == Colour.Green));
         Assert.Equal(("ROOM ABCDEFG · TURN: Bo", ""), (Line(RoomStatus.TurnLineName), Line(RoomStatus.AlertLineName)));
-        session.Pending.Enqueue(new CountdownArrived(new Countdown("GREEN", 30)));
+        session.Pending.Enqueue(new CountdownArrived(new Countdown(Colour.Green, 30)));
         session.Pending.Enqueue(new RoomUpdated(session.Room));
         host.Frame();
         Assert.Equal(("ROOM ABCDEFG · TURN: Bo · 30 S", "", ""), (Line(RoomStatus.TurnLineName), Line(RoomStatus.AlertLineName), Line("GreenLevel")));
 
         RoomView StandingIn(bool standIn) => session.Room with { Seats = [session.Room.Seats[0], session.Room.Seats[1] with { StandIn = standIn }] };
         session.Pending.Enqueue(new RoomUpdated(StandingIn(true)));
-        session.Pending.Enqueue(new CountdownArrived(new Countdown("GREEN", 0)));
+        session.Pending.Enqueue(new CountdownArrived(new Countdown(Colour.Green, 0)));
         host.Frame();
         Assert.Equal(("COMPUTER PLAYS", "THE COMPUTER PLAYS FOR Bo UNTIL THEY PLAY AGAIN"), (Line("GreenLevel"), Line(RoomStatus.AlertLineName)));
         session.Pending.Enqueue(new RoomUpdated(StandingIn(false)));
