@@ -12,6 +12,7 @@ namespace Ludo.Bench;
 /// </summary>
 internal static class Strength
 {
+    private const int X = Levels.Expert;
     private const int H = Levels.Hard;
     private const int M = Levels.Medium;
     private const int E = Levels.Easy;
@@ -29,6 +30,39 @@ internal static class Strength
         new("4 players, the bot as Red against EASY: Red first", _ => new MatchSetup(4, true, E), _ => Colour.Red),
         new("one HARD against three bots, seats in turn: HARD first", Rotated(H, Bot), i => (Colour)(i % 4)),
     ];
+
+    /// <summary>EXPERT's three marks: as Red against three HARD, against one HARD in two players, as Red against three MEDIUM.</summary>
+    private static readonly Trial[] ExpertTrials =
+    [
+        new("EXPERT as Red against three HARD: Red first", _ => new MatchSetup(4, true, H) { Seats = new Seats(X, H, H, H) }, _ => Colour.Red),
+        new("2 players, EXPERT as Red against HARD: Red first", _ => new MatchSetup(2, true, H) { Seats = new Seats(X, H, H, H) }, _ => Colour.Red),
+        new("EXPERT as Red against three MEDIUM: Red first", _ => new MatchSetup(4, true, M) { Seats = new Seats(X, M, M, M) }, _ => Colour.Red),
+    ];
+
+    /// <summary>"strength expert [matches] [seed]": EXPERT's marks alone.</summary>
+    public static int RunExpert(string[] args)
+    {
+        var matches = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 2000;
+        var seed = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1;
+        var only = args.Length > 2 ? args[2] : "012";
+        var weights = ExpertWeights.Default with { };
+        foreach (var a in args.Skip(3))
+        {
+            var (name, value) = (a[..a.IndexOf('=')], double.Parse(a[(a.IndexOf('=') + 1)..], CultureInfo.InvariantCulture));
+            typeof(ExpertWeights).GetProperty(name)!.SetValue(weights, value);
+        }
+
+        ExpertComputer.Tuning = weights;
+        foreach (var trial in ExpertTrials.Where((_, i) => only.Contains((char)('0' + i))))
+        {
+            var firsts = 0;
+            var start = Stopwatch.GetTimestamp();
+            Parallel.For(0, matches, () => 0, (i, _, n) => n + (PlayOut(trial.Setup(i), SeedOf(seed, i), null) == trial.Watched(i) ? 1 : 0), n => Interlocked.Add(ref firsts, n));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {trial.Name,-60} {new Share(firsts, matches)}  ({Stopwatch.GetElapsedTime(start).TotalSeconds:0.0} s)"));
+        }
+
+        return 0;
+    }
 
     public static int Run(string[] args)
     {

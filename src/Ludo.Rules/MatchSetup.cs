@@ -6,8 +6,9 @@ public static class Levels
     public const int Easy = 1;
     public const int Medium = 5;
     public const int Hard = 10;
+    public const int Expert = 20;
 
-    public static bool IsLevel(int level) => level is Easy or Medium or Hard;
+    public static bool IsLevel(int level) => level is Easy or Medium or Hard or Expert;
 }
 
 /// <summary>Who plays each colour: a person (<see cref="Person"/>) or the computer at a level (<see cref="Levels"/>).</summary>
@@ -56,7 +57,7 @@ public sealed record MatchSetup(int Players, bool VsComputer, int Level = Levels
 
         if (!Levels.IsLevel(Level))
         {
-            return $"level {Level}, none of easy (1), medium (5) or hard (10)";
+            return $"level {Level}, none of easy (1), medium (5), hard (10) or expert (20)";
         }
 
         if (Seats is { } seats)

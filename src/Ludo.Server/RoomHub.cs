@@ -90,7 +90,7 @@ public sealed class RoomHub(Rooms rooms, JoinLimiter joins, RefusalLog refusals)
     public static MatchSetup SetupOf(int players, IReadOnlyList<SeatKind> kinds, IReadOnlyList<int> levels) =>
         RoomSetup.Of(players, [.. kinds.Select((k, i) => k == SeatKind.Computer ? levels[i] : Seats.Person)]);
 
-    private static bool IsLevel(int level) => level is Levels.Easy or Levels.Medium or Levels.Hard;
+    private static bool IsLevel(int level) => Levels.IsLevel(level);
 
     private RoomCall Call(CallKind kind, string? text = null, string? secret = null) => new(kind, Context.ConnectionId, rooms.ServerId, text, secret);
 

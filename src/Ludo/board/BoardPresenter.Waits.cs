@@ -65,8 +65,13 @@ public sealed partial class BoardPresenter
 
     private IEnumerator<Wait> MoveAfterWait()
     {
+        // EXPERT thinks during the wait, off the frame; it is done long before the wait is.
+        var ahead = Match.ChooseAhead();
         yield return Wait.For(waits.Move);
-        Match.MoveAutomatically();
+        if (ahead is null || !Match.MoveAutomatically(ahead.Result))
+        {
+            Match.MoveAutomatically();
+        }
     }
 
     /// <summary>Walks a token over the cells of its move: a curve through them, or straight to a single one.</summary>

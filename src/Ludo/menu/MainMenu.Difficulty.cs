@@ -9,21 +9,21 @@ public sealed partial class MainMenu
     /// <summary>The key of the stored level word.</summary>
     public const string AILevelKey = "AILevel";
 
-    /// <summary>The stored word and the level of easy, medium and hard, in the order a stored word is matched.</summary>
-    private static readonly (string Word, int AILevel)[] Levels = [("easy", 1), ("medium", 5), ("hard", 10)];
+    /// <summary>The stored word and the level of easy, medium, hard and expert, in the order a stored word is matched.</summary>
+    private static readonly (string Word, int AILevel)[] Levels = [("easy", 1), ("medium", 5), ("hard", 10), ("expert", 20)];
 
-    /// <summary>The faces of the easy, medium and hard buttons.</summary>
+    /// <summary>The faces of the easy, medium, hard and expert buttons.</summary>
     public Image[] LevelFaces { get; set; } = [];
 
-    /// <summary>Each level's button as it looks unchosen, easy to hard.</summary>
+    /// <summary>Each level's button as it looks unchosen, easy to expert.</summary>
     public Picture[] LevelPictures { get; set; } = [];
 
-    /// <summary>Each level's button as it looks chosen, easy to hard.</summary>
+    /// <summary>Each level's button as it looks chosen, easy to expert.</summary>
     public Picture[] ChosenLevelPictures { get; set; } = [];
 
     private bool restoring;
 
-    /// <summary>The one rule behind the three difficulty buttons (0 easy, 1 medium, 2 hard); silent while the stored level is being restored.</summary>
+    /// <summary>The one rule behind the three difficulty buttons (0 easy, 1 medium, 2 hard, 3 expert); silent while the stored level is being restored.</summary>
     public void SelectLevel(int level)
     {
         if (!restoring)
@@ -47,7 +47,7 @@ public sealed partial class MainMenu
 
     /// <summary>
     /// Re-applies the stored word through the ordinary selection, without a sound. A word that is none of the
-    /// three (any other case included) selects nothing, so it stays stored as it was; the button of the level
+    /// four (any other case included) selects nothing, so it stays stored as it was; the button of the level
     /// that will be played is shown selected, so what is shown and what is played agree.
     /// </summary>
     private void RestoreLevel()

@@ -31,6 +31,7 @@ public sealed record SavedMatch(MatchRecord Record, Match Match, DateTime LeftAt
     {
         Levels.Easy => "EASY",
         Levels.Hard => "HARD",
+        Levels.Expert => "EXPERT",
         _ => "MEDIUM",
     };
 }

@@ -18,7 +18,7 @@ public sealed partial class OnlineMenu : Behaviour
 
     /// <summary>What a seat the host offers can be, in the order a press on it steps through.</summary>
     public static readonly (string Label, int Level)[] SeatChoices =
-        [("A FRIEND", 0), ("COMPUTER · EASY", Levels.Easy), ("COMPUTER · MEDIUM", Levels.Medium), ("COMPUTER · HARD", Levels.Hard)];
+        [("A FRIEND", 0), ("COMPUTER · EASY", Levels.Easy), ("COMPUTER · MEDIUM", Levels.Medium), ("COMPUTER · HARD", Levels.Hard), ("COMPUTER · EXPERT", Levels.Expert)];
 
     private Task<Entered>? entering;
     private bool hostingHere;

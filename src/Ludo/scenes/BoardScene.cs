@@ -123,9 +123,9 @@ public static class BoardScene
     public static string SeatLabel(Colour c, bool againstComputer) =>
         againstComputer ? (c == Colour.Red ? "YOU" : "COMPUTER") : c.Name().ToUpperInvariant();
 
-    /// <summary>A computer seat's level ("EASY", "MEDIUM", "HARD"), shown under its label; null for a person's seat.</summary>
+    /// <summary>A computer seat's level ("EASY", "MEDIUM", "HARD", "EXPERT"), shown under its label; null for a person's seat.</summary>
     public static string? SeatLevel(Colour c, bool againstComputer, int aiLevel) =>
-        againstComputer && c != Colour.Red ? aiLevel switch { <= Levels.Easy => "EASY", >= Levels.Hard => "HARD", _ => "MEDIUM" } : null;
+        againstComputer && c != Colour.Red ? aiLevel switch { <= Levels.Easy => "EASY", Levels.Expert => "EXPERT", >= Levels.Hard => "HARD", _ => "MEDIUM" } : null;
 
     private static SceneObject Create(Scene scene, string name, SceneObject? parent, RectF rect) =>
         scene.Create(name, parent, rect.Center - (parent?.Position2 ?? Vector2.Zero), rect.Size);

@@ -52,6 +52,7 @@ public sealed class SeatRow : Component
     {
         Levels.Easy => "EASY",
         Levels.Hard => "HARD",
+        Levels.Expert => "EXPERT",
         _ => "MEDIUM",
     };
 }

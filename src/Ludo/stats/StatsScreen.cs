@@ -130,7 +130,7 @@ public static class StatsText
         }
 
         lines.Add("VS COMPUTER: YOUR RECORD");
-        foreach (var level in new[] { Levels.Easy, Levels.Medium, Levels.Hard })
+        foreach (var level in new[] { Levels.Easy, Levels.Medium, Levels.Hard, Levels.Expert })
         {
             var rows = s.Rows.Where(r => r.VsComputer && r.Level == level).ToList();
             var n = rows.Sum(r => r.Played);

@@ -15,6 +15,7 @@ public sealed record BotJourney(bool VsComputer, int Players, string? Level)
         "easy" => "EasyButton",
         "medium" => "MediumButton",
         "hard" => "HardButton",
+        "expert" => "ExpertButton",
         _ => null,
     };
 

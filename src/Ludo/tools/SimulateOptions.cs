@@ -33,6 +33,7 @@ public sealed record SimulateOptions(int Players, bool VsComputer, string Level,
         Rules.Seats.Person => "bot",
         Levels.Easy => "easy",
         Levels.Hard => "hard",
+        Levels.Expert => "expert",
         _ => "medium",
     } : VsComputer && c != Colour.Red ? Level : "bot";
 
@@ -40,6 +41,7 @@ public sealed record SimulateOptions(int Players, bool VsComputer, string Level,
     {
         "easy" => Levels.Easy,
         "hard" => Levels.Hard,
+        "expert" => Levels.Expert,
         _ => Levels.Medium,
     };
 
@@ -61,9 +63,9 @@ public sealed record SimulateOptions(int Players, bool VsComputer, string Level,
             var eq = part.IndexOf('=', StringComparison.Ordinal);
             var colour = eq > 0 ? Colours.Parse(part[..eq].ToUpperInvariant()) : null;
             var word = eq > 0 ? part[(eq + 1)..] : "";
-            if (colour is not { } c || word is not ("bot" or "easy" or "medium" or "hard"))
+            if (colour is not { } c || word is not ("bot" or "easy" or "medium" or "hard" or "expert"))
             {
-                error = $"--seats takes colour=player pairs (red, blue, green, yellow; bot, easy, medium, hard), not \"{part}\"";
+                error = $"--seats takes colour=player pairs (red, blue, green, yellow; bot, easy, medium, hard, expert), not \"{part}\"";
                 return null;
             }
 
@@ -137,7 +139,7 @@ public static class SimulateCommand
     {
         private readonly Option<long?> players = CommandLineOptions.Whole("--players", "Players at the table: 2, 3 or 4", 2, 4, required: true);
         private readonly Option<string> mode = CommandLineOptions.Choice("--mode", "friends: every colour a person; ai: Red against the computer", "friends", ["friends", "ai"]);
-        private readonly Option<string> level = CommandLineOptions.Choice("--level", "The computer's difficulty in ai mode", "medium", ["easy", "medium", "hard"]);
+        private readonly Option<string> level = CommandLineOptions.Choice("--level", "The computer's difficulty in ai mode", "medium", ["easy", "medium", "hard", "expert"]);
         private readonly Option<long?> matches = CommandLineOptions.Whole("--matches", "How many matches", 1, int.MaxValue, required: true);
         private readonly Option<long?> seed = CommandLineOptions.Seed("Seeds every match (match i from the seed and i; default 1)");
         private readonly Option<long?> jobs = CommandLineOptions.Whole("--jobs", "Matches played at once, up to 1024 (default: one per core)", 1, 1024, required: false);
