@@ -20,21 +20,37 @@ public static class ExpertComputer
             steps[i] = match.StepsOf(Token.All[i]);
         }
 
-        return Choose(steps, match.Setup.Players, c, match.Roll, candidates);
+        return Choose(steps, match.Setup.Players, c, match.Roll, candidates, ByChance(match.Setup));
+    }
+
+    /// <summary>The colours, as bits, whose computer moves by chance (EASY and MEDIUM), as their seats shoExpertWeights.</summary>
+    public static int ByChance(MatchSetup setup)
+    {
+        var mask = 0;
+        foreach (var o in setup.InPlay)
+        {
+            if (setup.IsComputer(o) && setup.LevelOf(o) is Levels.Easy or Levels.Medium)
+            {
+                mask |= 1 << (int)o;
+            }
+        }
+
+        return mask;
     }
 
     /// <summary>
     /// The same choice on a position: the sixteen step counters in token order, the player count, the colour to
-    /// move and its roll. Ties go to the earlier candidate.
+    /// move and its roll, and the colours that move by chance (<see cref="ByChance"/>); every other opponent is
+    /// taken to play well. Ties go to the earlier candidate.
     /// </summary>
-    public static Token Choose(ReadOnlySpan<int> steps, int players, Colour c, int roll, ReadOnlySpan<Token> candidates)
+    public static Token Choose(ReadOnlySpan<int> steps, int players, Colour c, int roll, ReadOnlySpan<Token> candidates, int byChance = 0)
     {
         if (candidates.Length == 1)
         {
             return candidates[0];
         }
 
-        var search = new Search(c, players, Tuning);
+        var search = new Search(c, players, byChance);
         var best = 0;
         var bestValue = double.NegativeInfinity;
         for (var i = 0; i < candidates.Length; i++)
@@ -56,9 +72,6 @@ public static class ExpertComputer
         return candidates[best];
     }
 
-    /// <summary>The weights of the evaluation; settable for tuning runs.</summary>
-    public static ExpertWeights Tuning { get; set; } = ExpertWeights.Default;
-
     // A token standing with an earlier candidate of its colour moves the same: one of them is enough.
     private static bool IsCandidateEarlier(ReadOnlySpan<int> steps, ReadOnlySpan<Token> candidates, int i)
     {
@@ -73,14 +86,15 @@ public static class ExpertComputer
         return false;
     }
 
-    private readonly ref struct Search(Colour me, int players, ExpertWeights w)
+    private readonly ref struct Search(Colour me, int players, int byChance)
     {
         private const int L = BoardMap.PathLength;
 
         private readonly int me = (int)me;
         private readonly int inPlay = Places.InPlayMask(players);
         private readonly int players = players;
-        private readonly int Rounds = (int)w.Rounds;
+        // Two players leave time for a second round.
+        private readonly int rounds = players == 2 ? 2 : 1;
 
         /// <summary>The value of moving token <paramref name="k"/> by <paramref name="d"/>: a round of play after it, or another roll of its own.</summary>
         public double MoveValue(ReadOnlySpan<int> steps, int k, int d)
@@ -90,12 +104,12 @@ public static class ExpertComputer
             Places.Apply(after, k, d, inPlay, out var again);
             if (Places.Finished(after, me))
             {
-                return w.Finished;
+                return ExpertWeights.Finished;
             }
 
             if (!again)
             {
-                return Round(after, Next(me), Rounds);
+                return Round(after, Next(me), rounds);
             }
 
             // Another roll: for each value the follow-up the board itself favours, then the round after it.
@@ -106,13 +120,13 @@ public static class ExpertComputer
                 var t = BestByStatic(after, me, roll);
                 if (t < 0)
                 {
-                    sum += Round(after, Next(me), Rounds);
+                    sum += Round(after, Next(me), rounds);
                     continue;
                 }
 
                 after.CopyTo(next);
                 Places.Apply(next, t, roll, inPlay, out _);
-                sum += Places.Finished(next, me) ? w.Finished : Round(next, Next(me), Rounds);
+                sum += Places.Finished(next, me) ? ExpertWeights.Finished : Round(next, Next(me), rounds);
             }
 
             return sum / 6;
@@ -144,7 +158,7 @@ public static class ExpertComputer
 
                 steps.CopyTo(after);
                 Places.Apply(after, t, roll, inPlay, out _);
-                sum += Places.Finished(after, o) ? w.Lost + Static(after) : Round(after, Next(o), rounds);
+                sum += Places.Finished(after, o) ? ExpertWeights.Lost + Static(after) : Round(after, Next(o), rounds);
             }
 
             return sum / 6;
@@ -166,7 +180,7 @@ public static class ExpertComputer
 
                 steps.CopyTo(after);
                 Places.Apply(after, t, roll, inPlay, out _);
-                sum += Places.Finished(after, me) ? w.Finished : Round(after, Next(me), rounds);
+                sum += Places.Finished(after, me) ? ExpertWeights.Finished : Round(after, Next(me), rounds);
             }
 
             return sum / 6;
@@ -189,7 +203,7 @@ public static class ExpertComputer
 
                     steps.CopyTo(after);
                     Places.Apply(after, t, roll, inPlay, out var again);
-                    var v = Places.Finished(after, me) ? w.Finished : Static(after) + (again ? w.Again : 0);
+                    var v = Places.Finished(after, me) ? ExpertWeights.Finished : Static(after) + (again ? ExpertWeights.Again : 0);
                     best = Math.Max(best, v);
                 }
 
@@ -244,9 +258,9 @@ public static class ExpertComputer
                 steps.CopyTo(after);
                 var captured = Places.Apply(after, t, roll, inPlay, out _);
                 var v = Worth(after[t]) - Worth(steps[t])
-                    + (w.OpponentCapture * CapturedValue(steps, captured))
-                    - (w.OpponentRisk * Risk(after, t) * Worth(after[t]))
-                    + (w.OpponentRisk * Risk(steps, t) * Worth(steps[t]));
+                    + (ExpertWeights.OpponentCapture * CapturedValue(steps, captured))
+                    - (ExpertWeights.OpponentRisk * Risk(after, t) * Worth(after[t]))
+                    + (ExpertWeights.OpponentRisk * Risk(steps, t) * Worth(steps[t]));
                 if (v > bestValue)
                 {
                     bestValue = v;
@@ -279,14 +293,14 @@ public static class ExpertComputer
         {
             if (Places.Finished(steps, me))
             {
-                return w.Finished;
+                return ExpertWeights.Finished;
             }
 
             var own = 0.0;
             for (var t = me * 4; t < (me * 4) + 4; t++)
             {
                 var value = Worth(steps[t]);
-                own += value - (w.Risk * Risk(steps, t) * value);
+                own += value - (ExpertWeights.Risk * Risk(steps, t) * value);
             }
 
             var threat = 0.0;
@@ -316,7 +330,7 @@ public static class ExpertComputer
                 return own;
             }
 
-            return own + (w.Threat * threat) - (w.Leader * leader) - (w.Opponents * theirs / opponents);
+            return own + (ExpertWeights.Threat * threat) - (ExpertWeights.Leader * leader) - (ExpertWeights.Opponents * theirs / opponents);
         }
 
         /// <summary>The chance that token <paramref name="t"/> is sent home by some opponent's next turn, each token behind it taken on its own.</summary>
@@ -328,7 +342,7 @@ public static class ExpertComputer
             {
                 if (o != c && (inPlay & (1 << o)) != 0)
                 {
-                    safe *= 1 - Reach(steps, o, t);
+                    safe *= 1 - (Reach(steps, o, t) * ((byChance & (1 << o)) != 0 ? ExpertWeights.ChanceHit : 1));
                 }
             }
 
@@ -357,9 +371,9 @@ public static class ExpertComputer
             return 1 - miss;
         }
 
-        /// <summary>A token's worth: nothing at home; out, its progress; more once in its lane, where nothing can capture it; more in the house.</summary>
+        /// <summary>A token's worth: nothing at home; out, its progress. The lane's safety shows in its risk, none.</summary>
         private double Worth(int s) => s == 0 ? 0
-            : w.Out + (w.Progress * s) + (s >= L - BoardMap.LaneLength ? w.Lane : 0) + (s == L ? w.House : 0);
+            : ExpertWeights.Out + s;
 
         private double Value(ReadOnlySpan<int> steps, int c) =>
             Worth(steps[c * 4]) + Worth(steps[(c * 4) + 1]) + Worth(steps[(c * 4) + 2]) + Worth(steps[(c * 4) + 3]);
@@ -437,50 +451,39 @@ public static class ExpertComputer
     }
 }
 
-/// <summary>What EXPERT's evaluation counts, in cells of progress.</summary>
-public sealed record ExpertWeights
+/// <summary>What EXPERT's evaluation counts, in cells of progress; tuned on whole matches against HARD and MEDIUM.</summary>
+internal static class ExpertWeights
 {
-    public static readonly ExpertWeights Default = new();
-
     /// <summary>This colour finished.</summary>
-    public double Finished { get; init; } = 10_000;
+    public const double Finished = 10_000;
 
-    /// <summary>An opponent finished (the chance of first place gone), on top of the position's worth.</summary>
-    public double Lost { get; init; } = -2_000;
+    /// <summary>An opponent finished (first place gone), on top of the position's worth.</summary>
+    public const double Lost = -2_000;
+
+    /// <summary>A token out of home, beyond its progress: bringing one out takes a six, and a token out gives the rolls a choice.</summary>
+    public const double Out = 20;
 
     /// <summary>How much of a token's worth its risk of capture costs.</summary>
-    public double Risk { get; init; } = 1.0;
+    public const double Risk = 1.0;
 
     /// <summary>How much of the worth of an opponent's token in reach counts for this colour.</summary>
-    public double Threat { get; init; } = 0.15;
+    public const double Threat = 0.15;
 
     /// <summary>The leading opponent's worth against this colour's own.</summary>
-    public double Leader { get; init; } = 0.5;
+    public const double Leader = 0.5;
 
     /// <summary>The opponents' average worth against this colour's own.</summary>
-    public double Opponents { get; init; } = 0.5;
+    public const double Opponents = 0.5;
 
     /// <summary>A move that earns another roll, at the search's last step.</summary>
-    public double Again { get; init; } = 3;
+    public const double Again = 3;
 
-    /// <summary>A token out of home, beyond its progress.</summary>
-    public double Out { get; init; } = 20;
+    /// <summary>The share of its chances to capture that a colour moving by chance takes: about one move in two.</summary>
+    public const double ChanceHit = 0.5;
 
-    /// <summary>A cell of progress.</summary>
-    public double Progress { get; init; } = 1;
-
-    /// <summary>A token in its lane, out of reach for good.</summary>
-    public double Lane { get; init; }
-
-    /// <summary>A token in the house.</summary>
-    public double House { get; init; }
-
-    /// <summary>How many rounds of play the search follows.</summary>
-    public double Rounds { get; init; } = 1;
-
-    /// <summary>How much an opponent's greedy choice values a capture.</summary>
-    public double OpponentCapture { get; init; } = 1.5;
+    /// <summary>How much an opponent's greedy choice values a capture, against its own progress.</summary>
+    public const double OpponentCapture = 1.5;
 
     /// <summary>How much an opponent's greedy choice values its token's risk.</summary>
-    public double OpponentRisk { get; init; } = 0.5;
+    public const double OpponentRisk = 0.5;
 }

@@ -50,8 +50,8 @@ public sealed partial class Match
 
         var position = (int[])steps.Clone();
         var offered = candidates.AsSpan(0, candidateCount).ToArray();
-        var (players, roll) = (Setup.Players, Roll);
-        return Task.Run(() => ExpertComputer.Choose(position, players, c, roll, offered));
+        var (players, roll, byChance) = (Setup.Players, Roll, ExpertComputer.ByChance(Setup));
+        return Task.Run(() => ExpertComputer.Choose(position, players, c, roll, offered, byChance));
     }
 
     /// <summary>

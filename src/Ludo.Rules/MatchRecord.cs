@@ -81,9 +81,9 @@ public sealed record MatchRecord(MatchSetup Setup, int Seed, IReadOnlyList<Decis
             decisions.Add(Decision.Parse(text) ?? throw new InvalidDataException($"not a decision: \"{text}\""));
         }
 
-        var setup = new MatchSetup(r.Players, r.VsComputer, r.Level)
+        var setup = new MatchSetup(r.Players, r.VsComputer, Levels.Read(r.Level))
         {
-            Seats = r.Seats is [var red, var blue, var green, var yellow] ? new Seats(red, blue, green, yellow) : null,
+            Seats = r.Seats is [var red, var blue, var green, var yellow] ? new Seats(Levels.Read(red), Levels.Read(blue), Levels.Read(green), Levels.Read(yellow)) : null,
         };
         if (setup.Problem() is { } problem)
         {

@@ -9,6 +9,12 @@ public static class Levels
     public const int Expert = 20;
 
     public static bool IsLevel(int level) => level is Easy or Medium or Hard or Expert;
+
+    /// <summary>
+    /// A level as kept by any version: a level above HARD that this one does not know (a later version's) reads
+    /// as HARD, the way a version before EXPERT reads EXPERT wherever it ranks levels; anything else as it is.
+    /// </summary>
+    public static int Read(int level) => !IsLevel(level) && level > Hard ? Hard : level;
 }
 
 /// <summary>Who plays each colour: a person (<see cref="Person"/>) or the computer at a level (<see cref="Levels"/>).</summary>

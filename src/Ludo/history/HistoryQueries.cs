@@ -102,7 +102,7 @@ internal static class HistoryQueries
             while (r.Read())
             {
                 var ai = r.GetBoolean(0);
-                var level = r.GetInt32(1);
+                var level = Levels.Read(r.GetInt32(1));
                 var players = r.GetInt32(2);
                 var winner = Colours.Parse(r.GetString(3));
                 var n = Count(r, 4);

@@ -112,7 +112,7 @@ public sealed class FileFaultTests : IDisposable
             ("1 player", "impossible setup: 1 player, not 2 to 4"),
             ("seats [3,3,3,3]", "impossible setup: RED's seat 3, neither a person (0) nor a level"),
             ("seats [0,-5,0,0]", "impossible setup: BLUE's seat -5, neither a person (0) nor a level"),
-            ("level 7", "impossible setup: level 7, none of easy (1), medium (5) or hard (10)"),
+            ("level 7", "impossible setup: level 7, none of easy (1), medium (5), hard (10) or expert (20)"),
             ("a roll of 3.5", "\"value\" is 3.5, not a whole number from 1 to 6"),
             ("a roll of 1e10", "\"value\" is 1e10, not a whole number from 1 to 6"),
             ("nested 10,000 deep", "maximum configured depth"),
