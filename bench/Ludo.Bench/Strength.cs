@@ -56,6 +56,7 @@ internal static class Strength
         if (only.Contains('t', StringComparison.Ordinal))
         {
             Time(Math.Min(matches, 200), seed, X);
+            Time(Math.Min(matches, 200), seed, X, players: 2);
         }
 
         return 0;
@@ -128,9 +129,9 @@ internal static class Strength
     }
 
     /// <summary>Matches of four players against <paramref name="level"/> on this thread: each of its decisions, and each whole match.</summary>
-    private static void Time(int matches, int seed, int level = H)
+    private static void Time(int matches, int seed, int level = H, int players = 4)
     {
-        var setup = new MatchSetup(4, true, level);
+        var setup = new MatchSetup(players, true, level);
         var word = level == X ? "EXPERT" : "HARD";
         for (var i = 0; i < 50; i++)
         {
@@ -150,7 +151,7 @@ internal static class Strength
         var ms = decisions.Select(t => t * 1000.0 / Stopwatch.Frequency).Order().ToArray();
         Array.Sort(perMatch);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  one core, {matches} matches of 4 players against {word}: {ms.Length} {word} decisions, median {At(ms, 0.5):0.000} ms, p99 {At(ms, 0.99):0.000} ms, max {ms[^1]:0.000} ms"));
+            $"  one core, {matches} matches of {players} players against {word}: {ms.Length} {word} decisions, median {At(ms, 0.5):0.000} ms, p99 {At(ms, 0.99):0.000} ms, max {ms[^1]:0.000} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  a whole match on the model: median {At(perMatch, 0.5):0.0} ms, p99 {At(perMatch, 0.99):0.0} ms; {Allocated} bytes allocated by {word}'s decisions in all"));
     }

@@ -34,7 +34,7 @@ public static class MenuScene
     private static readonly Vector2 ModeCardCentre = new(400, 292);
 
     private static readonly Vector2 CountButtonSize = new(160, 88);
-    private static readonly Vector2 DifficultyButtonSize = new(122, 50);
+    private static readonly Vector2 DifficultyButtonSize = new(128, 50);
 
     public static void Build(Scene scene)
     {
@@ -99,10 +99,10 @@ public static class MenuScene
             var level = i;
             var face = i == 0 ? menu.ChosenLevelPictures[i] : menu.LevelPictures[i];
             var name = words[i][0] + words[i][1..].ToLowerInvariant() + "Button";
-            menu.LevelFaces[i] = AddButton(scene, screen, name, new Vector2((i - 1.5f) * 132, 80), DifficultyButtonSize, face, () => menu.SelectLevel(level)).Require<Image>();
+            menu.LevelFaces[i] = AddButton(scene, screen, name, new Vector2((i - 1.5f) * 136, 80), DifficultyButtonSize, face, () => menu.SelectLevel(level)).Require<Image>();
         }
 
-        Caption(scene, screen, "DifficultyNote", "EASY and MEDIUM move by chance; HARD weighs every move; EXPERT looks a round ahead", 125);
+        Caption(scene, screen, "DifficultyNote", "EASY, MEDIUM move by chance; HARD, EXPERT think ahead", 125);
         return screen;
     }
 
