@@ -55,7 +55,7 @@ public sealed class RoomHub(Rooms rooms, JoinLimiter joins, RefusalLog refusals)
         var levels = request.SeatLevels is { } given
             ? given.Length == kinds.Length && kinds.Select((k, i) => k == SeatKind.Person || IsLevel(given[i])).All(ok => ok)
                 ? given
-                : throw new HubException("each computer seat plays at level 1, 5 or 10")
+                : throw new HubException("each computer seat plays at level 1, 5, 10 or 20")
             : [.. kinds.Select(_ => level)];
         var (room, refusal) = await rooms.Create(SetupOf(request.Players, kinds, levels), kinds, AddressOf(Context));
         return room is null ? throw new HubException(refusal) : await Seat(room.Code, Call(CallKind.Join, name) with { Contribution = contribution });
