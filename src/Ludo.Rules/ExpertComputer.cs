@@ -3,11 +3,12 @@ namespace Ludo.Rules;
 /// <summary>
 /// The computer at EXPERT: an expectimax search over the dice to come, a whole round deep. Each candidate move
 /// is played on a copy of the board; then every opponent in turn order rolls each of the six values and plays
-/// the move it likes best, and this colour rolls again and plays its best move; the positions so reached are
-/// valued by their tokens' progress, the risk each token runs from the tokens behind it, the reach this colour
-/// has on the opponents' tokens and the opponents' own progress. It knows only the board, never the dice to
-/// come, and moves and captures through <see cref="Places"/>, the match's own rules on a position. No
-/// randomness, no allocation: positions live on the stack.
+/// the move a greedy player would, and this colour rolls again and plays its best move; with two players a
+/// second round follows. The positions so reached are valued by their tokens' progress, the risk each token
+/// runs from the tokens behind it, the reach this colour has on the opponents' tokens and the opponents' own
+/// progress; the risk from a colour that moves by chance (EASY, MEDIUM) counts half. It knows only the board,
+/// never the dice to come, and moves and captures through <see cref="Places"/>, the match's own rules on a
+/// position. No randomness, no allocation: positions live on the stack.
 /// </summary>
 public static class ExpertComputer
 {
@@ -23,7 +24,7 @@ public static class ExpertComputer
         return Choose(steps, match.Setup.Players, c, match.Roll, candidates, ByChance(match.Setup));
     }
 
-    /// <summary>The colours, as bits, whose computer moves by chance (EASY and MEDIUM), as their seats shoExpertWeights.</summary>
+    /// <summary>The colours, as bits, whose computer moves by chance (EASY and MEDIUM), as their seats show.</summary>
     public static int ByChance(MatchSetup setup)
     {
         var mask = 0;
@@ -56,7 +57,7 @@ public static class ExpertComputer
         for (var i = 0; i < candidates.Length; i++)
         {
             var k = candidates[i].Index;
-            if (Places.SameAsEarlier(steps, k) && IsCandidateEarlier(steps, candidates, i))
+            if (IsCandidateEarlier(steps, candidates, i))
             {
                 continue;
             }
