@@ -18,6 +18,8 @@ public static class Program
             case "profile":
                 Profile.Run();
                 return 0;
+            case "strength" when args.ElementAtOrDefault(1) == "expert":
+                return Strength.RunExpert(args.Skip(2).ToArray());
             case "strength":
                 return Strength.Run(args.Skip(1).ToArray());
             case "scaling":

@@ -2,8 +2,9 @@ namespace Ludo.Rules;
 
 /// <summary>
 /// The computer's choice of token. EASY and MEDIUM pick uniformly, except that on a six a token at home is
-/// preferred with chance 1 in (11 − level). HARD weighs the moves instead (<see cref="HardComputer"/>) and draws
-/// nothing, so the other levels' draws, and their seeded matches, stay as they were.
+/// preferred with chance 1 in (11 − level). HARD weighs the moves instead (<see cref="HardComputer"/>), EXPERT
+/// searches a round ahead (<see cref="ExpertComputer"/>); neither draws anything, so the other levels' draws, and
+/// their seeded matches, stay as they were.
 /// </summary>
 public static class ComputerChoice
 {
@@ -11,6 +12,11 @@ public static class ComputerChoice
     public static Token Choose(Match match, Colour c, ReadOnlySpan<Token> candidates, Random random)
     {
         var level = match.Setup.LevelOf(c);
+        if (level == Level.Expert)
+        {
+            return ExpertComputer.Choose(match, c, candidates);
+        }
+
         if (level == Level.Hard)
         {
             return HardComputer.Choose(match, c, candidates);

@@ -10,6 +10,7 @@ public enum Level
     Easy = 1,
     Medium = 5,
     Hard = 10,
+    Expert = 20,
 }
 
 /// <summary>The levels in order, their words, and their stored values read back.</summary>

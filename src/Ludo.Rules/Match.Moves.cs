@@ -40,6 +40,26 @@ public sealed partial class Match
     }
 
     /// <summary>
+    /// The automatic move's token worked out on another thread, from a copy of the position, while the board
+    /// waits before the move; null when there is nothing to work out ahead. Only EXPERT's choice takes long
+    /// enough to be worth it; the other levels choose when the move is due, their draws in the order they were.
+    /// Pass the result to <see cref="MoveAutomatically(Token)"/>.
+    /// </summary>
+    public Task<Token>? ChooseAhead()
+    {
+        if (Phase != MatchPhase.AwaitingAutoMove || LastRolled is not { } c || candidateCount < 2
+            || !Setup.IsComputer(c) || Setup.LevelOf(c) != Level.Expert)
+        {
+            return null;
+        }
+
+        var position = (int[])steps.Clone();
+        var offered = candidates.AsSpan(0, candidateCount).ToArray();
+        var (players, roll, byChance) = (Setup.Players, Roll, ExpertComputer.ByChance(Setup));
+        return Task.Run(() => ExpertComputer.Choose(position, players, c, roll, offered, byChance));
+    }
+
+    /// <summary>
     /// The automatic move with its token chosen elsewhere: a room's server chose it, and a board that follows the
     /// room moves the same. Returns false, changing nothing, for a token that is not one of the candidates.
     /// </summary>

@@ -78,6 +78,8 @@ public sealed class TurnSchedule(Match match, TurnWaits waits)
 
     public TurnWaits Waits => waits;
 
+    private Task<Token>? thought;
+
     /// <summary>True once the results of the finished match are shown: the schedule has nothing more.</summary>
     public bool ResultsShown { get; private set; }
 
@@ -97,17 +99,25 @@ public sealed class TurnSchedule(Match match, TurnWaits waits)
         };
     }
 
+    /// <summary>
+    /// The wait before the next step begins: a computer's move that takes thought (EXPERT's) is thought out now, off
+    /// the caller's thread, and played when the wait is over; the other levels choose as the move is due.
+    /// </summary>
+    public void WaitBegins() => thought = KindOf(match) == TurnStepKind.AutoMove ? match.ChooseAhead() : null;
+
     /// <summary>Takes the next step now, its wait being over; false when it is a person's or there is none.</summary>
     public bool Take()
     {
         var kind = Next().Kind;
+        var ahead = thought;
+        thought = null;
         if (kind == TurnStepKind.ShowResults)
         {
             ResultsShown = true;
             return true;
         }
 
-        return TakeRule(match, kind);
+        return (kind == TurnStepKind.AutoMove && ahead is not null && match.MoveAutomatically(ahead.Result)) || TakeRule(match, kind);
     }
 
     /// <summary>

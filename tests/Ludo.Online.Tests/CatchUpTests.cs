@@ -34,14 +34,17 @@ public sealed class CatchUpTests
         Assert.True(back!.Reply.Ok, back.Reply.Message);
         await Eventually.UntilAsync(() => Task.FromResult(room.EndedAt is not null), "the results");
 
+        // The seat's catch-up starts with the room's view; what the room's clock sent the others before it, while the
+        // rejoin was on its way, never reached this seat.
+        var caughtUp = sent.Since(from).SkipWhile(m => m is not RoomView).ToList();
+        Assert.NotEmpty(caughtUp);
         var (last, gaps) = (Held, 0);
-        foreach (var e in sent.Since(from).OfType<WireEvent[]>().SelectMany(es => es))
+        foreach (var e in caughtUp.OfType<WireEvent[]>().SelectMany(es => es))
         {
             (last, gaps) = e.Seq == last + 1 ? (e.Seq, gaps) : (last, gaps + (e.Seq > last ? 1 : 0));
         }
 
         Assert.Equal((room.Log.Count, 0), (last, gaps));
-        Assert.IsType<RoomView>(sent.Since(from).First());
     }
 
     /// <summary>Every message the room sends its group, in the order sent.</summary>

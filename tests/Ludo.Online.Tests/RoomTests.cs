@@ -113,6 +113,25 @@ public sealed class RoomTests : IDisposable
         Assert.Equal(KnownRolls, room.Log.Where(e => e.Kind == MatchEventKind.Rolled).Take(KnownRolls.Length).Select(e => e.Value));
     }
 
+    [Fact]
+    public void A_room_seats_the_computer_at_EXPERT_and_its_match_plays_again_from_its_record()
+    {
+        SeatKind[] kinds = [SeatKind.Person, SeatKind.Computer, SeatKind.Computer, SeatKind.Computer];
+        var setup = RoomHub.SetupOf(4, kinds, [Seats.Person, (int)Level.Expert, (int)Level.Hard, (int)Level.Expert]);
+        var room = new Room(Secrets.NewCode(), setup, kinds, Enumerable.Repeat((byte)7, 32).ToArray(), Settings, 0) { Trace = new RoomTrace(folder) };
+        room.Join("Ann", "a", 0, contribution: Share(0));
+        Assert.Null(room.Start("a", 0));
+
+        PlayOut(room, new Random(3));
+
+        var played = room.Match!;
+        Assert.True(played.Over);
+        Assert.Equal(Level.Expert, played.Setup.LevelOf(Colour.Blue));
+        var again = MatchRecord.Of(played).Replay();
+        Assert.Equal(played.Winners, again.Winners);
+        Assert.Equal(Token.All.Select(played.StepsOf), Token.All.Select(again.StepsOf));
+    }
+
     [Theory]
     [InlineData(RoomDice.ComputerLabel, 0, 4, 1)]
     [InlineData(RoomDice.ComputerLabel, 1, 3, 2)]

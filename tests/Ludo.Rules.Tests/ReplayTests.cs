@@ -162,9 +162,9 @@ public sealed class ReplayTests
     [Theory]
     [InlineData("""{"version":1,"players":4,"vsComputer":true,"level":1,"seed":7,"decisions":[]}""", "EASY", "EASY EASY EASY")]
     [InlineData("""{"version":1,"players":4,"vsComputer":true,"level":10,"seed":7,"decisions":[]}""", "HARD", "HARD HARD HARD")]
-    [InlineData("""{"version":1,"players":4,"vsComputer":true,"level":20,"seed":7,"decisions":[]}""", "HARD", "HARD HARD HARD")]
+    [InlineData("""{"version":1,"players":4,"vsComputer":true,"level":30,"seed":7,"decisions":[]}""", "HARD", "HARD HARD HARD")]
     [InlineData("""{"version":1,"players":4,"vsComputer":true,"level":3,"seed":7,"decisions":[]}""", "HARD", "HARD HARD HARD")]
-    [InlineData("""{"version":1,"players":4,"vsComputer":true,"level":5,"seed":7,"decisions":[],"seats":[0,20,7,1]}""", "MEDIUM", "HARD HARD EASY")]
+    [InlineData("""{"version":1,"players":4,"vsComputer":true,"level":5,"seed":7,"decisions":[],"seats":[0,30,7,1]}""", "MEDIUM", "HARD HARD EASY")]
     public void A_stored_level_reads_as_its_level_and_one_unknown_as_hard(string json, string level, string seats)
     {
         var setup = MatchRecord.FromJson(json).Setup;

@@ -58,6 +58,7 @@ public abstract class ClockDriver(Match match, TurnWaits waits, MatchTally? tall
         var next = schedule.Next();
         if (next.Timed && next.Kind != TurnStepKind.CompleteWalk)
         {
+            schedule.WaitBegins();
             StartRoutine(After(next));
         }
     }

@@ -39,7 +39,7 @@ public static class MenuScene
     private static readonly Vector2 ModeCardCentre = new(400, 292);
 
     private static readonly Vector2 CountButtonSize = new(160, 88);
-    private static readonly Vector2 DifficultyButtonSize = new(150, 50);
+    private static readonly Vector2 DifficultyButtonSize = new(128, 50);
 
     public static readonly SceneKind<MenuRequest> Kind = new(Name);
 
@@ -104,11 +104,11 @@ public static class MenuScene
         {
             var level = i;
             var face = i == 0 ? menu.ChosenLevelPictures[i] : menu.LevelPictures[i];
-            var x = (i - ((levels.Count - 1) / 2f)) * 180;
+            var x = (i - ((levels.Count - 1) / 2f)) * 136;
             menu.LevelFaces[i] = AddButton(scene, screen, LevelButton(levels[i]), new Vector2(x, 80), DifficultyButtonSize, face, () => menu.SelectLevel(level)).Require<Image>();
         }
 
-        Caption(scene, screen, "DifficultyNote", "EASY and MEDIUM move by chance; HARD weighs every move", 125);
+        Caption(scene, screen, "DifficultyNote", "EASY, MEDIUM move by chance; HARD, EXPERT think ahead", 125);
         return screen;
     }
 

@@ -26,9 +26,9 @@ internal static class Screens
 
     public static Vector2 ComputerCount(int players) => new(220 + ((players - 2) * 180), 260);
 
-    public static readonly string[] Levels = ["easy", "medium", "hard"];
+    public static readonly string[] Levels = ["easy", "medium", "hard", "expert"];
 
-    public static Vector2 Level(string level) => new(220 + (Array.IndexOf(Levels, level) * 180), 384);
+    public static Vector2 Level(string level) => new(400 + ((Array.IndexOf(Levels, level) - 1.5f) * 136), 384);
 
     public static Vector2 Dice(Colour c) => BoardGeometry.DiceAnchor(c);
 
@@ -49,7 +49,7 @@ internal static class Screens
         s.ShareNear(Around(ComputerCount(2) + new Vector2(-62, 10), 16, 20), Theme.ButtonFace.Lerp(Theme.Ok, 0.35f)) > 0.6 && Levels.Count(l => Selected(s, l)) == 1;
 
     /// <summary>A difficulty button in its chosen look (the accent face).</summary>
-    public static bool Selected(Shot s, string level) => s.ShareNear(Around(Level(level) + new Vector2(58, 8), 10, 12), Theme.Accent) > 0.6;
+    public static bool Selected(Shot s, string level) => s.ShareNear(Around(Level(level) + new Vector2(50, 8), 10, 12), Theme.Accent) > 0.6;
 
     /// <summary>The dice (its roll prompt, or a face) stands at a colour's panel: light dice pixels on the dark well.</summary>
     public static double DiceShare(Shot s, Colour c) => s.Share(Around(Dice(c), 56, 56), Shot.Bright);

@@ -106,7 +106,8 @@ public sealed class MainMenuTests
     [InlineData("HARD", 5, 1, false)]
     [InlineData("EASY", 5, 1, false)]
     [InlineData("", 5, 1, false)]
-    [InlineData("expert", 5, 1, false)]
+    [InlineData("expert", 20, 3, true)]
+    [InlineData("Expert", 5, 1, false)]
     public void The_stored_level_is_restored_silently_at_start(string? stored, int aiLevel, int selected, bool known)
     {
         var (host, writes) = StartMenu(stored);
@@ -128,6 +129,7 @@ public sealed class MainMenuTests
     [InlineData("easy", "HardButton", 10, 2)]
     [InlineData("medium", "MediumButton", 5, 1)]
     [InlineData("nonsense", "HardButton", 10, 2)]
+    [InlineData("hard", "ExpertButton", 20, 3)]
     public void Pressing_a_difficulty_plays_the_sound_and_stores_the_word(string stored, string button, int aiLevel, int selected)
     {
         var (host, writes) = StartMenu(stored);
@@ -185,7 +187,7 @@ public sealed class MainMenuTests
         Assert.Equal(0, Board(host).Setup.InPlay.Count(Board(host).Setup.IsComputer));
     }
 
-    private static readonly string[] Words = ["easy", "medium", "hard"];
+    private static readonly string[] Words = ["easy", "medium", "hard", "expert"];
 
     private static (HeadlessHost Host, WriteLog Writes) StartMenu(string? storedLevel)
     {

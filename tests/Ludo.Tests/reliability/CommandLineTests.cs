@@ -28,7 +28,7 @@ public sealed class CommandLineTests
         { "", null, "--seed", "3000000000" },
         { "", null, "--trace", "a/folder/not/there/yet.jsonl" },
         { "simulate", "--mode must be friends or ai, not \"robots\"", "--mode", "robots" },
-        { "simulate", "--level must be easy, medium or hard, not \"insane\"", "--level", "insane" },
+        { "simulate", "--level must be easy, medium, hard or expert, not \"insane\"", "--level", "insane" },
         { "simulate", "--jobs must be a whole number from 1 to 1024, not 10000", "--jobs", "10000" },
         { "simulate", "--players needs a whole number from 2 to 4, not \"four\"", "--players", "four" },
         { "simulate", "--matches must be a whole number from 1 to 2147483647, not 99999999999", "--matches", "99999999999" },

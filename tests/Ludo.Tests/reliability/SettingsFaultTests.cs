@@ -176,7 +176,7 @@ public sealed class SettingsFaultTests : IDisposable
                 File.WriteAllText($"{path}.4194305.0123456789abcdef0123456789abcdef.tmp", "{\"AILevel\": \"me");
                 break;
             case "an unknown word and a key of someone else":
-                File.WriteAllText(path, "{\"AILevel\": \"expert\", \"Someone.Else\": \"kept\"}");
+                File.WriteAllText(path, "{\"AILevel\": \"master\", \"Someone.Else\": \"kept\"}");
                 break;
             case "a missing config folder three levels deep":
                 return Path.Combine(folder, "a", "b", "c", "settings.json");

@@ -72,7 +72,7 @@ public sealed class EarlierFormatsTests() : TempFolder("ludo-formats-")
     [Fact]
     public void A_history_of_a_later_game_counts_a_level_this_one_lacks_as_hard()
     {
-        Lay(level: 20);
+        Lay(level: 30);
         using var history = new Ludo.History.HistoryStore(Folder, log, writes: false);
         Assert.Equal("FRIENDS 2: 1, EASY 2: 1, MEDIUM 3: 1, HARD 4: 2", Rows(history.ReadStats()!));
     }

@@ -38,9 +38,9 @@ public class SimulateTests
     [Fact]
     public void Seats_put_the_levels_where_they_are_named_and_the_computer_at_Red_rolls_for_itself()
     {
-        using var doc = Summary("--players", "4", "--matches", "2", "--seed", "3", "--mode", "ai", "--level", "easy", "--seats", "red=hard,green=bot", "--json");
+        using var doc = Summary("--players", "4", "--matches", "2", "--seed", "3", "--mode", "ai", "--level", "expert", "--seats", "red=hard,green=bot,yellow=easy", "--json");
         var seats = doc.RootElement.GetProperty("seats");
-        Assert.Equal(["hard", "easy", "bot", "easy"], seats.EnumerateObject().Select(p => p.Value.GetProperty("player").GetString()));
+        Assert.Equal(["hard", "expert", "bot", "easy"], seats.EnumerateObject().Select(p => p.Value.GetProperty("player").GetString()));
         Assert.Equal(1.0, seats.EnumerateObject().Sum(p => p.Value.GetProperty("firstShare").GetDouble()), 3);
         Assert.All(seats.EnumerateObject(), p => Assert.InRange(p.Value.GetProperty("firstShare").GetDouble(), p.Value.GetProperty("low").GetDouble(), p.Value.GetProperty("high").GetDouble()));
     }
@@ -56,7 +56,7 @@ public class SimulateTests
     [InlineData("--players", "2", "--matches", "1", "--seed", "x")]
     [InlineData("--players", "2", "--matches", "1", "--fast")]
     [InlineData("--players", "2", "--matches", "1", "--seats", "blue=hard")]
-    [InlineData("--players", "2", "--matches", "1", "--seats", "red=expert")]
+    [InlineData("--players", "2", "--matches", "1", "--seats", "red=master")]
     [InlineData("--players", "2", "--matches", "1", "--seats", "red=bot,red=hard")]
     [InlineData("--players", "2", "--matches", "1", "--seats", "hard")]
     public void Bad_arguments_get_one_line_and_exit_code_2(params string[] args)
