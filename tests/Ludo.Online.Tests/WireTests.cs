@@ -7,28 +7,30 @@ namespace Ludo.Online.Tests;
 [Trait("Needs", "process")]
 public sealed class WireTests : ProcessTests
 {
-    private static readonly object Seats = new { name = "Ann", players = 2, seats = new[] { "person", "computer" }, contribution = new string('c', 32) };
+    private const string Seats = """{"name":"Ann","players":2,"seats":["person","computer"],"contribution":"cccccccccccccccccccccccccccccccc"}""";
 
-    public static TheoryData<int?, string, string, object?[], string, string> Refusals => new()
+    // The arguments are JSON text, so that every row is a test case of its own.
+    public static TheoryData<int?, string, string, string, string, string> Refusals => new()
     {
         // The version the client says, the method and its arguments as JSON, the code and message it is answered.
-        { null, "Host", "one", [Seats], "version", "this server speaks version 2 of the room protocol and the game none it knows: update the game" },
-        { 1, "Start", "none", [], "version", "this server speaks version 2 of the room protocol and the game version 1: use a game and server of one version" },
-        { 2, "Decide", "a word", [new { kind = "jump" }], "bad-request", "Decide: an argument is not of the type the method takes (at $.kind)" },
-        { 2, "Decide", "a bad token", [new { kind = "pick", token = "RED PLAYER V" }], "bad-request", "Decide: a token is its id, \"RED PLAYER I\" to \"YELLOW PLAYER IV\" (at $.token)" },
-        { 2, "Decide", "no token", [new { kind = "pick" }], "bad-request", "not a decision" },
-        { 2, "Start", "two", [1, 2], "bad-request", "Start: Invocation provides 2 argument(s) but the method expects 0." },
-        { 2, "Join", "three strings", ["ABCDEFG", "Bo", new string('c', 32)], "bad-request", "Join: an argument is not of the type the method takes (at $)" },
-        { 2, "Join", "a number", [7], "bad-request", "Join: an argument is not of the type the method takes (at $)" },
-        { 2, "Leave", "none", [], "bad-request", "Leave: no such method" },
-        { 2, "Join", "no code", [new { name = "Bo", contribution = new string('c', 32) }], "no-room", "no room has that code" },
-        { 2, "Decide", "a roll", [new { kind = "roll" }], "not-your-seat", "you are in no room" },
+        { null, "Host", "one", $"[{Seats}]", "version", "this server speaks version 2 of the room protocol and the game none it knows: update the game" },
+        { 1, "Start", "none", "[]", "version", "this server speaks version 2 of the room protocol and the game version 1: use a game and server of one version" },
+        { 2, "Decide", "a word", """[{"kind":"jump"}]""", "bad-request", "Decide: an argument is not of the type the method takes (at $.kind)" },
+        { 2, "Decide", "a bad token", """[{"kind":"pick","token":"RED PLAYER V"}]""", "bad-request", "Decide: a token is its id, \"RED PLAYER I\" to \"YELLOW PLAYER IV\" (at $.token)" },
+        { 2, "Decide", "no token", """[{"kind":"pick"}]""", "bad-request", "not a decision" },
+        { 2, "Start", "two", "[1,2]", "bad-request", "Start: Invocation provides 2 argument(s) but the method expects 0." },
+        { 2, "Join", "three strings", """["ABCDEFG","Bo","cccccccccccccccccccccccccccccccc"]""", "bad-request", "Join: an argument is not of the type the method takes (at $)" },
+        { 2, "Join", "a number", "[7]", "bad-request", "Join: an argument is not of the type the method takes (at $)" },
+        { 2, "Leave", "none", "[]", "bad-request", "Leave: no such method" },
+        { 2, "Join", "no code", """[{"name":"Bo","contribution":"cccccccccccccccccccccccccccccccc"}]""", "no-room", "no room has that code" },
+        { 2, "Decide", "a roll", """[{"kind":"roll"}]""", "not-your-seat", "you are in no room" },
     };
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public async Task Every_call_is_answered_a_reply_and_a_refusal_says_its_code_and_reason(int? version, string method, string what, object?[] arguments, string code, string message)
+    public async Task Every_call_is_answered_a_reply_and_a_refusal_says_its_code_and_reason(int? version, string method, string what, string argumentsJson, string code, string message)
     {
+        object?[] arguments = [.. JsonDocument.Parse(argumentsJson).RootElement.EnumerateArray().Select(a => (object?)a.Clone())];
         var (server, url) = Proc.Server();
         using var _ = server;
         using var cancel = new CancellationTokenSource(Long);
