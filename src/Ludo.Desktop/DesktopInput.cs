@@ -128,6 +128,9 @@ internal sealed class DesktopInput(DebugLog log) : IDisposable
     /// </summary>
     public bool WatchesWindow => x11 is not null;
 
+    /// <summary>The watched window's X id; 0 while it is not watched.</summary>
+    public nuint WatchedWindow => x11?.Window ?? 0;
+
     /// <summary>True once since the window was last uncovered, mapped, resized or focused.</summary>
     public bool TakeUncovered()
     {

@@ -122,7 +122,7 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
     /// </summary>
     public void ShowAgainIfUncovered(AppRun app)
     {
-        if (wholeNext)
+        if (wholeNext || (patches is not null && (WindowPatches.CopyRefused || patches.ServerSize() != backSize)))
         {
             Draw(app, null);
             return;
@@ -170,12 +170,15 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
             parts = null;
         }
 
-        if (backSize != (width, height))
+        // The window may have changed size at the X server before the game heard of it, and a copy refused for
+        // that is answered late: either way this frame is swapped whole, as for a new size.
+        var refused = WindowPatches.TakeFailedCopy();
+        if (backSize != (width, height) || refused || patches!.ServerSize() != (width, height))
         {
             // The driver sizes its back buffer anew only at a swap, and a copy of a part of the new size from
             // the old one is an X error: this frame is swapped, whole, and the next one drawn whole into the
             // back buffer of the new size.
-            if (backSize != default)
+            if (backSize != default && backSize != (width, height))
             {
                 // As with the render texture: the pictures cached at the old size go.
                 painter.DropCache();
@@ -258,7 +261,7 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
         if (!patchesTried && input.WatchesWindow)
         {
             patchesTried = true;
-            patches = WindowPatches.TryOpen();
+            patches = WindowPatches.TryOpen(input.WatchedWindow);
         }
 
         return patches;

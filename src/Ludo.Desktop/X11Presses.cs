@@ -49,6 +49,9 @@ internal sealed unsafe class X11Presses : IDisposable
     private static nint ourDisplay;
     private static nint previousHandler;
 
+    /// <summary>Our window's X id (GLX draws into a drawable of its own, which core requests do not take).</summary>
+    public nuint Window => window;
+
     private X11Presses(nint x11, nint xi, Api api, nint display, nuint root, nuint window, int opcode)
     {
         this.x11 = x11;
