@@ -33,10 +33,8 @@ public sealed partial class OnlineJourneyTests
 
         ann.Click(MenuScene.PlayOnlineCentre);
         ann.Click(HostRoom);
-        ann.Click(HostName);
-        ann.Type("Ann");
-        ann.Click(HostServer);
-        ann.Type(address);
+        TypeInto(ann, HostName, "Ann");
+        TypeInto(ann, HostServer, address);
         ann.Look("host-form");
         ann.Click(CreateRoom);
         ann.WaitForLog("Online: in room ", seconds: 30);
@@ -45,12 +43,9 @@ public sealed partial class OnlineJourneyTests
 
         bob.Click(MenuScene.PlayOnlineCentre);
         bob.Click(JoinRoom);
-        bob.Click(JoinCode);
-        bob.Type(code.ToLowerInvariant());
-        bob.Click(JoinName);
-        bob.Type("Bob");
-        bob.Click(JoinServer);
-        bob.Type(address);
+        TypeInto(bob, JoinCode, code.ToLowerInvariant());
+        TypeInto(bob, JoinName, "Bob");
+        TypeInto(bob, JoinServer, address);
         bob.Look("join-form");
         bob.Key("Return");
         bob.WaitForLog("Online: in room ", seconds: 30);
@@ -98,4 +93,15 @@ public sealed partial class OnlineJourneyTests
 
     [GeneratedRegex(@"Online: in room ([A-Z0-9]{7}) at")]
     private static partial Regex RoomCode();
+
+    /// <summary>
+    /// Clicks a text field and types once it takes the keys: the click and the keys reach the game by different
+    /// ways, so on a busy machine keys sent straight after the click could land in the field that had them before.
+    /// </summary>
+    private static void TypeInto(LiveGame game, Vector2 field, string text)
+    {
+        game.Click(field);
+        game.WaitFor("field", "the field taking the keys", s => s.ShareNear(Screens.Around(field - new Vector2(139, 0), 2, 14), Theme.ButtonFace) > 0.5);
+        game.Type(text);
+    }
 }

@@ -111,7 +111,9 @@ public sealed class ConcurrentSettingsTests : IDisposable
             Assert.Single(stores, s => s.KeptAside is not null);
 
             // Whoever lost the race to move it found nothing left to read: no complaint, and every write landed.
-            Assert.True(logs.Count(l => l.Lines.Count > 0) == 1, string.Join("\n", logs.SelectMany(l => l.Lines)));
+            // Under load a game may also say it waited past its moment for the lock, as above.
+            var complaints = logs.Count(l => l.Lines.Any(line => !line.Contains(".lock is held by another process", StringComparison.Ordinal)));
+            Assert.True(complaints == 1, string.Join("\n", logs.SelectMany(l => l.Lines)));
             Assert.True(new JsonFileSettingsStore(FilePath, new DebugLog()).TryGet("AILevel", out var level), $"round {round}");
             Assert.Contains(level, Words);
             File.Delete(kept);
