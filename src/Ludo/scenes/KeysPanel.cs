@@ -1,0 +1,53 @@
+using System.Numerics;
+using Ludo.Engine;
+using Ludo.Settings;
+
+namespace Ludo.Scenes;
+
+/// <summary>
+/// The keys card: every key that works on the screen it opens on. F1 or ? opens it anywhere and closes it again;
+/// so do the back key and its BACK button. Built per screen kind: the board asks at each opening whether it
+/// plays or shows a match again.
+/// </summary>
+public sealed class KeysPanel : CardPanel
+{
+    public const string LayerName = "KeysScreen";
+
+    private const int MostRows = 11;
+    private const float RowPitch = 26;
+
+    private readonly (TextLabel Keys, TextLabel Does)[] rows = new (TextLabel, TextLabel)[MostRows];
+    private Func<KeyPlace> place = () => KeyPlace.Menu;
+
+    public static KeysPanel Build(Scene scene, Game game, Func<KeyPlace> place)
+    {
+        var (panel, modal, card) = Create(scene, LayerName, "KEYS", new Vector2(660, 440), new KeysPanel { place = place }, game.Sounds);
+        for (var i = 0; i < MostRows; i++)
+        {
+            var y = -150 + (i * RowPitch);
+            var keys = scene.Create($"KeysRow{i}", card, new Vector2(-210, y), new Vector2(160, 24)).Add(new TextLabel("", 16, Theme.Ink) { Align = TextAlign.Left });
+            var does = scene.Create($"KeysRowDoes{i}", card, new Vector2(90, y), new Vector2(420, 24)).Add(new TextLabel("", 15, Theme.InkSoft) { Align = TextAlign.Left });
+            panel.rows[i] = (keys, does);
+        }
+
+        var back = scene.Create("KeysBackButton", card, new Vector2(0, 178), new Vector2(150, 46));
+        back.Add(new Image(MenuPictures.BackButton()));
+        modal.Cancel = back.Add(new Button());
+        modal.Cancel.Pressed += panel.Close;
+        return panel;
+    }
+
+    /// <summary>Whether the card is showing.</summary>
+    public bool Shown => Owner.ActiveSelf;
+
+    protected override void Opening()
+    {
+        var shown = KeyList.At(place());
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var (keys, does) = i < shown.Length ? shown[i] : ("", "");
+            rows[i].Keys.Text = keys;
+            rows[i].Does.Text = does;
+        }
+    }
+}
