@@ -18,6 +18,9 @@ public sealed class KeysPanel : CardPanel
 
     private readonly (TextLabel Keys, TextLabel Does)[] rows = new (TextLabel, TextLabel)[MostRows];
     private Func<KeyPlace> place = () => KeyPlace.Menu;
+    private SceneObject card = null!;
+    private SceneObject title = null!;
+    private SceneObject back = null!;
 
     public static KeysPanel Build(Scene scene, Game game, Func<KeyPlace> place)
     {
@@ -32,6 +35,7 @@ public sealed class KeysPanel : CardPanel
 
         var back = scene.Create("KeysBackButton", card, new Vector2(0, 178), new Vector2(150, 46));
         back.Add(new Image(MenuPictures.BackButton()));
+        (panel.card, panel.title, panel.back) = (card, scene.Find($"{LayerName}Title")!, back);
         modal.Cancel = back.Add(new Button());
         modal.Cancel.Pressed += panel.Close;
         return panel;
@@ -42,12 +46,22 @@ public sealed class KeysPanel : CardPanel
 
     protected override void Opening()
     {
+        // The card is as tall as the screen's rows, so a short list stands in a short card.
         var shown = KeyList.At(place());
+        var n = Math.Min(shown.Length, MostRows);
+        var height = 150 + (n * RowPitch);
+        card.Size = card.Size with { Y = height };
+        title.LocalPosition = new Vector3(0, 30 - (height / 2), 0);
         for (var i = 0; i < rows.Length; i++)
         {
-            var (keys, does) = i < shown.Length ? shown[i] : ("", "");
+            var (keys, does) = i < n ? shown[i] : ("", "");
             rows[i].Keys.Text = keys;
             rows[i].Does.Text = does;
+            var y = 70 - (height / 2) + (i * RowPitch);
+            rows[i].Keys.Owner.LocalPosition = rows[i].Keys.Owner.LocalPosition with { Y = y };
+            rows[i].Does.Owner.LocalPosition = rows[i].Does.Owner.LocalPosition with { Y = y };
         }
+
+        back.LocalPosition = new Vector3(0, (height / 2) - 42, 0);
     }
 }

@@ -5,7 +5,7 @@ using Ludo.Settings;
 namespace Ludo.Scenes;
 
 /// <summary>
-/// The sound's state on the board's top bar, beside SETTINGS: a speaker with its waves, or crossed out while
+/// The sound's state on the board's top bar, beside EXIT: a speaker with its waves, or crossed out while
 /// muted. A click turns the sound off or on, as M and the settings' MUTE do, and each shows the others' change.
 /// </summary>
 public sealed class MuteIcon(GameSettings settings) : Behaviour
@@ -19,7 +19,7 @@ public sealed class MuteIcon(GameSettings settings) : Behaviour
 
     public static void AddTo(Scene scene, Game game)
     {
-        var o = scene.Create(Name, null, new Vector2(682, 24), new Vector2(34, 28));
+        var o = scene.Create(Name, null, new Vector2(124, 24), new Vector2(34, 28));
         var icon = new MuteIcon(game.Settings);
         icon.face = o.Add(new Image(game.Settings.Muted ? Off : On));
         o.Add(new Button { Focusable = false }).Pressed += () => game.Settings.SetMuted(!game.Settings.Muted);
