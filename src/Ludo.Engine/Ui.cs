@@ -130,6 +130,8 @@ public sealed class TextLabel : Component
         painter.Text(Text, new Vector2(x, r.Center.Y), SizeIn(painter, r), Color, Align);
     }
 
+    private const float GrownWidth = 0.92f;
+
     /// <summary>The size drawn: the font size times the app's text scale, held to the label's box (never below the font size).</summary>
     public float SizeIn(IPainter painter, RectF box)
     {
@@ -139,11 +141,13 @@ public sealed class TextLabel : Component
             return FontSize;
         }
 
+        // A grown text keeps a little of its box clear, so it never meets what stands beside the box.
         var size = FontSize * scale;
         var width = painter.MeasureText(Text, size).X;
-        if (box.W > 0 && width > box.W)
+        var room = box.W * GrownWidth;
+        if (box.W > 0 && width > room)
         {
-            size *= box.W / width;
+            size *= room / width;
         }
 
         if (box.H > 0)

@@ -14,7 +14,7 @@ public sealed class KeysPanel : CardPanel
     public const string LayerName = "KeysScreen";
 
     private const int MostRows = 11;
-    private const float RowPitch = 26;
+    private const float RowPitch = 28;
 
     private readonly (TextLabel Keys, TextLabel Does)[] rows = new (TextLabel, TextLabel)[MostRows];
     private Func<KeyPlace> place = () => KeyPlace.Menu;
@@ -24,12 +24,12 @@ public sealed class KeysPanel : CardPanel
 
     public static KeysPanel Build(Scene scene, Game game, Func<KeyPlace> place)
     {
-        var (panel, modal, card) = Create(scene, LayerName, "KEYS", new Vector2(660, 440), new KeysPanel { place = place }, game.Sounds);
+        var (panel, modal, card) = Create(scene, LayerName, "KEYS", new Vector2(720, 440), new KeysPanel { place = place }, game.Sounds);
         for (var i = 0; i < MostRows; i++)
         {
             var y = -150 + (i * RowPitch);
-            var keys = scene.Create($"KeysRow{i}", card, new Vector2(-210, y), new Vector2(160, 24)).Add(new TextLabel("", 16, Theme.Ink) { Align = TextAlign.Left });
-            var does = scene.Create($"KeysRowDoes{i}", card, new Vector2(90, y), new Vector2(420, 24)).Add(new TextLabel("", 15, Theme.InkSoft) { Align = TextAlign.Left });
+            var keys = scene.Create($"KeysRow{i}", card, new Vector2(-235, y), new Vector2(170, 26)).Add(new TextLabel("", 16, Theme.Ink) { Align = TextAlign.Left });
+            var does = scene.Create($"KeysRowDoes{i}", card, new Vector2(85, y), new Vector2(470, 26)).Add(new TextLabel("", 15, Theme.InkSoft) { Align = TextAlign.Left });
             panel.rows[i] = (keys, does);
         }
 

@@ -22,11 +22,11 @@ public static class KeyList
         ("H", "hint: the token HARD would move, and why", KeyPlace.Match),
         ("D", "show or hide every colour's rolls", KeyPlace.Match | KeyPlace.Watching),
         ("Space, F", "watching again: pause or play; ×1 or ×4", KeyPlace.Watching),
-        ("Left, Right", "watching again: the previous or the next turn", KeyPlace.Watching),
+        ("Left, Right", "watching again: a turn back or on", KeyPlace.Watching),
         ("Escape", "back; in a match: leave? (again: stay)", KeyPlace.Everywhere),
         ("M", "sound off / on", KeyPlace.Everywhere),
         ("F11", "full screen / window", KeyPlace.Everywhere),
-        ("Gamepad", "D-pad, stick: focus · A: press · B: back · Start: settings", KeyPlace.Everywhere),
+        ("Gamepad", "D-pad or stick: focus · A: press · B: back · Start: settings", KeyPlace.Everywhere),
     ];
 
     /// <summary>The rows for one place, in the table's order.</summary>

@@ -190,7 +190,7 @@ public sealed class DesktopAidsTests
             var size = label.SizeIn(painter, box);
             var width = painter.MeasureText(label.Text, size).X;
             Assert.True(size >= label.FontSize && (size <= box.H || size == label.FontSize), label.Owner.Name);
-            Assert.True(width <= box.W + 0.01f || size == label.FontSize, label.Owner.Name);
+            Assert.True(width <= (box.W * 0.92f) + 0.01f || size == label.FontSize, label.Owner.Name);
             grew += size > label.FontSize ? 1 : 0;
         }
 
