@@ -19,7 +19,11 @@ public sealed class MuteIcon(GameSettings settings) : Behaviour
 
     public static void AddTo(Scene scene, Game game)
     {
-        var o = scene.Create(Name, null, new Vector2(124, 24), new Vector2(34, 28));
+        // Beside EXIT and drawn with it, so every dialog opened over the board lies over the icon too.
+        var exit = scene.Find("ExitButton");
+        var o = exit is null
+            ? scene.Create(Name, null, new Vector2(124, 24), new Vector2(34, 28))
+            : scene.Create(Name, exit, new Vector2(124, 24) - exit.Position2, new Vector2(34, 28));
         var icon = new MuteIcon(game.Settings);
         icon.face = o.Add(new Image(game.Settings.Muted ? Off : On));
         o.Add(new Button { Focusable = false }).Pressed += () => game.Settings.SetMuted(!game.Settings.Muted);

@@ -26,7 +26,7 @@ public static class KeyList
         ("Escape", "back; in a match: leave? (again: stay)", KeyPlace.Everywhere),
         ("M", "sound off / on", KeyPlace.Everywhere),
         ("F11", "full screen / window", KeyPlace.Everywhere),
-        ("Gamepad", "D-pad or stick: focus · A: press · B: back · Start: settings", KeyPlace.Everywhere),
+        ("Gamepad", "D-pad: focus · A: press · B: back · Start: settings", KeyPlace.Everywhere),
     ];
 
     /// <summary>The rows for one place, in the table's order.</summary>
