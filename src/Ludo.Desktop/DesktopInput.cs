@@ -45,7 +45,22 @@ internal sealed class DesktopInput(DebugLog log) : IDisposable
         (KeyboardKey.Delete, Key.Delete),
         (KeyboardKey.Home, Key.Home),
         (KeyboardKey.End, Key.End),
+        (KeyboardKey.F1, Key.F1),
+        (KeyboardKey.H, Key.H),
     ];
+
+    private static readonly (GamepadButton Raylib, PadButtons Button)[] PadKeys =
+    [
+        (GamepadButton.LeftFaceUp, PadButtons.Up),
+        (GamepadButton.LeftFaceDown, PadButtons.Down),
+        (GamepadButton.LeftFaceLeft, PadButtons.Left),
+        (GamepadButton.LeftFaceRight, PadButtons.Right),
+        (GamepadButton.RightFaceDown, PadButtons.A),
+        (GamepadButton.RightFaceRight, PadButtons.B),
+        (GamepadButton.MiddleRight, PadButtons.Start),
+    ];
+
+    private readonly Gamepad pad = new();
 
     private readonly InputFrame frame = new();
     private readonly List<Vector2> windowPresses = new(4);
@@ -100,6 +115,8 @@ internal sealed class DesktopInput(DebugLog log) : IDisposable
             }
         }
 
+        pad.Feed(ReadPad(), frame);
+
         // raylib's key queue does not repeat a held key; backspace held down should.
         if (IsKeyPressedRepeat(KeyboardKey.Backspace))
         {
@@ -118,8 +135,29 @@ internal sealed class DesktopInput(DebugLog log) : IDisposable
             }
         }
 
+        pad.Hold(frame);
         frame.Pointer = IsCursorOnScreen() ? ToCanvas(GetMousePosition()) : null;
         return frame;
+    }
+
+    // The first pad raylib knows of; none plugged in reads as nothing held.
+    private static PadState ReadPad()
+    {
+        if (!IsGamepadAvailable(0))
+        {
+            return default;
+        }
+
+        var buttons = PadButtons.None;
+        foreach (var (raylibButton, button) in PadKeys)
+        {
+            if (IsGamepadButtonDown(0, raylibButton))
+            {
+                buttons |= button;
+            }
+        }
+
+        return new PadState(buttons, new Vector2(GetGamepadAxisMovement(0, GamepadAxis.LeftX), GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
     }
 
     /// <summary>

@@ -113,6 +113,7 @@ internal sealed class Redraw
                 case TextLabel label:
                     h.Add(label.Text);
                     h.Add(label.FontSize);
+                    h.Add(label.App.TextScale);
                     h.Add(label.Color);
                     h.Add((int)label.Align);
                     break;

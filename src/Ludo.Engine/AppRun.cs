@@ -82,6 +82,16 @@ public sealed class AppRun
         set => field = Math.Clamp(value, 0f, 1f);
     } = 1f;
 
+    /// <summary>
+    /// How much larger than drawn text labels are, 1 to 2 (the player's UI scale); each label grows only as far as
+    /// its own box lets it, so nothing it writes runs past where it stood.
+    /// </summary>
+    public float TextScale
+    {
+        get;
+        set => field = Math.Clamp(value, 1f, 2f);
+    } = 1f;
+
     /// <summary>Whether the window should fill the screen; the desktop host follows it.</summary>
     public bool FullScreen { get; set; }
 

@@ -26,6 +26,11 @@ public enum Key
     Delete,
     Home,
     End,
+    F1,
+    H,
+
+    /// <summary>A gamepad's Start: opens the settings.</summary>
+    Start,
 }
 
 /// <summary>What the host gathered since the last frame: pointer presses in canvas units, keys that went down, and keys held.</summary>

@@ -127,7 +127,35 @@ public sealed class TextLabel : Component
             TextAlign.Right => r.Right,
             _ => r.Center.X,
         };
-        painter.Text(Text, new Vector2(x, r.Center.Y), FontSize, Color, Align);
+        painter.Text(Text, new Vector2(x, r.Center.Y), SizeIn(painter, r), Color, Align);
+    }
+
+    private const float GrownWidth = 0.92f;
+
+    /// <summary>The size drawn: the font size times the app's text scale, held to the label's box (never below the font size).</summary>
+    public float SizeIn(IPainter painter, RectF box)
+    {
+        var scale = Owner.Scene.App.TextScale;
+        if (scale <= 1f || Text.Length == 0)
+        {
+            return FontSize;
+        }
+
+        // A grown text keeps a little of its box clear, so it never meets what stands beside the box.
+        var size = FontSize * scale;
+        var width = painter.MeasureText(Text, size).X;
+        var room = box.W * GrownWidth;
+        if (box.W > 0 && width > room)
+        {
+            size *= room / width;
+        }
+
+        if (box.H > 0)
+        {
+            size = Math.Min(size, box.H);
+        }
+
+        return Math.Max(size, FontSize);
     }
 }
 

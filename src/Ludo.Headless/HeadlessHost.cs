@@ -142,6 +142,12 @@ public sealed class HeadlessHost
         heldFor[(int)key] = Math.Max(heldFor[(int)key], 1);
     }
 
+    /// <summary>The gamepad the host polls, as the desktop host does; <see cref="PadPoll"/> feeds it.</summary>
+    private readonly Gamepad pad = new();
+
+    /// <summary>A poll of the gamepad before the next frame: its presses reach that frame as the keys they stand for.</summary>
+    public void PadPoll(PadState state) => pad.Feed(state, input);
+
     /// <summary>Types text (or pastes it) for the next frame, as the keyboard would.</summary>
     public void Type(string text) => input.Typed.Append(text);
 

@@ -1,3 +1,4 @@
+using Ludo.Board;
 using Ludo.Engine;
 using Ludo.Scenes;
 using Ludo.Settings;
@@ -30,7 +31,10 @@ public static class GameApp
         {
             BoardScene.Build(scene, game, request);
             BoardControls.AddTo(scene, game);
-            SettingsKeys.AddTo(scene, game);
+            MuteIcon.AddTo(scene, game);
+            HintMark.AddTo(scene);
+            TokenNumerals.AddTo(scene, game);
+            SettingsKeys.AddTo(scene, game, () => scene.AllComponents<Replay.ReplayDriver>().Any() ? KeyPlace.Watching : KeyPlace.Match);
         });
         app.RegisterScene(StatsScene.Name, scene =>
         {

@@ -113,4 +113,71 @@ public class HardComputerTests
         Assert.False(back.Setup.IsComputer(Colour.Red));
         Assert.DoesNotContain("seats", new MatchRecord(common, 5, []).ToJson(), StringComparison.Ordinal);
     }
+    /// <summary>Red to move: each position as <see cref="ClearMoves"/> writes them, the token the hint names and why.</summary>
+    [Theory]
+    [InlineData("R1=20 R2=39 B1=t42", 4, 4, 2, HintReason.Captures)]
+    [InlineData("R1=30 R2=53", 2, 4, 2, HintReason.ReachesTheHouse)]
+    [InlineData("R1=30 R2=49", 2, 4, 2, HintReason.EntersTheLane)]
+    [InlineData("R1=30", 2, 6, 2, HintReason.BringsOut)]
+    [InlineData("R1=3 R2=18 G1=t15", 2, 4, 2, HintReason.Escapes)]
+    [InlineData("R1=5 R2=20", 2, 4, 1, HintReason.ReachesAStar)]
+    [InlineData("R1=3 R2=10", 2, 2, 1, HintReason.MovesOn)]
+    public void The_hint_says_what_the_move_does(string position, int players, int roll, int token, HintReason reason)
+    {
+        var steps = Position(position);
+
+        Assert.Equal(reason, Hint.Reason(steps, players, Token.Of(Colour.Red, token - 1), roll));
+    }
+
+    [Fact]
+    public void The_hint_is_hards_choice_and_leaves_the_match_as_it_was()
+    {
+        var setup = new MatchSetup(4, false, Level.Medium);
+        var match = new Match(setup, 7);
+        var twin = new Match(setup, 7);
+        var hints = 0;
+        var picker = new Random(7);
+        while (!match.Over && hints < 200)
+        {
+            match.RunToDecision();
+            twin.RunToDecision();
+            if (match.PickOffered)
+            {
+                var (token, _) = Hint.For(match)!.Value;
+                Assert.Equal(HardComputer.Choose(match, match.Turn!.Value, match.Movable), token);
+                Assert.True(match.IsMovable(token));
+                hints++;
+                var pick = match.Movable[picker.Next(match.Movable.Length)];
+                match.Pick(pick);
+                twin.Pick(pick);
+            }
+            else if (match.DiceOffered)
+            {
+                match.RollDice();
+                twin.RollDice();
+                Assert.Equal(twin.Roll, match.Roll);
+            }
+            else
+            {
+                Assert.Null(Hint.For(match));
+                break;
+            }
+        }
+
+        Assert.True(hints > 20);
+    }
+
+    private static int[] Position(string position)
+    {
+        var steps = new int[Token.Count];
+        foreach (var entry in position.Split(' '))
+        {
+            var (token, place) = (entry[..2], entry[3..]);
+            var colour = "RBGY".IndexOf(token[0], StringComparison.Ordinal);
+            var t = (colour * 4) + token[1] - '1';
+            steps[t] = place[0] == 't' ? StepOn((Colour)colour, int.Parse(place[1..], System.Globalization.CultureInfo.InvariantCulture)) : int.Parse(place, System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        return steps;
+    }
 }

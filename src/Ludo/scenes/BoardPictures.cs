@@ -98,8 +98,8 @@ public static class BoardPictures
         }
     }
 
-    /// <summary>A drawn token: the colour's face, its shape mark in white, its numeral.</summary>
-    public static Picture Token(Token t) => new DrawnPicture($"token {t.FieldName}", (p, r) =>
+    /// <summary>A drawn token: the colour's face, its shape mark in white, its numeral (<paramref name="scale"/> times as large, as far as the face has room).</summary>
+    public static Picture Token(Token t, float scale = 1f) => new DrawnPicture(scale == 1f ? $"token {t.FieldName}" : $"token {t.FieldName} {scale:0.00}", (p, r) =>
     {
         var c = r.Center;
         var rad = r.W / 2;
@@ -111,7 +111,14 @@ public static class BoardPictures
         var markCentre = t.Colour == Colour.Green ? c + new Vector2(0, rad * 0.05f) : c;
         Theme.Mark(p, t.Colour, markCentre, rad * 1.18f, Color.White);
         var numeralY = t.Colour == Colour.Green ? c.Y + (rad * 0.18f) : c.Y;
-        var size = t.Numeral.Length > 2 ? rad * 0.62f : rad * 0.74f;
+        var size = (t.Numeral.Length > 2 ? rad * 0.62f : rad * 0.74f) * scale;
+        size = Math.Min(size, rad * 0.98f);
+        var width = p.MeasureText(t.Numeral, size).X;
+        if (scale > 1f && width > rad * 1.4f)
+        {
+            size *= rad * 1.4f / width;
+        }
+
         p.Text(t.Numeral, new Vector2(c.X, numeralY), size, face.Shade(-0.5f));
     });
 

@@ -38,8 +38,8 @@ public static class BoardPortrait
         Panel(Colour.Red, new Vector2(4, lowerY));
         Panel(Colour.Yellow, new Vector2(Width - 4 - panelW, lowerY));
 
-        // EXIT and SETTINGS one above the other in the gap between the upper panels.
-        var exit = new RectF(6, 6, 96, 36);
+        // EXIT (with the sound's icon beside it) and SETTINGS one above the other in the gap between the upper panels.
+        var exit = new RectF(6, 6, 140, 36);
         var gear = new RectF(698, 6, 96, 36);
         panes.Add(new Pane(exit, new Vector2((Width - exit.W) / 2, top + 30)));
         panes.Add(new Pane(gear, new Vector2((Width - gear.W) / 2, top + 30 + exit.H + 14)));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ludo.Engine;
+using Ludo.Settings;
 using Ludo.Sound;
 
 namespace Ludo.Scenes;
@@ -8,19 +9,6 @@ namespace Ludo.Scenes;
 public sealed class HowToPlayPanel : CardPanel
 {
     public const string LayerName = "HowToPlayScreen";
-
-    /// <summary>The keys, as the card and the README list them.</summary>
-    public static readonly (string Keys, string Does)[] KeyTable =
-    [
-        ("Space, Enter", "roll the dice; press the button in focus"),
-        ("1, 2, 3, 4", "move token I, II, III or IV when highlighted"),
-        ("Tab, arrows", "move the focus ring (highlighted tokens)"),
-        ("Escape", "back; in a match: leave? (again: stay)"),
-        ("M", "sound off / on, on every screen"),
-        ("F11", "full screen / window"),
-        ("D", "show or hide every colour's rolls (in a match)"),
-        ("Watching again", "Space pause · F ×1 / ×4 · Left, Right a turn"),
-    ];
 
     private static readonly string[] Rules =
     [
@@ -33,22 +21,23 @@ public sealed class HowToPlayPanel : CardPanel
 
     public static HowToPlayPanel Build(Scene scene, Sound.SoundChannels sounds)
     {
-        var (panel, modal, card) = Create(scene, LayerName, "HOW TO PLAY", new Vector2(600, 460), new HowToPlayPanel(), sounds);
+        var (panel, modal, card) = Create(scene, LayerName, "HOW TO PLAY", new Vector2(640, 484), new HowToPlayPanel(), sounds);
         for (var i = 0; i < Rules.Length; i++)
         {
-            scene.Create($"HowToPlayRule{i}", card, new Vector2(0, -164 + (i * 21)), new Vector2(540, 20))
+            scene.Create($"HowToPlayRule{i}", card, new Vector2(0, -184 + (i * 19)), new Vector2(560, 18))
                 .Add(new TextLabel(Rules[i], 15, Theme.Ink) { Align = TextAlign.Left });
         }
 
-        scene.Create("KeysHeading", card, new Vector2(0, -46), new Vector2(540, 24)).Add(new TextLabel("KEYS", 18, Theme.InkSoft) { Align = TextAlign.Left });
-        for (var i = 0; i < KeyTable.Length; i++)
+        scene.Create("KeysHeading", card, new Vector2(0, -86), new Vector2(560, 20)).Add(new TextLabel("KEYS", 17, Theme.InkSoft) { Align = TextAlign.Left });
+        var keys = KeyList.Rows;
+        for (var i = 0; i < keys.Length; i++)
         {
-            var y = -20 + (i * 24);
-            scene.Create($"Key{i}", card, new Vector2(-170, y), new Vector2(200, 22)).Add(new TextLabel(KeyTable[i].Keys, 16, Theme.Ink) { Align = TextAlign.Left });
-            scene.Create($"KeyDoes{i}", card, new Vector2(100, y), new Vector2(340, 22)).Add(new TextLabel(KeyTable[i].Does, 15, Theme.InkSoft) { Align = TextAlign.Left });
+            var y = -64 + (i * 19);
+            scene.Create($"Key{i}", card, new Vector2(-200, y), new Vector2(160, 18)).Add(new TextLabel(keys[i].Keys, 15, Theme.Ink) { Align = TextAlign.Left });
+            scene.Create($"KeyDoes{i}", card, new Vector2(80, y), new Vector2(400, 18)).Add(new TextLabel(keys[i].Does, 14, Theme.InkSoft) { Align = TextAlign.Left });
         }
 
-        var back = scene.Create("HowToPlayBackButton", card, new Vector2(0, 192), new Vector2(150, 46));
+        var back = scene.Create("HowToPlayBackButton", card, new Vector2(0, 210), new Vector2(150, 40));
         back.Add(new Image(MenuPictures.BackButton()));
         modal.Cancel = back.Add(new Button());
         modal.Cancel.Pressed += panel.Close;

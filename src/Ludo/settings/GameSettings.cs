@@ -12,7 +12,7 @@ public enum GameSpeed
 }
 
 /// <summary>
-/// The player's settings beyond the difficulty: volume and mute, game speed, full screen. Kept in the same
+/// The player's settings beyond the difficulty: volume and mute, game speed, full screen, UI scale. Kept in the same
 /// store as "AILevel", each under a key of its own, and applied to the app run whenever one changes.
 /// A stored value that cannot be read leaves its default in place and stays as it was until changed.
 /// </summary>
@@ -22,6 +22,10 @@ public sealed class GameSettings
     public const string MutedKey = "Muted";
     public const string SpeedKey = "GameSpeed";
     public const string FullScreenKey = "FullScreen";
+    public const string UiScaleKey = "UiScale";
+
+    /// <summary>The UI scales offered, in per cent.</summary>
+    public static readonly int[] UiScales = [100, 125, 150];
 
     /// <summary>Volume moves in tenths.</summary>
     public const int VolumeSteps = 10;
@@ -47,6 +51,9 @@ public sealed class GameSettings
 
     public bool FullScreen { get; private set; }
 
+    /// <summary>One of <see cref="UiScales"/>: how much larger the text and the tokens' numerals are drawn.</summary>
+    public int UiScale { get; private set; } = 100;
+
     public static string Word(GameSpeed speed) => Array.Find(Speeds, s => s.Speed == speed).Word;
 
     public void SetVolume(int volume)
@@ -71,6 +78,17 @@ public sealed class GameSettings
     {
         FullScreen = fullScreen;
         Save(FullScreenKey, fullScreen ? "true" : "false");
+    }
+
+    public void SetUiScale(int percent)
+    {
+        if (Array.IndexOf(UiScales, percent) < 0)
+        {
+            return;
+        }
+
+        UiScale = percent;
+        Save(UiScaleKey, percent.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Puts the stored choices back in force after something overrode them for a while (FINISH).</summary>
@@ -99,6 +117,11 @@ public sealed class GameSettings
             }
         }
 
+        if (store.TryGet(UiScaleKey, out var u) && int.TryParse(u, NumberStyles.None, CultureInfo.InvariantCulture, out var scale) && Array.IndexOf(UiScales, scale) >= 0)
+        {
+            UiScale = scale;
+        }
+
         if (store.TryGet(FullScreenKey, out var f) && bool.TryParse(f, out var full))
         {
             FullScreen = full;
@@ -116,5 +139,6 @@ public sealed class GameSettings
         app.Volume = Muted ? 0f : (float)Volume / VolumeSteps;
         app.Speed = (int)Speed;
         app.FullScreen = FullScreen;
+        app.TextScale = UiScale / 100f;
     }
 }

@@ -4,8 +4,11 @@ using Ludo.Scenes;
 
 namespace Ludo.Settings;
 
-/// <summary>The keys that work on every screen: M turns the sound off and on, F11 toggles full screen.</summary>
-public sealed class SettingsKeys(GameSettings settings) : Behaviour
+/// <summary>
+/// The keys that work on every screen: M turns the sound off and on, F11 toggles full screen, F1 or ? opens and
+/// closes the keys card, a gamepad's Start opens and closes the settings where the screen has them.
+/// </summary>
+public sealed class SettingsKeys(GameSettings settings, KeysPanel keys) : Behaviour
 {
     // Long enough to read two words, short enough not to sit over the board's top bar.
     private const double NoteSeconds = 1.6;
@@ -20,7 +23,8 @@ public sealed class SettingsKeys(GameSettings settings) : Behaviour
     private TextLabel noteText = null!;
     private double noteUntil;
 
-    public static void AddTo(Scene scene, Game game) => scene.Create("SettingsKeys").Add(new SettingsKeys(game.Settings));
+    public static void AddTo(Scene scene, Game game, Func<KeyPlace>? place = null) =>
+        scene.Create("SettingsKeys").Add(new SettingsKeys(game.Settings, KeysPanel.Build(scene, game, place ?? (() => KeyPlace.Menu))));
 
     public override void Created()
     {
@@ -49,6 +53,34 @@ public sealed class SettingsKeys(GameSettings settings) : Behaviour
         if (input.WasPressed(Key.F11))
         {
             settings.SetFullScreen(!settings.FullScreen);
+        }
+
+        if (input.WasPressed(Key.F1) || (input.TypingInto is null && input.Typed.Contains('?', StringComparison.Ordinal)))
+        {
+            input.Consume(Key.F1);
+            Toggle(keys);
+        }
+        else if (input.WasPressed(Key.Start) && Owner.Scene.Find(SettingsPanel.LayerName)?.Get<SettingsPanel>() is { } panel)
+        {
+            input.Consume(Key.Start);
+            Toggle(panel);
+        }
+    }
+
+    // Over another card only its own key closes it: the keys card opens above whatever is shown.
+    private void Toggle(CardPanel card)
+    {
+        var top = Owner.Scene.TopModal();
+        if (card.Owner.ActiveSelf)
+        {
+            if (ReferenceEquals(top, card.Owner))
+            {
+                card.Close();
+            }
+        }
+        else if (top is null || card is KeysPanel)
+        {
+            card.Open();
         }
     }
 }

@@ -105,16 +105,18 @@ public sealed class DesktopPlayerTests
     public void Settings_chosen_in_one_run_are_there_in_the_next()
     {
         using var journey = new Journey("settings-restart");
-        var faster = SettingsCard + new Vector2(-54 + 284, -12);
-        var mute = SettingsCard + new Vector2(180, -72);
+        var faster = SettingsCard + new Vector2(-54 + 284, -42);
+        var mute = SettingsCard + new Vector2(180, -102);
+        var largest = SettingsCard + new Vector2(180, 78);
         using (var first = LiveGame.Start(journey, "first", []))
         {
             first.WaitFor("menu", "the mode screen", Screens.ModeScreen);
             first.Click(MenuScene.SettingsPosition);
-            first.WaitFor("settings", "the settings card, NORMAL chosen", s => Chosen(s, SettingsCard + new Vector2(-54, -12), SpeedWidth));
+            first.WaitFor("settings", "the settings card, NORMAL chosen", s => Chosen(s, SettingsCard + new Vector2(-54, -42), SpeedWidth));
             first.Click(faster);
+            first.Click(largest);
             first.Key("m");
-            first.WaitFor("chosen", "FASTER and MUTE chosen", s => Chosen(s, faster, SpeedWidth) && Chosen(s, mute, MuteWidth), 5);
+            first.WaitFor("chosen", "FASTER, 150 % and MUTE chosen", s => Chosen(s, faster, SpeedWidth) && Chosen(s, largest, MuteWidth) && Chosen(s, mute, MuteWidth), 5);
             first.Key("Escape");
             first.WaitFor("closed", "the mode screen again", Screens.ModeScreen, 5);
             first.Click(Screens.Corner);
@@ -124,7 +126,7 @@ public sealed class DesktopPlayerTests
         using var second = LiveGame.Start(journey, "second", []);
         second.WaitFor("menu", "the mode screen", Screens.ModeScreen);
         second.Click(MenuScene.SettingsPosition);
-        second.WaitFor("settings", "FASTER and MUTE still chosen", s => Chosen(s, faster, SpeedWidth) && Chosen(s, mute, MuteWidth));
+        second.WaitFor("settings", "FASTER, 150 % and MUTE still chosen", s => Chosen(s, faster, SpeedWidth) && Chosen(s, largest, MuteWidth) && Chosen(s, mute, MuteWidth));
         journey.Passed();
     }
 
