@@ -41,6 +41,7 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
     private volatile bool stopping;
     private long busySince;
     private bool openingLogged;
+    private bool started;
 
     private RaylibAudio(DebugLog log)
     {
@@ -59,14 +60,19 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
     public bool Ready => !Stuck() && state == State.Open;
 
     /// <summary>
-    /// Starts opening the default device on the audio thread; the window has its own start-up to get on with
-    /// meanwhile. Open it after the window, whose set-up sets raylib's log level.
+    /// The device, silent until <see cref="Start"/>: it is opened once the first frame is on the screen, so that
+    /// the sound server's libraries and threads do not start beside the window's own opening.
     /// </summary>
-    public static RaylibAudio Open(DebugLog log)
+    public static RaylibAudio Open(DebugLog log) => new(log);
+
+    /// <summary>Starts opening the default device on the audio thread, once; after the window, whose set-up sets raylib's log level.</summary>
+    public void Start()
     {
-        var audio = new RaylibAudio(log);
-        audio.thread.Start();
-        return audio;
+        if (!started)
+        {
+            started = true;
+            thread.Start();
+        }
     }
 
     /// <summary>The device's master volume, over every channel's own; the audio thread applies it.</summary>
@@ -102,6 +108,11 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
     /// <summary>Closes the device on its thread, waiting at most <see cref="CloseWait"/>.</summary>
     public void Dispose()
     {
+        if (!started)
+        {
+            return;
+        }
+
         stopping = true;
         wake.Release();
         if (!thread.Join(CloseWait))
