@@ -378,7 +378,6 @@ public sealed class DesktopHost : IDisposable
                 painter.Prefetch(app.Prefetch);
                 window.FollowIcon();
                 input.Start();
-                audio!.Start();
             }
 
             WorkEnds();

@@ -41,7 +41,6 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
     private volatile bool stopping;
     private long busySince;
     private bool openingLogged;
-    private bool started;
 
     private RaylibAudio(DebugLog log)
     {
@@ -60,19 +59,14 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
     public bool Ready => !Stuck() && state == State.Open;
 
     /// <summary>
-    /// The device, silent until <see cref="Start"/>: it is opened once the first frame is on the screen, so that
-    /// the sound server's libraries and threads do not start beside the window's own opening.
+    /// Starts opening the default device on the audio thread; the window has its own start-up to get on with
+    /// meanwhile. Open it after the window, whose set-up sets raylib's log level.
     /// </summary>
-    public static RaylibAudio Open(DebugLog log) => new(log);
-
-    /// <summary>Starts opening the default device on the audio thread, once; after the window, whose set-up sets raylib's log level.</summary>
-    public void Start()
+    public static RaylibAudio Open(DebugLog log)
     {
-        if (!started)
-        {
-            started = true;
-            thread.Start();
-        }
+        var audio = new RaylibAudio(log);
+        audio.thread.Start();
+        return audio;
     }
 
     /// <summary>The device's master volume, over every channel's own; the audio thread applies it.</summary>
@@ -108,11 +102,6 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
     /// <summary>Closes the device on its thread, waiting at most <see cref="CloseWait"/>.</summary>
     public void Dispose()
     {
-        if (!started)
-        {
-            return;
-        }
-
         stopping = true;
         wake.Release();
         if (!thread.Join(CloseWait))
