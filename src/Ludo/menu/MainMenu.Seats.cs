@@ -65,7 +65,13 @@ public sealed partial class MainMenu
             if (fields.Length == 4 && (Plan(vsComputer)[c] == Seats.Person))
             {
                 var name = PlayerNames.Clean(fields[(int)c].Text) ?? "";
-                App.Settings.Set(NameKey(c), name);
+
+                // Written only when it changes: a match between people who give no names leaves the settings as they were.
+                if (App.Settings.TryGet(NameKey(c), out var kept) ? kept != name : name.Length > 0)
+                {
+                    App.Settings.Set(NameKey(c), name);
+                }
+
                 fields[(int)c].Text = name;
                 if (other.Length == 4)
                 {
