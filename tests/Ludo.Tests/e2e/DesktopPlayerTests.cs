@@ -140,6 +140,10 @@ public sealed class DesktopPlayerTests
         game.Key("Tab");
         game.Key("Return");
         game.WaitFor("friends", "the vs-friends screen", Screens.FriendsScreen, 5);
+
+        // The focus is on Red's seat; below its name field, two players.
+        game.Key("Down");
+        game.Key("Down");
         game.Key("Return");
         game.WaitForLog("Scene loaded: Ludo");
         game.Resize(620, 960);
