@@ -77,4 +77,35 @@ public sealed class SeatPlanTests
         var e = Assert.Throws<InvalidDataException>(() => MatchRecord.FromJson(json));
         Assert.Contains(why, e.Message, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_traces_header_carries_the_seats_and_names_and_a_header_without_them_reads_as_before(bool named)
+    {
+        var setup = MatchSetup.Planned(4, new Seats(P, E, P, M), Level.Hard) with { Names = named ? new SeatNames(null, null, "Ann", null) : null };
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var json = new System.Text.Json.Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            TraceFields.Header(json, setup, 9);
+            json.WriteEndObject();
+        }
+
+        using var header = System.Text.Json.JsonDocument.Parse(buffer.WrittenMemory);
+        Assert.Equal(named, header.RootElement.TryGetProperty("names", out _));
+        Assert.Equal(setup, TraceRecord.SetupOf(header.RootElement));
+    }
+
+    [Theory]
+    [InlineData("""["Ann",null,null,null,null,null]""", "names, not 4")]
+    [InlineData("""[1,null,null,null]""", "not a trace's header")]
+    [InlineData("""["\u0000",null,null,null]""", "not one a seat can have")]
+    public void A_traces_header_with_names_no_seat_can_have_is_refused(string names, string why)
+    {
+        using var header = System.Text.Json.JsonDocument.Parse($$"""{"players":2,"ai":false,"level":5,"names":{{names}}}""");
+
+        var e = Assert.Throws<InvalidDataException>(() => TraceRecord.SetupOf(header.RootElement));
+        Assert.Contains(why, e.Message, StringComparison.Ordinal);
+    }
 }
