@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Ludo.Rules;
+using Ludo.Scenes;
 
 namespace Ludo.Tests.E2e;
 
@@ -36,7 +37,10 @@ public sealed class SeatPlanJourneyTests
         game.Key("Return");
         game.Key("Return");
 
-        game.Click(Screens.Name(Colour.Red, false));
+        // The click and the keys reach the game by different ways: the keys wait until the field takes them.
+        var field = Screens.Name(Colour.Red, false);
+        game.Click(field);
+        game.WaitFor("field", "Red's name field taking the keys", s => s.ShareNear(Screens.Around(field - new Vector2(63, 0), 2, 14), Theme.ButtonFace) > 0.5, 5);
         game.Type("Ann");
         game.Look("planned");
         game.Click(Screens.FriendsCount(4));
