@@ -14,7 +14,7 @@ sleep 3; xdotool search --sync --name '^Ludo$' windowsize 1600 1000 windowmove 0
 if [ "$where" = turn ]; then
   # Canvas 800 × 500 drawn at scale 2: window pixels are twice the canvas units.
   xdotool mousemove 800 612 mousedown 1 sleep 0.1 mouseup 1; sleep 1.5
-  xdotool mousemove 1160 516 mousedown 1 sleep 0.1 mouseup 1; sleep 8
+  xdotool mousemove 1160 584 mousedown 1 sleep 0.1 mouseup 1; sleep 8
 fi
 hz=$(getconf CLK_TCK)
 t0=$(awk '{print $14+$15}' /proc/$pid/stat); w0=$(date +%s.%N)

@@ -12,5 +12,5 @@ out=$(mktemp); dotnet "$dll" --bot --seed "$seed" --frame-stats --frames "$frame
 sleep 3; xdotool search --sync --name '^Ludo$' windowsize 1600 1000 windowmove 0 0; sleep 1
 # Canvas 800 × 500 drawn at scale 2: window pixels are twice the canvas units.
 xdotool mousemove 800 612 mousedown 1 sleep 0.1 mouseup 1; sleep 1
-xdotool mousemove 1160 516 mousedown 1 sleep 0.1 mouseup 1
+xdotool mousemove 1160 584 mousedown 1 sleep 0.1 mouseup 1
 wait $pid; cat "$out"; rm -f "$out"

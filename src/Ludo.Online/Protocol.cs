@@ -21,7 +21,7 @@ public static class Protocol
     /// <summary>No message from a client may be larger: every real one is far smaller.</summary>
     public const int MaxMessageBytes = 4096;
 
-    public const int MaxNameLength = 20;
+    public const int MaxNameLength = PlayerNames.MaxLength;
 
     /// <summary>Seven symbols of a 32-symbol alphabet: 35 bits. No 0/O or 1/I, so a code read aloud survives.</summary>
     public const string CodeAlphabet = "23456789ABCDEFGHJKLMNPQRSTUVWXYZ";

@@ -36,6 +36,7 @@ public sealed record MatchRecord(MatchSetup Setup, int Seed, IReadOnlyList<Decis
         new RecordJson(CurrentVersion, Setup.Players, Setup.VsComputer, Setup.Level.Stored(), Seed, [.. Decisions.Select(d => d.ToString())])
         {
             Seats = Setup.Seats is { } s ? [s.Red, s.Blue, s.Green, s.Yellow] : null,
+            Names = Setup.Names is { } n ? [n.Red, n.Blue, n.Green, n.Yellow] : null,
             DiceCommitment = Dice?.Commitment,
             DiceContributions = Dice is { } d ? [.. d.Contributions] : null,
             DiceSecret = Dice?.Secret,
@@ -66,6 +67,11 @@ public sealed record MatchRecord(MatchSetup Setup, int Seed, IReadOnlyList<Decis
             throw new InvalidDataException($"a match record with an impossible setup: {r.Seats.Length} seats, not 4");
         }
 
+        if (r.Names is { Length: not 4 })
+        {
+            throw new InvalidDataException($"a match record with an impossible setup: {r.Names.Length} names, not 4");
+        }
+
         if (r.Id is { } name && (name.Length is 0 or > 64 || !name.All(char.IsAsciiLetterOrDigit)))
         {
             throw new InvalidDataException("a match record with an impossible id");
@@ -86,6 +92,7 @@ public sealed record MatchRecord(MatchSetup Setup, int Seed, IReadOnlyList<Decis
         var setup = new MatchSetup(r.Players, r.VsComputer, Levels.FromStored(r.Level))
         {
             Seats = r.Seats is [var red, var blue, var green, var yellow] ? new Seats(red, blue, green, yellow) : null,
+            Names = r.Names is [var rn, var bn, var gn, var yn] ? new SeatNames(rn, bn, gn, yn) : null,
         };
         if (setup.Problem() is { } problem)
         {
@@ -134,6 +141,10 @@ internal sealed record RecordJson(int Version, int Players, bool VsComputer, int
     /// <summary>Each colour's level, 0 for a person, when the match was seated colour by colour.</summary>
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public int[]? Seats { get; init; }
+
+    /// <summary>Each colour's person's name, null where none was given; absent when no seat had one.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string?[]? Names { get; init; }
 
     /// <summary>An online room's dice (<see cref="RoomDice"/>): the commitment, the people's contributions and, once revealed, the secret.</summary>
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]

@@ -38,6 +38,24 @@ public static class TraceFields
             json.WriteEndArray();
         }
 
+        if (setup.Names is { } names)
+        {
+            json.WriteStartArray("names");
+            foreach (var c in Colours.All)
+            {
+                if (names[c] is { } name)
+                {
+                    json.WriteStringValue(name);
+                }
+                else
+                {
+                    json.WriteNullValue();
+                }
+            }
+
+            json.WriteEndArray();
+        }
+
         if (dice is not null)
         {
             json.WriteString("diceCommitment", dice.Commitment);

@@ -126,6 +126,17 @@ public static class TraceRecord
 
                 setup = setup with { Seats = new Seats(s[0], s[1], s[2], s[3]) };
             }
+
+            if (header.TryGetProperty("names", out var names))
+            {
+                var n = names.EnumerateArray().Take(5).Select(x => x.ValueKind == JsonValueKind.Null ? null : x.GetString()).ToArray();
+                if (n.Length != 4)
+                {
+                    throw new InvalidDataException($"a trace's header with {n.Length} names, not 4");
+                }
+
+                setup = setup with { Names = new SeatNames(n[0], n[1], n[2], n[3]) };
+            }
         }
         catch (Exception ex) when (ex is KeyNotFoundException or InvalidOperationException or FormatException)
         {

@@ -68,10 +68,34 @@ public abstract class BoardDriver : Behaviour
     protected Game Game => View.Game;
 
     /// <summary>The seat's label on its panel: "YOU", "COMPUTER" or the colour's name.</summary>
-    public virtual string SeatLabel(Colour c) => BoardScene.SeatLabel(c, Match.Setup.VsComputer);
+    public virtual string SeatLabel(Colour c) => SeatLabel(Match.Setup, c);
 
     /// <summary>The line under the seat's label (a computer's level); null for none.</summary>
-    public virtual string? SeatLine(Colour c) => BoardScene.SeatLevel(c, Match.Setup.VsComputer, Match.Setup.Level);
+    public virtual string? SeatLine(Colour c) => Match.Setup.Seated
+        ? Match.Setup.IsComputer(c) ? Match.Setup.LevelOf(c).Word() : null
+        : BoardScene.SeatLevel(c, Match.Setup.VsComputer, Match.Setup.Level);
+
+    /// <summary>
+    /// A seat of a match on this computer: its person's name when one was given; else, seated colour by colour,
+    /// "YOU" for the one person at the table, "COMPUTER" for the computer and the colour's name for each of
+    /// several people; the common modes as they always were.
+    /// </summary>
+    public static string SeatLabel(MatchSetup setup, Colour c)
+    {
+        if (!setup.IsComputer(c) && setup.NameOf(c) is { } name)
+        {
+            return name;
+        }
+
+        if (!setup.Seated)
+        {
+            return BoardScene.SeatLabel(c, setup.VsComputer);
+        }
+
+        return setup.IsComputer(c) ? "COMPUTER"
+            : setup.InPlay.Count(o => !setup.IsComputer(o)) == 1 ? "YOU"
+            : c.Name().ToUpperInvariant();
+    }
 
     /// <summary>The roll prompt while the colour is to roll.</summary>
     public virtual Picture Prompt(Colour c) => Match.Setup.VsComputer && Match.Setup.IsComputer(c) ? BoardPictures.ComputerPrompt : BoardPictures.RollPrompt;

@@ -5,8 +5,16 @@ namespace Ludo.History;
 /// <summary>A match that reached its end, as the board hands it to the history: the writer counts the rest from its record.</summary>
 public sealed record FinishedMatch(MatchRecord Record, DateTime FinishedAtUtc, double DurationSeconds);
 
-/// <summary>One row of the history's summary: the matches of one mode, level and player count.</summary>
-public sealed record PlayedRow(bool VsComputer, Level? Level, int Players, long Played, long YouWon);
+/// <summary>
+/// One row of the history's summary: the matches of one kind of seating, level and player count. Against the
+/// computer the level is the hardest computer's at the table, and <see cref="YouWon"/> counts the matches a person
+/// finished first.
+/// </summary>
+public sealed record PlayedRow(bool VsComputer, Level? Level, int Players, long Played, long YouWon)
+{
+    /// <summary>False for matches of computers alone.</summary>
+    public bool People { get; init; } = true;
+}
 
 /// <summary>What the STATS screen shows, read from the history in one go.</summary>
 public sealed class HistoryStats
@@ -17,7 +25,7 @@ public sealed class HistoryStats
     /// <summary>Matches between friends won by each colour.</summary>
     public required long[] FriendsWins { get; init; }
 
-    /// <summary>Tokens Red sent home against the computer, and all tokens sent home.</summary>
+    /// <summary>Tokens people sent home against the computer, and all tokens sent home.</summary>
     public required long YourCaptures { get; init; }
 
     public required long Captures { get; init; }

@@ -93,31 +93,38 @@ internal static class HistoryQueries
         long captures = 0, sixes = 0;
         using (var cmd = db.CreateCommand())
         {
+            // A match's kind is read off its seats: people only, people against the computer (counted at the
+            // hardest computer at the table, won when a person finished first), or computers only.
             cmd.CommandText = """
-                SELECT vs_computer, CASE WHEN vs_computer THEN level ELSE 0 END AS lvl, players, winner,
-                       COUNT(*), SUM(captures), SUM(sixes)
-                FROM matches GROUP BY vs_computer, lvl, players, winner ORDER BY vs_computer, lvl, players
+                SELECT top, people, players, winner, person_won, COUNT(*), SUM(captures), SUM(sixes)
+                FROM (SELECT m.players, m.winner, m.captures, m.sixes,
+                             MAX(c.level) AS top, SUM(c.level = 0) AS people,
+                             MAX(c.colour = m.winner AND c.level = 0) AS person_won
+                      FROM matches m JOIN colour_results c ON c.match_id = m.id GROUP BY m.id)
+                GROUP BY top, people > 0, players, winner, person_won ORDER BY top, players
                 """;
             using var r = cmd.ExecuteReader();
             while (r.Read())
             {
-                var ai = r.GetBoolean(0);
-                var level = ai ? Levels.FromStored(r.GetInt32(1)) : (Level?)null;
+                var top = r.GetInt32(0);
+                var people = r.GetInt64(1) > 0;
                 var players = r.GetInt32(2);
                 var winner = Colours.Parse(r.GetString(3));
-                var n = Count(r, 4);
-                captures = checked(captures + Count(r, 5));
-                sixes = checked(sixes + Count(r, 6));
+                var n = Count(r, 5);
+                captures = checked(captures + Count(r, 6));
+                sixes = checked(sixes + Count(r, 7));
+                var ai = top != Seats.Person;
                 if (!ai && winner is { } w)
                 {
                     friendsWins[(int)w] = checked(friendsWins[(int)w] + n);
                 }
 
-                var won = ai && winner == Colour.Red ? n : 0;
-                var i = rows.FindIndex(x => x.VsComputer == ai && x.Level == level && x.Players == players);
+                var level = ai ? Levels.FromStored(top) : (Level?)null;
+                var won = ai && people && r.GetInt64(4) == 1 ? n : 0;
+                var i = rows.FindIndex(x => x.VsComputer == ai && x.Level == level && x.Players == players && x.People == people);
                 if (i < 0)
                 {
-                    rows.Add(new PlayedRow(ai, level, players, n, won));
+                    rows.Add(new PlayedRow(ai, level, players, n, won) { People = people });
                 }
                 else
                 {
@@ -132,7 +139,7 @@ internal static class HistoryQueries
         {
             cmd.CommandText = """
                 SELECT colour, SUM(face1), SUM(face2), SUM(face3), SUM(face4), SUM(face5), SUM(face6),
-                       SUM(CASE WHEN m.vs_computer AND colour = 'RED' THEN c.captures ELSE 0 END)
+                       SUM(CASE WHEN m.vs_computer AND c.level = 0 THEN c.captures ELSE 0 END)
                 FROM colour_results c JOIN matches m ON m.id = c.match_id GROUP BY colour
                 """;
             using var r = cmd.ExecuteReader();

@@ -30,6 +30,7 @@ public sealed partial class MainMenu
 
         Level = Levels.All[level];
         ShowLevel(level);
+        SeatComputersAt(Level);
         App.Settings.Set(AILevelKey, Level.LowerWord());
     }
 

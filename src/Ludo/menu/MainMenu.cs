@@ -39,6 +39,13 @@ public sealed partial class MainMenu(Game game, MenuRequest request) : Behaviour
         }
 
         RestoreLevel();
+        if (!seatsStarted)
+        {
+            SeatComputersAt(Level);
+        }
+
+        RestoreNames();
+
         QuitButton.SetActive(true);
         BackButton.SetActive(false);
         FindSaved();
@@ -79,7 +86,7 @@ public sealed partial class MainMenu(Game game, MenuRequest request) : Behaviour
         App.Quit();
     }
 
-    /// <summary>A player-count button: against the computer it takes every seat but Red's, at the chosen level.</summary>
+    /// <summary>A player-count button: the screen's seat plan for the colours of that count (by default, against the computer, every seat but Red's at the chosen level).</summary>
     public void StartMatch(int players, bool vsComputer)
     {
         if (AskBeforeReplacing(players, vsComputer))
@@ -88,7 +95,9 @@ public sealed partial class MainMenu(Game game, MenuRequest request) : Behaviour
         }
 
         PlayButtonSound();
-        App.LoadScene(BoardScene.Kind, new BoardRequest(new MatchSetup(players, vsComputer, Level) { Seats = game.Options.Seats }));
+        RememberNames(vsComputer);
+        var setup = game.Options.Seats is { } seats ? new MatchSetup(players, vsComputer, Level) { Seats = seats } : PlannedSetup(players, vsComputer);
+        App.LoadScene(BoardScene.Kind, new BoardRequest(setup with { Names = TypedNames(vsComputer) }));
     }
 
     private void PlayButtonSound() => game.Sounds.Button?.Play();

@@ -271,11 +271,11 @@ public static class MenuPictures
     }
 
     /// <summary>A player-count button: the count, the marks of the colours in play, and who plays them.</summary>
-    public static Picture PlayerCountButton(int players, bool vsComputer)
+    public static Picture PlayerCountButton(int players, bool vsComputer, string? caption = null)
     {
         var face = Theme.ButtonPicture("", vsComputer ? Theme.ButtonFace.Lerp(Theme.Ok, 0.35f) : Theme.ButtonFace);
-        var caption = vsComputer ? $"YOU VS {players - 1} CPU" : "FRIENDS";
-        return new DrawnPicture($"players {players}{(vsComputer ? " vs computer" : "")}", (p, r) =>
+        caption ??= vsComputer ? $"YOU VS {players - 1} CPU" : "FRIENDS";
+        return new DrawnPicture($"players {players}{(vsComputer ? " vs computer" : "")} {caption}", (p, r) =>
         {
             face.Draw(p, r);
             p.Text($"{players} PLAYERS", new Vector2(r.Center.X, r.Y + (r.H * 0.27f)), 22f, Color.White);
@@ -294,6 +294,25 @@ public static class MenuPictures
             p.Text(caption, new Vector2(r.Center.X, r.Y + (r.H * 0.81f)), 13f, Color.White.Fade(0.85f));
         });
     }
+
+    /// <summary>
+    /// A seat of the plan: the colour's mark and name on a chip edged in the colour, and who plays it, a person or
+    /// the computer at its level (a computer's chip is grey, so the people's seats stand out).
+    /// </summary>
+    public static Picture SeatButton(Colour c, int seat) =>
+        new DrawnPicture($"seat {c.Id()} {seat}", (p, r) =>
+        {
+            var person = seat == Seats.Person;
+            var radius = r.H * 0.28f;
+            p.FillRoundedRect(r with { Y = r.Y + 3 }, radius, Theme.Shadow);
+            p.FillRoundedRect(r, radius, Theme.Of(c).Shade(-0.2f));
+            p.FillRoundedRect(r.Inset(3), radius * 0.8f, person ? Color.White : Color.Hex("#DCDFE5"));
+            var mark = new Vector2(r.X + 17, r.Center.Y);
+            Theme.Mark(p, c, mark, 14, Theme.Of(c));
+            var x = r.X + 30 + ((r.W - 34) / 2);
+            p.Text(c.Id(), new Vector2(x, r.Y + (r.H * 0.3f)), 10f, Theme.InkSoft);
+            p.Text(person ? "PERSON" : "CPU " + Levels.FromStored(seat).Word(), new Vector2(x, r.Y + (r.H * 0.66f)), 13f, Theme.Ink);
+        });
 
     /// <summary>
     /// A difficulty face. The selected look is gold, ringed and ticked; the unselected one is a quiet grey, so

@@ -38,8 +38,14 @@ public static class MenuScene
 
     private static readonly Vector2 ModeCardCentre = new(400, 292);
 
+    /// <summary>Where the player-count buttons of the friends' and the computer's screens, and the difficulty buttons, sit.</summary>
+    public const float FriendsCountY = 364;
+    public const float ComputerCountY = 292;
+    public const float LevelY = 380;
+
     private static readonly Vector2 CountButtonSize = new(160, 88);
-    private static readonly Vector2 DifficultyButtonSize = new(128, 50);
+    private static readonly Vector2 DifficultyButtonSize = new(128, 44);
+    private static readonly Vector2 SeatButtonSize = new(128, 36);
 
     public static readonly SceneKind<MenuRequest> Kind = new(Name);
 
@@ -81,19 +87,23 @@ public static class MenuScene
 
     private static SceneObject BuildFriendsScreen(Scene scene, MainMenu menu)
     {
-        var screen = Card(scene, "FriendsScreen", new Vector2(400, 292), new Vector2(580, 224));
-        Heading(scene, screen, "FriendsHeading", "VS FRIENDS", -82);
-        Caption(scene, screen, "FriendsCaption", "How many players? Take turns at this computer.", -56);
-        CountRow(scene, screen, 30, false, ["TwoPlayersButton", "ThreePlayersButton", "FourPlayersButton"], menu);
+        var screen = Card(scene, "FriendsScreen", new Vector2(400, 300), new Vector2(580, 252));
+        Heading(scene, screen, "FriendsHeading", "VS FRIENDS", -100);
+        Caption(scene, screen, "FriendsCaption", "Take turns at this computer. Press a seat to give it to the computer.", -74);
+        menu.FriendsSeatFaces = SeatRow(scene, screen, -40, false, menu);
+        menu.FriendsNames = NameRow(scene, screen, -6, false);
+        CountRow(scene, screen, FriendsCountY - 300, CountButtonSize, false, ["TwoPlayersButton", "ThreePlayersButton", "FourPlayersButton"], menu);
         return screen;
     }
 
     private static SceneObject BuildAIScreen(Scene scene, MainMenu menu)
     {
-        var screen = Card(scene, "AIScreen", new Vector2(400, 296), new Vector2(580, 284));
-        Heading(scene, screen, "AIHeading", "VS COMPUTER", -110);
-        CountRow(scene, screen, -36, true, ["TwoPlayersAIButton", "ThreePlayersAIButton", "FourPlayersAIButton"], menu);
-        Caption(scene, screen, "DifficultyCaption", "DIFFICULTY", 34);
+        var screen = Card(scene, "AIScreen", new Vector2(400, 296), new Vector2(580, 296));
+        Heading(scene, screen, "AIHeading", "VS COMPUTER", -124);
+        menu.ComputerSeatFaces = SeatRow(scene, screen, -88, true, menu);
+        menu.ComputerNames = NameRow(scene, screen, -56, true);
+        CountRow(scene, screen, ComputerCountY - 296, CountButtonSize with { Y = 70 }, true, ["TwoPlayersAIButton", "ThreePlayersAIButton", "FourPlayersAIButton"], menu);
+        Caption(scene, screen, "DifficultyCaption", "DIFFICULTY", 46);
         var levels = Levels.All;
         menu.LevelPictures = [.. levels.Select(l => MenuPictures.DifficultyButton(l.Word(), false))];
         menu.ChosenLevelPictures = [.. levels.Select(l => MenuPictures.DifficultyButton(l.Word(), true))];
@@ -105,22 +115,59 @@ public static class MenuScene
             var level = i;
             var face = i == 0 ? menu.ChosenLevelPictures[i] : menu.LevelPictures[i];
             var x = (i - ((levels.Count - 1) / 2f)) * 136;
-            menu.LevelFaces[i] = AddButton(scene, screen, LevelButton(levels[i]), new Vector2(x, 80), DifficultyButtonSize, face, () => menu.SelectLevel(level)).Require<Image>();
+            menu.LevelFaces[i] = AddButton(scene, screen, LevelButton(levels[i]), new Vector2(x, LevelY - 296), DifficultyButtonSize, face, () => menu.SelectLevel(level)).Require<Image>();
         }
 
-        Caption(scene, screen, "DifficultyNote", "EASY, MEDIUM move by chance; HARD, EXPERT think ahead", 125);
+        Caption(scene, screen, "DifficultyNote", "EASY, MEDIUM move by chance; HARD, EXPERT think ahead", 128);
         return screen;
     }
+
+    /// <summary>The seat plan: one button per colour, each stepping through a person and the computer's levels.</summary>
+    private static Image[] SeatRow(Scene scene, SceneObject screen, float y, bool vsComputer, MainMenu menu)
+    {
+        if (menu.SeatPictures.Length == 0)
+        {
+            menu.SeatPictures = [.. Colours.All.Select(c => MainMenu.SeatChoices.Select(choice => MenuPictures.SeatButton(c, choice)).ToArray())];
+        }
+
+        var faces = new Image[4];
+        foreach (var c in Colours.All)
+        {
+            var colour = c;
+            var x = ((int)c - 1.5f) * 136;
+            faces[(int)c] = AddButton(scene, screen, SeatButton(c, vsComputer), new Vector2(x, y), SeatButtonSize, menu.SeatPictures[(int)c][0], () => menu.StepSeat(vsComputer, colour)).Require<Image>();
+        }
+
+        return faces;
+    }
+
+    /// <summary>Under each seat, the name of the person who plays it (remembered; the rules of names hold).</summary>
+    private static TextField[] NameRow(Scene scene, SceneObject screen, float y, bool vsComputer)
+    {
+        var fields = new TextField[4];
+        foreach (var c in Colours.All)
+        {
+            var o = scene.Create(c.Name() + (vsComputer ? "NameAIField" : "NameField"), screen, new Vector2(((int)c - 1.5f) * 136, y), new Vector2(128, 26));
+            o.Add(new Button());
+            fields[(int)c] = o.Add(new TextField(PlayerNames.MaxLength, OnlineScreens.FieldLook with { TextSize = 13f }) { Hint = "NAME" });
+        }
+
+        return fields;
+    }
+
+    /// <summary>"RedSeatButton", "RedSeatAIButton": the name of a colour's seat button on either screen.</summary>
+    public static string SeatButton(Colour c, bool vsComputer) => c.Name() + (vsComputer ? "SeatAIButton" : "SeatButton");
 
     /// <summary>"EasyButton": the name of a level's button.</summary>
     public static string LevelButton(Level level) => level.Word()[0] + level.LowerWord()[1..] + "Button";
 
-    private static void CountRow(Scene scene, SceneObject screen, float y, bool vsComputer, string[] names, MainMenu menu)
+    private static void CountRow(Scene scene, SceneObject screen, float y, Vector2 size, bool vsComputer, string[] names, MainMenu menu)
     {
+        var faces = vsComputer ? menu.ComputerCountFaces : menu.FriendsCountFaces;
         for (var i = 0; i < names.Length; i++)
         {
             var players = i + 2;
-            AddButton(scene, screen, names[i], new Vector2((i - 1) * 180, y), CountButtonSize, MenuPictures.PlayerCountButton(players, vsComputer), () => menu.StartMatch(players, vsComputer));
+            faces[i] = AddButton(scene, screen, names[i], new Vector2((i - 1) * 180, y), size, MenuPictures.PlayerCountButton(players, vsComputer), () => menu.StartMatch(players, vsComputer)).Require<Image>();
         }
     }
 

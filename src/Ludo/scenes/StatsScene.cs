@@ -12,7 +12,7 @@ public static class StatsScene
 {
     public const string Name = "Stats";
 
-    private const int LineCount = 11;
+    private const int LineCount = 12;
 
     public static void Build(Scene scene, Game game)
     {
@@ -27,7 +27,7 @@ public static class StatsScene
         for (var i = 0; i < LineCount; i++)
         {
             var label = new TextLabel("", 12.5f, Theme.Ink) { Align = TextAlign.Left };
-            scene.Create($"StatsLine{i}", matches, new Vector2(0, -120 + (i * 27)), new Vector2(matches.Size.X - 36, 20)).Add(label);
+            scene.Create($"StatsLine{i}", matches, new Vector2(0, -120 + (i * 25)), new Vector2(matches.Size.X - 36, 20)).Add(label);
             screen.Lines[i] = label;
         }
 

@@ -132,12 +132,18 @@ public static class StatsText
         lines.Add("VS COMPUTER: YOUR RECORD");
         foreach (var level in Levels.All)
         {
-            var rows = s.Rows.Where(r => r.VsComputer && r.Level == level).ToList();
+            var rows = s.Rows.Where(r => r.VsComputer && r.People && r.Level == level).ToList();
             var n = rows.Sum(r => r.Played);
             var won = rows.Sum(r => r.YouWon);
             lines.Add(n == 0
                 ? $"  {level.Word()}: no matches yet"
                 : $"  {level.Word()}: {Count(n, "match", "matches")}, won {N(won)}, lost {N(n - won)} ({Percent(won, n)})");
+        }
+
+        var alone = s.Rows.Where(r => !r.People).Sum(r => r.Played);
+        if (alone > 0)
+        {
+            lines.Add($"COMPUTERS ONLY: {Count(alone, "match", "matches")}");
         }
 
         lines.Add("CAPTURES AND SIXES");

@@ -56,7 +56,9 @@ public sealed class DesktopPlayerTests
         game.Key("space");
         game.WaitFor("friends", "the vs-friends screen", Screens.FriendsScreen, 5);
 
-        // The focus carries on to the first button of the new screen: two players.
+        // The focus carries on to the first button of the new screen, Red's seat; below its name field, two players.
+        game.Key("Down");
+        game.Key("Down");
         game.Key("Return");
         game.WaitForLog("Scene loaded: Ludo");
         game.WaitFor("board", "Red's roll prompt", s => Screens.DiceAt(s, Colour.Red) && Screens.RollPrompt(s, Colour.Red));
@@ -140,6 +142,10 @@ public sealed class DesktopPlayerTests
         game.Key("Tab");
         game.Key("Return");
         game.WaitFor("friends", "the vs-friends screen", Screens.FriendsScreen, 5);
+
+        // The focus is on Red's seat; below its name field, two players.
+        game.Key("Down");
+        game.Key("Down");
         game.Key("Return");
         game.WaitForLog("Scene loaded: Ludo");
         game.Resize(620, 960);

@@ -31,6 +31,8 @@ public sealed partial class OnlineJourneyTests
         using var ann = LiveGame.Start(annJourney, "ann", [], stepsPerFrame: 16);
         using var bob = LiveGame.Start(bobJourney, "bob", [], stepsPerFrame: 16);
 
+        // A click before the menu is shown would be lost, and the next ones land on the mode screen's buttons.
+        ann.WaitFor("menu", "the mode screen", Screens.ModeScreen);
         ann.Click(MenuScene.PlayOnlineCentre);
         ann.Click(HostRoom);
         TypeInto(ann, HostName, "Ann");
@@ -41,6 +43,7 @@ public sealed partial class OnlineJourneyTests
         var code = RoomCode().Match(ann.Log).Groups[1].Value;
         ann.Look("waiting-room");
 
+        bob.WaitFor("menu", "the mode screen", Screens.ModeScreen);
         bob.Click(MenuScene.PlayOnlineCentre);
         bob.Click(JoinRoom);
         TypeInto(bob, JoinCode, code.ToLowerInvariant());

@@ -21,14 +21,19 @@ internal static class Screens
     /// <summary>The menu's RESUME button: its green face right of its text, below the face's sheen.</summary>
     public static bool ResumeOffered(Shot s) => s.ShareNear(Around(Resume + new Vector2(185, 6), 8, 6), Theme.Ok) > 0.6;
 
-    /// <summary>The friends (y 322) and computer (y 260) player-count buttons, 2 to 4 players from the left.</summary>
-    public static Vector2 FriendsCount(int players) => new(220 + ((players - 2) * 180), 322);
+    /// <summary>The friends' and the computer's player-count buttons, 2 to 4 players from the left.</summary>
+    public static Vector2 FriendsCount(int players) => new(220 + ((players - 2) * 180), MenuScene.FriendsCountY);
 
-    public static Vector2 ComputerCount(int players) => new(220 + ((players - 2) * 180), 260);
+    public static Vector2 ComputerCount(int players) => new(220 + ((players - 2) * 180), MenuScene.ComputerCountY);
+
+    /// <summary>A colour's seat button on the friends' (y 260) or the computer's (y 208) screen, and the name field under it.</summary>
+    public static Vector2 Seat(Colour c, bool vsComputer) => new(400 + (((int)c - 1.5f) * 136), vsComputer ? 208 : 260);
+
+    public static Vector2 Name(Colour c, bool vsComputer) => Seat(c, vsComputer) + new Vector2(0, vsComputer ? 32 : 34);
 
     public static readonly string[] Levels = ["easy", "medium", "hard", "expert"];
 
-    public static Vector2 Level(string level) => new(400 + ((Array.IndexOf(Levels, level) - 1.5f) * 136), 384);
+    public static Vector2 Level(string level) => new(400 + ((Array.IndexOf(Levels, level) - 1.5f) * 136), MenuScene.LevelY);
 
     public static Vector2 Dice(Colour c) => BoardGeometry.DiceAnchor(c);
 

@@ -1,6 +1,7 @@
 using Ludo.Engine;
 using Ludo.History;
 using Ludo.Rules;
+using Ludo.Stats;
 using Ludo.Tests.Resume;
 using Microsoft.Data.Sqlite;
 
@@ -80,6 +81,40 @@ public sealed class HistoryStoreTests() : TempFolder("ludo-history-")
         Assert.Equal(MatchSnapshot.Of(tallies[0].Match).ToJson(), MatchSnapshot.Of(again).ToJson());
         Assert.Equal(321.5, r.GetDouble(2));
         Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void Stats_count_each_match_by_who_sat_at_the_table()
+    {
+        PlayedMatch[] played =
+        [
+            new(new MatchSetup(2, false), 3),
+            new(new MatchSetup(3, true, Level.Hard), 5),
+            new(MatchSetup.Planned(4, new Seats(0, 5, 0, 10), Level.Easy), 6), // two people, the hardest computer HARD
+            new(MatchSetup.Planned(4, new Seats(5, 0, 5, 5), Level.Easy), 7), // a person at Blue against MEDIUM
+            new(MatchSetup.Planned(2, new Seats(5, 0, 10, 0), Level.Easy), 8), // computers alone
+        ];
+        using (var store = new HistoryStore(Folder, log))
+        {
+            foreach (var p in played)
+            {
+                store.Add(Finished(p));
+            }
+
+            Assert.True(store.Flush(TimeSpan.FromSeconds(20)));
+        }
+
+        var stats = new HistoryStore(Folder, log).ReadStats()!;
+        var ends = played.Select(p => (p.Setup, Match.Replay(p.Setup, p.Seed, p.Decisions).Winners[0])).ToList();
+        int PeopleFirst(Level level) => ends.Count(e => e.Setup.InPlay.Where(e.Setup.IsComputer).Select(e.Setup.LevelOf).DefaultIfEmpty().Max() == level && !e.Setup.IsComputer(e.Item2) && e.Setup.InPlay.Any(c => !e.Setup.IsComputer(c)));
+
+        Assert.Equal(1, stats.Rows.Where(r => !r.VsComputer).Sum(r => r.Played));
+        Assert.Equal(2, stats.Rows.Where(r => r.People && r.Level == Level.Hard).Sum(r => r.Played));
+        Assert.Equal(PeopleFirst(Level.Hard), stats.Rows.Where(r => r.People && r.Level == Level.Hard).Sum(r => r.YouWon));
+        Assert.Equal((4, 1L), stats.Rows.Where(r => r.People && r.Level == Level.Medium).Select(r => (r.Players, r.Played)).Single());
+        Assert.Equal(1, stats.Rows.Where(r => !r.People).Sum(r => r.Played));
+        Assert.Contains("COMPUTERS ONLY: 1 match", StatsText.Lines(stats));
+        Assert.Contains(StatsText.Lines(stats), l => l.StartsWith("  HARD: 2 matches", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -144,6 +144,59 @@ public sealed class MainMenuTests
         Assert.Equal([Words[selected]], writes.Writes.Skip(before));
     }
 
+    /// <summary>Presses on the seat plan (a "type:" step types into the field last pressed), and the match the count then starts: its seats, each panel's label and line.</summary>
+    [Theory]
+    [InlineData(new[] { "VsAIButton", "HardButton", "BlueSeatAIButton", "FourPlayersAIButton" }, "0,20,10,10", "YOU COMPUTER/EXPERT COMPUTER/HARD COMPUTER/HARD")]
+    [InlineData(new[] { "VsAIButton", "RedSeatAIButton", "BlueSeatAIButton", "BlueSeatAIButton", "BlueSeatAIButton", "BlueSeatAIButton", "FourPlayersAIButton" }, "1,0,1,1", "COMPUTER/EASY YOU COMPUTER/EASY COMPUTER/EASY")]
+    [InlineData(new[] { "VsFriendsButton", "GreenSeatButton", "YellowSeatButton", "FourPlayersButton" }, "0,0,1,1", "RED BLUE COMPUTER/EASY COMPUTER/EASY")]
+    [InlineData(new[] { "VsFriendsButton", "GreenSeatButton", "TwoPlayersButton" }, "vs computer", "YOU COMPUTER/EASY COMPUTER/EASY COMPUTER/EASY")]
+    [InlineData(new[] { "VsFriendsButton", "RedNameField", "type:  Ann ", "YellowSeatButton", "FourPlayersButton" }, "0,0,0,1", "Ann BLUE GREEN COMPUTER/EASY")]
+    [InlineData(new[] { "VsAIButton", "RedNameAIField", "type:Bo", "TwoPlayersAIButton" }, "vs computer", "Bo COMPUTER/EASY COMPUTER/EASY COMPUTER/EASY")]
+    public void The_seat_plan_seats_the_match_and_labels_its_panels(string[] presses, string seats, string panels)
+    {
+        var (host, writes) = StartMenu("easy");
+        foreach (var press in presses)
+        {
+            if (press.StartsWith("type:", StringComparison.Ordinal))
+            {
+                host.Type(press[5..]);
+                host.Frame();
+            }
+            else
+            {
+                Assert.True(host.Tap(press), $"{press} is not shown");
+            }
+        }
+
+        Assert.Equal(BoardScene.Name, host.Scene.Name);
+        var setup = Board(host).Setup;
+        Assert.Equal(seats, setup.Seats is { } s ? $"{s.Red},{s.Blue},{s.Green},{s.Yellow}" : setup.VsComputer ? "vs computer" : "friends");
+        Assert.Equal(panels, string.Join(' ', Colours.All.Select(c =>
+            host.Scene.Find($"{c.Name()}Label")!.Require<TextLabel>().Text + (host.Scene.Find($"{c.Name()}Level")?.Get<TextLabel>() is { } line ? "/" + line.Text : ""))));
+
+        // A name is kept for the next match, under its colour; no name, nothing written but the level.
+        var name = panels.Split(' ')[0];
+        Assert.Equal(name is "Ann" or "Bo" ? [name] : [], writes.Values.Where(kv => kv.Key == "NameRed").Select(kv => kv.Value));
+    }
+
+    [Fact]
+    public void A_remembered_name_fills_both_screens_and_a_name_no_seat_can_have_is_left_out()
+    {
+        var (host, writes) = StartMenu("easy");
+        writes.Values["NameBlue"] = "Cy";
+        writes.Values["NameRed"] = "\u0007";
+        host.Start(GameApp.FirstScene);
+
+        Assert.Equal("Cy", host.Scene.Find("BlueNameField")!.Require<TextField>().Text);
+        Assert.Equal("Cy", host.Scene.Find("BlueNameAIField")!.Require<TextField>().Text);
+        Assert.Equal("", host.Scene.Find("RedNameField")!.Require<TextField>().Text);
+
+        // A computer's seat has no name to type.
+        host.Tap("VsAIButton");
+        Assert.False(host.Scene.Find("BlueNameAIField")!.ActiveInHierarchy);
+        Assert.True(host.Scene.Find("BlueNameField")!.ActiveSelf);
+    }
+
     [Fact]
     public void An_unknown_stored_word_shows_the_level_it_plays_on_every_start()
     {
