@@ -107,6 +107,13 @@ public sealed class KeyboardFocus
             {
                 input.Consume(keys[i]);
                 i--;
+
+                // A key that took the focus off the field being typed into ends the typing at once, so the keys
+                // after it in the same frame (Enter on the button it moved to) act on the focus, not the field.
+                if (input.TypingInto is { } field && !ReferenceEquals(field.Owner.Get<Button>(), Focused))
+                {
+                    input.TypingInto = null;
+                }
             }
         }
     }
