@@ -1,3 +1,4 @@
+using System.Runtime;
 using System.Runtime.InteropServices;
 using Ludo.Engine;
 
@@ -364,6 +365,7 @@ public sealed class DesktopHost : IDisposable
                 {
                     painter.Sweep();
                     Fonts.ForgetAhead();
+                    ReturnMemory();
                     newScene = false;
                 }
 
@@ -384,6 +386,19 @@ public sealed class DesktopHost : IDisposable
                 return;
             }
         }
+    }
+
+    /// <summary>
+    /// After a scene's first whole frame: what its building and the last scene left goes back to the system. A
+    /// match allocates almost nothing, so no full collection would otherwise ever come to free the start's
+    /// large arrays and give back the heap's emptied regions: ~6 MB resident on the board, for a pause of
+    /// 3–5 ms in the frame after the scene's first.
+    /// </summary>
+    private static void ReturnMemory()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.ReturnFreePages();
     }
 
     private void WorkEnds()
