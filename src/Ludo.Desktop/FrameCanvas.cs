@@ -90,22 +90,7 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
         }
 
         painter.Begin(frameTexture, fit);
-        if (panes is not null)
-        {
-            DrawPanes(app, panes, modal);
-        }
-        else if (parts is null)
-        {
-            DrawCanvas(app, fit);
-        }
-        else
-        {
-            for (var i = 0; i < parts.Count; i++)
-            {
-                painter.Restrict(parts[i]);
-                DrawCanvas(app, fit);
-            }
-        }
+        DrawFrame(app, parts, fit, panes, modal);
 
         painter.End();
 
@@ -212,23 +197,7 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
         var uncovered = input.TakeUncovered();
         BeginDrawing();
         painter.BeginWindow(fit, height);
-        if (panes is not null)
-        {
-            DrawPanes(app, panes, modal);
-        }
-        else if (parts is null)
-        {
-            DrawCanvas(app, fit);
-        }
-        else
-        {
-            for (var i = 0; i < parts.Count; i++)
-            {
-                painter.Restrict(parts[i]);
-                DrawCanvas(app, fit);
-            }
-        }
-
+        DrawFrame(app, parts, fit, panes, modal);
         painter.EndWindow();
         Rlgl.DrawRenderBatchActive();
         if (parts is null || panes is not null || uncovered)
@@ -253,6 +222,27 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
 
         // What EndDrawing does after its swap, which would leave the back buffer undefined: the next poll of input.
         PollInputEvents();
+    }
+
+    /// <summary>The frame into whatever the painter draws on: in its panes, whole, or only its changed parts.</summary>
+    private void DrawFrame(AppRun app, IReadOnlyList<RectF>? parts, Letterbox fit, PaneFit? panes, SceneObject? modal)
+    {
+        if (panes is not null)
+        {
+            DrawPanes(app, panes, modal);
+        }
+        else if (parts is null)
+        {
+            DrawCanvas(app, fit);
+        }
+        else
+        {
+            for (var i = 0; i < parts.Count; i++)
+            {
+                painter.Restrict(parts[i]);
+                DrawCanvas(app, fit);
+            }
+        }
     }
 
     /// <summary>The window's copier of parts, once the window is watched for being uncovered; null while it is not, or where there is none.</summary>

@@ -114,23 +114,7 @@ public static class ExpertComputer
             }
 
             // Another roll: for each value the follow-up the board itself favours, then the round after it.
-            Span<int> next = stackalloc int[Token.Count];
-            var sum = 0.0;
-            for (var roll = 1; roll <= 6; roll++)
-            {
-                var t = BestByStatic(after, me, roll);
-                if (t < 0)
-                {
-                    sum += Round(after, Next(me), rounds);
-                    continue;
-                }
-
-                after.CopyTo(next);
-                Places.Apply(next, t, roll, inPlay, out _);
-                sum += Places.Finished(next, me) ? ExpertWeights.Finished : Round(next, Next(me), rounds);
-            }
-
-            return sum / 6;
+            return MyTurnThenRound(after, rounds);
         }
 
         /// <summary>The opponents from <paramref name="o"/> on play their turns, each roll averaged; then this colour's next roll.</summary>

@@ -4,24 +4,6 @@ public class ExpertComputerTests
 {
     private const Level X = Level.Expert;
 
-    /// <summary>Where a token of <paramref name="c"/> stands to be on track cell <paramref name="track"/>: its step counter.</summary>
-    private static int StepOn(Colour c, int track) => ((track - BoardMap.StartIndex(c) + BoardMap.TrackLength) % BoardMap.TrackLength) + 1;
-
-    /// <summary>"R1=18 G1=t15": Red I at step 18, Green I on track cell 15; the rest at home.</summary>
-    private static int[] Position(string position)
-    {
-        var steps = new int[Token.Count];
-        foreach (var entry in position.Split(' '))
-        {
-            var (token, place) = (entry[..2], entry[3..]);
-            var colour = "RBGY".IndexOf(token[0], StringComparison.Ordinal);
-            var t = (colour * 4) + token[1] - '1';
-            steps[t] = place[0] == 't' ? StepOn((Colour)colour, int.Parse(place[1..], System.Globalization.CultureInfo.InvariantCulture)) : int.Parse(place, System.Globalization.CultureInfo.InvariantCulture);
-        }
-
-        return steps;
-    }
-
     /// <summary>Red to move; the right move is never Red I's, which a tie would choose.</summary>
     public static TheoryData<string, int, string, int, string> ClearMoves => new()
     {
@@ -39,7 +21,7 @@ public class ExpertComputerTests
     [MemberData(nameof(ClearMoves))]
     public void Expert_makes_the_clear_move(string why, int players, string position, int roll, string expected)
     {
-        var steps = Position(position);
+        var steps = TestPositions.Parse(position);
         var candidates = Token.OfColour(Colour.Red).ToArray().Where(t => Match.CanMove(steps[t.Index], roll)).ToArray();
         Assert.True(candidates.Length > 1, why);
 

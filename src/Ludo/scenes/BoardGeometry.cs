@@ -42,36 +42,6 @@ public static class BoardGeometry
     public static readonly RectF Canvas = new(0, 0, 800, 500);
     public static readonly RectF BannerRect = new(175, 2, 450, 40);
 
-    /// <summary>Straight runs of the track: start cell, step, count. Diagonal hops join them at the inner corners.</summary>
-    private static readonly (int Col, int Row, int DCol, int DRow, int Count)[] TrackRuns =
-    [
-        (6, 13, 0, -1, 5), // up Red's arm
-        (5, 8, -1, 0, 6), // left along Blue's arm
-        (0, 7, 0, 0, 1),
-        (0, 6, 1, 0, 6), // right
-        (6, 5, 0, -1, 6), // up Green's arm
-        (7, 0, 0, 0, 1),
-        (8, 0, 0, 1, 6), // down
-        (9, 6, 1, 0, 6), // right along Yellow's arm
-        (14, 7, 0, 0, 1),
-        (14, 8, -1, 0, 6), // left
-        (8, 9, 0, 1, 6), // down Red's arm
-        (7, 14, 0, 0, 1),
-        (6, 14, 0, 0, 1),
-    ];
-
-    /// <summary>Per colour (Red, Blue, Green, Yellow): first lane cell, lane direction, house centre in grid units.</summary>
-    private static readonly (int Col, int Row, int DCol, int DRow, Vector2 House)[] Lanes =
-    [
-        (7, 13, 0, -1, new Vector2(7.5f, 8.5f)),
-        (1, 7, 1, 0, new Vector2(6.5f, 7.5f)),
-        (7, 1, 0, 1, new Vector2(7.5f, 6.5f)),
-        (13, 7, -1, 0, new Vector2(8.5f, 7.5f)),
-    ];
-
-    /// <summary>Top-left cell of each colour's 6 × 6 base.</summary>
-    private static readonly (int Col, int Row)[] Bases = [(0, 9), (0, 0), (9, 0), (9, 9)];
-
     /// <summary>Every distinct cell, in the rules' order, placed on the grid.</summary>
     public static readonly IReadOnlyList<BoardCell> Cells = PlaceCells();
 
@@ -92,7 +62,7 @@ public static class BoardGeometry
     public static Vector2 ToWorld(float col, float row) => ToWorld(new Vector2(col, row));
 
     /// <summary>The base in grid cells (6 × 6).</summary>
-    public static RectF BaseGrid(Colour c) => new(Bases[(int)c].Col, Bases[(int)c].Row, 6, 6);
+    public static RectF BaseGrid(Colour c) => new(BoardGrid.BaseOf(c).Col, BoardGrid.BaseOf(c).Row, 6, 6);
 
     public static RectF BaseRect(Colour c)
     {
@@ -102,11 +72,7 @@ public static class BoardGeometry
     }
 
     /// <summary>Home spot of a token in grid units: the four corners of a 2 × 2 square in the middle of its base.</summary>
-    public static Vector2 HomeSpotGrid(Token t)
-    {
-        var b = BaseGrid(t.Colour);
-        return new Vector2(b.X + 2 + (2 * (t.Number % 2)), b.Y + 2 + (2 * (t.Number / 2)));
-    }
+    public static Vector2 HomeSpotGrid(Token t) => BoardGrid.HomeSpotOf(t);
 
     public static Vector2 HomeSpot(Token t) => ToWorld(HomeSpotGrid(t));
 
@@ -141,30 +107,6 @@ public static class BoardGeometry
         return new Vector2(p.Center.X, p.Y + 128);
     }
 
-    private static List<BoardCell> PlaceCells()
-    {
-        var centres = new List<Vector2>(BoardMap.Cells.Count);
-        foreach (var (col, row, dc, dr, count) in TrackRuns)
-        {
-            for (var i = 0; i < count; i++)
-            {
-                centres.Add(new Vector2(col + (dc * i) + 0.5f, row + (dr * i) + 0.5f));
-            }
-        }
-
-        foreach (var (col, row, dc, dr, _) in Lanes)
-        {
-            for (var k = 0; k < BoardMap.LaneLength; k++)
-            {
-                centres.Add(new Vector2(col + (dc * k) + 0.5f, row + (dr * k) + 0.5f));
-            }
-        }
-
-        foreach (var lane in Lanes)
-        {
-            centres.Add(lane.House);
-        }
-
-        return [.. BoardMap.Cells.Select(cell => new BoardCell(cell, centres[cell.Id]))];
-    }
+    // The cells' places are the rules' (a walk's time follows from them); the board only draws them.
+    private static List<BoardCell> PlaceCells() => [.. BoardMap.Cells.Select(cell => new BoardCell(cell, BoardGrid.CentreOf(cell)))];
 }

@@ -4,22 +4,27 @@ using Ludo.Rules;
 namespace Ludo.Bench;
 
 /// <summary>
-/// EXPERT's choice on one core: each operation is one decision among two or more tokens, over positions taken from
-/// seeded four-player matches of the random bot against EXPERT; and one such match whole, on the rules model.
+/// The computer's choice at HARD and at EXPERT on one core: each operation is one decision among two or more tokens,
+/// over positions taken from seeded four-player matches of the random bot against that level; and one such match
+/// whole, on the rules model.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
 [MaxColumn]
-public class ExpertBenchmarks
+public class ComputerBenchmarks
 {
     private const int Positions = 512;
 
     private readonly List<(int[] Steps, Colour Colour, int Roll, Token[] Candidates)> positions = new(Positions);
 
+    [Params(Level.Hard, Level.Expert)]
+    public Level Level { get; set; }
+
     [GlobalSetup]
     public void Collect()
     {
-        var setup = new MatchSetup(4, true, Level.Expert);
+        positions.Clear();
+        var setup = new MatchSetup(4, true, Level);
         for (var seed = 1; positions.Count < Positions; seed++)
         {
             var match = new Rules.Match(setup, seed);
@@ -54,12 +59,12 @@ public class ExpertBenchmarks
         var sum = 0;
         foreach (var (steps, colour, roll, candidates) in positions)
         {
-            sum += ExpertComputer.Choose(steps, 4, colour, roll, candidates).Index;
+            sum += (Level == Level.Expert ? ExpertComputer.Choose(steps, 4, colour, roll, candidates) : HardComputer.Choose(steps, 4, colour, roll, candidates)).Index;
         }
 
         return sum;
     }
 
     [Benchmark]
-    public Colour? WholeMatchOnTheModel() => Strength.PlayOut(new MatchSetup(4, true, Level.Expert), 17, null);
+    public Colour? WholeMatchOnTheModel() => Strength.PlayOut(new MatchSetup(4, true, Level), 17, null);
 }
