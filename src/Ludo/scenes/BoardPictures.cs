@@ -99,7 +99,12 @@ public static class BoardPictures
     }
 
     /// <summary>A drawn token: the colour's face, its shape mark in white, its numeral.</summary>
-    public static Picture Token(Token t) => new DrawnPicture($"token {t.FieldName}", (p, r) =>
+    public static Picture Token(Token t) => TokenPicture(t, compact: false);
+
+    /// <summary>A token drawn to share a cell: the same token with a larger numeral, so it still reads when shrunk.</summary>
+    public static Picture CompactToken(Token t) => TokenPicture(t, compact: true);
+
+    private static Picture TokenPicture(Token t, bool compact) => new DrawnPicture($"token {t.FieldName}{(compact ? " compact" : "")}", (p, r) =>
     {
         var c = r.Center;
         var rad = r.W / 2;
@@ -111,7 +116,7 @@ public static class BoardPictures
         var markCentre = t.Colour == Colour.Green ? c + new Vector2(0, rad * 0.05f) : c;
         Theme.Mark(p, t.Colour, markCentre, rad * 1.18f, Color.White);
         var numeralY = t.Colour == Colour.Green ? c.Y + (rad * 0.18f) : c.Y;
-        var size = t.Numeral.Length > 2 ? rad * 0.62f : rad * 0.74f;
+        var size = (t.Numeral.Length > 2 ? rad * 0.62f : rad * 0.74f) * (compact ? 1.3f : 1f);
         p.Text(t.Numeral, new Vector2(c.X, numeralY), size, face.Shade(-0.5f));
     });
 
@@ -120,9 +125,10 @@ public static class BoardPictures
     {
         var c = r.Center;
         var rad = r.W / 2;
-        p.StrokeCircle(c, rad - 1, 5, Theme.Accent.Fade(0.35f));
-        p.StrokeCircle(c, rad - 2.5f, 2.5f, Color.White);
-        p.StrokeCircle(c, rad - 5, 1.5f, Theme.Of(colour).Shade(-0.3f));
+        // A solid gold band with a dark line inside: it reads on every colour's base and on the light track alike.
+        p.StrokeCircle(c, rad - 0.75f, 1.5f, Theme.Accent.Fade(0.45f));
+        p.StrokeCircle(c, rad - 3, 4, Theme.Accent);
+        p.StrokeCircle(c, rad - 6, 2.5f, Theme.Of(colour).Shade(-0.4f));
     });
 
     /// <summary>The dark well in the lower part of a panel, where the dice stands.</summary>
