@@ -116,7 +116,7 @@ public static class BoardPictures
         var markCentre = t.Colour == Colour.Green ? c + new Vector2(0, rad * 0.05f) : c;
         Theme.Mark(p, t.Colour, markCentre, rad * 1.18f, Color.White);
         var numeralY = t.Colour == Colour.Green ? c.Y + (rad * 0.18f) : c.Y;
-        var size = (t.Numeral.Length > 2 ? rad * 0.62f : rad * 0.74f) * (compact ? 1.3f : 1f);
+        var size = t.Numeral.Length > 2 ? rad * (compact ? 0.8f : 0.62f) : rad * (compact ? 1.05f : 0.74f);
         p.Text(t.Numeral, new Vector2(c.X, numeralY), size, face.Shade(-0.5f));
     });
 

@@ -275,7 +275,7 @@ public static class BoardScene
     /// <summary>The ROLLS button beside the settings gear at the top right, and the panel it shows over the right of the board.</summary>
     private static SceneObject BuildRollsPanel(Scene scene, MatchSetup setup, Func<MatchTally?> tally, Action toggle)
     {
-        var button = scene.Create("RollsButton", null, new Vector2(658, 24), new Vector2(62, 28));
+        var button = scene.Create("RollsButton", null, new Vector2(661, 24), new Vector2(62, 28));
         button.Add(new Image(Theme.ButtonPicture("ROLLS", textSize: 13f)));
 
         // Like EXIT, left out of the focus ring that walks the highlighted tokens; D is its key.
