@@ -100,7 +100,9 @@ internal static class Screens
                 return (c, true);
             }
 
-            if (s.ShareNear(spot, Theme.Panel.Lerp(Theme.Of(c), 0.4f), 25) > 0.6)
+            // Faded, the tile's face and the shadow under it are both seen through over the panel.
+            var face = Theme.Of(c);
+            if (s.ShareNear(spot, Theme.Panel.Lerp(face.Shade(-0.45f), 0.4f).Lerp(face, 0.4f), 25) > 0.6)
             {
                 return (c, false);
             }
