@@ -40,7 +40,7 @@ public sealed class TokenFan : Behaviour
         this.tokens = tokens;
         this.borders = borders;
         images = [.. tokens.Select(t => t.Get<Image>())];
-        full = [.. images.Select(i => i?.Picture)];
+        full = new Picture?[tokens.Length];
         compact = [.. Token.All.Take(tokens.Length).Select(BoardPictures.CompactToken)];
         spots = new Vector2[tokens.Length];
         shown = new bool[tokens.Length];
@@ -284,9 +284,20 @@ public sealed class TokenFan : Behaviour
     {
         tokens[i].DrawOffset = offset;
         tokens[i].DrawScale = scale;
-        if (images[i] is { } image && full[i] is { } picture)
+        // Whatever picture the token has while it stands alone (another may set it: a numeral size) comes back
+        // once it does again.
+        if (images[i] is { } image)
         {
-            image.Picture = scale < 1f ? compact[i] : picture;
+            var isCompact = ReferenceEquals(image.Picture, compact[i]);
+            if (scale < 1f && !isCompact)
+            {
+                full[i] = image.Picture;
+                image.Picture = compact[i];
+            }
+            else if (scale >= 1f && isCompact)
+            {
+                image.Picture = full[i];
+            }
         }
 
         if (borders[i] is { } b)
