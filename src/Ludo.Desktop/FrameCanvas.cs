@@ -316,11 +316,12 @@ internal sealed class FrameCanvas(RaylibPainter painter, DesktopInput input) : I
         painter.Restrict(null);
         var b = panes.Arrangement.Backdrop;
         painter.Clear(new RlColor(b.R, b.G, b.B, (byte)255));
+        var behind = panes.Arrangement.Behind is { } name ? app.Scene!.Find(name) : null;
         for (var i = 0; i < panes.Fits.Count; i++)
         {
             painter.Refit(panes.Fits[i]);
             painter.Restrict(panes.Arrangement.Panes[i].Source);
-            app.Scene!.Draw(painter, modal);
+            app.Scene!.Draw(painter, modal, behind);
             painter.Opacity = 1f;
         }
 

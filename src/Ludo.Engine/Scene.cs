@@ -269,13 +269,16 @@ public sealed class Scene
     /// </summary>
     public void Draw(IPainter painter) => Draw(painter, null);
 
-    /// <summary>Draws the scene leaving out one subtree (a modal panel that is shown elsewhere).</summary>
-    public void Draw(IPainter painter, SceneObject? except)
+    /// <summary>Draws the scene leaving out one subtree (a modal panel that is shown elsewhere), and a root left out too.</summary>
+    public void Draw(IPainter painter, SceneObject? except, SceneObject? rootLeftOut = null)
     {
         var part = painter.Part;
         for (var i = 0; i < roots.Count; i++)
         {
-            DrawTree(roots[i], painter, 1f, part, except);
+            if (!ReferenceEquals(roots[i], rootLeftOut))
+            {
+                DrawTree(roots[i], painter, 1f, part, except);
+            }
         }
     }
 

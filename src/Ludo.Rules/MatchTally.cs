@@ -8,6 +8,7 @@ public sealed class MatchTally
 {
     private readonly int[,] faces = new int[4, 6];
     private readonly int[] captures = new int[4];
+    private readonly int[] lastRolls = new int[4];
     private readonly List<Colour> finished = new(4);
 
     public int Rolls { get; private set; }
@@ -17,6 +18,9 @@ public sealed class MatchTally
 
     /// <summary>How often <paramref name="c"/> rolled <paramref name="face"/> (1 to 6).</summary>
     public int RollsOf(Colour c, int face) => faces[(int)c, face - 1];
+
+    /// <summary>The value <paramref name="c"/> rolled last, 0 before its first roll.</summary>
+    public int LastRollOf(Colour c) => lastRolls[(int)c];
 
     public int RollsOf(Colour c)
     {
@@ -42,6 +46,7 @@ public sealed class MatchTally
         {
             case MatchEventKind.Rolled when e.Turn is { } c && e.Value is >= 1 and <= 6:
                 faces[(int)c, e.Value - 1]++;
+                lastRolls[(int)c] = e.Value;
                 Rolls++;
                 break;
             case MatchEventKind.Captured:

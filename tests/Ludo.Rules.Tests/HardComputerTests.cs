@@ -114,7 +114,7 @@ public class HardComputerTests
     [InlineData("R1=3 R2=10", 2, 2, 1, HintReason.MovesOn)]
     public void The_hint_says_what_the_move_does(string position, int players, int roll, int token, HintReason reason)
     {
-        var steps = Position(position);
+        var steps = TestPositions.Parse(position);
 
         Assert.Equal(reason, Hint.Reason(steps, players, Token.Of(Colour.Red, token - 1), roll));
     }
@@ -155,19 +155,5 @@ public class HardComputerTests
         }
 
         Assert.True(hints > 20);
-    }
-
-    private static int[] Position(string position)
-    {
-        var steps = new int[Token.Count];
-        foreach (var entry in position.Split(' '))
-        {
-            var (token, place) = (entry[..2], entry[3..]);
-            var colour = "RBGY".IndexOf(token[0], StringComparison.Ordinal);
-            var t = (colour * 4) + token[1] - '1';
-            steps[t] = place[0] == 't' ? StepOn((Colour)colour, int.Parse(place[1..], System.Globalization.CultureInfo.InvariantCulture)) : int.Parse(place, System.Globalization.CultureInfo.InvariantCulture);
-        }
-
-        return steps;
     }
 }

@@ -25,6 +25,9 @@ public static class BoardAids
             scene.Create($"{c.Name()}LastRoll", panel, well.Center - panel.Position2, well.Size).Add(new LastRollView(presenter, c));
         }
 
+        // Under the dice, in the panel of the colour to pick.
+        scene.Create("PickPrompt", views.Dice, new Vector2(0, 58), new Vector2(128, 24)).Add(new PickPrompt(presenter));
+
         var tokensRoot = views.Tokens[0].Parent;
         scene.Create("LandingPreview", tokensRoot).Add(new LandingPreview(presenter));
         FinishButton.Add(scene, presenter);
@@ -119,4 +122,29 @@ public sealed class BoardKeys(BoardPresenter presenter) : Behaviour
             }
         }
     }
+}
+
+/// <summary>"PICK A TOKEN" under the dice while a person at this computer is to choose which token moves.</summary>
+public sealed class PickPrompt(BoardPresenter presenter) : Component
+{
+    public const string Text = "PICK A TOKEN";
+
+    public bool Shown => presenter.Match is { PickOffered: true } m && presenter.Plays(m.Turn);
+
+    public override void Draw(IPainter painter)
+    {
+        if (Shown)
+        {
+            painter.DrawPicture(Note, Owner.DrawRect);
+        }
+    }
+
+    public override int DrawState() => Shown ? 1 : 0;
+
+    private static readonly Picture Note = new DrawnPicture("pick note", static (p, r) =>
+    {
+        p.FillRoundedRect(r with { Y = r.Y + 2 }, r.H / 2, Theme.Shadow);
+        p.FillRoundedRect(r, r.H / 2, Theme.Accent);
+        p.Text(Text, new Vector2(r.Center.X, r.Center.Y - 0.5f), 13, Theme.Ink);
+    });
 }

@@ -58,6 +58,9 @@ public abstract class BoardDriver : Behaviour
     {
     }
 
+    /// <summary>Whether the board's time is the match's time played (not a match being watched again).</summary>
+    public virtual bool TimesPlay => true;
+
     /// <summary>The computer's waits, which a match played again keeps.</summary>
     public virtual TurnWaits Waits => TurnWaits.Standard;
 

@@ -16,6 +16,7 @@ public sealed partial class BoardPresenter : Behaviour
     private readonly BoardViews views;
     private readonly BoardDriver driver;
     private readonly Game game;
+    private double loadedAt;
 
     public BoardPresenter(BoardViews views, BoardDriver driver, Game game)
     {
@@ -62,6 +63,7 @@ public sealed partial class BoardPresenter : Behaviour
 
     public override void Loaded()
     {
+        loadedAt = App.Clock.Time;
         App.Clock.VSyncCount = 1;
         App.Clock.TargetFrameRate = 30;
         var match = Match;
@@ -163,6 +165,15 @@ public sealed partial class BoardPresenter : Behaviour
 
     public void OnBackToMenu() => PressTo("Main Menu");
 
+    /// <summary>The match just finished, watched again from its start.</summary>
+    public void OnWatchAgain()
+    {
+        driver.Leaving();
+        views.Sounds.Button?.Play();
+        var watch = Replay.Watching.Of(MatchRecord.Of(Match));
+        App.LoadScene(BoardScene.Kind, BoardRequest.Resume(watch.ShowFrom(0)));
+    }
+
     private void PressTo(string scene)
     {
         driver.Leaving();
@@ -175,6 +186,20 @@ public sealed partial class BoardPresenter : Behaviour
         {
             App.LoadScene(MenuScene.Kind, new MenuRequest { Level = Setup.Level, Parting = driver.Parting });
         }
+    }
+
+    /// <summary>What the results tell besides the places: the seats' labels, whom they speak to, the counts and the time played.</summary>
+    private Results.ResultsStory Story()
+    {
+        // The people at this computer; watching a match again, the people who played it.
+        var inPlay = Setup.InPlay;
+        var viewers = inPlay.Where(c => driver.Plays(c)).ToList();
+        if (viewers.Count == 0)
+        {
+            viewers = [.. inPlay.Where(c => !Setup.IsComputer(c))];
+        }
+
+        return new Results.ResultsStory(driver.SeatLabel, viewers, Tally, driver.TimesPlay ? App.Clock.Time - loadedAt : null);
     }
 
     private void LayOut()
@@ -213,7 +238,7 @@ public sealed partial class BoardPresenter : Behaviour
     /// <summary>The results panel, filled from the match: its driver calls it once the schedule's wait for it is over.</summary>
     public void ShowResults()
     {
-        views.Results.ShowWinners(Match);
+        views.Results.ShowWinners(Match, Story());
         views.ResultsPanel.SetActive(true);
     }
 }

@@ -7,7 +7,8 @@ namespace Ludo.Board;
 
 /// <summary>
 /// A colour's last roll, kept in its panel's well once the dice has moved on, until the colour rolls again; a
-/// roll that leaves nothing to move says "NO MOVE" over it for a second.
+/// roll that leaves nothing to move says "NO MOVE" under it for a second, the roll itself still seen. A board
+/// shown midway (resumed, or a turn watched again) starts from each colour's last roll so far.
 /// </summary>
 public sealed class LastRollView(BoardPresenter presenter, Colour colour) : Behaviour
 {
@@ -28,6 +29,7 @@ public sealed class LastRollView(BoardPresenter presenter, Colour colour) : Beha
     public override void Loaded()
     {
         watched = presenter.Match;
+        last = presenter.Tally.LastRollOf(colour);
         watched.Happened += Follow;
     }
 
@@ -35,19 +37,24 @@ public sealed class LastRollView(BoardPresenter presenter, Colour colour) : Beha
     {
         var value = Shown;
         var r = Owner.DrawRect;
+        var noMove = SaysNoMove;
+        var face = RectF.Centered(r.Center - new Vector2(0, 10), new Vector2(50, 50));
         if (value > 0)
         {
-            var face = RectF.Centered(r.Center - new Vector2(0, 8), new Vector2(50, 50));
+            // The roll that could not move stays plain to see; once told, it fades to a memory of the turn.
             var opacity = painter.Opacity;
-            painter.Opacity = opacity * 0.5f;
+            painter.Opacity = opacity * (noMove ? 1f : 0.5f);
             painter.DrawPicture(presenter.Views.Faces[value - 1], face);
             painter.Opacity = opacity;
-            painter.Text("LAST ROLL", new Vector2(r.Center.X, face.Bottom + 14), 10, Theme.Of(colour).Shade(0.35f));
+            if (!noMove)
+            {
+                painter.Text("LAST ROLL", new Vector2(r.Center.X, face.Bottom + 14), 10, Theme.Of(colour).Shade(0.35f));
+            }
         }
 
-        if (SaysNoMove)
+        if (noMove)
         {
-            painter.DrawPicture(NoMoveNote, RectF.Centered(r.Center - new Vector2(0, 8), new Vector2(r.W - 16, 28)));
+            painter.DrawPicture(NoMoveNote, RectF.Centered(new Vector2(r.Center.X, face.Bottom + 17), new Vector2(r.W - 16, 26)));
         }
     }
 

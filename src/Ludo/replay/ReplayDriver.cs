@@ -36,6 +36,9 @@ public sealed class ReplayDriver(Watching watch, Match match, MatchTally tally, 
 
     public override bool Plays(Colour? c) => false;
 
+    /// <summary>Watching takes its own time, at its own pace: not the match's.</summary>
+    public override bool TimesPlay => false;
+
     public override bool TakesDice => false;
 
     /// <summary>Nothing is lost by leaving a match being watched.</summary>

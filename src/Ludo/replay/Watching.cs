@@ -28,6 +28,9 @@ public sealed class Watching
 
     public bool Fast { get; set; }
 
+    /// <summary>A record in hand, such as the match just finished on the board.</summary>
+    public static Watching Of(MatchRecord record) => new(record, TurnStartsOf(record));
+
     /// <summary>The match to watch, ready for the board: null, with its reason, when <paramref name="source"/> gives none.</summary>
     public static Watching? Of(HistoryStore? history, string source, out string? why)
     {

@@ -22,7 +22,7 @@ public static class BoardControls
     public static void AddTo(Scene scene, Game game)
     {
         scene.Portrait = BoardPortrait.Arrangement;
-        var gear = scene.Create(GearName, null, new Vector2(746, 24), new Vector2(86, 28));
+        var gear = scene.Create(GearName, scene.Find(BoardScene.ControlsLayer), new Vector2(746, 24), new Vector2(86, 28));
         gear.Add(new Image(GearButton));
         var button = gear.Add(new Button { Focusable = false });
         button.Pressed += SettingsPanel.Build(scene, game).Open;

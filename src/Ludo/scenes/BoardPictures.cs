@@ -98,6 +98,9 @@ public static class BoardPictures
         }
     }
 
+    /// <summary>A token drawn to share a cell: the same token with a larger numeral, so it still reads when shrunk.</summary>
+    public static Picture CompactToken(Token t) => Token(t, 1.4f);
+
     /// <summary>A drawn token: the colour's face, its shape mark in white, its numeral (<paramref name="scale"/> times as large, as far as the face has room).</summary>
     public static Picture Token(Token t, float scale = 1f) => new DrawnPicture(scale == 1f ? $"token {t.FieldName}" : $"token {t.FieldName} {scale:0.00}", (p, r) =>
     {
@@ -127,9 +130,10 @@ public static class BoardPictures
     {
         var c = r.Center;
         var rad = r.W / 2;
-        p.StrokeCircle(c, rad - 1, 5, Theme.Accent.Fade(0.35f));
-        p.StrokeCircle(c, rad - 2.5f, 2.5f, Color.White);
-        p.StrokeCircle(c, rad - 5, 1.5f, Theme.Of(colour).Shade(-0.3f));
+        // A solid gold band with a dark line inside: it reads on every colour's base and on the light track alike.
+        p.StrokeCircle(c, rad - 0.75f, 1.5f, Theme.Accent.Fade(0.45f));
+        p.StrokeCircle(c, rad - 3, 4, Theme.Accent);
+        p.StrokeCircle(c, rad - 6, 2.5f, Theme.Of(colour).Shade(-0.4f));
     });
 
     /// <summary>The dark well in the lower part of a panel, where the dice stands.</summary>

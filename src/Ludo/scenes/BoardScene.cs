@@ -21,6 +21,12 @@ public static class BoardScene
 
     public const string TokenTag = "token";
 
+    /// <summary>The board's background, drawn behind the whole canvas.</summary>
+    public const string BackgroundName = "Background";
+
+    /// <summary>The root the board's own controls added after it is built go under, so every dialog lies over them.</summary>
+    public const string ControlsLayer = "BoardControls";
+
     public static readonly SceneKind<BoardRequest> Kind = new(Name);
 
     public static void Build(Scene scene, Game game, BoardRequest request)
@@ -31,7 +37,7 @@ public static class BoardScene
         var room = (driver as OnlineDriver)?.Room;
         var controller = scene.Create("Match");
 
-        scene.Create("Background", null, BoardGeometry.Canvas.Center, BoardGeometry.Canvas.Size).Add(new Image(BoardPictures.Background));
+        scene.Create(BackgroundName, null, BoardGeometry.Canvas.Center, BoardGeometry.Canvas.Size).Add(new Image(BoardPictures.Background));
         var banner = scene.Create("BannerStrip", null, BoardGeometry.BannerRect.Center, BoardGeometry.BannerRect.Size);
         var adverts = banner.Add(new AdvertHelper(game.Extras));
         AdvertHelper.AttachBanner(banner, adverts);
@@ -62,14 +68,18 @@ public static class BoardScene
         exit.Add(new Image(BoardPictures.ExitButton));
         exit.Add(new Button { Focusable = false }).Pressed += () => presenter!.OpenExitDialog();
 
+        // Where the settings gear is put once the board is built: beneath the dialogs, like EXIT.
+        scene.Create(ControlsLayer);
+
         var rolls = BuildRollsPanel(scene, setup, () => presenter?.Tally, () => presenter!.ToggleRolls());
         var confirm = BuildConfirmScreen(scene, room is null ? "You can resume it from the menu." : "The computer will play your seat.", () => presenter!.OnLeaveConfirmed(), () => presenter!.OnLeaveCancelled());
-        var (results, manager) = BuildResultsPanel(scene, () => presenter!.OnPlayAgain(), () => presenter!.OnBackToMenu());
+        var (results, manager) = BuildResultsPanel(scene, () => presenter!.OnPlayAgain(), () => presenter!.OnWatchAgain(), () => presenter!.OnBackToMenu());
 
         // A room's match is played once: its results lead back to the menu only.
         if (room is not null)
         {
             scene.Find("ReplayButton")!.SetActive(false);
+            scene.Find("WatchAgainButton")!.SetActive(false);
             var toMenu = scene.Find("MenuButton")!;
             toMenu.LocalPosition = toMenu.LocalPosition with { X = 0 };
         }
@@ -210,9 +220,9 @@ public static class BoardScene
             button.Pressed += () => pressed(t);
 
             // The ring sits over its token and follows it; a press on it is the pick of that token.
-            var border = scene.Create($"{t.FieldName}_Border", token, Vector2.Zero, new Vector2(BoardGeometry.TokenSize + 12));
+            var border = scene.Create($"{t.FieldName}_Border", token, Vector2.Zero, new Vector2(BoardGeometry.TokenSize + 14));
             border.Add(new Image(BoardPictures.Border(t.Colour)));
-            border.Add(new Pulse(0.5f, 1f, 0.9f));
+            border.Add(new Pulse(0.7f, 1f, 0.9f));
             border.Add(new Button { Round = true }).Pressed += () => pressed(t);
             border.SetActive(false);
 
@@ -265,14 +275,15 @@ public static class BoardScene
     /// <summary>The ROLLS button beside the settings gear at the top right, and the panel it shows over the right of the board.</summary>
     private static SceneObject BuildRollsPanel(Scene scene, MatchSetup setup, Func<MatchTally?> tally, Action toggle)
     {
-        var button = scene.Create("RollsButton", null, new Vector2(658, 24), new Vector2(62, 28));
+        var button = scene.Create("RollsButton", null, new Vector2(661, 24), new Vector2(62, 28));
         button.Add(new Image(Theme.ButtonPicture("ROLLS", textSize: 13f)));
 
         // Like EXIT, left out of the focus ring that walks the highlighted tokens; D is its key.
         button.Add(new Button { Focusable = false }).Pressed += toggle;
 
         var height = 60 + (22 * setup.Players);
-        var panel = scene.Create("RollsPanel", null, new Vector2(640, 56 + (height / 2f)), new Vector2(300, height));
+        // Over the board's right half: inside the board's own pane when the board is shown in panes.
+        var panel = scene.Create("RollsPanel", null, new Vector2(BoardGeometry.BoardRect.Right - 160, 56 + (height / 2f)), new Vector2(300, height));
         panel.Add(new Image(Theme.CardPicture($"rolls card {setup.Players}")));
         scene.Create("RollsTable", panel, Vector2.Zero, panel.Size).Add(new RollsPanelView(tally, setup.InPlay));
         panel.SetActive(false);
@@ -307,33 +318,45 @@ public static class BoardScene
         return layer;
     }
 
-    private static (SceneObject Panel, WinnerManager Manager) BuildResultsPanel(Scene scene, Action playAgain, Action menu)
+    private static (SceneObject Panel, WinnerManager Manager) BuildResultsPanel(Scene scene, Action playAgain, Action watchAgain, Action menu)
     {
         var layer = ModalLayer(scene, "GameCompletedScreen");
         var manager = layer.Add(new WinnerManager());
-        var card = scene.Create("ResultsCard", layer, Vector2.Zero, new Vector2(470, 330));
+        var card = scene.Create("ResultsCard", layer, Vector2.Zero, new Vector2(560, 420));
         card.Add(new Image(Theme.CardPicture("results card")));
-        scene.Create("ResultsTrophy", card, new Vector2(0, -118), new Vector2(60, 60))
+        scene.Create("ResultsTrophy", card, new Vector2(0, -172), new Vector2(48, 48))
             .Add(new Image(new DrawnPicture("trophy", (p, r) => BoardPictures.Trophy(p, r.Center, r.H))));
-        var heading = scene.Create("WinnerHeading", card, new Vector2(0, -66), new Vector2(400, 40));
-        manager.Heading = heading.Add(new TextLabel("WINNER", 34, Theme.Ink));
+        var heading = scene.Create("WinnerHeading", card, new Vector2(0, -128), new Vector2(520, 38));
+        manager.Heading = heading.Add(new TextLabel("WINNER", 30, Theme.Ink));
+        manager.Summary = scene.Create("ResultsSummary", card, new Vector2(0, -100), new Vector2(520, 18)).Add(new TextLabel("", 13, Theme.InkSoft));
 
         var tiles = new SceneObject[4];
+        var facts = new SceneObject[4];
         foreach (var c in Colours.All)
         {
-            var tile = scene.Create($"{c.Name()}Winner", card, new Vector2(-150 + (100 * (int)c), 12), new Vector2(86, 96));
+            var tile = scene.Create($"{c.Name()}Winner", card, new Vector2(-177 + (118 * (int)c), -28), new Vector2(86, 96));
             tile.Add(new OpacityGroup { Alpha = 0.4f });
             tile.Add(new Image(BoardPictures.ResultTile(c)));
             tiles[(int)c] = tile;
+
+            // Beside the tile, not in it, so a colour left last is dimmed but its counts stay readable.
+            var about = scene.Create($"{c.Name()}Facts", card, new Vector2(tile.LocalPosition.X, 68), new Vector2(106, 74));
+            about.Add(new ResultFacts());
+            about.SetActive(false);
+            facts[(int)c] = about;
         }
 
         manager.Tiles = tiles;
-        manager.DiceLine = scene.Create("DiceVerdict", card, new Vector2(0, 76), new Vector2(400, 20)).Add(new TextLabel("", 15, Theme.Ok));
+        manager.Facts = facts;
+        manager.DiceLine = scene.Create("DiceVerdict", card, new Vector2(0, 122), new Vector2(400, 20)).Add(new TextLabel("", 15, Theme.Ok));
 
-        var replay = scene.Create("ReplayButton", card, new Vector2(-92, 118), new Vector2(176, 48));
+        var replay = scene.Create("ReplayButton", card, new Vector2(-176, 168), new Vector2(164, 46));
         replay.Add(new Image(Theme.ButtonPicture("PLAY AGAIN", Theme.Ok)));
         replay.Add(new Button()).Pressed += playAgain;
-        var toMenu = scene.Create("MenuButton", card, new Vector2(92, 118), new Vector2(176, 48));
+        var watch = scene.Create("WatchAgainButton", card, new Vector2(0, 168), new Vector2(164, 46));
+        watch.Add(new Image(Theme.ButtonPicture("WATCH AGAIN")));
+        watch.Add(new Button()).Pressed += watchAgain;
+        var toMenu = scene.Create("MenuButton", card, new Vector2(176, 168), new Vector2(164, 46));
         toMenu.Add(new Image(Theme.ButtonPicture("MENU")));
         toMenu.Add(new Button()).Pressed += menu;
         layer.Require<ModalPanel>().Cancel = toMenu.Require<Button>();

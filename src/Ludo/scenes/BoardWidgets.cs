@@ -16,10 +16,13 @@ public sealed class TokenFan : Behaviour
     /// <summary>Tokens closer than this share a spot.</summary>
     public const float SameSpot = 2f;
 
-    private const float BadgeRadius = 5.5f;
+    private const float BadgeRadius = 6.5f;
 
     private readonly SceneObject[] tokens;
     private readonly SceneObject?[] borders;
+    private readonly Image?[] images;
+    private readonly Picture?[] full;
+    private readonly Picture[] compact;
     private readonly int[] group = new int[Token.Count];
     private readonly int[] slot = new int[Token.Count];
     private readonly int[] slots = new int[Token.Count];
@@ -36,6 +39,9 @@ public sealed class TokenFan : Behaviour
     {
         this.tokens = tokens;
         this.borders = borders;
+        images = [.. tokens.Select(t => t.Get<Image>())];
+        full = new Picture?[tokens.Length];
+        compact = [.. Token.All.Take(tokens.Length).Select(BoardPictures.CompactToken)];
         spots = new Vector2[tokens.Length];
         shown = new bool[tokens.Length];
         stars = [.. BoardGeometry.Cells.Where(c => c.IsStar).Select(c => c.Centre)];
@@ -184,8 +190,8 @@ public sealed class TokenFan : Behaviour
             {
                 // A little star at the cell's corner, over whatever stands on it. It is placed by the cell, not by
                 // the token, which may still be a step short of the middle when it is first seen there.
-                var at = stars[onStar[i]] + new Vector2(-10.5f, 10.5f);
-                painter.DrawPicture(StarMark, RectF.Centered(at, new Vector2(11, 11)));
+                var (offset, size) = StarMarkPlace(slots[group[i]]);
+                painter.DrawPicture(StarMark, RectF.Centered(stars[onStar[i]] + offset, new Vector2(size, size)));
             }
         }
 
@@ -197,7 +203,7 @@ public sealed class TokenFan : Behaviour
             }
 
             var r = tokens[i].DrawRect;
-            var at = new Vector2(r.Right - 1.5f, r.Y + 1.5f);
+            var at = new Vector2(r.Right - 2f, r.Y + 2f);
             painter.DrawPicture(Badges[Math.Clamp(sameColour[i], 0, Token.Count)], RectF.Centered(at, new Vector2(2 * BadgeRadius, 2 * BadgeRadius)));
         }
     }
@@ -205,8 +211,8 @@ public sealed class TokenFan : Behaviour
     // Pictures, so that the painter can cache them smoothed like every other picture: the star mark, and one per count.
     private static readonly Picture StarMark = new DrawnPicture("star mark", (p, r) =>
     {
-        p.FillCircle(r.Center, 5.5f, Theme.Ink);
-        BoardPictures.Star(p, r.Center, 4.2f, Color.White);
+        p.FillCircle(r.Center, r.W / 2, Theme.Ink);
+        BoardPictures.Star(p, r.Center, r.W * 0.38f, Color.White);
     });
 
     private static readonly Picture[] Badges = [.. Enumerable.Range(0, Token.Count + 1).Select(Badge)];
@@ -219,7 +225,7 @@ public sealed class TokenFan : Behaviour
             p.FillCircle(r.Center + new Vector2(0, 1), BadgeRadius, Theme.Shadow);
             p.FillCircle(r.Center, BadgeRadius, Theme.Ink);
             p.StrokeCircle(r.Center, BadgeRadius, 1.2f, Color.White);
-            p.Text(text, r.Center, 8, Color.White);
+            p.Text(text, r.Center, 10, Color.White);
         });
     }
 
@@ -228,7 +234,7 @@ public sealed class TokenFan : Behaviour
         var h = 0;
         for (var i = 0; i < tokens.Length; i++)
         {
-            h = (h * 31) + (badge[i] ? sameColour[i] : 0) + ((onStar[i] + 1) * 16);
+            h = (h * 31) + (badge[i] ? sameColour[i] : 0) + ((onStar[i] + 1) * 16) + (onStar[i] >= 0 ? slots[group[i]] * 1024 : 0);
         }
 
         return h;
@@ -236,7 +242,9 @@ public sealed class TokenFan : Behaviour
 
     /// <summary>
     /// Offset and scale of the colour in place <paramref name="place"/> of <paramref name="places"/> on one cell:
-    /// one fills it, two sit corner to corner, three or four share it in quarters, all inside the 30-unit cell.
+    /// one fills it; two sit corner to corner, as large as the 30-unit cell lets them be without touching; three or
+    /// four share it in quarters that do not overlap. The corner left free (bottom left for two, the middle for
+    /// more) keeps a star cell's mark.
     /// </summary>
     public static (Vector2 Offset, float Scale) Layout(int place, int places)
     {
@@ -245,13 +253,17 @@ public sealed class TokenFan : Behaviour
             case <= 1:
                 return (Vector2.Zero, 1f);
             case 2:
-                return (place == 0 ? new Vector2(-5.5f, -5.5f) : new Vector2(5.5f, 5.5f), 0.64f);
+                return (place == 0 ? new Vector2(-6.3f, -6.3f) : new Vector2(6.3f, 6.3f), 0.665f);
             default:
-                ReadOnlySpan<Vector2> quarters = [new(-7, -7), new(7, -7), new(-7, 7), new(7, 7)];
-                var q = places == 3 && place == 2 ? new Vector2(0, 7) : quarters[Math.Min(place, 3)];
-                return (q, 0.53f);
+                ReadOnlySpan<Vector2> quarters = [new(-7.5f, -7.5f), new(7.5f, -7.5f), new(-7.5f, 7.5f), new(7.5f, 7.5f)];
+                var q = places == 3 && place == 2 ? new Vector2(0, 7.5f) : quarters[Math.Min(place, 3)];
+                return (q, 0.57f);
         }
     }
+
+    /// <summary>Where a star cell's mark stands among <paramref name="places"/> colours, from the cell's centre, and its size.</summary>
+    public static (Vector2 Offset, float Size) StarMarkPlace(int places) =>
+        places >= 3 ? (Vector2.Zero, 6.5f) : (new Vector2(-10.5f, 10.5f), 11f);
 
     private static Colour ColourOf(int index) => Token.All[index].Colour;
 
@@ -272,6 +284,22 @@ public sealed class TokenFan : Behaviour
     {
         tokens[i].DrawOffset = offset;
         tokens[i].DrawScale = scale;
+        // Whatever picture the token has while it stands alone (another may set it: a numeral size) comes back
+        // once it does again.
+        if (images[i] is { } image)
+        {
+            var isCompact = ReferenceEquals(image.Picture, compact[i]);
+            if (scale < 1f && !isCompact)
+            {
+                full[i] = image.Picture;
+                image.Picture = compact[i];
+            }
+            else if (scale >= 1f && isCompact)
+            {
+                image.Picture = full[i];
+            }
+        }
+
         if (borders[i] is { } b)
         {
             b.DrawOffset = offset;

@@ -84,6 +84,31 @@ public sealed class BoardAidsTests
         Assert.Null(preview.Shown);
     }
 
+    /// <summary>"PICK A TOKEN" while a person has to choose, and not once the pick is made or when a token moves by itself.</summary>
+    [Fact]
+    public void Pick_a_token_is_shown_only_while_a_person_must_pick()
+    {
+        var b = new BoardFixture(2, vsComputer: false);
+        var prompt = b.Host.Scene.Find("PickPrompt")!.Require<PickPrompt>();
+        b.PressDice(6);
+        Assert.False(prompt.Shown); // the roll is still being looked at
+        b.Until(() => b.Ringed(RedI));
+        Assert.True(prompt.Shown);
+        Assert.Contains(PickPrompt.Text, b.Host.Draw().Texts);
+
+        b.Host.PressKeys(Key.One);
+        b.Until(() => b.Match.StepsOf(RedI) == 1 && b.Views.DiceButton.AcceptsPress);
+        Assert.DoesNotContain(PickPrompt.Text, b.Host.Draw().Texts);
+
+        // One token can move: it moves by itself, and nothing asks for a pick.
+        b.Dice.Add(4);
+        b.Choices.Add(0);
+        var asked = false;
+        b.Host.PressKeys(Key.Space);
+        b.Until(() => (asked |= prompt.Shown) || b.Match.StepsOf(RedI) == 5);
+        Assert.False(asked);
+    }
+
     [Fact]
     public void A_roll_that_moves_nothing_stays_on_the_panel_with_no_move_for_a_second()
     {

@@ -22,7 +22,7 @@ public sealed class BotJourneyTests
         game.WaitForLog("Scene loaded: Ludo");
 
         var results = game.WaitFor("results", "the results panel at the end of the bot's match", Screens.Results, 150);
-        journey.Check(Colours.InPlay(2).Count(c => Screens.Finished(results, c)) == 1, "the results panel should show exactly one of Red and Green as finished");
+        journey.Check(Colours.InPlay(2).Count(c => Screens.Finished(results, c, 2)) == 1, "the results panel should show exactly one of Red and Green as finished");
         game.Click(Screens.Replay);
         game.WaitForLog("Scene loaded: Ludo", count: 2);
         game.WaitFor("replayed", "a fresh board after PLAY AGAIN", s => !Screens.Results(s) && Screens.DiceShare(s, Colour.Red) > 0.08);
@@ -33,6 +33,42 @@ public sealed class BotJourneyTests
         game.WaitFor("menu-again", "the mode screen after MENU", Screens.ModeScreen);
         game.Click(Screens.Corner);
         journey.Check(game.WaitForExit() == 0, "QUIT did not end the game with exit code 0");
+        journey.Passed();
+    }
+
+    /// <summary>
+    /// A two-player match against the computer, chosen with clicks and played by the bot: its results panel shows
+    /// two cards only, the winner's at full colour first and the other faded second, and no card where a third
+    /// or fourth would stand; WATCH AGAIN (pressed with the keys) shows the same match from its start.
+    /// </summary>
+    [EndToEndFact]
+    public void A_two_player_matchs_results_show_two_cards_in_rank_order_and_watch_again_replays_it()
+    {
+        using var journey = new Journey("results-two-cards");
+        using var game = LiveGame.Start(journey, "game", ["--bot", .. JourneyTests.Seeded(3)], stepsPerFrame: 32);
+        game.WaitFor("menu", "the mode screen's two buttons", Screens.ModeScreen);
+        game.Click(Screens.VsComputer);
+        game.WaitFor("computer", "the vs-computer screen", Screens.ComputerScreen);
+        game.Click(Screens.ComputerCount(2));
+        game.WaitForLog("Scene loaded: Ludo");
+
+        var results = game.WaitFor("results", "the results panel at the end of the match", Screens.Results, 150);
+        var winner = game.Log.Contains("Red Player WON", StringComparison.Ordinal) ? Colour.Red : Colour.Green;
+        var other = winner == Colour.Red ? Colour.Green : Colour.Red;
+        var first = Screens.CardAt(results, Screens.ResultCard(0, 2));
+        var second = Screens.CardAt(results, Screens.ResultCard(1, 2));
+        journey.Check(first == (winner, true), $"the first card should be {winner}'s at full colour, not {first}");
+        journey.Check(second == (other, false), $"the second card should be {other}'s, faded, not {second}");
+        journey.Check(
+            Screens.CardAt(results, Screens.ResultCard(0, 4)) is null && Screens.CardAt(results, Screens.ResultCard(3, 4)) is null,
+            "no card should stand where a four-player match's first and last would");
+
+        // The focus ring from PLAY AGAIN to WATCH AGAIN, and Enter.
+        game.Key("Tab");
+        game.Key("Tab");
+        game.Key("Return");
+        game.WaitForLog("Scene loaded: Ludo", count: 2);
+        game.WaitFor("watching", "the board watching the match again", s => !Screens.Results(s) && Screens.DiceShare(s, Colour.Red) > 0.08);
         journey.Passed();
     }
 

@@ -91,7 +91,7 @@ public sealed partial class OnlineJourneyTests
 
     /// <summary>The results panel of a room's match: MENU alone, in the middle, since the room is over.</summary>
     private static bool Results(Shot s) =>
-        s.ShareNear(Screens.Around(new Vector2(260, 100), 80, 12), Theme.Panel, 20) > 0.6 &&
+        s.ShareNear(Screens.Around(new Vector2(170, 70), 60, 12), Theme.Panel, 20) > 0.6 &&
         s.ShareNear(Screens.Around(new Vector2(400 - 70, Screens.ToMenu.Y + 8), 12, 12), Theme.ButtonFace) > 0.6;
 
     [GeneratedRegex(@"Online: in room ([A-Z0-9]{7}) at")]

@@ -13,8 +13,9 @@ internal static class Screens
     public static readonly Vector2 Corner = MenuScene.QuitPosition;
     public static readonly Vector2 Yes = new(400 - 78, 250 + 46);
     public static readonly Vector2 No = new(400 + 78, 250 + 46);
-    public static readonly Vector2 Replay = new(400 - 92, 250 + 118);
-    public static readonly Vector2 ToMenu = new(400 + 92, 250 + 118);
+    public static readonly Vector2 Replay = new(400 - 176, 250 + 168);
+    public static readonly Vector2 WatchAgain = new(400, 250 + 168);
+    public static readonly Vector2 ToMenu = new(400 + 176, 250 + 168);
 
     public static readonly Vector2 Resume = MenuResume.ButtonCentre;
 
@@ -71,7 +72,7 @@ internal static class Screens
     /// How light the place of the highlight ring's dark inner line is around a token at home: the home spot is a
     /// light disc, so a shown ring makes it clearly darker.
     /// </summary>
-    public static double Ring(Shot s, Colour c, int number) => s.RingBrightness(Home(c, number), ((BoardGeometry.TokenSize + 12) / 2) - 5);
+    public static double Ring(Shot s, Colour c, int number) => s.RingBrightness(Home(c, number), ((BoardGeometry.TokenSize + 14) / 2) - 6);
 
     /// <summary>A token of the colour stands on a cell: its dark rim shows all round the cell's middle.</summary>
     public static bool TokenOn(Shot s, Vector2 cell, Colour c) =>
@@ -83,11 +84,39 @@ internal static class Screens
         s.ShareNear(Around(No + new Vector2(-50, 8), 12, 12), Theme.ButtonFace) > 0.6;
 
     public static bool Results(Shot s) =>
-        s.ShareNear(Around(new Vector2(260, 100), 80, 12), Theme.Panel, 20) > 0.6 &&
+        s.ShareNear(Around(new Vector2(170, 70), 60, 12), Theme.Panel, 20) > 0.6 &&
         s.ShareNear(Around(Replay + new Vector2(-70, 8), 12, 12), Theme.Ok) > 0.6 &&
         s.ShareNear(Around(ToMenu + new Vector2(-70, 8), 12, 12), Theme.ButtonFace) > 0.6;
 
-    /// <summary>A colour's tile on the results panel at full colour: that colour finished (the others are faded).</summary>
-    public static bool Finished(Shot s, Colour c) =>
-        s.ShareNear(Around(new Vector2(250 + (100 * (int)c) - 34, 262 + 18), 8, 8), Theme.Of(c), 25) > 0.6;
+    /// <summary>Where the results panel's card of place <paramref name="place"/> (0 first) of <paramref name="cards"/> stands.</summary>
+    public static Vector2 ResultCard(int place, int cards) => new(400 + ((place - ((cards - 1) / 2f)) * Ludo.Results.WinnerManager.CardPitch), 250 - 28);
+
+    /// <summary>
+    /// The colour a card at that place shows, at full colour (it finished) or faded over the panel (it did not);
+    /// null when the place is empty panel.
+    /// </summary>
+    public static (Colour Colour, bool Finished)? CardAt(Shot s, Vector2 card)
+    {
+        var spot = Around(card + new Vector2(-34, 18), 8, 8);
+        foreach (var c in Colours.All)
+        {
+            if (s.ShareNear(spot, Theme.Of(c), 25) > 0.6)
+            {
+                return (c, true);
+            }
+
+            // Faded, the tile's face and the shadow under it are both seen through over the panel.
+            var face = Theme.Of(c);
+            if (s.ShareNear(spot, Theme.Panel.Lerp(face.Shade(-0.45f), 0.4f).Lerp(face, 0.4f), 25) > 0.6)
+            {
+                return (c, false);
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>A colour's card on the results panel at full colour among <paramref name="cards"/> cards: that colour finished (the others are faded).</summary>
+    public static bool Finished(Shot s, Colour c, int cards) =>
+        Enumerable.Range(0, cards).Any(place => CardAt(s, ResultCard(place, cards)) == (c, true));
 }

@@ -53,6 +53,19 @@ public sealed class WatchingTests() : TempFolder("ludo-watch-")
         Assert.True(host.Tap("NextTurnButton"));
         host.Frame();
         Assert.Equal(starts[2], Board(host).Match.Decisions.Count);
+
+        // Each panel shows its colour's last roll as the match stood, the colour holding the dice none.
+        var last = new int[4];
+        var there = new MatchRecord(played.Setup, played.Seed, [.. played.Decisions.Take(starts[2])]).Replay(e =>
+        {
+            if (e.Kind == MatchEventKind.Rolled)
+            {
+                last[(int)e.Turn!.Value] = e.Value;
+            }
+        });
+        var expected = Colours.All.Select(c => c == there.Turn ? 0 : last[(int)c]).ToArray();
+        Assert.Contains(expected, v => v > 0);
+        Assert.Equal(expected, Colours.All.Select(c => host.Scene.Find($"{c.Name()}LastRoll")!.Require<LastRollView>().Shown));
         Assert.True(host.Tap("PreviousTurnButton"));
         host.Frame();
         Assert.Equal(starts[1], Board(host).Match.Decisions.Count);

@@ -1,4 +1,5 @@
 using Ludo.Board;
+using Ludo.Engine;
 using Ludo.Hosts.Headless;
 using Ludo.Online;
 using Ludo.Results;
@@ -25,6 +26,15 @@ public sealed class ResultsRankTests
         var order = game.Match.Winners.Append(Colours.All.Except(game.Match.Winners).Single());
         var places = order.Select(c => host.Scene.Find($"{c.Name()}Winner")!.Require<PlaceBadge>().Text);
         Assert.Equal(["1st", "2nd", "3rd", "4th"], places);
+
+        // The cards stand in that order left to right, each with its colour's rolls as the rolls panel counts them.
+        var left = order.Select(c => host.Scene.Find($"{c.Name()}Winner")!.LocalPosition.X).ToList();
+        Assert.Equal(left.Order(), left);
+        Assert.All(order, c => Assert.Equal(game.Tally.RollsOf(c), host.Scene.Find($"{c.Name()}Facts")!.Require<ResultFacts>().Rolls));
+        var yourPlace = order.ToList().IndexOf(Colour.Red);
+        var heading = host.Scene.Find("WinnerHeading")!.Require<TextLabel>().Text;
+        string[] placeWords = ["1ST", "2ND", "3RD", "4TH"];
+        Assert.Equal(vsComputer ? (yourPlace == 0 ? "YOU WIN!" : $"YOU CAME {placeWords[yourPlace]}") : $"{order.First().Name().ToUpperInvariant()} WINS", heading);
 
         Assert.All(game.Views.TurnFrames, f => Assert.False(f.ActiveInHierarchy));
         Assert.False(game.Views.RollPrompt.ActiveInHierarchy);
@@ -117,5 +127,9 @@ public sealed class ResultsOfAnotherCountTests() : TempFolder("ludo-results-")
         var shown = Colours.All.Select(c => host.Scene.Find($"{c.Name()}Winner")!.Require<PlaceBadge>().Place);
         Assert.Equal(expected, shown);
         Assert.Equal(inPlay.Count, shown.Count(p => p > 0));
+
+        // Only the colours that played have a card, standing in the order they placed.
+        var cards = Colours.All.Select(c => host.Scene.Find($"{c.Name()}Winner")!).Where(t => t.ActiveInHierarchy).OrderBy(t => t.LocalPosition.X);
+        Assert.Equal(finished.Concat(inPlay.Except(finished)).Select(c => $"{c.Name()}Winner"), cards.Select(t => t.Name));
     }
 }

@@ -60,6 +60,75 @@ public sealed class WinnerManagerTests
         Assert.False(panel.Owner.ActiveSelf);
     }
 
+    /// <summary>Who the heading speaks to, and what it tells them: never "WINNER" to a person who did not win.</summary>
+    [Theory]
+    [InlineData("RED GREEN", "RED", "", "YOU WIN!")]
+    [InlineData("GREEN RED", "RED", "", "YOU CAME 2ND")]
+    [InlineData("BLUE YELLOW GREEN RED", "RED", "", "YOU CAME 4TH")]
+    [InlineData("GREEN RED", "RED", "RED=ANN", "ANN CAME 2ND")]
+    [InlineData("RED GREEN", "RED", "RED=ANN", "ANN WINS")]
+    [InlineData("GREEN BLUE RED", "RED BLUE", "RED=ANN BLUE=BO", "GREEN WINS")] // two people: who won; a computer by its colour
+    [InlineData("BLUE RED", "RED BLUE", "RED=ANN BLUE=BO", "BO WINS")]
+    [InlineData("GREEN RED", "", "", "GREEN WINS")] // no one at the screen
+    [InlineData("", "RED", "", "WINNER")]
+    public void The_heading_tells_a_lone_person_their_place_and_others_who_won(string ranked, string viewers, string names, string heading)
+    {
+        var labels = names.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(n => n.Split('=')).ToDictionary(n => Colours.Parse(n[0])!.Value, n => n[1]);
+        string Label(Colour c) => labels.TryGetValue(c, out var name) ? name : c == Colour.Red ? "YOU" : "COMPUTER";
+        Assert.Equal(heading, WinnerManager.HeadingFor(Parse(ranked), Label, Parse(viewers)));
+    }
+
+    /// <summary>
+    /// With the match's story the panel shows only the colours that played, as cards in the order they placed
+    /// left to right, each with its seat and counts, and the match's time and counts under the heading.
+    /// </summary>
+    [Fact]
+    public void The_cards_stand_in_rank_order_with_their_counts_and_colours_out_of_play_are_not_shown()
+    {
+        var tally = new MatchTally();
+        var m = new Match(new MatchSetup(3, true), 5);
+        m.Happened += tally.Observe;
+        while (tally.Rolls < 40)
+        {
+            m.RunToDecision();
+            Assert.True(m.DiceOffered ? m.Decide(Decision.Roll) : m.Decide(Decision.PickOf(m.Movable[0])));
+        }
+
+        var story = new ResultsStory(c => c == Colour.Red ? "YOU" : "COMPUTER", [Colour.Red], tally, 754);
+        panel.ShowWinners([Colour.Yellow, Colour.Blue], Colours.InPlay(3), story);
+
+        Assert.Equal([Colour.Yellow, Colour.Blue, Colour.Red], panel.Order);
+        var shown = Colours.All.Where(c => tiles[c.Id()].ActiveSelf).OrderBy(c => tiles[c.Id()].LocalPosition.X);
+        Assert.Equal(panel.Order, shown);
+        Assert.False(tiles["GREEN"].ActiveSelf);
+        Assert.Equal(0f, tiles["BLUE"].LocalPosition.X, 0.01f);
+        Assert.Equal("YOU CAME 3RD", panel.Heading.Text);
+
+        foreach (var c in panel.Order)
+        {
+            var facts = cards[c.Id()].Require<ResultFacts>();
+            Assert.True(facts.Owner.ActiveSelf);
+            Assert.Equal(tiles[c.Id()].LocalPosition.X, facts.Owner.LocalPosition.X);
+            Assert.Equal((c == Colour.Red ? "YOU" : "COMPUTER", tally.RollsOf(c), tally.RollsOf(c, 6), tally.CapturesBy(c)), (facts.Seat, facts.Rolls, facts.Sixes, facts.Captures));
+        }
+
+        Assert.Equal(tally.Rolls, panel.Order.Sum(c => cards[c.Id()].Require<ResultFacts>().Rolls));
+        Assert.False(cards["GREEN"].ActiveSelf);
+        Assert.Equal($"12:34 PLAYED · {tally.Rolls} ROLLS · {tally.Captures} CAPTURES · {tally.Sixes} SIXES", panel.Summary!.Text);
+    }
+
+    [Theory]
+    [InlineData(0, "0:00")]
+    [InlineData(65.4, "1:05")]
+    [InlineData(3599.6, "1:00:00")]
+    [InlineData(3729, "1:02:09")]
+    public void The_time_played_reads_in_minutes_and_seconds_and_hours_past_an_hour(double seconds, string text) =>
+        Assert.Equal(text, WinnerManager.Duration(seconds));
+
+    private static Colour[] Parse(string colours) => [.. colours.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(c => Colours.Parse(c)!.Value)];
+
+    private readonly Dictionary<string, SceneObject> cards = [];
+
     private void Build(Scene scene)
     {
         var root = scene.Create("gameCompletedScreen");
@@ -73,6 +142,13 @@ public sealed class WinnerManagerTests
         }
 
         manager.Tiles = [.. Colours.All.Select(c => Tile(c.Id()))];
+        manager.Facts = [.. Colours.All.Select(c => cards[c.Id()] = scene.Create($"{c.Id()} facts", root))];
+        foreach (var f in manager.Facts)
+        {
+            f.Add(new ResultFacts());
+        }
+
+        manager.Summary = scene.Create("summary", root).Add(new TextLabel("", 12, default));
         manager.Heading = scene.Create("heading", root).Add(new TextLabel("", 20, default));
     }
 }

@@ -38,6 +38,9 @@ public sealed class ResumeBoardTests() : TempFolder("ludo-resume-board-")
     /// <summary>Plays frames until the menu shows RESUME: the save is read on another thread, in real time.</summary>
     private static bool Offered(HeadlessHost host) => Eventually.Frames(host.Frame, () => host.Scene.Find("ResumeButton")!.ActiveInHierarchy);
 
+    /// <summary>The last roll each colour's panel shows.</summary>
+    private static int[] LastRolls(HeadlessHost host) => [.. Colours.All.Select(c => host.Scene.Find($"{c.Name()}LastRoll")!.Require<LastRollView>().Shown)];
+
     private static MainMenu Menu(HeadlessHost host) => host.Scene.Find("MainMenu")!.Require<MainMenu>();
 
     /// <summary>Starts a match through the menu and plays it on.</summary>
@@ -87,6 +90,8 @@ public sealed class ResumeBoardTests() : TempFolder("ludo-resume-board-")
         var rings = board.Views.Borders.Select(b => b.ActiveSelf).ToArray();
         var record = MatchRecord.Of(board.Match);
         var rolled = board.Tally.Rolls;
+        var lastRolls = LastRolls(host);
+        Assert.Contains(lastRolls, r => r > 0);
         if (leaving == "the exit dialog")
         {
             Assert.True(host.Tap("ExitButton"));
@@ -115,7 +120,9 @@ public sealed class ResumeBoardTests() : TempFolder("ludo-resume-board-")
         Assert.Same(resumed.Views.Faces[resumed.Match.Roll - 1], resumed.Views.DiceFace.Require<Image>().Picture);
         Assert.False(resumed.Views.DiceButton.Interactable);
 
-        // The rolls panel counts the rolls made before the match was left; D shows it and hides it again.
+        // Each panel's last roll as it stood, and the rolls panel counts the rolls made before the match was left;
+        // D shows it and hides it again.
+        Assert.Equal(lastRolls, LastRolls(host));
         Assert.Equal(rolled, resumed.Tally.Rolls);
         host.PressKey(Key.D);
         host.Frame();

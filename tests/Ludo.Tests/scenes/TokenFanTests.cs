@@ -57,5 +57,46 @@ public sealed class TokenFanTests
         Assert.Equal(onStar, host.Draw().Calls.Any(c => c.StartsWith($"circle {corner} ", StringComparison.Ordinal)));
     }
 
+    /// <summary>
+    /// A token sharing a cell is drawn with its larger numeral, and on its own again with the picture it had, also
+    /// one another behaviour gave it in between (the numerals' size).
+    /// </summary>
+    [Fact]
+    public void A_token_sharing_a_cell_takes_its_compact_picture_and_gets_its_own_back_alone()
+    {
+        SceneObject[] tokens = [];
+        var far = new Vector2(2000, 0);
+        var host = Ludo.Tests.Engine.Hosts.Start(scene =>
+        {
+            tokens = [.. Token.All.Select(t => scene.Create(t.Id, local: far + new Vector2(t.Index * 100, 0), size: new Vector2(BoardGeometry.TokenSize)))];
+            foreach (var (o, t) in tokens.Zip(Token.All))
+            {
+                o.Add(new Image(BoardPictures.Token(t)));
+            }
+
+            scene.Create("fan").Add(new TokenFan(tokens, new SceneObject?[tokens.Length]));
+        });
+        var red = tokens[Token.Of(Colour.Red, 0).Index];
+        var blue = tokens[Token.Of(Colour.Blue, 0).Index];
+        var own = red.Require<Image>().Picture;
+        host.Frame();
+
+        red.LocalPosition = blue.LocalPosition = new Vector3(Plain, 0);
+        host.Frame();
+        Assert.EndsWith("compact", Assert.IsType<DrawnPicture>(red.Require<Image>().Picture).Name, StringComparison.Ordinal);
+
+        red.LocalPosition = new Vector3(far, 0);
+        host.Frame();
+        Assert.Same(own, red.Require<Image>().Picture);
+
+        var larger = new DrawnPicture("token larger", (_, _) => { });
+        red.Require<Image>().Picture = larger;
+        red.LocalPosition = new Vector3(Plain, 0);
+        host.Frame();
+        red.LocalPosition = new Vector3(far, 0);
+        host.Frame();
+        Assert.Same(larger, red.Require<Image>().Picture);
+    }
+
     private static string ShortName(Token t) => $"{t.Colour.Id()} {t.Numeral}";
 }
