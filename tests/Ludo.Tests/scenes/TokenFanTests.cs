@@ -83,7 +83,7 @@ public sealed class TokenFanTests
 
         red.LocalPosition = blue.LocalPosition = new Vector3(Plain, 0);
         host.Frame();
-        Assert.EndsWith("compact", Assert.IsType<DrawnPicture>(red.Require<Image>().Picture).Name, StringComparison.Ordinal);
+        Assert.Equal(Assert.IsType<DrawnPicture>(BoardPictures.CompactToken(Token.All[0])).Name, Assert.IsType<DrawnPicture>(red.Require<Image>().Picture).Name);
 
         red.LocalPosition = new Vector3(far, 0);
         host.Frame();
