@@ -108,6 +108,21 @@ public sealed class InputState
         }
     }
 
+    /// <summary>
+    /// Marks one press as acted on, leaving later presses of the same key in this frame to be acted on in turn
+    /// (two Downs that a seldom poll delivered together still move twice).
+    /// </summary>
+    public void ConsumeAt(int index)
+    {
+        var key = pressed[index];
+        pressed.RemoveAt(index);
+        if (!pressed.Contains(key))
+        {
+            consumed.Add(key);
+            held.Remove(key);
+        }
+    }
+
     internal void Take(InputFrame frame)
     {
         held.Clear();

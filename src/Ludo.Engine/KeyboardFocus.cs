@@ -105,7 +105,7 @@ public sealed class KeyboardFocus
         {
             if (Handle(keys[i], input.IsHeld(Key.Shift), modal, input.TypingInto is not null))
             {
-                input.Consume(keys[i]);
+                input.ConsumeAt(i);
                 i--;
 
                 // A key that took the focus off the field being typed into ends the typing at once, so the keys

@@ -240,6 +240,38 @@ public sealed class MainMenuTests
         Assert.Equal(0, Board(host).Setup.InPlay.Count(Board(host).Setup.IsComputer));
     }
 
+    /// <summary>
+    /// Keys the window delivers in one frame (a busy machine polls seldom) act as they do a frame apart: from Red's
+    /// seat, Down, Down and Enter pass its name field and start two players.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Keys_in_one_frame_act_as_keys_a_frame_apart(bool oneFrame)
+    {
+        var (host, _) = StartMenu("easy");
+        host.PressKeys(Key.Tab, Key.Enter);
+        Assert.Equal(FriendsScreen, Shown(host));
+        host.Frame();
+        Assert.Equal("RedSeatButton", host.Scene.Focus.Focused?.Owner.Name);
+
+        if (oneFrame)
+        {
+            host.PressKey(Key.Down);
+            host.PressKey(Key.Down);
+            host.PressKey(Key.Enter);
+            host.Frame();
+        }
+        else
+        {
+            host.PressKeys(Key.Down, Key.Down, Key.Enter);
+        }
+
+        host.Frame();
+        Assert.Equal(BoardScene.Name, host.Scene.Name);
+        Assert.Equal(2, Board(host).Setup.Players);
+    }
+
     private static readonly string[] Words = ["easy", "medium", "hard", "expert"];
 
     private static (HeadlessHost Host, WriteLog Writes) StartMenu(string? storedLevel)
