@@ -49,10 +49,13 @@ public static class MenuScene
 
     public static readonly SceneKind<MenuRequest> Kind = new(Name);
 
+    /// <summary>The backdrop drawn behind the whole canvas, which a tall window's panes leave out.</summary>
+    public const string BackgroundName = "Background";
+
     public static void Build(Scene scene, Game game, MenuRequest request)
     {
         SoundManager.AddTo(scene, game.Sounds);
-        scene.Create("Background", local: new Vector2(400, 250), size: new Vector2(800, 500)).Add(new Image(MenuPictures.Backdrop));
+        scene.Create(BackgroundName, local: new Vector2(400, 250), size: new Vector2(800, 500)).Add(new Image(MenuPictures.Backdrop));
         scene.Create("Title", local: new Vector2(400, 82), size: new Vector2(600, 120)).Add(new Image(MenuPictures.Title));
 
         var menu = scene.Create("MainMenu").Add(new MainMenu(game, request));
@@ -72,6 +75,7 @@ public static class MenuScene
         settingsButton.Require<Button>().Pressed += SettingsPanel.Build(scene, game).Open;
         StatsScene.AddMenuButton(scene, game, menu);
         MenuResume.Build(scene, menu);
+        scene.Create(MenuPortrait.Name).Add(new MenuPortrait(onlineMenu.HostScreen));
     }
 
     private static SceneObject BuildModeScreen(Scene scene, MainMenu menu, Action online)

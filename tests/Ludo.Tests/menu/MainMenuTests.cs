@@ -272,6 +272,36 @@ public sealed class MainMenuTests
         Assert.Equal(2, Board(host).Setup.Players);
     }
 
+    /// <summary>
+    /// In a tall window the menu is drawn in panes: every button of every screen must lie whole in one pane, or a
+    /// part of it would be cut off where it is drawn and a click there would miss.
+    /// </summary>
+    [Theory]
+    [InlineData("")]
+    [InlineData("VsFriendsButton")]
+    [InlineData("VsAIButton")]
+    [InlineData("PlayOnlineButton")]
+    [InlineData("PlayOnlineButton HostRoomButton")]
+    [InlineData("PlayOnlineButton JoinRoomButton")]
+    public void In_a_tall_window_every_button_of_a_screen_lies_whole_in_one_pane(string presses)
+    {
+        var (host, _) = StartMenu("easy");
+        foreach (var button in presses.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Assert.True(host.Tap(button), $"{button} is not shown");
+        }
+
+        host.Frame();
+        var panes = host.Scene.Portrait!.Panes;
+        var buttons = host.Scene.All.Where(o => o.Get<Button>() is { AcceptsPress: true } && o.Name != MenuPortrait.Name).ToList();
+        Assert.NotEmpty(buttons);
+        foreach (var o in buttons)
+        {
+            var r = o.DrawRect;
+            Assert.True(panes.Any(p => p.Source.X <= r.X && p.Source.Y <= r.Y && p.Source.Right >= r.Right && p.Source.Bottom >= r.Bottom), $"{o.Name} at {r} is not whole in a pane");
+        }
+    }
+
     private static readonly string[] Words = ["easy", "medium", "hard", "expert"];
 
     private static (HeadlessHost Host, WriteLog Writes) StartMenu(string? storedLevel)
