@@ -11,8 +11,10 @@ namespace Ludo.Scenes;
 public sealed class MenuPortrait(SceneObject wideScreen) : Behaviour
 {
     // The bottom row splits between HOW TO PLAY and SETTINGS, its two halves a little larger than on the canvas:
-    // the width a tall window has to spare goes to the buttons.
-    private const float RowTop = 441;
+    // the width a tall window has to spare goes to the buttons. The cards' shadows end by 440 and the buttons begin at 443: the top pane ends and the rows begin a little
+    // apart, as each pane's edge is rounded out to whole pixels.
+    private const float CardsEnd = 441;
+    private const float RowTop = 442.3f;
     private const float RowHeight = 56;
     private const float Split = 434;
     private const float RowScale = 1.25f;
@@ -34,7 +36,7 @@ public sealed class MenuPortrait(SceneObject wideScreen) : Behaviour
         var row = RowHeight * RowScale;
         Pane[] panes =
         [
-            new(new RectF(400 - (width / 2), 0, width, RowTop), Vector2.Zero),
+            new(new RectF(400 - (width / 2), 0, width, CardsEnd), Vector2.Zero),
             new(left, new Vector2((width - (left.W * RowScale)) / 2, RowTop + gap), RowScale),
             new(right, new Vector2((width - (right.W * RowScale)) / 2, RowTop + gap + row), RowScale),
         ];

@@ -37,6 +37,7 @@ public static class MenuScene
     public static readonly Vector2 PlayOnlineCentre = new(400, 380);
 
     private static readonly Vector2 ModeCardCentre = new(400, 292);
+    private static readonly Vector2 AICardCentre = new(400, 292);
 
     /// <summary>Where the player-count buttons of the friends' and the computer's screens, and the difficulty buttons, sit.</summary>
     public const float FriendsCountY = 364;
@@ -102,11 +103,12 @@ public static class MenuScene
 
     private static SceneObject BuildAIScreen(Scene scene, MainMenu menu)
     {
-        var screen = Card(scene, "AIScreen", new Vector2(400, 296), new Vector2(580, 296));
+        // Short enough to end, shadow and all, above the bottom row: a tall window's panes split the canvas there.
+        var screen = Card(scene, "AIScreen", AICardCentre, new Vector2(580, 284));
         Heading(scene, screen, "AIHeading", "VS COMPUTER", -124);
         menu.ComputerSeatFaces = SeatRow(scene, screen, -88, true, menu);
         menu.ComputerNames = NameRow(scene, screen, -56, true);
-        CountRow(scene, screen, ComputerCountY - 296, CountButtonSize with { Y = 70 }, true, ["TwoPlayersAIButton", "ThreePlayersAIButton", "FourPlayersAIButton"], menu);
+        CountRow(scene, screen, ComputerCountY - AICardCentre.Y, CountButtonSize with { Y = 70 }, true, ["TwoPlayersAIButton", "ThreePlayersAIButton", "FourPlayersAIButton"], menu);
         Caption(scene, screen, "DifficultyCaption", "DIFFICULTY", 46);
         var levels = Levels.All;
         menu.LevelPictures = [.. levels.Select(l => MenuPictures.DifficultyButton(l.Word(), false))];
@@ -119,7 +121,7 @@ public static class MenuScene
             var level = i;
             var face = i == 0 ? menu.ChosenLevelPictures[i] : menu.LevelPictures[i];
             var x = (i - ((levels.Count - 1) / 2f)) * 136;
-            menu.LevelFaces[i] = AddButton(scene, screen, LevelButton(levels[i]), new Vector2(x, LevelY - 296), DifficultyButtonSize, face, () => menu.SelectLevel(level)).Require<Image>();
+            menu.LevelFaces[i] = AddButton(scene, screen, LevelButton(levels[i]), new Vector2(x, LevelY - AICardCentre.Y), DifficultyButtonSize, face, () => menu.SelectLevel(level)).Require<Image>();
         }
 
         Caption(scene, screen, "DifficultyNote", "EASY, MEDIUM move by chance; HARD, EXPERT think ahead", 128);

@@ -27,7 +27,7 @@ public static class OnlineScreens
 
     private static SceneObject BuildChoice(Scene scene, OnlineMenu online)
     {
-        var screen = Card(scene, "OnlineScreen", new Vector2(400, 300), new Vector2(500, 270));
+        var screen = Card(scene, "OnlineScreen", new Vector2(400, 296), new Vector2(500, 270));
         Label(scene, screen, "OnlineHeading", "PLAY ONLINE", new Vector2(0, -106), 26, Theme.Ink);
         var size = new Vector2(360, 48);
         Button(scene, screen, "HostRoomButton", new Vector2(0, -56), size, Theme.ButtonPicture("HOST A ROOM"), () => online.OpenHost(false));
@@ -40,7 +40,7 @@ public static class OnlineScreens
 
     private static SceneObject BuildHost(Scene scene, OnlineMenu online)
     {
-        var screen = Card(scene, "HostScreen", new Vector2(400, 300), new Vector2(680, 276));
+        var screen = Card(scene, "HostScreen", new Vector2(400, 296), new Vector2(680, 276));
         online.HostHeading = Label(scene, screen, "HostHeading", "HOST A ROOM", new Vector2(0, -110), 26, Theme.Ink);
 
         // Left: how many play and who takes each seat after the host's.
@@ -89,7 +89,7 @@ public static class OnlineScreens
 
     private static SceneObject BuildJoin(Scene scene, OnlineMenu online)
     {
-        var screen = Card(scene, "JoinScreen", new Vector2(400, 300), new Vector2(540, 276));
+        var screen = Card(scene, "JoinScreen", new Vector2(400, 296), new Vector2(540, 276));
         Label(scene, screen, "JoinHeading", "JOIN A ROOM", new Vector2(0, -110), 26, Theme.Ink);
         (string Name, string Caption, int Max)[] rows = [("JoinCodeField", "ROOM CODE", 16), ("JoinNameField", "YOUR NAME", Protocol.MaxNameLength), ("JoinServerField", "SERVER", 80)];
         var fields = new TextField[rows.Length];
@@ -113,7 +113,7 @@ public static class OnlineScreens
 
     private static SceneObject BuildWaiting(Scene scene, OnlineMenu online)
     {
-        var screen = Card(scene, "WaitingScreen", new Vector2(400, 298), new Vector2(580, 284));
+        var screen = Card(scene, "WaitingScreen", new Vector2(400, 292), new Vector2(580, 284));
         Label(scene, screen, "WaitingCaption", "ROOM CODE", new Vector2(0, -120), 14, Theme.InkSoft);
         online.WaitingCode = Label(scene, screen, "WaitingCode", "", new Vector2(0, -94), 34, Theme.Ink);
         online.WaitingWhere = Label(scene, screen, "WaitingWhere", "", new Vector2(0, -64), 14, Theme.InkSoft);
