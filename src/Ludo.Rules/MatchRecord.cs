@@ -36,6 +36,7 @@ public sealed record MatchRecord(MatchSetup Setup, int Seed, IReadOnlyList<Decis
         new RecordJson(CurrentVersion, Setup.Players, Setup.VsComputer, Setup.Level.Stored(), Seed, [.. Decisions.Select(d => d.ToString())])
         {
             Seats = Setup.Seats is { } s ? [s.Red, s.Blue, s.Green, s.Yellow] : null,
+            HouseRules = Setup.HouseRules == Rules.HouseRules.None ? null : Setup.HouseRules.Names(),
             DiceCommitment = Dice?.Commitment,
             DiceContributions = Dice is { } d ? [.. d.Contributions] : null,
             DiceSecret = Dice?.Secret,
@@ -83,9 +84,20 @@ public sealed record MatchRecord(MatchSetup Setup, int Seed, IReadOnlyList<Decis
             decisions.Add(Decision.Parse(text) ?? throw new InvalidDataException($"not a decision: \"{text}\""));
         }
 
+        HouseRules house;
+        try
+        {
+            house = r.HouseRules is { } names ? HouseRuleNames.Parse(names) : Rules.HouseRules.None;
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"a match record with {e.Message}", e);
+        }
+
         var setup = new MatchSetup(r.Players, r.VsComputer, Levels.FromStored(r.Level))
         {
             Seats = r.Seats is [var red, var blue, var green, var yellow] ? new Seats(red, blue, green, yellow) : null,
+            HouseRules = house,
         };
         if (setup.Problem() is { } problem)
         {
@@ -136,6 +148,10 @@ internal sealed record RecordJson(int Version, int Players, bool VsComputer, int
     public int[]? Seats { get; init; }
 
     /// <summary>An online room's dice (<see cref="RoomDice"/>): the commitment, the people's contributions and, once revealed, the secret.</summary>
+    /// <summary>The house rules' names, sorted; absent for none.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string?[]? HouseRules { get; init; }
+
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string? DiceCommitment { get; init; }
 

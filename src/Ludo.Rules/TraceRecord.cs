@@ -126,13 +126,31 @@ public static class TraceRecord
 
                 setup = setup with { Seats = new Seats(s[0], s[1], s[2], s[3]) };
             }
+
+            if (header.TryGetProperty(TraceFields.HouseRulesField, out var house))
+            {
+                setup = setup with { HouseRules = HouseRulesOf(house) };
+            }
         }
         catch (Exception ex) when (ex is KeyNotFoundException or InvalidOperationException or FormatException)
         {
             throw new InvalidDataException("not a trace's header: " + ex.Message, ex);
+
         }
 
         return setup.Problem() is { } problem ? throw new InvalidDataException($"a trace's header with an impossible setup: {problem}") : setup;
+    }
+
+    private static HouseRules HouseRulesOf(JsonElement list)
+    {
+        try
+        {
+            return HouseRuleNames.Parse(list.EnumerateArray().Take(HouseRuleNames.All.Count + 1).Select(n => n.GetString()));
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new InvalidDataException($"a trace's header with {ex.Message}", ex);
+        }
     }
 
     // A resumed run's header lists the decisions played before it took the match up.
