@@ -52,6 +52,9 @@ public static class HouseRuleNames
     public static string[] Names(this HouseRules rules) =>
         [.. All.Where(r => (rules & r.Rule) != 0).Select(r => r.Name).Order(StringComparer.Ordinal)];
 
+    /// <summary>The set as a match of <paramref name="players"/> plays it: teams only at four.</summary>
+    public static HouseRules For(this HouseRules rules, int players) => players == 4 ? rules : rules & ~HouseRules.Teams;
+
     /// <summary>"blocks, threeSixes", or "none": for lines a person reads.</summary>
     public static string Words(this HouseRules rules) => rules == HouseRules.None ? "none" : string.Join(", ", rules.Names());
 

@@ -52,6 +52,9 @@ public sealed class HistoryStore : IDisposable
         ALTER TABLE matches ADD COLUMN match_uid TEXT;
         CREATE UNIQUE INDEX matches_by_uid ON matches(match_uid);
         """,
+        """
+        ALTER TABLE matches ADD COLUMN house_rules TEXT NOT NULL DEFAULT '';
+        """,
     ];
 
     private readonly DebugLog log;
@@ -136,7 +139,8 @@ public sealed class HistoryStore : IDisposable
     }
 
     /// <summary>The summary the STATS screen shows; null when the history is off or cannot be read.</summary>
-    public HistoryStats? ReadStats()
+    /// <param name="houseRules">Only the matches played with exactly these house rules; null for every match.</param>
+    public HistoryStats? ReadStats(HouseRules? houseRules = null)
     {
         if (off)
         {
@@ -158,7 +162,7 @@ public sealed class HistoryStore : IDisposable
                 return version < SchemaVersion ? HistoryQueries.Empty() : Off($"{Path} was made by a newer game (schema {version})");
             }
 
-            return HistoryQueries.Read(db);
+            return HistoryQueries.Read(db, houseRules);
         }
         catch (SqliteException e) when (IsDamaged(e))
         {

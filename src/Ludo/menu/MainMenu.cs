@@ -88,7 +88,8 @@ public sealed partial class MainMenu(Game game, MenuRequest request) : Behaviour
         }
 
         PlayButtonSound();
-        App.LoadScene(BoardScene.Kind, new BoardRequest(new MatchSetup(players, vsComputer, Level) { Seats = game.Options.Seats }));
+        var house = (game.Options.HouseRules ?? game.Settings.HouseRules).For(players);
+        App.LoadScene(BoardScene.Kind, new BoardRequest(new MatchSetup(players, vsComputer, Level) { Seats = game.Options.Seats, HouseRules = house }));
     }
 
     private void PlayButtonSound() => game.Sounds.Button?.Play();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ludo.Engine;
+using Ludo.Rules;
 
 namespace Ludo.Settings;
 
@@ -22,6 +23,7 @@ public sealed class GameSettings
     public const string MutedKey = "Muted";
     public const string SpeedKey = "GameSpeed";
     public const string FullScreenKey = "FullScreen";
+    public const string HouseRulesKey = "HouseRules";
 
     /// <summary>Volume moves in tenths.</summary>
     public const int VolumeSteps = 10;
@@ -47,6 +49,9 @@ public sealed class GameSettings
 
     public bool FullScreen { get; private set; }
 
+    /// <summary>The house rules the menu's matches play, as the HOUSE RULES card left them.</summary>
+    public HouseRules HouseRules { get; private set; }
+
     public static string Word(GameSpeed speed) => Array.Find(Speeds, s => s.Speed == speed).Word;
 
     public void SetVolume(int volume)
@@ -71,6 +76,12 @@ public sealed class GameSettings
     {
         FullScreen = fullScreen;
         Save(FullScreenKey, fullScreen ? "true" : "false");
+    }
+
+    public void SetHouseRules(HouseRules rules)
+    {
+        HouseRules = rules & HouseRuleNames.Every;
+        Save(HouseRulesKey, string.Join(",", HouseRules.Names()));
     }
 
     /// <summary>Puts the stored choices back in force after something overrode them for a while (FINISH).</summary>
@@ -102,6 +113,15 @@ public sealed class GameSettings
         if (store.TryGet(FullScreenKey, out var f) && bool.TryParse(f, out var full))
         {
             FullScreen = full;
+        }
+
+        // A name this version does not know (a later one's variant) is left out; the rest still hold.
+        if (store.TryGet(HouseRulesKey, out var h) && h is { Length: <= 200 })
+        {
+            foreach (var name in h.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            {
+                HouseRules |= HouseRuleNames.All.FirstOrDefault(r => string.Equals(r.Name, name, StringComparison.Ordinal))?.Rule ?? HouseRules.None;
+            }
         }
     }
 
