@@ -283,4 +283,85 @@ public sealed class HouseRuleTests
     {
         Assert.Equal(problem, new MatchSetup(players, false) { HouseRules = house }.Problem());
     }
+
+    public static TheoryData<HouseRules> EachAndEveryPair()
+    {
+        var data = new TheoryData<HouseRules>();
+        var all = HouseRuleNames.All.Select(r => r.Rule).ToArray();
+        for (var i = 0; i < all.Length; i++)
+        {
+            data.Add(all[i]);
+            for (var j = i + 1; j < all.Length; j++)
+            {
+                data.Add(all[i] | all[j]);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(EachAndEveryPair))]
+    public void Every_variant_plays_to_its_end_and_back_from_its_record(HouseRules house)
+    {
+        for (var seed = 1; seed <= 3; seed++)
+        {
+            var setup = new MatchSetup(4, true, Level.Hard) { HouseRules = house };
+            var m = new Match(setup, seed);
+            var seen = new List<MatchEvent>();
+            m.Happened += seen.Add;
+            var person = new Random(seed);
+            for (var n = 0; n < 5000 && !m.Over; n++)
+            {
+                Person.Play(m, person, 1);
+            }
+
+            Assert.True(m.Over, $"{house.Words()}, seed {seed}: no end after 5000 decisions");
+            Assert.Equal((house & HouseRules.Teams) != 0 ? 2 : 3, m.Winners.Count);
+
+            var again = new List<MatchEvent>();
+            var record = MatchRecord.FromJson(MatchRecord.Of(m).ToJson());
+            Assert.Equal(setup, record.Setup);
+            record.Replay(again.Add);
+            Assert.Equal(seen, again);
+        }
+    }
+
+    [Theory]
+    [InlineData(HouseRules.None, "")]
+    [InlineData(HouseRules.ThreeSixes | HouseRules.Blocks, ""","houseRules":["blocks","threeSixes"]""")]
+    public void A_record_and_a_traces_header_list_the_names_sorted_and_nothing_for_none(HouseRules house, string field)
+    {
+        var setup = new MatchSetup(4, false) { HouseRules = house };
+        var json = new MatchRecord(setup, 7, []).ToJson();
+        Assert.Equal($$"""{"version":1,"players":4,"vsComputer":false,"level":5,"seed":7,"decisions":[]{{field}}}""", json);
+
+        using var stream = new MemoryStream();
+        using (var w = new System.Text.Json.Utf8JsonWriter(stream))
+        {
+            w.WriteStartObject();
+            w.WriteString("type", "match");
+            TraceFields.Header(w, setup, 7);
+            w.WriteEndObject();
+        }
+
+        var header = System.Text.Encoding.UTF8.GetString(stream.ToArray());
+        Assert.Equal(house != HouseRules.None, header.Contains("houseRules", StringComparison.Ordinal));
+        Assert.True(header.Contains(field, StringComparison.Ordinal));
+        using var doc = System.Text.Json.JsonDocument.Parse(header);
+        Assert.Equal(setup, TraceRecord.SetupOf(doc.RootElement));
+    }
+
+    [Theory]
+    [InlineData("""{"version":1,"players":4,"vsComputer":false,"level":5,"seed":7,"decisions":[],"houseRules":["blocks","doubleSixes"]}""", "a match record with an unknown house rule \"doubleSixes\"")]
+    [InlineData("""{"version":1,"players":2,"vsComputer":false,"level":5,"seed":7,"decisions":[],"houseRules":["teams"]}""", "a match record with an impossible setup: teams with 2 players, not 4")]
+    [InlineData("""{"version":1,"players":4,"vsComputer":false,"level":5,"seed":7,"decisions":[],"houseRules":[null]}""", "a match record with an unknown house rule \"null\"")]
+    [InlineData("""{"version":1,"players":4,"vsComputer":false,"level":5,"seed":7,"decisions":[],"houseRules":["blocks","blocks","blocks","blocks","blocks","blocks","blocks"]}""", "a match record with more than 6 house rules")]
+    public void A_record_with_an_unknown_variant_or_one_its_table_cannot_play_is_refused_in_one_line(string json, string start)
+    {
+        var refused = Assert.Throws<InvalidDataException>(() => MatchRecord.FromJson(json));
+
+        Assert.StartsWith(start, refused.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', refused.Message);
+    }
 }
