@@ -42,6 +42,7 @@ public static class BoardScene
         scene.Create("BoardFrame", null, BoardGeometry.BoardRect.Center, BoardGeometry.BoardRect.Inset(-BoardPictures.BoardFrameWidth).Size)
             .Add(new Image(BoardPictures.BoardFrame));
         scene.Create("Board", null, BoardGeometry.BoardRect.Center, BoardGeometry.BoardRect.Size).Add(new Image(BoardPictures.Board));
+        AddHouseRulesLine(scene, setup.HouseRules);
         var cells = BuildCells(scene);
         var panels = Colours.All.Select(c => BuildPanel(scene, c, driver.SeatLabel(c), driver.SeatLine(c))).ToArray();
 
@@ -237,6 +238,25 @@ public static class BoardScene
         face.Add(new Image(BoardPictures.DiceFace(1)));
         face.SetActive(false);
         return new DiceViews(dice, button, prompt, face);
+    }
+
+    /// <summary>
+    /// The house rules the match plays, in one small line under the top bar, on a strip over the board's top edge
+    /// (the bar leaves no gap) and beneath the tokens; nothing for none.
+    /// </summary>
+    private static void AddHouseRulesLine(Scene scene, HouseRules rules)
+    {
+        if (rules == HouseRules.None)
+        {
+            return;
+        }
+
+        var text = "HOUSE RULES: " + rules.Titles();
+        var bar = BoardGeometry.BannerRect;
+        var size = new Vector2(Math.Min(bar.W, 24 + (text.Length * 5.6f)), 12);
+        var line = scene.Create("HouseRulesLine", null, new Vector2(bar.Center.X, bar.Y + bar.H + 3), size);
+        line.Add(new Image(new DrawnPicture($"house rules strip {size.X:0}", (p, r) => p.FillRoundedRect(r, r.H / 2, Theme.Ink.Fade(0.85f)))));
+        line.Add(new TextLabel(text, 9f, Theme.Panel));
     }
 
     /// <summary>Over the banner, for a match being watched: the previous turn, play or pause, the pace, the next turn.</summary>

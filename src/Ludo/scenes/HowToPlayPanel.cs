@@ -1,12 +1,16 @@
 using System.Numerics;
 using Ludo.Engine;
+using Ludo.Rules;
 using Ludo.Sound;
 
 namespace Ludo.Scenes;
 
-/// <summary>The "How to play" card of the menu: the rules in brief and every key. A modal panel; BACK or the back key closes it.</summary>
+/// <summary>The "How to play" card of the menu: the rules in brief, the house rules chosen, and every key. A modal panel; BACK or the back key closes it.</summary>
 public sealed class HowToPlayPanel : CardPanel
 {
+    private Func<HouseRules>? houseRules;
+    private TextLabel houseLine = null!;
+
     public const string LayerName = "HowToPlayScreen";
 
     /// <summary>The keys, as the card and the README list them.</summary>
@@ -31,19 +35,22 @@ public sealed class HowToPlayPanel : CardPanel
         "house gives another roll. Bring all four home to finish.",
     ];
 
-    public static HowToPlayPanel Build(Scene scene, Sound.SoundChannels sounds)
+    /// <param name="houseRules">The house rules the next match plays, read as the card opens.</param>
+    public static HowToPlayPanel Build(Scene scene, Sound.SoundChannels sounds, Func<HouseRules>? houseRules = null)
     {
-        var (panel, modal, card) = Create(scene, LayerName, "HOW TO PLAY", new Vector2(600, 460), new HowToPlayPanel(), sounds);
+        var (panel, modal, card) = Create(scene, LayerName, "HOW TO PLAY", new Vector2(600, 460), new HowToPlayPanel { houseRules = houseRules }, sounds);
         for (var i = 0; i < Rules.Length; i++)
         {
             scene.Create($"HowToPlayRule{i}", card, new Vector2(0, -164 + (i * 21)), new Vector2(540, 20))
                 .Add(new TextLabel(Rules[i], 15, Theme.Ink) { Align = TextAlign.Left });
         }
 
-        scene.Create("KeysHeading", card, new Vector2(0, -46), new Vector2(540, 24)).Add(new TextLabel("KEYS", 18, Theme.InkSoft) { Align = TextAlign.Left });
+        panel.houseLine = scene.Create("HowToPlayHouseRules", card, new Vector2(0, -58), new Vector2(540, 20))
+            .Add(new TextLabel("", 14, Theme.InkSoft) { Align = TextAlign.Left });
+        scene.Create("KeysHeading", card, new Vector2(0, -36), new Vector2(540, 24)).Add(new TextLabel("KEYS", 18, Theme.InkSoft) { Align = TextAlign.Left });
         for (var i = 0; i < KeyTable.Length; i++)
         {
-            var y = -20 + (i * 24);
+            var y = -12 + (i * 23);
             scene.Create($"Key{i}", card, new Vector2(-170, y), new Vector2(200, 22)).Add(new TextLabel(KeyTable[i].Keys, 16, Theme.Ink) { Align = TextAlign.Left });
             scene.Create($"KeyDoes{i}", card, new Vector2(100, y), new Vector2(340, 22)).Add(new TextLabel(KeyTable[i].Does, 15, Theme.InkSoft) { Align = TextAlign.Left });
         }
@@ -54,4 +61,11 @@ public sealed class HowToPlayPanel : CardPanel
         modal.Cancel.Pressed += panel.Close;
         return panel;
     }
+
+    /// <summary>"House rules: none (HOUSE RULES on the VS FRIENDS and VS COMPUTER screens)", or those chosen.</summary>
+    public static string HouseRulesLine(HouseRules rules) => rules == HouseRules.None
+        ? "House rules: none (HOUSE RULES, beside BACK, sets them)."
+        : $"House rules: {rules.Titles()}.";
+
+    protected override void Opening() => houseLine.Text = HouseRulesLine(houseRules?.Invoke() ?? HouseRules.None);
 }
