@@ -14,8 +14,8 @@ public sealed class HouseRulesPanel : CardPanel
 {
     public const string LayerName = "HouseRulesScreen";
 
-    /// <summary>The button that opens the card, on each screen that starts a match.</summary>
-    public const string ButtonName = "HouseRulesButton";
+    /// <summary>The name of the button that opens the card on <paramref name="screen"/>: "FriendsScreenHouseRulesButton".</summary>
+    public static string ButtonName(SceneObject screen) => screen.Name + "HouseRulesButton";
 
     private const float CardWidth = 660;
     private const float RowGap = 46;
@@ -57,7 +57,7 @@ public sealed class HouseRulesPanel : CardPanel
     /// </summary>
     public static void AddButton(Scene scene, SceneObject screen, HouseRulesPanel panel)
     {
-        var o = scene.Create(ButtonName, screen, MenuScene.StatsPosition - screen.Position2, new Vector2(112, MenuScene.StatsSize.Y));
+        var o = scene.Create(ButtonName(screen), screen, MenuScene.StatsPosition - screen.Position2, new Vector2(112, MenuScene.StatsSize.Y));
         o.Add(new Image(Theme.ButtonPicture("HOUSE RULES", Theme.ButtonFaceDark, 13f)));
         o.Add(new Button()).Pressed += panel.Open;
     }
