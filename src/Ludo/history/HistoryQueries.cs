@@ -87,14 +87,16 @@ internal static class HistoryQueries
     /// The STATS summary. Counts are read as 64 bits and summed checked; <see cref="InvalidDataException"/>
     /// when one is negative or the sums overflow, which no game of ours writes.
     /// </summary>
-    public static HistoryStats Read(SqliteConnection db, HouseRules? houseRules = null)
+    /// <param name="withHouseRules">False for a schema from before the house rules: every match played the game's own.</param>
+    public static HistoryStats Read(SqliteConnection db, HouseRules? houseRules = null, bool withHouseRules = true)
     {
         // The rule set is kept as its sorted names, so one set is one text to compare.
-        var only = houseRules is not null ? " WHERE house_rules = $house" : "";
+        var column = withHouseRules ? "m.house_rules" : "''";
+        var only = houseRules is not null ? $" WHERE {column} = $house" : "";
         var ruleSets = new List<HouseRules>();
         using (var cmd = db.CreateCommand())
         {
-            cmd.CommandText = "SELECT DISTINCT house_rules FROM matches ORDER BY house_rules LIMIT 64";
+            cmd.CommandText = $"SELECT DISTINCT {column} AS rules FROM matches m ORDER BY rules LIMIT 64";
             using var r = cmd.ExecuteReader();
             while (r.Read())
             {
@@ -117,7 +119,7 @@ internal static class HistoryQueries
             cmd.CommandText = """
                 SELECT vs_computer, CASE WHEN vs_computer THEN level ELSE 0 END AS lvl, players, winner,
                        COUNT(*), SUM(captures), SUM(sixes)
-                FROM matches
+                FROM matches m
                 """ + only + """
                  GROUP BY vs_computer, lvl, players, winner ORDER BY vs_computer, lvl, players
                 """;
@@ -158,7 +160,7 @@ internal static class HistoryQueries
                 SELECT colour, SUM(face1), SUM(face2), SUM(face3), SUM(face4), SUM(face5), SUM(face6),
                        SUM(CASE WHEN m.vs_computer AND colour = 'RED' THEN c.captures ELSE 0 END)
                 FROM colour_results c JOIN matches m ON m.id = c.match_id
-                """ + only.Replace("house_rules", "m.house_rules", StringComparison.Ordinal) + """
+                """ + only + """
                  GROUP BY colour
                 """;
             Filter(cmd, houseRules);

@@ -77,6 +77,9 @@ public sealed class HistoryStore : IDisposable
 
     public static int SchemaVersion => Migrations.Length;
 
+    /// <summary>The schema that added each match's house rules.</summary>
+    private const int HouseRulesSchema = 3;
+
     public string Path { get; }
 
     /// <summary>False once the history has turned itself off.</summary>
@@ -156,13 +159,14 @@ public sealed class HistoryStore : IDisposable
 
             using var db = OpenToRead();
             var version = Version(db);
-            if (version != SchemaVersion)
+            if (version > SchemaVersion)
             {
-                // Older: brought up to date at the next write; until then there is nothing of ours in it.
-                return version < SchemaVersion ? HistoryQueries.Empty() : Off($"{Path} was made by a newer game (schema {version})");
+                return Off($"{Path} was made by a newer game (schema {version})");
             }
 
-            return HistoryQueries.Read(db, houseRules);
+            // Older: brought up to date at the next write. One from before the house rules reads as all of the
+            // game's own rules; before that there is nothing of ours in it.
+            return version < HouseRulesSchema - 1 ? HistoryQueries.Empty() : HistoryQueries.Read(db, houseRules, version >= HouseRulesSchema);
         }
         catch (SqliteException e) when (IsDamaged(e))
         {
