@@ -47,6 +47,7 @@ public static class StatsScene
         rules.Add(new Image(Theme.ButtonPicture("", Theme.ButtonFaceDark, 14f)));
         screen.RulesLabel = rules.Add(new TextLabel("RULES: ALL RULES", 13, Theme.Panel));
         rules.Add(new Button()).Pressed += screen.NextRules;
+        rules.SetActive(false);
 
         var watch = scene.Create("WatchLastButton", null, new Vector2(800 - 20 - 120, MenuScene.QuitPosition.Y), new Vector2(240, 44));
         watch.Add(new Image(Theme.ButtonPicture("WATCH THE LAST MATCH", Theme.Ok, 16f)));

@@ -143,6 +143,9 @@ public sealed class StatsScreen(Game game) : Behaviour
         }
 
         Chart.Faces = stats.Faces;
+
+        // The filter is offered once the history holds matches of more than one rule set.
+        RulesLabel.Owner.SetActive(stats.RuleSets.Count > 1 || only is not null);
         WatchButton.SetActive(stats.Matches > 0);
         var verdict = Fairness.Verdict(stats.FaceTotals());
         var split = verdict.IndexOf(": ", StringComparison.Ordinal);
