@@ -334,9 +334,10 @@ public static class ExpertComputer
         }
 
         /// <summary>The chance that some token of colour <paramref name="by"/> can land on token <paramref name="t"/> in one turn.</summary>
-        private static double Reach(ReadOnlySpan<int> steps, int by, int t)
+        private double Reach(ReadOnlySpan<int> steps, int by, int t)
         {
-            var target = Track.Capturable(t >> 2, steps[t]);
+            // Where the token can be captured is the rules' to say: under some house rules a star shelters no one.
+            var target = rules.Place(t >> 2, steps[t]);
             if (target < 0)
             {
                 return 0;
@@ -371,15 +372,10 @@ public static class ExpertComputer
         private const int L = BoardMap.PathLength;
 
         /// <summary>Per colour and step counter, the track cell a token there stands on, −1 off the track.</summary>
-        private static readonly int[] OnTrack = Build(capturableOnly: false);
-
-        /// <summary>The same where a token there can be captured: −1 on stars too.</summary>
-        private static readonly int[] CapturableAt = Build(capturableOnly: true);
+        private static readonly int[] OnTrack = Build();
 
         /// <summary>The chance one token reaches a cell this many steps ahead in one turn: one roll, or a six and another.</summary>
         public static readonly double[] Hit = BuildHit();
-
-        public static int Capturable(int c, int s) => CapturableAt[(c * (L + 1)) + s];
 
         /// <summary>How many steps a token of <paramref name="c"/> at <paramref name="s"/> has to walk to track cell <paramref name="cell"/>; 0 when it cannot in one turn.</summary>
         public static int Gap(int c, int s, int cell)
@@ -402,7 +398,7 @@ public static class ExpertComputer
             return gap < Hit.Length ? gap : 0;
         }
 
-        private static int[] Build(bool capturableOnly)
+        private static int[] Build()
         {
             var cells = new int[4 * (L + 1)];
             Array.Fill(cells, -1);
@@ -412,7 +408,7 @@ public static class ExpertComputer
                 for (var s = 1; s <= L; s++)
                 {
                     var cell = path[s - 1];
-                    if (cell.Kind == CellKind.Track && !(capturableOnly && cell.IsStar))
+                    if (cell.Kind == CellKind.Track)
                     {
                         cells[((int)c * (L + 1)) + s] = cell.TrackIndex;
                     }
