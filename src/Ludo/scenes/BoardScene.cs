@@ -51,7 +51,7 @@ public static class BoardScene
         foreach (var c in Colours.All)
         {
             var screen = Create(scene, $"{c.Name()}FinishScreen", null, BoardGeometry.BaseRect(c));
-            screen.Add(new FinishScreenView(() => presenter?.Winners ?? [], c));
+            screen.Add(new FinishScreenView(() => presenter?.Winners ?? [], c, (setup.HouseRules & HouseRules.Teams) != 0));
             screen.SetActive(false);
             finishScreens[(int)c] = screen;
         }
