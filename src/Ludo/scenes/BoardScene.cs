@@ -253,10 +253,12 @@ public static class BoardScene
 
         var text = "HOUSE RULES: " + rules.Titles();
         var bar = BoardGeometry.BannerRect;
-        var size = new Vector2(Math.Min(bar.W, 24 + (text.Length * 5.6f)), 12);
-        var line = scene.Create("HouseRulesLine", null, new Vector2(bar.Center.X, bar.Y + bar.H + 3), size);
+        var size = new Vector2(Math.Min(bar.W, 24 + (text.Length * 5.4f)), 10);
+
+        // Just below the bar's foot, so a window taller than wide shows it whole with the board, not cut at the banner.
+        var line = scene.Create("HouseRulesLine", null, new Vector2(bar.Center.X, bar.Bottom + 4.5f + (size.Y / 2)), size);
         line.Add(new Image(new DrawnPicture($"house rules strip {size.X:0}", (p, r) => p.FillRoundedRect(r, r.H / 2, Theme.Ink.Fade(0.85f)))));
-        line.Add(new TextLabel(text, 9f, Theme.Panel));
+        line.Add(new TextLabel(text, 8.5f, Theme.Panel));
     }
 
     /// <summary>Over the banner, for a match being watched: the previous turn, play or pause, the pace, the next turn.</summary>
