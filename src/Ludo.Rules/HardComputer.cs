@@ -114,7 +114,42 @@ public static class HardComputer
                 threat += ExpectedLoss(steps, o, OpponentRolls);
             }
 
-            return own - threat - (opponents == 0 ? 0 : Weights.Opponents * theirs / opponents);
+            var score = own - threat - (opponents == 0 ? 0 : Weights.Opponents * theirs / opponents);
+
+            // Where no star shelters anyone captures are many, and a position is worth what it can take too.
+            return rules.Has(HouseRules.NoSafeStars) ? score + (Weights.Reach * ExpectedGain(steps)) : score;
+        }
+
+        /// <summary>What this colour can expect to send home with its next roll: the average over the roll of the best move's capture.</summary>
+        private double ExpectedGain(ReadOnlySpan<int> steps)
+        {
+            Span<int> after = stackalloc int[Token.Count];
+            var sum = 0.0;
+            for (var roll = 1; roll <= 6; roll++)
+            {
+                var best = 0.0;
+                for (var t = me * 4; t < (me * 4) + 4; t++)
+                {
+                    if (!rules.CanMove(steps, t, roll) || Places.SameAsEarlier(steps, t))
+                    {
+                        continue;
+                    }
+
+                    steps.CopyTo(after);
+                    var captured = rules.Apply(after, t, roll, out _);
+                    var gain = 0.0;
+                    for (var o = 0; o < 4 && captured != 0; o++)
+                    {
+                        gain += Places.ValueOf(steps, captured, o);
+                    }
+
+                    best = Math.Max(best, gain);
+                }
+
+                sum += best;
+            }
+
+            return sum / 6;
         }
 
         /// <summary>

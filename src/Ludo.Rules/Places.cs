@@ -87,4 +87,7 @@ internal static class Weights
 
     /// <summary>How much of the opponents' average worth counts against this colour's own.</summary>
     public const double Opponents = 0.5;
+
+    /// <summary>How much of what its next roll can capture a position is worth, where the stars shelter no one.</summary>
+    public const double Reach = 0.5;
 }
