@@ -135,7 +135,6 @@ public static class TraceRecord
         catch (Exception ex) when (ex is KeyNotFoundException or InvalidOperationException or FormatException)
         {
             throw new InvalidDataException("not a trace's header: " + ex.Message, ex);
-
         }
 
         return setup.Problem() is { } problem ? throw new InvalidDataException($"a trace's header with an impossible setup: {problem}") : setup;
