@@ -143,7 +143,8 @@ public sealed record Reply(bool Ok, RefusalCode? Code = null, string? Message = 
 /// <param name="Level">The computer's level on every computer seat, unless <paramref name="SeatLevels"/> gives each its own.</param>
 /// <param name="SeatLevels">Per seat in turn order, the computer's level on a computer seat (anything on a person's).</param>
 /// <param name="Contribution">The host's contribution to the dice (<see cref="Protocol.IsContribution"/>); the client fills it in.</param>
-public sealed record HostRequest(string Name, int Players, SeatKind[] Seats, int Level = (int)Ludo.Rules.Level.Medium, int[]? SeatLevels = null, string? Contribution = null);
+/// <param name="HouseRules">The variants the room plays, by their names (<see cref="HouseRuleNames"/>); null or empty for none.</param>
+public sealed record HostRequest(string Name, int Players, SeatKind[] Seats, int Level = (int)Ludo.Rules.Level.Medium, int[]? SeatLevels = null, string? Contribution = null, string[]? HouseRules = null);
 
 /// <summary>A person takes the first free seat of a room.</summary>
 public sealed record JoinRequest(string Code, string Name, string? Contribution = null);
@@ -177,7 +178,8 @@ public sealed record Joined(string Code, Colour Seat, string Secret, RoomView Ro
 /// Who sits where in a room, and where its match stands: with the commitment to the dice's secret from the start,
 /// and the secret itself once the match is over (<see cref="RoomDice"/>).
 /// </summary>
-public sealed record RoomView(string Code, int Players, bool Started, bool Over, SeatView[] Seats, string? DiceCommitment = null, string? DiceSecret = null);
+/// <param name="HouseRules">The variants its match plays, sorted names; null for none.</param>
+public sealed record RoomView(string Code, int Players, bool Started, bool Over, SeatView[] Seats, string? DiceCommitment = null, string? DiceSecret = null, string[]? HouseRules = null);
 
 /// <summary>
 /// One seat: its colour, a person or the computer, the person's name, whether they are connected, whether they

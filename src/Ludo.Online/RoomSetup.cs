@@ -39,5 +39,20 @@ public static class RoomSetup
     /// The room's match as a client sees it. The room does not say the computer's level, and a board following
     /// the room never needs it: the computer's choices arrive with the events.
     /// </summary>
-    public static MatchSetup Of(RoomView room) => Of(room.Players, [.. room.Seats.Select(s => s.Kind == SeatKind.Computer ? Level.Medium.Stored() : Seats.Person)]);
+    /// <exception cref="InvalidDataException">The room plays a house rule this build does not know (one line naming it).</exception>
+    public static MatchSetup Of(RoomView room) =>
+        Of(room.Players, [.. room.Seats.Select(s => s.Kind == SeatKind.Computer ? Level.Medium.Stored() : Seats.Person)]) with { HouseRules = HouseRulesOf(room) };
+
+    /// <summary>The house rules a room's view names; throws <see cref="InvalidDataException"/> naming one this build does not know.</summary>
+    public static HouseRules HouseRulesOf(RoomView room)
+    {
+        try
+        {
+            return room.HouseRules is { } names ? HouseRuleNames.Parse(names) : HouseRules.None;
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"a room with {e.Message}", e);
+        }
+    }
 }

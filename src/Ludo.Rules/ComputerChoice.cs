@@ -11,7 +11,9 @@ public static class ComputerChoice
     /// <summary>Picks one of <paramref name="candidates"/> (the movable tokens of <paramref name="c"/>, I to IV), drawing from <paramref name="random"/>.</summary>
     public static Token Choose(Match match, Colour c, ReadOnlySpan<Token> candidates, Random random)
     {
+        // The roller's level chooses among the tokens it moves: its own, or in teams its partner's.
         var level = match.Setup.LevelOf(c);
+        c = match.MoverFor(c);
         if (level == Level.Expert)
         {
             return ExpertComputer.Choose(match, c, candidates);
@@ -32,7 +34,8 @@ public static class ComputerChoice
         int homeCount = 0, pathCount = 0;
         foreach (var t in Token.OfColour(c))
         {
-            if (match.StepsOf(t) == 0)
+            // Only a token the roll lets out counts: a block on the start cell keeps them in.
+            if (match.StepsOf(t) == 0 && candidates.IndexOf(t) >= 0)
             {
                 home[homeCount++] = t;
             }

@@ -21,7 +21,7 @@ public static class ExpertComputer
             steps[i] = match.StepsOf(Token.All[i]);
         }
 
-        return Choose(steps, match.Setup.Players, c, match.Roll, candidates, ByChance(match.Setup));
+        return Choose(steps, match.Setup.Players, c, match.Roll, candidates, ByChance(match.Setup), match.Setup.HouseRules);
     }
 
     /// <summary>The colours, as bits, whose computer moves by chance (EASY and MEDIUM), as their seats show.</summary>
@@ -42,16 +42,16 @@ public static class ExpertComputer
     /// <summary>
     /// The same choice on a position: the sixteen step counters in token order, the player count, the colour to
     /// move and its roll, and the colours that move by chance (<see cref="ByChance"/>); every other opponent is
-    /// taken to play well. Ties go to the earlier candidate.
+    /// taken to play well; and the house rules played. Ties go to the earlier candidate.
     /// </summary>
-    public static Token Choose(ReadOnlySpan<int> steps, int players, Colour c, int roll, ReadOnlySpan<Token> candidates, int byChance = 0)
+    public static Token Choose(ReadOnlySpan<int> steps, int players, Colour c, int roll, ReadOnlySpan<Token> candidates, int byChance = 0, HouseRules house = HouseRules.None)
     {
         if (candidates.Length == 1)
         {
             return candidates[0];
         }
 
-        var search = new Search(c, players, byChance);
+        var search = new Search(c, players, byChance, new Rulebook(players, house));
         var best = 0;
         var bestValue = double.NegativeInfinity;
         for (var i = 0; i < candidates.Length; i++)
@@ -87,12 +87,11 @@ public static class ExpertComputer
         return false;
     }
 
-    private readonly ref struct Search(Colour me, int players, int byChance)
+    private readonly ref struct Search(Colour me, int players, int byChance, Rulebook rules)
     {
         private const int L = BoardMap.PathLength;
 
         private readonly int me = (int)me;
-        private readonly int inPlay = Places.InPlayMask(players);
         private readonly int players = players;
         // Two players leave time for a second round.
         private readonly int rounds = players == 2 ? 2 : 1;
@@ -102,7 +101,7 @@ public static class ExpertComputer
         {
             Span<int> after = stackalloc int[Token.Count];
             steps.CopyTo(after);
-            Places.Apply(after, k, d, inPlay, out var again);
+            rules.Apply(after, k, d, out var again);
             if (Places.Finished(after, me))
             {
                 return ExpertWeights.Finished;
@@ -142,7 +141,7 @@ public static class ExpertComputer
                 }
 
                 steps.CopyTo(after);
-                Places.Apply(after, t, roll, inPlay, out _);
+                rules.Apply(after, t, roll, out _);
                 sum += Places.Finished(after, o) ? ExpertWeights.Lost + Static(after) : Round(after, Next(o), rounds);
             }
 
@@ -164,7 +163,7 @@ public static class ExpertComputer
                 }
 
                 steps.CopyTo(after);
-                Places.Apply(after, t, roll, inPlay, out _);
+                rules.Apply(after, t, roll, out _);
                 sum += Places.Finished(after, me) ? ExpertWeights.Finished : Round(after, Next(me), rounds);
             }
 
@@ -181,13 +180,13 @@ public static class ExpertComputer
                 var best = double.NegativeInfinity;
                 for (var t = me * 4; t < (me * 4) + 4; t++)
                 {
-                    if (!Match.CanMove(steps[t], roll) || Places.SameAsEarlier(steps, t))
+                    if (!rules.CanMove(steps, t, roll) || Places.SameAsEarlier(steps, t))
                     {
                         continue;
                     }
 
                     steps.CopyTo(after);
-                    Places.Apply(after, t, roll, inPlay, out var again);
+                    rules.Apply(after, t, roll, out var again);
                     var v = Places.Finished(after, me) ? ExpertWeights.Finished : Static(after) + (again ? ExpertWeights.Again : 0);
                     best = Math.Max(best, v);
                 }
@@ -206,13 +205,13 @@ public static class ExpertComputer
             var bestValue = double.NegativeInfinity;
             for (var t = c * 4; t < (c * 4) + 4; t++)
             {
-                if (!Match.CanMove(steps[t], roll) || Places.SameAsEarlier(steps, t))
+                if (!rules.CanMove(steps, t, roll) || Places.SameAsEarlier(steps, t))
                 {
                     continue;
                 }
 
                 steps.CopyTo(after);
-                Places.Apply(after, t, roll, inPlay, out _);
+                rules.Apply(after, t, roll, out _);
                 var v = Static(after);
                 if (v > bestValue)
                 {
@@ -235,13 +234,13 @@ public static class ExpertComputer
             var bestValue = double.NegativeInfinity;
             for (var t = o * 4; t < (o * 4) + 4; t++)
             {
-                if (!Match.CanMove(steps[t], roll) || Places.SameAsEarlier(steps, t))
+                if (!rules.CanMove(steps, t, roll) || Places.SameAsEarlier(steps, t))
                 {
                     continue;
                 }
 
                 steps.CopyTo(after);
-                var captured = Places.Apply(after, t, roll, inPlay, out _);
+                var captured = rules.Apply(after, t, roll, out _);
                 var v = Worth(after[t]) - Worth(steps[t])
                     + (ExpertWeights.OpponentCapture * CapturedValue(steps, captured))
                     - (ExpertWeights.OpponentRisk * Risk(after, t) * Worth(after[t]))
@@ -294,7 +293,7 @@ public static class ExpertComputer
             var opponents = 0;
             for (var o = 0; o < 4; o++)
             {
-                if (o == me || (inPlay & (1 << o)) == 0)
+                if (!rules.Opposes(me, o))
                 {
                     continue;
                 }
@@ -325,7 +324,7 @@ public static class ExpertComputer
             var safe = 1.0;
             for (var o = 0; o < 4; o++)
             {
-                if (o != c && (inPlay & (1 << o)) != 0)
+                if (rules.Opposes(c, o))
                 {
                     safe *= 1 - (Reach(steps, o, t) * ((byChance & (1 << o)) != 0 ? ExpertWeights.ChanceHit : 1));
                 }
@@ -335,9 +334,10 @@ public static class ExpertComputer
         }
 
         /// <summary>The chance that some token of colour <paramref name="by"/> can land on token <paramref name="t"/> in one turn.</summary>
-        private static double Reach(ReadOnlySpan<int> steps, int by, int t)
+        private double Reach(ReadOnlySpan<int> steps, int by, int t)
         {
-            var target = Track.Capturable(t >> 2, steps[t]);
+            // Where the token can be captured is the rules' to say: under some house rules a star shelters no one.
+            var target = rules.Place(t >> 2, steps[t]);
             if (target < 0)
             {
                 return 0;
@@ -372,15 +372,10 @@ public static class ExpertComputer
         private const int L = BoardMap.PathLength;
 
         /// <summary>Per colour and step counter, the track cell a token there stands on, −1 off the track.</summary>
-        private static readonly int[] OnTrack = Build(capturableOnly: false);
-
-        /// <summary>The same where a token there can be captured: −1 on stars too.</summary>
-        private static readonly int[] CapturableAt = Build(capturableOnly: true);
+        private static readonly int[] OnTrack = Build();
 
         /// <summary>The chance one token reaches a cell this many steps ahead in one turn: one roll, or a six and another.</summary>
         public static readonly double[] Hit = BuildHit();
-
-        public static int Capturable(int c, int s) => CapturableAt[(c * (L + 1)) + s];
 
         /// <summary>How many steps a token of <paramref name="c"/> at <paramref name="s"/> has to walk to track cell <paramref name="cell"/>; 0 when it cannot in one turn.</summary>
         public static int Gap(int c, int s, int cell)
@@ -403,7 +398,7 @@ public static class ExpertComputer
             return gap < Hit.Length ? gap : 0;
         }
 
-        private static int[] Build(bool capturableOnly)
+        private static int[] Build()
         {
             var cells = new int[4 * (L + 1)];
             Array.Fill(cells, -1);
@@ -413,7 +408,7 @@ public static class ExpertComputer
                 for (var s = 1; s <= L; s++)
                 {
                     var cell = path[s - 1];
-                    if (cell.Kind == CellKind.Track && !(capturableOnly && cell.IsStar))
+                    if (cell.Kind == CellKind.Track)
                     {
                         cells[((int)c * (L + 1)) + s] = cell.TrackIndex;
                     }

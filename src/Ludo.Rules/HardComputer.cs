@@ -19,21 +19,21 @@ public static class HardComputer
             steps[i] = match.StepsOf(Token.All[i]);
         }
 
-        return Choose(steps, match.Setup.Players, c, match.Roll, candidates);
+        return Choose(steps, match.Setup.Players, c, match.Roll, candidates, match.Setup.HouseRules);
     }
 
     /// <summary>
     /// The same choice on a position: the sixteen step counters in token order, the player count, the colour
-    /// to move and its roll. Ties go to the earlier candidate.
+    /// to move and its roll, and the house rules played. Ties go to the earlier candidate.
     /// </summary>
-    public static Token Choose(ReadOnlySpan<int> steps, int players, Colour c, int roll, ReadOnlySpan<Token> candidates)
+    public static Token Choose(ReadOnlySpan<int> steps, int players, Colour c, int roll, ReadOnlySpan<Token> candidates, HouseRules house = HouseRules.None)
     {
         if (candidates.Length == 1)
         {
             return candidates[0];
         }
 
-        var lookahead = new Lookahead(c, players);
+        var lookahead = new Lookahead(c, new Rulebook(players, house));
         var best = 0;
         var bestValue = double.NegativeInfinity;
         for (var i = 0; i < candidates.Length; i++)
@@ -56,17 +56,16 @@ public static class HardComputer
     private const int OpponentRolls = 2;
 
     /// <summary>The score of a position for one colour, and the moves that lead to it.</summary>
-    private readonly ref struct Lookahead(Colour me, int players)
+    private readonly ref struct Lookahead(Colour me, Rulebook rules)
     {
         private readonly int me = (int)me;
-        private readonly int inPlay = Places.InPlayMask(players);
 
         /// <summary>The value of moving token <paramref name="k"/> by <paramref name="d"/> from <paramref name="steps"/>, looking ahead <paramref name="extraRolls"/> rolls of its own.</summary>
         public double MoveValue(ReadOnlySpan<int> steps, int k, int d, int extraRolls)
         {
             Span<int> after = stackalloc int[Token.Count];
             steps.CopyTo(after);
-            Places.Apply(after, k, d, inPlay, out var again);
+            rules.Apply(after, k, d, out var again);
             if (!again || extraRolls == 0 || Places.Finished(after, me))
             {
                 return Score(after);
@@ -79,7 +78,7 @@ public static class HardComputer
                 var best = double.NegativeInfinity;
                 for (var t = me * 4; t < (me * 4) + 4; t++)
                 {
-                    if (Match.CanMove(after[t], roll) && !Places.SameAsEarlier(after, t))
+                    if (rules.CanMove(after, t, roll) && !Places.SameAsEarlier(after, t))
                     {
                         best = Math.Max(best, MoveValue(after, t, roll, extraRolls - 1));
                     }
@@ -105,7 +104,7 @@ public static class HardComputer
             var opponents = 0;
             for (var o = 0; o < 4; o++)
             {
-                if (o == me || (inPlay & (1 << o)) == 0 || Places.Finished(steps, o))
+                if (!rules.Opposes(me, o) || Places.Finished(steps, o))
                 {
                     continue;
                 }
@@ -115,7 +114,42 @@ public static class HardComputer
                 threat += ExpectedLoss(steps, o, OpponentRolls);
             }
 
-            return own - threat - (opponents == 0 ? 0 : Weights.Opponents * theirs / opponents);
+            var score = own - threat - (opponents == 0 ? 0 : Weights.Opponents * theirs / opponents);
+
+            // Where no star shelters anyone captures are many, and a position is worth what it can take too.
+            return rules.Has(HouseRules.NoSafeStars) ? score + (Weights.Reach * ExpectedGain(steps)) : score;
+        }
+
+        /// <summary>What this colour can expect to send home with its next roll: the average over the roll of the best move's capture.</summary>
+        private double ExpectedGain(ReadOnlySpan<int> steps)
+        {
+            Span<int> after = stackalloc int[Token.Count];
+            var sum = 0.0;
+            for (var roll = 1; roll <= 6; roll++)
+            {
+                var best = 0.0;
+                for (var t = me * 4; t < (me * 4) + 4; t++)
+                {
+                    if (!rules.CanMove(steps, t, roll) || Places.SameAsEarlier(steps, t))
+                    {
+                        continue;
+                    }
+
+                    steps.CopyTo(after);
+                    var captured = rules.Apply(after, t, roll, out _);
+                    var gain = 0.0;
+                    for (var o = 0; o < 4 && captured != 0; o++)
+                    {
+                        gain += Places.ValueOf(steps, captured, o);
+                    }
+
+                    best = Math.Max(best, gain);
+                }
+
+                sum += best;
+            }
+
+            return sum / 6;
         }
 
         /// <summary>
@@ -132,13 +166,13 @@ public static class HardComputer
                 var best = 0.0;
                 for (var t = o * 4; t < (o * 4) + 4; t++)
                 {
-                    if (!Match.CanMove(steps[t], roll) || Places.SameAsEarlier(steps, t))
+                    if (!rules.CanMove(steps, t, roll) || Places.SameAsEarlier(steps, t))
                     {
                         continue;
                     }
 
                     steps.CopyTo(after);
-                    var captured = Places.Apply(after, t, roll, inPlay, out var again);
+                    var captured = rules.Apply(after, t, roll, out var again);
                     var loss = Places.ValueOf(steps, captured, me);
                     if (again && rolls > 1)
                     {

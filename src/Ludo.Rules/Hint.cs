@@ -26,33 +26,33 @@ public static class Hint
             return null;
         }
 
-        var token = HardComputer.Choose(match, c, match.Movable);
+        var token = HardComputer.Choose(match, match.MoverFor(c), match.Movable);
         Span<int> steps = stackalloc int[Token.Count];
         for (var i = 0; i < Token.Count; i++)
         {
             steps[i] = match.StepsOf(Token.All[i]);
         }
 
-        return (token, Reason(steps, match.Setup.Players, token, match.Roll));
+        return (token, Reason(steps, match.Setup.Players, token, match.Roll, match.Setup.HouseRules));
     }
 
-    /// <summary>What moving <paramref name="token"/> by <paramref name="roll"/> from <paramref name="steps"/> does, the strongest first.</summary>
-    public static HintReason Reason(ReadOnlySpan<int> steps, int players, Token token, int roll)
+    /// <summary>What moving <paramref name="token"/> by <paramref name="roll"/> from <paramref name="steps"/> does under <paramref name="house"/>, the strongest first.</summary>
+    public static HintReason Reason(ReadOnlySpan<int> steps, int players, Token token, int roll, HouseRules house = HouseRules.None)
     {
-        var inPlay = Places.InPlayMask(players);
+        var rules = new Rulebook(players, house);
         var k = token.Index;
         var from = steps[k];
         Span<int> after = stackalloc int[Token.Count];
         steps.CopyTo(after);
-        var captured = Places.Apply(after, k, roll, inPlay, out _);
+        var captured = rules.Apply(after, k, roll, out _);
         var to = after[k];
         const int LaneFrom = BoardMap.PathLength - BoardMap.LaneLength;
         return captured != 0 ? HintReason.Captures
             : to == BoardMap.PathLength ? HintReason.ReachesTheHouse
             : to >= LaneFrom && from < LaneFrom ? HintReason.EntersTheLane
             : from == 0 ? HintReason.BringsOut
-            : InReach(steps, k, inPlay) && !InReach(after, k, inPlay) ? HintReason.Escapes
-            : Places.Place((int)token.Colour, to) < 0 ? HintReason.ReachesAStar
+            : InReach(steps, k, rules) && !InReach(after, k, rules) ? HintReason.Escapes
+            : to < LaneFrom && rules.Place((int)token.Colour, to) < 0 ? HintReason.ReachesAStar
             : HintReason.MovesOn;
     }
 
@@ -68,10 +68,10 @@ public static class Hint
     };
 
     /// <summary>Whether some opponent's next roll could land on token <paramref name="k"/> and send it home.</summary>
-    private static bool InReach(ReadOnlySpan<int> steps, int k, int inPlay)
+    private static bool InReach(ReadOnlySpan<int> steps, int k, Rulebook rules)
     {
         var me = k >> 2;
-        if (Places.Place(me, steps[k]) < 0)
+        if (rules.Place(me, steps[k]) < 0)
         {
             return false;
         }
@@ -79,20 +79,20 @@ public static class Hint
         Span<int> after = stackalloc int[Token.Count];
         for (var t = 0; t < Token.Count; t++)
         {
-            if (t >> 2 == me || (inPlay & (1 << (t >> 2))) == 0)
+            if (!rules.Opposes(t >> 2, me))
             {
                 continue;
             }
 
             for (var roll = 1; roll <= 6; roll++)
             {
-                if (!Match.CanMove(steps[t], roll))
+                if (!rules.CanMove(steps, t, roll))
                 {
                     continue;
                 }
 
                 steps.CopyTo(after);
-                if ((Places.Apply(after, t, roll, inPlay, out _) & (1 << k)) != 0)
+                if ((rules.Apply(after, t, roll, out _) & (1 << k)) != 0)
                 {
                     return true;
                 }

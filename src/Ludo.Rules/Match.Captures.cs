@@ -1,7 +1,7 @@
 namespace Ludo.Rules;
 
-// Captures: every opponent token on the last mover's cell goes home, unless the cell is a star, and the
-// mover's colour plays next. Only tokens on the track take part, the mover included: the step runs again for
+// Captures: every opposing token on the last mover's cell goes home, unless the cell shelters it (a star, as the
+// house rules have it), and the colour whose roll moved it plays next. Only tokens on the track take part, the mover included: the step runs again for
 // the same mover after every pass and every move into the house, when it may stand nowhere any more.
 public sealed partial class Match
 {
@@ -22,14 +22,14 @@ public sealed partial class Match
         }
 
         var cell = CellOf(mover)!;
-        if (cell.IsStar)
+        if (rules.Shelters(cell))
         {
             return;
         }
 
         foreach (var c in CaptureOrder[players - 2])
         {
-            if (c == mover.Colour)
+            if (!rules.Opposes((int)mover.Colour, (int)c))
             {
                 continue;
             }
@@ -39,7 +39,7 @@ public sealed partial class Match
                 if (StandsOn(t, cell))
                 {
                     steps[t.Index] = 0;
-                    Turn = mover.Colour;
+                    Turn = lastMoverRoller;
                     Emit(new MatchEvent(MatchEventKind.Captured, Turn, t, mover, Cell: cell.Name));
                 }
             }
@@ -49,7 +49,7 @@ public sealed partial class Match
     /// <summary>Whether a move of <paramref name="mover"/>'s that ends on <paramref name="cell"/> sends a token home.</summary>
     public bool CapturesOn(Colour mover, Cell cell)
     {
-        if (cell.IsStar || Setup.Players is < 2 or > 4)
+        if (rules.Shelters(cell) || Setup.Players is < 2 or > 4)
         {
             return false;
         }
@@ -58,7 +58,7 @@ public sealed partial class Match
         {
             foreach (var t in Token.OfColour(c))
             {
-                if (c != mover && StandsOn(t, cell))
+                if (rules.Opposes((int)mover, (int)c) && StandsOn(t, cell))
                 {
                     return true;
                 }

@@ -3,6 +3,8 @@ namespace Ludo.Rules;
 // The dice: a roll, and who may roll after a hand-over.
 public sealed partial class Match
 {
+    private int sixesInRow;
+
     /// <summary>
     /// Rolls the dice: a person's press while <see cref="DiceOffered"/>, or the computer's roll when
     /// <see cref="ComputerRollDue"/>. One hand-over allows one roll. Returns false when no roll is offered.
@@ -21,6 +23,7 @@ public sealed partial class Match
 
         Phase = MatchPhase.Rolled;
         Roll = dice.Next(1, 7);
+        sixesInRow = Roll == 6 ? sixesInRow + 1 : 0;
         Emit(new MatchEvent(MatchEventKind.Rolled, Turn, Value: Roll));
         return true;
     }
@@ -28,6 +31,12 @@ public sealed partial class Match
     /// <summary>The last step of every turn: the dice goes to the colour in <see cref="Turn"/>, for a person or the computer.</summary>
     private void OfferDice()
     {
+        // The sixes in a row are counted within one colour's turn.
+        if (Turn != LastRolled)
+        {
+            sixesInRow = 0;
+        }
+
         Roll = 0;
         ComputerRolling = false;
         LastRolled = Turn;

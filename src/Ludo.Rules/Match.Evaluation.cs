@@ -6,7 +6,7 @@ public sealed partial class Match
     /// <summary>Whether a token with step counter <paramref name="s"/> may move <paramref name="d"/> cells along its path.</summary>
     public static bool CanMoveOnPath(int s, int d) => s >= 1 && PathLength - s >= d && s < PathLength;
 
-    /// <summary>Whether a token with step counter <paramref name="s"/> may move with the roll <paramref name="d"/>: along its path, or out of home on a six.</summary>
+    /// <summary>Whether, under the game's own rules, a token with step counter <paramref name="s"/> may move with the roll <paramref name="d"/>: along its path, or out of home on a six (<see cref="Rulebook.CanMove"/> with house rules).</summary>
     public static bool CanMove(int s, int d) => CanMoveOnPath(s, d) || (s == 0 && d == 6);
 
     /// <summary>
@@ -29,11 +29,15 @@ public sealed partial class Match
             return true;
         }
 
-        foreach (var t in Token.OfColour(c))
+        // A third six in a row is lost: nothing is offered, and the turn passes as after any roll that moves nothing.
+        if (!(rules.Has(HouseRules.ThreeSixes) && sixesInRow >= 3))
         {
-            if (CanMove(steps[t.Index], Roll))
+            foreach (var t in Token.OfColour(MoverFor(c)))
             {
-                movable[movableCount++] = t;
+                if (rules.CanMove(steps, t.Index, Roll))
+                {
+                    movable[movableCount++] = t;
+                }
             }
         }
 

@@ -8,8 +8,16 @@ namespace Ludo.Rules;
 // it: the order of its screens and of its list, and its log line (FinishTelling).
 public sealed partial class Match
 {
+    private readonly List<Colour> homeOrder = new(4);
+
     private void FinishStep()
     {
+        if (rules.Has(HouseRules.Teams))
+        {
+            TeamFinishStep();
+            return;
+        }
+
         var inPlay = Setup.InPlay;
         if (Setup.Players == 2)
         {
@@ -70,6 +78,33 @@ public sealed partial class Match
         else
         {
             Turn = NextUnfinished(Turn!.Value);
+        }
+    }
+
+    // In teams a colour home is announced and plays on for its partner; the first team with both colours home
+    // wins, listed in the order its colours came home, and the match ends.
+    private void TeamFinishStep()
+    {
+        foreach (var c in Setup.InPlay)
+        {
+            if (HasFinished(c) && !announced[(int)c])
+            {
+                Announce(c, sound: true);
+                homeOrder.Add(c);
+            }
+        }
+
+        foreach (var c in homeOrder)
+        {
+            var partner = (Colour)Rulebook.Partner((int)c);
+            if (homeOrder.Contains(partner))
+            {
+                AppendWinner(c);
+                AppendWinner(partner);
+                Log($"{c.Name()} & {partner.Name()} WON");
+                EndMatch();
+                return;
+            }
         }
     }
 

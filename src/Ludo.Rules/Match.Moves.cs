@@ -5,13 +5,16 @@ public sealed partial class Match
 {
     private Walk walk;
 
+    // The colour whose roll moved the last mover: the one a capture gives the next roll to.
+    private Colour lastMoverRoller;
+
     /// <summary>The walk under way while a token moves; null otherwise.</summary>
     public Walk? Walking => Phase == MatchPhase.Moving ? walk : null;
 
     /// <summary>A person's pick of one of the offered tokens. Returns false, changing nothing, for any other token or moment.</summary>
     public bool Pick(Token token)
     {
-        if (Phase != MatchPhase.AwaitingPick || Turn != token.Colour || !IsMovable(token))
+        if (Phase != MatchPhase.AwaitingPick || Turn is not { } roller || MoverFor(roller) != token.Colour || !IsMovable(token))
         {
             return false;
         }
@@ -55,8 +58,8 @@ public sealed partial class Match
 
         var position = (int[])steps.Clone();
         var offered = candidates.AsSpan(0, candidateCount).ToArray();
-        var (players, roll, byChance) = (Setup.Players, Roll, ExpertComputer.ByChance(Setup));
-        return Task.Run(() => ExpertComputer.Choose(position, players, c, roll, offered, byChance));
+        var (players, mover, roll, byChance, house) = (Setup.Players, MoverFor(c), Roll, ExpertComputer.ByChance(Setup), Setup.HouseRules);
+        return Task.Run(() => ExpertComputer.Choose(position, players, mover, roll, offered, byChance, house));
     }
 
     /// <summary>
@@ -78,7 +81,7 @@ public sealed partial class Match
     public Cell? DestinationOf(Token token)
     {
         var s = steps[token.Index];
-        return CanMove(s, Roll) ? BoardMap.CellAt(token.Colour, s == 0 ? 1 : s + Roll) : null;
+        return rules.CanMove(steps, token.Index, Roll) ? BoardMap.CellAt(token.Colour, s == 0 ? 1 : s + Roll) : null;
     }
 
     /// <summary>Ends the move under way: finishing, captures and the hand-over of the dice. Returns false when no token is moving.</summary>
@@ -98,7 +101,10 @@ public sealed partial class Match
         var c = token.Colour;
         var s = steps[token.Index];
         var d = Roll;
-        var ownTurn = Turn == c;
+
+        // The roller moves its own tokens, or in teams a finished colour its partner's; the turn stays the roller's.
+        var roller = Turn ?? c;
+        var ownTurn = Turn is { } r && MoverFor(r) == c;
 
         ClearMovable();
         Phase = MatchPhase.Idle;
@@ -108,24 +114,24 @@ public sealed partial class Match
         {
             if (s < 1)
             {
-                if (s != 0 || d != 6)
+                if (s != 0 || !rules.Enters(d))
                 {
                     Emit(new MatchEvent(MatchEventKind.NoMove, Turn, token, From: s));
                     return;
                 }
 
-                // Out of home onto the first cell; the six keeps the turn.
-                Advance(token, s, 1, c);
+                // Out of home onto the first cell; a six keeps the turn.
+                Advance(token, s, 1, d == 6 ? roller : NextTurn(roller));
                 return;
             }
 
-            Advance(token, s, s + d, d == 6 ? c : NextTurn(c));
+            Advance(token, s, s + d, d == 6 ? roller : NextTurn(roller));
         }
         else if (ownTurn && PathLength - s == d)
         {
             // Entering the house keeps the turn whatever the roll; the last mover on the path stays the one captures look at.
             steps[token.Index] = PathLength;
-            Turn = c;
+            Turn = roller;
             walk = new Walk(token, s, PathLength);
             Phase = MatchPhase.Moving;
             Emit(new MatchEvent(MatchEventKind.Moved, Turn, token, From: s, To: PathLength));
@@ -145,7 +151,7 @@ public sealed partial class Match
 
             if (others == 0 && d != 6)
             {
-                Turn = NextTurn(c);
+                Turn = NextTurn(roller);
                 ResolveTurn();
             }
         }
@@ -153,6 +159,7 @@ public sealed partial class Match
 
     private void Advance(Token token, int from, int to, Colour? next)
     {
+        lastMoverRoller = Turn ?? token.Colour;
         steps[token.Index] = to;
         Turn = next;
         LastMover = token;

@@ -39,6 +39,7 @@ public sealed partial class Match
     private int candidateCount;
     private readonly Random dice;
     private readonly Random choice;
+    private readonly Rulebook rules;
 
     /// <summary>A match whose dice and computer choices both follow from <paramref name="seed"/>.</summary>
     public Match(MatchSetup setup, int seed)
@@ -54,7 +55,15 @@ public sealed partial class Match
         Setup = setup;
         this.dice = dice;
         this.choice = choice;
+        rules = Rulebook.Of(setup);
         Turn = Colour.Red;
+        if (rules.Has(HouseRules.QuickStart))
+        {
+            foreach (var c in setup.InPlay)
+            {
+                steps[Token.Of(c, 0).Index] = 1;
+            }
+        }
 
         // Red is a person in every common setup; a computer seated at Red rolls its first roll itself.
         if (setup.IsComputer(Colour.Red))
@@ -68,6 +77,9 @@ public sealed partial class Match
     public event Action<MatchEvent>? Happened;
 
     public MatchSetup Setup { get; }
+
+    /// <summary>What may move and who is captured, the setup's house rules included.</summary>
+    public Rulebook Rules => rules;
 
     /// <summary>The seed the match was created with, when it was (0 for scripted sources).</summary>
     public int Seed { get; }
@@ -129,6 +141,9 @@ public sealed partial class Match
     public bool OnTrack(Token t) => steps[t.Index] >= 1 && steps[t.Index] < PathLength;
 
     public bool IsMovable(Token t) => Movable.IndexOf(t) >= 0;
+
+    /// <summary>The colour whose tokens <paramref name="c"/>'s rolls move: its own, or in teams a finished colour's partner's.</summary>
+    public Colour MoverFor(Colour c) => (Colour)rules.MoverFor(steps, (int)c);
 
     /// <summary>The seed of a match's dice, mixed from the match's seed so the two sources never run alike.</summary>
     public static int DiceSeedOf(int seed)

@@ -37,6 +37,7 @@ public sealed record MatchRecord(MatchSetup Setup, int Seed, IReadOnlyList<Decis
         {
             Seats = Setup.Seats is { } s ? [s.Red, s.Blue, s.Green, s.Yellow] : null,
             Names = Setup.Names is { } n ? [n.Red, n.Blue, n.Green, n.Yellow] : null,
+            HouseRules = Setup.HouseRules == Rules.HouseRules.None ? null : Setup.HouseRules.Names(),
             DiceCommitment = Dice?.Commitment,
             DiceContributions = Dice is { } d ? [.. d.Contributions] : null,
             DiceSecret = Dice?.Secret,
@@ -89,10 +90,21 @@ public sealed record MatchRecord(MatchSetup Setup, int Seed, IReadOnlyList<Decis
             decisions.Add(Decision.Parse(text) ?? throw new InvalidDataException($"not a decision: \"{text}\""));
         }
 
+        HouseRules house;
+        try
+        {
+            house = r.HouseRules is { } names ? HouseRuleNames.Parse(names) : Rules.HouseRules.None;
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"a match record with {e.Message}", e);
+        }
+
         var setup = new MatchSetup(r.Players, r.VsComputer, Levels.FromStored(r.Level))
         {
             Seats = r.Seats is [var red, var blue, var green, var yellow] ? new Seats(red, blue, green, yellow) : null,
             Names = r.Names is [var rn, var bn, var gn, var yn] ? new SeatNames(rn, bn, gn, yn) : null,
+            HouseRules = house,
         };
         if (setup.Problem() is { } problem)
         {
@@ -147,6 +159,10 @@ internal sealed record RecordJson(int Version, int Players, bool VsComputer, int
     public string?[]? Names { get; init; }
 
     /// <summary>An online room's dice (<see cref="RoomDice"/>): the commitment, the people's contributions and, once revealed, the secret.</summary>
+    /// <summary>The house rules' names, sorted; absent for none.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string?[]? HouseRules { get; init; }
+
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string? DiceCommitment { get; init; }
 

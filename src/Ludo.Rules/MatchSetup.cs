@@ -57,6 +57,9 @@ public sealed record MatchSetup(int Players, bool VsComputer, Level Level = Leve
     /// <summary>The name of the person at the colour, if one was given.</summary>
     public string? NameOf(Colour c) => Names?[c];
 
+    /// <summary>The variants the match plays (<see cref="Rules.HouseRules"/>); none for the game's own rules.</summary>
+    public HouseRules HouseRules { get; init; }
+
     /// <summary>The colours in play, in turn order; empty for a count outside 2 to 4.</summary>
     public IReadOnlyList<Colour> InPlay => Colours.InPlay(Players);
 
@@ -111,6 +114,16 @@ public sealed record MatchSetup(int Players, bool VsComputer, Level Level = Leve
         if (!Levels.IsKnown((int)Level))
         {
             return $"level {(int)Level}, none of {string.Join(", ", Levels.All.Select(l => $"{l.LowerWord()} ({l.Stored()})"))}";
+        }
+
+        if ((HouseRules & ~HouseRuleNames.Every) != 0)
+        {
+            return $"house rules {(int)HouseRules}, not a set of {string.Join(", ", HouseRuleNames.All.Select(r => r.Name))}";
+        }
+
+        if ((HouseRules & HouseRules.Teams) != 0 && Players != 4)
+        {
+            return $"teams with {Players} players, not 4";
         }
 
         if (Seats is { } seats)

@@ -1,20 +1,15 @@
 namespace Ludo.Rules;
 
 /// <summary>
-/// A position as the HARD lookahead plays it: the sixteen step counters in a span, moved and captured by the
-/// match's rules without a match, and valued token by token.
+/// A position as the computer's look-ahead sees it: the sixteen step counters in a span, moved and captured by
+/// the match's <see cref="Rulebook"/> without a match, and valued token by token.
 /// </summary>
 internal static class Places
 {
     private const int L = BoardMap.PathLength;
 
-    /// <summary>
-    /// Per colour and step counter, the cell a token there can be captured on (its identity), so two colours'
-    /// paths meet where they share a cell; −1 at home, on a star and in the house.
-    /// </summary>
-    private static readonly int[] PlaceOf = BuildPlaces();
-
-    public static int Place(int colour, int steps) => PlaceOf[(colour * (L + 1)) + steps];
+    /// <summary>The cell a token there can be captured on under the standard rules (its identity); −1 where it cannot.</summary>
+    public static int Place(int colour, int steps) => Standard.Place(colour, steps);
 
     private static readonly int[] InPlayMasks = [.. Enumerable.Range(0, 5).Select(MaskOf)];
 
@@ -23,37 +18,8 @@ internal static class Places
 
     private static int MaskOf(int players) => Colours.InPlay(players).Aggregate(0, (mask, c) => mask | (1 << (int)c));
 
-    /// <summary>
-    /// Moves token <paramref name="k"/> by <paramref name="d"/> (out of home onto its first cell on a six) and
-    /// sends home every opponent token on its landing cell; returns those tokens as a mask of token indices.
-    /// <paramref name="again"/> tells whether the move earns another roll: a six, a capture or the house.
-    /// </summary>
-    public static int Apply(Span<int> steps, int k, int d, int inPlay, out bool again)
-    {
-        var c = k >> 2;
-        var to = steps[k] == 0 ? 1 : steps[k] + d;
-        steps[k] = to;
-        again = d == 6 || to == L;
-        var place = Place(c, to);
-        if (place < 0)
-        {
-            return 0;
-        }
-
-        var captured = 0;
-        for (var j = 0; j < Token.Count; j++)
-        {
-            var o = j >> 2;
-            if (o != c && (inPlay & (1 << o)) != 0 && Place(o, steps[j]) == place)
-            {
-                steps[j] = 0;
-                captured |= 1 << j;
-            }
-        }
-
-        again |= captured != 0;
-        return captured;
-    }
+    // After the masks: a rulebook reads them as it is made.
+    private static readonly Rulebook Standard = new(4, HouseRules.None);
 
     public static bool Finished(ReadOnlySpan<int> steps, int c) =>
         steps[c * 4] == L && steps[(c * 4) + 1] == L && steps[(c * 4) + 2] == L && steps[(c * 4) + 3] == L;
@@ -102,23 +68,6 @@ internal static class Places
     /// <summary>A token's worth: nothing at home; out, its progress; more once in its lane, where nothing can capture it; more in the house.</summary>
     public static double TokenValue(int s) => s == 0 ? 0
         : Weights.Out + s + (s >= L - BoardMap.LaneLength ? Weights.Lane : 0) + (s == L ? Weights.House : 0);
-
-    private static int[] BuildPlaces()
-    {
-        var places = new int[4 * (L + 1)];
-        foreach (var c in Colours.All)
-        {
-            var path = BoardMap.Path(c);
-            places[(int)c * (L + 1)] = -1;
-            for (var s = 1; s <= L; s++)
-            {
-                var cell = path[s - 1];
-                places[((int)c * (L + 1)) + s] = s == L || cell.IsStar ? -1 : cell.Id;
-            }
-        }
-
-        return places;
-    }
 }
 
 /// <summary>What HARD's score counts, in cells of progress.</summary>
@@ -138,4 +87,7 @@ internal static class Weights
 
     /// <summary>How much of the opponents' average worth counts against this colour's own.</summary>
     public const double Opponents = 0.5;
+
+    /// <summary>How much of what its next roll can capture a position is worth, where the stars shelter no one.</summary>
+    public const double Reach = 0.5;
 }

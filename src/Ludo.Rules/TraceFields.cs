@@ -8,6 +8,9 @@ public static class TraceFields
     /// <summary>The header's list of decisions made before a resumed run took its match up.</summary>
     public const string ResumedField = "resumed";
 
+    /// <summary>The header's sorted list of house rules the match plays; absent for none.</summary>
+    public const string HouseRulesField = "houseRules";
+
     /// <summary>
     /// The header's setup fields and the four paths' cell names. <paramref name="matchSeed"/>, when known, is the
     /// match's own seed (a window's later matches derive theirs from <paramref name="seed"/>), and seats are
@@ -51,6 +54,18 @@ public static class TraceFields
                 {
                     json.WriteNullValue();
                 }
+            }
+
+            json.WriteEndArray();
+        }
+
+        // Omitted when none, so a match of the game's own rules traces as it always has.
+        if (setup.HouseRules != HouseRules.None)
+        {
+            json.WriteStartArray(HouseRulesField);
+            foreach (var name in setup.HouseRules.Names())
+            {
+                json.WriteStringValue(name);
             }
 
             json.WriteEndArray();

@@ -137,6 +137,11 @@ public static class TraceRecord
 
                 setup = setup with { Names = new SeatNames(n[0], n[1], n[2], n[3]) };
             }
+
+            if (header.TryGetProperty(TraceFields.HouseRulesField, out var house))
+            {
+                setup = setup with { HouseRules = HouseRulesOf(house) };
+            }
         }
         catch (Exception ex) when (ex is KeyNotFoundException or InvalidOperationException or FormatException)
         {
@@ -144,6 +149,18 @@ public static class TraceRecord
         }
 
         return setup.Problem() is { } problem ? throw new InvalidDataException($"a trace's header with an impossible setup: {problem}") : setup;
+    }
+
+    private static HouseRules HouseRulesOf(JsonElement list)
+    {
+        try
+        {
+            return HouseRuleNames.Parse(list.EnumerateArray().Take(HouseRuleNames.All.Count + 1).Select(n => n.GetString()));
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new InvalidDataException($"a trace's header with {ex.Message}", ex);
+        }
     }
 
     // A resumed run's header lists the decisions played before it took the match up.

@@ -96,7 +96,8 @@ public sealed class Room
         EndedAt is not null,
         [.. Seats.Select(s => s.Kind == SeatKind.Computer ? s.View with { Level = Setup.LevelOf(s.Colour).Stored() } : s.View)],
         DiceCommitment,
-        EndedAt is not null ? Dice(revealed: true)?.Secret : null);
+        EndedAt is not null ? Dice(revealed: true)?.Secret : null,
+        Setup.HouseRules == HouseRules.None ? null : Setup.HouseRules.Names());
 
     /// <summary>
     /// The room's dice: the commitment and the people's contributions in seat order (every person's once the match

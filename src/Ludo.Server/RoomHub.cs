@@ -60,7 +60,8 @@ public sealed class RoomHub(Rooms rooms, JoinLimiter joins, RefusalLog refusals)
                 ? given
                 : throw Refuse(RefusalCode.Invalid, "each computer seat plays at level 1, 5 or 10")
             : [.. seats.Select(_ => level)];
-        var (room, refusal) = await rooms.Create(SetupOf(request.Players, seats, levels), seats, AddressOf(Context));
+        var setup = SetupOf(request.Players, seats, levels) with { HouseRules = HouseRulesOf(request.HouseRules, request.Players) };
+        var (room, refusal) = await rooms.Create(setup, seats, AddressOf(Context));
         return room is null ? Reply.No(RefusalCode.Limit, refusal!) : await Seat(room.Code, Call(CallKind.Join, name) with { Contribution = contribution });
     }
 
@@ -101,6 +102,22 @@ public sealed class RoomHub(Rooms rooms, JoinLimiter joins, RefusalLog refusals)
         RoomSetup.Of(players, [.. kinds.Select((k, i) => k == SeatKind.Computer ? levels[i] : Seats.Person)]);
 
     private static bool IsLevel(int level) => Levels.IsKnown(level);
+
+    // A name this server does not know is refused by name, not played as something else.
+    private static HouseRules HouseRulesOf(string[]? names, int players)
+    {
+        HouseRules rules;
+        try
+        {
+            rules = names is null ? HouseRules.None : HouseRuleNames.Parse(names);
+        }
+        catch (InvalidDataException e)
+        {
+            throw Refuse(RefusalCode.Invalid, $"a room with {e.Message}");
+        }
+
+        return new MatchSetup(players, false) { HouseRules = rules }.Problem() is { } problem ? throw Refuse(RefusalCode.Invalid, $"a room with {problem}") : rules;
+    }
 
     private static CallRefusedException Refuse(RefusalCode code, string message) => new(new Refused(code, message));
 

@@ -22,6 +22,9 @@ public sealed record GameOptions
 
     /// <summary>Each colour's player when a tool seats them one by one (simulate's <c>--seats</c>); the menu's own choices leave it unset.</summary>
     public Seats? Seats { get; init; }
+
+    /// <summary>The house rules a tool plays (simulate's <c>--house-rules</c>) in place of the settings' choice; null leaves the settings'.</summary>
+    public HouseRules? HouseRules { get; init; }
 }
 
 /// <summary>

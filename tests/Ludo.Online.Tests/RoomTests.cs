@@ -114,6 +114,33 @@ public sealed class RoomTests : IDisposable
     }
 
     [Fact]
+    public void A_room_with_two_house_rules_plays_them_to_its_results_shows_them_and_its_trace_and_record_carry_them()
+    {
+        SeatKind[] kinds = [SeatKind.Person, SeatKind.Computer, SeatKind.Person, SeatKind.Computer];
+        var house = HouseRules.Teams | HouseRules.Blocks;
+        var setup = RoomHub.SetupOf(4, kinds, (int)Level.Hard) with { HouseRules = house };
+        var room = new Room(Secrets.NewCode(), setup, kinds, Enumerable.Repeat((byte)9, 32).ToArray(), Settings, 0) { Trace = new RoomTrace(folder) };
+        room.Join("Ann", "a", 0, contribution: Share(0));
+        room.Join("Bo", "b", 0, contribution: Share(1));
+        Assert.Equal(["blocks", "teams"], room.View.HouseRules!);
+        Assert.Equal(house, RoomSetup.Of(room.View).HouseRules);
+        Assert.Null(room.Start("a", 0)?.Message);
+
+        PlayOut(room, new Random(5));
+
+        Assert.Equal(2, room.Match!.Winners.Count);
+        Assert.Equal(room.Log.Select(Played.Text), Played.Replayed(Path.Combine(folder, room.Code + ".record.json")).Select(Played.Text));
+        var lines = File.ReadAllLines(Path.Combine(folder, room.Code + ".jsonl"));
+        Assert.Contains("\"houseRules\":[\"blocks\",\"teams\"]", lines[0], StringComparison.Ordinal);
+        Assert.Empty(TraceCheck.Of(lines).Problems);
+        Assert.Null(CheckTraceCommand.Problem([.. lines.Select((l, i) => (i + 1, l))]));
+
+        // A view from a server that knows a variant this build does not is refused by its name.
+        var later = room.View with { HouseRules = ["blocks", "doubleSixes"] };
+        Assert.StartsWith("a room with an unknown house rule \"doubleSixes\"", Assert.Throws<InvalidDataException>(() => RoomSetup.Of(later)).Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_room_seats_the_computer_at_EXPERT_and_its_match_plays_again_from_its_record()
     {
         SeatKind[] kinds = [SeatKind.Person, SeatKind.Computer, SeatKind.Computer, SeatKind.Computer];

@@ -175,7 +175,8 @@ public sealed class TraceCheck
                 var winners = e.GetProperty("winners").EnumerateArray().Select(w => w.GetString()!).ToArray();
                 Fault(!winners.SequenceEqual(finished), "the winners are not the finishers in order");
                 Fault(e.GetProperty("heading").GetString() != (winners.Length >= 2 ? "WINNERS" : "WINNER"), "the wrong heading");
-                Fault(Setup is { } s && winners.Length != s.Players - 1, "not every colour but the last finished");
+                // In teams the winning team's two colours are listed; otherwise every colour but the last.
+                Fault(Setup is { } s && winners.Length != ((s.HouseRules & HouseRules.Teams) != 0 ? 2 : s.Players - 1), "not every colour but the last finished");
                 break;
         }
     }

@@ -24,6 +24,11 @@ public sealed class WireTests : ProcessTests
         { 2, "Leave", "none", "[]", "bad-request", "Leave: no such method" },
         { 2, "Join", "no code", """[{"name":"Bo","contribution":"cccccccccccccccccccccccccccccccc"}]""", "no-room", "no room has that code" },
         { 2, "Decide", "a roll", """[{"kind":"roll"}]""", "not-your-seat", "you are in no room" },
+        {
+            2, "Host", "a house rule it does not know", $"[{Seats[..^1]},\"houseRules\":[\"blocks\",\"doubleSixes\"]}}]", "invalid",
+            "a room with an unknown house rule \"doubleSixes\" (known: threeSixes, blocks, noSafeStars, quickStart, oneOrSix, teams)"
+        },
+        { 2, "Host", "teams for two", $"[{Seats[..^1]},\"houseRules\":[\"teams\"]}}]", "invalid", "a room with teams with 2 players, not 4" },
     };
 
     [Theory]

@@ -8,9 +8,9 @@ internal sealed class Game
 {
     public const int L = BoardMap.PathLength;
 
-    public Game(int players, bool vsComputer = false, Level level = Level.Medium)
+    public Game(int players, bool vsComputer = false, Level level = Level.Medium, HouseRules house = HouseRules.None)
     {
-        Match = new Match(new MatchSetup(players, vsComputer, level), Dice, Choice);
+        Match = new Match(new MatchSetup(players, vsComputer, level) { HouseRules = house }, Dice, Choice);
         Match.Happened += Events.Add;
     }
 
@@ -89,12 +89,12 @@ internal sealed class Game
         return this;
     }
 
-    /// <summary>Goes round with ones that move nothing until the dice is handed to <paramref name="c"/>.</summary>
-    public Game DiceTo(Colour c)
+    /// <summary>Goes round with rolls of <paramref name="by"/> that move nothing until the dice is handed to <paramref name="c"/>.</summary>
+    public Game DiceTo(Colour c, int by = 1)
     {
         while (Match.LastRolled != c)
         {
-            Roll(1);
+            Roll(by);
             Assert.Equal(MatchPhase.AwaitingRoll, Match.Phase);
         }
 

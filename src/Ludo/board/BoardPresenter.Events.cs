@@ -107,7 +107,7 @@ public sealed partial class BoardPresenter
     {
         var m = Match;
         var buttonsLive = pick && m.LastRolled != c && Plays(c);
-        foreach (var t in Token.OfColour(c))
+        foreach (var t in Token.OfColour(m.MoverFor(c)))
         {
             var movable = m.IsMovable(t);
             views.Borders[t.Index].SetActive(movable);

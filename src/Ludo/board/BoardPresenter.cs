@@ -101,7 +101,8 @@ public sealed partial class BoardPresenter : Behaviour
             }
         }
 
-        if (driver.Midway)
+        // A quick start's tokens stand on their start cells before any move.
+        if (driver.Midway || (Setup.HouseRules & HouseRules.QuickStart) != 0)
         {
             ShowMidway();
         }

@@ -40,7 +40,8 @@ public sealed class FinishButton(BoardPresenter presenter) : Behaviour
     {
         foreach (var c in m.Setup.InPlay)
         {
-            if (!m.HasFinished(c) && presenter.Plays(c))
+            // In teams a colour home still plays, for its partner.
+            if (!m.HasFinished(m.MoverFor(c)) && presenter.Plays(c))
             {
                 return false;
             }

@@ -8,7 +8,7 @@ namespace Ludo.Board;
 /// <summary>
 /// While a person picks, the highlighted token under the pointer or in focus shows where the roll would take it:
 /// a ring on that cell in the token's colour, a red cross where the move captures, a star where it lands safe
-/// (a star cell or the house).
+/// (a star cell, unless the house rules take its shelter away, or the house).
 /// </summary>
 public sealed class LandingPreview(BoardPresenter presenter) : Behaviour
 {
@@ -28,7 +28,7 @@ public sealed class LandingPreview(BoardPresenter presenter) : Behaviour
 
     /// <summary>What a landing on <paramref name="cell"/> by <paramref name="mover"/> does.</summary>
     public static Landing Classify(Match m, Token mover, Cell cell) =>
-        cell.IsStar || cell.Kind == CellKind.House ? Landing.Safe
+        cell.Kind == CellKind.House || (cell.Kind == CellKind.Track && m.Rules.Shelters(cell)) ? Landing.Safe
         : m.CapturesOn(mover.Colour, cell) ? Landing.Capture
         : Landing.Plain;
 

@@ -35,6 +35,9 @@ public sealed class HistoryStats
     /// <summary>Every roll ever made, by colour and face: [colour, face − 1].</summary>
     public required long[,] Faces { get; init; }
 
+    /// <summary>Every set of house rules the history holds matches of (none, the game's own rules, among them), to filter by.</summary>
+    public IReadOnlyList<HouseRules> RuleSets { get; init; } = [];
+
     public long Matches => Rows.Sum(r => r.Played);
 
     public long Rolls

@@ -33,8 +33,8 @@ internal static class HistoryQueries
         using (var cmd = db.CreateCommand())
         {
             cmd.CommandText = """
-                INSERT INTO matches (finished_at, vs_computer, players, level, finishing, winner, rolls, captures, sixes, duration_seconds, record, match_uid)
-                VALUES ($at, $ai, $players, $level, $finishing, $winner, $rolls, $captures, $sixes, $duration, $record, $uid)
+                INSERT INTO matches (finished_at, vs_computer, players, level, finishing, winner, rolls, captures, sixes, duration_seconds, record, match_uid, house_rules)
+                VALUES ($at, $ai, $players, $level, $finishing, $winner, $rolls, $captures, $sixes, $duration, $record, $uid, $house)
                 ON CONFLICT (match_uid) DO NOTHING
                 RETURNING id;
                 """;
@@ -50,6 +50,7 @@ internal static class HistoryQueries
             cmd.Parameters.AddWithValue("$duration", finished.DurationSeconds);
             cmd.Parameters.AddWithValue("$record", record.ToJson());
             cmd.Parameters.AddWithValue("$uid", (object?)record.Id ?? DBNull.Value);
+            cmd.Parameters.AddWithValue("$house", string.Join(',', setup.HouseRules.Names()));
 
             // A match already kept under its id (read back from a save the game was killed before removing) adds nothing.
             if (cmd.ExecuteScalar() is not long id)
@@ -86,8 +87,30 @@ internal static class HistoryQueries
     /// The STATS summary. Counts are read as 64 bits and summed checked; <see cref="InvalidDataException"/>
     /// when one is negative or the sums overflow, which no game of ours writes.
     /// </summary>
-    public static HistoryStats Read(SqliteConnection db)
+    /// <param name="withHouseRules">False for a schema from before the house rules: every match played the game's own.</param>
+    public static HistoryStats Read(SqliteConnection db, HouseRules? houseRules = null, bool withHouseRules = true)
     {
+        // The rule set is kept as its sorted names, so one set is one text to compare.
+        var column = withHouseRules ? "m.house_rules" : "''";
+        var only = houseRules is not null ? $" WHERE {column} = $house" : "";
+        var ruleSets = new List<HouseRules>();
+        using (var cmd = db.CreateCommand())
+        {
+            cmd.CommandText = $"SELECT DISTINCT {column} AS rules FROM matches m ORDER BY rules LIMIT 64";
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+            {
+                // A set of a later game's variant is counted under every set, and offered as none of ours.
+                try
+                {
+                    ruleSets.Add(HouseRuleNames.ParseList(r.GetString(0)));
+                }
+                catch (InvalidDataException)
+                {
+                }
+            }
+        }
+
         var rows = new List<PlayedRow>();
         var friendsWins = new long[4];
         long captures = 0, sixes = 0;
@@ -100,9 +123,12 @@ internal static class HistoryQueries
                 FROM (SELECT m.players, m.winner, m.captures, m.sixes,
                              MAX(c.level) AS top, SUM(c.level = 0) AS people,
                              MAX(c.colour = m.winner AND c.level = 0) AS person_won
-                      FROM matches m JOIN colour_results c ON c.match_id = m.id GROUP BY m.id)
+                      FROM matches m JOIN colour_results c ON c.match_id = m.id
+                """ + only + """
+                 GROUP BY m.id)
                 GROUP BY top, people > 0, players, winner, person_won ORDER BY top, players
                 """;
+            Filter(cmd, houseRules);
             using var r = cmd.ExecuteReader();
             while (r.Read())
             {
@@ -140,8 +166,11 @@ internal static class HistoryQueries
             cmd.CommandText = """
                 SELECT colour, SUM(face1), SUM(face2), SUM(face3), SUM(face4), SUM(face5), SUM(face6),
                        SUM(CASE WHEN m.vs_computer AND c.level = 0 THEN c.captures ELSE 0 END)
-                FROM colour_results c JOIN matches m ON m.id = c.match_id GROUP BY colour
+                FROM colour_results c JOIN matches m ON m.id = c.match_id
+                """ + only + """
+                 GROUP BY colour
                 """;
+            Filter(cmd, houseRules);
             using var r = cmd.ExecuteReader();
             while (r.Read())
             {
@@ -167,11 +196,20 @@ internal static class HistoryQueries
             Captures = captures,
             Sixes = sixes,
             Faces = faces,
+            RuleSets = ruleSets,
         };
 
         // Every roll summed once more, so that the screen's own totals cannot overflow either.
         _ = checked(stats.Rolls + stats.Matches);
         return stats;
+    }
+
+    private static void Filter(SqliteCommand cmd, HouseRules? houseRules)
+    {
+        if (houseRules is { } h)
+        {
+            cmd.Parameters.AddWithValue("$house", string.Join(',', h.Names()));
+        }
     }
 
     private static long Count(SqliteDataReader r, int column)

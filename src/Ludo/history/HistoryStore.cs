@@ -52,6 +52,9 @@ public sealed class HistoryStore : IDisposable
         ALTER TABLE matches ADD COLUMN match_uid TEXT;
         CREATE UNIQUE INDEX matches_by_uid ON matches(match_uid);
         """,
+        """
+        ALTER TABLE matches ADD COLUMN house_rules TEXT NOT NULL DEFAULT '';
+        """,
     ];
 
     private readonly DebugLog log;
@@ -73,6 +76,9 @@ public sealed class HistoryStore : IDisposable
     public bool Writes { get; }
 
     public static int SchemaVersion => Migrations.Length;
+
+    /// <summary>The schema that added each match's house rules.</summary>
+    private const int HouseRulesSchema = 3;
 
     public string Path { get; }
 
@@ -136,7 +142,8 @@ public sealed class HistoryStore : IDisposable
     }
 
     /// <summary>The summary the STATS screen shows; null when the history is off or cannot be read.</summary>
-    public HistoryStats? ReadStats()
+    /// <param name="houseRules">Only the matches played with exactly these house rules; null for every match.</param>
+    public HistoryStats? ReadStats(HouseRules? houseRules = null)
     {
         if (off)
         {
@@ -152,13 +159,14 @@ public sealed class HistoryStore : IDisposable
 
             using var db = OpenToRead();
             var version = Version(db);
-            if (version != SchemaVersion)
+            if (version > SchemaVersion)
             {
-                // Older: brought up to date at the next write; until then there is nothing of ours in it.
-                return version < SchemaVersion ? HistoryQueries.Empty() : Off($"{Path} was made by a newer game (schema {version})");
+                return Off($"{Path} was made by a newer game (schema {version})");
             }
 
-            return HistoryQueries.Read(db);
+            // Older: brought up to date at the next write. One from before the house rules reads as all of the
+            // game's own rules; before that there is nothing of ours in it.
+            return version < HouseRulesSchema - 1 ? HistoryQueries.Empty() : HistoryQueries.Read(db, houseRules, version >= HouseRulesSchema);
         }
         catch (SqliteException e) when (IsDamaged(e))
         {

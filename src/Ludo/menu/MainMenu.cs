@@ -97,7 +97,8 @@ public sealed partial class MainMenu(Game game, MenuRequest request) : Behaviour
         PlayButtonSound();
         RememberNames(vsComputer);
         var setup = game.Options.Seats is { } seats ? new MatchSetup(players, vsComputer, Level) { Seats = seats } : PlannedSetup(players, vsComputer);
-        App.LoadScene(BoardScene.Kind, new BoardRequest(setup with { Names = TypedNames(vsComputer) }));
+        var house = (game.Options.HouseRules ?? game.Settings.HouseRules).For(players);
+        App.LoadScene(BoardScene.Kind, new BoardRequest(setup with { Names = TypedNames(vsComputer), HouseRules = house }));
     }
 
     private void PlayButtonSound() => game.Sounds.Button?.Play();

@@ -77,7 +77,23 @@ public sealed class WinnerManager : Behaviour
     }
 
     /// <summary>Shows the match's finishers and every colour's place; starts afresh on every call.</summary>
-    public void ShowWinners(Match match, ResultsStory? story = null) => ShowWinners(match.Winners, match.Setup.InPlay, story);
+    public void ShowWinners(Match match, ResultsStory? story = null)
+    {
+        ShowWinners(match.Winners, match.Setup.InPlay, story);
+        if ((match.Setup.HouseRules & HouseRules.Teams) == 0)
+        {
+            return;
+        }
+
+        // Teams are ranked as teams: both colours of the team home first share the first place, the others the second.
+        foreach (var c in match.Setup.InPlay)
+        {
+            if (Tiles[(int)c].Get<PlaceBadge>() is { } badge)
+            {
+                badge.Place = match.Winners.Contains(c) ? 1 : 2;
+            }
+        }
+    }
 
     /// <summary>Shows which colours finished and in which place, the one of <paramref name="inPlay"/> left last; starts afresh on every call.</summary>
     public void ShowWinners(IReadOnlyList<Colour> winnerList, IReadOnlyList<Colour> inPlay, ResultsStory? story = null)

@@ -57,7 +57,9 @@ public sealed partial class OnlineMenu
         WaitingStatus.Text = "";
         Show(WaitingScreen);
         ShowSeats();
-        App.Log.Write($"Online: in room {entered.Joined.Code} at {entered.Client.Server} as {entered.Joined.Seat.Id()}");
+        var house = Online.RoomSetup.HouseRulesOf(entered.Joined.Room);
+        App.Log.Write($"Online: in room {entered.Joined.Code} at {entered.Client.Server} as {entered.Joined.Seat.Id()}"
+            + (house == Rules.HouseRules.None ? "" : $", house rules {house.Words()}"));
     }
 
     private void TickWaiting()

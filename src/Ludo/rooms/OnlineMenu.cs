@@ -235,7 +235,8 @@ public sealed partial class OnlineMenu(Game game) : Behaviour
 
         Remember(name, hostingHere ? null : HostServer.Text);
         HostStatus.Text = hostingHere ? "Starting the room server…" : $"Connecting to {server}…";
-        var request = new HostRequest(name, Players, seats, Level.Medium.Stored(), levels);
+        var house = game.Settings.HouseRules.For(Players);
+        var request = new HostRequest(name, Players, seats, Level.Medium.Stored(), levels, HouseRules: house == HouseRules.None ? null : house.Names());
         entering = RoomEntry.Host(server, request, hostingHere ? port : null);
     }
 
@@ -300,6 +301,19 @@ public sealed partial class OnlineMenu(Game game) : Behaviour
         if (!HostScreen.ActiveSelf && !JoinScreen.ActiveSelf)
         {
             // The player went back while it connected; the seat is not wanted.
+            RoomEntry.Leave(done.Result.Client, done.Result.LocalServer);
+            return;
+        }
+
+        // A room of a later build's variant cannot be played here: said in one line, and the seat given up.
+        try
+        {
+            _ = Online.RoomSetup.HouseRulesOf(done.Result.Joined.Room);
+        }
+        catch (InvalidDataException e)
+        {
+            status.Text = e.Message;
+            App.Log.Write($"Online: {e.Message}");
             RoomEntry.Leave(done.Result.Client, done.Result.LocalServer);
             return;
         }

@@ -48,6 +48,7 @@ public static class BoardScene
         scene.Create("BoardFrame", null, BoardGeometry.BoardRect.Center, BoardGeometry.BoardRect.Inset(-BoardPictures.BoardFrameWidth).Size)
             .Add(new Image(BoardPictures.BoardFrame));
         scene.Create("Board", null, BoardGeometry.BoardRect.Center, BoardGeometry.BoardRect.Size).Add(new Image(BoardPictures.Board));
+        AddHouseRulesLine(scene, setup.HouseRules);
         var cells = BuildCells(scene);
         var panels = Colours.All.Select(c => BuildPanel(scene, c, driver.SeatLabel(c), driver.SeatLine(c))).ToArray();
 
@@ -56,7 +57,7 @@ public static class BoardScene
         foreach (var c in Colours.All)
         {
             var screen = Create(scene, $"{c.Name()}FinishScreen", null, BoardGeometry.BaseRect(c));
-            screen.Add(new FinishScreenView(() => presenter?.Winners ?? [], c));
+            screen.Add(new FinishScreenView(() => presenter?.Winners ?? [], c, (setup.HouseRules & HouseRules.Teams) != 0));
             screen.SetActive(false);
             finishScreens[(int)c] = screen;
         }
@@ -247,6 +248,27 @@ public static class BoardScene
         face.Add(new Image(BoardPictures.DiceFace(1)));
         face.SetActive(false);
         return new DiceViews(dice, button, prompt, face);
+    }
+
+    /// <summary>
+    /// The house rules the match plays, in one small line under the top bar, on a strip over the board's top edge
+    /// (the bar leaves no gap) and beneath the tokens; nothing for none.
+    /// </summary>
+    private static void AddHouseRulesLine(Scene scene, HouseRules rules)
+    {
+        if (rules == HouseRules.None)
+        {
+            return;
+        }
+
+        var text = "HOUSE RULES: " + rules.Titles();
+        var bar = BoardGeometry.BannerRect;
+        var size = new Vector2(Math.Min(bar.W, 24 + (text.Length * 5.4f)), 10);
+
+        // Just below the bar's foot, so a window taller than wide shows it whole with the board, not cut at the banner.
+        var line = scene.Create("HouseRulesLine", null, new Vector2(bar.Center.X, bar.Bottom + 4.5f + (size.Y / 2)), size);
+        line.Add(new Image(new DrawnPicture($"house rules strip {size.X:0}", (p, r) => p.FillRoundedRect(r, r.H / 2, Theme.Ink.Fade(0.85f)))));
+        line.Add(new TextLabel(text, 8.5f, Theme.Panel));
     }
 
     /// <summary>Over the banner, for a match being watched: the previous turn, play or pause, the pace, the next turn.</summary>

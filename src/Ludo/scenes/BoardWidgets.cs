@@ -352,9 +352,9 @@ public sealed class Pulse(float low, float high, float period) : Behaviour
 
 /// <summary>
 /// The finish screen over a colour's base: the base dimmed, a trophy and the colour's place, looked up in the
-/// match's finishing order when drawn.
+/// match's finishing order when drawn. In teams both colours of the winning team are first.
 /// </summary>
-public sealed class FinishScreenView(Func<IReadOnlyList<Colour>> winners, Colour colour) : Component
+public sealed class FinishScreenView(Func<IReadOnlyList<Colour>> winners, Colour colour, bool teams = false) : Component
 {
     private static readonly string[] Places = ["1st", "2nd", "3rd", "4th"];
 
@@ -386,7 +386,7 @@ public sealed class FinishScreenView(Func<IReadOnlyList<Colour>> winners, Colour
         {
             if (list[i] == colour)
             {
-                return Math.Min(i, Places.Length - 1);
+                return teams ? 0 : Math.Min(i, Places.Length - 1);
             }
         }
 

@@ -1,13 +1,17 @@
 using System.Numerics;
 using Ludo.Engine;
+using Ludo.Rules;
 using Ludo.Settings;
 using Ludo.Sound;
 
 namespace Ludo.Scenes;
 
-/// <summary>The "How to play" card of the menu: the rules in brief and every key. A modal panel; BACK or the back key closes it.</summary>
+/// <summary>The "How to play" card of the menu: the rules in brief, the house rules chosen, and every key. A modal panel; BACK or the back key closes it.</summary>
 public sealed class HowToPlayPanel : CardPanel
 {
+    private Func<HouseRules>? houseRules;
+    private TextLabel houseLine = null!;
+
     public const string LayerName = "HowToPlayScreen";
 
     private static readonly string[] Rules =
@@ -19,9 +23,10 @@ public sealed class HowToPlayPanel : CardPanel
         "house gives another roll. Bring all four home to finish.",
     ];
 
-    public static HowToPlayPanel Build(Scene scene, Sound.SoundChannels sounds)
+    /// <param name="houseRules">The house rules the next match plays, read as the card opens.</param>
+    public static HowToPlayPanel Build(Scene scene, Sound.SoundChannels sounds, Func<HouseRules>? houseRules = null)
     {
-        var (panel, modal, card) = Create(scene, LayerName, "HOW TO PLAY", new Vector2(640, 484), new HowToPlayPanel(), sounds);
+        var (panel, modal, card) = Create(scene, LayerName, "HOW TO PLAY", new Vector2(640, 484), new HowToPlayPanel { houseRules = houseRules }, sounds);
         for (var i = 0; i < Rules.Length; i++)
         {
             scene.Create($"HowToPlayRule{i}", card, new Vector2(0, -184 + (i * 19)), new Vector2(560, 18))
@@ -37,10 +42,20 @@ public sealed class HowToPlayPanel : CardPanel
             scene.Create($"KeyDoes{i}", card, new Vector2(80, y), new Vector2(400, 18)).Add(new TextLabel(keys[i].Does, 14, Theme.InkSoft) { Align = TextAlign.Left });
         }
 
+        panel.houseLine = scene.Create("HowToPlayHouseRules", card, new Vector2(0, 172), new Vector2(560, 18))
+            .Add(new TextLabel("", 14, Theme.InkSoft) { Align = TextAlign.Left });
+
         var back = scene.Create("HowToPlayBackButton", card, new Vector2(0, 210), new Vector2(150, 40));
         back.Add(new Image(MenuPictures.BackButton()));
         modal.Cancel = back.Add(new Button());
         modal.Cancel.Pressed += panel.Close;
         return panel;
     }
+
+    /// <summary>"House rules: none (HOUSE RULES on the VS FRIENDS and VS COMPUTER screens)", or those chosen.</summary>
+    public static string HouseRulesLine(HouseRules rules) => rules == HouseRules.None
+        ? "House rules: none (HOUSE RULES, beside BACK, sets them)."
+        : $"House rules: {rules.Titles()}.";
+
+    protected override void Opening() => houseLine.Text = HouseRulesLine(houseRules?.Invoke() ?? HouseRules.None);
 }

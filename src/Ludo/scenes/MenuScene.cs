@@ -72,7 +72,13 @@ public static class MenuScene
         // The cards come last, so they lie over every button of the menu.
         var howToPlayButton = AddButton(scene, null, "HowToPlayButton", HowToPlayPosition, HowToPlaySize, Theme.ButtonPicture("HOW TO PLAY", Theme.ButtonFaceDark, 18f), null);
         var settingsButton = AddButton(scene, null, "SettingsButton", SettingsPosition, SettingsSize, Theme.ButtonPicture("SETTINGS", Theme.ButtonFaceDark, 18f), null);
-        howToPlayButton.Require<Button>().Pressed += HowToPlayPanel.Build(scene, game.Sounds).Open;
+        howToPlayButton.Require<Button>().Pressed += HowToPlayPanel.Build(scene, game.Sounds, () => game.Settings.HouseRules).Open;
+        var houseRules = HouseRulesPanel.Build(scene, game);
+        foreach (var screen in new[] { menu.FriendsScreen, menu.ComputerScreen, onlineMenu.HostScreen })
+        {
+            HouseRulesPanel.AddButton(scene, screen, houseRules);
+        }
+
         settingsButton.Require<Button>().Pressed += SettingsPanel.Build(scene, game).Open;
         StatsScene.AddMenuButton(scene, game, menu);
         MenuResume.Build(scene, menu);

@@ -42,6 +42,13 @@ public static class StatsScene
         back.Add(new Image(MenuPictures.BackButton()));
         back.Add(new Button()).Pressed += screen.Back;
 
+        // The rule set the figures count: every match, or those of one set of house rules.
+        var rules = scene.Create("RulesFilterButton", null, new Vector2(400, MenuScene.QuitPosition.Y), new Vector2(250, 44));
+        rules.Add(new Image(Theme.ButtonPicture("", Theme.ButtonFaceDark, 14f)));
+        screen.RulesLabel = rules.Add(new TextLabel("RULES: ALL RULES", 13, Theme.Panel));
+        rules.Add(new Button()).Pressed += screen.NextRules;
+        rules.SetActive(false);
+
         var watch = scene.Create("WatchLastButton", null, new Vector2(800 - 20 - 120, MenuScene.QuitPosition.Y), new Vector2(240, 44));
         watch.Add(new Image(Theme.ButtonPicture("WATCH THE LAST MATCH", Theme.Ok, 16f)));
         watch.Add(new Button()).Pressed += screen.WatchLast;

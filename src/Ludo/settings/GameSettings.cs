@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ludo.Engine;
+using Ludo.Rules;
 
 namespace Ludo.Settings;
 
@@ -26,6 +27,7 @@ public sealed class GameSettings
 
     /// <summary>The UI scales offered, in per cent.</summary>
     public static readonly int[] UiScales = [100, 125, 150];
+    public const string HouseRulesKey = "HouseRules";
 
     /// <summary>Volume moves in tenths.</summary>
     public const int VolumeSteps = 10;
@@ -53,6 +55,9 @@ public sealed class GameSettings
 
     /// <summary>One of <see cref="UiScales"/>: how much larger the text and the tokens' numerals are drawn.</summary>
     public int UiScale { get; private set; } = 100;
+
+    /// <summary>The house rules the menu's matches play, as the HOUSE RULES card left them.</summary>
+    public HouseRules HouseRules { get; private set; }
 
     public static string Word(GameSpeed speed) => Array.Find(Speeds, s => s.Speed == speed).Word;
 
@@ -91,6 +96,12 @@ public sealed class GameSettings
         Save(UiScaleKey, percent.ToString(CultureInfo.InvariantCulture));
     }
 
+    public void SetHouseRules(HouseRules rules)
+    {
+        HouseRules = rules & HouseRuleNames.Every;
+        Save(HouseRulesKey, string.Join(",", HouseRules.Names()));
+    }
+
     /// <summary>Puts the stored choices back in force after something overrode them for a while (FINISH).</summary>
     public void Reapply() => Apply();
 
@@ -125,6 +136,15 @@ public sealed class GameSettings
         if (store.TryGet(FullScreenKey, out var f) && bool.TryParse(f, out var full))
         {
             FullScreen = full;
+        }
+
+        // A name this version does not know (a later one's variant) is left out; the rest still hold.
+        if (store.TryGet(HouseRulesKey, out var h) && h is { Length: <= 200 })
+        {
+            foreach (var name in h.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            {
+                HouseRules |= HouseRuleNames.All.FirstOrDefault(r => string.Equals(r.Name, name, StringComparison.Ordinal))?.Rule ?? HouseRules.None;
+            }
         }
     }
 

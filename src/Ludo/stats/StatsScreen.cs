@@ -14,6 +14,7 @@ namespace Ludo.Stats;
 public sealed class StatsScreen(Game game) : Behaviour
 {
     private Task<HistoryStats?>? reading;
+    private HouseRules? only;
 
     /// <summary>The lines of the matches card, top to bottom.</summary>
     public TextLabel[] Lines { get; set; } = [];
@@ -31,6 +32,12 @@ public sealed class StatsScreen(Game game) : Behaviour
     /// <summary>What was read last (null until it arrives, or when history is off).</summary>
     public HistoryStats? Shown { get; private set; }
 
+    /// <summary>The rule set the figures are of, on the button that changes it.</summary>
+    public TextLabel RulesLabel { get; set; } = null!;
+
+    /// <summary>The house rules the figures are filtered to; null for every match.</summary>
+    public HouseRules? Only => only;
+
     public override void Loaded()
     {
         App.Clock.TargetFrameRate = 30;
@@ -41,7 +48,50 @@ public sealed class StatsScreen(Game game) : Behaviour
         }
 
         Say("Reading the history…");
-        reading = Task.Run(store.ReadStats);
+        Read(store);
+    }
+
+    /// <summary>The next rule set the history holds matches of, or every match after the last.</summary>
+    public void NextRules()
+    {
+        if (game.History is not { } store || Shown is not { } stats || reading is not null)
+        {
+            return;
+        }
+
+        game.Sounds.Button?.Play();
+        var sets = stats.RuleSets;
+        var at = only is { } o ? IndexOf(sets, o) : -1;
+        only = at + 1 < sets.Count ? sets[at + 1] : null;
+        Read(store);
+    }
+
+    /// <summary>"ALL RULES", "OWN RULES" (none set) or the set's titles.</summary>
+    public static string RulesWord(HouseRules? rules) => rules switch
+    {
+        null => "ALL RULES",
+        HouseRules.None => "OWN RULES",
+        { } r => r.Titles(),
+    };
+
+    private void Read(History.HistoryStore store)
+    {
+        var filter = only;
+        RulesLabel.Text = "RULES: " + RulesWord(filter);
+        reading = Task.Run(() => store.ReadStats(filter));
+    }
+
+    private static int IndexOf(IReadOnlyList<HouseRules> sets, HouseRules rules)
+    {
+        for (var i = 0; i < sets.Count; i++)
+        {
+            if (sets[i] == rules)
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     public override void Tick()
@@ -93,6 +143,9 @@ public sealed class StatsScreen(Game game) : Behaviour
         }
 
         Chart.Faces = stats.Faces;
+
+        // The filter is offered once the history holds matches of more than one rule set.
+        RulesLabel.Owner.SetActive(stats.RuleSets.Count > 1 || only is not null);
         WatchButton.SetActive(stats.Matches > 0);
         var verdict = Fairness.Verdict(stats.FaceTotals());
         var split = verdict.IndexOf(": ", StringComparison.Ordinal);

@@ -208,13 +208,14 @@ public sealed class Bot
         }
 
         // Keep to the token chosen for this pick while waiting to react.
-        if (target is { } chosen && IsShownBorderOf(g, chosen, turn))
+        if (target is { } chosen && IsShownBorderOf(g, chosen, g.Match.MoverFor(turn)))
         {
             return chosen;
         }
 
+        // In teams a finished colour's pick is among its partner's tokens.
         var n = 0;
-        foreach (var t in Token.OfColour(turn))
+        foreach (var t in Token.OfColour(g.Match.MoverFor(turn)))
         {
             if (g.Views.Borders[t.Index].ActiveInHierarchy)
             {

@@ -61,7 +61,7 @@ public static class MatchRun
         try
         {
             Game game = null!;
-            var host = new HeadlessHost(app => game = GameApp.Configure(app, new GameOptions { Seats = options.Seats }), seed, recordSounds: false);
+            var host = new HeadlessHost(app => game = GameApp.Configure(app, new GameOptions { Seats = options.Seats, HouseRules = options.HouseRules }), seed, recordSounds: false);
             var counter = new SoundCounter();
             host.Audio.OnPlay += counter.Played;
             if (trace)

@@ -87,7 +87,7 @@ public static class OnlineSimulate
 
                 var name = $"Bot {clients.Count}";
                 var joined = code is null
-                    ? await client.HostAsync(new HostRequest(name, options.Players, seats, options.AILevel.Stored()))
+                    ? await client.HostAsync(new HostRequest(name, options.Players, seats, options.AILevel.Stored(), HouseRules: options.HouseRules == HouseRules.None ? null : options.HouseRules.Names()))
                     : await client.JoinAsync(code, name);
                 code = joined.Code;
                 bots.Add(new SeatBot(client, joined, new Random(random.Next()), latencies));

@@ -250,6 +250,11 @@ public sealed class Summary
         var mode = o.Seats is not null ? "seated" : o.VsComputer ? $"vs computer, {o.Level}" : "vs friends";
         var w = new StringWriter(inv);
         w.WriteLine($"matches           {Matches} ({o.Players} players, {mode}, seed {o.Seed}){(Failures > 0 ? $", {Failures} failed" : "")}");
+        if (o.HouseRules != HouseRules.None)
+        {
+            w.WriteLine($"house rules       {o.HouseRules.Words()}");
+        }
+
         w.WriteLine($"rolls per match   {Rolls}");
         w.WriteLine($"moves per match   {Moves}");
         w.WriteLine($"captures / match  {Captures}");
@@ -275,6 +280,17 @@ public sealed class Summary
             json.WriteString("mode", Options.VsComputer ? "ai" : "friends");
             json.WriteString("level", Options.Level);
             json.WriteNumber("seed", Options.Seed);
+            if (Options.HouseRules != HouseRules.None)
+            {
+                json.WriteStartArray("houseRules");
+                foreach (var name in Options.HouseRules.Names())
+                {
+                    json.WriteStringValue(name);
+                }
+
+                json.WriteEndArray();
+            }
+
             json.WriteNumber("jobs", Options.Jobs);
             Rolls.Write(json, "rolls");
             Moves.Write(json, "moves");

@@ -11,6 +11,9 @@ public sealed record SimulateOptions(int Players, bool VsComputer, string Level,
     /// <summary>Each colour's player when `--seats` named any; null seats the colours as the mode does.</summary>
     public Seats? Seats { get; init; }
 
+    /// <summary>The house rules every match plays (<c>--house-rules</c>); none for the game's own.</summary>
+    public HouseRules HouseRules { get; init; }
+
     /// <summary>A room server to play the matches on as rooms, one bot client per seat; null plays them here.</summary>
     public string? Server { get; init; }
 
@@ -138,13 +141,14 @@ public static class SimulateCommand
         private readonly Option<string?> room = new("--room") { Description = "With --server: take back one seat of this room, its secret read from standard input", HelpName = "CODE" };
         private readonly Option<string?> seat = new("--seat") { Description = "With --room: the seat's colour (RED, BLUE, GREEN, YELLOW)", HelpName = "COLOUR" };
         private readonly Option<long?> comeBack = CommandLineOptions.Whole("--come-back", "With --server: seconds each client tries to take its seat back after its connection drops (default 0: it gives up)", 0, 3600, required: false);
+        private readonly Option<string?> houseRules = new("--house-rules") { Description = $"Variants every match plays, split by commas: {string.Join(", ", HouseRuleNames.All.Select(r => r.Name))} (teams with 4 players only)", HelpName = "NAMES" };
         private readonly Option<string?> seats = new("--seats") { Description = "Who plays each colour, e.g. red=bot,blue=hard,green=medium,yellow=easy; colours not named play as --mode and --level seat them" };
 
         public Definition()
         {
             Command = new Command("simulate", "Play whole matches headless with the bot at every person's seat and print a summary")
             {
-                players, mode, level, matches, seed, jobs, trace, json, seats, server, room, seat, comeBack,
+                players, mode, level, matches, seed, jobs, trace, json, seats, houseRules, server, room, seat, comeBack,
             };
             // Options that only mean something with another are refused without it, not silently ignored.
             Command.Validators.Add(r =>
@@ -194,6 +198,25 @@ public static class SimulateCommand
                 ComeBack = TimeSpan.FromSeconds(result.GetValue(comeBack) ?? 0),
             };
             error = null;
+            if (result.GetValue(houseRules) is { } names)
+            {
+                try
+                {
+                    options = options with { HouseRules = HouseRuleNames.ParseList(names) };
+                }
+                catch (InvalidDataException e)
+                {
+                    error = "--house-rules: " + e.Message;
+                    return options;
+                }
+
+                if (new MatchSetup(options.Players, false) { HouseRules = options.HouseRules }.Problem() is { } problem)
+                {
+                    error = "--house-rules: " + problem;
+                    return options;
+                }
+            }
+
             if (result.GetValue(seats) is not { } text)
             {
                 return options;

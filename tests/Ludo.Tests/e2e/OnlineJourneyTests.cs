@@ -18,9 +18,13 @@ public sealed partial class OnlineJourneyTests
     private static readonly Vector2 JoinName = new(460, 282);
     private static readonly Vector2 JoinServer = new(460, 328);
     private static readonly Vector2 Start = new(400, 396);
+    private static readonly Vector2 HouseRules = MenuScene.StatsPosition;
+    private static readonly Vector2 ThreeSixes = new(180, 122);
+    private static readonly Vector2 QuickStart = new(180, 260);
+    private static readonly Vector2 HouseRulesDone = new(400, 436);
 
     [EndToEndFact]
-    public void A_host_and_a_friend_play_a_two_player_room_to_the_results()
+    public void A_host_and_a_friend_play_a_two_player_room_with_two_house_rules_to_the_results()
     {
         var (server, url) = Proc.Server("--pace", "0.1");
         using var _ = server;
@@ -37,9 +41,19 @@ public sealed partial class OnlineJourneyTests
         ann.Click(HostRoom);
         TypeInto(ann, HostName, "Ann");
         TypeInto(ann, HostServer, address);
-        ann.Look("host-form");
+
+        // Two house rules from the host's form: both games' rooms say them, and the match plays them.
+        ann.Click(HouseRules);
+        ann.WaitFor("house-rules", "the HOUSE RULES card", CardShown);
+        ann.Click(ThreeSixes);
+        ann.WaitFor("three-sixes", "THREE SIXES on", s => Chosen(s, ThreeSixes));
+        ann.Click(QuickStart);
+        ann.WaitFor("quick-start", "QUICK START on", s => Chosen(s, QuickStart) && Chosen(s, ThreeSixes));
+        ann.Click(HouseRulesDone);
+        ann.WaitFor("host-form", "the host's form again", s => !CardShown(s));
         ann.Click(CreateRoom);
         ann.WaitForLog("Online: in room ", seconds: 30);
+        ann.WaitForLog(", house rules quickStart, threeSixes");
         var code = RoomCode().Match(ann.Log).Groups[1].Value;
         ann.Look("waiting-room");
 
@@ -52,6 +66,7 @@ public sealed partial class OnlineJourneyTests
         bob.Look("join-form");
         bob.Key("Return");
         bob.WaitForLog("Online: in room ", seconds: 30);
+        bob.WaitForLog(", house rules quickStart, threeSixes");
         bob.Look("waiting-room");
         ann.Look("waiting-room-both");
 
@@ -88,6 +103,11 @@ public sealed partial class OnlineJourneyTests
         annJourney.Passed();
         bobJourney.Passed();
     }
+
+    private static bool CardShown(Shot s) => s.ShareNear(Screens.Around(HouseRulesDone + new Vector2(-60, 8), 12, 8), Theme.Ok) > 0.6;
+
+    // A chosen variant's face is the accent's, a little right of its tick.
+    private static bool Chosen(Shot s, Vector2 button) => s.ShareNear(Screens.Around(button + new Vector2(70, 10), 10, 6), Theme.Accent) > 0.6;
 
     /// <summary>The results panel of a room's match: MENU alone, in the middle, since the room is over.</summary>
     private static bool Results(Shot s) =>

@@ -118,6 +118,39 @@ public sealed class HistoryStoreTests() : TempFolder("ludo-history-")
     }
 
     [Fact]
+    public void Stats_filter_by_the_rule_set_each_match_was_played_with()
+    {
+        var blocks = HouseRules.Blocks | HouseRules.ThreeSixes;
+        PlayedMatch[] played =
+        [
+            new(new MatchSetup(2, false), 3),
+            new(new MatchSetup(4, true, Level.Hard) { HouseRules = blocks }, 4),
+            new(new MatchSetup(4, true, Level.Easy) { HouseRules = blocks }, 5),
+            new(new MatchSetup(4, false) { HouseRules = HouseRules.Teams }, 6),
+        ];
+        using (var store = new HistoryStore(Folder, log))
+        {
+            foreach (var p in played)
+            {
+                store.Add(Finished(p));
+            }
+
+            Assert.True(store.Flush(TimeSpan.FromSeconds(20)));
+        }
+
+        var read = new HistoryStore(Folder, log);
+        var all = read.ReadStats()!;
+        Assert.Equal(4, all.Matches);
+        Assert.Equal([HouseRules.None, HouseRules.Blocks | HouseRules.ThreeSixes, HouseRules.Teams], all.RuleSets);
+        Assert.Equal(1, read.ReadStats(HouseRules.None)!.Matches);
+        Assert.Equal(2, read.ReadStats(blocks)!.Matches);
+        Assert.Equal(2, read.ReadStats(blocks)!.Rows.Count(r => r.VsComputer));
+        Assert.Equal(0, read.ReadStats(HouseRules.QuickStart)!.Matches);
+        Assert.Equal(all.Rolls, all.RuleSets.Sum(set => read.ReadStats(set)!.Rolls));
+        Assert.Equal(blocks, read.ReadRecord(read.LastId()!.Value - 1)!.Setup.HouseRules);
+    }
+
+    [Fact]
     public void An_older_schema_is_migrated_and_keeps_its_version()
     {
         using (var db = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
@@ -154,7 +187,7 @@ public sealed class HistoryStoreTests() : TempFolder("ludo-history-")
         using (var db = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
         {
             db.Open();
-            HistoryStore.Execute(db, "DROP INDEX matches_by_uid; ALTER TABLE matches DROP COLUMN match_uid; PRAGMA user_version = 1");
+            HistoryStore.Execute(db, "DROP INDEX matches_by_uid; ALTER TABLE matches DROP COLUMN match_uid; ALTER TABLE matches DROP COLUMN house_rules; PRAGMA user_version = 1");
         }
 
         var plain = Finished(new PlayedMatch(new MatchSetup(3, true, Level.Hard), 4));

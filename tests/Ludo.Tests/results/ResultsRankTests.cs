@@ -40,6 +40,23 @@ public sealed class ResultsRankTests
         Assert.False(game.Views.RollPrompt.ActiveInHierarchy);
         Assert.DoesNotContain(host.Draw().Texts, t => t.Contains("TO ROLL", StringComparison.Ordinal));
     }
+
+    /// <summary>A match of teams played to the end: both colours of the team home first are first, the others second, and its trace checks.</summary>
+    [Fact]
+    public void In_teams_the_results_rank_the_teams()
+    {
+        var settings = new Ludo.Engine.MemorySettingsStore();
+        settings.Set("HouseRules", "teams");
+        var (host, _, trace) = BotMatch.Play(new BotJourney(true, 4, "medium"), 5, settings);
+        var game = host.Scene.Find("Match")!.Require<BoardPresenter>();
+
+        Assert.Equal(HouseRules.Teams, game.Setup.HouseRules);
+        var winners = game.Match.Winners;
+        Assert.Equal(2, winners.Count);
+        Assert.Equal(winners[0], (Colour)Rulebook.Partner((int)winners[1]));
+        Assert.All(Colours.All, c => Assert.Equal(winners.Contains(c) ? "1st" : "2nd", host.Scene.Find($"{c.Name()}Winner")!.Require<PlaceBadge>().Text));
+        Assert.Null(CheckTraceCommand.Problem([.. trace.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select((l, i) => (i + 1, l))]));
+    }
 }
 
 /// <summary>

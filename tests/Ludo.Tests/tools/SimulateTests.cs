@@ -45,6 +45,23 @@ public class SimulateTests
         Assert.All(seats.EnumerateObject(), p => Assert.InRange(p.Value.GetProperty("firstShare").GetDouble(), p.Value.GetProperty("low").GetDouble(), p.Value.GetProperty("high").GetDouble()));
     }
 
+    [Fact]
+    public void House_rules_are_played_by_every_match_and_named_sorted_in_the_summary_and_the_trace()
+    {
+        var options = new SimulateOptions(4, true, "medium", 3, 5, 2, null, false) { HouseRules = Rules.HouseRules.Teams | Rules.HouseRules.Blocks };
+        using var trace = new MemoryStream();
+        var results = Simulate.Play(options, trace);
+
+        Assert.All(results, r => Assert.Null(r.Failure));
+        var headers = System.Text.Encoding.UTF8.GetString(trace.ToArray()).Split('\n').Where(l => l.StartsWith("{\"type\":\"match\"", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, headers.Count);
+        Assert.All(headers, h => Assert.Contains("\"houseRules\":[\"blocks\",\"teams\"]", h, StringComparison.Ordinal));
+
+        using var doc = Summary("--players", "4", "--matches", "2", "--seed", "3", "--house-rules", "threeSixes,blocks", "--json");
+        Assert.Equal(["blocks", "threeSixes"], doc.RootElement.GetProperty("houseRules").EnumerateArray().Select(n => n.GetString()));
+        Assert.Equal(0, doc.RootElement.GetProperty("failures").GetInt32());
+    }
+
     [Theory]
     [InlineData("--matches", "1")]
     [InlineData("--players", "5", "--matches", "1")]
@@ -59,6 +76,8 @@ public class SimulateTests
     [InlineData("--players", "2", "--matches", "1", "--seats", "red=master")]
     [InlineData("--players", "2", "--matches", "1", "--seats", "red=bot,red=hard")]
     [InlineData("--players", "2", "--matches", "1", "--seats", "hard")]
+    [InlineData("--players", "2", "--matches", "1", "--house-rules", "blocks,doubleSixes")]
+    [InlineData("--players", "3", "--matches", "1", "--house-rules", "teams")]
     public void Bad_arguments_get_one_line_and_exit_code_2(params string[] args)
     {
         var output = new StringWriter();
