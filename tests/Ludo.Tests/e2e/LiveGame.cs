@@ -74,6 +74,10 @@ internal sealed class LiveGame : IDisposable
         var game = new LiveGame(journey, name, process) { display = display };
         game.Window = game.FindWindow();
         game.WaitForLog("Scene loaded: Main Menu");
+
+        // The game reads presses from the X server's queue once its first frame is up; until then raylib's button
+        // state, which a click as quick as xdotool's can slip through, as it would not for a hand on a mouse.
+        game.WaitForLog("Input: presses from");
         return game;
     }
 
