@@ -10,7 +10,9 @@ namespace Ludo.Bench;
 /// starts the bare window and the game once each to their first frame, then runs each at 1600 × 1000 for a
 /// while — the game a four-player bot match, clicked in from its menu. Arguments: [rounds, default 5]
 /// [seconds measured per run, default 10] [the game: a Ludo.dll, run with dotnet, or the player's build's
-/// executable; default the Ludo.dll beside this program].
+/// executable; default the Ludo.dll beside this program] [the bare window: default this program's own "window"
+/// verbs, run with dotnet as the `dotnet build` build of the game is; for the player's build, the bare window
+/// built for players the same way, bench/BareWindow's executable].
 /// Needs an X display with nothing else on it (xvfb-run -s "-screen 0 1600x1000x24") and xdotool.
 /// CPU is whole-process (every thread): rusage of the reaped child for start-up, /proc/PID/stat while running.
 /// </summary>
@@ -29,7 +31,7 @@ internal static partial class Table
         var rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5;
         var seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10;
         var game = args.Length > 2 ? Path.GetFullPath(args[2]) : Path.Combine(AppContext.BaseDirectory, "Ludo.dll");
-        var self = Path.Combine(AppContext.BaseDirectory, "Ludo.Bench.dll");
+        var self = args.Length > 3 ? Path.GetFullPath(args[3]) : Path.Combine(AppContext.BaseDirectory, "Ludo.Bench.dll");
         using var screen = new XScreen();
         var rows = new Dictionary<string, (List<double> Bare, List<double> Game)>();
         void Add(string row, double bare, double ludo)
