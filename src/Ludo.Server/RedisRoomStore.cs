@@ -54,6 +54,12 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, ServerSettings 
         return {1}
         """;
 
+    // Let go only by its holder: the lease names who it is and the how-many-th take.
+    private const string HandOverScript = """
+        if redis.call('get', KEYS[1]) == ARGV[1] then return redis.call('del', KEYS[1]) end
+        return 0
+        """;
+
     private const string OrphansScript = """
         local out = {}
         for _, code in ipairs(redis.call('smembers', KEYS[1])) do
@@ -219,6 +225,19 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, ServerSettings 
             leases.TryRemove(room.Code, out _);
         }
     }
+
+    /// <summary>Lets go of a room driven here: its lease goes, and the next server to look takes it up from the store.</summary>
+    public async Task HandOver(Room room)
+    {
+        if (leases.TryGetValue(room.Code, out var lease))
+        {
+            Forget(room);
+            await db.ScriptEvaluateAsync(HandOverScript, [Lease(room.Code)], [lease.Lease], Primary);
+        }
+    }
+
+    /// <summary>Says this server has gone: the seats of its connections count as dropped at once.</summary>
+    public Task Leave() => db.KeyDeleteAsync(ServerKey(Id), Primary);
 
     public Task<bool> Exists(string code) => db.KeyExistsAsync(Key(code), Primary);
 
