@@ -191,20 +191,14 @@ public sealed class FloodGuard(ServerSettings settings, RefusalLog refusals, ILo
     public async ValueTask<object?> InvokeMethodAsync(HubInvocationContext invocation, Func<HubInvocationContext, ValueTask<object?>> next)
     {
         var items = invocation.Context.Items;
-        if (items[Key] is not FixedWindowRateLimiter calls)
+        if (items[Key] is not CallWindow calls)
         {
-            calls = new FixedWindowRateLimiter(new FixedWindowRateLimiterOptions
-            {
-                PermitLimit = Limit,
-                Window = TimeSpan.FromSeconds(1),
-                QueueLimit = 0,
-            });
+            calls = new CallWindow();
             items[Key] = calls;
         }
 
         var from = RoomHub.AddressOf(invocation.Context);
-        using var lease = calls.AttemptAcquire();
-        if (!lease.IsAcquired)
+        if (!calls.Take(Limit))
         {
             var flood = $"more than {Limit} calls a second; the connection is closed";
             refusals.Refused(from, "a call", flood);
@@ -254,9 +248,29 @@ public sealed class FloodGuard(ServerSettings settings, RefusalLog refusals, ILo
             _ => invocation.HubMethodName,
         };
 
-    public Task OnDisconnectedAsync(HubLifetimeContext context, Exception? exception, Func<HubLifetimeContext, Exception?, Task> next)
+    /// <summary>
+    /// A connection's calls in the current second. Counted as they come, with no timer: a rate limiter of the
+    /// framework's renews its window on a timer of its own, and one a connection woke the thread pool thousands
+    /// of times a second for nothing at a few thousand connections.
+    /// </summary>
+    private sealed class CallWindow
     {
-        (context.Context.Items[Key] as IDisposable)?.Dispose();
-        return next(context, exception);
+        private readonly Lock gate = new();
+        private long start = long.MinValue;
+        private int count;
+
+        public bool Take(int limit)
+        {
+            lock (gate)
+            {
+                var now = Environment.TickCount64;
+                if (now - start >= 1000)
+                {
+                    (start, count) = (now, 0);
+                }
+
+                return ++count <= limit;
+            }
+        }
     }
 }
