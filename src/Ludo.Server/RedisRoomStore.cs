@@ -135,7 +135,7 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, ServerSettings 
             var lines = room.Trace is { } trace ? trace.Since(trace.Saved) : [];
             RedisValue[] values =
             [
-                lease.Lease, SeatsJson(room), room.Log.Count, room.GameTime, room.Match is null ? 0 : 1, room.EndedAt is null ? 0 : 1,
+                lease.Lease, SeatsJson(room), room.EventCount, room.GameTime, room.Match is null ? 0 : 1, room.EndedAt is null ? 0 : 1,
                 room.SavedDecisions, fresh.Length, room.Trace?.Saved ?? 0, .. fresh, .. lines.Select(l => (RedisValue)l),
             ];
             var answer = (RedisResult[])(await db.ScriptEvaluateAsync(SaveScript, [Lease(room.Code), key, key + ":decisions", key + ":trace"], values, Primary))!;

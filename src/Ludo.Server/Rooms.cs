@@ -531,9 +531,9 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
                 var since = Math.Min(news.CatchUps.Values.Min(), news.Events.Count > 0 ? news.Events[0].Seq - 1 : int.MaxValue);
                 await group.Room(room.View);
                 news.RoomChanged = false;
-                if (room.Log.Count > since)
+                if (room.EventCount > since)
                 {
-                    await group.Events([.. room.Log.Skip(since)]);
+                    await group.Events([.. room.EventsSince(since)]);
                     news.Events.Clear();
                 }
 
