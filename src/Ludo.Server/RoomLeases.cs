@@ -45,7 +45,6 @@ public sealed class RoomLeases(Rooms rooms, RedisRoomStore store, RoomRelay rela
                 {
                     if (await store.TryTake(code, rooms.Now) is { } room)
                     {
-                        log.LogWarning("room {Code} taken up here", code);
                         rooms.Hold(room);
                     }
                 }

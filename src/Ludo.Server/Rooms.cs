@@ -243,6 +243,7 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
     public void Hold(Room room)
     {
         Interlocked.Increment(ref takenUp);
+        log.LogWarning("room {Code} taken up here", room.Code);
         timers[room] = new Timer(_ => _ = Tick(room));
         _ = Tick(room);
     }
