@@ -198,7 +198,7 @@ public sealed class FloodGuard(ServerSettings settings, RefusalLog refusals, ILo
         }
 
         var from = RoomHub.AddressOf(invocation.Context);
-        if (!calls.Take(Limit))
+        if (!calls.Take(Limit, Environment.TickCount64))
         {
             var flood = $"more than {Limit} calls a second; the connection is closed";
             refusals.Refused(from, "a call", flood);
@@ -247,30 +247,30 @@ public sealed class FloodGuard(ServerSettings settings, RefusalLog refusals, ILo
             [string method, _] when invocation.HubMethodName == nameof(RoomHub.Malformed) => $"{method} (malformed)",
             _ => invocation.HubMethodName,
         };
+}
 
-    /// <summary>
-    /// A connection's calls in the current second. Counted as they come, with no timer: a rate limiter of the
-    /// framework's renews its window on a timer of its own, and one a connection woke the thread pool thousands
-    /// of times a second for nothing at a few thousand connections.
-    /// </summary>
-    private sealed class CallWindow
+/// <summary>
+/// A connection's calls in the current second, counted as they come, with no timer: the framework's rate limiter
+/// renews its window on a timer of its own, and one a connection woke the thread pool thousands of times a second
+/// for nothing at a few thousand connections.
+/// </summary>
+internal sealed class CallWindow
+{
+    private readonly Lock gate = new();
+    private long start;
+    private int count;
+
+    /// <summary>One more call at <paramref name="now"/> (milliseconds); false past <paramref name="limit"/> in its second.</summary>
+    public bool Take(int limit, long now)
     {
-        private readonly Lock gate = new();
-        private long start = long.MinValue;
-        private int count;
-
-        public bool Take(int limit)
+        lock (gate)
         {
-            lock (gate)
+            if (count == 0 || now - start >= 1000)
             {
-                var now = Environment.TickCount64;
-                if (now - start >= 1000)
-                {
-                    (start, count) = (now, 0);
-                }
-
-                return ++count <= limit;
+                (start, count) = (now, 0);
             }
+
+            return ++count <= limit;
         }
     }
 }
