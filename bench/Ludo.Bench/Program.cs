@@ -28,6 +28,10 @@ public static class Program
                 return BareWindow.Run(args.Skip(1).ToArray(), keepRunning: false);
             case "window-run":
                 return BareWindow.Run(args.Skip(1).ToArray(), keepRunning: true);
+            case "hub-script":
+                return HubLoad.Script(args.Skip(1).ToArray());
+            case "hub-load":
+                return HubLoad.Load(args.Skip(1).ToArray());
             case "table":
                 return Table.Run(args.Skip(1).ToArray());
             default:

@@ -25,11 +25,14 @@ public sealed record Reconnecting : RoomMessage;
 /// sends waits in <see cref="Inbox"/> until the caller takes it: the game's frame with <c>TryRead</c>, never
 /// waiting, a tool with <c>ReadAsync</c>. A refused seat throws <see cref="RoomRefusedException"/> with the server's reason; a refused start or decision is its answer.
 /// Given a time to come back in, a client whose connection drops tries to take its seat back by itself until then,
-/// with the seat's secret, which it keeps in memory only.
+/// with the seat's secret, which it keeps in memory only: at the address it was given and, in turn, at any other
+/// it was told leads to a server sharing the room (a server that stops hands its rooms to the others and closes
+/// its clients, so that they come back through one of those).
 /// </summary>
 public sealed class RoomClient : IAsyncDisposable
 {
-    private readonly HubConnection connection;
+    private readonly string[] addresses;
+    private HubConnection connection;
     private readonly Channel<RoomMessage> inbox = Channel.CreateUnbounded<RoomMessage>(new UnboundedChannelOptions { SingleReader = true });
     private readonly TimeSpan comeBack;
     private bool closing;
@@ -38,13 +41,20 @@ public sealed class RoomClient : IAsyncDisposable
     private int since;
     private (string Code, Colour Seat, string Secret)? held;
 
-    public RoomClient(string server, TimeSpan comeBack = default)
+    /// <param name="elsewhere">Other servers' addresses that share the room's store: a seat is taken back through them too.</param>
+    public RoomClient(string server, TimeSpan comeBack = default, IEnumerable<string>? elsewhere = null)
     {
         Server = server;
         this.comeBack = comeBack;
-        connection = new HubConnectionBuilder().WithUrl(Protocol.HubOf(server)).AddJsonProtocol(o => OnlineJson.Use(o.PayloadSerializerOptions)).Build();
-        connection.ServerTimeout = TimeSpan.FromSeconds(15);
-        connection.On<WireEvent[]>(nameof(IRoomClient.Events), events =>
+        addresses = [server, .. (elsewhere ?? []).Where(a => a != server).Distinct()];
+        connection = ConnectionTo(server);
+    }
+
+    private HubConnection ConnectionTo(string server)
+    {
+        var built = new HubConnectionBuilder().WithUrl(Protocol.HubOf(server)).AddJsonProtocol(o => OnlineJson.Use(o.PayloadSerializerOptions)).Build();
+        built.ServerTimeout = TimeSpan.FromSeconds(15);
+        built.On<WireEvent[]>(nameof(IRoomClient.Events), events =>
         {
             lock (received)
             {
@@ -55,10 +65,16 @@ public sealed class RoomClient : IAsyncDisposable
                 }
             }
         });
-        connection.On<RoomView>(nameof(IRoomClient.Room), room => inbox.Writer.TryWrite(new RoomUpdated(room)));
-        connection.On<Countdown>(nameof(IRoomClient.Countdown), c => inbox.Writer.TryWrite(new CountdownArrived(c)));
-        connection.Closed += error =>
+        built.On<RoomView>(nameof(IRoomClient.Room), room => inbox.Writer.TryWrite(new RoomUpdated(room)));
+        built.On<Countdown>(nameof(IRoomClient.Countdown), c => inbox.Writer.TryWrite(new CountdownArrived(c)));
+        built.Closed += error =>
         {
+            // One left behind for another address says nothing of the seat.
+            if (!ReferenceEquals(built, connection))
+            {
+                return Task.CompletedTask;
+            }
+
             var drop = Interlocked.Increment(ref drops);
             if (!closing)
             {
@@ -67,9 +83,11 @@ public sealed class RoomClient : IAsyncDisposable
 
             return Task.CompletedTask;
         };
+        return built;
     }
 
-    public string Server { get; }
+    /// <summary>The address of the server this client is connected to (or last was).</summary>
+    public string Server { get; private set; }
 
     /// <summary>This client's contribution to the dice of the room it hosts or joins: 16 bytes no one else knows.</summary>
     public string Contribution { get; } = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(RoomDice.ContributionBytes));
@@ -179,6 +197,7 @@ public sealed class RoomClient : IAsyncDisposable
         inbox.Writer.TryWrite(new Reconnecting());
         var deadline = DateTime.UtcNow + comeBack;
         var pause = TimeSpan.FromMilliseconds(250);
+        var tried = 0;
         while (!closing && DateTime.UtcNow < deadline)
         {
             if (drop != Volatile.Read(ref drops))
@@ -188,6 +207,16 @@ public sealed class RoomClient : IAsyncDisposable
 
             try
             {
+                // The address it was on first, then each other in turn: a server that went may be back, or gone for good.
+                var address = addresses[tried++ % addresses.Length];
+                if (address != Server)
+                {
+                    var old = connection;
+                    connection = ConnectionTo(address);
+                    Server = address;
+                    await old.DisposeAsync();
+                }
+
                 await connection.StartAsync();
                 await RejoinAsync(seat.Code, seat.Seat, seat.Secret);
                 return;
@@ -200,8 +229,12 @@ public sealed class RoomClient : IAsyncDisposable
             }
             catch (Exception e) when (e is InvalidOperationException || IsConnectionFault(e))
             {
-                await Task.Delay(pause);
-                pause = TimeSpan.FromMilliseconds(Math.Min(pause.TotalMilliseconds * 2, 4000));
+                // Each address once before a pause, the pause growing after each round.
+                if (tried % addresses.Length == 0)
+                {
+                    await Task.Delay(pause);
+                    pause = TimeSpan.FromMilliseconds(Math.Min(pause.TotalMilliseconds * 2, 4000));
+                }
             }
         }
 

@@ -54,6 +54,12 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, ServerSettings 
         return {1}
         """;
 
+    // Let go only by its holder: the lease names who it is and the how-many-th take.
+    private const string HandOverScript = """
+        if redis.call('get', KEYS[1]) == ARGV[1] then return redis.call('del', KEYS[1]) end
+        return 0
+        """;
+
     private const string OrphansScript = """
         local out = {}
         for _, code in ipairs(redis.call('smembers', KEYS[1])) do
@@ -129,7 +135,7 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, ServerSettings 
             var lines = room.Trace is { } trace ? trace.Since(trace.Saved) : [];
             RedisValue[] values =
             [
-                lease.Lease, SeatsJson(room), room.Log.Count, room.GameTime, room.Match is null ? 0 : 1, room.EndedAt is null ? 0 : 1,
+                lease.Lease, SeatsJson(room), room.EventCount, room.GameTime, room.Match is null ? 0 : 1, room.EndedAt is null ? 0 : 1,
                 room.SavedDecisions, fresh.Length, room.Trace?.Saved ?? 0, .. fresh, .. lines.Select(l => (RedisValue)l),
             ];
             var answer = (RedisResult[])(await db.ScriptEvaluateAsync(SaveScript, [Lease(room.Code), key, key + ":decisions", key + ":trace"], values, Primary))!;
@@ -219,6 +225,19 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, ServerSettings 
             leases.TryRemove(room.Code, out _);
         }
     }
+
+    /// <summary>Lets go of a room driven here: its lease goes, and the next server to look takes it up from the store.</summary>
+    public async Task HandOver(Room room)
+    {
+        if (leases.TryGetValue(room.Code, out var lease))
+        {
+            Forget(room);
+            await db.ScriptEvaluateAsync(HandOverScript, [Lease(room.Code)], [lease.Lease], Primary);
+        }
+    }
+
+    /// <summary>Says this server has gone: the seats of its connections count as dropped at once.</summary>
+    public Task Leave() => db.KeyDeleteAsync(ServerKey(Id), Primary);
 
     public Task<bool> Exists(string code) => db.KeyExistsAsync(Key(code), Primary);
 

@@ -29,7 +29,10 @@ public sealed class Room
     private const double PresentStandInWait = 2.0;
     private const int TimeoutsBeforeStandIn = 3;
 
-    private readonly List<WireEvent> log = [];
+    // Enough for a seat back after a drop: older events are worked out again from the decisions when asked for.
+    private const int RecentEvents = 128;
+
+    private readonly Queue<WireEvent> recent = new(RecentEvents);
     private readonly ServerSettings settings;
 
     // The computer's choices for people it stands in for: they are kept as decisions, so replay needs only those.
@@ -41,6 +44,7 @@ public sealed class Room
     private TurnSchedule? schedule;
     private int handOvers;
     private (Seat Seat, double From, bool Connected)? countdown;
+    private int eventCount;
 
     /// <param name="diceSecret">The secret the room's dice are drawn from (<see cref="RoomDice"/>); null for a room stored before rooms had one, whose dice follow <see cref="Seed"/>.</param>
     public Room(string code, MatchSetup setup, IReadOnlyList<SeatKind> kinds, byte[]? diceSecret, ServerSettings settings, double now)
@@ -76,8 +80,51 @@ public sealed class Room
     /// <summary>Room time at which the results were shown; null until then.</summary>
     public double? EndedAt { get; private set; }
 
-    /// <summary>Every event so far, numbered from 1: a client that joins late or comes back is given them all.</summary>
-    public IReadOnlyList<WireEvent> Log => log;
+    /// <summary>Every event so far, numbered from 1 (worked out again for all but the last few: see <see cref="EventsSince"/>).</summary>
+    public IReadOnlyList<WireEvent> Log => EventsSince(0);
+
+    /// <summary>How many events the match has said so far; they are numbered from 1.</summary>
+    public int EventCount => eventCount;
+
+    /// <summary>
+    /// Every event after the first <paramref name="since"/>, for a client that joins late or comes back. Only the
+    /// last few are kept (a whole match's would be most of a room's memory): older ones come from the match played
+    /// again from its decisions, which says them again exactly.
+    /// </summary>
+    public IReadOnlyList<WireEvent> EventsSince(int since)
+    {
+        since = Math.Max(0, since);
+        if (since >= eventCount)
+        {
+            return [];
+        }
+
+        if (since >= eventCount - recent.Count)
+        {
+            return [.. recent.Skip(since - (eventCount - recent.Count))];
+        }
+
+        var again = NewMatch();
+        var said = new List<WireEvent>(eventCount);
+        again.Happened += e =>
+        {
+            if (e.Kind != MatchEventKind.Log)
+            {
+                said.Add(WireEvent.Of(said.Count + 1, e, again));
+            }
+        };
+        foreach (var d in Match!.Decisions)
+        {
+            again.RunToDecision();
+            again.Decide(d);
+        }
+
+        while (said.Count < eventCount && again.StepAutomatically())
+        {
+        }
+
+        return [.. said.Take(eventCount).Skip(since)];
+    }
 
     public RoomNews News { get; private set; } = new();
 
@@ -261,14 +308,14 @@ public sealed class Room
         foreach (var d in decisions)
         {
             Match.RunToDecision();
-            resendFrom = log.Count;
+            resendFrom = eventCount;
             if (!Match.Decide(d))
             {
                 throw new InvalidDataException($"stored decision {d} is not offered in room {Code}");
             }
         }
 
-        while (log.Count < events && Match.StepAutomatically())
+        while (eventCount < events && Match.StepAutomatically())
         {
         }
 
@@ -277,7 +324,7 @@ public sealed class Room
         startedAt = time - (gameTime * settings.Pace);
         EndedAt = ended ? time : null;
         News = new RoomNews { RoomChanged = true };
-        News.Events.AddRange(log.Skip(resendFrom));
+        News.Events.AddRange(EventsSince(resendFrom));
         Touch(time);
     }
 
@@ -405,8 +452,13 @@ public sealed class Room
 
         handOvers += e.Kind == MatchEventKind.HandedOver ? 1 : 0;
 
-        var w = WireEvent.Of(log.Count + 1, e, Match!);
-        log.Add(w);
+        var w = WireEvent.Of(++eventCount, e, Match!);
+        if (recent.Count == RecentEvents)
+        {
+            recent.Dequeue();
+        }
+
+        recent.Enqueue(w);
         News.Events.Add(w);
     }
 

@@ -208,20 +208,14 @@ public sealed class FloodGuard(ServerSettings settings, RefusalLog refusals, ILo
     public async ValueTask<object?> InvokeMethodAsync(HubInvocationContext invocation, Func<HubInvocationContext, ValueTask<object?>> next)
     {
         var items = invocation.Context.Items;
-        if (items[Key] is not FixedWindowRateLimiter calls)
+        if (items[Key] is not CallWindow calls)
         {
-            calls = new FixedWindowRateLimiter(new FixedWindowRateLimiterOptions
-            {
-                PermitLimit = Limit,
-                Window = TimeSpan.FromSeconds(1),
-                QueueLimit = 0,
-            });
+            calls = new CallWindow();
             items[Key] = calls;
         }
 
         var from = RoomHub.AddressOf(invocation.Context);
-        using var lease = calls.AttemptAcquire();
-        if (!lease.IsAcquired)
+        if (!calls.Take(Limit, Environment.TickCount64))
         {
             var flood = $"more than {Limit} calls a second; the connection is closed";
             refusals.Refused(from, "a call", flood);
@@ -270,10 +264,30 @@ public sealed class FloodGuard(ServerSettings settings, RefusalLog refusals, ILo
             [string method, _] when invocation.HubMethodName == nameof(RoomHub.Malformed) => $"{method} (malformed)",
             _ => invocation.HubMethodName,
         };
+}
 
-    public Task OnDisconnectedAsync(HubLifetimeContext context, Exception? exception, Func<HubLifetimeContext, Exception?, Task> next)
+/// <summary>
+/// A connection's calls in the current second, counted as they come, with no timer: the framework's rate limiter
+/// renews its window on a timer of its own, and one a connection woke the thread pool thousands of times a second
+/// for nothing at a few thousand connections.
+/// </summary>
+internal sealed class CallWindow
+{
+    private readonly Lock gate = new();
+    private long start;
+    private int count;
+
+    /// <summary>One more call at <paramref name="now"/> (milliseconds); false past <paramref name="limit"/> in its second.</summary>
+    public bool Take(int limit, long now)
     {
-        (context.Context.Items[Key] as IDisposable)?.Dispose();
-        return next(context, exception);
+        lock (gate)
+        {
+            if (count == 0 || now - start >= 1000)
+            {
+                (start, count) = (now, 0);
+            }
+
+            return ++count <= limit;
+        }
     }
 }

@@ -20,7 +20,8 @@ public sealed class RoomLeases(Rooms rooms, RedisRoomStore store, RoomRelay rela
         {
             try
             {
-                if (await store.Beat())
+                // A server stopping says at the end that it has gone (Rooms.Drain): it must not come back to life.
+                if (!rooms.Draining && await store.Beat())
                 {
                     log.LogWarning("out of Redis's sight past a lease: every client comes back in");
                     rooms.CutAll();
@@ -39,11 +40,11 @@ public sealed class RoomLeases(Rooms rooms, RedisRoomStore store, RoomRelay rela
                     await rooms.Release(lost);
                 }
 
-                foreach (var code in await store.Orphans())
+                // A server stopping takes nothing up: it hands its own rooms over.
+                foreach (var code in rooms.Draining ? [] : await store.Orphans())
                 {
                     if (await store.TryTake(code, rooms.Now) is { } room)
                     {
-                        log.LogWarning("room {Code} taken up here", code);
                         rooms.Hold(room);
                     }
                 }

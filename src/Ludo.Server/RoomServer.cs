@@ -1,6 +1,8 @@
 using Ludo.Online;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
 using StackExchange.Redis;
 
 namespace Ludo.Server;
@@ -124,6 +126,14 @@ public static class RoomServer
             builder.Services.AddSingleton<Rooms>();
         }
 
+        // The program an operator runs: metrics, and a stop (SIGTERM) that hands the rooms over first. The game's
+        // own server (HOST ON THIS COMPUTER) has neither, so the trimmed game carries none of it.
+        var operated = port is null;
+        if (operated)
+        {
+            Operate(builder, settings);
+        }
+
         builder.Services.AddSingleton<JoinLimiter>();
         builder.Services.AddSingleton<RefusalLog>();
         builder.Services.AddSingleton<FloodGuard>();
@@ -135,6 +145,11 @@ public static class RoomServer
             o.EnableDetailedErrors = false;
             o.KeepAliveInterval = TimeSpan.FromSeconds(5);
             o.ClientTimeoutInterval = TimeSpan.FromSeconds(20);
+            if (operated)
+            {
+                o.AddFilter<HubMetrics>();
+            }
+
             o.AddFilter<FloodGuard>();
         }).AddJsonProtocol(o => OnlineJson.Use(o.PayloadSerializerOptions));
 
@@ -148,6 +163,20 @@ public static class RoomServer
         }
 
         var app = builder.Build();
+        var rooms = app.Services.GetRequiredService<Rooms>();
+
+        // A server stopping takes no new connection: a client it closes comes back through another server.
+        app.Use(async (context, next) =>
+        {
+            if (rooms.Draining && context.Request.Path.StartsWithSegments(Protocol.HubPath))
+            {
+                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                await context.Response.WriteAsync("this server is stopping");
+                return;
+            }
+
+            await next(context);
+        });
         app.UseWebSockets();
         app.MapHub<RoomHub>(Protocol.HubPath, o =>
         {
@@ -157,11 +186,78 @@ public static class RoomServer
             // after the usual wait for that answer.
             o.WebSockets.CloseTimeout = TimeSpan.FromMilliseconds(100);
         });
-        var rooms = app.Services.GetRequiredService<Rooms>();
 
         // A plain request delegate: the minimal API's parameter binding is reflection, which a trimmed game lacks.
         app.MapGet("/health", async context => await context.Response.WriteAsync($"ok {await rooms.Store.Count()} rooms"));
+        app.MapGet("/healthz", async context => await context.Response.WriteAsync("alive"));
+        app.MapGet("/readyz", async context =>
+        {
+            var why = await NotReady(rooms, redis);
+            context.Response.StatusCode = why is null ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable;
+            await context.Response.WriteAsync(why ?? "ready");
+        });
+        if (operated)
+        {
+            // Made now, so that its gauges are read from the first scrape on.
+            app.Services.GetRequiredService<ServerMetrics>();
+            app.MapPrometheusScrapingEndpoint("/metrics");
+        }
+
         return app;
+    }
+
+    /// <summary>Why the server should be sent no players now: stopping, or its Redis out of reach; null when ready.</summary>
+    private static async Task<string?> NotReady(Rooms rooms, IConnectionMultiplexer? redis)
+    {
+        if (rooms.Draining)
+        {
+            return "stopping: handing its rooms to the other servers";
+        }
+
+        if (redis is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            await redis.GetDatabase().PingAsync(CommandFlags.DemandMaster).WaitAsync(TimeSpan.FromSeconds(2));
+            return null;
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            return "Redis does not answer";
+        }
+    }
+
+    private static void Operate(WebApplicationBuilder builder, ServerSettings settings)
+    {
+        builder.Services.AddSingleton<ServerMetrics>();
+        builder.Services.AddSingleton<HubMetrics>();
+        builder.Services.AddOpenTelemetry().ConfigureResource(r => r.AddService("ludo-server")).WithMetrics(m => m.AddMeter(ServerMetrics.MeterName).AddPrometheusExporter());
+        builder.Services.AddHostedService<Drainer>();
+
+        // The drain has its own bound; the host's is past it, so that the drain is never cut short.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(settings.DrainSeconds + 10));
+    }
+
+    /// <summary>
+    /// On a stop (SIGTERM, Ctrl+C) the rooms are handed over before anything else stops: its stopping step runs
+    /// ahead of every service's stop, the web server's included, so the connections are still there to close.
+    /// </summary>
+    private sealed class Drainer(Rooms rooms, ServerSettings settings) : IHostedLifecycleService
+    {
+        public Task StoppingAsync(CancellationToken cancellationToken) => rooms.Drain(TimeSpan.FromSeconds(settings.DrainSeconds));
+
+        public Task StartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StartingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StartedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StoppedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     private sealed class Running(WebApplication app) : IAsyncDisposable

@@ -29,8 +29,27 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
     private long quietUntil;
     private static readonly TimeSpan Retry = TimeSpan.FromSeconds(0.5);
     private readonly ConcurrentDictionary<Room, RoomNews> unsent = new();
+    private long takenUp;
 
     public double Now => clock.Elapsed.TotalSeconds;
+
+    /// <summary>Set once the server is stopping: it takes no room, and the rooms it drove are the others' to take.</summary>
+    public bool Draining { get; private set; }
+
+    /// <summary>Rooms taken up here from the store since the start: their server went, or handed them over.</summary>
+    public long TakenUp => Interlocked.Read(ref takenUp);
+
+    /// <summary>Connections to this server now.</summary>
+    public int Connections
+    {
+        get
+        {
+            lock (counting)
+            {
+                return connections;
+            }
+        }
+    }
 
     public IRoomStore Store => store;
 
@@ -88,6 +107,11 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
     /// </summary>
     public async Task<(Room? Room, string? Refusal)> Create(MatchSetup setup, IReadOnlyList<SeatKind> kinds, IPAddress? from = null)
     {
+        if (Draining)
+        {
+            return (null, "this server is stopping; host the room on another");
+        }
+
         var host = (Address: "address " + Networks.AddressOf(from), Network: "network " + Networks.NetworkOf(from));
         lock (counting)
         {
@@ -174,7 +198,7 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
             {
                 return null;
             }
-            else if (await shared.TryTake(code, Now) is { } taken)
+            else if (!Draining && await shared.TryTake(code, Now) is { } taken)
             {
                 Hold(taken);
                 continue;
@@ -218,6 +242,8 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
     /// <summary>Drives a room taken up from the shared store: its clock starts, and what its clients may have missed goes out.</summary>
     public void Hold(Room room)
     {
+        Interlocked.Increment(ref takenUp);
+        log.LogWarning("room {Code} taken up here", room.Code);
         timers[room] = new Timer(_ => _ = Tick(room));
         _ = Tick(room);
     }
@@ -299,6 +325,95 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
         }
 
         Forget(room);
+    }
+
+    /// <summary>
+    /// Stops taking rooms and hands every room driven here to the servers sharing the store: its last step saved,
+    /// its clock stopped and its lease let go under its gate, so that another server takes it up from the store as
+    /// it would a killed server's. Once they have (or <paramref name="patience"/> is out), every client's connection
+    /// is closed, so that they take their seats back through another server; their seats' drops go to the rooms'
+    /// new servers. A room no other server takes waits in the store for the next to start.
+    /// </summary>
+    public async Task Drain(TimeSpan patience)
+    {
+        Draining = true;
+        var deadline = Now + patience.TotalSeconds;
+        var handed = new List<string>();
+        if (shared is not null)
+        {
+            foreach (var room in store.All())
+            {
+                await room.Gate.WaitAsync();
+                try
+                {
+                    // A step not yet kept would be lost with the lease: such a room is left to run out its lease instead.
+                    if (room.Gone || !await store.Save(room))
+                    {
+                        continue;
+                    }
+
+                    room.Gone = true;
+                    unsent.TryRemove(room, out _);
+                    if (timers.TryRemove(room, out var timer))
+                    {
+                        timer.Dispose();
+                    }
+
+                    await shared.HandOver(room);
+                    Forget(room);
+                    handed.Add(room.Code);
+                }
+                catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException)
+                {
+                    log.LogWarning("room {Code} not handed over: {Message}", room.Code, e.Message);
+                }
+                finally
+                {
+                    room.Gate.Release();
+                }
+            }
+
+            log.LogWarning("stopping: {Count} rooms handed to the other servers", handed.Count);
+            while (Now < deadline && !await AllTaken(handed))
+            {
+                await Task.Delay(100);
+            }
+        }
+
+        CutAll();
+        while (Now < deadline && Connections > 0)
+        {
+            await Task.Delay(100);
+        }
+
+        try
+        {
+            await (shared?.Leave() ?? Task.CompletedTask);
+        }
+        catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException)
+        {
+            // Its word runs out by itself within a lease.
+        }
+    }
+
+    private async Task<bool> AllTaken(List<string> codes)
+    {
+        try
+        {
+            foreach (var code in codes)
+            {
+                if (await shared!.Exists(code) && await shared.Holder(code) is null)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException)
+        {
+            return false;
+        }
     }
 
     public void Dispose()
@@ -417,9 +532,9 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
                 var since = Math.Min(news.CatchUps.Values.Min(), news.Events.Count > 0 ? news.Events[0].Seq - 1 : int.MaxValue);
                 await group.Room(room.View);
                 news.RoomChanged = false;
-                if (room.Log.Count > since)
+                if (room.EventCount > since)
                 {
-                    await group.Events([.. room.Log.Skip(since)]);
+                    await group.Events([.. room.EventsSince(since)]);
                     news.Events.Clear();
                 }
 

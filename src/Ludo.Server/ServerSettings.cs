@@ -51,6 +51,9 @@ public sealed record ServerSettings
     /// <summary>How long a room's lease lasts unrenewed: after a server goes, another takes its rooms up within about this.</summary>
     public double LeaseSeconds { get; init; } = 3;
 
+    /// <summary>How long a server told to stop waits for the others to take its rooms and for its clients to go.</summary>
+    public double DrainSeconds { get; init; } = 20;
+
     /// <summary>Where each finished room's trace and record are written, or null for nowhere.</summary>
     public string? TraceFolder { get; init; }
 
@@ -64,7 +67,7 @@ public sealed record ServerSettings
         ("pace", 0.001, 10), ("drop-wait", 0.1, 3600), ("idle-seconds", 1, 86400), ("over-seconds", 0, 86400),
         ("max-rooms", 1, 1_000_000), ("max-connections", 1, 1_000_000), ("joins-per-minute", 1, 1_000_000),
         ("calls-per-second", 1, 10_000), ("lease-seconds", 0.3, 600), ("turn-seconds", 1, 3600), ("host-gone-seconds", 1, 86400),
-        ("rooms-per-address", 1, 1_000_000), ("network-share", 0.001, 1),
+        ("rooms-per-address", 1, 1_000_000), ("network-share", 0.001, 1), ("drain-seconds", 0, 3600),
     ];
 
     /// <summary>Reads the settings from the configuration (command line: --pace 0.01 …); throws <see cref="ArgumentException"/> with a one-line reason.</summary>
@@ -108,6 +111,7 @@ public sealed record ServerSettings
             HostGoneSeconds = Get("host-gone-seconds", d.HostGoneSeconds),
             RoomsPerAddress = (int)Get("rooms-per-address", d.RoomsPerAddress),
             NetworkShare = Get("network-share", d.NetworkShare),
+            DrainSeconds = Get("drain-seconds", d.DrainSeconds),
             TraceFolder = config["traces"],
             Redis = config["redis"],
             RedisSentinel = config["redis-sentinel"],

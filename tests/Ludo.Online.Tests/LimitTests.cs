@@ -171,6 +171,17 @@ public sealed class LimitTests(ITestOutputHelper output)
         Assert.Equal((machine, network), (Server.Networks.AddressOf(ip), Server.Networks.NetworkOf(ip)));
     }
 
+    [Theory]
+    [InlineData(20, 50, 200, 200)] // twenty a second, for ten seconds: all taken
+    [InlineData(20, 1, 30, 20)] // thirty in 30 ms: the second's twenty
+    [InlineData(100, 990, 3, 3)] // each in a second of its own
+    public void A_connection_has_its_limit_of_calls_in_every_second_for_as_long_as_it_is_open(int limit, int apart, int calls, int taken)
+    {
+        var window = new Server.CallWindow();
+        var start = Environment.TickCount64;
+        Assert.Equal(taken, Enumerable.Range(0, calls).Count(i => window.Take(limit, start + ((long)i * apart))));
+    }
+
     [Fact]
     public void Refusals_past_a_few_a_minute_from_one_network_are_summed_up_in_a_line_a_minute()
     {

@@ -88,6 +88,7 @@ public abstract class ProcessTests : IDisposable
             var lines = File.ReadAllLines(trace);
             var check = TraceCheck.Of(lines);
             Assert.Empty(check.Problems);
+            Assert.Null(CheckTraceCommand.Problem([.. lines.Select((l, i) => (i + 1, l))]));
             Assert.Single(lines, l => l.Contains("\"type\":\"match\"", StringComparison.Ordinal));
 
             // The record's decisions played again give the very rolls and moves the room traced as it went: a step

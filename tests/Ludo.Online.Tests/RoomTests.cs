@@ -56,12 +56,20 @@ public sealed class RoomTests : IDisposable
         }
 
         Assert.Null(room.Start("c0", 0)?.Message);
-        var end = PlayOut(room, new Random(3));
+        var told = new List<WireEvent>();
+        var end = PlayOut(room, new Random(3), () => told.AddRange(room.TakeNews().Events));
+        told.AddRange(room.TakeNews().Events);
         Assert.NotNull(room.EndedAt);
         Assert.Equal(players - 1, room.Match!.Winners.Count);
 
-        // The room's events are the record's, replayed, one for one.
+        // The room's events are the record's, replayed, one for one; and a client asking for them from any number
+        // on, the last few kept or the rest worked out again, is given the very events it was told as they came.
         Assert.Equal(room.Log.Select(Played.Text), Played.Replayed(Path.Combine(folder, room.Code + ".record.json")).Select(Played.Text));
+        Assert.Equal(told.Count, room.EventCount);
+        foreach (var since in new[] { 0, 1, told.Count / 2, told.Count - 129, told.Count - 128, told.Count - 3, told.Count })
+        {
+            Assert.Equal(told.Skip(since), room.EventsSince(since), (a, b) => a.Same(b));
+        }
 
         var lines = File.ReadAllLines(Path.Combine(folder, room.Code + ".jsonl"));
         Assert.Empty(TraceCheck.Of(lines).Problems);

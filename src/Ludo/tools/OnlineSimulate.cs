@@ -77,7 +77,7 @@ public static class OnlineSimulate
             foreach (var _ in seats.Where(s => s == SeatKind.Person))
             {
                 server = servers[(index + clients.Count) % servers.Length];
-                var client = new RoomClient(server, options.ComeBack);
+                var client = new RoomClient(server, options.ComeBack, servers);
                 clients.Add(client);
                 if (await client.ConnectAsync() is { } unreachable)
                 {
