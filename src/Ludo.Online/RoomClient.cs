@@ -14,6 +14,10 @@ public sealed record RoomUpdated(RoomView Room) : RoomMessage;
 
 public sealed record CountdownArrived(Countdown Countdown) : RoomMessage;
 
+public sealed record ReactionArrived(ReactionSent Reaction) : RoomMessage;
+
+public sealed record RecordArrived(RoomRecord Record) : RoomMessage;
+
 /// <summary>The connection to the server is gone; <see cref="Line"/> says so in one line for the player.</summary>
 public sealed record ServerLost(string Line) : RoomMessage;
 
@@ -29,22 +33,42 @@ public sealed record Reconnecting : RoomMessage;
 /// </summary>
 public sealed class RoomClient : IAsyncDisposable
 {
-    private readonly HubConnection connection;
+    private readonly string[] servers;
+    private HubConnection connection;
+    private int at;
+    private int match = 1;
     private readonly Channel<RoomMessage> inbox = Channel.CreateUnbounded<RoomMessage>(new UnboundedChannelOptions { SingleReader = true });
     private readonly TimeSpan comeBack;
     private bool closing;
     private int drops;
     private readonly SortedSet<int> received = [];
     private int since;
-    private (string Code, Colour Seat, string Secret)? held;
+    private (string Code, Colour Seat, string Secret, bool Watching)? held;
 
+    /// <param name="server">The server's address, "http://host:port"; or several, split by commas, of servers sharing their rooms, tried in turn.</param>
     public RoomClient(string server, TimeSpan comeBack = default)
     {
-        Server = server;
+        servers = [.. server.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Take(8)];
+        if (servers.Length == 0)
+        {
+            servers = [server];
+        }
+
         this.comeBack = comeBack;
-        connection = new HubConnectionBuilder().WithUrl(Protocol.HubOf(server)).AddJsonProtocol(o => OnlineJson.Use(o.PayloadSerializerOptions)).Build();
-        connection.ServerTimeout = TimeSpan.FromSeconds(15);
-        connection.On<WireEvent[]>(nameof(IRoomClient.Events), events =>
+        connection = Connect(servers[0]);
+    }
+
+    /// <summary>The address this client is connected to now, or last tried.</summary>
+    public string Server => servers[at];
+
+    /// <summary>Every address this client knows for its room's servers.</summary>
+    public IReadOnlyList<string> Servers => servers;
+
+    private HubConnection Connect(string server)
+    {
+        var c = new HubConnectionBuilder().WithUrl(Protocol.HubOf(server)).AddJsonProtocol(o => OnlineJson.Use(o.PayloadSerializerOptions)).Build();
+        c.ServerTimeout = TimeSpan.FromSeconds(15);
+        c.On<WireEvent[]>(nameof(IRoomClient.Events), events =>
         {
             lock (received)
             {
@@ -55,10 +79,32 @@ public sealed class RoomClient : IAsyncDisposable
                 }
             }
         });
-        connection.On<RoomView>(nameof(IRoomClient.Room), room => inbox.Writer.TryWrite(new RoomUpdated(room)));
-        connection.On<Countdown>(nameof(IRoomClient.Countdown), c => inbox.Writer.TryWrite(new CountdownArrived(c)));
-        connection.Closed += error =>
+        c.On<RoomView>(nameof(IRoomClient.Room), room =>
         {
+            lock (received)
+            {
+                // Another match of the room: its events are numbered from 1 again.
+                if (room.Match > match)
+                {
+                    match = room.Match;
+                    received.Clear();
+                    since = 0;
+                }
+
+                inbox.Writer.TryWrite(new RoomUpdated(room));
+            }
+        });
+        c.On<Countdown>(nameof(IRoomClient.Countdown), x => inbox.Writer.TryWrite(new CountdownArrived(x)));
+        c.On<ReactionSent>(nameof(IRoomClient.Reaction), r => inbox.Writer.TryWrite(new ReactionArrived(r)));
+        c.On<RoomRecord>(nameof(IRoomClient.Record), r => inbox.Writer.TryWrite(new RecordArrived(r)));
+        c.Closed += error =>
+        {
+            // A connection to an address given up for the next one is no drop.
+            if (!ReferenceEquals(c, connection))
+            {
+                return Task.CompletedTask;
+            }
+
             var drop = Interlocked.Increment(ref drops);
             if (!closing)
             {
@@ -67,9 +113,8 @@ public sealed class RoomClient : IAsyncDisposable
 
             return Task.CompletedTask;
         };
+        return c;
     }
-
-    public string Server { get; }
 
     /// <summary>This client's contribution to the dice of the room it hosts or joins: 16 bytes no one else knows.</summary>
     public string Contribution { get; } = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(RoomDice.ContributionBytes));
@@ -82,18 +127,35 @@ public sealed class RoomClient : IAsyncDisposable
 
     public ChannelReader<RoomMessage> Inbox => inbox.Reader;
 
-    /// <summary>Connects; the one-line reason when the server cannot be reached.</summary>
+    /// <summary>Connects, to each address it knows in turn; the one-line reason when none can be reached.</summary>
     public async Task<string?> ConnectAsync(CancellationToken cancel = default)
     {
-        try
+        for (var tried = 0; tried < servers.Length; tried++)
         {
-            await connection.StartAsync(cancel);
-            return null;
+            try
+            {
+                await connection.StartAsync(cancel);
+                return null;
+            }
+            catch (Exception e) when (IsConnectionFault(e) && !cancel.IsCancellationRequested)
+            {
+                if (servers.Length > 1)
+                {
+                    await NextServer();
+                }
+            }
         }
-        catch (Exception e) when (IsConnectionFault(e))
-        {
-            return $"no room server answers at {Server}";
-        }
+
+        return servers.Length == 1 ? $"no room server answers at {Server}" : $"no room server answers at any of {string.Join(", ", servers)}";
+    }
+
+    /// <summary>The next address, on a connection of its own: the one before is not coming back.</summary>
+    private async Task NextServer()
+    {
+        var old = connection;
+        at = (at + 1) % servers.Length;
+        connection = Connect(servers[at]);
+        await old.DisposeAsync();
     }
 
     /// <summary>The last event number this client holds with every one before it: a rejoin asks for the events after it.</summary>
@@ -120,7 +182,35 @@ public sealed class RoomClient : IAsyncDisposable
         return Seat(HubMethods.Join, new JoinRequest(code, name, Contribution));
     }
 
-    public Task<Joined> RejoinAsync(string code, Colour seat, string secret) => Seat(HubMethods.Rejoin, new RejoinRequest(code, seat, secret, Since));
+    public Task<Joined> RejoinAsync(string code, Colour seat, string secret) => Seat(HubMethods.Rejoin, new RejoinRequest(code, seat, secret, Since, match));
+
+    /// <summary>Follows a room without a seat.</summary>
+    public Task<Joined> WatchAsync(string code) => Seat(HubMethods.Watch, new WatchRequest(code));
+
+    /// <summary>
+    /// Says yes to another match, with a new contribution to its dice; <paramref name="commitment"/> is the next
+    /// match's commitment as the results told it, which this client's check of that match holds the server to.
+    /// </summary>
+    public async Task<Refused?> RematchAsync(string? commitment)
+    {
+        var mine = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(RoomDice.ContributionBytes));
+        var refused = (await Invoke(HubMethods.Rematch, new RematchRequest(mine))).Refusal;
+        if (refused is null)
+        {
+            (Contributed, Commitment) = (mine, commitment);
+        }
+
+        return refused;
+    }
+
+    public async Task<Refused?> ReactAsync(Reaction reaction) => (await Invoke(HubMethods.React, new ReactRequest(reaction))).Refusal;
+
+    /// <summary>The server's open rooms; empty when it lists none.</summary>
+    public async Task<OpenRoom[]> OpenRoomsAsync()
+    {
+        var reply = await Invoke(HubMethods.OpenRooms);
+        return reply.Refusal is { } refused ? throw new RoomRefusedException(refused) : reply.Rooms ?? [];
+    }
 
     /// <summary>Null when the match starts, else why not.</summary>
     public async Task<Refused?> StartAsync() => (await Invoke(HubMethods.Start)).Refusal;
@@ -145,7 +235,7 @@ public sealed class RoomClient : IAsyncDisposable
             throw new RoomRefusedException(reply.Refusal ?? new Refused(RefusalCode.BadRequest, "the server's answer holds no seat"));
         }
 
-        held = (joined.Code, joined.Seat, joined.Secret.Length > 0 ? joined.Secret : held?.Secret ?? "");
+        held = (joined.Code, joined.Seat, joined.Secret.Length > 0 ? joined.Secret : held?.Secret ?? "", joined.Watching);
         Commitment ??= joined.Room.DiceCommitment;
         return joined;
     }
@@ -189,7 +279,15 @@ public sealed class RoomClient : IAsyncDisposable
             try
             {
                 await connection.StartAsync();
-                await RejoinAsync(seat.Code, seat.Seat, seat.Secret);
+                if (seat.Watching)
+                {
+                    await WatchAsync(seat.Code);
+                }
+                else
+                {
+                    await RejoinAsync(seat.Code, seat.Seat, seat.Secret);
+                }
+
                 return;
             }
             catch (RoomRefusedException e)
@@ -200,6 +298,16 @@ public sealed class RoomClient : IAsyncDisposable
             }
             catch (Exception e) when (e is InvalidOperationException || IsConnectionFault(e))
             {
+                // Servers sharing the room take it up whichever is reached: each address in turn, then a longer pause.
+                if (servers.Length > 1)
+                {
+                    await NextServer();
+                    if (at != 0)
+                    {
+                        continue;
+                    }
+                }
+
                 await Task.Delay(pause);
                 pause = TimeSpan.FromMilliseconds(Math.Min(pause.TotalMilliseconds * 2, 4000));
             }

@@ -27,6 +27,9 @@ public sealed record ServerSettings
 
     public int MaxConnections { get; init; } = 8000;
 
+    /// <summary>Connections that may follow one room without a seat.</summary>
+    public int WatchersPerRoom { get; init; } = 20;
+
     /// <summary>Open rooms hosted from one address (an IPv6 address by its /64).</summary>
     public int RoomsPerAddress { get; init; } = 10;
 
@@ -64,7 +67,7 @@ public sealed record ServerSettings
         ("pace", 0.001, 10), ("drop-wait", 0.1, 3600), ("idle-seconds", 1, 86400), ("over-seconds", 0, 86400),
         ("max-rooms", 1, 1_000_000), ("max-connections", 1, 1_000_000), ("joins-per-minute", 1, 1_000_000),
         ("calls-per-second", 1, 10_000), ("lease-seconds", 0.3, 600), ("turn-seconds", 1, 3600), ("host-gone-seconds", 1, 86400),
-        ("rooms-per-address", 1, 1_000_000), ("network-share", 0.001, 1),
+        ("rooms-per-address", 1, 1_000_000), ("network-share", 0.001, 1), ("watchers-per-room", 0, 1000),
     ];
 
     /// <summary>Reads the settings from the configuration (command line: --pace 0.01 …); throws <see cref="ArgumentException"/> with a one-line reason.</summary>
@@ -108,6 +111,7 @@ public sealed record ServerSettings
             HostGoneSeconds = Get("host-gone-seconds", d.HostGoneSeconds),
             RoomsPerAddress = (int)Get("rooms-per-address", d.RoomsPerAddress),
             NetworkShare = Get("network-share", d.NetworkShare),
+            WatchersPerRoom = (int)Get("watchers-per-room", d.WatchersPerRoom),
             TraceFolder = config["traces"],
             Redis = config["redis"],
             RedisSentinel = config["redis-sentinel"],
