@@ -37,6 +37,8 @@ public sealed class RoomClient : IAsyncDisposable
     private HubConnection connection;
     private int at;
     private int match = 1;
+    private string? nextCommitment;
+    private string? voted;
     private readonly Channel<RoomMessage> inbox = Channel.CreateUnbounded<RoomMessage>(new UnboundedChannelOptions { SingleReader = true });
     private readonly TimeSpan comeBack;
     private bool closing;
@@ -84,11 +86,20 @@ public sealed class RoomClient : IAsyncDisposable
             lock (received)
             {
                 // Another match of the room: its events are numbered from 1 again.
+                // Its dice are checked against the commitment told at the last results, and this client's own part
+                // only if it said yes with one.
                 if (room.Match > match)
                 {
                     match = room.Match;
                     received.Clear();
                     since = 0;
+                    Commitment = nextCommitment ?? room.DiceCommitment;
+                    Contributed = voted;
+                    (nextCommitment, voted) = (null, null);
+                }
+                else if (room.Over && room.RematchCommitment is { } next)
+                {
+                    nextCommitment ??= next;
                 }
 
                 inbox.Writer.TryWrite(new RoomUpdated(room));
@@ -158,6 +169,9 @@ public sealed class RoomClient : IAsyncDisposable
         await old.DisposeAsync();
     }
 
+    /// <summary>Which of the room's matches this client follows now: 1, and one more at every rematch.</summary>
+    public int Match => match;
+
     /// <summary>The last event number this client holds with every one before it: a rejoin asks for the events after it.</summary>
     public int Since
     {
@@ -191,13 +205,24 @@ public sealed class RoomClient : IAsyncDisposable
     /// Says yes to another match, with a new contribution to its dice; <paramref name="commitment"/> is the next
     /// match's commitment as the results told it, which this client's check of that match holds the server to.
     /// </summary>
-    public async Task<Refused?> RematchAsync(string? commitment)
+    public async Task<Refused?> RematchAsync(string? commitment = null)
     {
         var mine = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(RoomDice.ContributionBytes));
-        var refused = (await Invoke(HubMethods.Rematch, new RematchRequest(mine))).Refusal;
-        if (refused is null)
+
+        // Kept before the call: the yes that completes the room begins the match before its answer comes back.
+        lock (received)
         {
-            (Contributed, Commitment) = (mine, commitment);
+            voted = mine;
+            nextCommitment ??= commitment;
+        }
+
+        var refused = (await Invoke(HubMethods.Rematch, new RematchRequest(mine))).Refusal;
+        if (refused is not null)
+        {
+            lock (received)
+            {
+                voted = null;
+            }
         }
 
         return refused;

@@ -52,6 +52,9 @@ public sealed class HistoryStore : IDisposable
         ALTER TABLE matches ADD COLUMN match_uid TEXT;
         CREATE UNIQUE INDEX matches_by_uid ON matches(match_uid);
         """,
+        """
+        ALTER TABLE matches ADD COLUMN mode TEXT NOT NULL DEFAULT 'local';
+        """,
     ];
 
     private readonly DebugLog log;

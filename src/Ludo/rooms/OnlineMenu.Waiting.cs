@@ -55,9 +55,22 @@ public sealed partial class OnlineMenu
                 : "Friends on this computer join at localhost; no network found"
             : $"Friends join with this code on {Shown(entered.Client.Server)}";
         WaitingStatus.Text = "";
+        if (entered.Joined.Watching)
+        {
+            App.Log.Write($"Online: watching room {entered.Joined.Code} at {entered.Client.Server}");
+            if (view.Started)
+            {
+                Begin(new RoomUpdated(view));
+                return;
+            }
+        }
+        else
+        {
+            App.Log.Write($"Online: in room {entered.Joined.Code} at {entered.Client.Server} as {entered.Joined.Seat.Id()}");
+        }
+
         Show(WaitingScreen);
         ShowSeats();
-        App.Log.Write($"Online: in room {entered.Joined.Code} at {entered.Client.Server} as {entered.Joined.Seat.Id()}");
     }
 
     private void TickWaiting()
@@ -126,7 +139,7 @@ public sealed partial class OnlineMenu
             return;
         }
 
-        var you = room.Joined.Seat;
+        var you = room.Joined.Watching ? (Colour?)null : room.Joined.Seat;
         var isHost = false;
         for (var i = 0; i < WaitingSeats.Length; i++)
         {
@@ -139,6 +152,7 @@ public sealed partial class OnlineMenu
 
         StartButton.SetActive(isHost);
         WaitingNote.SetActive(!isHost);
+        WaitingNote.Require<TextLabel>().Text = room.Joined.Watching ? "Watching: the match shows here as it begins" : "Waiting for the host to start";
     }
 
     private void LeaveRoom()
