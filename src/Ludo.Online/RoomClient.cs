@@ -8,7 +8,8 @@ namespace Ludo.Online;
 /// <summary>Something the server said, or the news that it has gone, in the order it arrived.</summary>
 public abstract record RoomMessage;
 
-public sealed record EventArrived(WireEvent Event) : RoomMessage;
+/// <param name="Late">One of a burst of many at once: what a seat just taken is sent of the match so far.</param>
+public sealed record EventArrived(WireEvent Event, bool Late = false) : RoomMessage;
 
 public sealed record RoomUpdated(RoomView Room) : RoomMessage;
 
@@ -33,6 +34,9 @@ public sealed record Reconnecting : RoomMessage;
 /// </summary>
 public sealed class RoomClient : IAsyncDisposable
 {
+    // A step of a match sends a few events at a time; this many at once are the match so far, for a seat just taken.
+    private const int LateBurst = 12;
+
     private readonly string[] servers;
     private HubConnection connection;
     private int at;
@@ -74,10 +78,11 @@ public sealed class RoomClient : IAsyncDisposable
         {
             lock (received)
             {
+                var late = events.Length >= LateBurst;
                 foreach (var e in events)
                 {
                     Count(e.Seq);
-                    inbox.Writer.TryWrite(new EventArrived(e));
+                    inbox.Writer.TryWrite(new EventArrived(e, late));
                 }
             }
         });

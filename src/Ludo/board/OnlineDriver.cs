@@ -15,8 +15,8 @@ public sealed class OnlineDriver : BoardDriver
 {
     private const double LostLineTime = 3.0;
 
-    // A board this many events behind (a late rejoin, a window left in the background) shows where the match
-    // stands rather than every roll and walk on the way.
+    // A board this many events behind after a late join or rejoin shows where the match stands rather than every
+    // roll and walk on the way.
     private const int CatchUpFrom = 12;
 
     private readonly TurnSchedule schedule;
@@ -24,6 +24,7 @@ public sealed class OnlineDriver : BoardDriver
     private bool resultsDue;
     private bool kept;
     private bool next;
+    private bool rematchDue;
     private readonly double startedAt;
 
     public OnlineDriver(RoomFollower room)
@@ -66,18 +67,28 @@ public sealed class OnlineDriver : BoardDriver
         if (Room.NextMatch && !next)
         {
             next = true;
-            App.Log.Write($"Online: room {Room.Session.Code} begins match {Room.Room.Match}");
+            App.Log.Write($"Online: room {Room.Session.Code} begins match {Room.Session.Room.Match}");
             App.LoadScene(BoardScene.Kind, BoardRequest.Online(Room.Session));
             return;
         }
 
-        if (!View.Animating && Room.Behind >= CatchUpFrom)
+        if (Room.Late && !View.Animating)
         {
-            View.CatchUp(Room.Step);
+            Room.Late = false;
+            if (Room.Behind >= CatchUpFrom)
+            {
+                View.CatchUp(Room.Step);
+            }
         }
 
         while (!View.Animating && Room.Step())
         {
+        }
+
+        if (rematchDue && Room.Room.Over)
+        {
+            rematchDue = false;
+            PlayAgain();
         }
 
         if (!kept && Match.Over && Room.Record is { } sent)
@@ -121,6 +132,8 @@ public sealed class OnlineDriver : BoardDriver
         var view = Room.Room;
         if (Room.Watching || !view.Over)
         {
+            // The board's results may come before the room's word that its match is over: the yes goes then.
+            rematchDue = !Room.Watching;
             return true;
         }
 

@@ -19,6 +19,9 @@ public sealed class HistoryStore : IDisposable
     /// <summary>How long a write waits for another game holding the database before the history gives up.</summary>
     private const int BusyMilliseconds = 2000;
 
+    // The oldest schema whose columns every read here finds: a file the next write brings up to date reads as it is until then.
+    private const int ReadsFrom = 2;
+
     /// <summary>Migration n brings the schema from version n to n + 1.</summary>
     private static readonly string[] Migrations =
     [
@@ -155,9 +158,9 @@ public sealed class HistoryStore : IDisposable
 
             using var db = OpenToRead();
             var version = Version(db);
-            if (version != SchemaVersion)
+            if (version < ReadsFrom || version > SchemaVersion)
             {
-                // Older: brought up to date at the next write; until then there is nothing of ours in it.
+                // Far older: brought up to date at the next write; until then there is nothing of ours in it.
                 return version < SchemaVersion ? HistoryQueries.Empty() : Off($"{Path} was made by a newer game (schema {version})");
             }
 
@@ -251,7 +254,7 @@ public sealed class HistoryStore : IDisposable
         try
         {
             using var db = OpenToRead();
-            return Version(db) == SchemaVersion ? read(db) : default;
+            return Version(db) is var v && v >= ReadsFrom && v <= SchemaVersion ? read(db) : default;
         }
         catch (SqliteException e) when (IsDamaged(e))
         {

@@ -90,6 +90,9 @@ public sealed class RoomFollower
     /// <summary>Events the server sent that the board has not shown yet.</summary>
     public int Behind => follow.Behind;
 
+    /// <summary>Set when the match so far came in one burst (a late join or rejoin): the board may show where it stands at once.</summary>
+    public bool Late { get; set; }
+
     /// <summary>Sends a reaction off the frame's thread; a refused one (too many) is only logged.</summary>
     public void React(Reaction reaction) => Send($"reaction {reaction}", () => session.Client.ReactAsync(reaction));
 
@@ -195,6 +198,9 @@ public sealed class RoomFollower
 
         switch (message)
         {
+            case EventArrived { Late: true }:
+                Late = true;
+                break;
             case ReactionArrived { Reaction: var r } when Enum.IsDefined(r.Reaction) && Enum.IsDefined(r.Seat):
                 Reactions[(int)r.Seat] = (r.Reaction, Environment.TickCount64);
                 return;
