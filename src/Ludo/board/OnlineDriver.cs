@@ -91,7 +91,8 @@ public sealed class OnlineDriver : BoardDriver
             PlayAgain();
         }
 
-        if (!kept && Match.Over && Room.Record is { } sent)
+        // A watcher's history is of the matches it played, not those it watched.
+        if (!kept && !Room.Watching && Match.Over && Room.Record is { } sent)
         {
             kept = true;
             Keep(sent);
