@@ -28,21 +28,21 @@ public static class OnlineScreens
 
     private static SceneObject BuildChoice(Scene scene, OnlineMenu online)
     {
-        var screen = Card(scene, "OnlineScreen", new Vector2(400, 300), new Vector2(500, 330));
-        Label(scene, screen, "OnlineHeading", "PLAY ONLINE", new Vector2(0, -136), 26, Theme.Ink);
-        var size = new Vector2(360, 46);
-        Button(scene, screen, "HostRoomButton", new Vector2(0, -86), size, Theme.ButtonPicture("HOST A ROOM"), () => online.OpenHost(false));
-        Button(scene, screen, "JoinRoomButton", new Vector2(0, -32), size, Theme.ButtonPicture("JOIN A ROOM"), online.OpenJoin);
-        Button(scene, screen, "OpenRoomsButton", new Vector2(0, 22), size, Theme.ButtonPicture("OPEN ROOMS"), online.OpenList);
-        Button(scene, screen, "HostHereButton", new Vector2(0, 76), size, Theme.ButtonPicture("HOST ON THIS COMPUTER", Theme.ButtonFaceDark), () => online.OpenHost(true));
-        Label(scene, screen, "HostHereCaption", "Runs the room server in this game, for friends on your network", new Vector2(0, 110), 13, Theme.InkSoft);
-        online.ChoiceStatus = Label(scene, screen, "OnlineStatus", "", new Vector2(0, 136), 13, Theme.Danger);
+        var screen = Card(scene, "OnlineScreen", new Vector2(400, 296), new Vector2(500, 310));
+        Label(scene, screen, "OnlineHeading", "PLAY ONLINE", new Vector2(0, -126), 24, Theme.Ink);
+        var size = new Vector2(360, 42);
+        Button(scene, screen, "HostRoomButton", new Vector2(0, -80), size, Theme.ButtonPicture("HOST A ROOM"), () => online.OpenHost(false));
+        Button(scene, screen, "JoinRoomButton", new Vector2(0, -30), size, Theme.ButtonPicture("JOIN A ROOM"), online.OpenJoin);
+        Button(scene, screen, "OpenRoomsButton", new Vector2(0, 20), size, Theme.ButtonPicture("OPEN ROOMS"), online.OpenList);
+        Button(scene, screen, "HostHereButton", new Vector2(0, 70), size, Theme.ButtonPicture("HOST ON THIS COMPUTER", Theme.ButtonFaceDark), () => online.OpenHost(true));
+        Label(scene, screen, "HostHereCaption", "Runs the room server in this game, for friends on your network", new Vector2(0, 102), 13, Theme.InkSoft);
+        online.ChoiceStatus = Label(scene, screen, "OnlineStatus", "", new Vector2(0, 126), 13, Theme.Danger);
         return screen;
     }
 
     private static SceneObject BuildHost(Scene scene, OnlineMenu online)
     {
-        var screen = Card(scene, "HostScreen", new Vector2(400, 300), new Vector2(680, 316));
+        var screen = Card(scene, "HostScreen", new Vector2(400, 300), new Vector2(680, 288));
         online.HostHeading = Label(scene, screen, "HostHeading", "HOST A ROOM", new Vector2(0, -110), 26, Theme.Ink);
 
         // Left: how many play and who takes each seat after the host's.
@@ -85,9 +85,9 @@ public static class OnlineScreens
         online.HostName.Submitted += online.CreateRoom;
         online.HostServer.Submitted += online.CreateRoom;
         online.ListedPictures = [Theme.ButtonPicture("OPEN ROOM: NO", Theme.ButtonFace, 14f), Theme.ButtonPicture("OPEN ROOM: YES", Theme.ButtonFace.Lerp(Theme.Ok, 0.35f), 14f)];
-        online.ListedFace = Button(scene, screen, "OpenRoomButton", new Vector2(right, 60), new Vector2(220, 30), online.ListedPictures[0], online.ToggleListed).Require<Image>();
-        Button(scene, screen, "CreateRoomButton", new Vector2(right, 104), new Vector2(220, 46), Theme.ButtonPicture("CREATE ROOM", Theme.Ok), online.CreateRoom);
-        online.HostStatus = Label(scene, screen, "HostStatus", "", new Vector2(0, 142), 13, Theme.Danger);
+        online.ListedFace = Button(scene, screen, "OpenRoomButton", new Vector2(right, 58), new Vector2(220, 28), online.ListedPictures[0], online.ToggleListed).Require<Image>();
+        Button(scene, screen, "CreateRoomButton", new Vector2(right, 98), new Vector2(220, 42), Theme.ButtonPicture("CREATE ROOM", Theme.Ok), online.CreateRoom);
+        online.HostStatus = Label(scene, screen, "HostStatus", "", new Vector2(0, 130), 13, Theme.Danger);
         return screen;
     }
 
@@ -136,34 +136,34 @@ public static class OnlineScreens
 
     private static SceneObject BuildOpenRooms(Scene scene, OnlineMenu online)
     {
-        var screen = Card(scene, "OpenRoomsScreen", new Vector2(400, 300), new Vector2(640, 350));
-        Label(scene, screen, "OpenRoomsHeading", "OPEN ROOMS", new Vector2(0, -146), 26, Theme.Ink);
-        Label(scene, screen, "OpenNameCaption", "YOUR NAME", new Vector2(-150, -114), 13, Theme.InkSoft).Owner.Size = new Vector2(260, 19);
-        Label(scene, screen, "OpenServerCaption", "SERVER", new Vector2(150, -114), 13, Theme.InkSoft).Owner.Size = new Vector2(260, 19);
-        online.OpenName = Field(scene, screen, "OpenNameField", new Vector2(-150, -88), Protocol.MaxNameLength, width: 260);
-        online.OpenServer = Field(scene, screen, "OpenServerField", new Vector2(150, -88), 80, width: 260);
+        var screen = Card(scene, "OpenRoomsScreen", new Vector2(400, 298), new Vector2(640, 300));
+        Label(scene, screen, "OpenRoomsHeading", "OPEN ROOMS", new Vector2(0, -126), 24, Theme.Ink);
+        Label(scene, screen, "OpenNameCaption", "YOUR NAME", new Vector2(-150, -100), 13, Theme.InkSoft).Owner.Size = new Vector2(280, 19);
+        Label(scene, screen, "OpenServerCaption", "SERVER", new Vector2(150, -100), 13, Theme.InkSoft).Owner.Size = new Vector2(280, 19);
+        online.OpenName = Field(scene, screen, "OpenNameField", new Vector2(-150, -76), Protocol.MaxNameLength);
+        online.OpenServer = Field(scene, screen, "OpenServerField", new Vector2(150, -76), 80);
         online.OpenServer.Submitted += online.OpenList;
         var rows = new (SceneObject, TextLabel, SceneObject, SceneObject)[OnlineMenu.ListedRows];
         for (var i = 0; i < rows.Length; i++)
         {
             var n = i;
-            var row = scene.Create($"OpenRoom{i}", screen, new Vector2(0, -44 + (i * 40)), new Vector2(580, 34));
+            var row = scene.Create($"OpenRoom{i}", screen, new Vector2(0, -36 + (i * 34)), new Vector2(580, 30));
             row.Add(new Image(Theme.ButtonPicture("", Theme.PanelEdge.Fade(0.35f), 12f)));
             var line = scene.Create($"OpenRoom{i}Line", row, new Vector2(-90, 0), new Vector2(380, 20)).Add(new TextLabel("", 14, Theme.Ink));
-            var join = Button(scene, row, $"OpenRoom{i}Join", new Vector2(160, 0), new Vector2(92, 28), Theme.ButtonPicture("JOIN", Theme.Ok, 14f), () => online.JoinListed(n));
-            var watch = Button(scene, row, $"OpenRoom{i}Watch", new Vector2(250, 0), new Vector2(92, 28), Theme.ButtonPicture("WATCH", Theme.ButtonFace, 14f), () => online.WatchListed(n));
+            var join = Button(scene, row, $"OpenRoom{i}Join", new Vector2(160, 0), new Vector2(92, 26), Theme.ButtonPicture("JOIN", Theme.Ok, 14f), () => online.JoinListed(n));
+            var watch = Button(scene, row, $"OpenRoom{i}Watch", new Vector2(250, 0), new Vector2(92, 26), Theme.ButtonPicture("WATCH", Theme.ButtonFace, 14f), () => online.WatchListed(n));
             row.SetActive(false);
             rows[i] = (row, line, join, watch);
         }
 
         online.OpenRows = rows;
-        online.OpenStatus = Label(scene, screen, "OpenStatus", "", new Vector2(0, 156), 13, Theme.InkSoft);
+        online.OpenStatus = Label(scene, screen, "OpenStatus", "", new Vector2(0, 134), 13, Theme.InkSoft);
         return screen;
     }
 
-    private static TextField Field(Scene scene, SceneObject parent, string name, Vector2 at, int max, bool upperCase = false, float width = 280)
+    private static TextField Field(Scene scene, SceneObject parent, string name, Vector2 at, int max, bool upperCase = false)
     {
-        var o = scene.Create(name, parent, at, new Vector2(width, 34));
+        var o = scene.Create(name, parent, at, new Vector2(280, 34));
         o.Add(new Button());
         return o.Add(new TextField(max, FieldLook) { UpperCase = upperCase });
     }

@@ -9,15 +9,15 @@ namespace Ludo.Tests.E2e;
 [Trait("Needs", "display")]
 public sealed partial class OnlineJourneyTests
 {
-    private static readonly Vector2 HostRoom = new(400, 214);
-    private static readonly Vector2 JoinRoom = new(400, 268);
-    private static readonly Vector2 OpenRooms = new(400, 322);
+    private static readonly Vector2 HostRoom = new(400, 216);
+    private static readonly Vector2 JoinRoom = new(400, 266);
+    private static readonly Vector2 OpenRooms = new(400, 316);
     private static readonly Vector2 HostName = new(570, 252);
     private static readonly Vector2 HostServer = new(570, 320);
-    private static readonly Vector2 OpenRoom = new(570, 360);
-    private static readonly Vector2 CreateRoom = new(570, 404);
-    private static readonly Vector2 ListServer = new(550, 212);
-    private static readonly Vector2 FirstListedWatch = new(650, 256);
+    private static readonly Vector2 OpenRoom = new(570, 358);
+    private static readonly Vector2 CreateRoom = new(570, 398);
+    private static readonly Vector2 ListServer = new(550, 222);
+    private static readonly Vector2 FirstListedWatch = new(650, 262);
     private static readonly Vector2 JoinCode = new(460, 236);
     private static readonly Vector2 JoinName = new(460, 282);
     private static readonly Vector2 JoinServer = new(460, 328);
