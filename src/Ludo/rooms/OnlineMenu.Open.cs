@@ -13,6 +13,7 @@ public sealed partial class OnlineMenu
     private OpenRoomsList? list;
     private OpenRoom[]? listed;
     private string? listProblem;
+    private bool listShown;
 
     public SceneObject OpenRoomsScreen { get; set; } = null!;
 
@@ -104,6 +105,7 @@ public sealed partial class OnlineMenu
         list = null;
         listed = null;
         listProblem = null;
+        listShown = false;
     }
 
     private void TickList()
@@ -120,12 +122,12 @@ public sealed partial class OnlineMenu
 
         var rooms = list?.Rooms;
         var problem = list?.Problem ?? listProblem;
-        if (ReferenceEquals(rooms, listed) && problem == listProblem)
+        if (listShown && ReferenceEquals(rooms, listed) && problem == listProblem)
         {
             return;
         }
 
-        (listed, listProblem) = (rooms, problem);
+        (listed, listProblem, listShown) = (rooms, problem, true);
         for (var i = 0; i < OpenRows.Length; i++)
         {
             var (row, line, join, watch) = OpenRows[i];

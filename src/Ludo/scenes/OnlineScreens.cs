@@ -148,10 +148,10 @@ public static class OnlineScreens
         {
             var n = i;
             var row = scene.Create($"OpenRoom{i}", screen, new Vector2(0, -36 + (i * 34)), new Vector2(580, 30));
-            row.Add(new Image(Theme.ButtonPicture("", Theme.PanelEdge.Fade(0.35f), 12f)));
-            var line = scene.Create($"OpenRoom{i}Line", row, new Vector2(-90, 0), new Vector2(380, 20)).Add(new TextLabel("", 14, Theme.Ink));
-            var join = Button(scene, row, $"OpenRoom{i}Join", new Vector2(160, 0), new Vector2(92, 26), Theme.ButtonPicture("JOIN", Theme.Ok, 14f), () => online.JoinListed(n));
-            var watch = Button(scene, row, $"OpenRoom{i}Watch", new Vector2(250, 0), new Vector2(92, 26), Theme.ButtonPicture("WATCH", Theme.ButtonFace, 14f), () => online.WatchListed(n));
+            row.Add(new Image(RowPicture));
+            var line = scene.Create($"OpenRoom{i}Line", row, new Vector2(-100, 0), new Vector2(360, 20)).Add(new TextLabel("", 14, Theme.Ink));
+            var join = Button(scene, row, $"OpenRoom{i}Join", new Vector2(160, 0), new Vector2(84, 24), Theme.ButtonPicture("JOIN", Theme.Ok, 13f), () => online.JoinListed(n));
+            var watch = Button(scene, row, $"OpenRoom{i}Watch", new Vector2(246, 0), new Vector2(80, 24), Theme.ButtonPicture("WATCH", Theme.ButtonFace, 13f), () => online.WatchListed(n));
             row.SetActive(false);
             rows[i] = (row, line, join, watch);
         }
@@ -160,6 +160,8 @@ public static class OnlineScreens
         online.OpenStatus = Label(scene, screen, "OpenStatus", "", new Vector2(0, 134), 13, Theme.InkSoft);
         return screen;
     }
+
+    private static readonly Picture RowPicture = new DrawnPicture("open room row", (p, r) => p.FillRoundedRect(r, 8, Theme.PanelEdge.Fade(0.35f)));
 
     private static TextField Field(Scene scene, SceneObject parent, string name, Vector2 at, int max, bool upperCase = false)
     {

@@ -17,7 +17,7 @@ public sealed partial class OnlineJourneyTests
     private static readonly Vector2 OpenRoom = new(570, 358);
     private static readonly Vector2 CreateRoom = new(570, 398);
     private static readonly Vector2 ListServer = new(550, 222);
-    private static readonly Vector2 FirstListedWatch = new(650, 262);
+    private static readonly Vector2 FirstListedWatch = new(646, 262);
     private static readonly Vector2 JoinCode = new(460, 236);
     private static readonly Vector2 JoinName = new(460, 282);
     private static readonly Vector2 JoinServer = new(460, 328);
@@ -124,7 +124,7 @@ public sealed partial class OnlineJourneyTests
         cy.Click(OpenRooms);
         TypeInto(cy, ListServer, address);
         cy.Key("Return");
-        cy.WaitFor("open-rooms", "the open room listed", s => s.ShareNear(Screens.Around(FirstListedWatch, 40, 10), Theme.ButtonFace) > 0.6, seconds: 30);
+        cy.WaitFor("open-rooms", "the open room listed", s => s.ShareNear(Screens.Around(FirstListedWatch + new Vector2(-32, 5), 6, 4), Theme.ButtonFace) > 0.6, seconds: 30);
         cy.Click(FirstListedWatch);
         cy.WaitForLog("Online: watching room " + code, seconds: 30);
         cy.Look("watching-waiting");
