@@ -99,7 +99,7 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, ServerSettings 
 
     public Room? Find(string code) => held.GetValueOrDefault(code);
 
-    public async Task Renew(Room room)
+    public async Task Rematched(Room room)
     {
         var key = Key(room.Code);
         var record = new MatchRecord(room.Setup, room.Seed, []) { Dice = room.Dice(revealed: true) }.ToJson();

@@ -25,7 +25,7 @@ public interface IRoomStore
     Task<bool> Save(Room room) => Task.FromResult(true);
 
     /// <summary>Puts the room's new match (a rematch: its dice, no decisions yet) in place of its last.</summary>
-    Task Renew(Room room) => Task.CompletedTask;
+    Task Rematched(Room room) => Task.CompletedTask;
 }
 
 public sealed class InMemoryRoomStore : IRoomStore

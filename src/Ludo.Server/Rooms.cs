@@ -272,7 +272,7 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
             {
                 if (room.Renewed)
                 {
-                    await store.Renew(room);
+                    await store.Rematched(room);
                     room.Renewed = false;
                 }
 
