@@ -210,8 +210,9 @@ public sealed class Room
             return new(RefusalCode.BadRequest, "not a reaction");
         }
 
-        // A bucket of a few, filled again one every moment: a friend's burst goes through, a flood does not.
-        var pace = ReactionEvery * settings.Pace;
+        // A bucket of a few, filled again one every moment: a friend's burst goes through, a flood does not. Its
+        // time is the wall's, not the match's pace: people react as fast in a test room as in any.
+        const double pace = ReactionEvery;
         seat.ReactionsFrom = Math.Max(seat.ReactionsFrom, time - (ReactionBurst * pace));
         if (seat.ReactionsFrom + pace > time)
         {

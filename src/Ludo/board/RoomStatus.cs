@@ -40,8 +40,9 @@ public sealed class RoomStatus(BoardPresenter presenter, RoomFollower room) : Be
         banner.SetActive(false);
         var strip = scene.Create("RoomStrip", null, BoardGeometry.BannerRect.Center, BoardGeometry.BannerRect.Size);
         strip.Add(new Image(Theme.CardPicture("room strip")));
-        scene.Create(TurnLineName, strip, new Vector2(0, -8), new Vector2(430, 16)).Add(new TextLabel("", 13, Theme.Ink));
-        scene.Create(AlertLineName, strip, new Vector2(0, 9), new Vector2(430, 14)).Add(new TextLabel("", 11, Theme.Danger));
+        // Left of the strip's end, where REACT stands.
+        scene.Create(TurnLineName, strip, new Vector2(-34, -8), new Vector2(370, 16)).Add(new TextLabel("", 13, Theme.Ink));
+        scene.Create(AlertLineName, strip, new Vector2(-34, 9), new Vector2(370, 14)).Add(new TextLabel("", 11, Theme.Danger));
         return strip;
     }
 
