@@ -85,7 +85,7 @@ function roll(secret, contributions, n) {
 function checkDice(room, events, commitment) {
   const secret = Buffer.from(room.diceSecret, "hex");
   if (createHash("sha256").update(secret).digest("hex") !== commitment) return "the secret does not match its commitment";
-  const contributions = room.seats.filter((s) => s.kind === "person").map((s) => s.contribution).join(",");
+  const contributions = room.seats.filter((s) => s.kind === "person" && s.contribution).map((s) => s.contribution).join(",");
   const rolls = events.filter((e) => e.kind === "Rolled");
   const wrong = rolls.findIndex((e, n) => roll(secret, contributions, n) !== e.value);
   return wrong < 0 ? null : `roll ${wrong + 1} does not follow`;

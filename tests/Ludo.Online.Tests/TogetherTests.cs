@@ -38,13 +38,20 @@ public sealed class TogetherTests
         Assert.NotEqual(first, room.Log.Select(Played.Text).ToArray());
         Assert.Equal(1, room.Log[0].Seq);
 
-        // The host starts the third with the seats that said yes; the computer plays the others.
+        // The host starts the third with the seats that said yes; the computer plays the others, and the host's
+        // check of its dice holds them to the commitment told at the results and to the host's part alone.
+        told = room.View.RematchCommitment;
         Assert.Null(room.Rematch("c0", Share(8), t)?.Message);
         Assert.Null(room.Start("c0", t)?.Message);
         Assert.Equal(3, room.Number);
         Assert.Equal([false, true, true, true], room.Seats.Select(s => s.StandIn));
         Assert.Equal([Share(8)], room.Dice(revealed: false)!.Contributions);
+        var check = new DiceCheck(told, Colour.Red, Share(8));
+        check.Saw(room.View);
         PlayOut(room, new Random(1), t);
+        room.Log.ToList().ForEach(check.Saw);
+        check.Saw(room.View);
+        Assert.Equal(DiceCheck.Verified, check.Verdict);
 
         // Each match's record plays back to its own events.
         var record = MatchRecord.FromJson(room.TakeNews().Record!.Record);

@@ -183,7 +183,7 @@ public sealed class RoomStatus(BoardPresenter presenter, RoomFollower room) : Be
         // A watcher, or a player whose colour has finished, follows the rest as a watcher does.
         var watching = room.Watching ? "WATCHING · "
             : room.Seat is { } own && presenter.Winners.Contains(own) && presenter.TurnShown is not null ? "YOU FINISHED · WATCHING · " : "";
-        var watchers = room.Room.Watchers > 0 ? string.Create(CultureInfo.InvariantCulture, $" · {room.Room.Watchers} WATCHING") : "";
+        var watchers = room.Room.Watchers > 0 && !room.Watching ? string.Create(CultureInfo.InvariantCulture, $" · {room.Room.Watchers} WATCHING") : "";
         turnLine.Text = watching + $"ROOM {room.Session.Code} · " + (presenter.TurnShown is not { } turn ? "RESULTS" + watchers
             : room.Plays(turn) ? "YOUR TURN" + (deciding?.Seat == turn ? limit : "") + watchers
             : $"TURN: {SeatLabel(room, turn)}" + (deciding?.Seat == turn ? limit : "") + watchers);

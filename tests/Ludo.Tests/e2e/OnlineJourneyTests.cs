@@ -68,24 +68,7 @@ public sealed partial class OnlineJourneyTests
         bob.Look("board");
 
         // Each person rolls with Space and picks with 1–4; a key aimed at a token that is not offered does nothing.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var done = new HashSet<LiveGame>();
-        while (done.Count < 2)
-        {
-            annJourney.Check(clock.Elapsed < TimeSpan.FromMinutes(6), "the room's match did not reach the results in 6 minutes");
-            foreach (var game in new[] { ann, bob }.Where(g => !done.Contains(g)))
-            {
-                foreach (var key in new[] { "space", "1", "2", "3", "4" })
-                {
-                    game.Key(key);
-                }
-
-                if (Results(game.Peek()))
-                {
-                    done.Add(game);
-                }
-            }
-        }
+        PlayToResults(annJourney, ann, bob);
 
         ann.WaitFor("results", "the results panel in the host's window", Results);
         bob.WaitFor("results", "the results panel in the friend's window", Results);
@@ -155,9 +138,10 @@ public sealed partial class OnlineJourneyTests
         cy.Look("watching-results");
 
         // REMATCH in both players' windows: a second match in the same room, on every board, the watcher's too.
-        ann.Click(Screens.Replay);
+        var rematch = new Vector2(Screens.Replay.X, ButtonsY);
+        ann.Click(rematch);
         ann.Look("rematch-said");
-        bob.Click(Screens.Replay);
+        bob.Click(rematch);
         foreach (var g in new[] { ann, bob, cy })
         {
             g.WaitForLog($"Online: room {code} begins match 2", seconds: 30);
@@ -177,8 +161,8 @@ public sealed partial class OnlineJourneyTests
         cyJourney.Passed();
     }
 
-    /// <summary>Both players press Space and 1–4 until both show the results, and the watcher shows them too.</summary>
-    private static void PlayToResults(Journey journey, LiveGame ann, LiveGame bob, LiveGame watcher)
+    /// <summary>Both players press Space and 1–4 until both show the results, and the watcher, if any, shows them too.</summary>
+    private static void PlayToResults(Journey journey, LiveGame ann, LiveGame bob, LiveGame? watcher = null)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var done = new HashSet<LiveGame>();
@@ -187,32 +171,37 @@ public sealed partial class OnlineJourneyTests
             journey.Check(clock.Elapsed < TimeSpan.FromMinutes(8), "the room's match did not reach the results in 8 minutes");
             foreach (var game in new[] { ann, bob }.Where(g => !done.Contains(g)))
             {
+                // Looked at before the keys: Space on the results would press REMATCH, which has the focus.
+                if (Results(game.Peek()))
+                {
+                    done.Add(game);
+                    continue;
+                }
+
                 foreach (var key in new[] { "space", "1", "2", "3", "4" })
                 {
                     game.Key(key);
                 }
-
-                if (Results(game.Peek()))
-                {
-                    done.Add(game);
-                }
             }
         }
 
-        watcher.WaitFor("results", "the results panel in the watcher's window", WatcherResults, seconds: 60);
+        watcher?.WaitFor("results", "the results panel in the watcher's window", WatcherResults, seconds: 60);
     }
 
     private static Vector2 Bubble(Rules.Colour c) => new(BoardGeometry.PanelRect(c).Center.X, BoardGeometry.PanelRect(c).Y + 76);
 
-    /// <summary>The results panel of a room's match: REMATCH at the left for another match in it.</summary>
+    // A room's results keep their buttons a little lower, under the line of who said yes to another match.
+    private static readonly float ButtonsY = 250 + RoomControls.ButtonsY;
+
+    /// <summary>The results panel of a room's match: MENU at the right, beside REMATCH (which has the focus, so is not looked at).</summary>
     private static bool Results(Shot s) =>
         s.ShareNear(Screens.Around(new Vector2(170, 70), 60, 12), Theme.Panel, 20) > 0.6 &&
-        s.ShareNear(Screens.Around(Screens.Replay + new Vector2(-60, 8), 12, 12), Theme.Ok) > 0.6;
+        s.ShareNear(Screens.Around(new Vector2(Screens.ToMenu.X - 60, ButtonsY + 8), 12, 12), Theme.ButtonFace) > 0.6;
 
     /// <summary>A watcher's results panel: MENU alone, in the middle.</summary>
     private static bool WatcherResults(Shot s) =>
         s.ShareNear(Screens.Around(new Vector2(170, 70), 60, 12), Theme.Panel, 20) > 0.6 &&
-        s.ShareNear(Screens.Around(new Vector2(400 - 70, Screens.ToMenu.Y + 8), 12, 12), Theme.ButtonFace) > 0.6;
+        s.ShareNear(Screens.Around(new Vector2(400 - 70, ButtonsY + 8), 12, 12), Theme.ButtonFace) > 0.6;
 
     [GeneratedRegex(@"Online: in room ([A-Z0-9]{7}) at")]
     private static partial Regex RoomCode();
