@@ -53,6 +53,14 @@ public static class RoomControls
         {
             again.SetActive(false);
             toMenu.LocalPosition = toMenu.LocalPosition with { X = 0 };
+
+            // No REACT at the strip's end: its lines keep the middle.
+            foreach (var line in new[] { RoomStatus.TurnLineName, RoomStatus.AlertLineName })
+            {
+                var o = scene.Find(line)!;
+                o.LocalPosition = o.LocalPosition with { X = 0 };
+            }
+
             return;
         }
 
