@@ -50,8 +50,9 @@ public sealed class DiceCheck(string? commitment, Colour? seat, string? contribu
 
     private string Check(string secret)
     {
-        var people = beforeFirstRoll?.Seats.Where(s => s.Kind == SeatKind.Person).ToArray() ?? [];
-        var dice = new RoomDice(commitment ?? "", [.. people.Select(s => s.Contribution ?? "")], secret);
+        // A person who did not say yes to a rematch has no part in its dice.
+        var people = beforeFirstRoll?.Seats.Where(s => s.Kind == SeatKind.Person && s.Contribution is not null).ToArray() ?? [];
+        var dice = new RoomDice(commitment ?? "", [.. people.Select(s => s.Contribution!)], secret);
         if (commitment is null || !dice.Honest)
         {
             return "THE DICE SECRET DOES NOT MATCH";

@@ -12,11 +12,16 @@ namespace Ludo.Online;
 /// </summary>
 [JsonSourceGenerationOptions(
     JsonSerializerDefaults.Web,
-    Converters = [typeof(ColourWords), typeof(EventWords), typeof(OutcomeWords), typeof(SeatKindWords), typeof(DecisionWords), typeof(RefusalWords), typeof(TokenIds)])]
+    Converters = [typeof(ColourWords), typeof(EventWords), typeof(OutcomeWords), typeof(SeatKindWords), typeof(DecisionWords), typeof(RefusalWords), typeof(ReactionWords), typeof(TokenIds)])]
 [JsonSerializable(typeof(HostRequest))]
 [JsonSerializable(typeof(JoinRequest))]
 [JsonSerializable(typeof(RejoinRequest))]
 [JsonSerializable(typeof(DecideRequest))]
+[JsonSerializable(typeof(WatchRequest))]
+[JsonSerializable(typeof(RematchRequest))]
+[JsonSerializable(typeof(ReactRequest))]
+[JsonSerializable(typeof(ReactionSent))]
+[JsonSerializable(typeof(RoomRecord))]
 [JsonSerializable(typeof(Reply))]
 [JsonSerializable(typeof(RoomView))]
 [JsonSerializable(typeof(Countdown))]
@@ -47,6 +52,8 @@ internal sealed class OutcomeWords() : JsonStringEnumConverter<Outcome>(JsonNami
 internal sealed class SeatKindWords() : JsonStringEnumConverter<SeatKind>(JsonNamingPolicy.CamelCase, allowIntegerValues: false);
 
 internal sealed class DecisionWords() : JsonStringEnumConverter<DecisionKind>(JsonNamingPolicy.CamelCase, allowIntegerValues: false);
+
+internal sealed class ReactionWords() : JsonStringEnumConverter<Reaction>(JsonNamingPolicy.KebabCaseLower, allowIntegerValues: false);
 
 internal sealed class RefusalWords() : JsonStringEnumConverter<RefusalCode>(JsonNamingPolicy.KebabCaseLower, allowIntegerValues: false);
 

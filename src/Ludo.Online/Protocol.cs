@@ -55,6 +55,10 @@ public static class HubMethods
     public const string Rejoin = nameof(Rejoin);
     public const string Start = nameof(Start);
     public const string Decide = nameof(Decide);
+    public const string Watch = nameof(Watch);
+    public const string Rematch = nameof(Rematch);
+    public const string React = nameof(React);
+    public const string OpenRooms = nameof(OpenRooms);
 }
 
 /// <summary>What the server sends a seated client, as methods the client handles (the names are the wire's).</summary>
@@ -68,6 +72,23 @@ public interface IRoomClient
 
     /// <summary>A person's turn waits, and for how long.</summary>
     Task Countdown(Countdown countdown);
+
+    /// <summary>A seat sent one of the fixed reactions.</summary>
+    Task Reaction(ReactionSent reaction);
+
+    /// <summary>The finished match's record, as the server keeps it, for the client's history.</summary>
+    Task Record(RoomRecord record);
+}
+
+/// <summary>The only things a seat can say: fixed, so there is nothing to moderate.</summary>
+public enum Reaction
+{
+    ThumbsUp,
+    NiceMove,
+    Oops,
+    Laugh,
+    GoodGame,
+    Wave,
 }
 
 public enum SeatKind
@@ -124,7 +145,7 @@ public sealed record Refused(RefusalCode Code, string Message)
 /// The answer to every call: ok, with the seat taken for a host, join or rejoin; or refused with a code and a
 /// message for the player.
 /// </summary>
-public sealed record Reply(bool Ok, RefusalCode? Code = null, string? Message = null, Joined? Joined = null)
+public sealed record Reply(bool Ok, RefusalCode? Code = null, string? Message = null, Joined? Joined = null, OpenRoom[]? Rooms = null)
 {
     public static readonly Reply Done = new(true);
 
@@ -144,13 +165,35 @@ public sealed record Reply(bool Ok, RefusalCode? Code = null, string? Message = 
 /// <param name="SeatLevels">Per seat in turn order, the computer's level on a computer seat (anything on a person's).</param>
 /// <param name="Contribution">The host's contribution to the dice (<see cref="Protocol.IsContribution"/>); the client fills it in.</param>
 /// <param name="HouseRules">The variants the room plays, by their names (<see cref="HouseRuleNames"/>); null or empty for none.</param>
-public sealed record HostRequest(string Name, int Players, SeatKind[] Seats, int Level = (int)Ludo.Rules.Level.Medium, int[]? SeatLevels = null, string? Contribution = null, string[]? HouseRules = null);
+/// <param name="Open">Listed among the server's open rooms, for anyone on it to join or watch.</param>
+public sealed record HostRequest(string Name, int Players, SeatKind[] Seats, int Level = (int)Ludo.Rules.Level.Medium, int[]? SeatLevels = null, string? Contribution = null, string[]? HouseRules = null, bool Open = false);
 
 /// <summary>A person takes the first free seat of a room.</summary>
 public sealed record JoinRequest(string Code, string Name, string? Contribution = null);
 
 /// <summary>A person takes their seat back; the server sends every event after <paramref name="Since"/>, the last number the client holds.</summary>
-public sealed record RejoinRequest(string Code, Colour Seat, string Secret, int Since = 0);
+/// <param name="Match">Which of the room's matches <paramref name="Since"/> counts in (1 for the first); another sends them all.</param>
+public sealed record RejoinRequest(string Code, Colour Seat, string Secret, int Since = 0, int Match = 0);
+
+/// <summary>Follows a room without a seat: its view and every event, nothing to decide.</summary>
+public sealed record WatchRequest(string Code);
+
+/// <summary>This seat says yes to another match in the room, with its contribution to that match's dice.</summary>
+public sealed record RematchRequest(string? Contribution = null);
+
+public sealed record ReactRequest(Reaction Reaction);
+
+/// <summary>A seat's reaction, to every client of the room.</summary>
+public sealed record ReactionSent(Colour Seat, Reaction Reaction);
+
+/// <summary>
+/// A finished match of a room: its number in the room and its record (<see cref="MatchRecord"/>'s JSON: setup, seats,
+/// dice with the secret, decisions). A client reads it as it reads any file: bounded, and checked as a whole.
+/// </summary>
+public sealed record RoomRecord(int Match, string Record);
+
+/// <summary>A room of the server's open list: its code, its host's name, seats taken of seats for people, and whether its match has begun.</summary>
+public sealed record OpenRoom(string Code, string Host, int Players, int People, int Taken, bool Started);
 
 /// <summary>A roll, or a pick of one of the movable tokens.</summary>
 public sealed record DecideRequest(DecisionKind Kind, Token? Token = null)
@@ -172,14 +215,32 @@ public sealed record DecideRequest(DecisionKind Kind, Token? Token = null)
 /// messages, with the room's view first.
 /// </summary>
 /// <param name="Secret">The seat's secret for a rejoin; issued once, at the first join, and empty after a rejoin.</param>
-public sealed record Joined(string Code, Colour Seat, string Secret, RoomView Room);
+/// <param name="Watching">A watcher's: no seat is its own (<paramref name="Seat"/> means nothing) and it decides nothing.</param>
+public sealed record Joined(string Code, Colour Seat, string Secret, RoomView Room, bool Watching = false);
 
 /// <summary>
 /// Who sits where in a room, and where its match stands: with the commitment to the dice's secret from the start,
 /// and the secret itself once the match is over (<see cref="RoomDice"/>).
 /// </summary>
 /// <param name="HouseRules">The variants its match plays, sorted names; null for none.</param>
-public sealed record RoomView(string Code, int Players, bool Started, bool Over, SeatView[] Seats, string? DiceCommitment = null, string? DiceSecret = null, string[]? HouseRules = null);
+/// <param name="Match">Which of the room's matches this is: 1, and one more at every rematch; its events are numbered from 1 again.</param>
+/// <param name="Watchers">How many follow the room without a seat.</param>
+/// <param name="Rematch">Once the match is over, the seats that said yes to another.</param>
+/// <param name="RematchCommitment">Once the match is over, the commitment to the next match's dice secret, told before anyone says yes.</param>
+public sealed record RoomView(
+    string Code,
+    int Players,
+    bool Started,
+    bool Over,
+    SeatView[] Seats,
+    string? DiceCommitment = null,
+    string? DiceSecret = null,
+    int Match = 1,
+    int Watchers = 0,
+    bool Open = false,
+    Colour[]? Rematch = null,
+    string? RematchCommitment = null,
+    string[]? HouseRules = null);
 
 /// <summary>
 /// One seat: its colour, a person or the computer, the person's name, whether they are connected, whether they

@@ -8,11 +8,16 @@ namespace Ludo.Online;
 /// <summary>Something the server said, or the news that it has gone, in the order it arrived.</summary>
 public abstract record RoomMessage;
 
-public sealed record EventArrived(WireEvent Event) : RoomMessage;
+/// <param name="Late">One of a burst of many at once: what a seat just taken is sent of the match so far.</param>
+public sealed record EventArrived(WireEvent Event, bool Late = false) : RoomMessage;
 
 public sealed record RoomUpdated(RoomView Room) : RoomMessage;
 
 public sealed record CountdownArrived(Countdown Countdown) : RoomMessage;
+
+public sealed record ReactionArrived(ReactionSent Reaction) : RoomMessage;
+
+public sealed record RecordArrived(RoomRecord Record) : RoomMessage;
 
 /// <summary>The connection to the server is gone; <see cref="Line"/> says so in one line for the player.</summary>
 public sealed record ServerLost(string Line) : RoomMessage;
@@ -25,52 +30,93 @@ public sealed record Reconnecting : RoomMessage;
 /// sends waits in <see cref="Inbox"/> until the caller takes it: the game's frame with <c>TryRead</c>, never
 /// waiting, a tool with <c>ReadAsync</c>. A refused seat throws <see cref="RoomRefusedException"/> with the server's reason; a refused start or decision is its answer.
 /// Given a time to come back in, a client whose connection drops tries to take its seat back by itself until then,
-/// with the seat's secret, which it keeps in memory only: at the address it was given and, in turn, at any other
-/// it was told leads to a server sharing the room (a server that stops hands its rooms to the others and closes
-/// its clients, so that they come back through one of those).
+/// with the seat's secret, which it keeps in memory only.
 /// </summary>
 public sealed class RoomClient : IAsyncDisposable
 {
-    private readonly string[] addresses;
+    // A step of a match sends a few events at a time; this many at once are the match so far, for a seat just taken.
+    private const int LateBurst = 12;
+
+    private readonly string[] servers;
     private HubConnection connection;
+    private int at;
+    private int match = 1;
+    private string? nextCommitment;
+    private string? voted;
     private readonly Channel<RoomMessage> inbox = Channel.CreateUnbounded<RoomMessage>(new UnboundedChannelOptions { SingleReader = true });
     private readonly TimeSpan comeBack;
     private bool closing;
     private int drops;
     private readonly SortedSet<int> received = [];
     private int since;
-    private (string Code, Colour Seat, string Secret)? held;
+    private (string Code, Colour Seat, string Secret, bool Watching)? held;
 
-    /// <param name="elsewhere">Other servers' addresses that share the room's store: a seat is taken back through them too.</param>
-    public RoomClient(string server, TimeSpan comeBack = default, IEnumerable<string>? elsewhere = null)
+    /// <param name="server">The server's address, "http://host:port"; or several, split by commas, of servers sharing their rooms, tried in turn.</param>
+    public RoomClient(string server, TimeSpan comeBack = default)
     {
-        Server = server;
+        servers = [.. server.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Take(8)];
+        if (servers.Length == 0)
+        {
+            servers = [server];
+        }
+
         this.comeBack = comeBack;
-        addresses = [server, .. (elsewhere ?? []).Where(a => a != server).Distinct()];
-        connection = ConnectionTo(server);
+        connection = Connect(servers[0]);
     }
 
-    private HubConnection ConnectionTo(string server)
+    /// <summary>The address this client is connected to now, or last tried.</summary>
+    public string Server => servers[at];
+
+    /// <summary>Every address this client knows for its room's servers.</summary>
+    public IReadOnlyList<string> Servers => servers;
+
+    private HubConnection Connect(string server)
     {
-        var built = new HubConnectionBuilder().WithUrl(Protocol.HubOf(server)).AddJsonProtocol(o => OnlineJson.Use(o.PayloadSerializerOptions)).Build();
-        built.ServerTimeout = TimeSpan.FromSeconds(15);
-        built.On<WireEvent[]>(nameof(IRoomClient.Events), events =>
+        var c = new HubConnectionBuilder().WithUrl(Protocol.HubOf(server)).AddJsonProtocol(o => OnlineJson.Use(o.PayloadSerializerOptions)).Build();
+        c.ServerTimeout = TimeSpan.FromSeconds(15);
+        c.On<WireEvent[]>(nameof(IRoomClient.Events), events =>
         {
             lock (received)
             {
+                var late = events.Length >= LateBurst;
                 foreach (var e in events)
                 {
                     Count(e.Seq);
-                    inbox.Writer.TryWrite(new EventArrived(e));
+                    inbox.Writer.TryWrite(new EventArrived(e, late));
                 }
             }
         });
-        built.On<RoomView>(nameof(IRoomClient.Room), room => inbox.Writer.TryWrite(new RoomUpdated(room)));
-        built.On<Countdown>(nameof(IRoomClient.Countdown), c => inbox.Writer.TryWrite(new CountdownArrived(c)));
-        built.Closed += error =>
+        c.On<RoomView>(nameof(IRoomClient.Room), room =>
         {
-            // One left behind for another address says nothing of the seat.
-            if (!ReferenceEquals(built, connection))
+            lock (received)
+            {
+                // Another match of the room: its events are numbered from 1 again.
+                // Its dice are checked against the commitment told at the last results, and this client's own part
+                // only if it said yes with one.
+                if (room.Match > match)
+                {
+                    match = room.Match;
+                    received.Clear();
+                    since = 0;
+                    Commitment = nextCommitment ?? room.DiceCommitment;
+                    Contributed = voted;
+                    (nextCommitment, voted) = (null, null);
+                }
+                else if (room.Over && room.RematchCommitment is { } next)
+                {
+                    nextCommitment ??= next;
+                }
+
+                inbox.Writer.TryWrite(new RoomUpdated(room));
+            }
+        });
+        c.On<Countdown>(nameof(IRoomClient.Countdown), x => inbox.Writer.TryWrite(new CountdownArrived(x)));
+        c.On<ReactionSent>(nameof(IRoomClient.Reaction), r => inbox.Writer.TryWrite(new ReactionArrived(r)));
+        c.On<RoomRecord>(nameof(IRoomClient.Record), r => inbox.Writer.TryWrite(new RecordArrived(r)));
+        c.Closed += error =>
+        {
+            // A connection to an address given up for the next one is no drop.
+            if (!ReferenceEquals(c, connection))
             {
                 return Task.CompletedTask;
             }
@@ -83,11 +129,8 @@ public sealed class RoomClient : IAsyncDisposable
 
             return Task.CompletedTask;
         };
-        return built;
+        return c;
     }
-
-    /// <summary>The address of the server this client is connected to (or last was).</summary>
-    public string Server { get; private set; }
 
     /// <summary>This client's contribution to the dice of the room it hosts or joins: 16 bytes no one else knows.</summary>
     public string Contribution { get; } = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(RoomDice.ContributionBytes));
@@ -100,19 +143,39 @@ public sealed class RoomClient : IAsyncDisposable
 
     public ChannelReader<RoomMessage> Inbox => inbox.Reader;
 
-    /// <summary>Connects; the one-line reason when the server cannot be reached.</summary>
+    /// <summary>Connects, to each address it knows in turn; the one-line reason when none can be reached.</summary>
     public async Task<string?> ConnectAsync(CancellationToken cancel = default)
     {
-        try
+        for (var tried = 0; tried < servers.Length; tried++)
         {
-            await connection.StartAsync(cancel);
-            return null;
+            try
+            {
+                await connection.StartAsync(cancel);
+                return null;
+            }
+            catch (Exception e) when (IsConnectionFault(e) && !cancel.IsCancellationRequested)
+            {
+                if (servers.Length > 1)
+                {
+                    await NextServer();
+                }
+            }
         }
-        catch (Exception e) when (IsConnectionFault(e))
-        {
-            return $"no room server answers at {Server}";
-        }
+
+        return servers.Length == 1 ? $"no room server answers at {Server}" : $"no room server answers at any of {string.Join(", ", servers)}";
     }
+
+    /// <summary>The next address, on a connection of its own: the one before is not coming back.</summary>
+    private async Task NextServer()
+    {
+        var old = connection;
+        at = (at + 1) % servers.Length;
+        connection = Connect(servers[at]);
+        await old.DisposeAsync();
+    }
+
+    /// <summary>Which of the room's matches this client follows now: 1, and one more at every rematch.</summary>
+    public int Match => match;
 
     /// <summary>The last event number this client holds with every one before it: a rejoin asks for the events after it.</summary>
     public int Since
@@ -138,7 +201,46 @@ public sealed class RoomClient : IAsyncDisposable
         return Seat(HubMethods.Join, new JoinRequest(code, name, Contribution));
     }
 
-    public Task<Joined> RejoinAsync(string code, Colour seat, string secret) => Seat(HubMethods.Rejoin, new RejoinRequest(code, seat, secret, Since));
+    public Task<Joined> RejoinAsync(string code, Colour seat, string secret) => Seat(HubMethods.Rejoin, new RejoinRequest(code, seat, secret, Since, match));
+
+    /// <summary>Follows a room without a seat.</summary>
+    public Task<Joined> WatchAsync(string code) => Seat(HubMethods.Watch, new WatchRequest(code));
+
+    /// <summary>
+    /// Says yes to another match, with a new contribution to its dice; <paramref name="commitment"/> is the next
+    /// match's commitment as the results told it, which this client's check of that match holds the server to.
+    /// </summary>
+    public async Task<Refused?> RematchAsync(string? commitment = null)
+    {
+        var mine = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(RoomDice.ContributionBytes));
+
+        // Kept before the call: the yes that completes the room begins the match before its answer comes back.
+        lock (received)
+        {
+            voted = mine;
+            nextCommitment ??= commitment;
+        }
+
+        var refused = (await Invoke(HubMethods.Rematch, new RematchRequest(mine))).Refusal;
+        if (refused is not null)
+        {
+            lock (received)
+            {
+                voted = null;
+            }
+        }
+
+        return refused;
+    }
+
+    public async Task<Refused?> ReactAsync(Reaction reaction) => (await Invoke(HubMethods.React, new ReactRequest(reaction))).Refusal;
+
+    /// <summary>The server's open rooms; empty when it lists none.</summary>
+    public async Task<OpenRoom[]> OpenRoomsAsync()
+    {
+        var reply = await Invoke(HubMethods.OpenRooms);
+        return reply.Refusal is { } refused ? throw new RoomRefusedException(refused) : reply.Rooms ?? [];
+    }
 
     /// <summary>Null when the match starts, else why not.</summary>
     public async Task<Refused?> StartAsync() => (await Invoke(HubMethods.Start)).Refusal;
@@ -163,7 +265,7 @@ public sealed class RoomClient : IAsyncDisposable
             throw new RoomRefusedException(reply.Refusal ?? new Refused(RefusalCode.BadRequest, "the server's answer holds no seat"));
         }
 
-        held = (joined.Code, joined.Seat, joined.Secret.Length > 0 ? joined.Secret : held?.Secret ?? "");
+        held = (joined.Code, joined.Seat, joined.Secret.Length > 0 ? joined.Secret : held?.Secret ?? "", joined.Watching);
         Commitment ??= joined.Room.DiceCommitment;
         return joined;
     }
@@ -197,7 +299,6 @@ public sealed class RoomClient : IAsyncDisposable
         inbox.Writer.TryWrite(new Reconnecting());
         var deadline = DateTime.UtcNow + comeBack;
         var pause = TimeSpan.FromMilliseconds(250);
-        var tried = 0;
         while (!closing && DateTime.UtcNow < deadline)
         {
             if (drop != Volatile.Read(ref drops))
@@ -207,18 +308,16 @@ public sealed class RoomClient : IAsyncDisposable
 
             try
             {
-                // The address it was on first, then each other in turn: a server that went may be back, or gone for good.
-                var address = addresses[tried++ % addresses.Length];
-                if (address != Server)
+                await connection.StartAsync();
+                if (seat.Watching)
                 {
-                    var old = connection;
-                    connection = ConnectionTo(address);
-                    Server = address;
-                    await old.DisposeAsync();
+                    await WatchAsync(seat.Code);
+                }
+                else
+                {
+                    await RejoinAsync(seat.Code, seat.Seat, seat.Secret);
                 }
 
-                await connection.StartAsync();
-                await RejoinAsync(seat.Code, seat.Seat, seat.Secret);
                 return;
             }
             catch (RoomRefusedException e)
@@ -229,12 +328,18 @@ public sealed class RoomClient : IAsyncDisposable
             }
             catch (Exception e) when (e is InvalidOperationException || IsConnectionFault(e))
             {
-                // Each address once before a pause, the pause growing after each round.
-                if (tried % addresses.Length == 0)
+                // Servers sharing the room take it up whichever is reached: each address in turn, then a longer pause.
+                if (servers.Length > 1)
                 {
-                    await Task.Delay(pause);
-                    pause = TimeSpan.FromMilliseconds(Math.Min(pause.TotalMilliseconds * 2, 4000));
+                    await NextServer();
+                    if (at != 0)
+                    {
+                        continue;
+                    }
                 }
+
+                await Task.Delay(pause);
+                pause = TimeSpan.FromMilliseconds(Math.Min(pause.TotalMilliseconds * 2, 4000));
             }
         }
 

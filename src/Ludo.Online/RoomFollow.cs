@@ -71,6 +71,9 @@ public sealed class RoomFollow
     /// <summary>Set once the server is gone for good: what to tell the player, in one line.</summary>
     public string? Lost { get; private set; }
 
+    /// <summary>How many of the server's events, in order, wait to be stepped.</summary>
+    public int Behind => ready.Count;
+
     /// <summary>Whether the server's events are all shown: nothing waits to be stepped.</summary>
     public bool CaughtUp => ready.Count == 0 && owed.Count == 0 && early.Count == 0;
 

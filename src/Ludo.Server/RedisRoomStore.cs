@@ -98,12 +98,20 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, ServerSettings 
         held[room.Code] = room;
         await Task.WhenAll(
             db.StringSetAsync(Lease(room.Code), Id + ":0", TimeSpan.FromMilliseconds(LeaseMs), When.Always, Primary),
-            db.HashSetAsync(key, "seats", SeatsJson(room), When.Always, Primary),
+            db.HashSetAsync(key, [new("seats", SeatsJson(room)), new("open", room.Open ? 1 : 0), new("match", room.Number)], Primary),
             db.SetAddAsync(Codes, room.Code, Primary));
         return true;
     }
 
     public Room? Find(string code) => held.GetValueOrDefault(code);
+
+    public async Task Rematched(Room room)
+    {
+        var key = Key(room.Code);
+        var record = new MatchRecord(room.Setup, room.Seed, []) { Dice = room.Dice(revealed: true) }.ToJson();
+        await db.KeyDeleteAsync([key + ":decisions", key + ":trace"], Primary);
+        await db.HashSetAsync(key, [new("record", record), new("match", room.Number), new("events", 0)], Primary);
+    }
 
     public async Task Remove(string code)
     {
@@ -265,7 +273,7 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, ServerSettings 
         var stored = JsonSerializer.Deserialize(seatsJson.ToString(), StoreJson.Default.StoredSeatArray)!;
         // A room stored before rooms had a dice secret plays on from its seed.
         var secret = record.Dice is { } dice ? Convert.FromHexString(dice.Secret ?? throw new InvalidDataException($"room {code} is stored without its dice secret")) : null;
-        var room = new Room(code, record.Setup, [.. stored.Select(s => s.Kind)], secret, settings, now) { Seed = record.Seed };
+        var room = new Room(code, record.Setup, [.. stored.Select(s => s.Kind)], secret, settings, now) { Seed = record.Seed, Open = (long)fields.GetValueOrDefault("open", 0) == 1 };
         var alive = await Alive(stored.Select(s => s.Server));
         for (var i = 0; i < stored.Length; i++)
         {
@@ -286,7 +294,8 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, ServerSettings 
                 (int)fields.GetValueOrDefault("events", 0),
                 (double)fields.GetValueOrDefault("time", 0),
                 (long)fields.GetValueOrDefault("ended", 0) == 1,
-                now);
+                now,
+                (int)fields.GetValueOrDefault("match", 1));
         }
         else if (settings.TraceFolder is { } folder)
         {
@@ -353,10 +362,10 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, ServerSettings 
 }
 
 /// <summary>A seat as the store keeps it: the secret only as its hash.</summary>
-public sealed record StoredSeat(SeatKind Kind, string? Name, string? SecretHash, string? Connection, string? Server, bool Host, bool StandIn, string? Contribution = null)
+public sealed record StoredSeat(SeatKind Kind, string? Name, string? SecretHash, string? Connection, string? Server, bool Host, bool StandIn, string? Contribution = null, DateTime? DroppedUtc = null, string? Rematch = null, DateTime? WaitUtc = null)
 {
     public static StoredSeat Of(Seat s) =>
-        new(s.Kind, s.Name, s.SecretHash is { } h ? Convert.ToBase64String(h) : null, s.ConnectionId, s.Server, s.Host, s.StandIn, s.Contribution);
+        new(s.Kind, s.Name, s.SecretHash is { } h ? Convert.ToBase64String(h) : null, s.ConnectionId, s.Server, s.Host, s.StandIn, s.Contribution, s.Connected ? null : s.DroppedUtc, s.Rematch, s.Connected ? null : s.WaitUtc);
 
     /// <summary>Fills a seat of a room taken up again; a connection on a server that has gone counts as dropped now.</summary>
     public void Into(Seat seat, HashSet<string> alive, double now)
@@ -366,14 +375,28 @@ public sealed record StoredSeat(SeatKind Kind, string? Name, string? SecretHash,
         seat.Host = Host;
         seat.StandIn = StandIn;
         seat.Contribution = Contribution;
+        seat.Rematch = Rematch;
         if (Connection is not null && Server is { } server && alive.Contains(server))
         {
             seat.ConnectionId = Connection;
             seat.Server = server;
         }
+        else if (Connection is null && DroppedUtc is { } at)
+        {
+            // Dropped before the room came here: its wait goes on from then rather than starting again.
+            seat.DroppedUtc = at;
+            seat.DroppedAt = now - Ago(at);
+            if (WaitUtc is { } waiting)
+            {
+                (seat.WaitFrom, seat.WaitUtc) = (now - Ago(waiting), waiting);
+            }
+        }
         else
         {
             seat.DroppedAt = now;
+            seat.DroppedUtc = DateTime.UtcNow;
         }
     }
+
+    private static double Ago(DateTime at) => Math.Clamp((DateTime.UtcNow - at).TotalSeconds, 0, 86400);
 }

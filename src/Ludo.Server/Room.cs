@@ -15,7 +15,15 @@ public sealed class RoomNews
     /// <summary>Connections just seated and the event number each holds: the room and every event after it go out before anything newer.</summary>
     public Dictionary<string, int> CatchUps { get; } = [];
 
-    public bool Any => Events.Count > 0 || RoomChanged || Countdown is not null || CatchUps.Count > 0;
+    public List<ReactionSent> Reactions { get; } = [];
+
+    /// <summary>Another match began: the room's view goes out before its first events, which are numbered from 1 again.</summary>
+    public bool Renewed { get; set; }
+
+    /// <summary>The finished match's record, for every client's history.</summary>
+    public RoomRecord? Record { get; set; }
+
+    public bool Any => Events.Count > 0 || RoomChanged || Countdown is not null || CatchUps.Count > 0 || Reactions.Count > 0 || Record is not null;
 }
 
 /// <summary>
@@ -32,12 +40,18 @@ public sealed class Room
     // Enough for a seat back after a drop: older events are worked out again from the decisions when asked for.
     private const int RecentEvents = 128;
 
+    // Reactions a seat may send in a burst, and how many room seconds each one takes to come back.
+    private const int ReactionBurst = 3;
+    private const double ReactionEvery = 1.5;
+
     private readonly Queue<WireEvent> recent = new(RecentEvents);
     private readonly ServerSettings settings;
 
     // The computer's choices for people it stands in for: they are kept as decisions, so replay needs only those.
     private readonly Random standIn = new Secrets.Unforeseeable();
-    private readonly byte[]? diceSecret;
+    private readonly HashSet<string> watchers = new(StringComparer.Ordinal);
+    private byte[]? diceSecret;
+    private byte[]? nextSecret;
     private double since;
     private double startedAt;
     private double now;
@@ -69,7 +83,18 @@ public sealed class Room
     public int Seed { get; init; }
 
     /// <summary>SHA-256 of the dice secret, lower-case hex: every client is told it from the start.</summary>
-    public string? DiceCommitment { get; }
+    public string? DiceCommitment { get; private set; }
+
+    /// <summary>Which of the room's matches is played now: 1, and one more at every rematch.</summary>
+    public int Number { get; private set; } = 1;
+
+    /// <summary>Listed among the server's open rooms.</summary>
+    public bool Open { get; init; }
+
+    public int Watchers => watchers.Count;
+
+    /// <summary>The name of this match's trace and record files: the code, and the match's number after the first.</summary>
+    public string FileName => Number == 1 ? Code : $"{Code}-{Number}";
 
     public Seat[] Seats { get; }
 
@@ -144,6 +169,11 @@ public sealed class Room
         [.. Seats.Select(s => s.Kind == SeatKind.Computer ? s.View with { Level = Setup.LevelOf(s.Colour).Stored() } : s.View)],
         DiceCommitment,
         EndedAt is not null ? Dice(revealed: true)?.Secret : null,
+        Number,
+        watchers.Count,
+        Open,
+        EndedAt is not null ? [.. Seats.Where(s => s.Rematch is not null).Select(s => s.Colour)] : null,
+        EndedAt is not null && nextSecret is not null ? RoomDice.CommitmentOf(nextSecret) : null,
         Setup.HouseRules == HouseRules.None ? null : Setup.HouseRules.Names());
 
     /// <summary>
@@ -166,6 +196,81 @@ public sealed class Room
     }
 
     public Seat? SeatOf(string connectionId) => Array.Find(Seats, s => s.ConnectionId == connectionId);
+
+    public bool IsWatching(string connectionId) => watchers.Contains(connectionId);
+
+    /// <summary>Follows the room without a seat; the reason when it holds as many watchers as it may.</summary>
+    public Refused? Watch(string connectionId, double time)
+    {
+        if (SeatOf(connectionId) is not null || watchers.Contains(connectionId))
+        {
+            return new(RefusalCode.Seated, "this connection already has a seat");
+        }
+
+        if (watchers.Count >= settings.WatchersPerRoom)
+        {
+            return new(RefusalCode.RoomFull, "that room has as many watchers as it may");
+        }
+
+        watchers.Add(connectionId);
+        Touch(time);
+        News.RoomChanged = true;
+        return null;
+    }
+
+    /// <summary>
+    /// A seat says yes to another match once this one is over, with its contribution to that match's dice, whose
+    /// commitment everyone was told at the results. When every person at the table has said yes, it begins.
+    /// </summary>
+    public Refused? Rematch(string connectionId, string contribution, double time)
+    {
+        if (SeatOf(connectionId) is not { } seat)
+        {
+            return watchers.Contains(connectionId) ? new(RefusalCode.NotYourSeat, "a watcher has no seat to play again") : new(RefusalCode.NotYourSeat, "you have no seat in this room");
+        }
+
+        if (EndedAt is null)
+        {
+            return new(RefusalCode.NotNow, "the match is not over");
+        }
+
+        seat.Rematch = contribution;
+        Touch(time);
+        News.RoomChanged = true;
+        if (Seats.All(s => s.Kind == SeatKind.Computer || s.Rematch is not null))
+        {
+            Replay(time);
+        }
+
+        return null;
+    }
+
+    /// <summary>A seat's reaction to everyone in the room; a flood is refused.</summary>
+    public Refused? React(string connectionId, Reaction reaction, double time)
+    {
+        if (SeatOf(connectionId) is not { } seat)
+        {
+            return new(RefusalCode.NotYourSeat, watchers.Contains(connectionId) ? "a watcher has no seat to react from" : "you have no seat in this room");
+        }
+
+        if (!Enum.IsDefined(reaction))
+        {
+            return new(RefusalCode.BadRequest, "not a reaction");
+        }
+
+        // A bucket of a few, filled again one every moment: a friend's burst goes through, a flood does not. Its
+        // time is the wall's, not the match's pace: people react as fast in a test room as in any.
+        const double pace = ReactionEvery;
+        seat.ReactionsFrom = Math.Max(seat.ReactionsFrom, time - (ReactionBurst * pace));
+        if (seat.ReactionsFrom + pace > time)
+        {
+            return new(RefusalCode.Limit, "too many reactions; wait a moment");
+        }
+
+        seat.ReactionsFrom += pace;
+        News.Reactions.Add(new ReactionSent(seat.Colour, reaction));
+        return null;
+    }
 
     /// <summary>Seats a person in the first free person's seat; null when there is none or the match has begun.</summary>
     /// <param name="contribution">The person's contribution to the dice, checked by the hub.</param>
@@ -201,6 +306,7 @@ public sealed class Room
         seat.ConnectionId = connectionId;
         seat.Server = server;
         seat.StandIn = false;
+        (seat.WaitFrom, seat.WaitUtc) = (null, null);
         countdown = null;
         Touch(time);
         News.RoomChanged = true;
@@ -214,6 +320,11 @@ public sealed class Room
             seat.ConnectionId = null;
             seat.Server = null;
             seat.DroppedAt = time;
+            seat.DroppedUtc = DateTime.UtcNow;
+            News.RoomChanged = true;
+        }
+        else if (watchers.Remove(connectionId))
+        {
             News.RoomChanged = true;
         }
     }
@@ -221,9 +332,20 @@ public sealed class Room
     /// <summary>The host starts the match once every person's seat is taken; the reason when not.</summary>
     public Refused? Start(string connectionId, double time)
     {
-        if (SeatOf(connectionId) is not { Host: true })
+        if (SeatOf(connectionId) is not { Host: true } host)
         {
-            return new(RefusalCode.NotNow, "only the host starts the match");
+            return new(RefusalCode.NotNow, EndedAt is not null ? "only the host starts another match without everyone" : "only the host starts the match");
+        }
+
+        if (EndedAt is not null)
+        {
+            if (host.Rematch is null)
+            {
+                return new(RefusalCode.NotNow, "say yes to another match first");
+            }
+
+            Replay(time);
+            return null;
         }
 
         if (Match is not null)
@@ -242,6 +364,12 @@ public sealed class Room
             return new(RefusalCode.NotNow, "waiting for every player's contribution to the dice");
         }
 
+        Begin(time);
+        return null;
+    }
+
+    private void Begin(double time)
+    {
         now = time;
         Match = NewMatch();
         Match.Happened += OnHappened;
@@ -250,13 +378,48 @@ public sealed class Room
         startedAt = since = time;
         Touch(time);
         News.RoomChanged = true;
-        return null;
     }
+
+    /// <summary>
+    /// Another match in the room, on the dice whose commitment was told at the results and the contributions of
+    /// those who said yes; a person who did not has the computer play their seat until they do.
+    /// </summary>
+    private void Replay(double time)
+    {
+        Number++;
+        diceSecret = nextSecret ?? Secrets.NewDiceSecret();
+        nextSecret = null;
+        DiceCommitment = RoomDice.CommitmentOf(diceSecret);
+        foreach (var s in Seats.Where(s => s.Kind == SeatKind.Person))
+        {
+            s.StandIn = s.Rematch is null;
+            s.Contribution = s.Rematch;
+            s.Rematch = null;
+            s.TimedOut = 0;
+            s.TimedOutAt = -1;
+        }
+
+        recent.Clear();
+        eventCount = 0;
+        handOvers = 0;
+        countdown = null;
+        EndedAt = null;
+        SavedDecisions = 0;
+        Renewed = true;
+        Trace = Trace?.Fresh();
+        News.Events.Clear();
+        News.Renewed = true;
+        Begin(time);
+    }
+
+    /// <summary>Set by a rematch until the store has written the room's new match over its last one.</summary>
+    public bool Renewed { get; set; }
 
     /// <summary>A person's roll or pick, checked against their seat and the match; the reason when refused.</summary>
     public Refused? Decide(string connectionId, Decision d, double time)
     {
-        var refusal = SeatOf(connectionId) is not { } seat ? new Refused(RefusalCode.NotYourSeat, "you have no seat in this room")
+        var refusal = watchers.Contains(connectionId) ? new Refused(RefusalCode.NotYourSeat, "a watcher cannot roll or pick")
+            : SeatOf(connectionId) is not { } seat ? new Refused(RefusalCode.NotYourSeat, "you have no seat in this room")
             : Match is null ? new Refused(RefusalCode.NotNow, "the match has not begun")
             : Match.Over ? new Refused(RefusalCode.NotNow, "the match is over")
             : Match.Turn != seat.Colour ? new Refused(RefusalCode.NotNow, "it is not your turn")
@@ -296,8 +459,9 @@ public sealed class Room
     /// <paramref name="gameTime"/>. The events from the last decision on are sent again, in case the server that
     /// drove the room went between saving and sending them; clients pass over those they have.
     /// </summary>
-    public void Resume(IReadOnlyList<Decision> decisions, int events, double gameTime, bool ended, double time)
+    public void Resume(IReadOnlyList<Decision> decisions, int events, double gameTime, bool ended, double time, int number = 1)
     {
+        Number = number;
         now = startedAt = since = time;
         Match = NewMatch();
         Match.Happened += OnHappened;
@@ -323,6 +487,7 @@ public sealed class Room
         SavedDecisions = decisions.Count;
         startedAt = time - (gameTime * settings.Pace);
         EndedAt = ended ? time : null;
+        nextSecret = ended ? nextSecret ?? Secrets.NewDiceSecret() : null;
         News = new RoomNews { RoomChanged = true };
         News.Events.AddRange(EventsSince(resendFrom));
         Touch(time);
@@ -382,12 +547,19 @@ public sealed class Room
 
         // A connected person has the turn limit to decide, from the moment it is offered; a dropped one waits from
         // the later of that and their drop. Everyone is told once, as the wait begins.
-        var (from, wait) = seat.Connected ? (since, settings.TurnSeconds * pace) : (Math.Max(since, seat.DroppedAt), settings.DropWaitSeconds);
+        var (from, wait) = seat.Connected ? (since, settings.TurnSeconds * pace) : (seat.WaitFrom ?? Math.Max(since, seat.DroppedAt), settings.DropWaitSeconds);
+        if (!seat.Connected && seat.WaitFrom is null)
+        {
+            seat.WaitFrom = from;
+            seat.WaitUtc = DateTime.UtcNow.AddSeconds(from - now);
+        }
+
         if (countdown is not { } c || c.Seat != seat || c.Connected != seat.Connected || seat.Connected && c.From != from)
         {
             countdown = (seat, from, seat.Connected);
             // Whole seconds, up: 30 s at pace 0.1 is 3.0000000000000004 s, which is still 3.
-            News.Countdown = new Countdown(seat.Colour, (int)Math.Ceiling(wait - 1e-9));
+            // A seat dropped before the room was taken up here waits out what was left of its wait, not a new one.
+            News.Countdown = new Countdown(seat.Colour, (int)Math.Ceiling(Math.Max(0, from + wait - Math.Max(now, from)) - 1e-9));
         }
 
         return seat.Connected ? (from + wait, () => TimedOut(seat)) : (countdown.Value.From + wait, () => StandIn(seat));
@@ -396,6 +568,7 @@ public sealed class Room
     private void StandIn(Seat seat)
     {
         seat.StandIn = true;
+        (seat.WaitFrom, seat.WaitUtc) = (null, null);
         News.Countdown = new Countdown(seat.Colour, 0);
         News.RoomChanged = true;
     }
@@ -430,6 +603,10 @@ public sealed class Room
         }
     }
 
+    /// <summary>The match's record with the people's names, for the clients' histories and the trace folder.</summary>
+    public MatchRecord RecordOf() =>
+        MatchRecord.Of(Match!) with { Setup = Setup with { Names = SeatNames.Of([.. Colours.All.Select(c => Array.Find(Seats, s => s.Colour == c)?.Name)]) } };
+
     private Match NewMatch() => Dice(revealed: true) is { } dice ? new Match(Setup, dice) : new Match(Setup, Seed);
 
     private void TakeStep() => schedule!.Take();
@@ -438,7 +615,9 @@ public sealed class Room
     {
         schedule!.Take();
         EndedAt = now;
+        nextSecret = Secrets.NewDiceSecret();
         News.RoomChanged = true;
+        News.Record = new RoomRecord(Number, RecordOf().ToJson());
         Trace?.Results(this);
     }
 

@@ -10,6 +10,9 @@ public enum CallKind
     Start,
     Decide,
     Drop,
+    Watch,
+    Rematch,
+    React,
 }
 
 /// <summary>
@@ -25,6 +28,11 @@ public sealed record RoomCall(CallKind Kind, string ConnectionId, string? Server
     public int Since { get; init; }
 
     public Decision? Decision { get; init; }
+
+    /// <summary>The match <see cref="Since"/> counts in: a rejoin from another match is sent all of this one's events.</summary>
+    public int Match { get; init; }
+
+    public Reaction? Reaction { get; init; }
 
     /// <summary>Runs the call in the room; the caller holds the room's gate.</summary>
     public RoomAnswer Run(Room r, double now)
@@ -45,15 +53,27 @@ public sealed record RoomCall(CallKind Kind, string ConnectionId, string? Server
                     return new RoomAnswer(Reply.No(RefusalCode.NotYourSeat, "that seat is not yours"));
                 }
 
-                r.News.CatchUps[ConnectionId] = Math.Max(0, Since);
+                r.News.CatchUps[ConnectionId] = Match == 0 || Match == r.Number ? Math.Max(0, Since) : 0;
                 return new RoomAnswer(Reply.Of(new Joined(r.Code, s.Colour, "", r.View)));
             case CallKind.Start:
                 return new RoomAnswer(Reply.Of(r.Start(ConnectionId, now)));
+            case CallKind.Watch:
+                if (r.Watch(ConnectionId, now) is { } full)
+                {
+                    return new RoomAnswer(Reply.Of(full));
+                }
+
+                r.News.CatchUps[ConnectionId] = 0;
+                return new RoomAnswer(Reply.Of(new Joined(r.Code, Colour.Red, "", r.View, Watching: true)));
+            case CallKind.Rematch:
+                return new RoomAnswer(Reply.Of(r.Rematch(ConnectionId, Contribution ?? "", now)));
+            case CallKind.React:
+                return new RoomAnswer(Reaction is { } said ? Reply.Of(r.React(ConnectionId, said, now)) : Reply.No(RefusalCode.BadRequest, "not a reaction"));
             case CallKind.Decide:
                 return new RoomAnswer(Decision is { } d ? Reply.Of(r.Decide(ConnectionId, d, now)) : Reply.No(RefusalCode.BadRequest, "not a decision"));
             default:
                 // Only the connection on that server: the person may be back in the seat from another by now.
-                if (r.SeatOf(ConnectionId)?.Server == Server)
+                if (r.SeatOf(ConnectionId)?.Server == Server || r.IsWatching(ConnectionId))
                 {
                     r.Drop(ConnectionId, now);
                 }

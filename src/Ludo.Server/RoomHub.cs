@@ -61,7 +61,7 @@ public sealed class RoomHub(Rooms rooms, JoinLimiter joins, RefusalLog refusals)
                 : throw Refuse(RefusalCode.Invalid, "each computer seat plays at level 1, 5 or 10")
             : [.. seats.Select(_ => level)];
         var setup = SetupOf(request.Players, seats, levels) with { HouseRules = HouseRulesOf(request.HouseRules, request.Players) };
-        var (room, refusal) = await rooms.Create(setup, seats, AddressOf(Context));
+        var (room, refusal) = await rooms.Create(setup, seats, AddressOf(Context), request.Open);
         return room is null ? Reply.No(RefusalCode.Limit, refusal!) : await Seat(room.Code, Call(CallKind.Join, name) with { Contribution = contribution });
     }
 
@@ -77,11 +77,28 @@ public sealed class RoomHub(Rooms rooms, JoinLimiter joins, RefusalLog refusals)
         Admit(null, named: false);
         var room = Find(request?.Code);
         return request is { Seat: var colour } && Enum.IsDefined(colour)
-            ? await Seat(room, Call(CallKind.Rejoin, secret: request.Secret ?? "") with { Seat = colour, Since = request.Since })
+            ? await Seat(room, Call(CallKind.Rejoin, secret: request.Secret ?? "") with { Seat = colour, Since = request.Since, Match = request.Match })
             : Reply.No(RefusalCode.NotYourSeat, "no such seat");
     }
 
     public Task<Reply> Start() => InRoom(Call(CallKind.Start));
+
+    /// <summary>Follows a room without a seat: counted, capped, and refused every decision.</summary>
+    public async Task<Reply> Watch(WatchRequest? request)
+    {
+        Admit(null, named: false);
+        return await Seat(Find(request?.Code), Call(CallKind.Watch));
+    }
+
+    /// <summary>This seat's yes to another match, once the match is over, with its contribution to that match's dice.</summary>
+    public Task<Reply> Rematch(RematchRequest? request) =>
+        InRoom(Call(CallKind.Rematch) with { Contribution = Contribution(request?.Contribution) });
+
+    public Task<Reply> React(ReactRequest? request) =>
+        request is { Reaction: var r } && Enum.IsDefined(r) ? InRoom(Call(CallKind.React) with { Reaction = r }) : Task.FromResult(Reply.No(RefusalCode.BadRequest, "not a reaction"));
+
+    /// <summary>The server's open rooms: anyone connected may ask, with or without a seat.</summary>
+    public Reply OpenRooms() => new(true, Rooms: rooms.OpenRooms());
 
     /// <summary>A roll, or a pick of a movable token.</summary>
     public Task<Reply> Decide(DecideRequest? request) =>

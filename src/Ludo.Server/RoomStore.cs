@@ -23,6 +23,9 @@ public interface IRoomStore
 
     /// <summary>Keeps what changed in the room since the last save; false when this server no longer drives it.</summary>
     Task<bool> Save(Room room) => Task.FromResult(true);
+
+    /// <summary>Puts the room's new match (a rematch: its dice, no decisions yet) in place of its last.</summary>
+    Task Rematched(Room room) => Task.CompletedTask;
 }
 
 public sealed class InMemoryRoomStore : IRoomStore

@@ -23,6 +23,9 @@ public sealed class RoomTrace(string folder)
         Line("match", null, w => TraceFields.Header(w, room.Setup, room.Seed, dice: room.Dice(revealed: false)));
     }
 
+    /// <summary>A trace of the room's next match, to the same folder.</summary>
+    public RoomTrace Fresh() => new(folder);
+
     /// <summary>Goes on from the lines another server wrote.</summary>
     public void Resume(IEnumerable<byte[]> before)
     {
@@ -113,7 +116,7 @@ public sealed class RoomTrace(string folder)
 
         json?.Dispose();
         Directory.CreateDirectory(folder);
-        using (var file = File.Create(Path.Combine(folder, room.Code + ".jsonl")))
+        using (var file = File.Create(Path.Combine(folder, room.FileName + ".jsonl")))
         {
             foreach (var line in lines)
             {
@@ -122,7 +125,7 @@ public sealed class RoomTrace(string folder)
             }
         }
 
-        File.WriteAllText(Path.Combine(folder, room.Code + ".record.json"), MatchRecord.Of(room.Match).ToJson());
+        File.WriteAllText(Path.Combine(folder, room.FileName + ".record.json"), room.RecordOf().ToJson());
     }
 
     private void Line(string type, double? t, Action<Utf8JsonWriter> fields)

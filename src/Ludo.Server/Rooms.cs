@@ -16,6 +16,7 @@ namespace Ludo.Server;
 public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext<RoomHub, IRoomClient> hub, ILogger<Rooms> log, RoomRelay? relay = null) : IDisposable
 {
     private const string NetworkKey = "network";
+    private const int MaxListed = 50;
     private static readonly RoomAnswer NoAnswer = new(Reply.No(RefusalCode.Unavailable, "the room's server does not answer; try again"));
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly ConcurrentDictionary<Room, Timer> timers = new();
@@ -105,7 +106,7 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
     /// server, the host's network or the host's address holds as many open rooms as it may. The network's share
     /// keeps the cap from being filled by one block of addresses, so that a real host still finds a room.
     /// </summary>
-    public async Task<(Room? Room, string? Refusal)> Create(MatchSetup setup, IReadOnlyList<SeatKind> kinds, IPAddress? from = null)
+    public async Task<(Room? Room, string? Refusal)> Create(MatchSetup setup, IReadOnlyList<SeatKind> kinds, IPAddress? from = null, bool open = false)
     {
         if (Draining)
         {
@@ -131,7 +132,7 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
 
         try
         {
-            if (await Make(setup, kinds) is not { } room)
+            if (await Make(setup, kinds, open) is not { } room)
             {
                 Unhost(host);
                 return (null, "this server holds as many rooms as it can; try again later");
@@ -153,7 +154,7 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
     }
 
     /// <summary>A new room with a fresh code and dice secret; null when the server holds as many rooms as it may.</summary>
-    private async Task<Room?> Make(MatchSetup setup, IReadOnlyList<SeatKind> kinds)
+    private async Task<Room?> Make(MatchSetup setup, IReadOnlyList<SeatKind> kinds, bool open)
     {
         if (await store.Count() >= settings.MaxRooms)
         {
@@ -165,6 +166,7 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
             var room = new Room(Secrets.NewCode(), setup, kinds, Secrets.NewDiceSecret(), settings, Now)
             {
                 Trace = settings.TraceFolder is { } folder ? new RoomTrace(folder) : null,
+                Open = open,
             };
             if (await store.TryAdd(room))
             {
@@ -173,6 +175,22 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
             }
         }
     }
+
+    /// <summary>The open rooms this server drives, newest first, as many as a reply holds.</summary>
+    public OpenRoom[] OpenRooms() =>
+    [
+        .. store.All()
+            .Where(r => r.Open && !r.Gone && (r.EndedAt is null))
+            .OrderByDescending(r => r.LastActivity)
+            .Take(MaxListed)
+            .Select(r => new OpenRoom(
+                r.Code,
+                Array.Find(r.Seats, s => s.Host)?.Name ?? "",
+                r.Setup.Players,
+                r.Seats.Count(s => s.Kind == SeatKind.Person),
+                r.Seats.Count(s => s.Kind == SeatKind.Person && s.Taken),
+                r.Match is not null)),
+    ];
 
     /// <summary>This server's name among those sharing the store; null on a server alone.</summary>
     public string? ServerId => shared?.Id;
@@ -278,6 +296,12 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
             bool saved;
             try
             {
+                if (room.Renewed)
+                {
+                    await store.Rematched(room);
+                    room.Renewed = false;
+                }
+
                 saved = await store.Save(room);
             }
             catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException)
@@ -506,6 +530,15 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
             before.Events.AddRange(news.Events);
             before.RoomChanged |= news.RoomChanged;
             before.Countdown = news.Countdown ?? before.Countdown;
+            before.Reactions.AddRange(news.Reactions);
+            before.Record = news.Record ?? before.Record;
+            if (news.Renewed)
+            {
+                // The last match's news is of no use to a board on the new one.
+                before.Events.Clear();
+                before.Renewed = true;
+            }
+
             foreach (var (connection, since) in news.CatchUps)
             {
                 before.CatchUps[connection] = since;
@@ -526,6 +559,13 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
         var group = hub.Clients.Group(room.Code);
         try
         {
+            if (news.Renewed)
+            {
+                await group.Room(room.View);
+                news.Renewed = false;
+                news.RoomChanged = false;
+            }
+
             if (news.CatchUps.Count > 0)
             {
                 // From the least number held, or the first of this step's news, whichever is earlier.
@@ -558,6 +598,19 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
                 await group.Countdown(c);
                 news.Countdown = null;
             }
+
+            if (news.Record is { } record)
+            {
+                await group.Record(record);
+                news.Record = null;
+            }
+
+            foreach (var r in news.Reactions)
+            {
+                await group.Reaction(r);
+            }
+
+            news.Reactions.Clear();
 
             return true;
         }

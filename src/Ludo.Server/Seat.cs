@@ -38,6 +38,20 @@ public sealed class Seat(Colour colour, SeatKind kind)
     /// <summary>Room time at which the person's connection went.</summary>
     public double DroppedAt { get; set; }
 
+    /// <summary>The same as UTC, for the store: a server taking the room up goes on with the wait, not a new one.</summary>
+    public DateTime? DroppedUtc { get; set; }
+
+    /// <summary>Room time from which a dropped person's turn waits for them, and the same as UTC for the store: a room taken up elsewhere waits on, not again.</summary>
+    public double? WaitFrom { get; set; }
+
+    public DateTime? WaitUtc { get; set; }
+
+    /// <summary>Once the match is over: the person's contribution to the next one's dice, when they said yes to it.</summary>
+    public string? Rematch { get; set; }
+
+    /// <summary>Room time from which the seat's reactions are counted (<see cref="Room.React"/>).</summary>
+    public double ReactionsFrom { get; set; } = double.MinValue;
+
     public bool Taken => SecretHash is not null;
 
     public bool Connected => ConnectionId is not null;

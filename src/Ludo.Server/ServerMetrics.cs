@@ -18,7 +18,6 @@ public sealed class ServerMetrics : IDisposable
     private readonly Counter<long> decisions;
     private readonly Histogram<double> decisionSeconds;
     private readonly Counter<long> refusals;
-    private long watchers;
 
     public ServerMetrics(Rooms rooms)
     {
@@ -31,13 +30,10 @@ public sealed class ServerMetrics : IDisposable
         refusals = meter.CreateCounter<long>("ludo.refusals", "{call}", "calls refused, by the refusal's kind");
         meter.CreateObservableGauge("ludo.rooms", () => rooms.Store.All().Count, "{room}", "rooms driven by this server");
         meter.CreateObservableGauge("ludo.seats", () => rooms.Store.All().Sum(r => r.Seats.Count(s => s.Connected)), "{seat}", "people seated in the rooms driven here, connected to any server");
-        meter.CreateObservableGauge("ludo.watchers", () => Interlocked.Read(ref watchers), "{watcher}", "connections watching a room here");
+        meter.CreateObservableGauge("ludo.watchers", () => rooms.Store.All().Sum(r => r.Watchers), "{watcher}", "connections watching the rooms driven here");
         meter.CreateObservableGauge("ludo.leases", () => rooms.ServerId is null ? 0 : rooms.Store.All().Count, "{lease}", "room leases this server holds in Redis");
         meter.CreateObservableCounter("ludo.takeovers", () => rooms.TakenUp, "{room}", "rooms taken up here from a server that went or handed them over");
     }
-
-    /// <summary>A connection starts (1) or stops (-1) watching a room.</summary>
-    public void Watching(int change) => Interlocked.Add(ref watchers, change);
 
     public void Decided(TimeSpan took)
     {

@@ -27,6 +27,9 @@ public sealed record ServerSettings
 
     public int MaxConnections { get; init; } = 8000;
 
+    /// <summary>Connections that may follow one room without a seat.</summary>
+    public int WatchersPerRoom { get; init; } = 20;
+
     /// <summary>Open rooms hosted from one address (an IPv6 address by its /64).</summary>
     public int RoomsPerAddress { get; init; } = 10;
 
@@ -67,7 +70,7 @@ public sealed record ServerSettings
         ("pace", 0.001, 10), ("drop-wait", 0.1, 3600), ("idle-seconds", 1, 86400), ("over-seconds", 0, 86400),
         ("max-rooms", 1, 1_000_000), ("max-connections", 1, 1_000_000), ("joins-per-minute", 1, 1_000_000),
         ("calls-per-second", 1, 10_000), ("lease-seconds", 0.3, 600), ("turn-seconds", 1, 3600), ("host-gone-seconds", 1, 86400),
-        ("rooms-per-address", 1, 1_000_000), ("network-share", 0.001, 1), ("drain-seconds", 0, 3600),
+        ("rooms-per-address", 1, 1_000_000), ("network-share", 0.001, 1), ("drain-seconds", 0, 3600), ("watchers-per-room", 0, 1000),
     ];
 
     /// <summary>Reads the settings from the configuration (command line: --pace 0.01 …); throws <see cref="ArgumentException"/> with a one-line reason.</summary>
@@ -112,6 +115,7 @@ public sealed record ServerSettings
             RoomsPerAddress = (int)Get("rooms-per-address", d.RoomsPerAddress),
             NetworkShare = Get("network-share", d.NetworkShare),
             DrainSeconds = Get("drain-seconds", d.DrainSeconds),
+            WatchersPerRoom = (int)Get("watchers-per-room", d.WatchersPerRoom),
             TraceFolder = config["traces"],
             Redis = config["redis"],
             RedisSentinel = config["redis-sentinel"],

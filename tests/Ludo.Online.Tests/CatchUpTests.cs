@@ -99,6 +99,10 @@ public sealed class CatchUpTests
 
         public Task Countdown(Countdown countdown) => Add(countdown);
 
+        public Task Reaction(ReactionSent reaction) => Add(reaction);
+
+        public Task Record(RoomRecord record) => Add(record);
+
         public Task AddToGroupAsync(string connectionId, string groupName, CancellationToken cancellationToken = default) => Task.CompletedTask;
 
         public Task RemoveFromGroupAsync(string connectionId, string groupName, CancellationToken cancellationToken = default) => Task.CompletedTask;

@@ -5,9 +5,10 @@ namespace Ludo.Online.Tests;
 /// <summary>A room's record played again on the rules alone, as the events its clients were sent.</summary>
 public static class Played
 {
-    public static List<WireEvent> Replayed(string recordFile)
+    public static List<WireEvent> Replayed(string recordFile) => Events(MatchRecord.FromJson(File.ReadAllText(recordFile)));
+
+    public static List<WireEvent> Events(MatchRecord record)
     {
-        var record = MatchRecord.FromJson(File.ReadAllText(recordFile));
         var events = new List<WireEvent>();
         var m = record.NewMatch();
         m.Happened += e =>

@@ -77,6 +77,34 @@ public sealed class RedisStoreTests : IDisposable
         Assert.Equal(taken.Match!.Decisions.Count, (int)await db.ListLengthAsync($"ludo:room:{room.Code}:decisions"));
     }
 
+    [RedisFact]
+    public async Task A_rematch_is_kept_over_the_last_match_and_another_server_takes_it_up_where_it_stands()
+    {
+        using var redis = new RedisServer();
+        using var connection = await ConnectionMultiplexer.ConnectAsync(new ConfigurationOptions { EndPoints = { redis.Address }, AllowAdmin = true });
+        var first = new RedisRoomStore(connection, Settings, NullLogger<RedisRoomStore>.Instance);
+        var other = new RedisRoomStore(connection, Settings, NullLogger<RedisRoomStore>.Instance);
+        var db = connection.GetDatabase();
+        var (room, play) = await Started(first);
+        play(int.MaxValue);
+        Assert.True(await first.Save(room));
+        var told = room.View.RematchCommitment;
+
+        Assert.Null(room.Rematch("a", new string('c', 32), 1000));
+        Assert.Null(room.Rematch("b", new string('d', 32), 1000));
+        Assert.True(room.Renewed);
+        await first.Rematched(room);
+        play(12);
+        Assert.True(await first.Save(room));
+
+        await db.KeyDeleteAsync($"ludo:room:{room.Code}:lease");
+        var taken = await other.TryTake(room.Code, 0);
+        Assert.NotNull(taken);
+        Assert.Equal((2, told), (taken.Number, taken.DiceCommitment));
+        Assert.Equal(room.Match!.Decisions, taken.Match!.Decisions);
+        Assert.Equal(room.Log.Select(Played.Text), taken.Log.Select(Played.Text));
+    }
+
     /// <summary>A started room of two people in the store, and a way to take its next n steps.</summary>
     private async Task<(Room Room, Action<int> Play)> Started(RedisRoomStore store)
     {
@@ -92,10 +120,10 @@ public sealed class RedisStoreTests : IDisposable
 
         void Play(int n)
         {
-            for (var decided = 0; decided < n;)
+            for (var decided = 0; decided < n && room.EndedAt is null;)
             {
                 var m = room.Match!;
-                if (m.AwaitsDecision)
+                if (m.AwaitsDecision && !m.Over)
                 {
                     var seat = room.Seats.First(s => s.Colour == m.Turn);
                     Assert.Null(room.Decide(seat.ConnectionId!, m.DiceOffered ? Decision.Roll : Decision.PickOf(m.Movable[random.Next(m.Movable.Length)]), t));

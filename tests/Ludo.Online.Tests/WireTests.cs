@@ -124,14 +124,14 @@ public sealed class JsClientTests
         : null;
 
     [JsClientFact]
-    public void A_javascript_client_hosts_joins_and_plays_a_whole_room_from_the_protocol_alone()
+    public void A_javascript_client_hosts_joins_watches_and_plays_a_room_and_its_rematch_from_the_protocol_alone()
     {
         var (server, url) = Proc.Server("--pace", "0.02");
         using var _ = server;
         using var client = Proc.Program(Script!, "node", "play.mjs", url);
         Assert.True(client.WaitForExit(Eventually.Ends), "the script did not end");
         Assert.True(client.ExitCode == 0, client.Said());
-        Assert.Matches("^room [2-9A-Z]{7}: RED and GREEN played [0-9]+ events to the results .*; dice verified$", Assert.Single(client.Output));
+        Assert.Matches("^room [2-9A-Z]{7}: RED and GREEN played [0-9]+ events .*, then a rematch of [0-9]+ events .* to the results, watched; dice verified$", Assert.Single(client.Output));
     }
 
     private static string? FindScript()

@@ -53,6 +53,9 @@ public abstract class BoardDriver : Behaviour
     /// </summary>
     public virtual bool MayFinishAtOnce => false;
 
+    /// <summary>PLAY AGAIN handled by the driver itself (a room's rematch): true when the board stays.</summary>
+    public virtual bool PlayAgain() => false;
+
     /// <summary>Called once as the board is left for another scene.</summary>
     public virtual void Leaving()
     {

@@ -7,6 +7,27 @@ namespace Ludo.Board;
 public sealed partial class BoardPresenter
 {
     /// <summary>
+    /// Takes every step the driver holds without showing one, then shows the match where it stands: a board far
+    /// behind its room catches up instead of playing every animation on the way.
+    /// </summary>
+    public void CatchUp(Func<bool> step)
+    {
+        Match.Happened -= Show;
+        try
+        {
+            while (step())
+            {
+            }
+        }
+        finally
+        {
+            Match.Happened += Show;
+        }
+
+        ShowMidway();
+    }
+
+    /// <summary>
     /// Every token on its step, the finish screens, the turn, and either the dice on offer or the roll made with
     /// its pick pending.
     /// </summary>

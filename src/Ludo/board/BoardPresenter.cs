@@ -162,7 +162,16 @@ public sealed partial class BoardPresenter : Behaviour
         ExitOpen = false;
     }
 
-    public void OnPlayAgain() => PressTo("Ludo");
+    public void OnPlayAgain()
+    {
+        if (driver.PlayAgain())
+        {
+            views.Sounds.Button?.Play();
+            return;
+        }
+
+        PressTo("Ludo");
+    }
 
     public void OnBackToMenu() => PressTo("Main Menu");
 

@@ -15,9 +15,17 @@ public sealed class OnlineDriver : BoardDriver
 {
     private const double LostLineTime = 3.0;
 
+    // A board this many events behind after a late join or rejoin shows where the match stands rather than every
+    // roll and walk on the way.
+    private const int CatchUpFrom = 12;
+
     private readonly TurnSchedule schedule;
     private bool leaving;
     private bool resultsDue;
+    private bool kept;
+    private bool next;
+    private bool rematchDue;
+    private readonly double startedAt;
 
     public OnlineDriver(RoomFollower room)
         : base(room.Match)
@@ -25,6 +33,7 @@ public sealed class OnlineDriver : BoardDriver
         Room = room;
         schedule = new TurnSchedule(room.Match);
         room.Refused += OnRefused;
+        startedAt = Environment.TickCount64 / 1000.0;
     }
 
     public RoomFollower Room { get; }
@@ -54,8 +63,39 @@ public sealed class OnlineDriver : BoardDriver
             return;
         }
 
+        // The room's next match has begun: a board of its own follows it, with what came of it so far.
+        if (Room.NextMatch && !next)
+        {
+            next = true;
+            App.Log.Write($"Online: room {Room.Session.Code} begins match {Room.Session.Room.Match}");
+            App.LoadScene(BoardScene.Kind, BoardRequest.Online(Room.Session));
+            return;
+        }
+
+        if (Room.Late && !View.Animating)
+        {
+            Room.Late = false;
+            if (Room.Behind >= CatchUpFrom)
+            {
+                View.CatchUp(Room.Step);
+            }
+        }
+
         while (!View.Animating && Room.Step())
         {
+        }
+
+        if (rematchDue && Room.Room.Over)
+        {
+            rematchDue = false;
+            PlayAgain();
+        }
+
+        // A watcher's history is of the matches it played, not those it watched.
+        if (!kept && !Room.Watching && Match.Over && Room.Record is { } sent)
+        {
+            kept = true;
+            Keep(sent);
         }
 
         // The server's steps end with the match; its results come after the schedule's wait, as on any board.
@@ -84,6 +124,33 @@ public sealed class OnlineDriver : BoardDriver
         View.RefreshDice();
     }
 
+    /// <summary>
+    /// REMATCH: this seat's yes to another match in the room; once said, the host's press starts it with those who
+    /// said yes. The board stays until the next match begins.
+    /// </summary>
+    public override bool PlayAgain()
+    {
+        var view = Room.Room;
+        if (Room.Watching || !view.Over)
+        {
+            // The board's results may come before the room's word that its match is over: the yes goes then.
+            rematchDue = !Room.Watching;
+            return true;
+        }
+
+        var said = Room.Seat is { } me && (view.Rematch ?? []).Contains(me);
+        if (!said)
+        {
+            Room.Rematch();
+        }
+        else if (Array.Find(view.Seats, s => s.Host)?.Colour == Room.Seat)
+        {
+            Room.StartNext();
+        }
+
+        return true;
+    }
+
     /// <summary>Leaving the board leaves its room: the connection closes and a server started here stops.</summary>
     public override void Leaving()
     {
@@ -91,6 +158,23 @@ public sealed class OnlineDriver : BoardDriver
     }
 
     private void OnRefused(Decision d, string reason) => View.RefreshDice();
+
+    /// <summary>The room's record, checked against the match this board followed, goes to the history as an online match.</summary>
+    private void Keep(Online.RoomRecord sent)
+    {
+        try
+        {
+            var record = Online.RoomRecords.Read(sent, Room.Followed);
+            var dice = record.Dice!;
+            var id = string.Concat(Room.Session.Code, sent.Match.ToString(System.Globalization.CultureInfo.InvariantCulture), dice.Commitment.AsSpan(0, 24));
+            Game.History?.Add(new History.FinishedMatch(record with { Id = id }, DateTime.UtcNow, (Environment.TickCount64 / 1000.0) - startedAt, History.FinishedMatch.Online));
+            App.Log.Write($"Online: room {Room.Session.Code} match {sent.Match} kept in the history");
+        }
+        catch (InvalidDataException e)
+        {
+            App.Log.Write($"Online: the room's record is not kept: {e.Message}", diagnostic: true);
+        }
+    }
 
     private IEnumerator<Wait> ShowResultsAfter(double seconds)
     {

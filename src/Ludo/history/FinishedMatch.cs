@@ -3,7 +3,12 @@ using Ludo.Rules;
 namespace Ludo.History;
 
 /// <summary>A match that reached its end, as the board hands it to the history: the writer counts the rest from its record.</summary>
-public sealed record FinishedMatch(MatchRecord Record, DateTime FinishedAtUtc, double DurationSeconds);
+/// <param name="Mode">Where it was played: <see cref="Local"/> on this computer, <see cref="Online"/> in a room.</param>
+public sealed record FinishedMatch(MatchRecord Record, DateTime FinishedAtUtc, double DurationSeconds, string Mode = FinishedMatch.Local)
+{
+    public const string Local = "local";
+    public const string Online = "online";
+}
 
 /// <summary>
 /// One row of the history's summary: the matches of one kind of seating, level and player count. Against the

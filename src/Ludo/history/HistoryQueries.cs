@@ -33,8 +33,8 @@ internal static class HistoryQueries
         using (var cmd = db.CreateCommand())
         {
             cmd.CommandText = """
-                INSERT INTO matches (finished_at, vs_computer, players, level, finishing, winner, rolls, captures, sixes, duration_seconds, record, match_uid, house_rules)
-                VALUES ($at, $ai, $players, $level, $finishing, $winner, $rolls, $captures, $sixes, $duration, $record, $uid, $house)
+                INSERT INTO matches (finished_at, vs_computer, players, level, finishing, winner, rolls, captures, sixes, duration_seconds, record, match_uid, house_rules, mode)
+                VALUES ($at, $ai, $players, $level, $finishing, $winner, $rolls, $captures, $sixes, $duration, $record, $uid, $house, $mode)
                 ON CONFLICT (match_uid) DO NOTHING
                 RETURNING id;
                 """;
@@ -51,6 +51,7 @@ internal static class HistoryQueries
             cmd.Parameters.AddWithValue("$record", record.ToJson());
             cmd.Parameters.AddWithValue("$uid", (object?)record.Id ?? DBNull.Value);
             cmd.Parameters.AddWithValue("$house", string.Join(',', setup.HouseRules.Names()));
+            cmd.Parameters.AddWithValue("$mode", finished.Mode);
 
             // A match already kept under its id (read back from a save the game was killed before removing) adds nothing.
             if (cmd.ExecuteScalar() is not long id)

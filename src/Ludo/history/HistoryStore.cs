@@ -19,6 +19,9 @@ public sealed class HistoryStore : IDisposable
     /// <summary>How long a write waits for another game holding the database before the history gives up.</summary>
     private const int BusyMilliseconds = 2000;
 
+    // The oldest schema whose columns every read here finds: a file the next write brings up to date reads as it is until then.
+    private const int ReadsFrom = 2;
+
     /// <summary>Migration n brings the schema from version n to n + 1.</summary>
     private static readonly string[] Migrations =
     [
@@ -54,6 +57,9 @@ public sealed class HistoryStore : IDisposable
         """,
         """
         ALTER TABLE matches ADD COLUMN house_rules TEXT NOT NULL DEFAULT '';
+        """,
+        """
+        ALTER TABLE matches ADD COLUMN mode TEXT NOT NULL DEFAULT 'local';
         """,
     ];
 
@@ -166,7 +172,7 @@ public sealed class HistoryStore : IDisposable
 
             // Older: brought up to date at the next write. One from before the house rules reads as all of the
             // game's own rules; before that there is nothing of ours in it.
-            return version < HouseRulesSchema - 1 ? HistoryQueries.Empty() : HistoryQueries.Read(db, houseRules, version >= HouseRulesSchema);
+            return version < ReadsFrom ? HistoryQueries.Empty() : HistoryQueries.Read(db, houseRules, version >= HouseRulesSchema);
         }
         catch (SqliteException e) when (IsDamaged(e))
         {
@@ -256,7 +262,7 @@ public sealed class HistoryStore : IDisposable
         try
         {
             using var db = OpenToRead();
-            return Version(db) == SchemaVersion ? read(db) : default;
+            return Version(db) is var v && v >= ReadsFrom && v <= SchemaVersion ? read(db) : default;
         }
         catch (SqliteException e) when (IsDamaged(e))
         {

@@ -6,7 +6,8 @@ namespace Ludo.Rooms;
 
 /// <summary>
 /// A developer's way into a room without the menus: LUDO_ROOM="host URL NAME PLAYERS" hosts a room of people
-/// (its code on standard error) and starts it once every seat is taken; LUDO_ROOM="join URL CODE NAME" joins one.
+/// (its code on standard error) and starts it once every seat is taken; LUDO_ROOM="join URL CODE NAME" joins one;
+/// LUDO_ROOM="watch URL CODE" watches one.
 /// The board then opens on the room's match, as it does from the waiting room.
 /// </summary>
 public sealed class DevRoom(string[] words) : IFrameHook
@@ -49,9 +50,10 @@ public sealed class DevRoom(string[] words) : IFrameHook
             }
 
             var joined = hosting
-                ? await client.HostAsync(new HostRequest(words[2], Players(words[3]), [.. Enumerable.Repeat(SeatKind.Person, Players(words[3]))]))
+                ? await client.HostAsync(new HostRequest(words[2], Players(words[3]), [.. Enumerable.Repeat(SeatKind.Person, Players(words[3]))], Open: true))
+                : words[0] == "watch" ? await client.WatchAsync(words[2])
                 : await client.JoinAsync(words[2], words[3]);
-            Say(log, $"room {joined.Code}: seat {joined.Seat.Id()}");
+            Say(log, joined.Watching ? $"room {joined.Code}: watching" : $"room {joined.Code}: seat {joined.Seat.Id()}");
             var session = new RoomSession(client, joined);
 
             // What a waiting room does: keep the room's news, and the host starts once everyone is in.

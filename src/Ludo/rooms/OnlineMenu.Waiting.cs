@@ -55,11 +55,24 @@ public sealed partial class OnlineMenu
                 : "Friends on this computer join at localhost; no network found"
             : $"Friends join with this code on {Shown(entered.Client.Server)}";
         WaitingStatus.Text = "";
+        var house = Online.RoomSetup.HouseRulesOf(entered.Joined.Room);
+        var houseLine = house == Rules.HouseRules.None ? "" : $", house rules {house.Words()}";
+        if (entered.Joined.Watching)
+        {
+            App.Log.Write($"Online: watching room {entered.Joined.Code} at {entered.Client.Server}{houseLine}");
+            if (view.Started)
+            {
+                Begin(new RoomUpdated(view));
+                return;
+            }
+        }
+        else
+        {
+            App.Log.Write($"Online: in room {entered.Joined.Code} at {entered.Client.Server} as {entered.Joined.Seat.Id()}{houseLine}");
+        }
+
         Show(WaitingScreen);
         ShowSeats();
-        var house = Online.RoomSetup.HouseRulesOf(entered.Joined.Room);
-        App.Log.Write($"Online: in room {entered.Joined.Code} at {entered.Client.Server} as {entered.Joined.Seat.Id()}"
-            + (house == Rules.HouseRules.None ? "" : $", house rules {house.Words()}"));
     }
 
     private void TickWaiting()
@@ -128,7 +141,7 @@ public sealed partial class OnlineMenu
             return;
         }
 
-        var you = room.Joined.Seat;
+        var you = room.Joined.Watching ? (Colour?)null : room.Joined.Seat;
         var isHost = false;
         for (var i = 0; i < WaitingSeats.Length; i++)
         {
@@ -141,6 +154,7 @@ public sealed partial class OnlineMenu
 
         StartButton.SetActive(isHost);
         WaitingNote.SetActive(!isHost);
+        WaitingNote.Require<TextLabel>().Text = room.Joined.Watching ? "Watching: the match shows here as it begins" : "Waiting for the host to start";
     }
 
     private void LeaveRoom()

@@ -86,12 +86,12 @@ public sealed partial class OnlineMenu(Game game) : Behaviour
         var settings = App.Settings;
         var name = settings.TryGet(NameKey, out var n) ? n : "";
         var server = settings.TryGet(ServerKey, out var s) ? s : "";
-        foreach (var f in new[] { HostName, JoinName })
+        foreach (var f in new[] { HostName, JoinName, OpenName })
         {
             f.Text = name;
         }
 
-        foreach (var f in new[] { HostServer, JoinServer })
+        foreach (var f in new[] { HostServer, JoinServer, OpenServer })
         {
             f.Text = server;
             f.Hint = ServerAddress.Default;
@@ -107,6 +107,7 @@ public sealed partial class OnlineMenu(Game game) : Behaviour
         }
 
         TickWaiting();
+        TickList();
         if (App.Input.WasPressed(Key.Escape) && BackButton.ActiveSelf)
         {
             App.Input.Consume(Key.Escape);
@@ -236,7 +237,7 @@ public sealed partial class OnlineMenu(Game game) : Behaviour
         Remember(name, hostingHere ? null : HostServer.Text);
         HostStatus.Text = hostingHere ? "Starting the room server…" : $"Connecting to {server}…";
         var house = game.Settings.HouseRules.For(Players);
-        var request = new HostRequest(name, Players, seats, Level.Medium.Stored(), levels, HouseRules: house == HouseRules.None ? null : house.Names());
+        var request = new HostRequest(name, Players, seats, Level.Medium.Stored(), levels, HouseRules: house == HouseRules.None ? null : house.Names(), Open: Listed);
         entering = RoomEntry.Host(server, request, hostingHere ? port : null);
     }
 
@@ -285,7 +286,7 @@ public sealed partial class OnlineMenu(Game game) : Behaviour
 
     private void Entered(Task<Entered> done)
     {
-        var status = HostScreen.ActiveSelf ? HostStatus : JoinStatus;
+        var status = HostScreen.ActiveSelf ? HostStatus : OpenRoomsScreen.ActiveSelf ? OpenStatus : JoinStatus;
         if (!done.IsCompletedSuccessfully)
         {
             status.Text = RoomEntry.LineOf(done);
@@ -298,7 +299,7 @@ public sealed partial class OnlineMenu(Game game) : Behaviour
         }
 
         status.Text = "";
-        if (!HostScreen.ActiveSelf && !JoinScreen.ActiveSelf)
+        if (!HostScreen.ActiveSelf && !JoinScreen.ActiveSelf && !OpenRoomsScreen.ActiveSelf)
         {
             // The player went back while it connected; the seat is not wanted.
             RoomEntry.Leave(done.Result.Client, done.Result.LocalServer);
@@ -326,11 +327,13 @@ public sealed partial class OnlineMenu(Game game) : Behaviour
         App.Settings.Set(NameKey, name);
         HostName.Text = name;
         JoinName.Text = name;
+        OpenName.Text = name;
         if (server is not null)
         {
             App.Settings.Set(ServerKey, server.Trim());
             HostServer.Text = server.Trim();
             JoinServer.Text = server.Trim();
+            OpenServer.Text = server.Trim();
         }
     }
 
@@ -346,6 +349,7 @@ public sealed partial class OnlineMenu(Game game) : Behaviour
         HostScreen.SetActive(false);
         JoinScreen.SetActive(false);
         WaitingScreen.SetActive(false);
+        OpenRoomsScreen.SetActive(false);
     }
 
     private void PlayButtonSound() => game.Sounds.Button?.Play();

@@ -42,6 +42,10 @@ public static class RoomEntry
     public static Task<Entered> Join(string server, string code, string name) =>
         Task.Run(() => Take(server, c => c.JoinAsync(code, name), null));
 
+    /// <summary>Follows a room without a seat.</summary>
+    public static Task<Entered> Watch(string server, string code) =>
+        Task.Run(() => Take(server, c => c.WatchAsync(code), null));
+
     /// <summary>Closes a seat's connection and the server started for it, without waiting on the frame's thread.</summary>
     public static void Leave(RoomClient client, IAsyncDisposable? local) => _ = Task.Run(async () =>
     {

@@ -25,7 +25,7 @@ public sealed class RoomFollower
     {
         this.session = session;
         this.log = log;
-        follow = new RoomFollow(session.Room, session.Seat, session.Client.Commitment, session.Client.Contributed, line => log.Write("the board " + line, diagnostic: true));
+        follow = new RoomFollow(session.Room, session.Seat, session.Client.Commitment, session.Watching ? null : session.Client.Contributed, line => log.Write("the board " + line, diagnostic: true));
     }
 
     public MatchSetup Setup => follow.Setup;
@@ -73,7 +73,49 @@ public sealed class RoomFollower
     public bool StandingIn(Colour c) => follow.StandingIn(c);
 
     /// <summary>Whether this computer plays the colour.</summary>
-    public bool Plays(Colour? c) => c is { } x && x == Seat;
+    public bool Plays(Colour? c) => c is { } x && x == Seat && !session.Watching;
+
+    /// <summary>This computer follows the room without a seat.</summary>
+    public bool Watching => session.Watching;
+
+    /// <summary>Set once the room's next match has begun: its view and what came after wait in the session for the next board.</summary>
+    public bool NextMatch { get; private set; }
+
+    /// <summary>The finished match's record as the server sent it; read only once the board's match is over.</summary>
+    public RoomRecord? Record { get; private set; }
+
+    /// <summary>Each colour's latest reaction and the moment it came (<see cref="Environment.TickCount64"/>).</summary>
+    public (Reaction Reaction, long At)?[] Reactions { get; } = new (Reaction, long)?[4];
+
+    /// <summary>Events the server sent that the board has not shown yet.</summary>
+    public int Behind => follow.Behind;
+
+    /// <summary>Set when the match so far came in one burst (a late join or rejoin): the board may show where it stands at once.</summary>
+    public bool Late { get; set; }
+
+    /// <summary>Sends a reaction off the frame's thread; a refused one (too many) is only logged.</summary>
+    public void React(Reaction reaction) => Send($"reaction {reaction}", () => session.Client.ReactAsync(reaction));
+
+    /// <summary>This seat's yes to another match, with the commitment the results told.</summary>
+    public void Rematch() => Send("rematch", () => session.Client.RematchAsync(Room.RematchCommitment));
+
+    /// <summary>The host begins the next match with those who said yes.</summary>
+    public void StartNext() => Send("start", session.Client.StartAsync);
+
+    private void Send(string what, Func<Task<Refused?>> call) => _ = Task.Run(async () =>
+    {
+        try
+        {
+            if (await call() is { } refused)
+            {
+                log.Write($"the room refused {what}: {refused.Message}", diagnostic: true);
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or OperationCanceledException or Microsoft.AspNetCore.SignalR.HubException)
+        {
+            log.Write($"{what} not sent: {e.Message}", diagnostic: true);
+        }
+    });
 
     /// <summary>The seat of a colour as the room last said, if it is in play.</summary>
     public SeatView? SeatOf(Colour c) => follow.SeatOf(c);
@@ -81,12 +123,12 @@ public sealed class RoomFollower
     /// <summary>Takes everything that has arrived, without waiting: what the waiting room kept first, then the inbox.</summary>
     public void Take()
     {
-        while (session.Pending.TryDequeue(out var kept))
+        while (!NextMatch && session.Pending.TryDequeue(out var kept))
         {
             Take(kept);
         }
 
-        while (session.Client.Inbox.TryRead(out var message))
+        while (!NextMatch && session.Client.Inbox.TryRead(out var message))
         {
             Take(message);
         }
@@ -138,6 +180,35 @@ public sealed class RoomFollower
 
     private void Take(RoomMessage message)
     {
+        if (message is RoomUpdated next && next.Room.Match > follow.Room.Match)
+        {
+            // The next board follows the next match from its view on, ahead of whatever the session still holds.
+            NextMatch = true;
+            var rest = session.Pending.ToArray();
+            session.Pending.Clear();
+            session.Pending.Enqueue(message);
+            foreach (var m in rest)
+            {
+                session.Pending.Enqueue(m);
+            }
+
+            session.Room = next.Room;
+            return;
+        }
+
+        switch (message)
+        {
+            case EventArrived { Late: true }:
+                Late = true;
+                break;
+            case ReactionArrived { Reaction: var r } when Enum.IsDefined(r.Reaction) && Enum.IsDefined(r.Seat):
+                Reactions[(int)r.Seat] = (r.Reaction, Environment.TickCount64);
+                return;
+            case RecordArrived { Record: var r } when r.Match == follow.Room.Match:
+                Record = r;
+                return;
+        }
+
         follow.Take(message);
         switch (message)
         {

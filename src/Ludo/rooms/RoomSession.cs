@@ -17,6 +17,9 @@ public sealed class RoomSession(RoomClient client, Joined joined)
     /// <summary>This computer's seat: the colour it rolls and picks for.</summary>
     public Rules.Colour Seat => joined.Seat;
 
+    /// <summary>This computer follows the room without a seat: it decides nothing.</summary>
+    public bool Watching => joined.Watching;
+
     /// <summary>Who sits where, as the server last said.</summary>
     public RoomView Room { get; set; } = joined.Room;
 

@@ -3,14 +3,43 @@ using Ludo.Online;
 
 namespace Ludo.Rooms;
 
-/// <summary>A room server's address as a player types it: "host", "host:port" or "http://host:port".</summary>
+/// <summary>
+/// A room server's address as a player types it: "host", "host:port" or "http://host:port"; or several of servers
+/// sharing their rooms, split by commas, which the client tries in turn when one does not answer.
+/// </summary>
 public static class ServerAddress
 {
+    /// <summary>Addresses one entry may hold.</summary>
+    public const int MaxAddresses = 8;
+
     /// <summary>The server players reach when they type none: one on this computer.</summary>
     public const string Default = "localhost";
 
     /// <summary>The address as "http://host:port", or null with the reason in <paramref name="why"/>.</summary>
     public static string? Parse(string? typed, out string why)
+    {
+        if (typed is not null && typed.Contains(',', StringComparison.Ordinal))
+        {
+            var parts = typed.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+            var parsed = new List<string>();
+            foreach (var part in parts.Length <= MaxAddresses ? parts : [])
+            {
+                if (ParseOne(part, out why) is not { } one)
+                {
+                    return null;
+                }
+
+                parsed.Add(one);
+            }
+
+            why = parsed.Count == 0 ? $"give 1 to {MaxAddresses} server addresses, split by commas" : "";
+            return parsed.Count == 0 ? null : string.Join(',', parsed.Distinct());
+        }
+
+        return ParseOne(typed, out why);
+    }
+
+    private static string? ParseOne(string? typed, out string why)
     {
         why = "";
         var text = string.IsNullOrWhiteSpace(typed) ? Default : typed.Trim();

@@ -76,13 +76,10 @@ public static class BoardScene
         var confirm = BuildConfirmScreen(scene, room is null ? "You can resume it from the menu." : "The computer will play your seat.", () => presenter!.OnLeaveConfirmed(), () => presenter!.OnLeaveCancelled());
         var (results, manager) = BuildResultsPanel(scene, () => presenter!.OnPlayAgain(), () => presenter!.OnWatchAgain(), () => presenter!.OnBackToMenu());
 
-        // A room's match is played once: its results lead back to the menu only.
+        // A room's results lead to another match in it, or the menu.
         if (room is not null)
         {
-            scene.Find("ReplayButton")!.SetActive(false);
-            scene.Find("WatchAgainButton")!.SetActive(false);
-            var toMenu = scene.Find("MenuButton")!;
-            toMenu.LocalPosition = toMenu.LocalPosition with { X = 0 };
+            RoomControls.Build(scene, room, scene.Find("ResultsCard")!);
         }
         dice.Button.Pressed += () => presenter!.OnDicePressed();
 

@@ -21,26 +21,28 @@ public static class OnlineScreens
         online.HostScreen = BuildHost(scene, online);
         online.JoinScreen = BuildJoin(scene, online);
         online.WaitingScreen = BuildWaiting(scene, online);
+        online.OpenRoomsScreen = BuildOpenRooms(scene, online);
         online.BackButton = Button(scene, null, "OnlineBackButton", MenuScene.QuitPosition, MenuScene.CornerButtonSize, MenuPictures.BackButton(), online.Back);
         return online;
     }
 
     private static SceneObject BuildChoice(Scene scene, OnlineMenu online)
     {
-        var screen = Card(scene, "OnlineScreen", new Vector2(400, 296), new Vector2(500, 270));
-        Label(scene, screen, "OnlineHeading", "PLAY ONLINE", new Vector2(0, -106), 26, Theme.Ink);
-        var size = new Vector2(360, 48);
-        Button(scene, screen, "HostRoomButton", new Vector2(0, -56), size, Theme.ButtonPicture("HOST A ROOM"), () => online.OpenHost(false));
-        Button(scene, screen, "JoinRoomButton", new Vector2(0, 4), size, Theme.ButtonPicture("JOIN A ROOM"), online.OpenJoin);
-        Button(scene, screen, "HostHereButton", new Vector2(0, 64), size, Theme.ButtonPicture("HOST ON THIS COMPUTER", Theme.ButtonFaceDark), () => online.OpenHost(true));
-        Label(scene, screen, "HostHereCaption", "Runs the room server in this game, for friends on your network", new Vector2(0, 98), 13, Theme.InkSoft);
-        online.ChoiceStatus = Label(scene, screen, "OnlineStatus", "", new Vector2(0, 120), 13, Theme.Danger);
+        var screen = Card(scene, "OnlineScreen", new Vector2(400, 290), new Vector2(500, 288));
+        Label(scene, screen, "OnlineHeading", "PLAY ONLINE", new Vector2(0, -126), 24, Theme.Ink);
+        var size = new Vector2(360, 42);
+        Button(scene, screen, "HostRoomButton", new Vector2(0, -80), size, Theme.ButtonPicture("HOST A ROOM"), () => online.OpenHost(false));
+        Button(scene, screen, "JoinRoomButton", new Vector2(0, -30), size, Theme.ButtonPicture("JOIN A ROOM"), online.OpenJoin);
+        Button(scene, screen, "OpenRoomsButton", new Vector2(0, 20), size, Theme.ButtonPicture("OPEN ROOMS"), online.OpenList);
+        Button(scene, screen, "HostHereButton", new Vector2(0, 70), size, Theme.ButtonPicture("HOST ON THIS COMPUTER", Theme.ButtonFaceDark), () => online.OpenHost(true));
+        Label(scene, screen, "HostHereCaption", "Runs the room server in this game, for friends on your network", new Vector2(0, 102), 13, Theme.InkSoft);
+        online.ChoiceStatus = Label(scene, screen, "OnlineStatus", "", new Vector2(0, 126), 13, Theme.Danger);
         return screen;
     }
 
     private static SceneObject BuildHost(Scene scene, OnlineMenu online)
     {
-        var screen = Card(scene, "HostScreen", new Vector2(400, 296), new Vector2(680, 276));
+        var screen = Card(scene, "HostScreen", new Vector2(400, 290), new Vector2(680, 288));
         online.HostHeading = Label(scene, screen, "HostHeading", "HOST A ROOM", new Vector2(0, -110), 26, Theme.Ink);
 
         // Left: how many play and who takes each seat after the host's.
@@ -82,8 +84,10 @@ public static class OnlineScreens
         online.HostHereNote = Label(scene, screen, "HostHereNote", $"this computer, port {Protocol.DefaultPort}", new Vector2(right, 20), 15, Theme.Ink).Owner;
         online.HostName.Submitted += online.CreateRoom;
         online.HostServer.Submitted += online.CreateRoom;
-        Button(scene, screen, "CreateRoomButton", new Vector2(right, 80), new Vector2(220, 46), Theme.ButtonPicture("CREATE ROOM", Theme.Ok), online.CreateRoom);
-        online.HostStatus = Label(scene, screen, "HostStatus", "", new Vector2(0, 122), 13, Theme.Danger);
+        online.ListedPictures = [Theme.ButtonPicture("OPEN ROOM: NO", Theme.ButtonFace, 14f), Theme.ButtonPicture("OPEN ROOM: YES", Theme.ButtonFace.Lerp(Theme.Ok, 0.35f), 14f)];
+        online.ListedFace = Button(scene, screen, "OpenRoomButton", new Vector2(right, 58), new Vector2(220, 28), online.ListedPictures[0], online.ToggleListed).Require<Image>();
+        Button(scene, screen, "CreateRoomButton", new Vector2(right, 98), new Vector2(220, 42), Theme.ButtonPicture("CREATE ROOM", Theme.Ok), online.CreateRoom);
+        online.HostStatus = Label(scene, screen, "HostStatus", "", new Vector2(0, 130), 13, Theme.Danger);
         return screen;
     }
 
@@ -106,7 +110,8 @@ public static class OnlineScreens
         online.JoinCode.Submitted += online.JoinRoom;
         online.JoinName.Submitted += online.JoinRoom;
         online.JoinServer.Submitted += online.JoinRoom;
-        Button(scene, screen, "JoinButton", new Vector2(0, 78), new Vector2(200, 46), Theme.ButtonPicture("JOIN", Theme.Ok), online.JoinRoom);
+        Button(scene, screen, "JoinButton", new Vector2(-80, 78), new Vector2(150, 46), Theme.ButtonPicture("JOIN", Theme.Ok), online.JoinRoom);
+        Button(scene, screen, "WatchButton", new Vector2(80, 78), new Vector2(150, 46), Theme.ButtonPicture("WATCH"), online.WatchRoom);
         online.JoinStatus = Label(scene, screen, "JoinStatus", "", new Vector2(0, 120), 13, Theme.Danger);
         return screen;
     }
@@ -128,6 +133,35 @@ public static class OnlineScreens
         online.WaitingStatus = Label(scene, screen, "WaitingStatus", "", new Vector2(0, 127), 13, Theme.Danger);
         return screen;
     }
+
+    private static SceneObject BuildOpenRooms(Scene scene, OnlineMenu online)
+    {
+        var screen = Card(scene, "OpenRoomsScreen", new Vector2(400, 290), new Vector2(640, 288));
+        Label(scene, screen, "OpenRoomsHeading", "OPEN ROOMS", new Vector2(0, -126), 24, Theme.Ink);
+        Label(scene, screen, "OpenNameCaption", "YOUR NAME", new Vector2(-150, -100), 13, Theme.InkSoft).Owner.Size = new Vector2(280, 19);
+        Label(scene, screen, "OpenServerCaption", "SERVER", new Vector2(150, -100), 13, Theme.InkSoft).Owner.Size = new Vector2(280, 19);
+        online.OpenName = Field(scene, screen, "OpenNameField", new Vector2(-150, -76), Protocol.MaxNameLength);
+        online.OpenServer = Field(scene, screen, "OpenServerField", new Vector2(150, -76), 80);
+        online.OpenServer.Submitted += online.OpenList;
+        var rows = new (SceneObject, TextLabel, SceneObject, SceneObject)[OnlineMenu.ListedRows];
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var n = i;
+            var row = scene.Create($"OpenRoom{i}", screen, new Vector2(0, -36 + (i * 34)), new Vector2(580, 30));
+            row.Add(new Image(RowPicture));
+            var line = scene.Create($"OpenRoom{i}Line", row, new Vector2(-100, 0), new Vector2(360, 20)).Add(new TextLabel("", 14, Theme.Ink));
+            var join = Button(scene, row, $"OpenRoom{i}Join", new Vector2(160, 0), new Vector2(84, 24), Theme.ButtonPicture("JOIN", Theme.Ok, 13f), () => online.JoinListed(n));
+            var watch = Button(scene, row, $"OpenRoom{i}Watch", new Vector2(246, 0), new Vector2(80, 24), Theme.ButtonPicture("WATCH", Theme.ButtonFace, 13f), () => online.WatchListed(n));
+            row.SetActive(false);
+            rows[i] = (row, line, join, watch);
+        }
+
+        online.OpenRows = rows;
+        online.OpenStatus = Label(scene, screen, "OpenStatus", "", new Vector2(0, 134), 13, Theme.InkSoft);
+        return screen;
+    }
+
+    private static readonly Picture RowPicture = new DrawnPicture("open room row", (p, r) => p.FillRoundedRect(r, 8, Theme.PanelEdge.Fade(0.35f)));
 
     private static TextField Field(Scene scene, SceneObject parent, string name, Vector2 at, int max, bool upperCase = false)
     {

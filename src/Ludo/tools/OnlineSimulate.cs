@@ -77,7 +77,8 @@ public static class OnlineSimulate
             foreach (var _ in seats.Where(s => s == SeatKind.Person))
             {
                 server = servers[(index + clients.Count) % servers.Length];
-                var client = new RoomClient(server, options.ComeBack, servers);
+                // Its own server first, then the others: a seat is taken back through any of them.
+                var client = new RoomClient(string.Join(',', servers.Skip(Array.IndexOf(servers, server)).Concat(servers.Take(Array.IndexOf(servers, server)))), options.ComeBack);
                 clients.Add(client);
                 if (await client.ConnectAsync() is { } unreachable)
                 {

@@ -9,11 +9,15 @@ namespace Ludo.Tests.E2e;
 [Trait("Needs", "display")]
 public sealed partial class OnlineJourneyTests
 {
-    private static readonly Vector2 HostRoom = new(400, 244);
-    private static readonly Vector2 JoinRoom = new(400, 304);
-    private static readonly Vector2 HostName = new(570, 252);
-    private static readonly Vector2 HostServer = new(570, 320);
-    private static readonly Vector2 CreateRoom = new(570, 380);
+    private static readonly Vector2 HostRoom = new(400, 210);
+    private static readonly Vector2 JoinRoom = new(400, 260);
+    private static readonly Vector2 OpenRooms = new(400, 310);
+    private static readonly Vector2 HostName = new(570, 242);
+    private static readonly Vector2 HostServer = new(570, 310);
+    private static readonly Vector2 OpenRoom = new(570, 348);
+    private static readonly Vector2 CreateRoom = new(570, 388);
+    private static readonly Vector2 ListServer = new(550, 214);
+    private static readonly Vector2 FirstListedWatch = new(646, 254);
     private static readonly Vector2 JoinCode = new(460, 236);
     private static readonly Vector2 JoinName = new(460, 282);
     private static readonly Vector2 JoinServer = new(460, 328);
@@ -79,24 +83,7 @@ public sealed partial class OnlineJourneyTests
         bob.Look("board");
 
         // Each person rolls with Space and picks with 1–4; a key aimed at a token that is not offered does nothing.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var done = new HashSet<LiveGame>();
-        while (done.Count < 2)
-        {
-            annJourney.Check(clock.Elapsed < TimeSpan.FromMinutes(6), "the room's match did not reach the results in 6 minutes");
-            foreach (var game in new[] { ann, bob }.Where(g => !done.Contains(g)))
-            {
-                foreach (var key in new[] { "space", "1", "2", "3", "4" })
-                {
-                    game.Key(key);
-                }
-
-                if (Results(game.Peek()))
-                {
-                    done.Add(game);
-                }
-            }
-        }
+        PlayToResults(annJourney, ann, bob);
 
         ann.WaitFor("results", "the results panel in the host's window", Results);
         bob.WaitFor("results", "the results panel in the friend's window", Results);
@@ -109,10 +96,132 @@ public sealed partial class OnlineJourneyTests
     // A chosen variant's face is the accent's, a little right of its tick.
     private static bool Chosen(Shot s, Vector2 button) => s.ShareNear(Screens.Around(button + new Vector2(70, 10), 10, 6), Theme.Accent) > 0.6;
 
-    /// <summary>The results panel of a room's match: MENU alone, in the middle, since the room is over.</summary>
+    [EndToEndFact]
+    public void A_room_plays_a_match_a_rematch_and_a_second_match_while_a_third_window_watches_both()
+    {
+        var (server, url) = Proc.Server("--pace", "0.1");
+        using var _ = server;
+        var address = url.Replace("http://", "", StringComparison.Ordinal);
+        using var annJourney = new Journey("online-rematch-host");
+        using var bobJourney = new Journey("online-rematch-join");
+        using var cyJourney = new Journey("online-rematch-watch");
+        using var ann = LiveGame.Start(annJourney, "ann", [], stepsPerFrame: 16);
+        using var bob = LiveGame.Start(bobJourney, "bob", [], stepsPerFrame: 16);
+        using var cy = LiveGame.Start(cyJourney, "cy", [], stepsPerFrame: 16);
+
+        // Ann hosts an open room: listed for anyone on the server.
+        ann.WaitFor("menu", "the mode screen", Screens.ModeScreen);
+        ann.Click(MenuScene.PlayOnlineCentre);
+        ann.Click(HostRoom);
+        TypeInto(ann, HostName, "Ann");
+        TypeInto(ann, HostServer, address);
+        ann.Click(OpenRoom);
+        ann.Look("host-form-open");
+        ann.Click(CreateRoom);
+        ann.WaitForLog("Online: in room ", seconds: 30);
+        var code = RoomCode().Match(ann.Log).Groups[1].Value;
+
+        // Cy finds it among the server's open rooms and watches it.
+        cy.WaitFor("menu", "the mode screen", Screens.ModeScreen);
+        cy.Click(MenuScene.PlayOnlineCentre);
+        cy.Click(OpenRooms);
+        TypeInto(cy, ListServer, address);
+        cy.Key("Return");
+        cy.WaitFor("open-rooms", "the open room listed", s => s.ShareNear(Screens.Around(FirstListedWatch + new Vector2(-32, 5), 6, 4), Theme.ButtonFace) > 0.6, seconds: 30);
+        cy.Click(FirstListedWatch);
+        cy.WaitForLog("Online: watching room " + code, seconds: 30);
+        cy.Look("watching-waiting");
+
+        bob.WaitFor("menu", "the mode screen", Screens.ModeScreen);
+        bob.Click(MenuScene.PlayOnlineCentre);
+        bob.Click(JoinRoom);
+        TypeInto(bob, JoinCode, code);
+        TypeInto(bob, JoinName, "Bob");
+        TypeInto(bob, JoinServer, address);
+        bob.Key("Return");
+        bob.WaitForLog("Online: in room ", seconds: 30);
+        ann.Click(Start);
+        foreach (var g in new[] { ann, bob, cy })
+        {
+            g.WaitForLog("Online: room " + code + " begins", seconds: 30);
+            g.WaitForLog("Scene loaded: Ludo", seconds: 30);
+        }
+
+        // A reaction from Ann shows beside her panel on the others' boards.
+        ann.Click(RoomControls.ReactCentre);
+        ann.Click(RoomControls.ReactionCentre((int)Online.Reaction.NiceMove));
+        bob.WaitFor("reaction", "Ann's reaction beside her panel", s => s.ShareNear(Screens.Around(Bubble(Rules.Colour.Red) - new Vector2(0, 10), 100, 3), Ludo.Engine.Color.White) > 0.6);
+        cy.Look("watching-board");
+
+        PlayToResults(annJourney, ann, bob, cy);
+        ann.Look("results-rematch");
+        cy.Look("watching-results");
+
+        // REMATCH in both players' windows: a second match in the same room, on every board, the watcher's too.
+        var rematch = new Vector2(Screens.Replay.X, ButtonsY);
+        ann.Click(rematch);
+        ann.Look("rematch-said");
+        bob.Click(rematch);
+        foreach (var g in new[] { ann, bob, cy })
+        {
+            g.WaitForLog($"Online: room {code} begins match 2", seconds: 30);
+        }
+
+        PlayToResults(annJourney, ann, bob, cy);
+        foreach (var (g, j) in new[] { (ann, annJourney), (bob, bobJourney) })
+        {
+            g.WaitForLog($"Online: room {code} match 1 kept in the history", seconds: 30);
+            g.WaitForLog($"Online: room {code} match 2 kept in the history", seconds: 30);
+            j.Check(!g.Log.Contains("cannot follow the room", StringComparison.Ordinal), "a board lost the room's thread");
+        }
+
+        cyJourney.Check(!cy.Log.Contains("cannot follow the room", StringComparison.Ordinal) && !cy.Log.Contains("kept in the history", StringComparison.Ordinal), "the watcher lost the room or kept what it watched");
+        annJourney.Passed();
+        bobJourney.Passed();
+        cyJourney.Passed();
+    }
+
+    /// <summary>Both players press Space and 1–4 until both show the results, and the watcher, if any, shows them too.</summary>
+    private static void PlayToResults(Journey journey, LiveGame ann, LiveGame bob, LiveGame? watcher = null)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var done = new HashSet<LiveGame>();
+        while (done.Count < 2)
+        {
+            journey.Check(clock.Elapsed < TimeSpan.FromMinutes(8), "the room's match did not reach the results in 8 minutes");
+            foreach (var game in new[] { ann, bob }.Where(g => !done.Contains(g)))
+            {
+                // Looked at before the keys: Space on the results would press REMATCH, which has the focus.
+                if (Results(game.Peek()))
+                {
+                    done.Add(game);
+                    continue;
+                }
+
+                foreach (var key in new[] { "space", "1", "2", "3", "4" })
+                {
+                    game.Key(key);
+                }
+            }
+        }
+
+        watcher?.WaitFor("results", "the results panel in the watcher's window", WatcherResults, seconds: 60);
+    }
+
+    private static Vector2 Bubble(Rules.Colour c) => new(BoardGeometry.PanelRect(c).Center.X, BoardGeometry.PanelRect(c).Y + 76);
+
+    // A room's results keep their buttons a little lower, under the line of who said yes to another match.
+    private static readonly float ButtonsY = 250 + RoomControls.ButtonsY;
+
+    /// <summary>The results panel of a room's match: MENU at the right, beside REMATCH (which has the focus, so is not looked at).</summary>
     private static bool Results(Shot s) =>
         s.ShareNear(Screens.Around(new Vector2(170, 70), 60, 12), Theme.Panel, 20) > 0.6 &&
-        s.ShareNear(Screens.Around(new Vector2(400 - 70, Screens.ToMenu.Y + 8), 12, 12), Theme.ButtonFace) > 0.6;
+        s.ShareNear(Screens.Around(new Vector2(Screens.ToMenu.X - 60, ButtonsY + 8), 12, 12), Theme.ButtonFace) > 0.6;
+
+    /// <summary>A watcher's results panel: MENU alone, in the middle.</summary>
+    private static bool WatcherResults(Shot s) =>
+        s.ShareNear(Screens.Around(new Vector2(170, 70), 60, 12), Theme.Panel, 20) > 0.6 &&
+        s.ShareNear(Screens.Around(new Vector2(400 - 70, ButtonsY + 8), 12, 12), Theme.ButtonFace) > 0.6;
 
     [GeneratedRegex(@"Online: in room ([A-Z0-9]{7}) at")]
     private static partial Regex RoomCode();

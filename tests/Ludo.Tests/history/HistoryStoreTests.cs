@@ -187,7 +187,7 @@ public sealed class HistoryStoreTests() : TempFolder("ludo-history-")
         using (var db = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
         {
             db.Open();
-            HistoryStore.Execute(db, "DROP INDEX matches_by_uid; ALTER TABLE matches DROP COLUMN match_uid; ALTER TABLE matches DROP COLUMN house_rules; PRAGMA user_version = 1");
+            HistoryStore.Execute(db, "DROP INDEX matches_by_uid; ALTER TABLE matches DROP COLUMN match_uid; ALTER TABLE matches DROP COLUMN house_rules; ALTER TABLE matches DROP COLUMN mode; PRAGMA user_version = 1");
         }
 
         var plain = Finished(new PlayedMatch(new MatchSetup(3, true, Level.Hard), 4));

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Ludo.Board;
 using Ludo.Engine;
+using Ludo.History;
 using Ludo.Hosts.Headless;
 using Ludo.Online;
 using Ludo.Online.Tests;
@@ -19,6 +20,9 @@ internal sealed class OnlineBoard : IAsyncDisposable
 {
     private readonly Dictionary<int, WireEvent> sent = [];
     private Task<string?>? green;
+    private SeatBot? greenBot;
+    private RoomClient other = null!;
+    private Joined? seat;
 
     private OnlineBoard(Proc server, string url)
     {
@@ -66,9 +70,11 @@ internal sealed class OnlineBoard : IAsyncDisposable
         Assert.Null(await red.ConnectAsync());
         var joined = await red.HostAsync(new HostRequest("Ann", 2, [SeatKind.Person, SeatKind.Person]));
         var other = new RoomClient(url);
+        board.other = other;
         Assert.Null(await other.ConnectAsync());
         var seat = await other.JoinAsync(joined.Code, "Bo");
-        var bot = new SeatBot(other, seat, new Random(5))
+        board.seat = seat;
+        var bot = board.greenBot = new SeatBot(other, seat, new Random(5))
         {
             Watch = m =>
             {
@@ -116,6 +122,39 @@ internal sealed class OnlineBoard : IAsyncDisposable
         },
         done,
         deadline);
+
+    /// <summary>The modes of the matches in a history's file.</summary>
+    public static string[] Modes(string path)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT mode FROM matches ORDER BY id";
+        using var r = cmd.ExecuteReader();
+        var modes = new List<string>();
+        while (r.Read())
+        {
+            modes.Add(r.GetString(0));
+        }
+
+        return [.. modes];
+    }
+
+    /// <summary>Green's yes to another match once its bot has seen the results, then its bot plays that match too.</summary>
+    public async Task GreenAgain()
+    {
+        Assert.Null(await green!);
+        Assert.Null(await other.RematchAsync(greenBot!.Room.RematchCommitment));
+        while (true)
+        {
+            if (await other.Inbox.ReadAsync() is RoomUpdated { Room: { Match: 2 } view })
+            {
+                greenBot = new SeatBot(other, seat! with { Room = view }, new Random(6)) { Watch = greenBot.Watch };
+                green = greenBot.PlayAsync();
+                return;
+            }
+        }
+    }
 
     public bool Logged(string text) => Host.App.Log.Lines.Any(l => l.Contains(text, StringComparison.Ordinal));
 
@@ -171,11 +210,66 @@ public class OnlineBoardTests
         Assert.Equal(server.Length, b.Room.Followed.Count);
         Assert.All(server.Zip(b.Room.Followed), p => Assert.True(p.First.Same(p.Second), $"{p.First} ≠ {p.Second}"));
         Assert.Contains(server, e => e.Kind == MatchEventKind.Ended);
-        Assert.False(b.Host.Scene.Find("ReplayButton")!.ActiveSelf);
+        Assert.True(b.Host.Scene.Find("ReplayButton")!.ActiveSelf);
+        Assert.False(b.Host.Scene.Find("WatchAgainButton")!.ActiveSelf);
 
-        // Online matches are not this computer's to keep or resume.
+        // Not kept to resume; its record, checked against what the board followed, goes to the history as online.
         Assert.Null(b.Game.Saves?.Read());
-        Assert.Null(b.Game.History?.LastId());
+        Assert.True(b.Until(() => b.Logged("match 1 kept in the history"), press: false), "the room's record not kept");
+        var history = b.Game.History!;
+        Assert.True(history.Flush(Eventually.Long));
+        var kept = history.ReadRecord(history.LastId()!.Value)!;
+        Assert.Equal(b.Presenter.Match.Winners, kept.Replay().Winners);
+        Assert.Equal(("Ann", "Bo"), (kept.Setup.NameOf(Red), kept.Setup.NameOf(Colour.Green)));
+        Assert.Equal([FinishedMatch.Online], OnlineBoard.Modes(history.Path));
+        Assert.Equal(1, history.ReadStats()!.Matches);
+    }
+
+    [Fact]
+    public async Task A_rematch_in_the_room_begins_on_a_board_of_its_own_once_both_say_yes_and_a_watcher_follows_both()
+    {
+        await using var b = await OnlineBoard.Start();
+        await using var watcher = new RoomClient(b.Url);
+        Assert.Null(await watcher.ConnectAsync());
+        var watching = await watcher.WatchAsync(b.Session.Code);
+        Assert.True(watching.Watching);
+        var follow = new RoomFollow(watching.Room, watching.Seat, watcher.Commitment, null);
+
+        Assert.True(b.Until(() => b.Presenter.Views.ResultsPanel.ActiveSelf, deadline: Eventually.Ends), "no results");
+        Assert.Equal(1, b.Room.Room.Watchers);
+        Assert.Contains("1 WATCHING", b.Text(RoomStatus.TurnLineName), StringComparison.Ordinal);
+        b.Presenter.OnPlayAgain();
+        Assert.True(b.Until(() => b.Room.Room.Rematch is [Colour.Red], press: false), "Red's yes not shown");
+        Assert.Contains("WAITING FOR Bo", b.Text(RoomStatus.RematchLineName), StringComparison.Ordinal);
+        await b.GreenAgain();
+        Assert.True(b.Until(() => b.Logged("begins match 2"), press: false), "no second match");
+        Assert.True(b.Until(() => b.Host.Scene.Name == BoardScene.Name && b.Room.Room.Match == 2 && b.Presenter.Views.ResultsPanel.ActiveSelf, deadline: Eventually.Ends), "the second match did not end");
+        Assert.Equal(0, b.Room.Disagreements);
+        Assert.True(b.Until(() => b.Room.DiceVerdict is not null, press: false), "the second match's dice not revealed");
+        Assert.Equal(DiceCheck.Verified, b.Room.DiceVerdict);
+        Assert.True(b.Until(() => b.Logged("match 2 kept in the history"), press: false), "the second record not kept");
+
+        // The watcher saw both matches whole, the second numbered from 1 again, and was refused every decision.
+        var refused = await watcher.DecideAsync(Decision.Roll);
+        Assert.Equal((RefusalCode.NotYourSeat, "a watcher cannot roll or pick"), (refused?.Code, refused?.Message));
+        var matches = new List<int>();
+        while (watcher.Inbox.TryRead(out var message))
+        {
+            if (message is RoomUpdated { Room.Match: var n } && !matches.Contains(n))
+            {
+                matches.Add(n);
+                follow = n == 1 ? follow : new RoomFollow(((RoomUpdated)message).Room, Colour.Red, watcher.Commitment, null);
+            }
+
+            follow.Take(message);
+            while (follow.Step())
+            {
+            }
+        }
+
+        Assert.Equal([1, 2], matches);
+        Assert.Equal((0, true), (follow.Disagreements, follow.Match.Over));
+        Assert.Equal(b.Room.Followed.Select(e => e.ToString()), follow.Followed.Select(e => e.ToString()));
     }
 
     [Fact]

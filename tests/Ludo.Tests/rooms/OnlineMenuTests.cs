@@ -55,6 +55,47 @@ public sealed class OnlineMenuTests
         Assert.Equal("Ann", kept);
     }
 
+    [Fact]
+    public void An_open_room_is_listed_joined_from_the_list_and_watched_whose_board_reads_WATCHING_and_decides_nothing()
+    {
+        var (server, url) = Proc.Server();
+        using var _ = server;
+        using var ann = Game.Start();
+        using var bob = Game.Start();
+        using var cy = Game.Start();
+        ann.HostRoom(url, "Ann", players: 2, seatPresses: [0], open: true);
+        var code = ann.Online.WaitingCode.Text;
+
+        // A room hosted by code only is not listed.
+        using var hidden = Game.Start();
+        hidden.HostRoom(url, "Hid", players: 2, seatPresses: [0]);
+
+        bob.OpenList(url, "Bob");
+        bob.Until("the open room listed", () => bob.Online.OpenRows[0].Row.ActiveSelf);
+        Assert.Equal($"{code} · Ann · 1 OF 2 SEATS TAKEN", bob.Online.OpenRows[0].Line.Text);
+        Assert.False(bob.Online.OpenRows[1].Row.ActiveSelf);
+        bob.Tap("OpenRoom0Join");
+        bob.Until("Bob's seat", () => bob.Online.WaitingScreen.ActiveSelf);
+
+        // The list follows: the room's seats taken, then its match begun, it offers WATCH alone.
+        cy.OpenList(url, "");
+        cy.Until("both seats taken", () => cy.Online.OpenRows[0].Line.Text.EndsWith("2 OF 2 SEATS TAKEN", StringComparison.Ordinal));
+        Assert.False(cy.Online.OpenRows[0].Join.ActiveSelf);
+        ann.Until("Bob in the room", () => ann.Seats.Any(s => s.Name == "Bob"));
+        ann.Tap("StartButton");
+        cy.Until("the room playing", () => cy.Online.OpenRows[0].Line.Text.EndsWith("PLAYING", StringComparison.Ordinal));
+        cy.Tap("OpenRoom0Watch");
+        cy.Until("the watcher's board", () => cy.Host.Scene.Name == BoardScene.Name);
+        var board = cy.Host.Scene.Find("Match")!.Require<BoardPresenter>();
+        var room = ((OnlineDriver)board.Driver).Room;
+        Assert.True(room.Watching);
+        Assert.Equal(["Ann", "Bob"], new[] { "RedLabel", "GreenLabel" }.Select(n => cy.Host.Scene.Find(n)!.Require<TextLabel>().Text));
+        cy.Until("the WATCHING strip", () => cy.Host.Scene.Find(RoomStatus.TurnLineName)!.Require<TextLabel>().Text.StartsWith($"WATCHING · ROOM {code}", StringComparison.Ordinal));
+        Assert.Null(cy.Host.Scene.Find(RoomControls.ReactButtonName));
+        Assert.False(board.Plays(Colour.Red));
+        ann.Until("the watcher counted", () => ann.Host.Scene.Find(RoomStatus.TurnLineName)?.Require<TextLabel>().Text.Contains("1 WATCHING", StringComparison.Ordinal) == true);
+    }
+
     [Theory]
     [InlineData("", "Ann")]
     [InlineData("Ann", "")]
@@ -227,7 +268,18 @@ public sealed class OnlineMenuTests
         }
 
         /// <summary>Hosts on <paramref name="url"/>, or on this computer when null; each seat after the host's pressed so many times.</summary>
-        public void HostRoom(string? url, string name, int players, int[] seatPresses, bool expectSeat = true)
+        /// <summary>OPEN ROOMS of the server, with the name to join as.</summary>
+        public void OpenList(string url, string name)
+        {
+            Tap("PlayOnlineButton");
+            Tap("OpenRoomsButton");
+            Fill("OpenNameField", name);
+            Fill("OpenServerField", url);
+            Host.PressKey(Key.Enter);
+            Host.Frame();
+        }
+
+        public void HostRoom(string? url, string name, int players, int[] seatPresses, bool expectSeat = true, bool open = false)
         {
             Tap("PlayOnlineButton");
             Tap(url is null ? "HostHereButton" : "HostRoomButton");
@@ -244,6 +296,11 @@ public sealed class OnlineMenuTests
             if (url is not null)
             {
                 Fill("HostServerField", url);
+            }
+
+            if (open)
+            {
+                Tap("OpenRoomButton");
             }
 
             Tap("CreateRoomButton");
@@ -286,7 +343,7 @@ public sealed class OnlineMenuTests
             }
         }
 
-        private void Tap(string name) => Assert.True(Host.Tap(name), $"{name} is not shown");
+        public void Tap(string name) => Assert.True(Host.Tap(name), $"{name} is not shown");
 
         private void Fill(string field, string text)
         {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ludo.Board;
 using Ludo.Hosts.Headless;
 using Ludo.Online;
@@ -121,6 +122,41 @@ public class RoomFollowerTests
                 Assert.True(gap >= 0.2, $"the move ended {gap:0.00} s after it began");
             }
         }
+    }
+
+    [Fact]
+    public void A_board_handed_the_match_so_far_in_one_burst_shows_where_it_stands_at_once_then_plays_the_rest_in_turn()
+    {
+        var sent = Played(seed: 21);
+        var (host, board, session) = Board();
+        var cut = Array.FindIndex(sent, 120, e => e.Kind == MatchEventKind.HandedOver) + 1;
+        foreach (var e in sent.Take(cut))
+        {
+            session.Pending.Enqueue(new EventArrived(e, Late: true));
+        }
+
+        // A frame or two, not the minutes the rolls and walks would take.
+        var from = host.Time;
+        Assert.True(host.RunUntil(() => board.Driver is OnlineDriver d && d.Room.Followed.Count == cut, maxSeconds: 1));
+        Assert.True(host.Time - from < 0.5, $"caught up in {host.Time - from:0.00} s");
+        var room = ((OnlineDriver)board.Driver).Room;
+        Assert.Equal(0, room.Disagreements);
+        foreach (var t in Token.OfColour(Colour.Red).ToArray())
+        {
+            var steps = board.Match.StepsOf(t);
+            var at = board.Views.Tokens[t.Index].Position;
+            Assert.True(steps == 0 || Vector3.Distance(at, board.Views.Cells[BoardGeometry.Path(Colour.Red)[steps - 1].Cell.Id].Position) < 1, $"{t} is not on its step {steps}");
+        }
+
+        // What comes after, as a room plays on, is shown step by step again.
+        foreach (var e in sent.Skip(cut))
+        {
+            session.Pending.Enqueue(new EventArrived(e));
+        }
+
+        Assert.True(host.RunUntil(() => board.Views.ResultsPanel.ActiveSelf, maxSeconds: 3600));
+        Assert.Equal(sent.Length, room.Followed.Count);
+        Assert.True(host.Time - from > 60, "the rest of the match was not played in turn");
     }
 
     [Fact]

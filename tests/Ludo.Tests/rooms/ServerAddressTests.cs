@@ -18,6 +18,11 @@ public sealed class ServerAddressTests
     [InlineData("ftp://host", null)]
     [InlineData("a b", null)]
     [InlineData("user@host", null)]
+    [InlineData("a:7719, b:7720", "http://a:7719,http://b:7720")]
+    [InlineData("a, a,", "http://a:7719")]
+    [InlineData("a, b/c", null)]
+    [InlineData(",,", null)]
+    [InlineData("a,b,c,d,e,f,g,h,i", null)]
     public void A_typed_address_becomes_the_servers_url_or_a_reason(string typed, string? url)
     {
         var parsed = ServerAddress.Parse(typed, out var why);
