@@ -579,6 +579,12 @@ public sealed class Rooms(IRoomStore store, ServerSettings settings, IHubContext
                 }
 
                 news.CatchUps.Clear();
+
+                // A seat taken back after the results has missed the record sent with them.
+                if (room.EndedAt is not null && room.Match is not null && news.Record is null)
+                {
+                    news.Record = new RoomRecord(room.Number, room.RecordOf().ToJson());
+                }
             }
 
             if (news.Events.Count > 0)
