@@ -10,8 +10,8 @@ namespace Ludo.Tests.E2e;
 public sealed class SeatPlanJourneyTests
 {
     /// <summary>
-    /// Two people and two computers between friends: Green and Yellow given to the computer by the keys (Tab to the
-    /// seat, Enter steps it), Red's name typed, then 4 PLAYERS clicked; the bot presses for the two people.
+    /// Two people and two computers between friends: Red's name typed, Green and Yellow given to the computer by the
+    /// keys (the arrows to the seat, Enter steps it), then 4 PLAYERS by the keys too; the bot presses for the two people.
     /// </summary>
     [EndToEndFact]
     public void Two_people_and_two_computers_set_up_on_the_seat_plan_play_to_the_results()
@@ -23,10 +23,18 @@ public sealed class SeatPlanJourneyTests
         game.Click(Screens.VsFriends);
         game.WaitFor("friends", "the vs-friends screen's player counts", Screens.FriendsScreen);
 
-        // Tab from no focus reaches the first seat, Red's; the arrows step along the row, Enter steps a seat.
+        // Red's name first: the click and the keys reach the game by different ways, so the keys wait until the
+        // field takes them.
         game.Move(new Vector2(30, 250));
-        game.Key("Tab");
-        game.WaitFor("tab", "the focus ring on Red's seat", s => RingAt(s, Colour.Red), 5);
+        var field = Screens.Name(Colour.Red, false);
+        game.Click(field);
+        game.WaitFor("field", "Red's name field taking the keys", s => s.ShareNear(Screens.Around(field - new Vector2(63, 0), 2, 14), Theme.ButtonFace) > 0.5, 5);
+        game.Type("Ann");
+
+        // Then keys alone, which come in the order sent: Up leaves the field for Red's seat, the arrows step along
+        // the row, Enter steps a seat, Down from Yellow's seat reaches 4 PLAYERS.
+        game.Key("Up");
+        game.WaitFor("red", "the focus ring on Red's seat", s => RingAt(s, Colour.Red), 5);
         game.Key("Right");
         game.WaitFor("blue", "the focus ring on Blue's seat", s => RingAt(s, Colour.Blue), 5);
         game.Key("Right");
@@ -36,14 +44,9 @@ public sealed class SeatPlanJourneyTests
         game.WaitFor("yellow", "the focus ring on Yellow's seat", s => RingAt(s, Colour.Yellow), 5);
         game.Key("Return");
         game.Key("Return");
-
-        // The click and the keys reach the game by different ways: the keys wait until the field takes them.
-        var field = Screens.Name(Colour.Red, false);
-        game.Click(field);
-        game.WaitFor("field", "Red's name field taking the keys", s => s.ShareNear(Screens.Around(field - new Vector2(63, 0), 2, 14), Theme.ButtonFace) > 0.5, 5);
-        game.Type("Ann");
         game.Look("planned");
-        game.Click(Screens.FriendsCount(4));
+        game.Key("Down");
+        game.Key("Return");
         game.WaitForLog("Scene loaded: Ludo");
 
         game.WaitFor("results", "the results panel at the end of the seat plan's match", Screens.Results, 300);
