@@ -26,6 +26,8 @@ public sealed class ImageTests : IDisposable
     [ImageFact]
     public void The_server_started_from_the_images_layers_answers_ready_with_its_Redis()
     {
+        // Under CI the image is built before the tests (.ci/run runs scripts/image), so its absence is a failure.
+        Assert.True(Missing is null, Missing);
         var config = Unpack(Archive!, root);
         var entry = config.GetProperty("Entrypoint").EnumerateArray().Select(e => e.GetString()!).ToArray();
         var user = config.GetProperty("User").GetString()!;
