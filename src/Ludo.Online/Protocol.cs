@@ -288,6 +288,24 @@ public sealed record WireEvent(
         e.Kind == MatchEventKind.Evaluated ? m.Movable.ToArray() : null,
         e.Kind == MatchEventKind.HandedOver && m.DiceOffered);
 
+    /// <summary>
+    /// The events a fresh match says as its clients are told them (numbered from 1, log lines left out) while its
+    /// decisions are made again, and after them up to its next decision; <see cref="InvalidDataException"/> where
+    /// one is not offered.
+    /// </summary>
+    public static List<WireEvent> Replayed(Match fresh, IEnumerable<Decision> decisions)
+    {
+        var events = new List<WireEvent>();
+        Match.Replay(fresh, decisions, e =>
+        {
+            if (e.Kind != MatchEventKind.Log)
+            {
+                events.Add(Of(events.Count + 1, e, fresh));
+            }
+        });
+        return events;
+    }
+
     /// <summary>The same event, the movable tokens compared by their order.</summary>
     public bool Same(WireEvent other) =>
         this with { Movable = null } == other with { Movable = null } && (Movable ?? []).SequenceEqual(other.Movable ?? []);

@@ -25,25 +25,17 @@ public static class RoomRecords
             throw new InvalidDataException("a room's record without its revealed dice, or with more decisions than a match has");
         }
 
-        var events = new List<WireEvent>();
         var m = record.NewMatch();
-        m.Happened += e =>
+        List<WireEvent> events;
+        try
         {
-            if (e.Kind != MatchEventKind.Log)
-            {
-                events.Add(WireEvent.Of(events.Count + 1, e, m));
-            }
-        };
-        foreach (var d in record.Decisions)
+            events = WireEvent.Replayed(m, record.Decisions);
+        }
+        catch (InvalidDataException e)
         {
-            m.RunToDecision();
-            if (!m.Decide(d))
-            {
-                throw new InvalidDataException($"a room's record whose decision {events.Count} is not offered");
-            }
+            throw new InvalidDataException($"a room's record whose {e.Message}", e);
         }
 
-        m.RunToDecision();
         if (!m.Over || events.Count != followed.Count || events.Where((e, i) => !e.Same(followed[i])).Any())
         {
             throw new InvalidDataException("a room's record that is not the match this board followed");

@@ -129,25 +129,7 @@ public sealed class Room
             return [.. recent.Skip(since - (eventCount - recent.Count))];
         }
 
-        var again = NewMatch();
-        var said = new List<WireEvent>(eventCount);
-        again.Happened += e =>
-        {
-            if (e.Kind != MatchEventKind.Log)
-            {
-                said.Add(WireEvent.Of(said.Count + 1, e, again));
-            }
-        };
-        foreach (var d in Match!.Decisions)
-        {
-            again.RunToDecision();
-            again.Decide(d);
-        }
-
-        while (said.Count < eventCount && again.StepAutomatically())
-        {
-        }
-
+        var said = WireEvent.Replayed(NewMatch(), Match!.Decisions);
         return [.. said.Take(eventCount).Skip(since)];
     }
 

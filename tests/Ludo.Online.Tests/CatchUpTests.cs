@@ -26,7 +26,7 @@ public sealed class CatchUpTests
         var green = (await rooms.Call(code, new RoomCall(CallKind.Join, "b", null, "Bo", Contribution: new string('b', 32))))!.Reply.Joined!;
         Assert.True((await rooms.Call(code, new RoomCall(CallKind.Start, "a", null)))!.Reply.Ok);
         await rooms.Call(code, new RoomCall(CallKind.Drop, "b", null));
-        await Eventually.UntilAsync(() => Task.FromResult(room.Log.Count > 40), "the match under way");
+        await Eventually.UntilAsync(() => Task.FromResult(room.EventCount > 40), "the match under way");
 
         const int Held = 10;
         var from = sent.Count;
@@ -44,7 +44,7 @@ public sealed class CatchUpTests
             (last, gaps) = e.Seq == last + 1 ? (e.Seq, gaps) : (last, gaps + (e.Seq > last ? 1 : 0));
         }
 
-        Assert.Equal((room.Log.Count, 0), (last, gaps));
+        Assert.Equal((room.EventCount, 0), (last, gaps));
     }
 
     /// <summary>Every message the room sends its group, in the order sent.</summary>

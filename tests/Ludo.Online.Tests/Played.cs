@@ -9,22 +9,8 @@ public static class Played
 
     public static List<WireEvent> Events(MatchRecord record)
     {
-        var events = new List<WireEvent>();
         var m = record.NewMatch();
-        m.Happened += e =>
-        {
-            if (e.Kind != MatchEventKind.Log)
-            {
-                events.Add(WireEvent.Of(events.Count + 1, e, m));
-            }
-        };
-        foreach (var d in record.Decisions)
-        {
-            m.RunToDecision();
-            Assert.True(m.Decide(d), $"{d} is not offered in the replay");
-        }
-
-        m.RunToDecision();
+        var events = WireEvent.Replayed(m, record.Decisions);
         Assert.True(m.Over, "the record's match does not end");
         return events;
     }
