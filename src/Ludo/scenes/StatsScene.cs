@@ -14,10 +14,29 @@ public static class StatsScene
 
     private const int LineCount = 12;
 
+    /// <summary>
+    /// In a window taller than wide: the heading, then the matches card above the dice card, then BACK and the rules
+    /// filter side by side with WATCH THE LAST MATCH below them. Each source takes its card's shadow and stops short of
+    /// its neighbour's.
+    /// </summary>
+    public static readonly PaneArrangement Portrait = new(
+        new Vector2(400, 920),
+        [
+            new(new RectF(200, 16, 400, 48), new Vector2(0, 0)),
+            new(new RectF(16, 64, 394, 370), new Vector2(3, 52)),
+            new(new RectF(410, 64, 384, 370), new Vector2(8, 426)),
+            new(new RectF(16, 440, 134, 54), new Vector2(0, 804)),
+            new(new RectF(271, 440, 258, 54), new Vector2(142, 804)),
+            new(new RectF(536, 440, 250, 54), new Vector2(75, 862)),
+        ],
+        Theme.Background,
+        MenuScene.BackgroundName);
+
     public static void Build(Scene scene, Game game)
     {
         SoundManager.AddTo(scene, game.Sounds);
-        scene.Create("Background", local: new Vector2(400, 250), size: new Vector2(800, 500)).Add(new Image(MenuPictures.Backdrop));
+        scene.Create(MenuScene.BackgroundName, local: new Vector2(400, 250), size: new Vector2(800, 500)).Add(new Image(MenuPictures.Backdrop));
+        scene.Portrait = Portrait;
         scene.Create("StatsHeading", local: new Vector2(400, 40), size: new Vector2(400, 40)).Add(new TextLabel("STATS", 32, Theme.Panel));
         var screen = scene.Create("StatsScreen").Add(new StatsScreen(game));
 

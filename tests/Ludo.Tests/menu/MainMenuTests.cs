@@ -302,6 +302,22 @@ public sealed class MainMenuTests
         }
     }
 
+    /// <summary>STATS in a tall window: its cards and every button it can show lie whole in one pane each.</summary>
+    [Fact]
+    public void In_a_tall_window_the_stats_cards_and_buttons_lie_whole_in_one_pane()
+    {
+        var (host, _) = StartMenu("easy");
+        Assert.True(host.Tap("StatsButton"));
+        host.Frame();
+        Assert.Equal(StatsScene.Name, host.Scene.Name);
+        var panes = host.Scene.Portrait!.Panes;
+        foreach (var name in new[] { "StatsHeading", "MatchesCard", "DiceCard", "BackButton", "RulesFilterButton", "WatchLastButton" })
+        {
+            var r = host.Scene.Find(name)!.DrawRect;
+            Assert.True(panes.Any(p => p.Source.X <= r.X && p.Source.Y <= r.Y && p.Source.Right >= r.Right && p.Source.Bottom >= r.Bottom), $"{name} at {r} is not whole in a pane");
+        }
+    }
+
     private static readonly string[] Words = ["easy", "medium", "hard", "expert"];
 
     private static (HeadlessHost Host, WriteLog Writes) StartMenu(string? storedLevel)
