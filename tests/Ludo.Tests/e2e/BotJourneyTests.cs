@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Ludo.Rules;
 
 namespace Ludo.Tests.E2e;
@@ -45,7 +46,8 @@ public sealed class BotJourneyTests
     public void A_two_player_matchs_results_show_two_cards_in_rank_order_and_watch_again_replays_it()
     {
         using var journey = new Journey("results-two-cards");
-        using var game = LiveGame.Start(journey, "game", ["--bot", .. JourneyTests.Seeded(3)], stepsPerFrame: 32);
+        var trace = Path.Combine(journey.Folder, "match.jsonl");
+        using var game = LiveGame.Start(journey, "game", ["--bot", "--trace", trace, .. JourneyTests.Seeded(3)], stepsPerFrame: 32);
         game.WaitFor("menu", "the mode screen's two buttons", Screens.ModeScreen);
         game.Click(Screens.VsComputer);
         game.WaitFor("computer", "the vs-computer screen", Screens.ComputerScreen);
@@ -53,7 +55,8 @@ public sealed class BotJourneyTests
         game.WaitForLog("Scene loaded: Ludo");
 
         var results = game.WaitFor("results", "the results panel at the end of the match", Screens.Results, 150);
-        var winner = game.Log.Contains("Red Player WON", StringComparison.Ordinal) ? Colour.Red : Colour.Green;
+        // A two-player finish logs no winner's line: the trace's first finisher is the winner.
+        var winner = FirstFinisher(trace);
         var other = winner == Colour.Red ? Colour.Green : Colour.Red;
         var first = Screens.CardAt(results, Screens.ResultCard(0, 2));
         var second = Screens.CardAt(results, Screens.ResultCard(1, 2));
@@ -98,5 +101,21 @@ public sealed class BotJourneyTests
         journey.Check(shown.Count >= checks.Count - 1, $"the window was read back in only {shown.Count} of {checks.Count} checks");
         journey.Check(wrong.Count == 0, $"the window showed other pixels than the whole frame in {wrong.Count} of {shown.Count} checks: {string.Join("; ", wrong.Take(3))}");
         journey.Passed();
+    }
+
+    private static Colour FirstFinisher(string trace)
+    {
+        foreach (var line in File.ReadLines(trace))
+        {
+            using var doc = JsonDocument.Parse(line);
+            var e = doc.RootElement;
+            if (e.TryGetProperty("type", out var type) && type.GetString() == "finish")
+            {
+                var name = e.GetProperty("colour").GetString();
+                return Colours.All.Single(c => string.Equals(c.Name(), name, StringComparison.OrdinalIgnoreCase));
+            }
+        }
+
+        throw new InvalidOperationException($"no colour finished in {trace}");
     }
 }
