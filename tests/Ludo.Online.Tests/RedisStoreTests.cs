@@ -11,15 +11,19 @@ public sealed class RedisStoreTests : IDisposable
 {
     private static readonly ServerSettings Settings = new() { LeaseSeconds = 60 };
     private readonly string folder = Directory.CreateTempSubdirectory("ludo-store-").FullName;
+    private readonly RedisServer redis = new();
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose()
+    {
+        redis.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
 
     [RedisFact]
     public async Task A_save_sent_again_adds_nothing_twice_and_one_after_Redis_lost_its_last_writes_sends_them_again()
     {
-        using var redis = new RedisServer();
-        using var connection = await ConnectionMultiplexer.ConnectAsync(new ConfigurationOptions { EndPoints = { redis.Address }, AllowAdmin = true });
-        var store = new RedisRoomStore(connection, Settings, NullLogger<RedisRoomStore>.Instance);
+        using var connection = await Connected();
+        var store = StoreOn(connection);
         var db = connection.GetDatabase();
         var (room, play) = await Started(store);
         play(40);
@@ -50,10 +54,9 @@ public sealed class RedisStoreTests : IDisposable
     [RedisFact]
     public async Task A_lease_that_ran_out_is_taken_back_only_if_no_other_server_took_the_room_meanwhile()
     {
-        using var redis = new RedisServer();
-        using var connection = await ConnectionMultiplexer.ConnectAsync(new ConfigurationOptions { EndPoints = { redis.Address }, AllowAdmin = true });
-        var first = new RedisRoomStore(connection, Settings, NullLogger<RedisRoomStore>.Instance);
-        var other = new RedisRoomStore(connection, Settings, NullLogger<RedisRoomStore>.Instance);
+        using var connection = await Connected();
+        var first = StoreOn(connection);
+        var other = StoreOn(connection);
         var db = connection.GetDatabase();
         var (room, play) = await Started(first);
         var lease = $"ludo:room:{room.Code}:lease";
@@ -80,10 +83,9 @@ public sealed class RedisStoreTests : IDisposable
     [RedisFact]
     public async Task A_rematch_is_kept_over_the_last_match_and_another_server_takes_it_up_where_it_stands()
     {
-        using var redis = new RedisServer();
-        using var connection = await ConnectionMultiplexer.ConnectAsync(new ConfigurationOptions { EndPoints = { redis.Address }, AllowAdmin = true });
-        var first = new RedisRoomStore(connection, Settings, NullLogger<RedisRoomStore>.Instance);
-        var other = new RedisRoomStore(connection, Settings, NullLogger<RedisRoomStore>.Instance);
+        using var connection = await Connected();
+        var first = StoreOn(connection);
+        var other = StoreOn(connection);
         var db = connection.GetDatabase();
         var (room, play) = await Started(first);
         play(int.MaxValue);
@@ -104,6 +106,11 @@ public sealed class RedisStoreTests : IDisposable
         Assert.Equal(room.Match!.Decisions, taken.Match!.Decisions);
         Assert.Equal(room.Log.Select(Played.Text), taken.Log.Select(Played.Text));
     }
+
+    private Task<ConnectionMultiplexer> Connected() =>
+        ConnectionMultiplexer.ConnectAsync(new ConfigurationOptions { EndPoints = { redis.Address }, AllowAdmin = true });
+
+    private static RedisRoomStore StoreOn(ConnectionMultiplexer connection) => new(connection, Settings, NullLogger<RedisRoomStore>.Instance);
 
     /// <summary>A started room of two people in the store, and a way to take its next n steps.</summary>
     private async Task<(Room Room, Action<int> Play)> Started(RedisRoomStore store)
