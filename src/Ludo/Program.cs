@@ -31,7 +31,7 @@ public static class Program
             DesktopHost.ExpectHandOver();
             if (WindowOptions.TryRead(args) is { } plain)
             {
-                var launching = Task.Run(() => Launch(plain));
+                var launching = DesktopHost.OnThread("launch", () => Launch(plain));
                 DesktopHost.OpenHidden();
                 return DesktopHost.ShowHandedOver(launching);
             }
