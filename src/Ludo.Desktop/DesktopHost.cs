@@ -48,21 +48,11 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Asks now whether a window can be opened (see <see cref="Prepare"/>): raylib's library loads on a thread
-    /// of its own while this one asks the display, and this returns when both have answered.
+    /// Starts asking whether a window can be opened (see <see cref="Prepare"/>): raylib's library loads and the
+    /// display is asked on a thread of their own while this one gets the rest of the start going;
+    /// <see cref="OpenHidden"/> waits for the answer.
     /// </summary>
-    public static void CheckDisplay()
-    {
-        if (displayCheck is null)
-        {
-            string? raylib = null;
-            var loading = new Thread(() => raylib = MissingRaylib()) { IsBackground = true, Name = "raylib load" };
-            loading.Start();
-            var display = MissingDisplay();
-            loading.Join();
-            displayCheck = Task.FromResult(raylib ?? display);
-        }
-    }
+    public static void CheckDisplay() => displayCheck ??= OnThread("display check", MissingWindow);
 
     /// <summary>
     /// Starts what needs no window on other threads — whether the display answers, unless that was asked
@@ -108,6 +98,8 @@ public sealed class DesktopHost : IDisposable
         {
             DesktopWindow.OpenHidden();
         }
+
+        DisplayProbe.Release();
     }
 
     /// <summary>Closes a window <see cref="OpenHidden"/> opened and nothing took over.</summary>
@@ -287,7 +279,9 @@ public sealed class DesktopHost : IDisposable
     private int Show()
     {
         var app = this.app!;
-        if (!window.Open())
+        var opened = window.Open();
+        DisplayProbe.Release();
+        if (!opened)
         {
             Console.Error.WriteLine("Ludo: could not open a window on this display");
             return Failed;
