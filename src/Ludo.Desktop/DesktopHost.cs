@@ -48,31 +48,42 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Asks now whether a window can be opened (see <see cref="Prepare"/>): raylib's library loads on a thread
-    /// of its own while this one asks the display, and this returns when both have answered.
+    /// Starts asking whether a window can be opened (see <see cref="Prepare"/>): raylib's library loads and the
+    /// display is asked on a thread of their own while this one gets the rest of the start going;
+    /// <see cref="OpenHidden"/> waits for the answer.
     /// </summary>
-    public static void CheckDisplay()
-    {
-        if (displayCheck is null)
-        {
-            string? raylib = null;
-            var loading = new Thread(() => raylib = MissingRaylib()) { IsBackground = true, Name = "raylib load" };
-            loading.Start();
-            var display = MissingDisplay();
-            loading.Join();
-            displayCheck = Task.FromResult(raylib ?? display);
-        }
-    }
+    public static void CheckDisplay() => displayCheck ??= OnThread("display check", MissingWindow);
 
     /// <summary>
     /// Starts what needs no window on other threads — whether the display answers, unless that was asked
-    /// already, and which system font to use (fc-match is a process to spawn) — so that it is done by the time
-    /// the window is open.
+    /// already, and which system font to use — so that it is done by the time the window is open.
     /// </summary>
     public static void Prepare()
     {
         displayCheck ??= Task.Run(MissingWindow);
-        fontSearch ??= Task.Run(Fonts.FindSystemFontFile);
+        fontSearch ??= OnThread("font search", () => Fonts.FindSystemFontFile(LogFile.DefaultFolder()));
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on a thread of its own. Before the window opens this is cheaper for the
+    /// thread opening it than the thread pool, whose first task cost that thread ~5 ms to get the pool going.
+    /// </summary>
+    public static Task<T> OnThread<T>(string name, Func<T> work)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try
+            {
+                done.SetResult(work());
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        })
+        { IsBackground = true, Name = name }.Start();
+        return done.Task;
     }
 
     /// <summary>
@@ -87,6 +98,8 @@ public sealed class DesktopHost : IDisposable
         {
             DesktopWindow.OpenHidden();
         }
+
+        DisplayProbe.Release();
     }
 
     /// <summary>Closes a window <see cref="OpenHidden"/> opened and nothing took over.</summary>
@@ -211,10 +224,10 @@ public sealed class DesktopHost : IDisposable
         return $"cannot load raylib's native library ({file}), which must stay beside the game";
     }
 
-    /// <summary>What needs no window, on any thread: the sound device, the settings, the app run and its first scene.</summary>
+    /// <summary>What needs no window, on any thread: the settings, the app run and its first scene; the sound device, to be opened after the first frame.</summary>
     private void Build(Action<AppRun> configure, string firstScene)
     {
-        audio = RaylibAudio.Open(log);
+        audio = RaylibAudio.Create(log);
         IAudioDevice sound = audio;
         foreach (var hook in options.Hooks)
         {
@@ -266,7 +279,9 @@ public sealed class DesktopHost : IDisposable
     private int Show()
     {
         var app = this.app!;
-        if (!window.Open())
+        var opened = window.Open();
+        DisplayProbe.Release();
+        if (!opened)
         {
             Console.Error.WriteLine("Ludo: could not open a window on this display");
             return Failed;
@@ -378,6 +393,7 @@ public sealed class DesktopHost : IDisposable
                 painter.Prefetch(app.Prefetch);
                 window.FollowIcon();
                 input.Start();
+                audio!.Start();
             }
 
             WorkEnds();

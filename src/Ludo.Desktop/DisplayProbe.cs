@@ -13,14 +13,22 @@ namespace Ludo.Hosts.Desktop;
 /// no XWayland) or hangs (a listener that never speaks X). So the probe says hello to the X server itself, as
 /// a client's first request does, and reads the server's answer within a few seconds. It asks the socket,
 /// not Xlib: opening and closing an Xlib display before the window's own made the GL set-up crash now and then.
+/// A connection that was answered is held until the window is open (<see cref="Release"/>): an X server with
+/// no other client resets when its last one leaves, and the window's own connection then waited ~25 ms for it.
 /// </summary>
 internal static class DisplayProbe
 {
+    // The answered connection over the local socket, or -1.
+    private static int held = -1;
+
     private const int ConnectMilliseconds = 2000;
     private const int ReplyMilliseconds = 3000;
 
     // The head of a reply: the status and, on success, the set-up data up to the number of screens.
     private const int ReplyBytes = 64;
+
+    // An Xauthority file holds a few records of a few dozen bytes each.
+    private const int MaxAuthorityBytes = 1 << 20;
 
     /// <summary>Why no window can be opened, in a few words for the one line the player sees; null when the display answers.</summary>
     public static string? MissingDisplay()
@@ -64,6 +72,16 @@ internal static class DisplayProbe
         }
 
         return $"cannot open the display {name} (the X server refused: {refused})";
+    }
+
+    /// <summary>Closes the connection the probe was answered on, once the window has its own.</summary>
+    public static void Release()
+    {
+        var fd = Interlocked.Exchange(ref held, -1);
+        if (fd >= 0)
+        {
+            _ = Libc.Close(fd);
+        }
     }
 
     /// <summary>Reads "[host]:number[.screen]" ("unix" or no host: the local socket).</summary>
@@ -157,7 +175,7 @@ internal static class DisplayProbe
         byte[] bytes;
         try
         {
-            bytes = RegularFile.Read(file, 1 << 20);
+            bytes = (OperatingSystem.IsLinux() ? LibcRead(file, MaxAuthorityBytes) : null) ?? RegularFile.Read(file, MaxAuthorityBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
@@ -197,6 +215,75 @@ internal static class DisplayProbe
         }
 
         return [.. mine, null, .. others];
+    }
+
+    /// <summary>
+    /// The file's bytes read through libc, for the thread that opens the window: the file classes' first use
+    /// cost it ~2 ms. Opened without waiting, so a FIFO gives nothing and a device stops at the limit; the
+    /// exceptions <see cref="RegularFile.Read"/> throws for what cannot be read; null where libc cannot be asked.
+    /// </summary>
+    private static unsafe byte[]? LibcRead(string path, int maxBytes)
+    {
+        // O_RDONLY | O_NONBLOCK | O_CLOEXEC, the same numbers on x64 and arm64 Linux.
+        const int flags = 0x800 | 0x80000;
+        var name = Encoding.UTF8.GetBytes(path + "\0");
+        int fd;
+        try
+        {
+            fixed (byte* n = name)
+            {
+                fd = Libc.Open(n, flags);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+
+        if (fd < 0)
+        {
+            throw new IOException($"cannot open {path}");
+        }
+
+        try
+        {
+            var buffer = new byte[4096];
+            var length = 0;
+            while (true)
+            {
+                if (length == buffer.Length)
+                {
+                    if (length > maxBytes)
+                    {
+                        throw new InvalidDataException($"it holds more than {maxBytes} bytes");
+                    }
+
+                    Array.Resize(ref buffer, Math.Min(maxBytes + 1, buffer.Length * 2));
+                }
+
+                nint got;
+                fixed (byte* b = buffer)
+                {
+                    got = Libc.Read(fd, b + length, (nuint)(buffer.Length - length));
+                }
+
+                if (got < 0)
+                {
+                    throw new IOException($"cannot read {path}");
+                }
+
+                if (got == 0)
+                {
+                    return buffer[..length];
+                }
+
+                length += (int)got;
+            }
+        }
+        finally
+        {
+            _ = Libc.Close(fd);
+        }
     }
 
     private static byte[]? SocketHello(System.Net.EndPoint endPoint, byte[] request)
@@ -322,11 +409,21 @@ internal static class DisplayProbe
                 }
             }
 
+            if (reply[0] == 1 && Complete(reply.AsSpan(0, n)))
+            {
+                Release();
+                held = fd;
+                fd = -1;
+            }
+
             return reply[..n];
         }
         finally
         {
-            _ = Libc.Close(fd);
+            if (fd >= 0)
+            {
+                _ = Libc.Close(fd);
+            }
         }
     }
 }

@@ -342,6 +342,76 @@ internal sealed class Fonts : IDisposable
     /// <summary>The first candidate that is a TrueType/OpenType file which passes <see cref="FontCheck"/>; null for none.</summary>
     public static string? FindSystemFont() => FindSystemFontFile()?.File;
 
+    /// <summary>
+    /// The system font found at the last start when it is still there as it was (the same length, and it
+    /// passes the checks), else the one found now, remembered in <paramref name="stateFolder"/> for the next
+    /// start. Asking fontconfig loads six libraries and reads its whole configuration, ~7 ms of CPU that held
+    /// the dynamic loader's lock beside the window's opening, for an answer that rarely changes.
+    /// </summary>
+    internal static FontFile? FindSystemFontFile(string? stateFolder)
+    {
+        var memory = stateFolder is null || OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? null : Path.Combine(stateFolder, RememberedFont);
+        if (memory is not null && Remembered(memory) is { } known)
+        {
+            return known;
+        }
+
+        var found = FindSystemFontFile();
+        if (memory is not null && found is not null)
+        {
+            Remember(memory, found);
+        }
+
+        return found;
+    }
+
+    /// <summary>The file in the state folder naming the system font found last: its path, then its length.</summary>
+    internal const string RememberedFont = "system-font.txt";
+
+    private static FontFile? Remembered(string memory)
+    {
+        string[] lines;
+        try
+        {
+            lines = System.Text.Encoding.UTF8.GetString(RegularFile.Read(memory, 4096)).Split('\n');
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return null;
+        }
+
+        if (lines.Length < 2 || !Path.IsPathRooted(lines[0]) || !long.TryParse(lines[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var length) ||
+            !(lines[0].EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || lines[0].EndsWith(".otf", StringComparison.OrdinalIgnoreCase)))
+        {
+            return null;
+        }
+
+        return Readable(lines[0]) is { } bytes && bytes.Length == length ? new FontFile(lines[0], bytes) : null;
+    }
+
+    /// <summary>Written whole beside it and renamed over it, so a game starting meanwhile reads the old one or the new.</summary>
+    private static void Remember(string memory, FontFile found)
+    {
+        var fresh = $"{memory}.{Environment.ProcessId}.new";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(memory)!);
+            File.WriteAllText(fresh, $"{found.File}\n{found.Bytes.Length.ToString(System.Globalization.CultureInfo.InvariantCulture)}\n");
+            File.Move(fresh, memory, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Asked again at the next start.
+            try
+            {
+                File.Delete(fresh);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+
     /// <summary>The system font found, with the bytes that were checked: they serve every size, read once.</summary>
     internal static FontFile? FindSystemFontFile()
     {

@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace Ludo.Hosts.Desktop;
 
 /// <summary>
-/// The few libc calls the desktop host makes itself: poll(2) to sleep on the X connection, and a Unix socket to
-/// ask the X server whether it answers before the window is opened. Plain values and pointers only, so the
+/// The few libc calls the desktop host makes itself: poll(2) to sleep on the X connection, and a Unix socket
+/// and the Xauthority file to ask the X server whether it answers before the window is opened. Plain values and pointers only, so the
 /// precompiled game makes these calls without a stub compiled as it starts.
 /// </summary>
 internal static unsafe partial class Libc
@@ -28,6 +28,12 @@ internal static unsafe partial class Libc
 
     [LibraryImport("libc", EntryPoint = "close")]
     public static partial int Close(int fd);
+
+    [LibraryImport("libc", EntryPoint = "open")]
+    public static partial int Open(byte* path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "read")]
+    public static partial nint Read(int fd, byte* buffer, nuint length);
 
     [StructLayout(LayoutKind.Sequential)]
     public struct PollFd

@@ -41,6 +41,7 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
     private volatile bool stopping;
     private long busySince;
     private bool openingLogged;
+    private bool started;
 
     private RaylibAudio(DebugLog log)
     {
@@ -59,14 +60,24 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
     public bool Ready => !Stuck() && state == State.Open;
 
     /// <summary>
-    /// Starts opening the default device on the audio thread; the window has its own start-up to get on with
-    /// meanwhile. Open it after the window, whose set-up sets raylib's log level.
+    /// The device, not yet opened: <see cref="Start"/> opens it on the audio thread. Until then plays are
+    /// dropped, as while it opens.
     /// </summary>
-    public static RaylibAudio Open(DebugLog log)
+    public static RaylibAudio Create(DebugLog log) => new(log);
+
+    /// <summary>
+    /// Starts opening the default device on the audio thread, once; after the window's set-up, which sets
+    /// raylib's log level. The host starts it after the first frame: the sound libraries' loading (PulseAudio
+    /// and some twenty libraries it needs) holds the dynamic loader's lock, and beside the window's opening,
+    /// which loads the GL driver and its LLVM, that held the window up.
+    /// </summary>
+    public void Start()
     {
-        var audio = new RaylibAudio(log);
-        audio.thread.Start();
-        return audio;
+        if (!started)
+        {
+            started = true;
+            thread.Start();
+        }
     }
 
     /// <summary>The device's master volume, over every channel's own; the audio thread applies it.</summary>
@@ -104,7 +115,7 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
     {
         stopping = true;
         wake.Release();
-        if (!thread.Join(CloseWait))
+        if (started && !thread.Join(CloseWait))
         {
             log.Write(state == State.Opening
                 ? "Audio: the sound device never opened; left to the process's end"

@@ -16,8 +16,8 @@ public static class Program
         var play = (args.Length == 0 || args[0].StartsWith('-')) && !args.Any(a => a is "--help" or "-h" or "-?" or "--version");
         if (play)
         {
-            // The window waits for the display's answer: it is asked first, while nothing else runs to slow it.
-            // Then what the window will need and can be made without it is started.
+            // The window waits for the display's answer, asked on a thread of its own while this one starts what
+            // the window will need and can be made without it.
             DesktopHost.CheckDisplay();
             NativeHeap.ReturnLargeBlocks();
             DesktopHost.Prepare();
@@ -31,7 +31,7 @@ public static class Program
             DesktopHost.ExpectHandOver();
             if (WindowOptions.TryRead(args) is { } plain)
             {
-                var launching = Task.Run(() => Launch(plain));
+                var launching = DesktopHost.OnThread("launch", () => Launch(plain));
                 DesktopHost.OpenHidden();
                 return DesktopHost.ShowHandedOver(launching);
             }

@@ -24,6 +24,7 @@ public sealed class FrameStats
     private long startTicks;
     private long startBytes;
     private long settledMethods = -1;
+    private long lastFrameMethods;
 
     /// <summary>A scene's frames after this many count as settled for the JIT: past its first five seconds.</summary>
     public const int SettledFrames = 150;
@@ -53,9 +54,12 @@ public sealed class FrameStats
 
     public void Record(double frameSeconds, long allocatedBytes)
     {
+        // Counted as each frame ends, so what the run's stop and this report compile (the sort of the times
+        // alone is six methods) is not counted as the scene's.
+        lastFrameMethods = System.Runtime.JitInfo.GetCompiledMethodCount();
         if (seen == SettledFrames)
         {
-            settledMethods = System.Runtime.JitInfo.GetCompiledMethodCount();
+            settledMethods = lastFrameMethods;
         }
 
         if (seen++ < WarmUpFrames)
@@ -101,7 +105,7 @@ public sealed class FrameStats
         s.AppendLine(inv, $"  bytes allocated per frame: mean {(double)total / count:0.0}  max {max}  frames that allocated {allocating}");
         if (settledMethods >= 0)
         {
-            s.AppendLine(inv, $"  methods compiled by the JIT in the last scene after its first {SettledFrames} frames: {System.Runtime.JitInfo.GetCompiledMethodCount() - settledMethods} (before: {settledMethods})");
+            s.AppendLine(inv, $"  methods compiled by the JIT in the last scene after its first {SettledFrames} frames: {lastFrameMethods - settledMethods} (before: {settledMethods})");
         }
 
         return s.ToString();
