@@ -398,13 +398,14 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
 
         // On whole pixels a picture stays as crisp as it was rendered, wherever it is placed.
         var at = ToPixels(new Vector2(rect.X, rect.Y));
-        var left = MathF.Round(at.X) - cached.Pad;
-        var top = MathF.Round(at.Y) - cached.Pad;
-        var d = cached.Density;
-
-        // The texture is stored bottom up, as it was rendered: a negative source height flips it, counted from the bottom.
         var a = (byte)Math.Clamp(MathF.Round(Opacity * 255), 0, 255);
-        var tint = new RlColor(a, a, a, a);
+        DrawCached(cached, MathF.Round(at.X) - cached.Pad, MathF.Round(at.Y) - cached.Pad, new RlColor(a, a, a, a));
+    }
+
+    /// <summary>A cached picture's pieces with its texture's corner at (<paramref name="left"/>, <paramref name="top"/>) pixels, only what is inside the clip.</summary>
+    private void DrawCached(CachedPicture cached, float left, float top, RlColor tint)
+    {
+        var d = cached.Density;
         var pieces = cached.Pieces;
         for (var i = 0; i < pieces.Length; i++)
         {
@@ -430,7 +431,8 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
                 }
             }
 
-            // The texture holds premultiplied colour, so opacity scales all four channels.
+            // The texture is stored bottom up, as it was rendered: a negative source height flips it, counted
+            // from the bottom. It holds premultiplied colour, so opacity scales all four channels.
             var sx = ((x0 - left) * d) - stored.X;
             var sy = cached.Height - ((y1 - top) * d) - stored.Y;
             DrawTexturePro(pieces[i].Texture, new Rectangle(sx, sy, (x1 - x0) * d, -(y1 - y0) * d), new Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0, tint);
@@ -570,6 +572,11 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
             return FromPixels(picture, rect);
         }
 
+        if (picture is StackedPicture stack)
+        {
+            return RenderStack(stack, rect);
+        }
+
         var density = picture.Soft ? SoftDensity : 1f;
         var supersample = picture.Soft ? 1 : Supersample;
         var pad = (int)MathF.Ceiling(DrawExtent.Margin * box.Scale);
@@ -599,6 +606,66 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
 
         UnloadImage(image);
         return new CachedPicture(new Vector2(rect.W, rect.H), scale, pad, density, width, height, pieces) { LastUsed = frameNumber };
+    }
+
+    /// <summary>
+    /// A stack's layers, each rendered as it would be cached on its own, blended into one texture where the frame
+    /// would have blended them, on the same whole pixels: the frame then shows the same pixels wherever the upper
+    /// layers cover the lower ones' edges with opaque colour (the board over its frame), and what they hide of
+    /// the lower ones is not kept.
+    /// </summary>
+    private CachedPicture RenderStack(StackedPicture stack, RectF rect)
+    {
+        var frameBox = box;
+        var scale = box.Scale;
+        var pad = (int)MathF.Ceiling(DrawExtent.Margin * scale);
+        var width = Math.Clamp((int)MathF.Ceiling((rect.W * scale) + (2 * pad)), 1, MaxTextureSide);
+        var height = Math.Clamp((int)MathF.Ceiling((rect.H * scale) + (2 * pad)), 1, MaxTextureSide);
+        var corner = Corner(rect, pad);
+        var layers = new CachedPicture[stack.Layers.Count];
+        var places = new Vector2[layers.Length];
+        for (var i = 0; i < layers.Length; i++)
+        {
+            var (picture, within) = stack.Layers[i];
+            var r = within(rect);
+            layers[i] = Render(picture, r);
+            box = frameBox;
+            places[i] = Corner(r, layers[i].Pad) - corner;
+        }
+
+        var target = ColorTarget.Load(width, height);
+        BeginTextureMode(target);
+        ClearBackground(new RlColor(0, 0, 0, 0));
+        BeginBlendMode(BlendMode.AlphaPremultiply);
+        for (var i = 0; i < layers.Length; i++)
+        {
+            DrawCached(layers[i], places[i].X, places[i].Y, RlColor.White);
+        }
+
+        EndBlendMode();
+        EndTextureMode();
+        foreach (var layer in layers)
+        {
+            layer.Unload();
+        }
+
+        var image = LoadImageFromTexture(target.Texture);
+        UnloadRenderTexture(target);
+        Piece[] pieces;
+        unsafe
+        {
+            pieces = Cut((uint*)image.Data, image.Width, image.Height);
+        }
+
+        UnloadImage(image);
+        return new CachedPicture(new Vector2(rect.W, rect.H), scale, pad, 1f, width, height, pieces) { LastUsed = frameNumber };
+    }
+
+    /// <summary>Where a cached picture of <paramref name="rect"/> has its texture's corner in the frame (see <see cref="DrawPicture"/>).</summary>
+    private Vector2 Corner(RectF rect, int pad)
+    {
+        var at = ToPixels(new Vector2(rect.X, rect.Y));
+        return new Vector2(MathF.Round(at.X) - pad, MathF.Round(at.Y) - pad);
     }
 
     /// <summary>

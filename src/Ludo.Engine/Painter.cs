@@ -121,6 +121,29 @@ public abstract class Picture
         throw new NotSupportedException($"{this} does not raster itself");
 }
 
+/// <summary>
+/// Pictures drawn one over another, each in a rectangle of its own worked out from the stack's, that always go
+/// together (the board over its frame): a painter that caches may keep them as one picture, so that what the
+/// upper ones hide of the lower is not kept at all. Cacheable when every layer is and none is soft.
+/// </summary>
+public sealed class StackedPicture(string name, params (Picture Picture, Func<RectF, RectF> Within)[] layers) : Picture
+{
+    public IReadOnlyList<(Picture Picture, Func<RectF, RectF> Within)> Layers => layers;
+
+    public override bool Cacheable => Array.TrueForAll(layers, l => l.Picture.Cacheable && !l.Picture.Soft && !l.Picture.Rasters);
+
+    // Each layer's own drawing, not through the painter's cache: uncached, the stack is drawn as it is, as a whole.
+    public override void Draw(IPainter painter, RectF rect)
+    {
+        foreach (var (picture, within) in layers)
+        {
+            picture.Draw(painter, within(rect));
+        }
+    }
+
+    public override string ToString() => name;
+}
+
 /// <summary>A picture drawn by a function (and, optionally, rasterised by another: see <see cref="Picture.Raster"/>).</summary>
 public sealed class DrawnPicture(
     string name,

@@ -56,12 +56,17 @@ public static class BoardPictures
     /// <summary>How far the frame reaches beyond the board on each side.</summary>
     public const float BoardFrameWidth = 5f;
 
+    /// <summary>
+    /// The board over its frame, in the frame's rectangle: kept as one picture, the frame's middle, which the
+    /// opaque board hides, is never kept (3.2 MB at 1600 × 1000).
+    /// </summary>
+    public static readonly Picture FramedBoard = new StackedPicture("framed board", (BoardFrame, r => r), (Board, r => r.Inset(BoardFrameWidth)));
+
     /// <summary>The board scene's largest pictures and the rectangles it draws them in, the same in every match.</summary>
     public static IEnumerable<(Picture Picture, RectF Rect)> Largest =>
     [
         (Background, BoardGeometry.Canvas),
-        (BoardFrame, BoardGeometry.BoardRect.Inset(-BoardFrameWidth)),
-        (Board, BoardGeometry.BoardRect),
+        (FramedBoard, BoardGeometry.BoardRect.Inset(-BoardFrameWidth)),
     ];
 
     /// <summary>Fills a triangle given in any order; painters that cull by winding get it counter-clockwise on screen.</summary>

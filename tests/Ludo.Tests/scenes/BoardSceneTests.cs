@@ -82,7 +82,7 @@ public class BoardSceneTests
             Assert.NotNull(tile.Get<OpacityGroup>());
         }
 
-        Assert.True(BoardPictures.Board.Cacheable);
+        Assert.True(BoardPictures.FramedBoard.Cacheable);
     }
 
     [Fact]
@@ -122,7 +122,7 @@ public class BoardSceneTests
         var host = LoadBoard();
         host.Frames(3);
         var painter = host.Draw();
-        Assert.Contains(painter.Calls, c => c.StartsWith("picture board", StringComparison.Ordinal));
+        Assert.Contains(painter.Calls, c => c.StartsWith("picture framed board", StringComparison.Ordinal));
         Assert.Contains("YOU", painter.Texts);
         Assert.Contains("IV", painter.Texts);
     }
