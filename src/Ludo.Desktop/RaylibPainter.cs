@@ -601,11 +601,36 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
         Piece[] pieces;
         unsafe
         {
+            if (picture.Hidden(rect) is { } hidden)
+            {
+                Forget((uint*)image.Data, width, height, rect, hidden, scale, pad, density);
+            }
+
             pieces = Cut((uint*)image.Data, image.Width, image.Height);
         }
 
         UnloadImage(image);
         return new CachedPicture(new Vector2(rect.W, rect.H), scale, pad, density, width, height, pieces) { LastUsed = frameNumber };
+    }
+
+    /// <summary>
+    /// Clears the texels that only ever land under what the scene covers (<see cref="Picture.Hidden"/>): two
+    /// texels in from its edge, so that neither a filtered sample beside the edge nor a pixel's rounding of
+    /// either picture's place reaches one. Cleared, they are not kept (see <see cref="Cut"/>).
+    /// </summary>
+    private static unsafe void Forget(uint* pixels, int width, int height, RectF rect, RectF hidden, float scale, int pad, float density)
+    {
+        const float Margin = 2;
+        float Texel(float unit, float origin) => (((unit - origin) * scale) + pad) * density;
+        var x0 = Math.Max((int)MathF.Ceiling(Texel(hidden.X, rect.X) + Margin), 0);
+        var x1 = Math.Min((int)MathF.Floor(Texel(hidden.Right, rect.X) - Margin), width);
+        var y0 = Math.Max((int)MathF.Ceiling(Texel(hidden.Y, rect.Y) + Margin), 0);
+        var y1 = Math.Min((int)MathF.Floor(Texel(hidden.Bottom, rect.Y) - Margin), height);
+        for (var y = y0; y < y1; y++)
+        {
+            // Rows are stored bottom up, as rendered.
+            new Span<uint>(pixels + ((height - 1 - y) * width) + x0, Math.Max(x1 - x0, 0)).Clear();
+        }
     }
 
     /// <summary>

@@ -107,6 +107,13 @@ public abstract class Picture
     /// <summary>True when the picture has no sharp detail (gradients, glows), so a cache may hold it at a lower resolution.</summary>
     public virtual bool Soft => false;
 
+    /// <summary>
+    /// The part of <paramref name="rect"/> that the scene always covers with opaque colour drawn over this
+    /// picture (the board over the background), so a cache need not keep what the picture draws there; null
+    /// for none. A promise of the scene's: where it is not kept, the picture shows a hole.
+    /// </summary>
+    public virtual RectF? Hidden(RectF rect) => null;
+
     /// <summary>True when <see cref="Raster"/> makes the picture's pixels itself.</summary>
     public virtual bool Rasters => false;
 
@@ -150,9 +157,12 @@ public sealed class DrawnPicture(
     Action<IPainter, RectF> draw,
     bool cacheable = true,
     bool soft = false,
-    Func<RectF, (int Width, int Height), float, Vector2, byte[]>? raster = null) : Picture
+    Func<RectF, (int Width, int Height), float, Vector2, byte[]>? raster = null,
+    Func<RectF, RectF>? hidden = null) : Picture
 {
     public string Name { get; } = name;
+
+    public override RectF? Hidden(RectF rect) => hidden?.Invoke(rect);
 
     public override bool Cacheable => cacheable;
 

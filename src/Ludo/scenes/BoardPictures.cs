@@ -25,7 +25,10 @@ public static class BoardPictures
     /// <summary>The whole static board. Cacheable: it draws the same for the same rectangle.</summary>
     public static readonly Picture Board = new DrawnPicture("board", DrawBoard);
 
-    /// <summary>Soft: a gradient and faint halos, kept at half the window's resolution (a quarter of the memory).</summary>
+    /// <summary>
+    /// Soft: a gradient and faint halos, kept at half the window's resolution (a quarter of the memory). The board
+    /// always stands opaque over its middle (<see cref="FramedBoard"/>, drawn above it), so that is not kept.
+    /// </summary>
     public static readonly Picture Background = new DrawnPicture("background", (p, r) =>
     {
         // A soft vertical gradient in bands, lighter towards the top.
@@ -42,7 +45,7 @@ public static class BoardPictures
         {
             p.FillRoundedRect(board.Inset(-12 - (i * 7)), 22 + (i * 7), Color.White.Fade(0.025f));
         }
-    }, soft: true);
+    }, soft: true, hidden: _ => BoardGeometry.BoardRect);
 
     /// <summary>The wooden frame around the board, drawn into a rectangle a little larger than the board.</summary>
     public static readonly Picture BoardFrame = new DrawnPicture("board frame", (p, r) =>
