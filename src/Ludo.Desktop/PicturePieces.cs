@@ -16,6 +16,13 @@ internal sealed class PicturePieces
     private const double HoleShare = 0.2;
 
     /// <summary>
+    /// Pieces that would keep more than this share of the picture's texels are not worth it: the picture is kept
+    /// whole. A smaller texture is sampled a hair apart (the driver rounds texture coordinates by its size), which
+    /// can move the last grey of an edge by one level; a card that fills its room gains little for that.
+    /// </summary>
+    private const double KeepWholeShare = 0.8;
+
+    /// <summary>
     /// The rectangles to draw: together they cover every texel that is not transparent, and every texel beside
     /// one, since a filtered sample between the two reads both (a picture kept at half density is drawn two
     /// pixels to a texel). None for a wholly transparent picture; one rectangle, the whole picture, when nothing
@@ -56,13 +63,28 @@ internal sealed class PicturePieces
         if (hole.W * (long)hole.H < HoleShare * box.W * box.H)
         {
             parts.Add(box);
-            return parts;
+        }
+        else
+        {
+            Add(Rect.FromEdges(box.X, box.Y, box.Right, hole.Y));
+            Add(Rect.FromEdges(box.X, hole.Bottom, box.Right, box.Bottom));
+            Add(Rect.FromEdges(box.X, hole.Y, hole.X, hole.Bottom));
+            Add(Rect.FromEdges(hole.Right, hole.Y, box.Right, hole.Bottom));
         }
 
-        Add(Rect.FromEdges(box.X, box.Y, box.Right, hole.Y));
-        Add(Rect.FromEdges(box.X, hole.Bottom, box.Right, box.Bottom));
-        Add(Rect.FromEdges(box.X, hole.Y, hole.X, hole.Bottom));
-        Add(Rect.FromEdges(hole.Right, hole.Y, box.Right, hole.Bottom));
+        long kept = 0;
+        foreach (var part in parts)
+        {
+            var stored = Stored(part, width, height);
+            kept += stored.W * (long)stored.H;
+        }
+
+        if (kept > KeepWholeShare * width * height)
+        {
+            parts.Clear();
+            parts.Add(new Rect(0, 0, width, height));
+        }
+
         return parts;
     }
 

@@ -25,6 +25,7 @@ public sealed class PicturePiecesTests
             { "outline", 364, 488, 4 },
             { "outline against the top edge", 120, 90, 4 },
             { "two dots far apart", 200, 200, 4 },
+            { "card filling its room", 300, 200, 1 },
         };
 
         // Bands of every thickness across a block, so that the empty middle's edge falls everywhere in one.
@@ -82,6 +83,14 @@ public sealed class PicturePiecesTests
 
         Assert.InRange(kept, 1, 364 * 488 / 4);
         Assert.Equal(new Rect(31, 31, 54, 54), box);
+    }
+
+    [Fact]
+    public void A_picture_its_pieces_would_hardly_shrink_is_kept_whole()
+    {
+        var card = new PicturePieces().Plan(Draw("card filling its room", 300, 200), 300, 200);
+
+        Assert.Equal([new Rect(0, 0, 300, 200)], card);
     }
 
     [Fact]
@@ -182,6 +191,13 @@ public sealed class PicturePiecesTests
                 break;
             case var band when band.StartsWith("band ", StringComparison.Ordinal):
                 Ring(3, 5, width - 4, height - 2, int.Parse(band[5..], System.Globalization.CultureInfo.InvariantCulture));
+                break;
+            case "card filling its room":
+                for (var y = 8; y < height - 6; y++)
+                {
+                    pixels.AsSpan((y * width) + 7, width - 14).Fill(Ink);
+                }
+
                 break;
             case "two dots far apart":
                 Set(10, 10);
