@@ -384,10 +384,12 @@ public sealed class DesktopHost : IDisposable
                     newScene = false;
                 }
 
-                // Now and then, the pictures the scene no longer shows go.
+                // Now and then, the pictures the scene no longer shows go, and the allocator gives back what
+                // the pictures made and forgotten since left free (~2 MB on the board; 1–2 ms in 10 s).
                 if (frames % TrimEvery == 0 && app.Scene is { } scene)
                 {
                     painter.Trim(scene, TrimEvery);
+                    NativeHeap.ReturnFreePages();
                 }
 
                 painter.Prefetch(app.Prefetch);

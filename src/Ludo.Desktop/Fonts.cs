@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Ludo.Engine;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -541,9 +542,10 @@ internal sealed unsafe class Glyphs(string file, HashSet<int> codepoints, int px
             width *= 2;
         }
 
-        // Grey and alpha, premultiplied: the glyphs' coverage in both, as everything is drawn premultiplied.
-        // Native memory: a title-sized atlas is megabytes, and the managed heap would keep it around.
-        var atlas = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)(width * height * 2));
+        // The glyphs' coverage, one byte a texel; read into all four channels it is white premultiplied, as
+        // everything is drawn (see Upload). Native memory: a title-sized atlas is megabytes, and the managed
+        // heap would keep it around.
+        var atlas = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)(width * height));
 
         for (var i = 0; i < count; i++)
         {
@@ -552,12 +554,13 @@ internal sealed unsafe class Glyphs(string file, HashSet<int> codepoints, int px
             var r = recs[i];
             for (var row = 0; row < image.Height && source != null; row++)
             {
-                var to = ((((int)r.Y + row) * width) + (int)r.X) * 2;
-                for (var col = 0; col < image.Width; col++)
-                {
-                    atlas[to + (col * 2)] = atlas[to + (col * 2) + 1] = source[(row * image.Width) + col];
-                }
+                new ReadOnlySpan<byte>(source + (row * image.Width), image.Width).CopyTo(new Span<byte>(atlas + ((((int)r.Y + row) * width) + (int)r.X), image.Width));
             }
+
+            // Drawing and measuring read the atlas, the rectangles and the advances: the glyph's own bitmap is
+            // not read again, and all of a size's are kept for as long as the size is.
+            MemFree(image.Data);
+            glyphs[i].Image.Data = null;
         }
 
         return new Glyphs(file, set, px, count, padding, glyphs, recs, atlas, width, height);
@@ -566,7 +569,25 @@ internal sealed unsafe class Glyphs(string file, HashSet<int> codepoints, int px
     /// <summary>The font, its atlas uploaded: on the window's thread, once.</summary>
     public unsafe Font Upload()
     {
-        var texture = LoadTextureFromImage(new Raylib_cs.Image { Data = atlas, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
+        Texture2D texture;
+        if (CoverageEverywhere.Available)
+        {
+            texture = LoadTextureFromImage(new Raylib_cs.Image { Data = atlas, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale });
+            CoverageEverywhere.Apply(texture);
+        }
+        else
+        {
+            // Where the driver's swizzle cannot be reached: grey and alpha, two bytes a texel, the same colour.
+            var both = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(width * height * 2));
+            for (var i = 0; i < width * height; i++)
+            {
+                both[2 * i] = both[(2 * i) + 1] = atlas[i];
+            }
+
+            texture = LoadTextureFromImage(new Raylib_cs.Image { Data = both, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
+            System.Runtime.InteropServices.NativeMemory.Free(both);
+        }
+
         System.Runtime.InteropServices.NativeMemory.Free(atlas);
         atlas = null;
         return new Font { BaseSize = px, GlyphCount = count, GlyphPadding = padding, Texture = texture, Recs = recs, Glyphs = glyphs };
@@ -582,5 +603,37 @@ internal sealed unsafe class Glyphs(string file, HashSet<int> codepoints, int px
             UnloadFontData(glyphs, count);
             MemFree(recs);
         }
+    }
+}
+
+/// <summary>
+/// A one-channel texture read as that channel in all four (GL_TEXTURE_SWIZZLE_A to red; raylib gives a grey
+/// texture an alpha of one): a glyph atlas then takes one byte a texel instead of grey and alpha's two, and
+/// samples to the same premultiplied white. Needs the GL library's own export, which Mesa's and the desktop
+/// systems' have; without it the atlas keeps its two channels.
+/// </summary>
+internal static unsafe class CoverageEverywhere
+{
+    private const int Texture2DTarget = 0x0DE1;
+    private const int SwizzleA = 0x8E45;
+    private const int Red = 0x1903;
+
+    private static readonly delegate* unmanaged[Cdecl]<int, int, int, void> TexParameteri = Find();
+
+    public static bool Available => TexParameteri != null;
+
+    public static void Apply(Texture2D texture)
+    {
+        Rlgl.EnableTexture(texture.Id);
+        TexParameteri(Texture2DTarget, SwizzleA, Red);
+        Rlgl.DisableTexture();
+    }
+
+    private static delegate* unmanaged[Cdecl]<int, int, int, void> Find()
+    {
+        var library = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        return NativeLibrary.TryLoad(library, out var gl) && NativeLibrary.TryGetExport(gl, "glTexParameteri", out var f)
+            ? (delegate* unmanaged[Cdecl]<int, int, int, void>)f
+            : null;
     }
 }

@@ -44,6 +44,7 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     private readonly Dictionary<Picture, List<CachedPicture>> cache = new(256, ReferenceEqualityComparer.Instance);
     private readonly List<Wanted> wanted = new(256);
     private readonly List<RectF> made = new(256);
+    private readonly PicturePieces cutter = new();
     private Letterbox box;
     private int targetHeight;
     private (int X, int Y, int W, int H)? clip;
@@ -217,7 +218,7 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
             {
                 if (sizes[i].LastUsed < frameNumber - frames)
                 {
-                    UnloadTexture(sizes[i].Texture);
+                    sizes[i].Unload();
                     sizes.RemoveAt(i);
                 }
             }
@@ -260,7 +261,7 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
                     return false;
                 }
 
-                UnloadTexture(c.Texture);
+                c.Unload();
                 return true;
             });
             if (sizes.Count == 0)
@@ -397,35 +398,45 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
 
         // On whole pixels a picture stays as crisp as it was rendered, wherever it is placed.
         var at = ToPixels(new Vector2(rect.X, rect.Y));
-        var t = cached.Texture;
-        var d = cached.Density;
-        var left = MathF.Round(at.X) - cached.Pad;
-        var top = MathF.Round(at.Y) - cached.Pad;
-        var x0 = left;
-        var y0 = top;
-        var x1 = left + (t.Width / d);
-        var y1 = top + (t.Height / d);
-
-        // Only the part being drawn is sent: a partial redraw then costs what it shows.
-        if (clip is { } c)
-        {
-            x0 = MathF.Max(x0, c.X);
-            y0 = MathF.Max(y0, c.Y);
-            x1 = MathF.Min(x1, c.X + c.W);
-            y1 = MathF.Min(y1, c.Y + c.H);
-            if (x1 <= x0 || y1 <= y0)
-            {
-                return;
-            }
-        }
-
-        // The texture is stored bottom up, as it was rendered: a negative source height flips it, counted from the bottom.
-        var sx = (x0 - left) * d;
-        var sy = t.Height - ((y1 - top) * d);
-
-        // The texture holds premultiplied colour, so opacity scales all four channels.
         var a = (byte)Math.Clamp(MathF.Round(Opacity * 255), 0, 255);
-        DrawTexturePro(t, new Rectangle(sx, sy, (x1 - x0) * d, -(y1 - y0) * d), new Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0, new RlColor(a, a, a, a));
+        DrawCached(cached, MathF.Round(at.X) - cached.Pad, MathF.Round(at.Y) - cached.Pad, new RlColor(a, a, a, a));
+    }
+
+    /// <summary>A cached picture's pieces with its texture's corner at (<paramref name="left"/>, <paramref name="top"/>) pixels, only what is inside the clip.</summary>
+    private void DrawCached(CachedPicture cached, float left, float top, RlColor tint)
+    {
+        var d = cached.Density;
+        var pieces = cached.Pieces;
+        for (var i = 0; i < pieces.Length; i++)
+        {
+            // Where the piece lands: its rows are counted from the picture's bottom.
+            var (part, stored) = (pieces[i].Part, pieces[i].Stored);
+            var px = left + (part.X / d);
+            var py = top + ((cached.Height - part.Bottom) / d);
+            var x0 = px;
+            var y0 = py;
+            var x1 = px + (part.W / d);
+            var y1 = py + (part.H / d);
+
+            // Only the part being drawn is sent: a partial redraw then costs what it shows.
+            if (clip is { } c)
+            {
+                x0 = MathF.Max(x0, c.X);
+                y0 = MathF.Max(y0, c.Y);
+                x1 = MathF.Min(x1, c.X + c.W);
+                y1 = MathF.Min(y1, c.Y + c.H);
+                if (x1 <= x0 || y1 <= y0)
+                {
+                    continue;
+                }
+            }
+
+            // The texture is stored bottom up, as it was rendered: a negative source height flips it, counted
+            // from the bottom. It holds premultiplied colour, so opacity scales all four channels.
+            var sx = ((x0 - left) * d) - stored.X;
+            var sy = cached.Height - ((y1 - top) * d) - stored.Y;
+            DrawTexturePro(pieces[i].Texture, new Rectangle(sx, sy, (x1 - x0) * d, -(y1 - y0) * d), new Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0, tint);
+        }
     }
 
     public void Dispose() => DropCache();
@@ -539,7 +550,7 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
 
         if (sizes.Count == SizesPerPicture)
         {
-            UnloadTexture(sizes[0].Texture);
+            sizes[0].Unload();
             sizes.RemoveAt(0);
         }
 
@@ -559,6 +570,11 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
         if (picture.Rasters)
         {
             return FromPixels(picture, rect);
+        }
+
+        if (picture is StackedPicture stack)
+        {
+            return RenderStack(stack, rect);
         }
 
         var density = picture.Soft ? SoftDensity : 1f;
@@ -582,13 +598,141 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
 
         var image = LoadImageFromTexture(rendered.Texture);
         UnloadRenderTexture(rendered);
-        var texture = LoadTextureFromImage(image);
+        Piece[] pieces;
+        unsafe
+        {
+            if (picture.Hidden(rect) is { } hidden)
+            {
+                Forget((uint*)image.Data, width, height, rect, hidden, scale, pad, density);
+            }
+
+            pieces = Cut((uint*)image.Data, image.Width, image.Height);
+        }
+
         UnloadImage(image);
+        return new CachedPicture(new Vector2(rect.W, rect.H), scale, pad, density, width, height, pieces) { LastUsed = frameNumber };
+    }
+
+    /// <summary>
+    /// Clears the texels that only ever land under what the scene covers (<see cref="Picture.Hidden"/>): two
+    /// texels in from its edge, so that neither a filtered sample beside the edge nor a pixel's rounding of
+    /// either picture's place reaches one. Cleared, they are not kept (see <see cref="Cut"/>).
+    /// </summary>
+    private static unsafe void Forget(uint* pixels, int width, int height, RectF rect, RectF hidden, float scale, int pad, float density)
+    {
+        const float Margin = 2;
+        float Texel(float unit, float origin) => (((unit - origin) * scale) + pad) * density;
+        var x0 = Math.Max((int)MathF.Ceiling(Texel(hidden.X, rect.X) + Margin), 0);
+        var x1 = Math.Min((int)MathF.Floor(Texel(hidden.Right, rect.X) - Margin), width);
+        var y0 = Math.Max((int)MathF.Ceiling(Texel(hidden.Y, rect.Y) + Margin), 0);
+        var y1 = Math.Min((int)MathF.Floor(Texel(hidden.Bottom, rect.Y) - Margin), height);
+        for (var y = y0; y < y1; y++)
+        {
+            // Rows are stored bottom up, as rendered.
+            new Span<uint>(pixels + ((height - 1 - y) * width) + x0, Math.Max(x1 - x0, 0)).Clear();
+        }
+    }
+
+    /// <summary>
+    /// A stack's layers, each rendered as it would be cached on its own, blended into one texture where the frame
+    /// would have blended them, on the same whole pixels: the frame then shows the same pixels wherever the upper
+    /// layers cover the lower ones' edges with opaque colour (the board over its frame), and what they hide of
+    /// the lower ones is not kept.
+    /// </summary>
+    private CachedPicture RenderStack(StackedPicture stack, RectF rect)
+    {
+        var frameBox = box;
+        var scale = box.Scale;
+        var pad = (int)MathF.Ceiling(DrawExtent.Margin * scale);
+        var width = Math.Clamp((int)MathF.Ceiling((rect.W * scale) + (2 * pad)), 1, MaxTextureSide);
+        var height = Math.Clamp((int)MathF.Ceiling((rect.H * scale) + (2 * pad)), 1, MaxTextureSide);
+        var corner = Corner(rect, pad);
+        var layers = new CachedPicture[stack.Layers.Count];
+        var places = new Vector2[layers.Length];
+        for (var i = 0; i < layers.Length; i++)
+        {
+            var (picture, within) = stack.Layers[i];
+            var r = within(rect);
+            layers[i] = Render(picture, r);
+            box = frameBox;
+            places[i] = Corner(r, layers[i].Pad) - corner;
+        }
+
+        var target = ColorTarget.Load(width, height);
+        BeginTextureMode(target);
+        ClearBackground(new RlColor(0, 0, 0, 0));
+        BeginBlendMode(BlendMode.AlphaPremultiply);
+        for (var i = 0; i < layers.Length; i++)
+        {
+            DrawCached(layers[i], places[i].X, places[i].Y, RlColor.White);
+        }
+
+        EndBlendMode();
+        EndTextureMode();
+        foreach (var layer in layers)
+        {
+            layer.Unload();
+        }
+
+        var image = LoadImageFromTexture(target.Texture);
+        UnloadRenderTexture(target);
+        Piece[] pieces;
+        unsafe
+        {
+            pieces = Cut((uint*)image.Data, image.Width, image.Height);
+        }
+
+        UnloadImage(image);
+        return new CachedPicture(new Vector2(rect.W, rect.H), scale, pad, 1f, width, height, pieces) { LastUsed = frameNumber };
+    }
+
+    /// <summary>Where a cached picture of <paramref name="rect"/> has its texture's corner in the frame (see <see cref="DrawPicture"/>).</summary>
+    private Vector2 Corner(RectF rect, int pad)
+    {
+        var at = ToPixels(new Vector2(rect.X, rect.Y));
+        return new Vector2(MathF.Round(at.X) - pad, MathF.Round(at.Y) - pad);
+    }
+
+    /// <summary>
+    /// Textures of the parts of a picture's pixels (rows bottom up) that are not transparent: the rest would
+    /// change nothing where it is drawn, and a turn's outline is mostly nothing (see <see cref="PicturePieces"/>).
+    /// </summary>
+    private unsafe Piece[] Cut(uint* data, int width, int height)
+    {
+        var pixels = new ReadOnlySpan<uint>(data, width * height);
+        var parts = cutter.Plan(pixels, width, height);
+        var pieces = new Piece[parts.Count];
+        for (var i = 0; i < parts.Count; i++)
+        {
+            var stored = PicturePieces.Stored(parts[i], width, height);
+            Texture2D texture;
+            if (stored.W == width && stored.H == height)
+            {
+                texture = Upload(data, width, height);
+            }
+            else
+            {
+                // In native memory, as the pixels themselves are: a board-sized copy on the managed heap would stay there.
+                var copy = (uint*)NativeMemory.Alloc((nuint)(stored.W * stored.H), sizeof(uint));
+                PicturePieces.Copy(pixels, width, stored, new Span<uint>(copy, stored.W * stored.H));
+                texture = Upload(copy, stored.W, stored.H);
+                NativeMemory.Free(copy);
+            }
+
+            pieces[i] = new Piece(texture, parts[i], stored);
+        }
+
+        return pieces;
+    }
+
+    private static unsafe Texture2D Upload(uint* data, int width, int height)
+    {
+        var texture = LoadTextureFromImage(new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         SetTextureFilter(texture, TextureFilter.Bilinear);
 
         // Sampled between texels, a picture's edge would otherwise blend with the opposite edge.
         SetTextureWrap(texture, TextureWrap.Clamp);
-        return new CachedPicture(new Vector2(rect.W, rect.H), scale, pad, density, texture) { LastUsed = frameNumber };
+        return texture;
     }
 
     /// <summary>
@@ -612,16 +756,14 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     {
         var (size, scale, offset) = PixelsOf(picture, rect, box.Scale);
         var pixels = Prepared.TryRemove(new PixelsKey(picture, size, scale, offset), out var ready) ? ready.Result : BottomUp(picture.Raster(rect, size, scale, offset), size);
-        Texture2D texture;
+        Piece[] pieces;
         fixed (byte* data = pixels)
         {
-            texture = LoadTextureFromImage(new Raylib_cs.Image { Data = data, Width = size.Width, Height = size.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            pieces = Cut((uint*)data, size.Width, size.Height);
         }
 
-        SetTextureFilter(texture, TextureFilter.Bilinear);
-        SetTextureWrap(texture, TextureWrap.Clamp);
         var pad = (int)MathF.Ceiling(DrawExtent.Margin * box.Scale);
-        return new CachedPicture(new Vector2(rect.W, rect.H), box.Scale, pad, Density(picture), texture) { LastUsed = frameNumber };
+        return new CachedPicture(new Vector2(rect.W, rect.H), box.Scale, pad, Density(picture), size.Width, size.Height, pieces) { LastUsed = frameNumber };
     }
 
     /// <summary>Pixels made top row first turned in place to the bottom-up order a rendered texture has (see DrawPicture).</summary>
@@ -714,11 +856,28 @@ internal sealed class RaylibPainter(Fonts fonts) : IPainter, IDisposable
     }
 
     /// <param name="Density">Texels per pixel of the frame.</param>
-    private sealed record CachedPicture(Vector2 Size, float Scale, int Pad, float Density, Texture2D Texture)
+    /// <param name="Width">The picture's texels across, room around it included.</param>
+    /// <param name="Height">Its texels down.</param>
+    /// <param name="Pieces">What of those texels is kept: none at all for a picture with nothing to show.</param>
+    private sealed record CachedPicture(Vector2 Size, float Scale, int Pad, float Density, int Width, int Height, Piece[] Pieces)
     {
         /// <summary>The last frame that drew it (see <see cref="Sweep"/>).</summary>
         public long LastUsed { get; set; }
+
+        public void Unload()
+        {
+            foreach (var piece in Pieces)
+            {
+                UnloadTexture(piece.Texture);
+            }
+        }
     }
+
+    /// <summary>
+    /// A texture holding the texels <paramref name="Stored"/> of a cached picture (rows counted as stored, from
+    /// the bottom), which draws <paramref name="Part"/> of them: the rest is the texels beside it, for filtering.
+    /// </summary>
+    private readonly record struct Piece(Texture2D Texture, PicturePieces.Rect Part, PicturePieces.Rect Stored);
 
     private readonly record struct Wanted(Picture Picture, RectF Rect, Letterbox Box);
 

@@ -107,6 +107,13 @@ public abstract class Picture
     /// <summary>True when the picture has no sharp detail (gradients, glows), so a cache may hold it at a lower resolution.</summary>
     public virtual bool Soft => false;
 
+    /// <summary>
+    /// The part of <paramref name="rect"/> that the scene always covers with opaque colour drawn over this
+    /// picture (the board over the background), so a cache need not keep what the picture draws there; null
+    /// for none. A promise of the scene's: where it is not kept, the picture shows a hole.
+    /// </summary>
+    public virtual RectF? Hidden(RectF rect) => null;
+
     /// <summary>True when <see cref="Raster"/> makes the picture's pixels itself.</summary>
     public virtual bool Rasters => false;
 
@@ -121,15 +128,41 @@ public abstract class Picture
         throw new NotSupportedException($"{this} does not raster itself");
 }
 
+/// <summary>
+/// Pictures drawn one over another, each in a rectangle of its own worked out from the stack's, that always go
+/// together (the board over its frame): a painter that caches may keep them as one picture, so that what the
+/// upper ones hide of the lower is not kept at all. Cacheable when every layer is and none is soft.
+/// </summary>
+public sealed class StackedPicture(string name, params (Picture Picture, Func<RectF, RectF> Within)[] layers) : Picture
+{
+    public IReadOnlyList<(Picture Picture, Func<RectF, RectF> Within)> Layers => layers;
+
+    public override bool Cacheable => Array.TrueForAll(layers, l => l.Picture.Cacheable && !l.Picture.Soft && !l.Picture.Rasters);
+
+    // Each layer's own drawing, not through the painter's cache: uncached, the stack is drawn as it is, as a whole.
+    public override void Draw(IPainter painter, RectF rect)
+    {
+        foreach (var (picture, within) in layers)
+        {
+            picture.Draw(painter, within(rect));
+        }
+    }
+
+    public override string ToString() => name;
+}
+
 /// <summary>A picture drawn by a function (and, optionally, rasterised by another: see <see cref="Picture.Raster"/>).</summary>
 public sealed class DrawnPicture(
     string name,
     Action<IPainter, RectF> draw,
     bool cacheable = true,
     bool soft = false,
-    Func<RectF, (int Width, int Height), float, Vector2, byte[]>? raster = null) : Picture
+    Func<RectF, (int Width, int Height), float, Vector2, byte[]>? raster = null,
+    Func<RectF, RectF>? hidden = null) : Picture
 {
     public string Name { get; } = name;
+
+    public override RectF? Hidden(RectF rect) => hidden?.Invoke(rect);
 
     public override bool Cacheable => cacheable;
 

@@ -25,7 +25,10 @@ public static class BoardPictures
     /// <summary>The whole static board. Cacheable: it draws the same for the same rectangle.</summary>
     public static readonly Picture Board = new DrawnPicture("board", DrawBoard);
 
-    /// <summary>Soft: a gradient and faint halos, kept at half the window's resolution (a quarter of the memory).</summary>
+    /// <summary>
+    /// Soft: a gradient and faint halos, kept at half the window's resolution (a quarter of the memory). The board
+    /// always stands opaque over its middle (<see cref="FramedBoard"/>, drawn above it), so that is not kept.
+    /// </summary>
     public static readonly Picture Background = new DrawnPicture("background", (p, r) =>
     {
         // A soft vertical gradient in bands, lighter towards the top.
@@ -42,7 +45,7 @@ public static class BoardPictures
         {
             p.FillRoundedRect(board.Inset(-12 - (i * 7)), 22 + (i * 7), Color.White.Fade(0.025f));
         }
-    }, soft: true);
+    }, soft: true, hidden: _ => BoardGeometry.BoardRect);
 
     /// <summary>The wooden frame around the board, drawn into a rectangle a little larger than the board.</summary>
     public static readonly Picture BoardFrame = new DrawnPicture("board frame", (p, r) =>
@@ -56,12 +59,17 @@ public static class BoardPictures
     /// <summary>How far the frame reaches beyond the board on each side.</summary>
     public const float BoardFrameWidth = 5f;
 
+    /// <summary>
+    /// The board over its frame, in the frame's rectangle: kept as one picture, the frame's middle, which the
+    /// opaque board hides, is never kept (3.2 MB at 1600 × 1000).
+    /// </summary>
+    public static readonly Picture FramedBoard = new StackedPicture("framed board", (BoardFrame, r => r), (Board, r => r.Inset(BoardFrameWidth)));
+
     /// <summary>The board scene's largest pictures and the rectangles it draws them in, the same in every match.</summary>
     public static IEnumerable<(Picture Picture, RectF Rect)> Largest =>
     [
         (Background, BoardGeometry.Canvas),
-        (BoardFrame, BoardGeometry.BoardRect.Inset(-BoardFrameWidth)),
-        (Board, BoardGeometry.BoardRect),
+        (FramedBoard, BoardGeometry.BoardRect.Inset(-BoardFrameWidth)),
     ];
 
     /// <summary>Fills a triangle given in any order; painters that cull by winding get it counter-clockwise on screen.</summary>

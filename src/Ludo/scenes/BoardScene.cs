@@ -45,9 +45,8 @@ public static class BoardScene
         // Online, the room's strip takes the banner's place, beneath the dialogs like the rest of the board.
         var roomStrip = room is null ? null : RoomStatus.BuildStrip(scene, banner);
 
-        scene.Create("BoardFrame", null, BoardGeometry.BoardRect.Center, BoardGeometry.BoardRect.Inset(-BoardPictures.BoardFrameWidth).Size)
-            .Add(new Image(BoardPictures.BoardFrame));
-        scene.Create("Board", null, BoardGeometry.BoardRect.Center, BoardGeometry.BoardRect.Size).Add(new Image(BoardPictures.Board));
+        scene.Create("Board", null, BoardGeometry.BoardRect.Center, BoardGeometry.BoardRect.Inset(-BoardPictures.BoardFrameWidth).Size)
+            .Add(new Image(BoardPictures.FramedBoard));
         AddHouseRulesLine(scene, setup.HouseRules);
         var cells = BuildCells(scene);
         var panels = Colours.All.Select(c => BuildPanel(scene, c, driver.SeatLabel(c), driver.SeatLine(c))).ToArray();

@@ -105,9 +105,12 @@ internal static class Screens
                 return (c, true);
             }
 
-            // Faded, the tile's face and the shadow under it are both seen through over the panel.
+            // Faded: drawn as it is (its first frames), the tile's face and the shadow under it are each seen
+            // through over the panel; once its picture is cached, the picture is faded whole, the face over
+            // the shadow. Which of the two a screenshot catches depends on how soon the cache gets to it.
             var face = Theme.Of(c);
-            if (s.ShareNear(spot, Theme.Panel.Lerp(face.Shade(-0.45f), 0.4f).Lerp(face, 0.4f), 25) > 0.6)
+            if (s.ShareNear(spot, Theme.Panel.Lerp(face.Shade(-0.45f), 0.4f).Lerp(face, 0.4f), 25) > 0.6 ||
+                s.ShareNear(spot, Theme.Panel.Lerp(face, 0.4f), 25) > 0.6)
             {
                 return (c, false);
             }

@@ -82,7 +82,7 @@ public class BoardSceneTests
             Assert.NotNull(tile.Get<OpacityGroup>());
         }
 
-        Assert.True(BoardPictures.Board.Cacheable);
+        Assert.True(BoardPictures.FramedBoard.Cacheable);
     }
 
     [Fact]
@@ -122,9 +122,31 @@ public class BoardSceneTests
         var host = LoadBoard();
         host.Frames(3);
         var painter = host.Draw();
-        Assert.Contains(painter.Calls, c => c.StartsWith("picture board", StringComparison.Ordinal));
+        Assert.Contains(painter.Calls, c => c.StartsWith("picture framed board", StringComparison.Ordinal));
         Assert.Contains("YOU", painter.Texts);
         Assert.Contains("IV", painter.Texts);
+    }
+
+    [Fact]
+    public void WhatTheBackgroundLeavesUncachedIsAlwaysUnderTheOpaqueBoard()
+    {
+        // A cache drops the background's texels inside its hidden rectangle: the board must stand over all of it,
+        // drawn after the background and at full opacity, or the frame shows a hole there.
+        var host = LoadBoard(againstComputer: false);
+        var hidden = BoardPictures.Background.Hidden(BoardGeometry.Canvas) ?? throw new InvalidOperationException("the background keeps all of itself");
+        Assert.Equal(BoardGeometry.BoardRect, hidden);
+        var board = host.Scene.All.Single(o => o.Get<Image>()?.Picture == BoardPictures.FramedBoard);
+        foreach (var seconds in new[] { 0.1, 12 })
+        {
+            host.RunSeconds(seconds);
+            var calls = host.Draw().Calls;
+            var below = calls.FindIndex(c => c.StartsWith("picture background ", StringComparison.Ordinal));
+            var above = calls.FindIndex(c => c.StartsWith("picture framed board ", StringComparison.Ordinal));
+            Assert.True(below >= 0 && above > below, $"the board is not drawn over the background: {below}, {above}");
+            Assert.EndsWith(" 1", calls[above]);
+            var r = board.DrawRect;
+            Assert.True(r.X <= hidden.X && r.Y <= hidden.Y && r.Right >= hidden.Right && r.Bottom >= hidden.Bottom, $"the board at {r} leaves part of {hidden} uncovered");
+        }
     }
 
     [Fact]
