@@ -13,6 +13,8 @@ namespace Ludo.Server;
 /// </summary>
 public static class RoomServer
 {
+    private static readonly PathString Negotiate = Protocol.HubPath + "/negotiate";
+
     /// <summary>Runs the server until it is stopped; 2 when the command line is wrong.</summary>
     public static int Run(string[] args)
     {
@@ -173,6 +175,13 @@ public static class RoomServer
                 context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
                 await context.Response.WriteAsync("this server is stopping");
                 return;
+            }
+
+            // A client asks the way in once and then opens its socket on a connection of its own, and keeps that
+            // one: the first would only sit idle until the keep-alive ran out, a thousand rooms' worth of it.
+            if (context.Request.Path.StartsWithSegments(Negotiate))
+            {
+                context.Response.Headers.Connection = "close";
             }
 
             await next(context);
