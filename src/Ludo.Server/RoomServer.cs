@@ -83,6 +83,11 @@ public static class RoomServer
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", port is null ? LogLevel.Information : LogLevel.Warning);
         builder.Logging.AddFilter(typeof(RefusalLog).FullName, port is null ? LogLevel.Information : LogLevel.Warning);
 
+        // Its request lines are below the level anyway, but while its logger is on at all every connection carries an
+        // activity and log scopes of its own for as long as it lasts: thousands of them under 1,000 rooms. A server
+        // that cannot start still says why (the exception out of the program), and Kestrel still logs its own.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
+
         // Its error and stack trace for every refused call: the refusal log writes those, the flood guard the rest.
         builder.Logging.AddFilter("Microsoft.AspNetCore.SignalR.Internal.DefaultHubDispatcher", LogLevel.None);
         builder.Services.AddSingleton(settings);
