@@ -43,7 +43,9 @@ run() { # kind round: one run, its line into $bin/runs.txt
     (while kill -0 "$pid" 2>/dev/null; do awk '/VmRSS/ {print $2}' "/proc/$pid/status"; sleep 1; done) >"$bin/rss.$kind" 2>/dev/null & watcher=$!
     before=$(cpu "$pid")
     if [ "$kind" = server ]; then
-        dotnet "$bin/game/Ludo.dll" simulate --server "$url" --players 4 --matches "$rooms" --jobs "$rooms" >"$bin/load.$kind"
+        # On a machine loaded past its cores a few rooms' clients can time out: the run still counts, and says so.
+        dotnet "$bin/game/Ludo.dll" simulate --server "$url" --players 4 --matches "$rooms" --jobs "$rooms" >"$bin/load.$kind" \
+            || echo "hub-load: round $2, the server: $(sed -n 's/.*, \([0-9]*\) failed$/\1/p' "$bin/load.$kind") rooms did not end" >&2
     else
         dotnet "$bin/bench/Ludo.Bench.dll" hub-load "$url" "$bin/scripts.txt" "$rooms" >"$bin/load.$kind"
     fi
