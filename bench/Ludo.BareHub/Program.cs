@@ -19,6 +19,20 @@ builder.Services.AddSignalR(o =>
     o.ClientTimeoutInterval = TimeSpan.FromSeconds(20);
 }).AddJsonProtocol(o => OnlineJson.Use(o.PayloadSerializerOptions));
 var app = builder.Build();
+if (AppContext.TryGetSwitch("Ludo.BareHub.LikeServer", out var likeServer) && likeServer)
+{
+    // As the room server does: the connection a client negotiates on is not kept for a request that never comes.
+    app.Use((context, next) =>
+    {
+        if (context.Request.Path.StartsWithSegments(Protocol.HubPath + "/negotiate"))
+        {
+            context.Response.Headers.Connection = "close";
+        }
+
+        return next(context);
+    });
+}
+
 app.UseWebSockets();
 app.MapHub<BareHub>(Protocol.HubPath);
 app.MapGet("/health", async context => await context.Response.WriteAsync("ok"));

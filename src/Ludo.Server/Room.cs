@@ -44,7 +44,10 @@ public sealed class Room
     private const int ReactionBurst = 3;
     private const double ReactionEvery = 1.5;
 
-    private readonly Queue<WireEvent> recent = new(RecentEvents);
+    // Kept as values in a ring, not as the objects sent: an event sent lives on here for seconds, long enough to
+    // reach the collector's oldest generation and die there, and a thousand rooms' worth of those made most of
+    // what the server's heap grew by between its full collections.
+    private readonly KeptEvent[] recent = new KeptEvent[RecentEvents];
     private readonly ServerSettings settings;
 
     // The computer's choices for people it stands in for: they are kept as decisions, so replay needs only those.
@@ -124,9 +127,16 @@ public sealed class Room
             return [];
         }
 
-        if (since >= eventCount - recent.Count)
+        var kept = Math.Min(eventCount, RecentEvents);
+        if (since >= eventCount - kept)
         {
-            return [.. recent.Skip(since - (eventCount - recent.Count))];
+            var events = new WireEvent[eventCount - since];
+            for (var i = 0; i < events.Length; i++)
+            {
+                events[i] = recent[(since + i) % RecentEvents].ToWire(since + i + 1);
+            }
+
+            return events;
         }
 
         var said = WireEvent.Replayed(NewMatch(), Match!.Decisions);
@@ -381,7 +391,6 @@ public sealed class Room
             s.TimedOutAt = -1;
         }
 
-        recent.Clear();
         eventCount = 0;
         handOvers = 0;
         countdown = null;
@@ -614,12 +623,7 @@ public sealed class Room
         handOvers += e.Kind == MatchEventKind.HandedOver ? 1 : 0;
 
         var w = WireEvent.Of(++eventCount, e, Match!);
-        if (recent.Count == RecentEvents)
-        {
-            recent.Dequeue();
-        }
-
-        recent.Enqueue(w);
+        recent[(eventCount - 1) % RecentEvents] = KeptEvent.Of(w);
         News.Events.Add(w);
     }
 
@@ -627,5 +631,78 @@ public sealed class Room
 
     private static void Nothing()
     {
+    }
+}
+
+/// <summary>One event as a room keeps it for a client that comes back: the wire event's fields, its number left to its place.</summary>
+internal readonly struct KeptEvent
+{
+    private const int None = -1;
+
+    private readonly int value;
+    private readonly int from;
+    private readonly int to;
+    private readonly string? cell;
+
+    // The movable tokens in their order, a byte each (the index plus one; 0 past the last): one colour's, four at most.
+    private readonly uint movable;
+    private readonly MatchEventKind kind;
+    private readonly sbyte turn;
+    private readonly sbyte token;
+    private readonly sbyte by;
+    private readonly sbyte outcome;
+    private readonly bool offered;
+    private readonly bool anyMovable;
+
+    private KeptEvent(WireEvent e)
+    {
+        kind = e.Kind;
+        turn = (sbyte)(e.Turn is { } c ? (int)c : None);
+        token = (sbyte)(e.Token?.Index ?? None);
+        by = (sbyte)(e.By?.Index ?? None);
+        value = e.Value;
+        from = e.From;
+        to = e.To;
+        cell = e.Cell;
+        outcome = (sbyte)(e.Outcome is { } o ? (int)o : None);
+        offered = e.Offered;
+        anyMovable = e.Movable is not null;
+        for (var i = 0; i < (e.Movable?.Length ?? 0); i++)
+        {
+            movable |= (uint)(e.Movable![i].Index + 1) << (8 * i);
+        }
+    }
+
+    public static KeptEvent Of(WireEvent e) => new(e);
+
+    public WireEvent ToWire(int seq) => new(
+        seq,
+        kind,
+        turn == None ? null : (Colour)turn,
+        token == None ? null : new Token(token),
+        by == None ? null : new Token(by),
+        value,
+        from,
+        to,
+        cell,
+        outcome == None ? null : (Outcome)outcome,
+        anyMovable ? Movable() : null,
+        offered);
+
+    private Token[] Movable()
+    {
+        var count = 0;
+        while (count < 4 && ((movable >> (8 * count)) & 0xff) != 0)
+        {
+            count++;
+        }
+
+        var tokens = new Token[count];
+        for (var i = 0; i < count; i++)
+        {
+            tokens[i] = new Token((int)((movable >> (8 * i)) & 0xff) - 1);
+        }
+
+        return tokens;
     }
 }

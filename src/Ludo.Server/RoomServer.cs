@@ -13,6 +13,8 @@ namespace Ludo.Server;
 /// </summary>
 public static class RoomServer
 {
+    private static readonly PathString Negotiate = Protocol.HubPath + "/negotiate";
+
     /// <summary>Runs the server until it is stopped; 2 when the command line is wrong.</summary>
     public static int Run(string[] args)
     {
@@ -80,6 +82,11 @@ public static class RoomServer
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", port is null ? LogLevel.Information : LogLevel.Warning);
         builder.Logging.AddFilter(typeof(RefusalLog).FullName, port is null ? LogLevel.Information : LogLevel.Warning);
+
+        // Its request lines are below the level anyway, but while its logger is on at all every connection carries an
+        // activity and log scopes of its own for as long as it lasts: thousands of them under 1,000 rooms. A server
+        // that cannot start still says why (the exception out of the program), and Kestrel still logs its own.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
 
         // Its error and stack trace for every refused call: the refusal log writes those, the flood guard the rest.
         builder.Logging.AddFilter("Microsoft.AspNetCore.SignalR.Internal.DefaultHubDispatcher", LogLevel.None);
@@ -173,6 +180,13 @@ public static class RoomServer
                 context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
                 await context.Response.WriteAsync("this server is stopping");
                 return;
+            }
+
+            // A client asks the way in once and then opens its socket on a connection of its own, and keeps that
+            // one: the first would only sit idle until the keep-alive ran out, a thousand rooms' worth of it.
+            if (context.Request.Path.StartsWithSegments(Negotiate))
+            {
+                context.Response.Headers.Connection = "close";
             }
 
             await next(context);
