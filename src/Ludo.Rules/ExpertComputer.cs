@@ -285,7 +285,7 @@ public static class ExpertComputer
             {
                 var s = steps[t];
                 var value = Worth(s);
-                own += value - (ExpertWeights.Risk * Risk(steps, t) * value);
+                own += value - (ExpertWeights.Risk * Exposure(steps, t, out var later) * value);
                 if (s == 0 || s >= L - BoardMap.LaneLength)
                 {
                     continue;
@@ -295,7 +295,7 @@ public static class ExpertComputer
                 // behind are a danger after their next move.
                 own += rules.Place(me, s) < 0
                     ? ExpertWeights.Star
-                    : -(ExpertWeights.Later * LaterRisk(steps, t) * value);
+                    : -(ExpertWeights.Later * later * value);
             }
 
             var threat = 0.0;
@@ -345,22 +345,48 @@ public static class ExpertComputer
         }
 
         /// <summary>
-        /// How exposed token <paramref name="t"/> is to the opponents' tokens 7 to 18 cells behind it, out of reach
-        /// this turn but within it after one move: each counts as a roll in six.
+        /// <see cref="Risk"/> for a token of this colour, in the same pass the danger of the opponents' tokens 7 to
+        /// 18 cells behind it, out of reach this turn but within it after one move: each counts as a roll in six.
         /// </summary>
-        private double LaterRisk(ReadOnlySpan<int> steps, int t)
+        private double Exposure(ReadOnlySpan<int> steps, int t, out double later)
         {
-            var target = rules.Place(t >> 2, steps[t]);
-            var miss = 1.0;
-            for (var j = 0; j < Token.Count; j++)
+            later = 0;
+            var c = t >> 2;
+            var target = rules.Place(c, steps[t]);
+            if (target < 0)
             {
-                if (rules.Opposes(t >> 2, j >> 2) && Track.Distance(j >> 2, steps[j], target) is >= 7 and <= 18)
-                {
-                    miss *= 5.0 / 6;
-                }
+                return 0;
             }
 
-            return 1 - miss;
+            var safe = 1.0;
+            var far = 1.0;
+            for (var o = 0; o < 4; o++)
+            {
+                if (!rules.Opposes(c, o))
+                {
+                    continue;
+                }
+
+                var miss = 1.0;
+                for (var j = o * 4; j < (o * 4) + 4; j++)
+                {
+                    var gap = Track.Gap(o, steps[j], target);
+                    if (gap > 0)
+                    {
+                        miss *= 1 - Track.Hit[gap];
+                    }
+
+                    if (Track.Distance(o, steps[j], target) is >= 7 and <= 18)
+                    {
+                        far *= 5.0 / 6;
+                    }
+                }
+
+                safe *= 1 - ((1 - miss) * ((byChance & (1 << o)) != 0 ? ExpertWeights.ChanceHit : 1));
+            }
+
+            later = 1 - far;
+            return 1 - safe;
         }
 
         /// <summary>The chance that some token of colour <paramref name="by"/> can land on token <paramref name="t"/> in one turn.</summary>
