@@ -283,8 +283,19 @@ public static class ExpertComputer
             var own = 0.0;
             for (var t = me * 4; t < (me * 4) + 4; t++)
             {
-                var value = Worth(steps[t]);
-                own += value - (ExpertWeights.Risk * Risk(steps, t) * value);
+                var s = steps[t];
+                var value = Worth(s);
+                own += value - (ExpertWeights.Risk * Exposure(steps, t, out var later) * value);
+                if (s == 0 || s >= L - BoardMap.LaneLength)
+                {
+                    continue;
+                }
+
+                // On the track: a star shelters it for rounds to come; elsewhere the tokens a little further
+                // behind are a danger after their next move.
+                own += rules.Place(me, s) < 0
+                    ? ExpertWeights.Star
+                    : -(ExpertWeights.Later * later * value);
             }
 
             var threat = 0.0;
@@ -330,6 +341,51 @@ public static class ExpertComputer
                 }
             }
 
+            return 1 - safe;
+        }
+
+        /// <summary>
+        /// <see cref="Risk"/> for a token of this colour, in the same pass the danger of the opponents' tokens 7 to
+        /// 18 cells behind it, out of reach this turn but within it after one move: each counts as a roll in six.
+        /// </summary>
+        private double Exposure(ReadOnlySpan<int> steps, int t, out double later)
+        {
+            later = 0;
+            var c = t >> 2;
+            var target = rules.Place(c, steps[t]);
+            if (target < 0)
+            {
+                return 0;
+            }
+
+            var safe = 1.0;
+            var far = 1.0;
+            for (var o = 0; o < 4; o++)
+            {
+                if (!rules.Opposes(c, o))
+                {
+                    continue;
+                }
+
+                var miss = 1.0;
+                for (var j = o * 4; j < (o * 4) + 4; j++)
+                {
+                    var gap = Track.Gap(o, steps[j], target);
+                    if (gap > 0)
+                    {
+                        miss *= 1 - Track.Hit[gap];
+                    }
+
+                    if (Track.Distance(o, steps[j], target) is >= 7 and <= 18)
+                    {
+                        far *= 5.0 / 6;
+                    }
+                }
+
+                safe *= 1 - ((1 - miss) * ((byChance & (1 << o)) != 0 ? ExpertWeights.ChanceHit : 1));
+            }
+
+            later = 1 - far;
             return 1 - safe;
         }
 
@@ -398,6 +454,19 @@ public static class ExpertComputer
             return gap < Hit.Length ? gap : 0;
         }
 
+        /// <summary>How many steps a token of <paramref name="c"/> at <paramref name="s"/> walks to track cell <paramref name="cell"/>, however far; 0 from home or when its path turns off first.</summary>
+        public static int Distance(int c, int s, int cell)
+        {
+            var at = s == 0 ? -1 : OnTrack[(c * (L + 1)) + s];
+            if (at < 0)
+            {
+                return 0;
+            }
+
+            var gap = (cell - at + BoardMap.TrackLength) % BoardMap.TrackLength;
+            return s + gap > L - BoardMap.LaneLength - 1 ? 0 : gap;
+        }
+
         private static int[] Build()
         {
             var cells = new int[4 * (L + 1)];
@@ -431,7 +500,11 @@ public static class ExpertComputer
     }
 }
 
-/// <summary>What EXPERT's evaluation counts, in cells of progress; tuned on whole matches against HARD and MEDIUM.</summary>
+/// <summary>
+/// What EXPERT's evaluation counts, in cells of progress. Tuned by SPSA over whole matches against three HARD, one
+/// HARD and three MEDIUM, both arms of each step on the same seeds, with the search cut to its last step (the best
+/// move by this value and another roll's bonus), then checked with the whole search.
+/// </summary>
 internal static class ExpertWeights
 {
     /// <summary>This colour finished.</summary>
@@ -441,25 +514,31 @@ internal static class ExpertWeights
     public const double Lost = -2_000;
 
     /// <summary>A token out of home, beyond its progress: bringing one out takes a six, and a token out gives the rolls a choice.</summary>
-    public const double Out = 20;
+    public const double Out = 23;
 
     /// <summary>How much of a token's worth its risk of capture costs.</summary>
-    public const double Risk = 1.0;
+    public const double Risk = 0.89;
 
     /// <summary>How much of the worth of an opponent's token in reach counts for this colour.</summary>
-    public const double Threat = 0.15;
+    public const double Threat = 0.13;
 
     /// <summary>The leading opponent's worth against this colour's own.</summary>
-    public const double Leader = 0.5;
+    public const double Leader = 0.54;
 
     /// <summary>The opponents' average worth against this colour's own.</summary>
-    public const double Opponents = 0.5;
+    public const double Opponents = 0.45;
+
+    /// <summary>A token of this colour on a star, safe there while the opponents come and go.</summary>
+    public const double Star = 2.15;
+
+    /// <summary>How much of a token's worth counts against it for the danger the tokens behind it will be once they move (<c>LaterRisk</c>).</summary>
+    public const double Later = 0.1;
 
     /// <summary>A move that earns another roll, at the search's last step.</summary>
-    public const double Again = 3;
+    public const double Again = 4.8;
 
     /// <summary>The share of its chances to capture that a colour moving by chance takes: about one move in two.</summary>
-    public const double ChanceHit = 0.5;
+    public const double ChanceHit = 0.54;
 
     /// <summary>How much an opponent's greedy choice values a capture, against its own progress.</summary>
     public const double OpponentCapture = 1.5;

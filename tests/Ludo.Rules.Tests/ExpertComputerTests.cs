@@ -12,6 +12,7 @@ public class ExpertComputerTests
         { "the exact number into the house", 2, "R1=30 R2=53", 4, "RED PLAYER II" },
         { "a token stays on its star rather than step into reach", 2, "R1=9 R2=30 G1=t5", 2, "RED PLAYER II" },
         { "a capture of the token that threatens another", 2, "R1=21 R2=16 G1=t18", 3, "RED PLAYER II" },
+        { "a token parks on a star before the one behind it comes into reach", 2, "R1=t30 R2=t6 G1=t44", 2, "RED PLAYER II" },
 
         // Blue's and Yellow's tokens close behind Red I; Red II is far from anyone.
         { "a token walks out of reach of two colours", 4, "R1=t20 R2=t45 B1=t17 Y1=t16", 5, "RED PLAYER I" },

@@ -236,10 +236,11 @@ public sealed class HouseRuleTests
     public static TheoryData<Level, HouseRules, string, int, string> ComputerCases => new()
     {
         // Red II can land on Blue on the star eight cells from Red's start; only without shelter is it a capture
-        // (HARD takes the star either way, EXPERT only for the capture).
+        // (HARD takes the star either way). EXPERT's Red I, two cells ahead of Yellow, can reach a star too: it
+        // takes that shelter while the stars give one, and the capture when they do not.
         { Level.Hard, HouseRules.NoSafeStars, "R1=30 R2=6 B1=t8", 3, "RED PLAYER II" },
-        { Level.Expert, HouseRules.NoSafeStars, "R1=30 R2=6 B1=t8", 3, "RED PLAYER II" },
-        { Level.Expert, HouseRules.None, "R1=30 R2=6 B1=t8", 3, "RED PLAYER I" },
+        { Level.Expert, HouseRules.NoSafeStars, "R1=32 R2=6 B1=t8 Y1=t29", 3, "RED PLAYER II" },
+        { Level.Expert, HouseRules.None, "R1=32 R2=6 B1=t8 Y1=t29", 3, "RED PLAYER I" },
         { Level.Hard, HouseRules.None, "R1=30", 1, "RED PLAYER I" },
 
         // A one brings a token out: with three at home, HARD takes it rather than a step of the one out; without the
