@@ -28,10 +28,11 @@ public static class BoardPortrait
         var panelW = panel.W * PanelScale;
         var panelH = panel.H * PanelScale;
         const float top = 4;
-        // The frame's top edge meets the banner on the canvas: only a sliver of it is taken.
+        // The frame's top edge meets the banner on the canvas: only a sliver of it is taken. At its sides the
+        // panels' turn glow reaches the frame, so the frame alone is taken there, or a turn shows as a rail.
         var b = BoardGeometry.BoardRect;
-        var frame = BoardPictures.BoardFrameWidth + 3;
-        var board = new RectF(b.X - frame, b.Y - 2, b.W + (2 * frame), b.H + 2 + frame);
+        var side = BoardPictures.BoardFrameWidth;
+        var board = new RectF(b.X - side, b.Y - 2, b.W + (2 * side), b.H + 2 + side + 3);
         var boardY = top + panelH + 4;
         var lowerY = boardY + board.H + 4;
 
