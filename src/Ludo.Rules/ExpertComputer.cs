@@ -531,7 +531,7 @@ internal static class ExpertWeights
     /// <summary>A token of this colour on a star, safe there while the opponents come and go.</summary>
     public const double Star = 2.15;
 
-    /// <summary>How much of a token's worth counts against it for the danger the tokens behind it will be once they move (<c>LaterRisk</c>).</summary>
+    /// <summary>How much of a token's worth counts against it for the danger the tokens behind it will be once they move.</summary>
     public const double Later = 0.1;
 
     /// <summary>A move that earns another roll, at the search's last step.</summary>
